@@ -1,0 +1,66 @@
+namespace HoopSwing.Engine;
+
+/// <summary>
+/// A piece of behaviour on a scene object. The lifecycle calls are virtual methods; the runtime calls
+/// <see cref="Awake"/> when the object is first active, <see cref="Start"/> before the first frame in which the
+/// component runs, <see cref="Update"/> every frame, and the physics and focus messages as they happen.
+/// Lower-case members mirror the names scene code traditionally uses for the owner and its transform.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private GameObject? _gameObject;
+
+    // Lifecycle bookkeeping, owned by the runtime.
+    internal bool Awoken;
+    internal bool Started;
+    internal bool StartQueued;
+    internal bool InUpdateList;
+    internal int UpdateSlot = -1;
+
+    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("The component is not attached.");
+
+    public Transform transform => gameObject.Transform;
+
+    public string tag
+    {
+        get => gameObject.Tag;
+        set => gameObject.Tag = value;
+    }
+
+    public bool CompareTag(string t) => gameObject.CompareTag(t);
+
+    internal void Bind(GameObject owner)
+    {
+        _gameObject = owner;
+        Name = owner.Name;
+    }
+
+    internal GameRuntime Runtime => gameObject.Runtime;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        gameObject.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+
+    /// <summary>Whether lifecycle calls reach this component now (behaviours add their own enabled flag).</summary>
+    public virtual bool IsActiveAndEnabled => IsAlive && gameObject.ActiveInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
+    protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
+    protected internal virtual void OnCollisionStay2D(Collision2D collision) { }
+    protected internal virtual void OnCollisionExit2D(Collision2D collision) { }
+}

@@ -1,0 +1,547 @@
+namespace HoopSwing.Engine;
+
+/// <summary>Everything a runtime needs from its host; the headless host and the desktop host each fill one.</summary>
+public sealed class RuntimeOptions
+{
+    public SceneRegistry Scenes { get; init; } = new();
+    public PreferencesStore? Preferences { get; init; }
+    public IAudioDevice? Audio { get; init; }
+    public IHaptics? Haptics { get; init; }
+    public IPlatformServices? Platform { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+}
+
+/// <summary>
+/// The component runtime: owns the scene objects and runs one frame at a time. A frame is, in order:
+/// clocks and input; the main-thread queue (task continuations, posted work); fixed steps with physics and their
+/// contact messages; first-frame calls of components that were added before this frame; the UI's pointer pass;
+/// every-frame calls; deferred calls; routines; tweens; late calls; then, at the end of the frame, destroys and a
+/// requested scene load.
+/// </summary>
+public sealed class GameRuntime : IDisposable
+{
+    [ThreadStatic] private static GameRuntime? _current;
+
+    private readonly List<GameObject> _objects = new();
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _lifecycle = new();
+    private Component[] _lifecycleSnapshot = new Component[64];
+    private readonly List<(Component Component, long QueuedFrame)> _startQueue = new();
+    private readonly List<(Component, long)> _startLater = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<(EngineObject Obj, double At)> _destroyTimers = new();
+    private readonly List<Component> _awakeBatch = new();
+    private int _batchDepth;
+    private string? _pendingSceneLoad;
+    private bool _inFrame;
+    private double _fixedAccumulator;
+    private bool _disposed;
+
+    public GameRuntime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        _current = this;
+        Scenes = options.Scenes;
+        Preferences = options.Preferences ?? new PreferencesStore();
+        Audio = options.Audio ?? new SilentAudioDevice(() => Time.RealtimeExact);
+        Haptics = options.Haptics ?? new NoHaptics();
+        Platform = options.Platform ?? new RecordingPlatform();
+        Random = new System.Random(options.Seed);
+        Screen.Width = options.ScreenWidth;
+        Screen.Height = options.ScreenHeight;
+        MainThread = new MainThreadContext(ex => ReportException(ex, null, "posted work"));
+        MainCamera = new Camera(this);
+        Invoker = new Invoker(this);
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenSystem(this);
+        Physics = new PhysicsSystem(this);
+        Ui = new UiSystem(this);
+    }
+
+    /// <summary>The runtime of the calling thread (the game's main thread).</summary>
+    public static GameRuntime Current => _current ?? throw new InvalidOperationException(
+        "No game runtime runs on this thread; create a GameRuntime (or a headless host) first.");
+
+    public static bool HasCurrent => _current is not null;
+
+    public GameClock Time { get; } = new();
+    public InputState Input { get; } = new();
+    public ScreenInfo Screen { get; } = new();
+    public Camera MainCamera { get; }
+    public PreferencesStore Preferences { get; }
+    public IAudioDevice Audio { get; set; }
+    public IHaptics Haptics { get; set; }
+    public IPlatformServices Platform { get; }
+    public System.Random Random { get; private set; }
+    public SceneRegistry Scenes { get; }
+    public MainThreadContext MainThread { get; }
+    public PhysicsSystem Physics { get; }
+    public UiSystem Ui { get; }
+    public Scene ActiveScene { get; private set; } = new("", -1);
+    public bool HasFocus { get; private set; } = true;
+    public bool QuitRequested { get; private set; }
+
+    internal Invoker Invoker { get; }
+    internal RoutineScheduler Routines { get; }
+    internal TweenSystem Tweens { get; }
+    internal RendererList Renderers { get; } = new();
+
+    /// <summary>World renderers in drawing order.</summary>
+    public IReadOnlyList<Renderer> RenderersInOrder => Renderers.InOrder();
+
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    public IReadOnlyList<GameObject> RootObjects => _roots;
+
+    /// <summary>Raised for every exception a lifecycle call let through; the frame goes on.</summary>
+    public event Action<Exception>? UnhandledException;
+
+    /// <summary>Makes this runtime the current one of the calling thread (hosts that own several runtimes).</summary>
+    public void MakeCurrent()
+    {
+        _current = this;
+        MainThread.ThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    public void Reseed(int seed) => Random = new System.Random(seed);
+
+    public void SetScreenSize(int width, int height)
+    {
+        Screen.Width = Math.Max(1, width);
+        Screen.Height = Math.Max(1, height);
+    }
+
+    // ---------------------------------------------------------------- frames
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> of real time.</summary>
+    public void Frame(float deltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        MakeCurrent();
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        _inFrame = true;
+        try
+        {
+            deltaSeconds = Math.Clamp(deltaSeconds, 0f, 0.25f);
+            Time.FrameCount++;
+            Time.UnscaledDeltaTime = deltaSeconds;
+            Time.DeltaTime = deltaSeconds * Time.TimeScale;
+            Time.GameTimeExact += Time.DeltaTime;
+            Time.RealtimeExact += deltaSeconds;
+            Input.BeginFrame();
+
+            MainThread.Pump();
+            RunDestroyTimers();
+            FixedSteps();
+            StartPass();
+            Ui.ProcessInput();
+            UpdatePass(static c => c.Update(), "Update");
+            Invoker.Flush();
+            Routines.Tick();
+            Tweens.Tick(Time.DeltaTime);
+            UpdatePass(static c => c.LateUpdate(), "LateUpdate");
+            Audio.Update();
+        }
+        finally
+        {
+            _inFrame = false;
+            EndOfFrame();
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    private void FixedSteps()
+    {
+        _fixedAccumulator += Time.DeltaTime;
+        float step = Time.FixedDeltaTime;
+        int steps = 0;
+        // At most five steps a frame: after a long stall the world slows down instead of freezing the game.
+        while (_fixedAccumulator + 1e-7 >= step && steps < 5)
+        {
+            _fixedAccumulator -= step;
+            steps++;
+            Time.FixedTimeExact += step;
+            Time.InFixedStep = true;
+            try
+            {
+                UpdatePass(static c => c.FixedUpdate(), "FixedUpdate");
+                Physics.Step(step);
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+        }
+        if (steps == 5 && _fixedAccumulator > step) _fixedAccumulator = 0;
+    }
+
+    private void StartPass()
+    {
+        if (_startQueue.Count == 0) return;
+        long frame = Time.FrameCount;
+        _startLater.Clear();
+        // Snapshot first: a Start that adds objects queues them for the next frame.
+        var batch = _startQueue.ToArray();
+        _startQueue.Clear();
+        foreach (var (c, queued) in batch)
+        {
+            if (!c.IsAlive || c.Started) { c.StartQueued = false; continue; }
+            if (queued >= frame || !c.IsActiveAndEnabled) { _startLater.Add((c, queued)); continue; }
+            c.Started = true;
+            c.StartQueued = false;
+            RunGuarded(c.Start, c, "Start");
+        }
+        _startQueue.InsertRange(0, _startLater);
+    }
+
+    private void UpdatePass(Action<Component> call, string what)
+    {
+        int n = _lifecycle.Count;
+        if (n == 0) return;
+        if (_lifecycleSnapshot.Length < n) _lifecycleSnapshot = new Component[Math.Max(n, _lifecycleSnapshot.Length * 2)];
+        _lifecycle.CopyTo(_lifecycleSnapshot);
+        for (int i = 0; i < n; i++)
+        {
+            var c = _lifecycleSnapshot[i];
+            _lifecycleSnapshot[i] = null!;
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { call(c); }
+            catch (Exception ex) { ReportException(ex, c, what); }
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        ProcessDestroys();
+        if (_pendingSceneLoad is { } name)
+        {
+            _pendingSceneLoad = null;
+            DoLoadScene(name);
+            ProcessDestroys();
+        }
+    }
+
+    /// <summary>Runs a lifecycle call; an exception is reported and ends that call only.</summary>
+    internal void RunGuarded(Action call, EngineObject? owner, string what)
+    {
+        try { call(); }
+        catch (Exception ex) { ReportException(ex, owner, what); }
+    }
+
+    internal void ReportException(Exception ex, EngineObject? owner, string what)
+    {
+        var where = owner is null ? what : $"{owner.GetType().Name}.{what} on '{owner.Name}'";
+        Log.Error($"Unhandled exception in {where}: {ex}");
+        UnhandledException?.Invoke(ex);
+    }
+
+    // ---------------------------------------------------------------- objects and components
+
+    internal void Register(GameObject go)
+    {
+        _objects.Add(go);
+        _roots.Add(go);
+    }
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!_roots.Contains(go)) _roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
+
+    /// <summary>Objects created inside a batch all exist before any of them wakes.</summary>
+    internal BatchScope BeginBatch()
+    {
+        _batchDepth++;
+        return new BatchScope(this);
+    }
+
+    internal readonly struct BatchScope(GameRuntime runtime) : IDisposable
+    {
+        public void Dispose() => runtime.EndBatch();
+    }
+
+    private void EndBatch()
+    {
+        if (--_batchDepth > 0) return;
+        var toWake = _awakeBatch.ToArray();
+        _awakeBatch.Clear();
+        foreach (var c in toWake)
+            if (c.IsAlive && !c.Awoken && c.gameObject.ActiveInHierarchy) Wake(c);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        _lifecycle.Add(c);
+        if (!c.gameObject.ActiveInHierarchy) return; // wakes when its object is first activated
+        if (_batchDepth > 0) { _awakeBatch.Add(c); return; }
+        Wake(c);
+    }
+
+    private void Wake(Component c)
+    {
+        c.Awoken = true;
+        RunGuarded(c.Awake, c, "Awake");
+        if (!c.IsAlive || c.IsDestroyRequested && !c.gameObject.ActiveInHierarchy) return;
+        if (c.IsActiveAndEnabled)
+        {
+            RunGuarded(c.OnEnable, c, "OnEnable");
+            QueueStart(c);
+        }
+    }
+
+    private void QueueStart(Component c)
+    {
+        if (c.Started || c.StartQueued) return;
+        c.StartQueued = true;
+        // Added during a frame: starts on the next one. Added between frames: starts on the coming one.
+        _startQueue.Add((c, Time.FrameCount));
+    }
+
+    internal void OnComponentActivated(Component c)
+    {
+        if (!c.Awoken)
+        {
+            if (_batchDepth > 0) { if (!_awakeBatch.Contains(c)) _awakeBatch.Add(c); return; }
+            Wake(c);
+            return;
+        }
+        if (c is Behaviour b && !b.EnabledFlag) return;
+        RunGuarded(c.OnEnable, c, "OnEnable");
+        QueueStart(c);
+    }
+
+    internal void OnComponentDeactivated(Component c)
+    {
+        if (!c.Awoken) return;
+        if (c is Behaviour b)
+        {
+            Routines.StopAll(b);
+            if (!b.EnabledFlag) return;
+        }
+        RunGuarded(c.OnDisable, c, "OnDisable");
+    }
+
+    internal void OnBehaviourEnabled(Behaviour b)
+    {
+        RunGuarded(b.OnEnable, b, "OnEnable");
+        QueueStart(b);
+    }
+
+    internal void OnBehaviourDisabled(Behaviour b) => RunGuarded(b.OnDisable, b, "OnDisable");
+
+    internal void RequestDestroy(EngineObject obj)
+    {
+        if (obj.IsDestroyRequested) return;
+        obj.IsDestroyRequested = true;
+        _destroyQueue.Add(obj);
+    }
+
+    internal void RequestDestroyLater(EngineObject obj, float delay) =>
+        _destroyTimers.Add((obj, Time.GameTimeExact + delay));
+
+    private void RunDestroyTimers()
+    {
+        for (int i = _destroyTimers.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = _destroyTimers[i];
+            if (at <= Time.GameTimeExact + 1e-9)
+            {
+                _destroyTimers.RemoveAt(i);
+                if (obj.IsAlive) RequestDestroy(obj);
+            }
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        // Destroy handlers may destroy more; keep going until the queue is empty.
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var obj in batch)
+            {
+                switch (obj)
+                {
+                    case GameObject go: DestroyNow(go); break;
+                    case Component c: DestroyNow(c, detach: true); break;
+                }
+            }
+        }
+    }
+
+    private void DestroyNow(GameObject go)
+    {
+        if (!go.IsAlive) return;
+        go.IsDestroyRequested = true;
+        // Children first, so a parent's OnDestroy still finds its own components alive.
+        foreach (var child in go.Transform.ChildList.ToArray()) DestroyNow(child.GameObject);
+        foreach (var c in go.Components.ToArray()) DestroyNow(c, detach: false);
+        go.IsAlive = false;
+        if (go.Transform.Parent is { } p) p.ChildList.Remove(go.Transform);
+        _roots.Remove(go);
+        _objects.Remove(go);
+    }
+
+    private void DestroyNow(Component c, bool detach)
+    {
+        if (!c.IsAlive) return;
+        c.IsDestroyRequested = true;
+        if (c.Awoken)
+        {
+            bool wasActive = c.IsActiveAndEnabled;
+            if (c is Behaviour b)
+            {
+                Routines.StopAll(b);
+                Invoker.Forget(b);
+                Tweens.Forget(b.gameObject);
+            }
+            if (wasActive) RunGuarded(c.OnDisable, c, "OnDisable");
+            RunGuarded(c.OnDestroy, c, "OnDestroy");
+        }
+        c.IsAlive = false;
+        _lifecycle.Remove(c);
+        if (detach) c.gameObject.RemoveComponent(c);
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    public void LoadScene(string name)
+    {
+        if (!Scenes.Contains(name))
+            throw new ArgumentException(
+                $"Scene '{name}' is not in the build list. Known scenes: {string.Join(", ", Scenes.Names)}.", nameof(name));
+        _pendingSceneLoad = name;
+        if (!_inFrame) EndOfFrame(); // between frames (start-up, tests) the load happens at once
+    }
+
+    public void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= Scenes.Scenes.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex,
+                $"The build list has {Scenes.Scenes.Count} scenes.");
+        LoadScene(Scenes.Scenes[buildIndex].Name);
+    }
+
+    private void DoLoadScene(string name)
+    {
+        int index = Scenes.IndexOf(name);
+        foreach (var root in _roots.ToArray())
+            if (!root.SurvivesSceneLoads) DestroyNow(root);
+        _destroyQueue.RemoveAll(static o => !o.IsAlive);
+
+        ActiveScene = new Scene(name, index);
+        Time.SceneLoadTime = Time.GameTimeExact;
+        using (BeginBatch())
+        {
+            try
+            {
+                Scenes.Scenes[index].Build(new SceneContext(this, ActiveScene));
+            }
+            catch (Exception ex)
+            {
+                ReportException(ex, null, $"building scene '{name}'");
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- finding
+
+    internal T? FindObjectOfType<T>(bool includeInactive) where T : Component
+    {
+        foreach (var go in _objects)
+        {
+            if (!go.IsAlive || (!includeInactive && !go.ActiveInHierarchy)) continue;
+            var c = go.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    internal List<T> FindObjectsOfType<T>(bool includeInactive) where T : Component
+    {
+        var list = new List<T>();
+        foreach (var go in _objects)
+        {
+            if (!go.IsAlive || (!includeInactive && !go.ActiveInHierarchy)) continue;
+            foreach (var c in go.Components)
+                if (c is T t && c.IsAlive) list.Add(t);
+        }
+        return list;
+    }
+
+    internal GameObject? FindByName(string name)
+    {
+        foreach (var go in _objects)
+            if (go.IsAlive && go.ActiveInHierarchy && go.Name == name) return go;
+        return null;
+    }
+
+    internal GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in _objects)
+            if (go.IsAlive && go.ActiveInHierarchy && go.Tag == tag) return go;
+        return null;
+    }
+
+    internal List<GameObject> FindAllWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in _objects)
+            if (go.IsAlive && go.ActiveInHierarchy && go.Tag == tag) list.Add(go);
+        return list;
+    }
+
+    // ---------------------------------------------------------------- application
+
+    /// <summary>Tells every live component that the game window gained or lost focus.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        MakeCurrent();
+        HasFocus = hasFocus;
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        try
+        {
+            foreach (var c in _lifecycle.ToArray())
+                if (c.IsAlive && c.Awoken) RunGuarded(() => c.OnApplicationFocus(hasFocus), c, "OnApplicationFocus");
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        foreach (var c in _lifecycle.ToArray())
+            if (c.IsAlive && c.Awoken) RunGuarded(c.OnApplicationQuit, c, "OnApplicationQuit");
+        SavePreferences();
+        Platform.Quit();
+    }
+
+    public void SavePreferences()
+    {
+        try { Preferences.Save(); }
+        catch (IOException ex) { Log.Error($"Preferences could not be saved: {ex.Message}"); }
+        catch (UnauthorizedAccessException ex) { Log.Error($"Preferences could not be saved: {ex.Message}"); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        SavePreferences();
+        Physics.Dispose();
+        if (ReferenceEquals(_current, this)) _current = null;
+    }
+}

@@ -1,0 +1,47 @@
+namespace HoopSwing.Engine;
+
+/// <summary>The runtime's clocks. Game time follows the time scale; real time does not.</summary>
+public sealed class GameClock
+{
+    public const float DefaultFixedDeltaTime = 0.02f;
+
+    internal double GameTimeExact;
+    internal double RealtimeExact;
+    internal double SceneLoadTime;
+    internal double FixedTimeExact;
+
+    public float DeltaTime { get; internal set; }
+    public float UnscaledDeltaTime { get; internal set; }
+    public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+    public float TimeScale { get; set; } = 1f;
+    public long FrameCount { get; internal set; }
+    public float GameTime => (float)GameTimeExact;
+    public float RealtimeSinceStartup => (float)RealtimeExact;
+    public float TimeSinceLevelLoad => (float)(GameTimeExact - SceneLoadTime);
+    public float FixedTime => (float)FixedTimeExact;
+
+    /// <summary>True while the fixed-step pass runs, so that delta time reads as the fixed step there.</summary>
+    public bool InFixedStep { get; internal set; }
+}
+
+/// <summary>Static access to the running game's clocks.</summary>
+public static class Time
+{
+    private static GameClock Clock => GameRuntime.Current.Time;
+
+    /// <summary>Seconds of game time since the previous frame (the fixed step inside the physics pass).</summary>
+    public static float deltaTime => Clock.InFixedStep ? Clock.FixedDeltaTime : Clock.DeltaTime;
+    public static float unscaledDeltaTime => Clock.UnscaledDeltaTime;
+    public static float fixedDeltaTime => Clock.FixedDeltaTime;
+    /// <summary>Seconds of game time since the game started.</summary>
+    public static float time => Clock.GameTime;
+    public static float timeSinceLevelLoad => Clock.TimeSinceLevelLoad;
+    public static float realtimeSinceStartup => Clock.RealtimeSinceStartup;
+    public static long frameCount => Clock.FrameCount;
+
+    public static float timeScale
+    {
+        get => Clock.TimeScale;
+        set => Clock.TimeScale = Math.Max(0f, value);
+    }
+}
