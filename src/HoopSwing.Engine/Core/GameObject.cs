@@ -67,13 +67,13 @@ public sealed class GameObject : EngineObject
     {
         bool now = ActiveInHierarchy;
         if (now == wasActiveInHierarchy || !IsAlive) return;
-        PropagateActivity(now);
+        PropagateActivity(now, isOrigin: true);
     }
 
-    private void PropagateActivity(bool active)
+    private void PropagateActivity(bool active, bool isOrigin)
     {
         // Children whose own flag is off stay inactive whatever the parent does.
-        if (!_activeSelf) return;
+        if (!isOrigin && !_activeSelf) return;
         // Snapshot: enable/disable handlers may add or remove components.
         var snapshot = _components.ToArray();
         foreach (var c in snapshot)
@@ -83,7 +83,7 @@ public sealed class GameObject : EngineObject
             else Runtime.OnComponentDeactivated(c);
         }
         foreach (var child in Transform.ChildList.ToArray())
-            child.GameObject.PropagateActivity(active);
+            child.GameObject.PropagateActivity(active, isOrigin: false);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
