@@ -78,3 +78,27 @@ public class TweenTests
     [InlineData(Ease.OutExpo, 1f, 1f)]
     public void Ease_curves(Ease ease, float t, float expected) => Assert.Equal(expected, Tween.Evaluate(ease, t), 4);
 }
+
+public class VectorMathTests
+{
+    [Theory]
+    [InlineData(1.5f)]
+    [InlineData(1f)]
+    [InlineData(10f)]
+    public void Slerp_with_a_factor_of_one_or_more_lands_on_the_target(float t)
+    {
+        var slot = new Vector3(-0.8f, 0.1f, 0f);
+        Assert.Equal(slot, VectorMath.Slerp(new Vector3(0.4f, 0.1f, 0f), slot, t));
+    }
+
+    [Fact]
+    public void Slerp_turns_the_direction_and_blends_the_length()
+    {
+        var mid = VectorMath.Slerp(new Vector3(1, 0, 0), new Vector3(0, 3, 0), 0.5f);
+        Assert.Equal(2f, mid.Length(), 4);
+        Assert.Equal(45f, MathF.Atan2(mid.Y, mid.X) * 180f / MathF.PI, 3);
+        Assert.Equal(new Vector3(0.5f, 0, 0), VectorMath.Slerp(Vector3.Zero, new Vector3(1, 0, 0), 0.5f));
+        var half = VectorMath.Slerp(new Vector3(1, 0, 0), new Vector3(-1, 0, 0), 0.5f);
+        Assert.Equal(1f, half.Length(), 4);
+    }
+}
