@@ -1,0 +1,187 @@
+using System.CommandLine;
+using System.Globalization;
+using HoopSwing.Cloud;
+using HoopSwing.Cloud.Backend;
+using Microsoft.Extensions.Configuration;
+using Spectre.Console;
+
+namespace HoopSwing.Admin;
+
+/// <summary>
+/// The operator tool for the embedded backend. It opens the same cloud folder the game uses (moved with --data-dir),
+/// changes it with full rights, and every change reaches a running game through the change feed.
+/// </summary>
+public static class AdminApp
+{
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var console = AnsiConsole.Create(new AnsiConsoleSettings
+        {
+            Out = new AnsiConsoleOutput(output),
+            Ansi = output == Console.Out ? AnsiSupport.Detect : AnsiSupport.No,
+            ColorSystem = output == Console.Out ? ColorSystemSupport.Detect : ColorSystemSupport.NoColors,
+            Interactive = InteractionSupport.No,
+        });
+        var dataDir = new Option<string?>("--data-dir") { Description = "The game's data folder (default: $XDG_DATA_HOME/hoopswing).", Recursive = true };
+        var root = new RootCommand("HoopSwing operator tool: users, balances, offers and the app essentials of the embedded cloud.");
+        root.Options.Add(dataDir);
+
+        int Act(ParseResult parse, Action<CloudAdmin, CloudBackend> work)
+        {
+            try
+            {
+                var options = LoadOptions();
+                var folders = DataFolders.Resolve(parse.GetValue(dataDir));
+                using var backend = CloudBackend.Open(folders.Cloud, options);
+                work(backend.Admin, backend);
+                return 0;
+            }
+            catch (AdminException e)
+            {
+                error.WriteLine("error: " + e.Message);
+                return 2;
+            }
+            catch (CloudException e)
+            {
+                error.WriteLine("error: " + e.Message);
+                return 3;
+            }
+            catch (ArgumentException e)
+            {
+                error.WriteLine("error: " + e.Message);
+                return 2;
+            }
+        }
+
+        var user = new Argument<string>("user") { Description = "The user's uid or e-mail address." };
+
+        // users list | users show <user>
+        var users = new Command("users", "List and show users.");
+        var usersList = new Command("list", "List every user with balances and last sign-in.");
+        usersList.SetAction(p => Act(p, (admin, _) => console.Write(UsersTable(admin.ListUsers()))));
+        var usersShow = new Command("show", "Show one user's account and profile document.");
+        usersShow.Arguments.Add(user);
+        usersShow.SetAction(p => Act(p, (admin, _) =>
+        {
+            var u = admin.FindUser(p.GetValue(user)!);
+            console.Write(UsersTable([u]));
+            if (!u.HasProfile)
+            {
+                console.WriteLine("(no profile document yet)");
+                return;
+            }
+            var fields = new Table().AddColumn("field").AddColumn("value");
+            foreach (var (k, v) in admin.GetProfile(u.Uid).OrderBy(kv => kv.Key, StringComparer.Ordinal))
+                fields.AddRow(Markup.Escape(k), Markup.Escape(CloudAdmin.Describe(v)));
+            console.Write(fields);
+        }));
+        users.Subcommands.Add(usersList);
+        users.Subcommands.Add(usersShow);
+        root.Subcommands.Add(users);
+
+        // grant / take
+        foreach (var (name, sign, help) in new[] { ("grant", 1L, "Give a user coins and/or gems."), ("take", -1L, "Take coins and/or gems from a user.") })
+        {
+            var coins = new Option<long>("--coins") { Description = "How many coins." };
+            var gems = new Option<long>("--gems") { Description = "How many gems." };
+            var cmd = new Command(name, help);
+            cmd.Arguments.Add(user);
+            cmd.Options.Add(coins);
+            cmd.Options.Add(gems);
+            cmd.SetAction(p => Act(p, (admin, _) =>
+            {
+                long c = p.GetValue(coins), g = p.GetValue(gems);
+                if (c < 0 || g < 0) throw new AdminException($"Amounts are counted up from 0; use \"{(sign > 0 ? "take" : "grant")}\" to go the other way.");
+                if (c == 0 && g == 0) throw new AdminException("Say how many with --coins and/or --gems.");
+                var (nc, ng) = admin.AdjustBalances(p.GetValue(user)!, sign * c, sign * g);
+                console.WriteLine($"coins {nc.ToString(CultureInfo.InvariantCulture)}, gems {ng.ToString(CultureInfo.InvariantCulture)}");
+            }));
+            root.Subcommands.Add(cmd);
+        }
+
+        // offers list | create | set-status
+        var offers = new Command("offers", "List, create and set the status of a user's mega offers.");
+        var offersList = new Command("list", "List a user's offers, oldest first.");
+        offersList.Arguments.Add(user);
+        offersList.SetAction(p => Act(p, (admin, _) =>
+        {
+            var table = new Table().AddColumn("offerId").AddColumn("status").AddColumn("fees").AddColumn("rewardAmount").AddColumn("timestamp");
+            foreach (var o in admin.ListOffers(p.GetValue(user)!))
+                table.AddRow(Markup.Escape(o.OfferId), Markup.Escape(o.Status), CloudAdmin.Describe(o.Fees), CloudAdmin.Describe(o.RewardAmount), o.Time?.ToString() ?? "—");
+            console.Write(table);
+        }));
+        var fees = new Option<long?>("--fees") { Description = "Gems needed to unlock (default: what the next offer would ask)." };
+        var reward = new Option<long?>("--reward") { Description = "Coins granted on claim (default: the reward setting)." };
+        var createStatus = new Option<string>("--status") { Description = "LOCKED, PENDING or COMPLETED.", DefaultValueFactory = _ => "LOCKED" };
+        var offersCreate = new Command("create", "Create an offer for a user.");
+        offersCreate.Arguments.Add(user);
+        offersCreate.Options.Add(fees);
+        offersCreate.Options.Add(reward);
+        offersCreate.Options.Add(createStatus);
+        offersCreate.SetAction(p => Act(p, (admin, _) =>
+            console.WriteLine(admin.CreateOffer(p.GetValue(user)!, p.GetValue(fees), p.GetValue(reward), p.GetValue(createStatus)!))));
+        var offerId = new Argument<string>("offerId") { Description = "The offer's id." };
+        var status = new Argument<string>("status") { Description = "LOCKED, PENDING or COMPLETED." };
+        var offersSet = new Command("set-status", "Set the status of one of a user's offers.");
+        offersSet.Arguments.Add(user);
+        offersSet.Arguments.Add(offerId);
+        offersSet.Arguments.Add(status);
+        offersSet.SetAction(p => Act(p, (admin, _) =>
+        {
+            admin.SetOfferStatus(p.GetValue(user)!, p.GetValue(offerId)!, p.GetValue(status)!);
+            console.WriteLine("ok");
+        }));
+        offers.Subcommands.Add(offersList);
+        offers.Subcommands.Add(offersCreate);
+        offers.Subcommands.Add(offersSet);
+        root.Subcommands.Add(offers);
+
+        // essentials show | set
+        var essentials = new Command("essentials", "Show and set \"appLink\" and \"latestVersion\" of the app essentials.");
+        var essentialsShow = new Command("show", "Show the app essentials.");
+        essentialsShow.SetAction(p => Act(p, (admin, _) =>
+        {
+            var (link, version) = admin.GetAppEssentials();
+            console.Write(new Table().AddColumn("field").AddColumn("value")
+                .AddRow("appLink", Markup.Escape(link ?? "—"))
+                .AddRow("latestVersion", Markup.Escape(CloudAdmin.Describe(version))));
+        }));
+        var appLink = new Option<string?>("--app-link") { Description = "The store link (http or https)." };
+        var latest = new Option<long?>("--latest-version") { Description = "The newest published version code." };
+        var essentialsSet = new Command("set", "Set the app essentials.");
+        essentialsSet.Options.Add(appLink);
+        essentialsSet.Options.Add(latest);
+        essentialsSet.SetAction(p => Act(p, (admin, _) =>
+        {
+            if (p.GetValue(appLink) is null && p.GetValue(latest) is null) throw new AdminException("Say what to set with --app-link and/or --latest-version.");
+            admin.SetAppEssentials(p.GetValue(appLink), p.GetValue(latest));
+            console.WriteLine("ok");
+        }));
+        essentials.Subcommands.Add(essentialsShow);
+        essentials.Subcommands.Add(essentialsSet);
+        root.Subcommands.Add(essentials);
+
+        return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static Table UsersTable(IEnumerable<UserSummary> users)
+    {
+        var table = new Table().AddColumn("uid").AddColumn("e-mail").AddColumn("name").AddColumn("coins").AddColumn("gems").AddColumn("device").AddColumn("last sign-in");
+        foreach (var u in users)
+            table.AddRow(Markup.Escape(u.Uid), Markup.Escape(u.Email), Markup.Escape(u.DisplayName),
+                CloudAdmin.Describe(u.Coins), CloudAdmin.Describe(u.Gems), Markup.Escape(u.DeviceId ?? "—"),
+                u.LastSignIn?.ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture) ?? "—");
+        return table;
+    }
+
+    /// <summary>The same "Cloud" settings the game reads, from HOOPSWING_-prefixed environment variables.</summary>
+    private static CloudOptions LoadOptions()
+    {
+        var config = new ConfigurationBuilder().AddEnvironmentVariables("HOOPSWING_").Build();
+        var options = new CloudOptions();
+        config.GetSection(CloudOptions.SectionName).Bind(options);
+        return options;
+    }
+}

@@ -1,0 +1,114 @@
+namespace HoopSwing.Cloud.Backend;
+
+/// <summary>
+/// What a signed-in player may do from the game, and nothing more. Server functions and the operator tool go round
+/// these rules; every call from a client goes through them.
+/// </summary>
+internal static class AccessRules
+{
+    public const string Users = "users";
+    public const string MegaOffers = "megaOffers";
+    public const string AppEssentialsPath = "appEssentials/details";
+
+    /// <summary>The fields the game writes when it creates a profile, with the type each must have.</summary>
+    public static readonly IReadOnlyDictionary<string, Type> CreationFields = new Dictionary<string, Type>
+    {
+        ["coins"] = typeof(long),
+        ["gems"] = typeof(long),
+        ["level"] = typeof(long),
+        ["ratingDone"] = typeof(bool),
+        ["timeJoining"] = typeof(Timestamp),
+        ["tokenFCM"] = typeof(string),
+        ["userAndroidId"] = typeof(string),
+        ["userCountry"] = typeof(string),
+        ["userEmail"] = typeof(string),
+        ["userId"] = typeof(string),
+        ["userName"] = typeof(string),
+        ["userPhotoURL"] = typeof(string),
+        ["utmAvailable"] = typeof(bool),
+        ["utmSource"] = typeof(string),
+    };
+
+    /// <summary>The only fields of its own profile the game may change after creation.</summary>
+    public static readonly IReadOnlySet<string> UpdatableFields = new HashSet<string> { "tokenFCM", "userGoogleAdId" };
+
+    /// <summary>What the binding query shows of other players' profiles.</summary>
+    public static readonly IReadOnlyList<string> BindingProjection = ["userId", "userEmail", "userAndroidId"];
+
+    private const int MaxDeviceValueLength = 4096;
+
+    private static CloudException Denied(string what) => new(CloudErrorCode.PermissionDenied, "Missing or insufficient permissions: " + what);
+
+    private static CloudException Unauthenticated(string what) => new(CloudErrorCode.Unauthenticated, "Sign in first: " + what);
+
+    private static bool IsOwnProfile(AuthContext? auth, string[] s) => s.Length == 2 && s[0] == Users && auth is not null && s[1] == auth.Uid;
+
+    private static bool IsOwnOffer(AuthContext? auth, string[] s) =>
+        s.Length == 4 && s[0] == Users && s[2] == MegaOffers && auth is not null && s[1] == auth.Uid;
+
+    public static void CheckRead(AuthContext? auth, string path)
+    {
+        if (path == AppEssentialsPath) return;
+        var s = path.Split('/');
+        if (auth is null) throw Unauthenticated("reading " + path);
+        if (IsOwnProfile(auth, s) || IsOwnOffer(auth, s)) return;
+        throw Denied("reading " + path);
+    }
+
+    /// <summary>Checks a query and says whether other players' documents in its result must be cut down.</summary>
+    public static bool CheckQuery(AuthContext? auth, string collection, IReadOnlyList<QueryFilter> filters)
+    {
+        var s = collection.Split('/');
+        if (auth is null) throw Unauthenticated("querying " + collection);
+        if (s.Length == 3 && s[0] == Users && s[1] == auth.Uid && s[2] == MegaOffers) return false;
+        if (collection == Users && filters is [{ Field: "userAndroidId", Op: FilterOp.Equal, Value: string }]) return true;
+        throw Denied("querying " + collection);
+    }
+
+    public static StoredDocument Project(AuthContext auth, StoredDocument doc)
+    {
+        if (doc.Id == auth.Uid) return doc;
+        var cut = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var name in BindingProjection)
+            if (doc.Fields.TryGetValue(name, out var v)) cut[name] = v;
+        return doc with { Fields = cut };
+    }
+
+    public static void CheckCreate(AuthContext? auth, string path, IReadOnlyDictionary<string, object?> fields, bool exists)
+    {
+        var s = path.Split('/');
+        if (auth is null) throw Unauthenticated("writing " + path);
+        if (!IsOwnProfile(auth, s)) throw Denied("writing " + path);
+        // A profile is created once; after that only the server changes it (coins and gems above all).
+        if (exists) throw Denied("the profile " + path + " already exists and may not be replaced");
+
+        var extra = fields.Keys.Where(k => !CreationFields.ContainsKey(k)).ToList();
+        var missing = CreationFields.Keys.Where(k => !fields.ContainsKey(k)).ToList();
+        if (extra.Count > 0 || missing.Count > 0)
+            throw Denied("a new profile holds exactly the creation fields" +
+                         (missing.Count > 0 ? "; missing: " + string.Join(", ", missing) : "") +
+                         (extra.Count > 0 ? "; not allowed: " + string.Join(", ", extra) : ""));
+        foreach (var (name, type) in CreationFields)
+            if (fields[name]?.GetType() != type)
+                throw Denied($"the field \"{name}\" of a new profile must be a {TypeName(type)}");
+        if ((string)fields["userId"]! != auth.Uid) throw Denied("\"userId\" must be the signed-in user's id");
+        if ((long)fields["coins"]! != 0 || (long)fields["gems"]! != 0) throw Denied("a new profile starts with 0 coins and 0 gems");
+        // Other devices see this address in the binding popup, so it has to be the account's own.
+        if (!string.Equals((string)fields["userEmail"]!, auth.Email, StringComparison.OrdinalIgnoreCase))
+            throw Denied("\"userEmail\" must be the signed-in account's e-mail");
+        foreach (var (name, value) in fields)
+            if (value is string text && text.Length > MaxDeviceValueLength) throw Denied($"the field \"{name}\" is too long");
+    }
+
+    public static void CheckUpdate(AuthContext? auth, string path, string field, object? value)
+    {
+        var s = path.Split('/');
+        if (auth is null) throw Unauthenticated("updating " + path);
+        if (!IsOwnProfile(auth, s)) throw Denied("updating " + path);
+        if (!UpdatableFields.Contains(field)) throw Denied($"the field \"{field}\" is changed by the server only");
+        if (value is not string text || text.Length > MaxDeviceValueLength) throw Denied($"the field \"{field}\" takes a text of at most {MaxDeviceValueLength} characters");
+    }
+
+    private static string TypeName(Type t) =>
+        t == typeof(long) ? "integer" : t == typeof(bool) ? "boolean" : t == typeof(Timestamp) ? "timestamp" : "string";
+}

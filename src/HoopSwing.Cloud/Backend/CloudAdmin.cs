@@ -1,0 +1,241 @@
+using System.Globalization;
+
+namespace HoopSwing.Cloud.Backend;
+
+public sealed record UserSummary(
+    string Uid, string Email, string DisplayName, bool HasProfile, long? Coins, long? Gems,
+    string? DeviceId, DateTimeOffset? Created, DateTimeOffset? LastSignIn);
+
+public sealed record OfferSummary(string OfferId, string Status, long? Fees, long? RewardAmount, Timestamp? Time);
+
+/// <summary>A request of the operator's that cannot be carried out; the message says why, in the operator's terms.</summary>
+public sealed class AdminException(string message) : Exception(message);
+
+/// <summary>
+/// What the operator tool does, with full rights. Every change is one transaction and goes through the change
+/// feed, so a running game sees it within the feed's polling interval.
+/// </summary>
+public sealed class CloudAdmin
+{
+    public static readonly IReadOnlyList<string> OfferStatuses = [ServerFunctions.Locked, ServerFunctions.Pending, ServerFunctions.Completed];
+
+    private readonly CloudBackend _backend;
+
+    internal CloudAdmin(CloudBackend backend) => _backend = backend;
+
+    private CloudDatabase Db => _backend.Database;
+
+    public IReadOnlyList<UserSummary> ListUsers() => Db.Read(tx =>
+    {
+        var users = new List<UserSummary>();
+        var seen = new HashSet<string>();
+        using (var cmd = tx.Command("SELECT uid, email, display_name, created_ms, last_sign_in_ms FROM accounts ORDER BY created_ms, uid"))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+            {
+                var uid = r.GetString(0);
+                seen.Add(uid);
+                users.Add(Summary(tx, uid, r.GetString(1), r.GetString(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetInt64(4)));
+            }
+        // Profiles written without an account (by hand, or left from an account that was removed) are listed too.
+        foreach (var path in DocumentStore.ListPaths(tx, AccessRules.Users))
+        {
+            var uid = CloudPath.IdOf(path);
+            if (seen.Add(uid)) users.Add(Summary(tx, uid, "", "", null, null));
+        }
+        return (IReadOnlyList<UserSummary>)users;
+    });
+
+    /// <summary>Finds a user by uid, or by e-mail (any letter case). Throws <see cref="AdminException"/> when there is none.</summary>
+    public UserSummary FindUser(string uidOrEmail)
+    {
+        var key = uidOrEmail.Trim();
+        var found = Db.Read(tx =>
+        {
+            using var cmd = tx.Command("SELECT uid, email, display_name, created_ms, last_sign_in_ms FROM accounts WHERE uid = $k OR email = $k COLLATE NOCASE ORDER BY uid = $k DESC LIMIT 2");
+            cmd.Parameters.AddWithValue("$k", key);
+            var rows = new List<(string, string, string, long, long?)>();
+            using (var r = cmd.ExecuteReader())
+                while (r.Read()) rows.Add((r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetInt64(4)));
+            if (rows.Count > 0)
+            {
+                var (uid, email, name, created, last) = rows[0];
+                return Summary(tx, uid, email, name, created, last);
+            }
+            return DocumentStore.Get(tx, AccessRules.Users + "/" + key) is not null ? Summary(tx, key, "", "", null, null) : null;
+        });
+        return found ?? throw new AdminException($"No user with the id or e-mail \"{key}\".");
+    }
+
+    private static UserSummary Summary(Tx tx, string uid, string email, string name, long? createdMs, long? lastMs)
+    {
+        var profile = DocumentStore.Get(tx, AccessRules.Users + "/" + uid);
+        long? Int(string field) => profile?.Fields.GetValueOrDefault(field) is long l ? l : null;
+        if (email.Length == 0 && profile?.Fields.GetValueOrDefault("userEmail") is string e) email = e;
+        if (name.Length == 0 && profile?.Fields.GetValueOrDefault("userName") is string n) name = n;
+        return new UserSummary(uid, email, name, profile is not null, Int("coins"), Int("gems"),
+            profile?.Fields.GetValueOrDefault("userAndroidId") as string,
+            createdMs is { } c ? DateTimeOffset.FromUnixTimeMilliseconds(c) : null,
+            lastMs is { } l ? DateTimeOffset.FromUnixTimeMilliseconds(l) : null);
+    }
+
+    public IReadOnlyDictionary<string, object?> GetProfile(string uidOrEmail)
+    {
+        var user = FindUser(uidOrEmail);
+        return Db.Read(tx => DocumentStore.Get(tx, AccessRules.Users + "/" + user.Uid))?.Fields
+               ?? throw new AdminException($"The user {user.Uid} has no profile document yet.");
+    }
+
+    /// <summary>Adds (or, with negative amounts, takes) coins and gems. Balances never go below 0 or past the 32-bit range.</summary>
+    public (long Coins, long Gems) AdjustBalances(string uidOrEmail, long coinsDelta, long gemsDelta)
+    {
+        var user = FindUser(uidOrEmail);
+        string path = AccessRules.Users + "/" + user.Uid;
+        return Db.Write(tx =>
+        {
+            var profile = DocumentStore.Get(tx, path) ?? throw new AdminException($"The user {user.Uid} has no profile document yet.");
+            long coins = Apply(profile.Fields, "coins", coinsDelta);
+            long gems = Apply(profile.Fields, "gems", gemsDelta);
+            if (coinsDelta != 0 || gemsDelta != 0) DocumentStore.Set(tx, path, profile.Fields, _backend.NowMs);
+            return (coins, gems);
+        });
+
+        static long Apply(Dictionary<string, object?> fields, string name, long delta)
+        {
+            long current = ServerFunctions.ReadInt(fields, name);
+            if (delta == 0) return current;
+            long next;
+            try { next = checked(current + delta); }
+            catch (OverflowException) { throw new AdminException($"That would take {name} outside the range the game can show."); }
+            if (next < 0) throw new AdminException($"Cannot take {-delta} {name}: the user has only {current}.");
+            if (next > int.MaxValue) throw new AdminException($"That would take {name} above {int.MaxValue}, the most the game can show.");
+            fields[name] = next;
+            return next;
+        }
+    }
+
+    public IReadOnlyList<OfferSummary> ListOffers(string uidOrEmail)
+    {
+        var user = FindUser(uidOrEmail);
+        string collection = $"{AccessRules.Users}/{user.Uid}/{AccessRules.MegaOffers}";
+        return Db.Read(tx => DocumentStore.Query(tx, collection, []))
+            .Select(d => new OfferSummary(d.Id,
+                d.Fields.GetValueOrDefault("status") as string ?? "(none)",
+                d.Fields.GetValueOrDefault("fees") as long?,
+                d.Fields.GetValueOrDefault("rewardAmount") as long?,
+                d.Fields.GetValueOrDefault("timestamp") as Timestamp?))
+            .OrderBy(o => o.Time ?? new Timestamp(Timestamp.MaxSeconds, 0))
+            .ToList();
+    }
+
+    /// <summary>Creates an offer; fees and reward default to what the next offer from the server would carry.</summary>
+    public string CreateOffer(string uidOrEmail, long? fees, long? reward, string status = ServerFunctions.Locked)
+    {
+        var user = FindUser(uidOrEmail);
+        CheckStatus(status);
+        if (fees is < 0 or > int.MaxValue) throw new AdminException($"The fee must be between 0 and {int.MaxValue}.");
+        if (reward is < 0 or > int.MaxValue) throw new AdminException($"The reward must be between 0 and {int.MaxValue}.");
+        string id = CloudPath.NewId();
+        Db.Write(tx =>
+        {
+            string collection = $"{AccessRules.Users}/{user.Uid}/{AccessRules.MegaOffers}";
+            int completed = DocumentStore.Query(tx, collection, [new QueryFilter("status", FilterOp.Equal, ServerFunctions.Completed)]).Count;
+            _backend.Functions.CreateOffer(tx, user.Uid, id, fees ?? _backend.Functions.NextFee(completed), reward ?? _backend.Options.FirstOfferReward, status);
+            return 0;
+        });
+        return id;
+    }
+
+    public void SetOfferStatus(string uidOrEmail, string offerId, string status)
+    {
+        var user = FindUser(uidOrEmail);
+        CheckStatus(status);
+        if (offerId.Length == 0 || offerId.Contains('/')) throw new AdminException($"\"{offerId}\" is not an offer id.");
+        string path = ServerFunctions.OfferPath(user.Uid, offerId);
+        Db.Write(tx =>
+        {
+            var offer = DocumentStore.Get(tx, path) ?? throw new AdminException($"The user {user.Uid} has no offer \"{offerId}\".");
+            offer.Fields["status"] = status;
+            DocumentStore.Set(tx, path, offer.Fields, _backend.NowMs);
+            return 0;
+        });
+    }
+
+    private static void CheckStatus(string status)
+    {
+        if (!OfferStatuses.Contains(status))
+            throw new AdminException($"\"{status}\" is not an offer status; use one of {string.Join(", ", OfferStatuses)}.");
+    }
+
+    public (string? AppLink, object? LatestVersion) GetAppEssentials()
+    {
+        var doc = Db.Read(tx => DocumentStore.Get(tx, AccessRules.AppEssentialsPath));
+        return (doc?.Fields.GetValueOrDefault("appLink") as string, doc?.Fields.GetValueOrDefault("latestVersion"));
+    }
+
+    /// <summary>Sets "appLink" and/or "latestVersion". The link must be a web address, since the game opens it.</summary>
+    public void SetAppEssentials(string? appLink, long? latestVersion)
+    {
+        if (appLink is not null)
+        {
+            if (!Uri.TryCreate(appLink, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+                throw new AdminException($"\"{appLink}\" is not a web address (http or https).");
+        }
+        if (latestVersion is < 0 or > int.MaxValue) throw new AdminException($"The version code must be between 0 and {int.MaxValue}.");
+        Db.Write(tx =>
+        {
+            var fields = DocumentStore.Get(tx, AccessRules.AppEssentialsPath)?.Fields ?? new Dictionary<string, object?>(StringComparer.Ordinal);
+            if (appLink is not null) fields["appLink"] = appLink;
+            if (latestVersion is { } v) fields["latestVersion"] = v;
+            DocumentStore.Set(tx, AccessRules.AppEssentialsPath, fields, _backend.NowMs);
+            return 0;
+        });
+    }
+
+    // ---- raw document access with full rights (tests and repairs) ----
+
+    public IReadOnlyDictionary<string, object?>? GetDocument(string path)
+    {
+        CloudPath.Document(path);
+        return Db.Read(tx => DocumentStore.Get(tx, path))?.Fields;
+    }
+
+    public void SetDocument(string path, IDictionary<string, object?> fields)
+    {
+        CloudPath.Document(path);
+        var normalized = Values.NormalizeFields(fields, path);
+        Db.Write(tx =>
+        {
+            DocumentStore.Set(tx, path, normalized, _backend.NowMs);
+            return 0;
+        });
+    }
+
+    public bool DeleteDocument(string path)
+    {
+        CloudPath.Document(path);
+        return Db.Write(tx => DocumentStore.Delete(tx, path));
+    }
+
+    /// <summary>Writes many documents in one transaction (seeding large collections for benchmarks).</summary>
+    public void SetDocuments(IEnumerable<(string Path, IDictionary<string, object?> Fields)> documents)
+    {
+        Db.Write(tx =>
+        {
+            long now = _backend.NowMs;
+            foreach (var (path, fields) in documents)
+            {
+                CloudPath.Document(path);
+                DocumentStore.Set(tx, path, Values.NormalizeFields(fields, path), now);
+            }
+            return 0;
+        });
+    }
+
+    public static string Describe(object? value) => value switch
+    {
+        null => "—",
+        long l => l.ToString(CultureInfo.InvariantCulture),
+        _ => Values.Describe(value),
+    };
+}

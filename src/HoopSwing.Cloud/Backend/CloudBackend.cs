@@ -1,0 +1,208 @@
+using System.Diagnostics;
+
+namespace HoopSwing.Cloud.Backend;
+
+/// <summary>A document that changed, as the change feed reports it.</summary>
+internal readonly record struct DocumentChange(string Path, string Parent);
+
+/// <summary>
+/// The embedded backend: one per cloud folder and process. It owns the SQLite file, the identity service and the
+/// server functions, checks every client call against its session token and the access rules, and runs the
+/// change feed that tells listeners about commits made here or by any other process on the same file.
+/// </summary>
+public sealed class CloudBackend : IDisposable
+{
+    private readonly CloudDatabase _db;
+    private readonly IdentityService _identity;
+    private readonly ServerFunctions _functions;
+    private readonly TimeProvider _time;
+    private readonly Timer _poller;
+    private readonly object _feedLock = new();
+    private long _lastSeq;
+    private long _lastPrune;
+    private int _disposed;
+
+    public CloudOptions Options { get; }
+    public string CloudFolder { get; }
+
+    /// <summary>Raised (off the main thread) with the documents each batch of commits touched.</summary>
+    internal event Action<IReadOnlyList<DocumentChange>>? Changed;
+
+    /// <summary>The last error the change feed met while polling; it keeps polling and clears this once it works again.</summary>
+    public Exception? FeedError { get; private set; }
+
+    private CloudBackend(string cloudFolder, CloudOptions options, TimeProvider time)
+    {
+        options.Validate();
+        CloudFolder = Path.GetFullPath(cloudFolder);
+        Options = options;
+        _time = time;
+        _db = CloudDatabase.Open(CloudFolder);
+        _identity = new IdentityService(_db, CloudFolder, options, time);
+        _functions = new ServerFunctions(_db, options, time);
+        _lastSeq = _db.Read(tx =>
+        {
+            using var cmd = tx.Command("SELECT coalesce(max(seq), 0) FROM changes");
+            return Convert.ToInt64(cmd.ExecuteScalar());
+        });
+        SeedAppEssentials();
+        _db.Committed += PollChanges;
+        _poller = new Timer(_ => PollChanges(), null, options.ChangePollMilliseconds, options.ChangePollMilliseconds);
+    }
+
+    /// <summary>Opens (or creates) the backend in <paramref name="cloudFolder"/>. Throws <see cref="CloudStoreException"/> for an unusable file.</summary>
+    public static CloudBackend Open(string cloudFolder, CloudOptions? options = null, TimeProvider? time = null) =>
+        new(cloudFolder, options ?? new CloudOptions(), time ?? TimeProvider.System);
+
+    internal CloudDatabase Database => _db;
+
+    /// <summary>Operations with full rights, for the operator tool and tests: no session, no access rules.</summary>
+    public CloudAdmin Admin => new(this);
+    internal ServerFunctions Functions => _functions;
+    internal long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private void SeedAppEssentials()
+    {
+        _db.Write(tx =>
+        {
+            var doc = DocumentStore.Get(tx, AccessRules.AppEssentialsPath);
+            var fields = doc?.Fields ?? new Dictionary<string, object?>(StringComparer.Ordinal);
+            bool changed = false;
+            // Only missing fields are filled in: what an operator set is theirs to keep.
+            if (!fields.ContainsKey("appLink")) { fields["appLink"] = Options.AppLink; changed = true; }
+            if (!fields.ContainsKey("latestVersion")) { fields["latestVersion"] = (long)CloudOptions.BuildVersionCode; changed = true; }
+            if (changed) DocumentStore.Set(tx, AccessRules.AppEssentialsPath, fields, NowMs);
+            return 0;
+        });
+    }
+
+    // ---- identity ----
+
+    /// <summary>Signs an ID token of the local identity provider for the desktop's Google-style sign-in.</summary>
+    public string IssueGoogleIdToken(IdentityAccount account) => _identity.IssueIdToken(account, Options.GoogleWebClientId);
+
+    /// <summary>Signs an ID token for any audience (tests use it to show that a token for another app is refused).</summary>
+    internal string IssueIdTokenFor(IdentityAccount account, string audience) => _identity.IssueIdToken(account, audience);
+
+    internal SessionGrant SignIn(string? idToken) => _identity.SignInWithIdToken(idToken);
+    internal SessionGrant Refresh(string? refreshToken) => _identity.Refresh(refreshToken);
+    internal void SignOut(string? refreshToken) => _identity.Revoke(refreshToken);
+
+    private AuthContext? Caller(string? sessionToken, bool required)
+    {
+        if (sessionToken is null && !required) return null;
+        return _identity.Verify(sessionToken);
+    }
+
+    // ---- client calls: token and rules on every one ----
+
+    internal StoredDocument? GetDocument(string? sessionToken, string path)
+    {
+        CloudPath.Document(path);
+        var auth = Caller(sessionToken, required: path != AccessRules.AppEssentialsPath);
+        AccessRules.CheckRead(auth, path);
+        return _db.Read(tx => DocumentStore.Get(tx, path));
+    }
+
+    internal List<StoredDocument> RunQuery(string? sessionToken, string collection, IReadOnlyList<QueryFilter> filters)
+    {
+        CloudPath.Collection(collection);
+        var auth = Caller(sessionToken, required: true)!;
+        bool project = AccessRules.CheckQuery(auth, collection, filters);
+        var docs = _db.Read(tx => DocumentStore.Query(tx, collection, filters));
+        return project ? docs.ConvertAll(d => AccessRules.Project(auth, d)) : docs;
+    }
+
+    internal void SetDocument(string? sessionToken, string path, Dictionary<string, object?> fields)
+    {
+        CloudPath.Document(path);
+        var auth = Caller(sessionToken, required: true);
+        _db.Write(tx =>
+        {
+            bool exists = DocumentStore.Get(tx, path) is not null;
+            AccessRules.CheckCreate(auth, path, fields, exists);
+            DocumentStore.Set(tx, path, fields, NowMs);
+            return 0;
+        });
+    }
+
+    internal void UpdateField(string? sessionToken, string path, string field, object? value)
+    {
+        CloudPath.Document(path);
+        var auth = Caller(sessionToken, required: true);
+        AccessRules.CheckUpdate(auth, path, field, value);
+        _db.Write(tx =>
+        {
+            DocumentStore.Update(tx, path, field, value, NowMs);
+            return 0;
+        });
+    }
+
+    internal object? CallFunction(string? sessionToken, string name, object? data)
+    {
+        var auth = Caller(sessionToken, required: true)!;
+        return _functions.Call(auth, name, data);
+    }
+
+    // ---- the change feed ----
+
+    /// <summary>Reads the commits made since the last look (ours and other processes') and tells the listeners.</summary>
+    internal void PollChanges()
+    {
+        if (Volatile.Read(ref _disposed) != 0) return;
+        lock (_feedLock)
+        {
+            List<DocumentChange> batch;
+            try
+            {
+                batch = _db.Read(tx =>
+                {
+                    using var cmd = tx.Command("SELECT seq, path, parent FROM changes WHERE seq > $s ORDER BY seq LIMIT 5000");
+                    cmd.Parameters.AddWithValue("$s", _lastSeq);
+                    var list = new List<DocumentChange>();
+                    using var r = cmd.ExecuteReader();
+                    while (r.Read())
+                    {
+                        _lastSeq = r.GetInt64(0);
+                        list.Add(new DocumentChange(r.GetString(1), r.GetString(2)));
+                    }
+                    return list;
+                });
+                PruneChanges();
+                FeedError = null;
+            }
+            catch (CloudException e)
+            {
+                // A busy or briefly locked file: the next tick tries again, and nothing is lost since we go by sequence.
+                FeedError = e;
+                Trace.TraceWarning("Cloud change feed: " + e.Message);
+                return;
+            }
+            if (batch.Count > 0) Changed?.Invoke(batch);
+        }
+    }
+
+    private void PruneChanges()
+    {
+        // Keep a long tail so a process that was busy for a while still finds what it missed.
+        long now = Environment.TickCount64;
+        if (now - _lastPrune < 30_000) return;
+        _lastPrune = now;
+        long keepFrom = _lastSeq - 100_000;
+        if (keepFrom <= 0) return;
+        _db.Write(tx =>
+        {
+            using var cmd = tx.Command("DELETE FROM changes WHERE seq < $k");
+            cmd.Parameters.AddWithValue("$k", keepFrom);
+            return cmd.ExecuteNonQuery();
+        });
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _poller.Dispose();
+        _db.Committed -= PollChanges;
+        _db.ReleasePool();
+    }
+}

@@ -1,0 +1,224 @@
+using Microsoft.Data.Sqlite;
+
+namespace HoopSwing.Cloud.Backend;
+
+/// <summary>One open transaction on the cloud file: every command made through it takes part in it.</summary>
+internal sealed class Tx(SqliteConnection connection, SqliteTransaction transaction)
+{
+    public SqliteConnection Connection { get; } = connection;
+    public SqliteTransaction Transaction { get; } = transaction;
+    internal List<(string Path, string Parent)> Changes { get; } = [];
+
+    public SqliteCommand Command(string sql)
+    {
+        var cmd = Connection.CreateCommand();
+        cmd.Transaction = Transaction;
+        cmd.CommandText = sql;
+        return cmd;
+    }
+
+    /// <summary>Remembers that a document changed, so the change feed can tell listeners after the commit.</summary>
+    public void Changed(string path) => Changes.Add((path, CloudPath.ParentOf(path)));
+}
+
+/// <summary>
+/// The backend's SQLite file (WAL, so the game, a second window and the operator tool share it). Opening never
+/// creates over, rewrites or truncates a file that is not ours: a corrupt, foreign or locked file is reported once.
+/// </summary>
+internal sealed class CloudDatabase
+{
+    // "HOOP" in ASCII: marks the file as ours, so we never build our tables inside someone else's database.
+    private const int ApplicationId = 0x484F4F50;
+    private const int SchemaVersion = 1;
+    private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
+
+    private readonly string _connectionString;
+    public string FilePath { get; }
+
+    /// <summary>Raised after each write transaction commits, on the writer's thread.</summary>
+    public event Action? Committed;
+
+    private CloudDatabase(string filePath, string connectionString)
+    {
+        FilePath = filePath;
+        _connectionString = connectionString;
+    }
+
+    public static CloudDatabase Open(string cloudFolder)
+    {
+        Directory.CreateDirectory(cloudFolder);
+        var file = Path.Combine(cloudFolder, "cloud.db");
+        bool exists = File.Exists(file) && new FileInfo(file).Length > 0;
+        if (exists) CheckHeader(file);
+
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            // An existing file is opened without the create flag, so a file that vanishes under us is not replaced.
+            Mode = exists ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 10,
+        }.ToString();
+        var db = new CloudDatabase(file, cs);
+        db.Initialise(exists);
+        return db;
+    }
+
+    private static void CheckHeader(string file)
+    {
+        var header = new byte[SqliteHeader.Length];
+        int read;
+        try
+        {
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            read = fs.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        }
+        catch (IOException e)
+        {
+            throw new CloudStoreException(CloudErrorCode.Unavailable, $"The cloud data file {file} cannot be read: {e.Message}", e);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new CloudStoreException(CloudErrorCode.PermissionDenied, $"The cloud data file {file} may not be read: {e.Message}", e);
+        }
+        if (read < header.Length || !header.AsSpan().SequenceEqual(SqliteHeader))
+            throw new CloudStoreException(CloudErrorCode.DataLoss,
+                $"The cloud data file {file} is not a SQLite database (corrupt or replaced). It has been left untouched; move it away to start afresh.");
+    }
+
+    private void Initialise(bool existed)
+    {
+        try
+        {
+            using var c = OpenConnection();
+            if (existed)
+            {
+                using var probe = c.CreateCommand();
+                probe.CommandText = "PRAGMA application_id; ";
+                long appId = Convert.ToInt64(probe.ExecuteScalar());
+                probe.CommandText = "SELECT count(*) FROM sqlite_master";
+                long objects = Convert.ToInt64(probe.ExecuteScalar());
+                if (appId != ApplicationId && objects > 0)
+                    throw new CloudStoreException(CloudErrorCode.FailedPrecondition,
+                        $"The cloud data file {FilePath} belongs to another program. It has been left untouched.");
+                probe.CommandText = "PRAGMA user_version";
+                long version = Convert.ToInt64(probe.ExecuteScalar());
+                if (version > SchemaVersion)
+                    throw new CloudStoreException(CloudErrorCode.FailedPrecondition,
+                        $"The cloud data file {FilePath} was written by a newer build (schema {version}). It has been left untouched.");
+            }
+            using (var wal = c.CreateCommand())
+            {
+                wal.CommandText = "PRAGMA journal_mode=WAL;";
+                wal.ExecuteNonQuery();
+            }
+            using var tx = c.BeginTransaction();
+            using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = $"""
+                PRAGMA application_id = {ApplicationId};
+                PRAGMA user_version = {SchemaVersion};
+                CREATE TABLE IF NOT EXISTS documents(
+                    path TEXT NOT NULL UNIQUE, parent TEXT NOT NULL, id TEXT NOT NULL, data TEXT NOT NULL,
+                    created_ms INTEGER NOT NULL, updated_ms INTEGER NOT NULL);
+                CREATE INDEX IF NOT EXISTS documents_by_parent ON documents(parent, path);
+                CREATE TABLE IF NOT EXISTS doc_fields(
+                    doc INTEGER NOT NULL, parent TEXT NOT NULL, name TEXT NOT NULL, vkey TEXT NOT NULL,
+                    PRIMARY KEY(doc, name)) WITHOUT ROWID;
+                CREATE INDEX IF NOT EXISTS doc_fields_by_value ON doc_fields(parent, name, vkey, doc);
+                CREATE TABLE IF NOT EXISTS changes(seq INTEGER PRIMARY KEY AUTOINCREMENT, path TEXT NOT NULL, parent TEXT NOT NULL);
+                CREATE TABLE IF NOT EXISTS accounts(
+                    uid TEXT PRIMARY KEY, google_sub TEXT NOT NULL UNIQUE, email TEXT NOT NULL, display_name TEXT NOT NULL,
+                    photo_url TEXT NOT NULL, created_ms INTEGER NOT NULL, last_sign_in_ms INTEGER, last_bonus_day TEXT);
+                CREATE INDEX IF NOT EXISTS accounts_by_email ON accounts(email COLLATE NOCASE);
+                CREATE TABLE IF NOT EXISTS google_accounts(
+                    sub TEXT PRIMARY KEY, email TEXT NOT NULL UNIQUE COLLATE NOCASE, display_name TEXT NOT NULL, photo_url TEXT NOT NULL);
+                CREATE TABLE IF NOT EXISTS sessions(
+                    id TEXT PRIMARY KEY, uid TEXT NOT NULL, secret_hash TEXT NOT NULL, created_ms INTEGER NOT NULL,
+                    revoked INTEGER NOT NULL DEFAULT 0);
+                """;
+            cmd.ExecuteNonQuery();
+            tx.Commit();
+        }
+        catch (SqliteException e)
+        {
+            throw Translate(e, FilePath);
+        }
+    }
+
+    internal static CloudStoreException Translate(SqliteException e, string file) => e.SqliteErrorCode switch
+    {
+        5 or 6 => new CloudStoreException(CloudErrorCode.Unavailable,
+            $"The cloud data file {file} is locked by another program. Close it and try again.", e),
+        11 or 26 => new CloudStoreException(CloudErrorCode.DataLoss,
+            $"The cloud data file {file} is corrupt. It has been left untouched; move it away to start afresh.", e),
+        _ => new CloudStoreException(CloudErrorCode.Internal, $"The cloud data file {file} failed: {e.Message}", e),
+    };
+
+    /// <summary>Closes the pooled connections of this file, so a test can delete its folder afterwards.</summary>
+    public void ReleasePool()
+    {
+        using var c = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(c);
+    }
+
+    public SqliteConnection OpenConnection()
+    {
+        var c = new SqliteConnection(_connectionString);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        // NORMAL is durable across application crashes in WAL mode, which is what a game needs.
+        cmd.CommandText = "PRAGMA synchronous=NORMAL;";
+        cmd.ExecuteNonQuery();
+        return c;
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one IMMEDIATE transaction, so concurrent writers queue instead of racing.</summary>
+    public T Write<T>(Func<Tx, T> work)
+    {
+        List<(string, string)> changes;
+        T result;
+        try
+        {
+            using var c = OpenConnection();
+            using var t = c.BeginTransaction(deferred: false);
+            var tx = new Tx(c, t);
+            result = work(tx);
+            changes = tx.Changes;
+            if (changes.Count > 0)
+            {
+                using var cmd = tx.Command("INSERT INTO changes(path, parent) VALUES ($p, $q)");
+                var p = cmd.Parameters.Add("$p", SqliteType.Text);
+                var q = cmd.Parameters.Add("$q", SqliteType.Text);
+                foreach (var (path, parent) in changes.Distinct())
+                {
+                    p.Value = path;
+                    q.Value = parent;
+                    cmd.ExecuteNonQuery();
+                }
+            }
+            t.Commit();
+        }
+        catch (SqliteException e)
+        {
+            throw Translate(e, FilePath);
+        }
+        if (changes.Count > 0) Committed?.Invoke();
+        return result;
+    }
+
+    /// <summary>Runs <paramref name="work"/> in a read transaction, so it sees one consistent state of the file.</summary>
+    public T Read<T>(Func<Tx, T> work)
+    {
+        try
+        {
+            using var c = OpenConnection();
+            using var t = c.BeginTransaction(deferred: true);
+            return work(new Tx(c, t));
+        }
+        catch (SqliteException e)
+        {
+            throw Translate(e, FilePath);
+        }
+    }
+}

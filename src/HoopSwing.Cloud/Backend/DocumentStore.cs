@@ -1,0 +1,155 @@
+using Microsoft.Data.Sqlite;
+
+namespace HoopSwing.Cloud.Backend;
+
+internal sealed record StoredDocument(string Path, Dictionary<string, object?> Fields)
+{
+    public string Id => CloudPath.IdOf(Path);
+}
+
+internal enum FilterOp { Equal, NotEqual }
+
+internal sealed record QueryFilter(string Field, FilterOp Op, object? Value);
+
+/// <summary>
+/// Documents by full path with their parent collection and id. Every top-level field is also written to an index
+/// table keyed by (collection, field, value), which is what keeps equality and not-equal filters fast as a
+/// collection grows.
+/// </summary>
+internal static class DocumentStore
+{
+    public static StoredDocument? Get(Tx tx, string path)
+    {
+        using var cmd = tx.Command("SELECT data FROM documents WHERE path = $p");
+        cmd.Parameters.AddWithValue("$p", path);
+        return cmd.ExecuteScalar() is string data ? new StoredDocument(path, Decode(path, data)) : null;
+    }
+
+    public static void Set(Tx tx, string path, IReadOnlyDictionary<string, object?> fields, long nowMs)
+    {
+        string parent = CloudPath.ParentOf(path);
+        long rowId;
+        using (var cmd = tx.Command("""
+            INSERT INTO documents(path, parent, id, data, created_ms, updated_ms) VALUES ($p, $parent, $id, $data, $now, $now)
+            ON CONFLICT(path) DO UPDATE SET data = excluded.data, updated_ms = excluded.updated_ms
+            RETURNING rowid
+            """))
+        {
+            cmd.Parameters.AddWithValue("$p", path);
+            cmd.Parameters.AddWithValue("$parent", parent);
+            cmd.Parameters.AddWithValue("$id", CloudPath.IdOf(path));
+            cmd.Parameters.AddWithValue("$data", Values.EncodeFields(fields));
+            cmd.Parameters.AddWithValue("$now", nowMs);
+            rowId = Convert.ToInt64(cmd.ExecuteScalar());
+        }
+        using (var del = tx.Command("DELETE FROM doc_fields WHERE doc = $d"))
+        {
+            del.Parameters.AddWithValue("$d", rowId);
+            del.ExecuteNonQuery();
+        }
+        using (var ins = tx.Command("INSERT INTO doc_fields(doc, parent, name, vkey) VALUES ($d, $parent, $n, $v)"))
+        {
+            ins.Parameters.AddWithValue("$d", rowId);
+            ins.Parameters.AddWithValue("$parent", parent);
+            var n = ins.Parameters.Add("$n", SqliteType.Text);
+            var v = ins.Parameters.Add("$v", SqliteType.Text);
+            foreach (var (name, value) in fields)
+            {
+                n.Value = name;
+                v.Value = Values.IndexKey(value);
+                ins.ExecuteNonQuery();
+            }
+        }
+        tx.Changed(path);
+    }
+
+    /// <summary>Sets one field (a dotted name reaches into maps) of an existing document.</summary>
+    public static void Update(Tx tx, string path, string fieldPath, object? value, long nowMs)
+    {
+        var doc = Get(tx, path) ?? throw new CloudException(CloudErrorCode.NotFound, $"No document to update: {path}");
+        SetField(doc.Fields, fieldPath, value);
+        Set(tx, path, doc.Fields, nowMs);
+    }
+
+    internal static void SetField(Dictionary<string, object?> fields, string fieldPath, object? value)
+    {
+        var parts = fieldPath.Split('.');
+        if (parts.Any(p => p.Length == 0)) throw new CloudException(CloudErrorCode.InvalidArgument, $"The field name \"{fieldPath}\" is not valid.");
+        var map = fields;
+        for (int i = 0; i < parts.Length - 1; i++)
+        {
+            if (map.TryGetValue(parts[i], out var inner) && inner is Dictionary<string, object?> m) map = m;
+            else
+            {
+                var created = new Dictionary<string, object?>(StringComparer.Ordinal);
+                map[parts[i]] = created;
+                map = created;
+            }
+        }
+        map[parts[^1]] = value;
+    }
+
+    public static bool Delete(Tx tx, string path)
+    {
+        using var cmd = tx.Command("DELETE FROM doc_fields WHERE doc = (SELECT rowid FROM documents WHERE path = $p); DELETE FROM documents WHERE path = $p");
+        cmd.Parameters.AddWithValue("$p", path);
+        bool deleted = cmd.ExecuteNonQuery() > 0;
+        if (deleted) tx.Changed(path);
+        return deleted;
+    }
+
+    /// <summary>Documents of one collection that pass every filter, in document-id order.</summary>
+    public static List<StoredDocument> Query(Tx tx, string collection, IReadOnlyList<QueryFilter> filters, int limit = -1)
+    {
+        var sql = new System.Text.StringBuilder("SELECT d.path, d.data FROM documents d");
+        using var cmd = tx.Command("");
+        cmd.Parameters.AddWithValue("$c", collection);
+        for (int i = 0; i < filters.Count; i++)
+        {
+            var f = filters[i];
+            string op = f.Op == FilterOp.Equal ? "=" : "<>";
+            // A document lacking the field has no index row, so both filters leave it out, as the cloud's do.
+            sql.Append($" JOIN doc_fields f{i} ON f{i}.doc = d.rowid AND f{i}.parent = $c AND f{i}.name = $n{i} AND f{i}.vkey {op} $v{i}");
+            cmd.Parameters.AddWithValue($"$n{i}", f.Field);
+            cmd.Parameters.AddWithValue($"$v{i}", Values.IndexKey(f.Value));
+        }
+        sql.Append(" WHERE d.parent = $c ORDER BY d.path");
+        if (limit >= 0)
+        {
+            sql.Append(" LIMIT $limit");
+            cmd.Parameters.AddWithValue("$limit", limit);
+        }
+        cmd.CommandText = sql.ToString();
+        var result = new List<StoredDocument>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            var path = r.GetString(0);
+            result.Add(new StoredDocument(path, Decode(path, r.GetString(1))));
+        }
+        return result;
+    }
+
+    /// <summary>Every document under a path (its own sub-collections included), for the operator tool.</summary>
+    public static List<string> ListPaths(Tx tx, string collection)
+    {
+        using var cmd = tx.Command("SELECT path FROM documents WHERE parent = $c ORDER BY path");
+        cmd.Parameters.AddWithValue("$c", collection);
+        var list = new List<string>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
+    }
+
+    private static Dictionary<string, object?> Decode(string path, string data)
+    {
+        try
+        {
+            return Values.DecodeFields(data);
+        }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException or ArgumentOutOfRangeException or IndexOutOfRangeException)
+        {
+            throw new CloudException(CloudErrorCode.DataLoss, $"The stored document {path} is unreadable: {e.Message}", e);
+        }
+    }
+}

@@ -1,0 +1,356 @@
+using System.Security.Claims;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
+
+namespace HoopSwing.Cloud.Backend;
+
+/// <summary>Who is calling, as proven by a verified session token.</summary>
+internal sealed record AuthContext(string Uid, string Email, string SessionId);
+
+/// <summary>What the client keeps after signing in: the user, a short-lived session token and the refresh token.</summary>
+public sealed record SessionGrant(
+    string Uid, string Email, string DisplayName, string PhotoUrl,
+    string SessionToken, DateTimeOffset SessionTokenExpires, string RefreshToken);
+
+/// <summary>An account as the local identity provider knows it (the desktop's stand-in for a Google account).</summary>
+public sealed record IdentityAccount(string Email, string DisplayName, string PhotoUrl);
+
+/// <summary>
+/// The local identity service: a Google-style identity provider that signs ID tokens (RS256), and the accounts
+/// and sessions those tokens are exchanged for. Both keys are made once per installation and live only in the
+/// cloud folder, readable by the owner alone; nothing here ever writes a key or a token to a log.
+/// </summary>
+internal sealed class IdentityService
+{
+    public const string IdTokenIssuer = "https://identity.hoopswing.local";
+    private const string SessionIssuer = "hoopswing-cloud";
+    private static readonly TimeSpan ClockSkew = TimeSpan.FromSeconds(30);
+
+    private readonly CloudDatabase _db;
+    private readonly CloudOptions _options;
+    private readonly TimeProvider _time;
+    private readonly RsaSecurityKey _idTokenKey;
+    private readonly SymmetricSecurityKey _sessionKey;
+    private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false };
+    private readonly TokenValidationParameters _idTokenValidation;
+    private readonly TokenValidationParameters _sessionValidation;
+
+    public IdentityService(CloudDatabase db, string cloudFolder, CloudOptions options, TimeProvider time)
+    {
+        _db = db;
+        _options = options;
+        _time = time;
+        (_idTokenKey, _sessionKey) = LoadOrCreateKeys(Path.Combine(cloudFolder, "identity-keys.json"));
+        _idTokenValidation = new TokenValidationParameters
+        {
+            ValidIssuer = IdTokenIssuer,
+            ValidAudience = options.GoogleWebClientId,
+            IssuerSigningKey = _idTokenKey,
+            ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
+            ValidateLifetime = false, // checked against our own clock below, so tests can move time
+            RequireExpirationTime = true,
+            RequireSignedTokens = true,
+        };
+        _sessionValidation = new TokenValidationParameters
+        {
+            ValidIssuer = SessionIssuer,
+            ValidAudience = SessionIssuer,
+            IssuerSigningKey = _sessionKey,
+            ValidAlgorithms = [SecurityAlgorithms.HmacSha256],
+            ValidateLifetime = false,
+            RequireExpirationTime = true,
+            RequireSignedTokens = true,
+        };
+    }
+
+    private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    // ---- the identity provider ----
+
+    /// <summary>
+    /// Signs an ID token for an account of the local identity provider, creating the provider's record of the
+    /// account on first use. The desktop sign-in calls this once the player has picked or typed an account.
+    /// </summary>
+    public string IssueIdToken(IdentityAccount account, string audience)
+    {
+        var email = account.Email.Trim();
+        if (!LooksLikeEmail(email)) throw new CloudException(CloudErrorCode.InvalidArgument, "The account needs a valid e-mail address.");
+        string sub = _db.Write(tx =>
+        {
+            using var find = tx.Command("SELECT sub FROM google_accounts WHERE email = $e");
+            find.Parameters.AddWithValue("$e", email);
+            var existing = find.ExecuteScalar() as string;
+            var id = existing ?? NewNumericId();
+            using var up = tx.Command("""
+                INSERT INTO google_accounts(sub, email, display_name, photo_url) VALUES ($s, $e, $n, $p)
+                ON CONFLICT(sub) DO UPDATE SET display_name = excluded.display_name, photo_url = excluded.photo_url
+                """);
+            up.Parameters.AddWithValue("$s", id);
+            up.Parameters.AddWithValue("$e", email);
+            up.Parameters.AddWithValue("$n", account.DisplayName ?? "");
+            up.Parameters.AddWithValue("$p", account.PhotoUrl ?? "");
+            up.ExecuteNonQuery();
+            return id;
+        });
+        var now = _time.GetUtcNow();
+        return _handler.CreateToken(new SecurityTokenDescriptor
+        {
+            Issuer = IdTokenIssuer,
+            Audience = audience,
+            IssuedAt = now.UtcDateTime,
+            NotBefore = now.UtcDateTime,
+            Expires = now.AddMinutes(_options.IdTokenMinutes).UtcDateTime,
+            Claims = new Dictionary<string, object>
+            {
+                ["sub"] = sub,
+                ["email"] = email,
+                ["email_verified"] = true,
+                ["name"] = account.DisplayName ?? "",
+                ["picture"] = account.PhotoUrl ?? "",
+            },
+            SigningCredentials = new SigningCredentials(_idTokenKey, SecurityAlgorithms.RsaSha256),
+        });
+    }
+
+    private static bool LooksLikeEmail(string email)
+    {
+        int at = email.IndexOf('@');
+        return at > 0 && at == email.LastIndexOf('@') && at < email.Length - 1 && !email.Any(char.IsWhiteSpace) && email.Length <= 254;
+    }
+
+    // ---- sessions ----
+
+    /// <summary>Exchanges a provider ID token for a session, creating the account on the first sign-in.</summary>
+    public SessionGrant SignInWithIdToken(string? idToken)
+    {
+        var jwt = Validate(idToken, _idTokenValidation, "ID token");
+        string sub = jwt.Subject;
+        string email = Claim(jwt, "email");
+        string name = Claim(jwt, "name");
+        string photo = Claim(jwt, "picture");
+        if (string.IsNullOrEmpty(sub) || string.IsNullOrEmpty(email))
+            throw new CloudException(CloudErrorCode.Unauthenticated, "The ID token names no account.");
+
+        long now = NowMs;
+        var (uid, sessionId, secret) = _db.Write(tx =>
+        {
+            using var find = tx.Command("SELECT uid FROM accounts WHERE google_sub = $s");
+            find.Parameters.AddWithValue("$s", sub);
+            var id = find.ExecuteScalar() as string;
+            if (id is null)
+            {
+                id = NewUid();
+                using var ins = tx.Command("""
+                    INSERT INTO accounts(uid, google_sub, email, display_name, photo_url, created_ms, last_sign_in_ms)
+                    VALUES ($u, $s, $e, $n, $p, $now, $now)
+                    """);
+                ins.Parameters.AddWithValue("$u", id);
+                ins.Parameters.AddWithValue("$s", sub);
+                ins.Parameters.AddWithValue("$e", email);
+                ins.Parameters.AddWithValue("$n", name);
+                ins.Parameters.AddWithValue("$p", photo);
+                ins.Parameters.AddWithValue("$now", now);
+                ins.ExecuteNonQuery();
+            }
+            else
+            {
+                // The provider's profile is the truth for e-mail, name and photo; keep the account in step with it.
+                using var up = tx.Command("UPDATE accounts SET email = $e, display_name = $n, photo_url = $p WHERE uid = $u");
+                up.Parameters.AddWithValue("$u", id);
+                up.Parameters.AddWithValue("$e", email);
+                up.Parameters.AddWithValue("$n", name);
+                up.Parameters.AddWithValue("$p", photo);
+                up.ExecuteNonQuery();
+            }
+            var (sid, sec) = NewSession(tx, id, now);
+            return (id, sid, sec);
+        });
+        return Grant(uid, email, name, photo, sessionId, secret);
+    }
+
+    /// <summary>Mints a fresh session token from a refresh token that has not been revoked.</summary>
+    public SessionGrant Refresh(string? refreshToken)
+    {
+        var (sessionId, secret) = SplitRefresh(refreshToken);
+        var row = _db.Read(tx =>
+        {
+            using var cmd = tx.Command("""
+                SELECT s.secret_hash, s.revoked, a.uid, a.email, a.display_name, a.photo_url
+                FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE s.id = $id
+                """);
+            cmd.Parameters.AddWithValue("$id", sessionId);
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? (Hash: r.GetString(0), Revoked: r.GetInt64(1) != 0, Uid: r.GetString(2), Email: r.GetString(3), Name: r.GetString(4), Photo: r.GetString(5)) : default;
+        });
+        if (row.Uid is null || row.Revoked || !HashMatches(secret, row.Hash))
+            throw new CloudException(CloudErrorCode.Unauthenticated, "The saved session is no longer valid; sign in again.");
+        return Grant(row.Uid, row.Email, row.Name, row.Photo, sessionId, secret);
+    }
+
+    public void Revoke(string? refreshToken)
+    {
+        var (sessionId, secret) = SplitRefresh(refreshToken);
+        _db.Write(tx =>
+        {
+            using var get = tx.Command("SELECT secret_hash FROM sessions WHERE id = $id");
+            get.Parameters.AddWithValue("$id", sessionId);
+            if (get.ExecuteScalar() is string hash && HashMatches(secret, hash))
+            {
+                using var cmd = tx.Command("UPDATE sessions SET revoked = 1 WHERE id = $id");
+                cmd.Parameters.AddWithValue("$id", sessionId);
+                cmd.ExecuteNonQuery();
+            }
+            return 0;
+        });
+    }
+
+    /// <summary>Checks a session token on every call: signature, issuer, lifetime, and that its session still stands.</summary>
+    public AuthContext Verify(string? sessionToken)
+    {
+        var jwt = Validate(sessionToken, _sessionValidation, "session token");
+        string sid = Claim(jwt, "sid");
+        bool live = _db.Read(tx =>
+        {
+            using var cmd = tx.Command("SELECT 1 FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE s.id = $id AND s.uid = $u AND s.revoked = 0");
+            cmd.Parameters.AddWithValue("$id", sid);
+            cmd.Parameters.AddWithValue("$u", jwt.Subject);
+            return cmd.ExecuteScalar() is not null;
+        });
+        if (!live) throw new CloudException(CloudErrorCode.Unauthenticated, "The session has ended; sign in again.");
+        return new AuthContext(jwt.Subject, Claim(jwt, "email"), sid);
+    }
+
+    private JsonWebToken Validate(string? token, TokenValidationParameters parameters, string what)
+    {
+        if (string.IsNullOrEmpty(token)) throw new CloudException(CloudErrorCode.Unauthenticated, $"No {what} was sent.");
+        TokenValidationResult result;
+        try
+        {
+            result = _handler.ValidateTokenAsync(token, parameters).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is ArgumentException or SecurityTokenException)
+        {
+            throw new CloudException(CloudErrorCode.Unauthenticated, $"The {what} is malformed.");
+        }
+        // The validator's own message may quote the token, so only our own words go out.
+        if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt)
+            throw new CloudException(CloudErrorCode.Unauthenticated, $"The {what} is not valid (bad signature, issuer or audience).");
+        var now = _time.GetUtcNow().UtcDateTime;
+        if (jwt.ValidTo == DateTime.MinValue || now > jwt.ValidTo + ClockSkew)
+            throw new CloudException(CloudErrorCode.Unauthenticated, $"The {what} has expired.");
+        if (jwt.ValidFrom != DateTime.MinValue && now + ClockSkew < jwt.ValidFrom)
+            throw new CloudException(CloudErrorCode.Unauthenticated, $"The {what} is not valid yet.");
+        return jwt;
+    }
+
+    private static string Claim(JsonWebToken jwt, string type) =>
+        jwt.TryGetPayloadValue(type, out string? value) && value is not null ? value : "";
+
+    private (string Id, string Secret) NewSession(Tx tx, string uid, long now)
+    {
+        string id = Base64Url(RandomNumberGenerator.GetBytes(12));
+        string secret = Base64Url(RandomNumberGenerator.GetBytes(32));
+        using var cmd = tx.Command("INSERT INTO sessions(id, uid, secret_hash, created_ms) VALUES ($id, $u, $h, $now)");
+        cmd.Parameters.AddWithValue("$id", id);
+        cmd.Parameters.AddWithValue("$u", uid);
+        // Only a hash is kept, so the cloud file alone is not enough to take over a session.
+        cmd.Parameters.AddWithValue("$h", HashSecret(secret));
+        cmd.Parameters.AddWithValue("$now", now);
+        cmd.ExecuteNonQuery();
+        return (id, secret);
+    }
+
+    private SessionGrant Grant(string uid, string email, string name, string photo, string sessionId, string secret)
+    {
+        var now = _time.GetUtcNow();
+        var expires = now.AddMinutes(_options.SessionTokenMinutes);
+        string token = _handler.CreateToken(new SecurityTokenDescriptor
+        {
+            Issuer = SessionIssuer,
+            Audience = SessionIssuer,
+            IssuedAt = now.UtcDateTime,
+            NotBefore = now.UtcDateTime,
+            Expires = expires.UtcDateTime,
+            Claims = new Dictionary<string, object> { ["sub"] = uid, ["email"] = email, ["sid"] = sessionId },
+            SigningCredentials = new SigningCredentials(_sessionKey, SecurityAlgorithms.HmacSha256),
+        });
+        return new SessionGrant(uid, email, name, photo, token, expires, sessionId + "." + secret);
+    }
+
+    private static (string Id, string Secret) SplitRefresh(string? refreshToken)
+    {
+        int dot = refreshToken?.IndexOf('.') ?? -1;
+        if (refreshToken is null || dot <= 0 || dot == refreshToken.Length - 1)
+            throw new CloudException(CloudErrorCode.Unauthenticated, "The saved session is malformed; sign in again.");
+        return (refreshToken[..dot], refreshToken[(dot + 1)..]);
+    }
+
+    private static string HashSecret(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
+
+    private static bool HashMatches(string secret, string storedHash) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(HashSecret(secret)), Encoding.ASCII.GetBytes(storedHash));
+
+    private static string Base64Url(byte[] bytes) => Base64UrlEncoder.Encode(bytes);
+
+    private static string NewUid()
+    {
+        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+        var chars = new char[28];
+        for (int i = 0; i < chars.Length; i++) chars[i] = alphabet[RandomNumberGenerator.GetInt32(alphabet.Length)];
+        return new string(chars);
+    }
+
+    private static string NewNumericId()
+    {
+        var chars = new char[21];
+        chars[0] = (char)('1' + RandomNumberGenerator.GetInt32(9));
+        for (int i = 1; i < chars.Length; i++) chars[i] = (char)('0' + RandomNumberGenerator.GetInt32(10));
+        return new string(chars);
+    }
+
+    // ---- keys ----
+
+    private sealed record KeyFile(string IdTokenRsaPkcs8, string SessionHmac);
+
+    private static (RsaSecurityKey, SymmetricSecurityKey) LoadOrCreateKeys(string file)
+    {
+        if (!File.Exists(file))
+        {
+            using var rsa = RSA.Create(2048);
+            var fresh = new KeyFile(Convert.ToBase64String(rsa.ExportPkcs8PrivateKey()), Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
+            var tmp = file + "." + Environment.ProcessId + ".tmp";
+            var fileOptions = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) fileOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(tmp, fileOptions)) JsonSerializer.Serialize(fs, fresh);
+            try
+            {
+                // Never over an existing key: a second process that got there first wins, and we read its key.
+                File.Move(tmp, file, overwrite: false);
+            }
+            catch (IOException) when (File.Exists(file))
+            {
+                File.Delete(tmp);
+            }
+        }
+        KeyFile? keys;
+        try
+        {
+            keys = JsonSerializer.Deserialize<KeyFile>(File.ReadAllText(file));
+            if (keys is null) throw new JsonException("empty");
+            var rsa = RSA.Create();
+            rsa.ImportPkcs8PrivateKey(Convert.FromBase64String(keys.IdTokenRsaPkcs8), out _);
+            var hmac = Convert.FromBase64String(keys.SessionHmac);
+            if (hmac.Length < 32) throw new CryptographicException("session key too short");
+            return (new RsaSecurityKey(rsa) { KeyId = "local-1" }, new SymmetricSecurityKey(hmac) { KeyId = "session-1" });
+        }
+        catch (Exception e) when (e is JsonException or FormatException or CryptographicException or NotSupportedException or ArgumentNullException)
+        {
+            // The message names the file only: its content is a secret.
+            throw new CloudStoreException(CloudErrorCode.DataLoss,
+                $"The identity key file {file} is unreadable. It has been left untouched; without it no existing sign-in can be checked.", e);
+        }
+    }
+}

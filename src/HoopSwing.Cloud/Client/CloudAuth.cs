@@ -1,0 +1,212 @@
+using System.Text.Json;
+using HoopSwing.Cloud.Backend;
+
+namespace HoopSwing.Cloud;
+
+/// <summary>The signed-in account as the identity service reports it.</summary>
+public sealed class CloudUser
+{
+    internal CloudUser(string userId, string email, string displayName, string photoUrl)
+    {
+        UserId = userId;
+        Email = email;
+        DisplayName = displayName;
+        PhotoUrl = Uri.TryCreate(photoUrl, UriKind.Absolute, out var uri) ? uri : null;
+    }
+
+    public string UserId { get; }
+    public string Email { get; }
+    public string DisplayName { get; }
+
+    /// <summary>The account's picture, or null when it has none.</summary>
+    public Uri? PhotoUrl { get; }
+
+    public override string ToString() => $"{DisplayName} <{Email}> ({UserId})";
+}
+
+/// <summary>A proof of identity to sign in with.</summary>
+public abstract class AuthCredential
+{
+    public abstract string Provider { get; }
+}
+
+public sealed class GoogleCredential : AuthCredential
+{
+    internal GoogleCredential(string? idToken) => IdToken = idToken;
+    internal string? IdToken { get; }
+    public override string Provider => "google.com";
+}
+
+public static class GoogleAuthProvider
+{
+    /// <summary>A Google credential from the ID token the sign-in returned. The access token is not needed.</summary>
+    public static AuthCredential GetCredential(string? idToken, string? accessToken = null) => new GoogleCredential(idToken);
+}
+
+/// <summary>
+/// Authentication. The session is saved in the device folder, so the player stays signed in across restarts of
+/// the game on this device profile. State changes are announced on the main thread.
+/// </summary>
+public sealed class CloudAuth
+{
+    private readonly CloudClient _client;
+    private readonly string _sessionFile;
+    private readonly object _lock = new();
+    private SavedSession? _saved;
+    private string? _sessionToken;
+    private DateTimeOffset _sessionTokenExpires;
+    private CloudUser? _user;
+
+    internal CloudAuth(CloudClient client, string sessionFile)
+    {
+        _client = client;
+        _sessionFile = sessionFile;
+        _saved = LoadSession();
+        if (_saved is not null) _user = new CloudUser(_saved.Uid, _saved.Email, _saved.DisplayName, _saved.PhotoUrl);
+    }
+
+    /// <summary>The signed-in user, or null.</summary>
+    public CloudUser? CurrentUser
+    {
+        get { lock (_lock) return _user; }
+    }
+
+    /// <summary>Raised on the main thread when a user signs in or out (or a saved session turns out to be gone).</summary>
+    public event EventHandler? StateChanged;
+
+    public Task<CloudUser> SignInWithCredentialAsync(AuthCredential credential)
+    {
+        ArgumentNullException.ThrowIfNull(credential);
+        return _client.RunNetwork(() =>
+        {
+            if (credential is not GoogleCredential google)
+                throw new CloudException(CloudErrorCode.InvalidArgument, "Only Google credentials are accepted.");
+            var grant = _client.Backend().SignIn(google.IdToken);
+            var user = new CloudUser(grant.Uid, grant.Email, grant.DisplayName, grant.PhotoUrl);
+            string? previousRefresh;
+            lock (_lock)
+            {
+                previousRefresh = _saved?.RefreshToken;
+                _saved = new SavedSession(grant.Uid, grant.Email, grant.DisplayName, grant.PhotoUrl, grant.RefreshToken);
+                _sessionToken = grant.SessionToken;
+                _sessionTokenExpires = grant.SessionTokenExpires;
+                _user = user;
+                SaveSession(_saved);
+            }
+            if (previousRefresh is not null) TryRevoke(previousRefresh);
+            _client.Post(RaiseStateChanged);
+            return user;
+        });
+    }
+
+    /// <summary>Signs out at once on this device; the backend session is ended in the background.</summary>
+    public void SignOut()
+    {
+        string? refresh;
+        lock (_lock)
+        {
+            if (_saved is null && _user is null) return;
+            refresh = _saved?.RefreshToken;
+            ClearLocked();
+        }
+        if (refresh is not null) _ = Task.Run(() => TryRevoke(refresh));
+        _client.Post(RaiseStateChanged);
+    }
+
+    private void TryRevoke(string refresh)
+    {
+        try
+        {
+            if (!_client.Faults.Offline) _client.Backend().SignOut(refresh);
+        }
+        catch (CloudException)
+        {
+            // The local sign-out already happened; a session we could not end expires with its refresh token unused.
+        }
+    }
+
+    private void ClearLocked()
+    {
+        _saved = null;
+        _sessionToken = null;
+        _user = null;
+        try
+        {
+            File.Delete(_sessionFile);
+        }
+        catch (IOException)
+        {
+            // A session file we cannot remove is harmless: the session it names has been revoked.
+        }
+    }
+
+    private void RaiseStateChanged() => StateChanged?.Invoke(this, EventArgs.Empty);
+
+    /// <summary>
+    /// The session token to send with a call (null when signed out), renewed from the refresh token when it is
+    /// about to expire. Runs off the main thread. A refresh token the backend no longer accepts signs the user out.
+    /// </summary>
+    internal string? SessionToken()
+    {
+        SavedSession? saved;
+        lock (_lock)
+        {
+            if (_saved is null) return null;
+            if (_sessionToken is not null && _sessionTokenExpires - TimeSpan.FromMinutes(1) > _client.Time.GetUtcNow()) return _sessionToken;
+            saved = _saved;
+        }
+        SessionGrant grant;
+        try
+        {
+            grant = _client.Backend().Refresh(saved.RefreshToken);
+        }
+        catch (CloudException e) when (e.Code == CloudErrorCode.Unauthenticated)
+        {
+            bool changed;
+            lock (_lock)
+            {
+                changed = ReferenceEquals(_saved, saved);
+                if (changed) ClearLocked();
+            }
+            if (changed) _client.Post(RaiseStateChanged);
+            throw;
+        }
+        lock (_lock)
+        {
+            if (!ReferenceEquals(_saved, saved)) return _sessionToken; // signed out or in again meanwhile
+            _sessionToken = grant.SessionToken;
+            _sessionTokenExpires = grant.SessionTokenExpires;
+            return _sessionToken;
+        }
+    }
+
+    // ---- the saved session ----
+
+    private sealed record SavedSession(string Uid, string Email, string DisplayName, string PhotoUrl, string RefreshToken);
+
+    private SavedSession? LoadSession()
+    {
+        if (!File.Exists(_sessionFile)) return null;
+        try
+        {
+            var s = JsonSerializer.Deserialize<SavedSession>(File.ReadAllText(_sessionFile));
+            return s is { Uid.Length: > 0, RefreshToken.Length: > 0 } ? s : null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            // An unreadable session only means signing in again; the file is left for whoever wants to look at it.
+            System.Diagnostics.Trace.TraceWarning($"Saved sign-in at {_sessionFile} is unreadable; starting signed out.");
+            return null;
+        }
+    }
+
+    private void SaveSession(SavedSession session)
+    {
+        // The refresh token is a credential: the file is readable by the owner alone and replaced atomically.
+        var tmp = _sessionFile + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var fs = new FileStream(tmp, options)) JsonSerializer.Serialize(fs, session);
+        File.Move(tmp, _sessionFile, overwrite: true);
+    }
+}

@@ -1,0 +1,235 @@
+using HoopSwing.Cloud.Backend;
+
+namespace HoopSwing.Cloud;
+
+/// <summary>Whether the cloud can be used on this machine, as the dependency check reports it.</summary>
+public enum DependencyStatus
+{
+    Available,
+    /// <summary>The cloud data file is corrupt or is not ours; it was left untouched.</summary>
+    UnavailableDataCorrupt,
+    /// <summary>The cloud data file is locked by another program.</summary>
+    UnavailableDataLocked,
+    /// <summary>The cloud settings are invalid.</summary>
+    UnavailableMisconfigured,
+    /// <summary>The data folders cannot be written, or the identity keys are unreadable.</summary>
+    UnavailableOther,
+}
+
+/// <summary>How to build a <see cref="CloudClient"/>.</summary>
+public sealed class CloudClientSettings
+{
+    /// <summary>The engine's main-thread context: every completion and listener callback is posted to it.</summary>
+    public required SynchronizationContext MainThread { get; init; }
+
+    /// <summary>This device profile's folder: the saved sign-in, the offline cache and the push token live here.</summary>
+    public required string DeviceFolder { get; init; }
+
+    /// <summary>The embedded backend's folder (its SQLite file and identity keys).</summary>
+    public required string CloudFolder { get; init; }
+
+    public CloudOptions Options { get; init; } = new();
+
+    /// <summary>A backend already open in this process on the same folder; when null the client opens its own.</summary>
+    public CloudBackend? Backend { get; init; }
+
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>The usual layout: the data root's cloud folder and the named profile's device folder.</summary>
+    public static CloudClientSettings ForProfile(DataFolders folders, string profile, SynchronizationContext mainThread, CloudOptions? options = null) => new()
+    {
+        MainThread = mainThread,
+        DeviceFolder = folders.Device(profile),
+        CloudFolder = folders.Cloud,
+        Options = options ?? new CloudOptions(),
+    };
+}
+
+/// <summary>
+/// The game's cloud client: auth, documents, callable functions and messaging, backed by the embedded backend.
+/// Every task it returns completes on the main thread, and every listener is called there.
+/// </summary>
+public sealed class CloudClient : IDisposable
+{
+    private readonly CloudClientSettings _settings;
+    private readonly object _backendLock = new();
+    private CloudBackend? _backend;
+    private CloudStoreException? _backendFailure;
+    private readonly bool _ownsBackend;
+    private int _disposed;
+
+    public CloudAuth Auth { get; }
+    public CloudFirestore Firestore { get; }
+    public CloudFunctions Functions { get; }
+    public CloudMessaging Messaging { get; }
+
+    /// <summary>Listener errors of listeners registered without an error handler land here (on the main thread).</summary>
+    public event Action<CloudException>? UnhandledListenerError;
+
+    public CloudOptions Options => _settings.Options;
+    public FaultOptions Faults => _settings.Options.Faults;
+    internal SynchronizationContext MainThread => _settings.MainThread;
+    internal TimeProvider Time => _settings.Time;
+    internal string DeviceFolder { get; }
+    internal LocalCache Cache { get; }
+    internal ListenerHub Listeners { get; }
+
+    public CloudClient(CloudClientSettings settings)
+    {
+        _settings = settings;
+        DeviceFolder = Path.GetFullPath(settings.DeviceFolder);
+        Directory.CreateDirectory(DeviceFolder);
+        _backend = settings.Backend;
+        _ownsBackend = settings.Backend is null;
+        Cache = new LocalCache(Path.Combine(DeviceFolder, "cloud-cache.db"));
+        Auth = new CloudAuth(this, Path.Combine(DeviceFolder, "auth-session.json"));
+        Firestore = new CloudFirestore(this);
+        Functions = new CloudFunctions(this);
+        Messaging = new CloudMessaging(this, Path.Combine(DeviceFolder, "push-token"));
+        Listeners = new ListenerHub(this);
+    }
+
+    /// <summary>Opens the backend if needed and reports whether the cloud can be used.</summary>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => RunLocal(() =>
+    {
+        try
+        {
+            _settings.Options.Validate();
+        }
+        catch (ArgumentException)
+        {
+            return DependencyStatus.UnavailableMisconfigured;
+        }
+        try
+        {
+            Backend();
+            return DependencyStatus.Available;
+        }
+        catch (CloudStoreException e)
+        {
+            return e.Code switch
+            {
+                CloudErrorCode.DataLoss or CloudErrorCode.FailedPrecondition => DependencyStatus.UnavailableDataCorrupt,
+                CloudErrorCode.Unavailable => DependencyStatus.UnavailableDataLocked,
+                _ => DependencyStatus.UnavailableOther,
+            };
+        }
+        catch (IOException)
+        {
+            return DependencyStatus.UnavailableOther;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return DependencyStatus.UnavailableOther;
+        }
+    });
+
+    /// <summary>The reason the last dependency check failed, for the log; null when the cloud is available.</summary>
+    public string? DependencyFailure => _backendFailure?.Message;
+
+    /// <summary>
+    /// Signs an ID token of the local identity provider, the desktop's stand-in for the Google sign-in library's
+    /// answer. The game turns it into a credential with <see cref="GoogleAuthProvider.GetCredential"/>.
+    /// </summary>
+    public Task<string> IssueLocalGoogleIdTokenAsync(IdentityAccount account) => RunNetwork(() => Backend().IssueGoogleIdToken(account));
+
+    internal CloudBackend Backend()
+    {
+        lock (_backendLock)
+        {
+            if (_backend is not null) return _backend;
+            try
+            {
+                _backend = CloudBackend.Open(_settings.CloudFolder, _settings.Options, _settings.Time);
+                _backendFailure = null;
+                Listeners.Attach(_backend);
+                return _backend;
+            }
+            catch (CloudStoreException e)
+            {
+                _backendFailure = e;
+                throw;
+            }
+        }
+    }
+
+    // ---- main-thread delivery ----
+
+    internal void Post(Action action) => _settings.MainThread.Post(static s => ((Action)s!)(), action);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> off the main thread and completes the returned task from inside a post to the
+    /// main thread, so awaits and plain continuations of the game resume there.
+    /// </summary>
+    internal Task<T> RunNetwork<T>(Func<T> work, bool allowOffline = false) => Run(work, network: true, allowOffline);
+
+    internal Task<T> RunLocal<T>(Func<T> work) => Run(work, network: false, allowOffline: true);
+
+    private Task<T> Run<T>(Func<T> work, bool network, bool allowOffline)
+    {
+        // Continuations run inline inside the post, that is on the main thread.
+        var tcs = new TaskCompletionSource<T>();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                if (network)
+                {
+                    int latency = Faults.LatencyMilliseconds;
+                    if (latency > 0) await Task.Delay(latency).ConfigureAwait(false);
+                    if (Faults.Offline && !allowOffline) throw Offline();
+                }
+                var result = work();
+                Post(() => tcs.TrySetResult(result));
+            }
+            catch (Exception e)
+            {
+                var error = Wrap(e);
+                Post(() => tcs.TrySetException(error));
+            }
+        });
+        return tcs.Task;
+    }
+
+    internal static CloudException Offline() => new(CloudErrorCode.Unavailable, "The cloud cannot be reached (offline).");
+
+    internal static CloudException Wrap(Exception e) => e switch
+    {
+        CloudException c => c,
+        ArgumentException a => new CloudException(CloudErrorCode.InvalidArgument, a.Message, a),
+        OperationCanceledException o => new CloudException(CloudErrorCode.Cancelled, o.Message, o),
+        _ => new CloudException(CloudErrorCode.Internal, e.Message, e),
+    };
+
+    internal void RaiseUnhandledListenerError(CloudException e)
+    {
+        var handler = UnhandledListenerError;
+        if (handler is not null) handler(e);
+        else System.Diagnostics.Trace.TraceError("Cloud listener failed with no error handler: " + e);
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        Listeners.Dispose();
+        Cache.Dispose();
+        if (_ownsBackend) _backend?.Dispose();
+    }
+}
+
+/// <summary>Helpers in the shape the game's continuation code uses.</summary>
+public static class CloudTaskExtensions
+{
+    /// <summary>
+    /// Runs <paramref name="continuation"/> on the main thread once the task has ended (succeeded, failed or
+    /// cancelled). Call it on the main thread: the continuation is scheduled through that thread's context.
+    /// </summary>
+    public static Task ContinueWithOnMainThread<T>(this Task<T> task, Action<Task<T>> continuation) =>
+        task.ContinueWith(continuation, CancellationToken.None, TaskContinuationOptions.None, Scheduler());
+
+    public static Task ContinueWithOnMainThread(this Task task, Action<Task> continuation) =>
+        task.ContinueWith(continuation, CancellationToken.None, TaskContinuationOptions.None, Scheduler());
+
+    private static TaskScheduler Scheduler() =>
+        SynchronizationContext.Current is not null ? TaskScheduler.FromCurrentSynchronizationContext() : TaskScheduler.Default;
+}

@@ -1,0 +1,248 @@
+using HoopSwing.Cloud.Backend;
+
+namespace HoopSwing.Cloud;
+
+internal abstract class ListenerBase
+{
+    public ListenerHub Owner { get; set; } = null!;
+    public volatile bool Stopped;
+    public bool Running;
+    public bool Dirty;
+    public string? LastKey;
+    public abstract string TargetPath { get; }
+    public abstract bool Matches(DocumentChange change);
+
+    /// <summary>Reads the current state; null when nothing can be said yet (offline with nothing cached).</summary>
+    public abstract (string Key, Action Deliver)? Evaluate(ListenerHub hub, bool offline);
+
+    public abstract Action<CloudException>? OnError { get; }
+}
+
+internal sealed class DocumentListener(DocumentReference reference, Action<DocumentSnapshot> onNext, Action<CloudException>? onError) : ListenerBase
+{
+    public override string TargetPath => reference.Path;
+    public override bool Matches(DocumentChange change) => change.Path == reference.Path;
+    public override Action<CloudException>? OnError => onError;
+
+    public override (string, Action)? Evaluate(ListenerHub hub, bool offline)
+    {
+        var snap = offline ? hub.FromCache(reference) : hub.ReadDocument(reference, Source.Server);
+        if (snap is null) return null;
+        return (snap.ContentKey, () => onNext(snap));
+    }
+}
+
+internal sealed class QueryListener(Query query, Action<QuerySnapshot> onNext, Action<CloudException>? onError) : ListenerBase
+{
+    public override string TargetPath => query.CollectionPath;
+    public override bool Matches(DocumentChange change) => change.Parent == query.CollectionPath;
+    public override Action<CloudException>? OnError => onError;
+
+    public override (string, Action)? Evaluate(ListenerHub hub, bool offline)
+    {
+        var snap = offline ? hub.FromCache(query) : hub.ReadQuery(query, Source.Server);
+        if (snap is null) return null;
+        return (snap.ContentKey, () => onNext(snap));
+    }
+}
+
+/// <summary>
+/// Reads for the client and keeps its live listeners: on every change the feed reports, each matching listener
+/// reads its target again off the main thread and, when the content differs from what it last delivered, posts
+/// the new snapshot to the main thread. One evaluation per listener runs at a time, so snapshots arrive in order.
+/// </summary>
+internal sealed class ListenerHub : IDisposable
+{
+    private readonly CloudClient _client;
+    private readonly object _lock = new();
+    private readonly List<ListenerBase> _listeners = [];
+    private readonly Timer _onlineWatch;
+    private CloudBackend? _attached;
+    private bool _wasOffline;
+
+    public ListenerHub(CloudClient client)
+    {
+        _client = client;
+        _wasOffline = client.Faults.Offline;
+        _onlineWatch = new Timer(_ => WatchOnline(), null, 200, 200);
+    }
+
+    public void Attach(CloudBackend backend)
+    {
+        lock (_lock)
+        {
+            if (ReferenceEquals(_attached, backend)) return;
+            if (_attached is not null) _attached.Changed -= OnChanged;
+            _attached = backend;
+            backend.Changed += OnChanged;
+        }
+    }
+
+    // ---- one-time reads (off the main thread) ----
+
+    public DocumentSnapshot ReadDocument(DocumentReference reference, Source source)
+    {
+        if (source == Source.Cache) return FromCache(reference) ?? throw NotCached(reference.Path);
+        try
+        {
+            if (_client.Faults.Offline) throw CloudClient.Offline();
+            var backend = _client.Backend();
+            Attach(backend);
+            var doc = backend.GetDocument(_client.Auth.SessionToken(), reference.Path);
+            _client.Cache.PutDocument(reference.Path, doc?.Fields);
+            return new DocumentSnapshot(reference, doc?.Fields, fromCache: false);
+        }
+        catch (CloudException e) when (source == Source.Default && e.Code == CloudErrorCode.Unavailable && FromCache(reference) is { } cached)
+        {
+            return cached;
+        }
+    }
+
+    public QuerySnapshot ReadQuery(Query query, Source source)
+    {
+        if (source == Source.Cache) return FromCache(query) ?? throw NotCached(query.CollectionPath);
+        try
+        {
+            if (_client.Faults.Offline) throw CloudClient.Offline();
+            var backend = _client.Backend();
+            Attach(backend);
+            var docs = backend.RunQuery(_client.Auth.SessionToken(), query.CollectionPath, query.Filters);
+            _client.Cache.PutQuery(query.CacheKey, docs.ConvertAll(d => (d.Path, (IReadOnlyDictionary<string, object?>)d.Fields)));
+            return new QuerySnapshot(query, docs.ConvertAll(d => new DocumentSnapshot(new DocumentReference(query.Firestore, d.Path), d.Fields, false)), false);
+        }
+        catch (CloudException e) when (source == Source.Default && e.Code == CloudErrorCode.Unavailable && FromCache(query) is { } cached)
+        {
+            return cached;
+        }
+    }
+
+    public DocumentSnapshot? FromCache(DocumentReference reference) =>
+        _client.Cache.TryGetDocument(reference.Path, out var fields) ? new DocumentSnapshot(reference, fields, fromCache: true) : null;
+
+    public QuerySnapshot? FromCache(Query query) =>
+        _client.Cache.TryGetQuery(query.CacheKey, out var docs)
+            ? new QuerySnapshot(query, docs.ConvertAll(d => new DocumentSnapshot(new DocumentReference(query.Firestore, d.Path), d.Fields, true)), true)
+            : null;
+
+    private static CloudException NotCached(string path) =>
+        new(CloudErrorCode.Unavailable, $"{path} is not in the offline cache and the server was not asked.");
+
+    // ---- listeners ----
+
+    public ListenerRegistration Add(ListenerBase listener)
+    {
+        listener.Owner = this;
+        lock (_lock) _listeners.Add(listener);
+        Schedule(listener);
+        return new ListenerRegistration(listener);
+    }
+
+    public void Remove(ListenerBase listener)
+    {
+        listener.Stopped = true;
+        lock (_lock) _listeners.Remove(listener);
+    }
+
+    private void OnChanged(IReadOnlyList<DocumentChange> batch)
+    {
+        ListenerBase[] listeners;
+        lock (_lock) listeners = [.. _listeners];
+        foreach (var l in listeners)
+        {
+            foreach (var change in batch)
+            {
+                if (!l.Matches(change)) continue;
+                Schedule(l);
+                break;
+            }
+        }
+    }
+
+    private void WatchOnline()
+    {
+        bool offline = _client.Faults.Offline;
+        bool cameBack = _wasOffline && !offline;
+        _wasOffline = offline;
+        if (!cameBack) return;
+        // Whatever changed while we were away is read afresh now.
+        ListenerBase[] listeners;
+        lock (_lock) listeners = [.. _listeners];
+        foreach (var l in listeners) Schedule(l);
+    }
+
+    private void Schedule(ListenerBase l)
+    {
+        lock (l)
+        {
+            if (l.Stopped) return;
+            if (l.Running)
+            {
+                l.Dirty = true;
+                return;
+            }
+            l.Running = true;
+        }
+        ThreadPool.QueueUserWorkItem(_ => Loop(l));
+    }
+
+    private void Loop(ListenerBase l)
+    {
+        while (true)
+        {
+            EvaluateOnce(l);
+            lock (l)
+            {
+                if (l.Dirty && !l.Stopped)
+                {
+                    l.Dirty = false;
+                    continue;
+                }
+                l.Running = false;
+                return;
+            }
+        }
+    }
+
+    private void EvaluateOnce(ListenerBase l)
+    {
+        if (l.Stopped) return;
+        var faults = _client.Faults;
+        try
+        {
+            if (faults.LatencyMilliseconds > 0) Thread.Sleep(faults.LatencyMilliseconds);
+            if (faults.ListenerError && (faults.ListenerErrorPaths.Count == 0 || faults.ListenerErrorPaths.Contains(l.TargetPath)))
+                throw new CloudException(CloudErrorCode.Internal, "Listener failure injected for " + l.TargetPath + ".");
+            var result = l.Evaluate(this, faults.Offline);
+            if (result is not { } r || r.Key == l.LastKey) return;
+            l.LastKey = r.Key;
+            _client.Post(() =>
+            {
+                // Checked on the main thread, where Stop is called: a stopped listener never hears again.
+                if (!l.Stopped) r.Deliver();
+            });
+        }
+        catch (Exception e)
+        {
+            var error = CloudClient.Wrap(e);
+            // A failed listener ends, as the cloud's listeners do; the game registers a new one if it wants to.
+            Remove(l);
+            _client.Post(() =>
+            {
+                if (l.OnError is { } onError) onError(error);
+                else _client.RaiseUnhandledListenerError(error);
+            });
+        }
+    }
+
+    public void Dispose()
+    {
+        _onlineWatch.Dispose();
+        lock (_lock)
+        {
+            foreach (var l in _listeners) l.Stopped = true;
+            _listeners.Clear();
+            if (_attached is not null) _attached.Changed -= OnChanged;
+            _attached = null;
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using System.Reflection;
+
+namespace HoopSwing.Cloud;
+
+/// <summary>
+/// Settings of the embedded backend and the client, bindable from the "Cloud" section of the game's settings file
+/// (or environment variables such as HOOPSWING_Cloud__DailySignInBonusGems).
+/// </summary>
+public sealed class CloudOptions
+{
+    public const string SectionName = "Cloud";
+
+    /// <summary>Gems credited by "requestAuth" on the first call of each UTC day.</summary>
+    public int DailySignInBonusGems { get; set; } = 10;
+
+    /// <summary>Gems the first offer asks for before it can be unlocked.</summary>
+    public int FirstOfferFee { get; set; } = 50;
+
+    /// <summary>Coins a claimed offer grants.</summary>
+    public int FirstOfferReward { get; set; } = 500;
+
+    /// <summary>Each new offer's fee is the first fee times this, once per offer already completed.</summary>
+    public double OfferFeeGrowth { get; set; } = 2.0;
+
+    /// <summary>The store link seeded into "appEssentials"/"details" as "appLink" when that field is missing.</summary>
+    public string AppLink { get; set; } = "https://play.google.com/store/apps/details?id=com.tamrel.hoopswing";
+
+    /// <summary>
+    /// The Google sign-in web client id: the audience every ID token must carry. The desktop sign-in asks the local
+    /// identity provider for tokens addressed to the same value.
+    /// </summary>
+    public string GoogleWebClientId { get; set; } = "hoopswing-desktop.apps.googleusercontent.local";
+
+    /// <summary>How long a session token lasts before the client renews it with its refresh token.</summary>
+    public int SessionTokenMinutes { get; set; } = 60;
+
+    /// <summary>How long an ID token from the local identity provider may be exchanged for a session.</summary>
+    public int IdTokenMinutes { get; set; } = 5;
+
+    /// <summary>How often the backend looks for changes written by other processes.</summary>
+    public int ChangePollMilliseconds { get; set; } = 100;
+
+    public FaultOptions Faults { get; set; } = new();
+
+    /// <summary>This build's version code, baked in at build time from the HoopSwingVersionCode property.</summary>
+    public static int BuildVersionCode { get; } = ReadBuildVersionCode();
+
+    private static int ReadBuildVersionCode()
+    {
+        var meta = typeof(CloudOptions).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "HoopSwingVersionCode");
+        return meta?.Value is { } text && int.TryParse(text, out int code) ? code : 0;
+    }
+
+    /// <summary>Settings that make no sense are refused up front with a message naming the setting.</summary>
+    public void Validate()
+    {
+        static void Require(bool ok, string message)
+        {
+            if (!ok) throw new ArgumentException("Cloud settings: " + message);
+        }
+        Require(DailySignInBonusGems >= 0, "DailySignInBonusGems must be 0 or more.");
+        Require(FirstOfferFee >= 0, "FirstOfferFee must be 0 or more.");
+        Require(FirstOfferReward >= 0, "FirstOfferReward must be 0 or more.");
+        Require(double.IsFinite(OfferFeeGrowth) && OfferFeeGrowth >= 1, "OfferFeeGrowth must be a number of 1 or more.");
+        Require(!string.IsNullOrWhiteSpace(GoogleWebClientId), "GoogleWebClientId must be set.");
+        Require(SessionTokenMinutes > 0 && IdTokenMinutes > 0, "token lifetimes must be positive.");
+        Require(ChangePollMilliseconds is > 0 and <= 1000, "ChangePollMilliseconds must be between 1 and 1000.");
+        Require(Faults.LatencyMilliseconds >= 0, "Faults.LatencyMilliseconds must be 0 or more.");
+    }
+}
+
+/// <summary>Faults the client pretends to meet, for tests and demos. Read on every call, so they can change live.</summary>
+public sealed class FaultOptions
+{
+    /// <summary>The server cannot be reached: reads fall back to the cache, writes and calls fail as unavailable.</summary>
+    public bool Offline { get; set; }
+
+    /// <summary>Added before every call reaches the backend and before every listener delivery.</summary>
+    public int LatencyMilliseconds { get; set; }
+
+    /// <summary>Functions, by name, that answer with an internal error.</summary>
+    public List<string> FailingFunctions { get; set; } = [];
+
+    /// <summary>Functions, by name, that never answer.</summary>
+    public List<string> HangingFunctions { get; set; } = [];
+
+    /// <summary>Every listener (or, when <see cref="ListenerErrorPaths"/> is not empty, those on these paths) fails.</summary>
+    public bool ListenerError { get; set; }
+
+    public List<string> ListenerErrorPaths { get; set; } = [];
+}
+
+/// <summary>Where the game keeps its data, following the XDG base directories unless --data-dir moves it.</summary>
+public sealed class DataFolders
+{
+    public string Root { get; }
+    public string Cloud => Path.Combine(Root, "cloud");
+
+    public DataFolders(string root) => Root = Path.GetFullPath(root);
+
+    /// <summary>The data root: <paramref name="dataDir"/> when given, else $XDG_DATA_HOME/hoopswing, else ~/.local/share/hoopswing.</summary>
+    public static DataFolders Resolve(string? dataDir)
+    {
+        if (!string.IsNullOrWhiteSpace(dataDir)) return new DataFolders(dataDir);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        // The XDG rules say a relative XDG_DATA_HOME is invalid and must be ignored.
+        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return new DataFolders(Path.Combine(baseDir, "hoopswing"));
+    }
+
+    /// <summary>The folder of one device profile. Profile names are plain words, so a name can never point elsewhere.</summary>
+    public string Device(string profile)
+    {
+        if (!IsValidProfileName(profile))
+            throw new ArgumentException($"The profile name \"{profile}\" may only hold letters, digits, '-' and '_' (at most 64).");
+        return Path.Combine(Root, "devices", profile);
+    }
+
+    public static bool IsValidProfileName(string? profile) =>
+        !string.IsNullOrEmpty(profile) && profile.Length <= 64 && profile.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+}

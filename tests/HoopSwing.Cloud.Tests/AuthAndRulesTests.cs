@@ -1,0 +1,227 @@
+using HoopSwing.Cloud;
+using HoopSwing.Cloud.Backend;
+
+namespace HoopSwing.Cloud.Tests;
+
+public sealed class AuthTests : IDisposable
+{
+    private readonly CloudFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Sign_in_survives_a_restart_of_the_game_on_the_same_device_profile_only()
+    {
+        var (client, user) = _f.Player("phone", "ann@example.com", "dev-1");
+        Assert.Equal("ann@example.com", client.Auth.CurrentUser!.Email);
+        client.Dispose();
+
+        var again = _f.Client("phone");
+        Assert.Equal(user.UserId, again.Auth.CurrentUser?.UserId);
+        var snap = _f.Main.Await(again.Firestore.Document("users/" + user.UserId).GetSnapshotAsync());
+        Assert.True(snap.Exists);
+
+        Assert.Null(_f.Client("tablet").Auth.CurrentUser);
+    }
+
+    [Fact]
+    public void The_same_google_account_keeps_its_uid_and_state_changes_arrive_on_the_main_thread()
+    {
+        var client = _f.Client();
+        int changes = 0;
+        bool onMain = true;
+        client.Auth.StateChanged += (_, _) => { changes++; onMain &= _f.Main.OnMainThread; };
+        var first = _f.SignIn(client, "bo@example.com");
+        client.Auth.SignOut();
+        Assert.Null(client.Auth.CurrentUser);
+        var second = _f.SignIn(client, "BO@example.com");
+        _f.Main.Pump();
+        Assert.Equal(first.UserId, second.UserId);
+        Assert.Equal(3, changes);
+        Assert.True(onMain);
+    }
+
+    [Fact]
+    public void Forged_expired_foreign_and_missing_tokens_are_refused_as_unauthenticated()
+    {
+        var backend = _f.Backend;
+        var account = new IdentityAccount("cy@example.com", "Cy", "");
+
+        // Signed by another installation's key.
+        using var other = new CloudFixture();
+        var forged = other.Backend.IssueGoogleIdToken(account);
+        // Made for another app.
+        var foreign = backend.IssueIdTokenFor(account, "some-other-client-id");
+        // A valid token with its payload edited: the signature no longer matches.
+        var valid = backend.IssueGoogleIdToken(account);
+        var parts = valid.Split('.');
+        var tampered = parts[0] + "." + Microsoft.IdentityModel.Tokens.Base64UrlEncoder.Encode(
+            Microsoft.IdentityModel.Tokens.Base64UrlEncoder.Decode(parts[1]).Replace("cy@example.com", "ann@example.com")) + "." + parts[2];
+        var expired = backend.IssueGoogleIdToken(account);
+        _f.Time.Advance(TimeSpan.FromMinutes(_f.Options.IdTokenMinutes + 1));
+
+        foreach (var token in new[] { forged, foreign, tampered, expired, "not-a-token", "" })
+        {
+            var e = Assert.Throws<CloudException>(() => backend.SignIn(token));
+            Assert.Equal(CloudErrorCode.Unauthenticated, e.Code);
+        }
+
+        var grant = backend.SignIn(backend.IssueGoogleIdToken(account));
+        var path = "users/" + grant.Uid;
+        Assert.Null(backend.GetDocument(grant.SessionToken, path));
+        foreach (var session in new[] { null, "x.y.z", other.Backend.SignIn(other.Backend.IssueGoogleIdToken(account)).SessionToken })
+            Assert.Equal(CloudErrorCode.Unauthenticated, Assert.Throws<CloudException>(() => backend.GetDocument(session, path)).Code);
+        Assert.Equal(CloudErrorCode.Unauthenticated,
+            Assert.Throws<CloudException>(() => backend.CallFunction(null, "requestAuth", null)).Code);
+
+        _f.Time.Advance(TimeSpan.FromMinutes(_f.Options.SessionTokenMinutes + 1));
+        Assert.Equal(CloudErrorCode.Unauthenticated, Assert.Throws<CloudException>(() => backend.GetDocument(grant.SessionToken, path)).Code);
+        // The refresh token still works, and a sign-out ends it for good.
+        var renewed = backend.Refresh(grant.RefreshToken);
+        Assert.Null(backend.GetDocument(renewed.SessionToken, path));
+        backend.SignOut(grant.RefreshToken);
+        Assert.Throws<CloudException>(() => backend.GetDocument(renewed.SessionToken, path));
+        Assert.Throws<CloudException>(() => backend.Refresh(grant.RefreshToken));
+    }
+
+    [Fact]
+    public void The_client_renews_an_expired_session_token_without_the_player_noticing()
+    {
+        var (client, user) = _f.Player("phone", "di@example.com", "dev-1");
+        _f.Time.Advance(TimeSpan.FromHours(5));
+        var snap = _f.Main.Await(client.Firestore.Document("users/" + user.UserId).GetSnapshotAsync(Source.Server));
+        Assert.True(snap.Exists);
+    }
+
+    [Fact]
+    public void Keys_and_saved_sessions_are_readable_by_the_owner_only_and_hold_no_secret_in_the_database()
+    {
+        var (client, _) = _f.Player("phone", "ed@example.com", "dev-1");
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_f.Folders.Cloud, "identity-keys.json")));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_f.Folders.Device("phone"), "auth-session.json")));
+        }
+        var saved = File.ReadAllText(Path.Combine(_f.Folders.Device("phone"), "auth-session.json"));
+        var secret = System.Text.Json.JsonDocument.Parse(saved).RootElement.GetProperty("RefreshToken").GetString()!.Split('.')[1];
+        client.Dispose();
+        _f.Backend.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var bytes = File.ReadAllBytes(Path.Combine(_f.Folders.Cloud, "cloud.db"));
+        Assert.DoesNotContain(secret, System.Text.Encoding.ASCII.GetString(bytes));
+    }
+}
+
+public sealed class AccessRuleTests : IDisposable
+{
+    private readonly CloudFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    private static CloudErrorCode? Code(PumpingContext main, Task task)
+    {
+        main.PumpUntil(() => task.IsCompleted);
+        return task.Exception?.InnerException is CloudException e ? e.Code : task.IsFaulted ? CloudErrorCode.Unknown : null;
+    }
+
+    [Fact]
+    public void A_player_reads_and_creates_only_their_own_profile_and_updates_only_the_two_device_fields()
+    {
+        var (ann, annUser) = _f.Player("a", "ann@example.com", "dev-a");
+        var (_, bobUser) = _f.Player("b", "bob@example.com", "dev-b");
+        var users = ann.Firestore.Collection("users");
+        var own = users.Document(annUser.UserId);
+        var bob = users.Document(bobUser.UserId);
+
+        var cases = new (string What, Func<Task> Call, CloudErrorCode? Expected)[]
+        {
+            ("read own", () => own.GetSnapshotAsync(), null),
+            ("update tokenFCM", () => own.UpdateAsync("tokenFCM", "tok"), null),
+            ("update userGoogleAdId", () => own.UpdateAsync("userGoogleAdId", "gaid"), null),
+            ("update coins", () => own.UpdateAsync("coins", 1_000_000), CloudErrorCode.PermissionDenied),
+            ("update gems", () => own.UpdateAsync("gems", 99), CloudErrorCode.PermissionDenied),
+            ("update userAndroidId", () => own.UpdateAsync("userAndroidId", "dev-x"), CloudErrorCode.PermissionDenied),
+            ("update tokenFCM with a number", () => own.UpdateAsync("tokenFCM", 5), CloudErrorCode.PermissionDenied),
+            ("overwrite own profile", () => own.SetAsync(CloudFixture.NewProfile(annUser, "dev-a")), CloudErrorCode.PermissionDenied),
+            ("read other", () => bob.GetSnapshotAsync(Source.Server), CloudErrorCode.PermissionDenied),
+            ("update other", () => bob.UpdateAsync("tokenFCM", "x"), CloudErrorCode.PermissionDenied),
+            ("write other", () => bob.SetAsync(CloudFixture.NewProfile(bobUser, "dev-a")), CloudErrorCode.PermissionDenied),
+            ("write own offer", () => own.Collection("megaOffers").Document("o1").SetAsync(new Dictionary<string, object?> { ["status"] = "PENDING" }), CloudErrorCode.PermissionDenied),
+            ("read other's offers", () => bob.Collection("megaOffers").GetSnapshotAsync(Source.Server), CloudErrorCode.PermissionDenied),
+            ("query users by e-mail", () => users.WhereEqualTo("userEmail", "bob@example.com").GetSnapshotAsync(Source.Server), CloudErrorCode.PermissionDenied),
+            ("list all users", () => users.GetSnapshotAsync(Source.Server), CloudErrorCode.PermissionDenied),
+            ("write app essentials", () => ann.Firestore.Document("appEssentials/details").SetAsync(new Dictionary<string, object?> { ["appLink"] = "https://evil" }), CloudErrorCode.PermissionDenied),
+            ("read elsewhere", () => ann.Firestore.Document("secrets/x").GetSnapshotAsync(Source.Server), CloudErrorCode.PermissionDenied),
+            ("read own offers", () => own.Collection("megaOffers").WhereNotEqualTo("status", "COMPLETED").GetSnapshotAsync(), null),
+        };
+        foreach (var (what, call, expected) in cases)
+            Assert.True(expected == Code(_f.Main, call()), what + ": expected " + (expected?.ToString() ?? "success"));
+
+        var fields = _f.Admin.GetDocument("users/" + annUser.UserId)!;
+        Assert.Equal("tok", fields["tokenFCM"]);
+        Assert.Equal(0L, fields["coins"]);
+    }
+
+    [Fact]
+    public void Update_of_a_missing_profile_fails_as_not_found()
+    {
+        var client = _f.Client();
+        var user = _f.SignIn(client, "new@example.com");
+        Assert.Equal(CloudErrorCode.NotFound, Code(_f.Main, client.Firestore.Document("users/" + user.UserId).UpdateAsync("tokenFCM", "t")));
+    }
+
+    [Theory]
+    [InlineData("coins", 5, "0 coins and 0 gems")]
+    [InlineData("gems", 1, "0 coins and 0 gems")]
+    [InlineData("userId", "someone-else", "userId")]
+    [InlineData("userEmail", "boss@example.com", "e-mail")]
+    [InlineData("level", "high", "integer")]
+    [InlineData("extraField", true, "not allowed")]
+    [InlineData("-tokenFCM", null, "missing")]
+    public void A_new_profile_must_hold_exactly_the_creation_fields_with_their_start_values(string field, object? value, string reason)
+    {
+        var client = _f.Client();
+        var user = _f.SignIn(client, "new@example.com");
+        var profile = CloudFixture.NewProfile(user, "dev-1");
+        if (field.StartsWith('-')) profile.Remove(field[1..]);
+        else profile[field] = value;
+        var task = client.Firestore.Document("users/" + user.UserId).SetAsync(profile);
+        _f.Main.PumpUntil(() => task.IsCompleted);
+        var e = Assert.IsType<CloudException>(task.Exception!.InnerException);
+        Assert.Equal(CloudErrorCode.PermissionDenied, e.Code);
+        Assert.Contains(reason, e.Message);
+        Assert.Null(_f.Admin.GetDocument("users/" + user.UserId));
+    }
+
+    [Fact]
+    public void The_binding_query_shows_only_id_email_and_device_of_other_players()
+    {
+        var (ann, annUser) = _f.Player("a", "ann@example.com", "shared-dev");
+        var (_, bobUser) = _f.Player("b", "bob@example.com", "shared-dev");
+        _f.Player("c", "cy@example.com", "other-dev");
+
+        var result = _f.Main.Await(ann.Firestore.Collection("users").WhereEqualTo("userAndroidId", "shared-dev").GetSnapshotAsync());
+        Assert.Equal(2, result.Count);
+        var bob = result.Single(d => d.Id == bobUser.UserId);
+        Assert.Equal(["userAndroidId", "userEmail", "userId"], bob.ToDictionary()!.Keys.Order());
+        Assert.Equal("bob@example.com", bob.GetValue<string>("userEmail"));
+        Assert.False(bob.TryGetValue<long>("coins", out _));
+        var own = result.Single(d => d.Id == annUser.UserId);
+        Assert.True(own.ContainsField("coins"));
+    }
+
+    [Fact]
+    public void App_essentials_are_readable_signed_out_and_seeded_with_the_link_and_this_build()
+    {
+        var client = _f.Client();
+        var snap = _f.Main.Await(client.Firestore.Collection("appEssentials").Document("details").GetSnapshotAsync());
+        Assert.Equal(_f.Options.AppLink, snap.GetValue<string>("appLink"));
+        Assert.Equal(CloudOptions.BuildVersionCode, snap.GetValue<int>("latestVersion"));
+        Assert.True(CloudOptions.BuildVersionCode > 0);
+
+        Assert.Equal(CloudErrorCode.Unauthenticated, Code(_f.Main, client.Firestore.Document("users/u1").GetSnapshotAsync(Source.Server)));
+
+        // An operator's values survive a restart of the backend.
+        _f.Admin.SetAppEssentials("https://example.com/hoop", 7);
+        using var reopened = CloudBackend.Open(_f.Folders.Cloud, _f.Options, _f.Time);
+        Assert.Equal(7L, reopened.Admin.GetAppEssentials().LatestVersion);
+    }
+}

@@ -1,0 +1,166 @@
+using System.Collections.Concurrent;
+using HoopSwing.Cloud;
+using HoopSwing.Cloud.Backend;
+
+namespace HoopSwing.Cloud.Tests;
+
+/// <summary>
+/// Stands in for the engine's main thread: posts queue up and run only when the test pumps, on the test's thread,
+/// so a test can tell exactly what the client delivered on the main thread and when.
+/// </summary>
+public sealed class PumpingContext : SynchronizationContext
+{
+    private readonly BlockingCollection<(SendOrPostCallback, object?)> _queue = new();
+    public int OwnerThread { get; } = Environment.CurrentManagedThreadId;
+    public int WrongThreadCalls;
+
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Add((d, state));
+
+    public override void Send(SendOrPostCallback d, object? state) => throw new NotSupportedException("The main thread is never blocked on.");
+
+    /// <summary>Runs everything posted so far (and what that posts).</summary>
+    public void Pump()
+    {
+        var previous = Current;
+        SetSynchronizationContext(this);
+        try
+        {
+            while (_queue.TryTake(out var item)) item.Item1(item.Item2);
+        }
+        finally
+        {
+            SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>Pumps until <paramref name="done"/> holds, like frames passing; fails the test after the timeout.</summary>
+    public void PumpUntil(Func<bool> done, int timeoutMs = 5000, string what = "the condition")
+    {
+        var previous = Current;
+        SetSynchronizationContext(this);
+        try
+        {
+            var deadline = Environment.TickCount64 + timeoutMs;
+            while (!done())
+            {
+                if (Environment.TickCount64 > deadline) throw new TimeoutException($"Timed out waiting for {what}.");
+                if (_queue.TryTake(out var item, 10)) item.Item1(item.Item2);
+            }
+        }
+        finally
+        {
+            SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>Waits for a task the way the game does: by pumping frames until it is done.</summary>
+    public T Await<T>(Task<T> task, int timeoutMs = 5000)
+    {
+        PumpUntil(() => task.IsCompleted, timeoutMs, "a cloud call");
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Await(Task task, int timeoutMs = 5000)
+    {
+        PumpUntil(() => task.IsCompleted, timeoutMs, "a cloud call");
+        task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Runs posts for a while, to show that nothing more arrives.</summary>
+    public void PumpFor(int ms)
+    {
+        var deadline = Environment.TickCount64 + ms;
+        PumpUntil(() => Environment.TickCount64 > deadline, ms + 1000);
+    }
+
+    public bool OnMainThread => Current == this && Environment.CurrentManagedThreadId == OwnerThread;
+}
+
+/// <summary>A clock the tests move by hand.</summary>
+public sealed class ManualTime(DateTimeOffset start) : TimeProvider
+{
+    private DateTimeOffset _now = start;
+    public override DateTimeOffset GetUtcNow() => _now;
+    public void Advance(TimeSpan by) => _now += by;
+}
+
+/// <summary>A temporary data folder with one backend, and clients for as many device profiles as a test wants.</summary>
+public sealed class CloudFixture : IDisposable
+{
+    public string Root { get; } = Directory.CreateTempSubdirectory("hoopswing-cloud-").FullName;
+    public DataFolders Folders { get; }
+    public CloudOptions Options { get; }
+    public ManualTime Time { get; } = new(new DateTimeOffset(2025, 3, 14, 10, 0, 0, TimeSpan.Zero));
+    public PumpingContext Main { get; } = new();
+    private readonly List<IDisposable> _owned = [];
+    private CloudBackend? _backend;
+
+    public CloudFixture(Action<CloudOptions>? configure = null)
+    {
+        Folders = new DataFolders(Root);
+        Options = new CloudOptions { ChangePollMilliseconds = 50 };
+        configure?.Invoke(Options);
+    }
+
+    public CloudBackend Backend => _backend ??= Own(CloudBackend.Open(Folders.Cloud, Options, Time));
+    public CloudAdmin Admin => Backend.Admin;
+
+    public CloudClient Client(string profile = "main", bool shareBackend = true, CloudOptions? options = null) => Own(new CloudClient(new CloudClientSettings
+    {
+        MainThread = Main,
+        DeviceFolder = Folders.Device(profile),
+        CloudFolder = Folders.Cloud,
+        Options = options ?? Options,
+        Backend = shareBackend ? Backend : null,
+        Time = Time,
+    }));
+
+    public T Own<T>(T item) where T : IDisposable
+    {
+        _owned.Add(item);
+        return item;
+    }
+
+    public CloudUser SignIn(CloudClient client, string email, string name = "Player")
+    {
+        var token = Backend.IssueGoogleIdToken(new IdentityAccount(email, name, ""));
+        return Main.Await(client.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(token)));
+    }
+
+    /// <summary>The profile the game writes at first sign-in, with exactly the creation fields.</summary>
+    public static Dictionary<string, object?> NewProfile(CloudUser user, string deviceId) => new()
+    {
+        ["coins"] = 0,
+        ["gems"] = 0,
+        ["level"] = 0,
+        ["ratingDone"] = false,
+        ["timeJoining"] = Timestamp.GetCurrentTimestamp(),
+        ["tokenFCM"] = "",
+        ["userAndroidId"] = deviceId,
+        ["userCountry"] = "",
+        ["userEmail"] = user.Email,
+        ["userId"] = user.UserId,
+        ["userName"] = user.DisplayName,
+        ["userPhotoURL"] = "",
+        ["utmAvailable"] = false,
+        ["utmSource"] = "",
+    };
+
+    /// <summary>Signs in and creates the profile, as the sign-in scene does for a new account.</summary>
+    public (CloudClient Client, CloudUser User) Player(string profile, string email, string deviceId)
+    {
+        var client = Client(profile);
+        var user = SignIn(client, email);
+        Main.Await(client.Firestore.Collection("users").Document(user.UserId).SetAsync(NewProfile(user, deviceId)));
+        return (client, user);
+    }
+
+    public static Dictionary<string, object?> Map(object? data) => Assert.IsType<Dictionary<string, object?>>(data);
+
+    public void Dispose()
+    {
+        for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+    }
+}
