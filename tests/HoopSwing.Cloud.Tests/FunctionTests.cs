@@ -1,0 +1,141 @@
+using HoopSwing.Cloud;
+
+namespace HoopSwing.Cloud.Tests;
+
+public sealed class FunctionTests : IDisposable
+{
+    private readonly CloudFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    private Dictionary<string, object?> Call(CloudClient client, string name, object? data = null) =>
+        CloudFixture.Map(_f.Main.Await(client.Functions.GetHttpsCallable(name).CallAsync(data)).Data);
+
+    private static Dictionary<string, object?> Offer(string id) => new() { ["offerId"] = id };
+
+    private List<DocumentSnapshot> Offers(CloudClient client, CloudUser user) =>
+        _f.Main.Await(client.Firestore.Collection($"users/{user.UserId}/megaOffers").GetSnapshotAsync()).Documents.ToList();
+
+    [Fact]
+    public void RequestAuth_credits_the_bonus_once_per_utc_day_and_keeps_one_open_offer()
+    {
+        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        Assert.Equal("SUCCESS", Call(client, "requestAuth")["status"]);
+        Assert.Equal("SUCCESS", Call(client, "requestAuth")["status"]);
+        Assert.Equal(10L, _f.Admin.GetDocument("users/" + user.UserId)!["gems"]);
+
+        var offers = Offers(client, user);
+        var offer = Assert.Single(offers);
+        Assert.Equal("LOCKED", offer.GetValue<string>("status"));
+        Assert.Equal(50, offer.GetValue<int>("fees"));
+        Assert.Equal(500, offer.GetValue<int>("rewardAmount"));
+        Assert.True(offer.TryGetValue<Timestamp>("timestamp", out _));
+
+        _f.Time.Advance(TimeSpan.FromHours(14)); // past midnight UTC
+        Call(client, "requestAuth");
+        Assert.Equal(20L, _f.Admin.GetDocument("users/" + user.UserId)!["gems"]);
+        Assert.Single(Offers(client, user));
+    }
+
+    [Fact]
+    public void Unlock_then_claim_moves_the_offer_through_its_states_and_grants_the_reward_once()
+    {
+        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        Call(client, "requestAuth");
+        string id = Offers(client, user)[0].Id;
+
+        Assert.Equal("NOT_UNLOCKED", Call(client, "megaOffer_claim", Offer(id))["reason"]);
+        Assert.Equal("NOT_ENOUGH_GEMS", Call(client, "megaOffer_unlock", Offer(id))["reason"]);
+        _f.Admin.AdjustBalances(user.UserId, 0, 45); // 55 gems against a fee of 50
+
+        Assert.Equal("SUCCESS", Call(client, "megaOffer_unlock", Offer(id))["status"]);
+        Assert.Equal("SUCCESS", Call(client, "megaOffer_unlock", Offer(id))["status"]); // already pending: fine, no second charge
+        var profile = _f.Admin.GetDocument("users/" + user.UserId)!;
+        Assert.Equal(5L, profile["gems"]);
+        Assert.Equal("PENDING", _f.Admin.GetDocument($"users/{user.UserId}/megaOffers/{id}")!["status"]);
+
+        Assert.Equal("SUCCESS", Call(client, "megaOffer_claim", Offer(id))["status"]);
+        var second = Call(client, "megaOffer_claim", Offer(id));
+        Assert.Equal(("FAILED", "ALREADY_CLAIMED"), ((string)second["status"]!, (string)second["reason"]!));
+        Assert.Equal("ALREADY_COMPLETED", Call(client, "megaOffer_unlock", Offer(id))["reason"]);
+        Assert.Equal(500L, _f.Admin.GetDocument("users/" + user.UserId)!["coins"]);
+
+        var open = Offers(client, user).Where(o => o.GetValue<string>("status") == "LOCKED").ToList();
+        Assert.Equal(100, Assert.Single(open).GetValue<int>("fees"));
+    }
+
+    [Fact]
+    public void Two_threads_claiming_the_same_offer_at_once_grant_it_once()
+    {
+        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        var backend = _f.Backend;
+        for (int round = 0; round < 10; round++)
+        {
+            string id = _f.Admin.CreateOffer(user.UserId, 0, 500, "PENDING");
+            var grants = Enumerable.Range(0, 2).Select(_ => backend.SignIn(backend.IssueGoogleIdToken(new("ann@example.com", "Player", "")))).ToArray();
+            using var start = new Barrier(2);
+            var answers = grants.AsParallel().WithDegreeOfParallelism(2).Select(g =>
+            {
+                start.SignalAndWait();
+                return (Dictionary<string, object?>)backend.CallFunction(g.SessionToken, "megaOffer_claim", Offer(id))!;
+            }).ToList();
+            Assert.Equal(1, answers.Count(a => (string?)a["status"] == "SUCCESS"));
+            Assert.Equal("ALREADY_CLAIMED", answers.Single(a => (string?)a["status"] == "FAILED")["reason"]);
+            Assert.Equal(500L * (round + 1), _f.Admin.GetDocument("users/" + user.UserId)!["coins"]);
+        }
+    }
+
+    public static TheoryData<string, object?, string> BadPayloads => new()
+    {
+        { "megaOffer_unlock", null, "MISSING_OFFER_ID" },
+        { "megaOffer_unlock", new Dictionary<string, object?>(), "MISSING_OFFER_ID" },
+        { "megaOffer_claim", new List<object?> { "x" }, "MISSING_OFFER_ID" },
+        { "megaOffer_claim", new Dictionary<string, object?> { ["offerId"] = 42 }, "INVALID_OFFER_ID" },
+        { "megaOffer_unlock", new Dictionary<string, object?> { ["offerId"] = "" }, "INVALID_OFFER_ID" },
+        { "megaOffer_unlock", new Dictionary<string, object?> { ["offerId"] = "../../x" }, "INVALID_OFFER_ID" },
+        { "megaOffer_claim", new Dictionary<string, object?> { ["offerId"] = "no-such-offer" }, "NOT_FOUND" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPayloads))]
+    public void Malformed_payloads_answer_failed_with_a_reason(string function, object? payload, string reason)
+    {
+        var (client, _) = _f.Player("a", "ann@example.com", "dev");
+        var answer = Call(client, function, payload);
+        Assert.Equal("FAILED", answer["status"]);
+        Assert.Equal(reason, answer["reason"]);
+    }
+
+    [Fact]
+    public void Another_players_offer_is_not_found_and_stays_untouched()
+    {
+        var (_, bob) = _f.Player("b", "bob@example.com", "dev-b");
+        string bobOffer = _f.Admin.CreateOffer(bob.UserId, 0, 500, "PENDING");
+        var (ann, _) = _f.Player("a", "ann@example.com", "dev-a");
+        Assert.Equal("NOT_FOUND", Call(ann, "megaOffer_claim", Offer(bobOffer))["reason"]);
+        Assert.Equal("PENDING", _f.Admin.GetDocument($"users/{bob.UserId}/megaOffers/{bobOffer}")!["status"]);
+    }
+
+    [Fact]
+    public void Unknown_functions_and_signed_out_callers_get_coded_errors()
+    {
+        var (client, _) = _f.Player("a", "ann@example.com", "dev");
+        var unknown = client.Functions.GetHttpsCallable("dropTables").CallAsync();
+        _f.Main.PumpUntil(() => unknown.IsCompleted);
+        Assert.Equal(CloudErrorCode.NotFound, ((CloudException)unknown.Exception!.InnerException!).Code);
+        client.Auth.SignOut();
+        var signedOut = client.Functions.GetHttpsCallable("requestAuth").CallAsync();
+        _f.Main.PumpUntil(() => signedOut.IsCompleted);
+        Assert.Equal(CloudErrorCode.Unauthenticated, ((CloudException)signedOut.Exception!.InnerException!).Code);
+    }
+
+    [Fact]
+    public void Balances_stop_at_the_32_bit_top_the_game_can_read()
+    {
+        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        _f.Admin.AdjustBalances(user.UserId, int.MaxValue - 10, 0);
+        string id = _f.Admin.CreateOffer(user.UserId, 0, 500, "PENDING");
+        Assert.Equal("SUCCESS", Call(client, "megaOffer_claim", Offer(id))["status"]);
+        var snap = _f.Main.Await(client.Firestore.Document("users/" + user.UserId).GetSnapshotAsync());
+        Assert.Equal(int.MaxValue, snap.GetValue<int>("coins"));
+    }
+}

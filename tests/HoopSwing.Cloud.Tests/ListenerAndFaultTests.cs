@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using HoopSwing.Cloud;
+
+namespace HoopSwing.Cloud.Tests;
+
+public sealed class ListenerTests : IDisposable
+{
+    private readonly CloudFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void A_document_listener_delivers_the_first_state_then_each_change_on_the_main_thread_and_never_after_stop()
+    {
+        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        var gems = new List<long>();
+        bool onMain = true;
+        var reg = client.Firestore.Document("users/" + user.UserId).Listen(s =>
+        {
+            onMain &= _f.Main.OnMainThread;
+            gems.Add(s.GetValue<long>("gems"));
+        });
+        _f.Main.PumpUntil(() => gems.Count == 1);
+        _f.Admin.AdjustBalances(user.UserId, 0, 5);
+        _f.Main.PumpUntil(() => gems.Count == 2);
+        // A write that leaves the document as it was is not a change.
+        _f.Admin.AdjustBalances(user.UserId, 0, 0);
+        _f.Admin.AdjustBalances(user.UserId, 3, 0);
+        _f.Main.PumpUntil(() => gems.Count == 3);
+        Assert.Equal([0L, 5L, 5L], gems);
+        Assert.True(onMain);
+
+        // Changes already on their way when Stop is called are dropped too.
+        _f.Admin.AdjustBalances(user.UserId, 0, 1);
+        Thread.Sleep(100);
+        reg.Stop();
+        _f.Admin.AdjustBalances(user.UserId, 0, 1);
+        _f.Main.PumpFor(300);
+        Assert.Equal(3, gems.Count);
+        Assert.False(reg.IsActive);
+    }
+
+    [Fact]
+    public void A_query_listener_follows_documents_entering_and_leaving_its_filter()
+    {
+        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        var counts = new List<int>();
+        client.Firestore.Collection($"users/{user.UserId}/megaOffers").WhereEqualTo("status", "COMPLETED").Listen(q => counts.Add(q.Count));
+        _f.Main.PumpUntil(() => counts.Count == 1);
+        string id = _f.Admin.CreateOffer(user.UserId, 0, 500, "PENDING");
+        _f.Admin.SetOfferStatus(user.UserId, id, "COMPLETED");
+        _f.Main.PumpUntil(() => counts.Count == 2);
+        _f.Admin.SetOfferStatus(user.UserId, id, "LOCKED");
+        _f.Main.PumpUntil(() => counts.Count == 3);
+        Assert.Equal([0, 1, 0], counts);
+    }
+
+    [Fact]
+    public void A_change_from_the_operator_tool_in_another_process_reaches_a_listener_within_a_second()
+    {
+        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        long gems = -1;
+        client.Firestore.Document("users/" + user.UserId).Listen(s => gems = s.GetValue<long>("gems"));
+        _f.Main.PumpUntil(() => gems == 0);
+
+        var admin = Path.Combine(AppContext.BaseDirectory, "hoopswing-admin.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { admin, "--data-dir", _f.Root, "grant", "ann@example.com", "--gems", "7" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit(30_000);
+        Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd());
+        var exited = Stopwatch.StartNew();
+        _f.Main.PumpUntil(() => gems == 7, 1000, "the operator's grant");
+        Assert.True(exited.ElapsedMilliseconds < 1000);
+    }
+
+    [Fact]
+    public void Two_windows_with_their_own_backends_see_each_others_changes()
+    {
+        var (first, user) = _f.Player("a", "ann@example.com", "dev");
+        var second = _f.Client("b", shareBackend: false);
+        _f.SignIn(second, "ann@example.com");
+        var seen = new List<string>();
+        second.Firestore.Document("users/" + user.UserId).Listen(s => seen.Add(s.TryGetValue<string>("tokenFCM", out var t) ? t : "?"));
+        _f.Main.PumpUntil(() => seen.Count == 1);
+        _f.Main.Await(first.Firestore.Document("users/" + user.UserId).UpdateAsync("tokenFCM", "from-window-one"));
+        _f.Main.PumpUntil(() => seen.Count == 2, 1000);
+        Assert.Equal(["", "from-window-one"], seen);
+    }
+}
+
+public sealed class FaultTests : IDisposable
+{
+    private readonly CloudFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    private static CloudErrorCode ErrorOf(PumpingContext main, Task task)
+    {
+        main.PumpUntil(() => task.IsCompleted);
+        return Assert.IsType<CloudException>(task.Exception?.InnerException).Code;
+    }
+
+    [Fact]
+    public void Offline_reads_come_from_the_cache_even_after_a_restart_while_writes_and_calls_fail()
+    {
+        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        var doc = client.Firestore.Document("users/" + user.UserId);
+        var query = client.Firestore.Collection("users").WhereEqualTo("userAndroidId", "dev");
+        _f.Main.Await(doc.GetSnapshotAsync());
+        _f.Main.Await(query.GetSnapshotAsync());
+        client.Dispose();
+
+        _f.Options.Faults.Offline = true;
+        var restarted = _f.Client("a");
+        doc = restarted.Firestore.Document("users/" + user.UserId);
+        var snap = _f.Main.Await(doc.GetSnapshotAsync());
+        Assert.True(snap.Exists && snap.IsFromCache);
+        Assert.Equal(1, _f.Main.Await(restarted.Firestore.Collection("users").WhereEqualTo("userAndroidId", "dev").GetSnapshotAsync()).Count);
+
+        Assert.Equal(CloudErrorCode.Unavailable, ErrorOf(_f.Main, doc.GetSnapshotAsync(Source.Server)));
+        Assert.Equal(CloudErrorCode.Unavailable, ErrorOf(_f.Main, restarted.Firestore.Document("appEssentials/details").GetSnapshotAsync()));
+        Assert.Equal(CloudErrorCode.Unavailable, ErrorOf(_f.Main, doc.UpdateAsync("tokenFCM", "t")));
+        Assert.Equal(CloudErrorCode.Unavailable, ErrorOf(_f.Main, restarted.Functions.GetHttpsCallable("requestAuth").CallAsync()));
+        Assert.Equal(CloudErrorCode.Unavailable, ErrorOf(_f.Main, restarted.Messaging.GetTokenAsync()));
+
+        // Back online, a listener catches up with what changed meanwhile.
+        long gems = -1;
+        doc.Listen(s => gems = s.GetValue<long>("gems"));
+        _f.Main.PumpUntil(() => gems == 0);
+        _f.Admin.AdjustBalances(user.UserId, 0, 4);
+        _f.Main.PumpFor(200);
+        Assert.Equal(0, gems);
+        _f.Options.Faults.Offline = false;
+        _f.Main.PumpUntil(() => gems == 4, 2000);
+    }
+
+    [Fact]
+    public void Failing_and_hanging_functions_latency_and_listener_errors_follow_the_settings()
+    {
+        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        _f.Options.Faults.FailingFunctions.Add("megaOffer_unlock");
+        _f.Options.Faults.HangingFunctions.Add("megaOffer_claim");
+        Assert.Equal(CloudErrorCode.Internal, ErrorOf(_f.Main, client.Functions.GetHttpsCallable("megaOffer_unlock").CallAsync(new Dictionary<string, object?> { ["offerId"] = "x" })));
+        var hanging = client.Functions.GetHttpsCallable("megaOffer_claim").CallAsync(new Dictionary<string, object?> { ["offerId"] = "x" });
+        _f.Main.PumpFor(300);
+        Assert.False(hanging.IsCompleted);
+
+        _f.Options.Faults.LatencyMilliseconds = 150;
+        var watch = Stopwatch.StartNew();
+        _f.Main.Await(client.Firestore.Document("users/" + user.UserId).GetSnapshotAsync());
+        Assert.True(watch.ElapsedMilliseconds >= 140);
+        _f.Options.Faults.LatencyMilliseconds = 0;
+
+        _f.Options.Faults.ListenerError = true;
+        _f.Options.Faults.ListenerErrorPaths.Add("users/" + user.UserId);
+        CloudException? error = null;
+        int calls = 0;
+        client.Firestore.Document("users/" + user.UserId).Listen(_ => calls++, e => error = e);
+        bool otherDelivered = false;
+        client.Firestore.Document("appEssentials/details").Listen(_ => otherDelivered = true);
+        _f.Main.PumpUntil(() => error is not null && otherDelivered);
+        _f.Options.Faults.ListenerError = false;
+        _f.Admin.AdjustBalances(user.UserId, 0, 1);
+        _f.Main.PumpFor(300);
+        Assert.Equal(0, calls); // a failed listener has ended
+    }
+}
