@@ -24,6 +24,8 @@ public static class AdminApp
             ColorSystem = output == Console.Out ? ColorSystemSupport.Detect : ColorSystemSupport.NoColors,
             Interactive = InteractionSupport.No,
         });
+        // Piped or captured output is read by people and scripts alike: never wrap uids and e-mails mid-word.
+        if (output != Console.Out || Console.IsOutputRedirected) console.Profile.Width = 240;
         var dataDir = new Option<string?>("--data-dir") { Description = "The game's data folder (default: $XDG_DATA_HOME/hoopswing).", Recursive = true };
         var root = new RootCommand("HoopSwing operator tool: users, balances, offers and the app essentials of the embedded cloud.");
         root.Options.Add(dataDir);

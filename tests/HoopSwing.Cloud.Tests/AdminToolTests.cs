@@ -1,0 +1,67 @@
+using HoopSwing.Admin;
+
+namespace HoopSwing.Cloud.Tests;
+
+public sealed class AdminToolTests : IDisposable
+{
+    private readonly CloudFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = AdminApp.Run(["--data-dir", _f.Root, .. args], output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void Operators_list_show_grant_take_and_manage_offers_and_essentials()
+    {
+        var (_, user) = _f.Player("a", "ann@example.com", "dev-ann");
+        Assert.Contains("ann@example.com", Run("users", "list").Out);
+        Assert.Contains("dev-ann", Run("users", "show", "ANN@example.com").Out);
+
+        Assert.Equal(0, Run("grant", user.UserId, "--coins", "100", "--gems", "30").Code);
+        Assert.Equal(0, Run("take", "ann@example.com", "--gems", "5").Code);
+        var profile = _f.Admin.GetDocument("users/" + user.UserId)!;
+        Assert.Equal((100L, 25L), ((long)profile["coins"]!, (long)profile["gems"]!));
+
+        var created = Run("offers", "create", user.UserId, "--fees", "20");
+        Assert.Equal(0, created.Code);
+        string id = created.Out.Trim();
+        Assert.Equal(0, Run("offers", "set-status", user.UserId, id, "PENDING").Code);
+        var list = Run("offers", "list", user.UserId).Out;
+        Assert.Contains(id, list);
+        Assert.Contains("PENDING", list);
+
+        Assert.Equal(0, Run("essentials", "set", "--app-link", "https://example.com/store", "--latest-version", "42").Code);
+        var shown = Run("essentials", "show").Out;
+        Assert.Contains("https://example.com/store", shown);
+        Assert.Contains("42", shown);
+    }
+
+    [Theory]
+    [InlineData("users", "show", "nobody@example.com")]
+    [InlineData("grant", "nobody", "--gems", "5")]
+    [InlineData("grant", "ann@example.com", "--gems", "many")]
+    [InlineData("grant", "ann@example.com", "--gems", "-5")]
+    [InlineData("take", "ann@example.com", "--coins", "1")]
+    [InlineData("grant", "ann@example.com", "--coins", "3000000000")]
+    [InlineData("offers", "set-status", "ann@example.com", "no-offer", "LOCKED")]
+    [InlineData("offers", "create", "ann@example.com", "--status", "DONE")]
+    [InlineData("essentials", "set", "--app-link", "file:///etc/passwd")]
+    [InlineData("essentials", "set", "--latest-version", "-1")]
+    public void Bad_requests_get_a_clear_message_a_non_zero_exit_and_change_nothing(params string[] args)
+    {
+        var (_, user) = _f.Player("a", "ann@example.com", "dev-ann");
+        var before = _f.Admin.GetDocument("users/" + user.UserId)!;
+        var essentials = _f.Admin.GetAppEssentials();
+        var (code, _, err) = Run(args);
+        Assert.NotEqual(0, code);
+        Assert.False(string.IsNullOrWhiteSpace(err));
+        Assert.Equal(before["coins"], _f.Admin.GetDocument("users/" + user.UserId)!["coins"]);
+        Assert.Empty(_f.Admin.ListOffers(user.UserId));
+        Assert.Equal(essentials, _f.Admin.GetAppEssentials());
+    }
+}

@@ -1,0 +1,197 @@
+using CsCheck;
+using HoopSwing.Cloud;
+using HoopSwing.Cloud.Backend;
+
+namespace HoopSwing.Cloud.Tests;
+
+public sealed class ValueTests
+{
+    private static readonly Gen<object?> Scalar = Gen.OneOf<object?>(
+        Gen.Long.Select(l => (object?)l),
+        Gen.Double.Select(d => (object?)d),
+        Gen.String.Select(s => (object?)s),
+        Gen.Bool.Select(b => (object?)b),
+        Gen.Bool.Select(_ => (object?)null),
+        Gen.Select(Gen.Long[Timestamp.MinSeconds, Timestamp.MaxSeconds], Gen.Int[0, 999_999_999], (s, n) => (object?)new Timestamp(s, n)));
+
+    private static readonly Gen<object?> Value = Gen.Recursive<object?>((depth, self) => depth >= 3
+        ? Scalar
+        : Gen.OneOf(
+            Scalar,
+            self.List[0, 4].Select(l => (object?)l),
+            Gen.Dictionary(Gen.String[1, 8], self)[0, 4].Select(d => (object?)new Dictionary<string, object?>(d, StringComparer.Ordinal))));
+
+    [Fact]
+    public void Every_value_survives_the_stored_text_form_with_its_type_and_bits()
+    {
+        Value.Sample(v =>
+        {
+            var fields = new Dictionary<string, object?> { ["f"] = v };
+            var back = Values.DecodeFields(Values.EncodeFields(fields));
+            Assert.Equal(Values.Encode(v), Values.Encode(back["f"]));
+            Assert.Equal(v?.GetType(), back["f"]?.GetType());
+        });
+        var exact = Values.DecodeFields(Values.EncodeFields(new Dictionary<string, object?> { ["big"] = long.MaxValue - 1, ["nan"] = double.NaN, ["neg0"] = -0.0 }));
+        Assert.Equal(long.MaxValue - 1, exact["big"]);
+        Assert.True(double.IsNaN((double)exact["nan"]!));
+        Assert.True(double.IsNegative((double)exact["neg0"]!));
+    }
+
+    [Fact]
+    public void Typed_reads_answer_absent_for_another_type()
+    {
+        var client = (CloudFirestore)null!;
+        var snap = new DocumentSnapshot(new DocumentReference(client, "c/d"), new Dictionary<string, object?>
+        {
+            ["int"] = 42L,
+            ["huge"] = 1L << 40,
+            ["real"] = 42.5,
+            ["text"] = "42",
+            ["flag"] = true,
+            ["time"] = new Timestamp(1_700_000_000, 5),
+            ["map"] = new Dictionary<string, object?> { ["inner"] = 1L },
+            ["list"] = new List<object?> { 1L, "a" },
+            ["nothing"] = null,
+        }, fromCache: false);
+
+        Assert.Equal(42, snap.GetValue<int>("int"));
+        Assert.Equal(42.0, snap.GetValue<double>("int"));
+        Assert.False(snap.TryGetValue<int>("huge", out _));
+        Assert.Equal(1L << 40, snap.GetValue<long>("huge"));
+        Assert.False(snap.TryGetValue<int>("real", out _));
+        Assert.False(snap.TryGetValue<long>("text", out _));
+        Assert.False(snap.TryGetValue<string>("int", out _));
+        Assert.False(snap.TryGetValue<bool>("text", out _));
+        Assert.False(snap.TryGetValue<Timestamp>("text", out _));
+        Assert.Equal(new DateTime(2023, 11, 14, 22, 13, 20, DateTimeKind.Utc), snap.GetValue<DateTime>("time"));
+        Assert.Equal(1L, snap.GetValue<long>("map.inner"));
+        Assert.Equal(2, snap.GetValue<IList<object?>>("list").Count);
+        Assert.True(snap.TryGetValue<object?>("nothing", out var n) && n is null);
+        Assert.False(snap.TryGetValue<long>("nothing", out _));
+        Assert.False(snap.TryGetValue<long>("missing", out _));
+        Assert.Throws<InvalidOperationException>(() => snap.GetValue<int>("text"));
+    }
+
+    [Fact]
+    public void Timestamps_keep_seconds_and_nanoseconds_in_utc()
+    {
+        var local = new DateTime(2024, 6, 1, 12, 0, 0, DateTimeKind.Utc).ToLocalTime();
+        var t = Timestamp.FromDateTime(local);
+        Assert.Equal(1717243200, t.Seconds);
+        Assert.Equal(DateTimeKind.Utc, t.ToDateTime().Kind);
+        Assert.Equal(new Timestamp(-1, 999_999_900), Timestamp.FromDateTime(DateTime.UnixEpoch.AddTicks(-1)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Timestamp(0, 1_000_000_000));
+    }
+
+    [Fact]
+    public void Values_the_cloud_cannot_keep_are_refused_before_anything_is_sent()
+    {
+        Assert.Throws<CloudException>(() => Values.Normalize(new Dictionary<string, object?> { ["x"] = new object() }, "doc"));
+        Assert.Throws<CloudException>(() => Values.Normalize(ulong.MaxValue, "doc"));
+        Assert.Equal(7L, Values.Normalize(7, "doc"));
+        Assert.Equal(Values.IndexKey(1L), Values.IndexKey(1.0));
+        Assert.NotEqual(Values.IndexKey("1"), Values.IndexKey(1L));
+    }
+}
+
+public sealed class StoreTests : IDisposable
+{
+    private readonly CloudFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Not_equal_filters_leave_out_documents_without_the_field_and_results_come_in_id_order()
+    {
+        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        var col = $"users/{user.UserId}/megaOffers";
+        _f.Admin.SetDocument(col + "/c", new Dictionary<string, object?> { ["status"] = "LOCKED" });
+        _f.Admin.SetDocument(col + "/a", new Dictionary<string, object?> { ["status"] = "PENDING" });
+        _f.Admin.SetDocument(col + "/b", new Dictionary<string, object?> { ["status"] = "COMPLETED" });
+        _f.Admin.SetDocument(col + "/d", new Dictionary<string, object?> { ["fees"] = 1 });
+        _f.Admin.SetDocument(col + "/e", new Dictionary<string, object?> { ["status"] = 5 });
+        var open = _f.Main.Await(client.Firestore.Collection(col).WhereNotEqualTo("status", "COMPLETED").GetSnapshotAsync());
+        Assert.Equal(["a", "c", "e"], open.Select(d => d.Id));
+        var both = _f.Main.Await(client.Firestore.Collection(col).WhereNotEqualTo("status", "COMPLETED").WhereEqualTo("status", "LOCKED").GetSnapshotAsync());
+        Assert.Equal(["c"], both.Select(d => d.Id));
+    }
+
+    [Fact]
+    public void A_full_write_replaces_every_field_and_64_bit_integers_stay_exact()
+    {
+        _f.Admin.SetDocument("things/x", new Dictionary<string, object?> { ["a"] = 1, ["b"] = long.MinValue });
+        _f.Admin.SetDocument("things/x", new Dictionary<string, object?> { ["b"] = long.MaxValue });
+        var fields = _f.Admin.GetDocument("things/x")!;
+        Assert.Equal(["b"], fields.Keys);
+        Assert.Equal(long.MaxValue, fields["b"]);
+    }
+
+    [Fact]
+    public void A_corrupt_or_foreign_database_file_gives_one_clear_error_and_is_left_byte_for_byte()
+    {
+        var folder = Path.Combine(_f.Root, "broken");
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "cloud.db");
+        var garbage = System.Text.Encoding.ASCII.GetBytes(new string('x', 5000));
+        File.WriteAllBytes(file, garbage);
+        var e = Assert.Throws<CloudStoreException>(() => CloudBackend.Open(folder));
+        Assert.Contains("not a SQLite database", e.Message);
+        Assert.Equal(garbage, File.ReadAllBytes(file));
+
+        // A real SQLite file of another program.
+        var foreign = Path.Combine(_f.Root, "foreign");
+        Directory.CreateDirectory(foreign);
+        var foreignFile = Path.Combine(foreign, "cloud.db");
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + foreignFile + ";Pooling=false"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE notes(x); INSERT INTO notes VALUES (1);";
+            cmd.ExecuteNonQuery();
+        }
+        var before = File.ReadAllBytes(foreignFile);
+        Assert.Contains("another program", Assert.Throws<CloudStoreException>(() => CloudBackend.Open(foreign)).Message);
+        Assert.Equal(before, File.ReadAllBytes(foreignFile));
+    }
+
+    [Fact]
+    public void The_dependency_check_names_a_corrupt_store_and_a_corrupt_cache_is_only_skipped()
+    {
+        var corrupt = new CloudFixture();
+        _f.Own(corrupt);
+        Directory.CreateDirectory(corrupt.Folders.Cloud);
+        File.WriteAllText(Path.Combine(corrupt.Folders.Cloud, "cloud.db"), "definitely not a database");
+        var client = corrupt.Client(shareBackend: false);
+        Assert.Equal(DependencyStatus.UnavailableDataCorrupt, corrupt.Main.Await(client.CheckAndFixDependenciesAsync()));
+        Assert.Contains("left untouched", client.DependencyFailure);
+
+        Directory.CreateDirectory(_f.Folders.Device("phone"));
+        File.WriteAllText(Path.Combine(_f.Folders.Device("phone"), "cloud-cache.db"), "garbage cache");
+        var ok = _f.Client("phone");
+        Assert.Equal(DependencyStatus.Available, _f.Main.Await(ok.CheckAndFixDependenciesAsync()));
+        Assert.Equal("garbage cache", File.ReadAllText(Path.Combine(_f.Folders.Device("phone"), "cloud-cache.db")));
+    }
+
+    [Fact]
+    public void A_stored_document_with_unexpected_types_reads_those_fields_as_absent()
+    {
+        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        _f.Admin.SetDocument("users/" + user.UserId, new Dictionary<string, object?> { ["coins"] = "lots", ["gems"] = 1.5, ["userId"] = user.UserId });
+        var snap = _f.Main.Await(client.Firestore.Document("users/" + user.UserId).GetSnapshotAsync());
+        Assert.False(snap.TryGetValue<int>("coins", out _));
+        Assert.False(snap.TryGetValue<int>("gems", out _));
+        // The server treats them as 0 too, and writes proper integers back.
+        _f.Main.Await(client.Functions.GetHttpsCallable("requestAuth").CallAsync());
+        Assert.Equal(10L, _f.Admin.GetDocument("users/" + user.UserId)!["gems"]);
+    }
+
+    [Fact]
+    public void Profile_names_and_paths_cannot_escape_their_folders_or_collections()
+    {
+        foreach (var bad in new[] { "../x", "a/b", "", "..", new string('p', 65) })
+            Assert.Throws<ArgumentException>(() => _f.Folders.Device(bad));
+        var client = _f.Client();
+        Assert.Throws<ArgumentException>(() => client.Firestore.Document("users"));
+        Assert.Throws<ArgumentException>(() => client.Firestore.Collection("users").Document("a/b"));
+        Assert.Throws<ArgumentException>(() => client.Firestore.Document("users/../x"));
+    }
+}
