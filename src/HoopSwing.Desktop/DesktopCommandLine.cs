@@ -1,0 +1,138 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace HoopSwing.Desktop;
+
+/// <summary>The options of the executable and the checks that need no game data.</summary>
+public sealed class DesktopCommandLine
+{
+    public const int DefaultHeadlessFrames = 600;
+    public const int DefaultScreenshotFrames = 60;
+
+    public Option<string?> Scene { get; } = new("--scene")
+    {
+        Description = "Scene to start with (default: the game's start scene).",
+        HelpName = "NAME",
+    };
+
+    public Option<DirectoryInfo?> DataDir { get; } = new("--data-dir")
+    {
+        Description = "Folder for all game data (device profiles, logs, screenshots, cloud) instead of $XDG_DATA_HOME/hoopswing.",
+        HelpName = "DIR",
+    };
+
+    public Option<string?> Profile { get; } = new("--profile")
+    {
+        Description = "Device profile: two profiles act as two devices (letters, digits, '-' and '_'; default \"default\").",
+        HelpName = "NAME",
+    };
+
+    public Option<bool> Headless { get; } = new("--headless")
+    {
+        Description = "Run without a window at a fixed 1/60 s per frame, logging to stdout.",
+    };
+
+    public Option<int?> Frames { get; } = new("--frames")
+    {
+        Description = $"With --headless: how many frames to run (default {DefaultHeadlessFrames}).",
+        HelpName = "N",
+    };
+
+    public Option<FileInfo?> Screenshot { get; } = new("--screenshot")
+    {
+        Description = "Save the picture as a PNG after --after-frames frames (1/60 s each) and exit.",
+        HelpName = "PATH",
+    };
+
+    public Option<int?> AfterFrames { get; } = new("--after-frames")
+    {
+        Description = $"With --screenshot: how many frames to run first (default {DefaultScreenshotFrames}).",
+        HelpName = "N",
+    };
+
+    public Option<int?> Seed { get; } = new("--seed")
+    {
+        Description = "Seed of the game's random numbers, for repeatable runs.",
+        HelpName = "N",
+    };
+
+    public RootCommand Root { get; }
+
+    public DesktopCommandLine()
+    {
+        Root = new RootCommand("HoopSwing: fire balls from the swinging shooter into the baskets.")
+        {
+            Scene, DataDir, Profile, Headless, Frames, Screenshot, AfterFrames, Seed,
+        };
+        Profile.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } p && ProfileNames.Problem(p) is { } problem)
+                r.AddError($"--profile: {problem}");
+        });
+        Scene.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } s && string.IsNullOrWhiteSpace(s))
+                r.AddError("--scene needs a scene name.");
+        });
+        AddPositive(Frames);
+        AddPositive(AfterFrames);
+        Root.Validators.Add(ValidateCombinations);
+    }
+
+    private static void AddPositive(Option<int?> option) =>
+        option.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is <= 0 and var n)
+                r.AddError($"{option.Name} must be at least 1 (got {n}).");
+        });
+
+    private void ValidateCombinations(CommandResult r)
+    {
+        bool headless = r.GetValue(Headless);
+        bool screenshot = r.GetResult(Screenshot) is not null;
+        if (r.GetResult(Frames) is not null && !headless)
+            r.AddError("--frames only applies to --headless (use --after-frames with --screenshot).");
+        if (r.GetResult(AfterFrames) is not null && !screenshot)
+            r.AddError("--after-frames only applies to --screenshot.");
+        if (headless && screenshot)
+            r.AddError("--screenshot needs a window; it cannot be combined with --headless.");
+    }
+
+    public ParseResult Parse(params string[] args) => Root.Parse(args);
+
+    /// <summary>Reads a parse result without errors into launch options.</summary>
+    public LaunchOptions Read(ParseResult result)
+    {
+        bool headless = result.GetValue(Headless);
+        var screenshot = result.GetValue(Screenshot);
+        return new LaunchOptions
+        {
+            Scene = result.GetValue(Scene),
+            DataDir = result.GetValue(DataDir)?.FullName,
+            Profile = result.GetValue(Profile),
+            Headless = headless,
+            Frames = headless ? result.GetValue(Frames) ?? DefaultHeadlessFrames : null,
+            ScreenshotPath = screenshot?.FullName,
+            AfterFrames = screenshot is null ? null : result.GetValue(AfterFrames) ?? DefaultScreenshotFrames,
+            Seed = result.GetValue(Seed),
+        };
+    }
+}
+
+/// <summary>A device profile becomes a folder name, so only a safe alphabet is allowed.</summary>
+public static class ProfileNames
+{
+    public const string Default = "default";
+    public const int MaxLength = 64;
+
+    /// <summary>Why the name cannot be a profile, or null when it can.</summary>
+    public static string? Problem(string name)
+    {
+        if (name.Length == 0) return "a profile name cannot be empty.";
+        if (name.Length > MaxLength) return $"a profile name has at most {MaxLength} characters.";
+        foreach (var c in name)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+                return $"'{name}' may only contain letters, digits, '-' and '_'.";
+        return null;
+    }
+}

@@ -1,0 +1,170 @@
+using Microsoft.Extensions.Configuration;
+
+namespace HoopSwing.Desktop;
+
+/// <summary>
+/// The launcher's settings: <c>hoopswing.settings.json</c> next to the executable, then the one in the data folder,
+/// then <c>HOOPSWING_</c> environment variables (<c>HOOPSWING_Font__Folder</c>), then the command line.
+/// </summary>
+public sealed class DesktopSettings
+{
+    public const string FileName = "hoopswing.settings.json";
+    public const string EnvironmentPrefix = "HOOPSWING_";
+
+    public string? Scene { get; private init; }
+    public string DataRoot { get; private init; } = "";
+    public string Profile { get; private init; } = ProfileNames.Default;
+    public int? Seed { get; private init; }
+    public int WindowWidth { get; private init; } = 540;
+    public int WindowHeight { get; private init; } = 960;
+    public bool Fullscreen { get; private init; }
+    /// <summary>A TrueType file to use instead of looking one up.</summary>
+    public string? FontFile { get; private init; }
+    /// <summary>The only folder to look for a font in (instead of fontconfig and the system folders).</summary>
+    public string? FontFolder { get; private init; }
+
+    /// <summary>Problems with the settings files that did not stop the game; logged once logging runs.</summary>
+    public IReadOnlyList<string> Warnings { get; private init; } = [];
+
+    /// <summary>Reads every layer; throws <see cref="SettingsException"/> for a value the game cannot run with.</summary>
+    public static DesktopSettings Load(LaunchOptions cli, string executableFolder, Func<string, string?>? environment = null,
+        bool readProcessEnvironment = true)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var warnings = new List<string>();
+        var cliLayer = CommandLineLayer(cli);
+
+        // The data folder can itself come from the settings, so find it first without the data folder's own file.
+        var first = Build([Path.Combine(executableFolder, FileName)], cliLayer, readProcessEnvironment, warnings);
+        string root = ResolveDataRoot(first["DataDir"], environment);
+        var config = Build([Path.Combine(executableFolder, FileName), Path.Combine(root, FileName)], cliLayer,
+            readProcessEnvironment, warnings);
+
+        string profile = config["Profile"] is { Length: > 0 } p ? p : ProfileNames.Default;
+        if (ProfileNames.Problem(profile) is { } problem) throw new SettingsException($"Profile: {problem}");
+
+        return new DesktopSettings
+        {
+            Scene = config["Scene"] is { Length: > 0 } s ? s : null,
+            DataRoot = root,
+            Profile = profile,
+            Seed = ReadInt(config, "Seed", warnings),
+            WindowWidth = ReadSize(config, "Window:Width", 540, warnings),
+            WindowHeight = ReadSize(config, "Window:Height", 960, warnings),
+            Fullscreen = ReadBool(config, "Window:Fullscreen", warnings),
+            FontFile = config["Font:File"] is { Length: > 0 } f ? f : null,
+            FontFolder = config["Font:Folder"] is { Length: > 0 } d ? d : null,
+            Warnings = warnings.Distinct().ToList(),
+        };
+    }
+
+    /// <summary>$XDG_DATA_HOME/hoopswing (an absolute XDG_DATA_HOME only), else ~/.local/share/hoopswing.</summary>
+    public static string ResolveDataRoot(string? dataDir, Func<string, string?> environment)
+    {
+        if (!string.IsNullOrWhiteSpace(dataDir)) return Path.GetFullPath(dataDir);
+        var xdg = environment("XDG_DATA_HOME");
+        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : OperatingSystem.IsWindows()
+                ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
+                : Path.Combine(environment("HOME") is { Length: > 0 } home
+                    ? home
+                    : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "hoopswing");
+    }
+
+    private static Dictionary<string, string?> CommandLineLayer(LaunchOptions cli)
+    {
+        var layer = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        if (cli.Scene is not null) layer["Scene"] = cli.Scene;
+        if (cli.DataDir is not null) layer["DataDir"] = cli.DataDir;
+        if (cli.Profile is not null) layer["Profile"] = cli.Profile;
+        if (cli.Seed is { } seed) layer["Seed"] = seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return layer;
+    }
+
+    private static IConfigurationRoot Build(IEnumerable<string> files, Dictionary<string, string?> cliLayer,
+        bool readProcessEnvironment, List<string>? warnings)
+    {
+        var builder = new ConfigurationBuilder();
+        foreach (var file in files)
+        {
+            if (!File.Exists(file)) continue;
+            // A broken settings file is reported and skipped; the game still starts with the other layers.
+            try
+            {
+                new ConfigurationBuilder().AddJsonFile(file, optional: true, reloadOnChange: false).Build();
+            }
+            catch (Exception ex) when (ex is InvalidDataException or FormatException or IOException or UnauthorizedAccessException)
+            {
+                warnings?.Add($"Settings file {file} was ignored: {ex.GetBaseException().Message}");
+                continue;
+            }
+            builder.AddJsonFile(file, optional: true, reloadOnChange: false);
+        }
+        if (readProcessEnvironment) builder.AddEnvironmentVariables(EnvironmentPrefix);
+        builder.AddInMemoryCollection(cliLayer);
+        return builder.Build();
+    }
+
+    private static int? ReadInt(IConfiguration config, string key, List<string> warnings)
+    {
+        var raw = config[key];
+        if (string.IsNullOrWhiteSpace(raw)) return null;
+        if (int.TryParse(raw, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v))
+            return v;
+        warnings.Add($"Setting {key} = '{raw}' is not a whole number; ignored.");
+        return null;
+    }
+
+    private static int ReadSize(IConfiguration config, string key, int fallback, List<string> warnings)
+    {
+        var v = ReadInt(config, key, warnings);
+        if (v is null) return fallback;
+        if (v is >= 90 and <= 16384) return v.Value;
+        warnings.Add($"Setting {key} = {v} is outside 90..16384 pixels; using {fallback}.");
+        return fallback;
+    }
+
+    private static bool ReadBool(IConfiguration config, string key, List<string> warnings)
+    {
+        var raw = config[key];
+        if (string.IsNullOrWhiteSpace(raw)) return false;
+        if (bool.TryParse(raw, out var b)) return b;
+        warnings.Add($"Setting {key} = '{raw}' is neither true nor false; ignored.");
+        return false;
+    }
+}
+
+/// <summary>A setting the game cannot run with; the message is shown as it stands.</summary>
+public sealed class SettingsException(string message) : Exception(message);
+
+/// <summary>Where one device profile keeps its files, under the data root.</summary>
+public sealed class DataFolders
+{
+    public DataFolders(string root, string profile)
+    {
+        Root = root;
+        Profile = profile;
+        Device = Path.Combine(root, "devices", profile);
+        Cloud = Path.Combine(root, "cloud");
+        Logs = Path.Combine(Device, "logs");
+        Screenshots = Path.Combine(Device, "screenshots");
+    }
+
+    public string Root { get; }
+    public string Profile { get; }
+    public string Device { get; }
+    public string Cloud { get; }
+    public string Logs { get; }
+    public string Screenshots { get; }
+    public string LogFile => Path.Combine(Logs, "hoopswing.log");
+
+    /// <summary>Creates the folders the game writes to at start-up (screenshots are made when first taken).</summary>
+    public void Create()
+    {
+        Directory.CreateDirectory(Device);
+        Directory.CreateDirectory(Logs);
+        Directory.CreateDirectory(Cloud);
+    }
+}

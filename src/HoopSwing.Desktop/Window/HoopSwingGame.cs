@@ -1,0 +1,257 @@
+using System.Reflection;
+using FontStashSharp;
+using HoopSwing.Desktop.Input;
+using HoopSwing.Desktop.Platform;
+using HoopSwing.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace HoopSwing.Desktop.Window;
+
+/// <summary>Everything the window needs from the composition root.</summary>
+public sealed class WindowSession
+{
+    public required GameRuntime Runtime { get; init; }
+    public required DesktopPlatform Platform { get; init; }
+    public required DesktopHaptics Haptics { get; init; }
+    public required DataFolders Folders { get; init; }
+    public required byte[] FontData { get; init; }
+    public required string StartScene { get; init; }
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    public bool Fullscreen { get; init; }
+    /// <summary>With a path: run <see cref="CaptureAfterFrames"/> frames of 1/60 s, save the picture there, exit.</summary>
+    public string? CapturePath { get; init; }
+    public int CaptureAfterFrames { get; init; }
+}
+
+/// <summary>
+/// The game window: runs one game frame per window frame at the real frame time, draws the 9:16 picture into an
+/// off-screen target at its pixel size and shows it letterboxed, so screenshots are exactly the picture.
+/// </summary>
+public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
+{
+    private const float CaptureFrameTime = 1f / 60f;
+
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly WindowSession _session;
+    private readonly DesktopInput _input = new();
+    private GameRuntime Runtime => _session.Runtime;
+    private FontSystem? _fonts;
+    private SpriteBatchSurface? _surface;
+    private SpriteBatch? _present;
+    private RenderTarget2D? _picture;
+    private PictureLayout _layout;
+    private Action<IDrawSurface>? _drawUi;
+    private long _frames;
+    private bool _screenshotRequested;
+    private bool _exiting;
+    private Point _windowedSize;
+
+    public HoopSwingGame(WindowSession session)
+    {
+        _session = session;
+        _windowedSize = new Point(session.WindowWidth, session.WindowHeight);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = session.WindowWidth,
+            PreferredBackBufferHeight = session.WindowHeight,
+            SynchronizeWithVerticalRetrace = true,
+            // Borderless full screen: no mode switch, so alt-tab and multi-monitor setups behave.
+            HardwareModeSwitch = false,
+            PreferMultiSampling = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "HoopSwing";
+    }
+
+    /// <summary>True once the graphics device exists; failures before that mean this machine cannot show the game.</summary>
+    public bool DeviceReady { get; private set; }
+
+    public int ExitCode { get; private set; } = ExitCodes.Ok;
+
+    protected override void Initialize()
+    {
+        DeviceReady = true;
+        base.Initialize();
+        _fonts = new FontSystem();
+        _fonts.AddFont(_session.FontData);
+        _surface = new SpriteBatchSurface(GraphicsDevice, _fonts);
+        _present = new SpriteBatch(GraphicsDevice);
+        _drawUi = FindUiDraw(Runtime.Ui);
+
+        Window.TextInput += (_, e) =>
+        {
+            // Control characters (backspace, enter, tab) reach the game as keys, not as text.
+            if (!char.IsControl(e.Character)) Runtime.Input.AddText(e.Character);
+        };
+        Activated += (_, _) => Runtime.SetFocus(true);
+        Deactivated += (_, _) => Runtime.SetFocus(false);
+        Exiting += (_, _) =>
+        {
+            _exiting = true;
+            // Closing the window is the player quitting: components hear it and preferences are saved.
+            if (!Runtime.QuitRequested) Runtime.Quit();
+            _session.Haptics.Stop();
+        };
+        _session.Platform.OnQuit(() =>
+        {
+            if (!_exiting) Exit();
+        });
+
+        if (_session.Fullscreen) ToggleFullscreen();
+        SyncBackBuffer();
+        Runtime.LoadScene(_session.StartScene);
+    }
+
+    // The UI module adds UiSystem.Draw; until every build has it, the window finds it at run time.
+    private static Action<IDrawSurface>? FindUiDraw(UiSystem ui)
+    {
+        var method = typeof(UiSystem).GetMethod("Draw", BindingFlags.Public | BindingFlags.Instance, [typeof(IDrawSurface)]);
+        return method?.CreateDelegate<Action<IDrawSurface>>(ui);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        bool capturing = _session.CapturePath is not null;
+        float dt = capturing ? CaptureFrameTime : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        SyncBackBuffer();
+
+        var pp = GraphicsDevice.PresentationParameters;
+        var client = Window.ClientBounds;
+        var scale = new System.Numerics.Vector2(
+            client.Width > 0 ? pp.BackBufferWidth / (float)client.Width : 1f,
+            client.Height > 0 ? pp.BackBufferHeight / (float)client.Height : 1f);
+        _input.Poll(Runtime.Input, _layout, scale, IsActive);
+        if (_input.FullscreenPressed) ToggleFullscreen();
+        if (_input.ScreenshotPressed) _screenshotRequested = true;
+
+        Runtime.Frame(dt);
+        _frames++;
+        _session.Haptics.Update(dt);
+        if (Runtime.QuitRequested && !_exiting) Exit();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_picture is null || _surface is null || _present is null) return;
+        GraphicsDevice.SetRenderTarget(_picture);
+        var bg = Runtime.MainCamera.Background;
+        GraphicsDevice.Clear(new XColor(bg.R, bg.G, bg.B, 1f));
+        _surface.Begin(_picture.Width, _picture.Height);
+        WorldDrawing.Draw(Runtime, _surface);
+        _drawUi?.Invoke(_surface);
+        _surface.End();
+
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Clear(XColor.Black);
+        _present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
+        _present.Draw(_picture, new Rectangle(_layout.X, _layout.Y, _layout.Width, _layout.Height), XColor.White);
+        _present.End();
+
+        if (_screenshotRequested)
+        {
+            _screenshotRequested = false;
+            var path = Path.Combine(_session.Folders.Screenshots, $"hoopswing-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            TrySave(path);
+        }
+        if (_session.CapturePath is { } capture && _frames >= _session.CaptureAfterFrames)
+        {
+            ExitCode = TrySave(capture) ? ExitCodes.Ok : ExitCodes.StartupFailed;
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    private bool TrySave(string path)
+    {
+        try
+        {
+            PictureCapture.SavePng(GraphicsDevice, _picture!, path);
+            Log.Info($"Saved the picture of frame {_frames} ({_picture!.Width} x {_picture.Height}) to {path}");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not save the screenshot to {path}: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Follows the window's size: a resize changes the back buffer, the letterbox and the game's screen.</summary>
+    private void SyncBackBuffer()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var client = Window.ClientBounds;
+        if (!_graphics.IsFullScreen && client.Width > 0 && client.Height > 0
+            && (client.Width != pp.BackBufferWidth || client.Height != pp.BackBufferHeight))
+        {
+            _graphics.PreferredBackBufferWidth = client.Width;
+            _graphics.PreferredBackBufferHeight = client.Height;
+            _graphics.ApplyChanges();
+            pp = GraphicsDevice.PresentationParameters;
+        }
+        var layout = PictureLayout.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (layout == _layout && _picture is not null) return;
+        bool sizeChanged = _picture is null || layout.Width != _picture.Width || layout.Height != _picture.Height;
+        _layout = layout;
+        if (!sizeChanged) return;
+        _picture?.Dispose();
+        _picture = new RenderTarget2D(GraphicsDevice, layout.Width, layout.Height, false, SurfaceFormat.Color, DepthFormat.None);
+        Runtime.SetScreenSize(layout.Width, layout.Height);
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!_graphics.IsFullScreen)
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            _windowedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.IsFullScreen = true;
+        }
+        else
+        {
+            _graphics.IsFullScreen = false;
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+        }
+        _graphics.ApplyChanges();
+        Log.Info(_graphics.IsFullScreen ? "Full screen (F11 to leave)." : "Windowed.");
+        SyncBackBuffer();
+    }
+
+    protected override void UnloadContent()
+    {
+        _picture?.Dispose();
+        _surface?.Dispose();
+        _present?.Dispose();
+        _fonts?.Dispose();
+        base.UnloadContent();
+    }
+}
+
+/// <summary>Writes the picture as an opaque PNG.</summary>
+public static class PictureCapture
+{
+    public static void SavePng(GraphicsDevice device, RenderTarget2D picture, string path)
+    {
+        var pixels = new XColor[picture.Width * picture.Height];
+        picture.GetData(pixels);
+        for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+        using var opaque = new Texture2D(device, picture.Width, picture.Height, false, SurfaceFormat.Color);
+        opaque.SetData(pixels);
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // Written beside the target and renamed, so a reader never sees half a file.
+        var tmp = full + ".tmp";
+        using (var stream = File.Create(tmp)) opaque.SaveAsPng(stream, picture.Width, picture.Height);
+        File.Move(tmp, full, overwrite: true);
+    }
+}

@@ -1,0 +1,95 @@
+using HoopSwing.Desktop;
+
+namespace HoopSwing.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("", null, null, false, null, null, null, null)]
+    [InlineData("--scene sandbox --profile tablet_2 --seed 42", "sandbox", "tablet_2", false, null, null, null, 42)]
+    [InlineData("--headless", null, null, true, DesktopCommandLine.DefaultHeadlessFrames, null, null, null)]
+    [InlineData("--headless --frames 120", null, null, true, 120, null, null, null)]
+    [InlineData("--screenshot shot.png", null, null, false, null, "shot.png", DesktopCommandLine.DefaultScreenshotFrames, null)]
+    [InlineData("--screenshot shot.png --after-frames 90 --seed -7", null, null, false, null, "shot.png", 90, -7)]
+    public void Valid_command_lines_read_into_launch_options(string args, string? scene, string? profile, bool headless,
+        int? frames, string? screenshotName, int? afterFrames, int? seed)
+    {
+        var cli = new DesktopCommandLine();
+        var result = cli.Parse(Split(args));
+        Assert.Empty(result.Errors);
+        var o = cli.Read(result);
+        Assert.Equal(scene, o.Scene);
+        Assert.Equal(profile, o.Profile);
+        Assert.Equal(headless, o.Headless);
+        Assert.Equal(frames, o.Frames);
+        Assert.Equal(screenshotName, o.ScreenshotPath is null ? null : Path.GetFileName(o.ScreenshotPath));
+        Assert.True(o.ScreenshotPath is null || Path.IsPathRooted(o.ScreenshotPath));
+        Assert.Equal(afterFrames, o.AfterFrames);
+        Assert.Equal(seed, o.Seed);
+    }
+
+    [Theory]
+    [InlineData("--profile ../evil", "letters, digits")]
+    [InlineData("--profile a/b", "letters, digits")]
+    [InlineData("--profile \"two words\"", "letters, digits")]
+    [InlineData("--frames 10", "--frames only applies to --headless")]
+    [InlineData("--headless --frames 0", "at least 1")]
+    [InlineData("--screenshot s.png --after-frames -3", "at least 1")]
+    [InlineData("--after-frames 5", "--after-frames only applies to --screenshot")]
+    [InlineData("--headless --screenshot s.png", "cannot be combined")]
+    [InlineData("--seed lots", "lots")]
+    [InlineData("--bogus", "--bogus")]
+    public void Invalid_command_lines_are_refused_with_a_clear_message(string args, string expected)
+    {
+        var result = new DesktopCommandLine().Parse(Split(args));
+        Assert.Contains(result.Errors, e => e.Message.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_profile_longer_than_a_folder_name_should_be_is_refused()
+    {
+        Assert.NotNull(ProfileNames.Problem(new string('a', ProfileNames.MaxLength + 1)));
+        Assert.Null(ProfileNames.Problem(new string('a', ProfileNames.MaxLength)));
+        Assert.NotNull(ProfileNames.Problem(""));
+        Assert.NotNull(ProfileNames.Problem("caf\u00e9")); // non-ASCII letters are not portable folder names
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var output = new StringWriter();
+        int code = Program.Run(["--help"], output, new StringWriter());
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--scene", "--data-dir", "--profile", "--headless", "--frames", "--screenshot", "--after-frames", "--seed" })
+            Assert.Contains(option, output.ToString());
+    }
+
+    [Fact]
+    public void Bad_input_exits_non_zero_with_the_message_on_stderr()
+    {
+        var error = new StringWriter();
+        int code = Program.Run(["--profile", "no way"], new StringWriter(), error);
+        Assert.Equal(ExitCodes.BadInput, code);
+        Assert.Contains("--profile", error.ToString());
+        Assert.DoesNotContain("   at ", error.ToString()); // no stack trace
+    }
+
+    internal static string[] Split(string args)
+    {
+        var parts = new List<string>();
+        var current = new System.Text.StringBuilder();
+        bool quoted = false;
+        foreach (var c in args)
+        {
+            if (c == '"') { quoted = !quoted; continue; }
+            if (c == ' ' && !quoted)
+            {
+                if (current.Length > 0) { parts.Add(current.ToString()); current.Clear(); }
+                continue;
+            }
+            current.Append(c);
+        }
+        if (current.Length > 0) parts.Add(current.ToString());
+        return parts.ToArray();
+    }
+}

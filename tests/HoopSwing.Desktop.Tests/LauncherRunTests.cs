@@ -1,0 +1,69 @@
+using HoopSwing.Desktop;
+using HoopSwing.Engine;
+
+namespace HoopSwing.Desktop.Tests;
+
+/// <summary>
+/// Whole launches in this process. The launcher owns the global log sinks while it runs, so these tests share
+/// one class (xUnit runs a class's tests one after another).
+/// </summary>
+public class LauncherRunTests
+{
+    private static (int Code, string Out, string Err) Launch(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void A_headless_run_plays_its_frames_logs_to_stdout_and_exits_zero()
+    {
+        using var dir = new TempDir();
+        var (code, output, error) = Launch("--headless", "--frames", "45", "--data-dir", dir.Path, "--profile", "bot_1", "--seed", "7");
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Equal("", error);
+        Assert.Contains("Ran 45 headless frames of scene 'sandbox'", output);
+        Assert.Contains("seed 7", output);
+        var log = Path.Combine(dir.Path, "devices", "bot_1", "logs", "hoopswing.log");
+        Assert.Contains("Ran 45 headless frames", File.ReadAllText(log));
+        Assert.True(Directory.Exists(Path.Combine(dir.Path, "cloud")));
+    }
+
+    [Fact]
+    public void An_unknown_scene_lists_the_scenes_and_exits_non_zero_without_touching_the_data_folder()
+    {
+        using var dir = new TempDir();
+        var (code, _, error) = Launch("--headless", "--scene", "nope", "--data-dir", dir.Path);
+        Assert.Equal(ExitCodes.BadInput, code);
+        Assert.Contains("there is no scene 'nope'. Scenes: sandbox", error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
+    }
+
+    [Fact]
+    public void Without_a_font_the_window_is_not_opened_and_one_line_says_why()
+    {
+        using var dir = new TempDir();
+        var empty = Directory.CreateDirectory(Path.Combine(dir.Path, "no-fonts")).FullName;
+        File.WriteAllText(Path.Combine(dir.Path, DesktopSettings.FileName),
+            $$"""{ "Font": { "Folder": "{{empty.Replace("\\", "\\\\")}}" } }""");
+        var (code, _, error) = Launch("--data-dir", dir.Path);
+        Assert.Equal(ExitCodes.StartupFailed, code);
+        var line = Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.StartsWith("error: No TrueType font", line);
+    }
+
+    [Fact]
+    public void Corrupt_preferences_are_kept_aside_and_the_run_goes_on()
+    {
+        using var dir = new TempDir();
+        var device = Directory.CreateDirectory(Path.Combine(dir.Path, "devices", "default")).FullName;
+        File.WriteAllText(Path.Combine(device, PreferencesStore.FileName), "{ not json");
+        var (code, output, _) = Launch("--headless", "--frames", "2", "--data-dir", dir.Path);
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Contains("warning: Preferences file", output);
+        Assert.Single(Directory.GetFiles(device, PreferencesStore.FileName + ".corrupt-*"));
+    }
+}

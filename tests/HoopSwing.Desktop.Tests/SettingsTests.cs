@@ -1,0 +1,87 @@
+using HoopSwing.Desktop;
+
+namespace HoopSwing.Desktop.Tests;
+
+public class SettingsTests
+{
+    private static DesktopSettings Load(LaunchOptions cli, string exeDir) =>
+        DesktopSettings.Load(cli, exeDir, _ => null, readProcessEnvironment: false);
+
+    [Theory]
+    [InlineData(null, "/home/p", null, "/home/p/.local/share/hoopswing")]
+    [InlineData("/data/xdg", "/home/p", null, "/data/xdg/hoopswing")]
+    [InlineData("relative/xdg", "/home/p", null, "/home/p/.local/share/hoopswing")] // XDG ignores relative paths
+    [InlineData("/data/xdg", "/home/p", "/tmp/run1", "/tmp/run1")]
+    public void The_data_root_follows_xdg_unless_a_folder_is_given(string? xdg, string home, string? dataDir, string expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
+        Assert.Equal(expected, DesktopSettings.ResolveDataRoot(dataDir, k => env.GetValueOrDefault(k)));
+    }
+
+    [Fact]
+    public void Data_folders_of_a_profile_sit_under_devices()
+    {
+        var f = new DataFolders("/d", "tablet");
+        Assert.Equal(Path.Combine("/d", "devices", "tablet"), f.Device);
+        Assert.Equal(Path.Combine("/d", "devices", "tablet", "logs", "hoopswing.log"), f.LogFile);
+        Assert.Equal(Path.Combine("/d", "devices", "tablet", "screenshots"), f.Screenshots);
+        Assert.Equal(Path.Combine("/d", "cloud"), f.Cloud);
+    }
+
+    [Fact]
+    public void The_data_folder_file_overrides_the_executable_one_and_the_command_line_overrides_both()
+    {
+        using var exe = new TempDir();
+        using var data = new TempDir();
+        File.WriteAllText(Path.Combine(exe.Path, DesktopSettings.FileName),
+            """{ "Profile": "from_exe", "Window": { "Width": 600, "Height": 1000 }, "Scene": "exe-scene" }""");
+        File.WriteAllText(Path.Combine(data.Path, DesktopSettings.FileName),
+            """{ "Profile": "from_data", "Window": { "Width": 720 } }""");
+
+        var s = Load(new LaunchOptions { DataDir = data.Path, Scene = "cli-scene" }, exe.Path);
+        Assert.Equal("from_data", s.Profile);
+        Assert.Equal(720, s.WindowWidth);
+        Assert.Equal(1000, s.WindowHeight);
+        Assert.Equal("cli-scene", s.Scene);
+        Assert.Equal(Path.GetFullPath(data.Path), s.DataRoot);
+        Assert.Empty(s.Warnings);
+
+        Assert.Equal("cli", Load(new LaunchOptions { DataDir = data.Path, Profile = "cli" }, exe.Path).Profile);
+    }
+
+    [Fact]
+    public void A_broken_settings_file_is_skipped_with_a_warning_and_kept()
+    {
+        using var exe = new TempDir();
+        var file = Path.Combine(exe.Path, DesktopSettings.FileName);
+        File.WriteAllText(file, "{ \"Window\": ");
+        var s = Load(new LaunchOptions { DataDir = Path.Combine(exe.Path, "data") }, exe.Path);
+        Assert.Equal(540, s.WindowWidth);
+        Assert.Contains(s.Warnings, w => w.Contains(file) && w.Contains("ignored"));
+        Assert.Equal("{ \"Window\": ", File.ReadAllText(file));
+    }
+
+    [Theory]
+    [InlineData("""{ "Window": { "Width": "wide" } }""", "Window:Width")]
+    [InlineData("""{ "Window": { "Height": 20 } }""", "Window:Height")]
+    [InlineData("""{ "Window": { "Fullscreen": "maybe" } }""", "Window:Fullscreen")]
+    [InlineData("""{ "Seed": "1.5" }""", "Seed")]
+    public void Unusable_values_fall_back_to_defaults_with_a_warning(string json, string key)
+    {
+        using var exe = new TempDir();
+        File.WriteAllText(Path.Combine(exe.Path, DesktopSettings.FileName), json);
+        var s = Load(new LaunchOptions { DataDir = Path.Combine(exe.Path, "data") }, exe.Path);
+        Assert.Equal((540, 960, false, (int?)null), (s.WindowWidth, s.WindowHeight, s.Fullscreen, s.Seed));
+        Assert.Contains(s.Warnings, w => w.Contains(key));
+    }
+
+    [Fact]
+    public void A_profile_from_a_settings_file_is_checked_like_one_from_the_command_line()
+    {
+        using var exe = new TempDir();
+        File.WriteAllText(Path.Combine(exe.Path, DesktopSettings.FileName), """{ "Profile": "../../etc" }""");
+        var ex = Assert.Throws<SettingsException>(() => Load(new LaunchOptions { DataDir = Path.Combine(exe.Path, "d") }, exe.Path));
+        Assert.Contains("letters, digits", ex.Message);
+    }
+}
