@@ -107,6 +107,7 @@ public sealed class FaultTests : IDisposable
         var query = client.Firestore.Collection("users").WhereEqualTo("userAndroidId", "dev");
         _f.Main.Await(doc.GetSnapshotAsync());
         _f.Main.Await(query.GetSnapshotAsync());
+        _f.Main.Await(doc.UpdateAsync("tokenFCM", "push-1"));
         client.Dispose();
 
         _f.Options.Faults.Offline = true;
@@ -114,6 +115,7 @@ public sealed class FaultTests : IDisposable
         doc = restarted.Firestore.Document("users/" + user.UserId);
         var snap = _f.Main.Await(doc.GetSnapshotAsync());
         Assert.True(snap.Exists && snap.IsFromCache);
+        Assert.Equal("push-1", snap.GetValue<string>("tokenFCM"));
         Assert.Equal(1, _f.Main.Await(restarted.Firestore.Collection("users").WhereEqualTo("userAndroidId", "dev").GetSnapshotAsync()).Count);
 
         Assert.Equal(CloudErrorCode.Unavailable, ErrorOf(_f.Main, doc.GetSnapshotAsync(Source.Server)));

@@ -122,7 +122,12 @@ public sealed class DocumentReference : IEquatable<DocumentReference>
         return client.RunNetwork(() =>
         {
             client.Backend().UpdateField(client.Auth.SessionToken(), Path, field, normalized);
-            client.Cache.Forget(Path);
+            // Keep the offline copy in step, so a read offline right after shows what we wrote.
+            if (client.Cache.TryGetDocument(Path, out var cached) && cached is not null)
+            {
+                DocumentStore.SetField(cached, field, normalized);
+                client.Cache.PutDocument(Path, cached);
+            }
             return true;
         });
     }
