@@ -37,6 +37,12 @@ public abstract class Component : EngineObject
 
     internal GameRuntime Runtime => gameObject.Runtime;
 
+    /// <summary>
+    /// Called when the component is being attached, before it joins its object's list and before Awake: lets a
+    /// component add the siblings it cannot work without (UI widgets need a RectTransform) or refuse a duplicate.
+    /// </summary>
+    internal virtual void OnAttaching() { }
+
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>

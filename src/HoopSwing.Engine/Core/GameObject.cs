@@ -101,6 +101,7 @@ public sealed class GameObject : EngineObject
     {
         if (!IsAlive) throw new InvalidOperationException($"'{Name}' has been destroyed; no component can be added.");
         c.Bind(this);
+        c.OnAttaching();
         _components.Add(c);
         Runtime.OnComponentAdded(c);
         return c;

@@ -1,0 +1,217 @@
+namespace HoopSwing.Engine;
+
+/// <summary>Where a text block sits in its rectangle.</summary>
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+public enum HorizontalWrapMode
+{
+    /// <summary>Lines break between words (or inside a word too long for the width) to stay inside the rectangle.</summary>
+    Wrap,
+    /// <summary>Lines break only at line breaks and may run past the rectangle.</summary>
+    Overflow,
+}
+
+public enum VerticalWrapMode
+{
+    /// <summary>Lines that do not fit whole inside the rectangle are left out.</summary>
+    Truncate,
+    /// <summary>Every line is drawn, past the rectangle if need be.</summary>
+    Overflow,
+}
+
+/// <summary>
+/// A text label: line breaks ("\n") and word wrapping inside its rectangle, aligned by <see cref="Alignment"/>.
+/// The font size is in canvas units, so it scales with the canvas. The lines are measured through the drawing
+/// surface and kept until the text, the size, the width or the surface changes, so a steady label costs no
+/// allocation per frame.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string _text = "";
+    private int _fontSize = 14;
+
+    private readonly List<string> _lines = new();
+    private readonly List<float> _widths = new();
+    private float _lineHeight;
+    private string? _wrappedText;
+    private float _wrappedSize = -1f;
+    private float _wrappedWidth = -1f;
+    private HorizontalWrapMode _wrappedMode;
+    private IDrawSurface? _wrappedSurface;
+
+    public Text() => Color = new Color(50 / 255f, 50 / 255f, 50 / 255f);
+
+    /// <summary>The label; null reads as empty.</summary>
+    public string text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    /// <summary>Font size in canvas units (the line height is a little more).</summary>
+    public int FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value), value, "A font size must be positive.");
+            _fontSize = value;
+        }
+    }
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+
+    public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
+
+    /// <summary>Distance between baselines as a multiple of the font's line height.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>The lines of the last drawing (after wrapping, before truncation), for tools and tests.</summary>
+    public IReadOnlyList<string> WrappedLines => _lines;
+
+    internal override void Draw(IDrawSurface surface, Vector2 toSurface)
+    {
+        if (_text.Length == 0) return;
+        var color = DrawColor;
+        if (color.A <= 0f) return;
+        var rt = RectTransform;
+        var r = rt.ScreenRectCached;
+        float x = r.X * toSurface.X, y = r.Y * toSurface.Y, w = r.Width * toSurface.X, h = r.Height * toSurface.Y;
+        float size = _fontSize * rt.PixelScaleY * toSurface.Y;
+        if (!(size > 0f)) return;
+
+        Layout(surface, size, w);
+        if (_lines.Count == 0) return;
+
+        float step = _lineHeight * LineSpacing;
+        int count = _lines.Count;
+        if (VerticalOverflow == VerticalWrapMode.Truncate)
+        {
+            // A last line that is short by a rounding error still counts as fitting.
+            int fit = step > 0f ? (int)MathF.Floor((h - _lineHeight) / step + 1f + 1e-3f) : count;
+            count = Math.Clamp(fit, 0, count);
+            if (count == 0) return;
+        }
+        float blockHeight = _lineHeight + step * (count - 1);
+
+        int a = (int)Alignment;
+        int row = a / 3, col = a % 3;
+        float top = row switch
+        {
+            0 => y + h,
+            1 => y + h / 2f + blockHeight / 2f,
+            _ => y + blockHeight,
+        };
+        for (int i = 0; i < count; i++)
+        {
+            float lw = _widths[i];
+            float lx = col switch
+            {
+                0 => x,
+                1 => x + (w - lw) / 2f,
+                _ => x + w - lw,
+            };
+            surface.DrawText(_lines[i], size, new Vector2(lx, top - i * step), color);
+        }
+    }
+
+    private void Layout(IDrawSurface surface, float size, float width)
+    {
+        var mode = HorizontalOverflow;
+        if (ReferenceEquals(_wrappedText, _text) && _wrappedSize == size && _wrappedMode == mode &&
+            ReferenceEquals(_wrappedSurface, surface) && (mode == HorizontalWrapMode.Overflow || _wrappedWidth == width))
+            return;
+        _wrappedText = _text;
+        _wrappedSize = size;
+        _wrappedWidth = width;
+        _wrappedMode = mode;
+        _wrappedSurface = surface;
+        TextWrapper.Wrap(surface, _text, size, mode == HorizontalWrapMode.Wrap ? width : float.PositiveInfinity,
+            _lines, _widths, out _lineHeight);
+    }
+}
+
+/// <summary>Greedy word wrapping against a drawing surface's measurements.</summary>
+internal static class TextWrapper
+{
+    public static void Wrap(IDrawSurface surface, string text, float size, float maxWidth,
+        List<string> lines, List<float> widths, out float lineHeight)
+    {
+        lines.Clear();
+        widths.Clear();
+        float height = 0f;
+
+        void Add(string line, Vector2 measured)
+        {
+            lines.Add(line);
+            widths.Add(measured.X);
+            if (measured.Y > height) height = measured.Y;
+        }
+
+        // The common case, one line that fits, keeps the label's own string.
+        if (text.IndexOf('\n') < 0)
+        {
+            var whole = surface.MeasureText(text, size);
+            if (whole.X <= maxWidth)
+            {
+                Add(text, whole);
+                lineHeight = height > 0f ? height : size * 1.2f;
+                return;
+            }
+        }
+
+        foreach (var raw in text.Split('\n'))
+        {
+            var paragraph = raw.EndsWith('\r') ? raw[..^1] : raw;
+            var m = surface.MeasureText(paragraph, size);
+            if (m.X <= maxWidth)
+            {
+                Add(paragraph, m);
+                continue;
+            }
+
+            string current = "";
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (current.Length > 0)
+                {
+                    var candidate = current + " " + word;
+                    var cm = surface.MeasureText(candidate, size);
+                    if (cm.X <= maxWidth)
+                    {
+                        current = candidate;
+                        continue;
+                    }
+                    Add(current, surface.MeasureText(current, size));
+                    current = "";
+                }
+                var wm = surface.MeasureText(word, size);
+                if (wm.X <= maxWidth)
+                {
+                    current = word;
+                    continue;
+                }
+                // A word wider than the line is cut where it stops fitting (at least one character a line).
+                int start = 0;
+                while (start < word.Length)
+                {
+                    int end = start + 1;
+                    while (end < word.Length && surface.MeasureText(word[start..(end + 1)], size).X <= maxWidth) end++;
+                    var piece = word[start..end];
+                    if (end < word.Length) Add(piece, surface.MeasureText(piece, size));
+                    else current = piece;
+                    start = end;
+                }
+            }
+            Add(current, surface.MeasureText(current, size));
+        }
+        lineHeight = height > 0f ? height : size * 1.2f;
+    }
+}
