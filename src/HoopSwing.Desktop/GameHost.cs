@@ -151,7 +151,8 @@ public static class GameHost
         // (no display, no GL driver, SDL refusing); after that, an exception is a fault and surfaces as one.
         catch (Exception ex) when (game is null || !game.DeviceReady)
         {
-            Log.Error($"Could not open the game window: {OneLine(ex)}. HoopSwing needs an OpenGL display (a desktop session, or xvfb-run with Mesa).");
+            var reason = SdlDiagnostics.LastError() ?? OneLine(ex);
+            Log.Error($"Could not open the game window ({reason}); HoopSwing needs an OpenGL display: a desktop session, or xvfb-run with Mesa.");
             return ExitCodes.StartupFailed;
         }
         finally

@@ -48,6 +48,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     private bool _screenshotRequested;
     private bool _exiting;
     private Point _windowedSize;
+    private Point _lastClientSize;
 
     public HoopSwingGame(WindowSession session)
     {
@@ -186,14 +187,19 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     private void SyncBackBuffer()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        var client = Window.ClientBounds;
-        if (!_graphics.IsFullScreen && client.Width > 0 && client.Height > 0
-            && (client.Width != pp.BackBufferWidth || client.Height != pp.BackBufferHeight))
+        var client = Window.ClientBounds.Size;
+        // Only when the window itself changed: a window manager that keeps a size other than the one asked for
+        // (or none at all, under Xvfb) must not make every frame re-apply the same request.
+        if (client != _lastClientSize && client.X > 0 && client.Y > 0)
         {
-            _graphics.PreferredBackBufferWidth = client.Width;
-            _graphics.PreferredBackBufferHeight = client.Height;
-            _graphics.ApplyChanges();
-            pp = GraphicsDevice.PresentationParameters;
+            _lastClientSize = client;
+            if (client.X != pp.BackBufferWidth || client.Y != pp.BackBufferHeight)
+            {
+                _graphics.PreferredBackBufferWidth = client.X;
+                _graphics.PreferredBackBufferHeight = client.Y;
+                _graphics.ApplyChanges();
+                pp = GraphicsDevice.PresentationParameters;
+            }
         }
         var layout = PictureLayout.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
         if (layout == _layout && _picture is not null) return;
@@ -224,6 +230,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         }
         _graphics.ApplyChanges();
         Log.Info(_graphics.IsFullScreen ? "Full screen (F11 to leave)." : "Windowed.");
+        _lastClientSize = Point.Zero;
         SyncBackBuffer();
     }
 
