@@ -154,7 +154,7 @@ public abstract class Selectable : Behaviour
             _fadeDuration = colors.FadeDuration;
         }
         else if (_fadeElapsed < _fadeDuration) _fadeElapsed += Runtime.Time.UnscaledDeltaTime;
-        g.StateTint = _fadeDuration > 0f ? Color.Lerp(_fadeFrom, _fadeTo, _fadeElapsed / _fadeDuration) : _fadeTo;
+        g.StateTint = _fadeElapsed < _fadeDuration ? Color.Lerp(_fadeFrom, _fadeTo, _fadeElapsed / _fadeDuration) : _fadeTo;
     }
 
     private void ClearTint()
