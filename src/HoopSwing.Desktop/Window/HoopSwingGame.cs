@@ -1,4 +1,3 @@
-using System.Reflection;
 using FontStashSharp;
 using HoopSwing.Desktop.Input;
 using HoopSwing.Desktop.Platform;
@@ -43,7 +42,6 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     private SpriteBatch? _present;
     private RenderTarget2D? _picture;
     private PictureLayout _layout;
-    private Action<IDrawSurface>? _drawUi;
     private long _frames;
     private bool _screenshotRequested;
     private bool _exiting;
@@ -82,7 +80,6 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         _fonts.AddFont(_session.FontData);
         _surface = new SpriteBatchSurface(GraphicsDevice, _fonts);
         _present = new SpriteBatch(GraphicsDevice);
-        _drawUi = FindUiDraw(Runtime.Ui);
 
         Window.TextInput += (_, e) =>
         {
@@ -106,13 +103,6 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         if (_session.Fullscreen) ToggleFullscreen();
         SyncBackBuffer();
         Runtime.LoadScene(_session.StartScene);
-    }
-
-    // The UI module adds UiSystem.Draw; until every build has it, the window finds it at run time.
-    private static Action<IDrawSurface>? FindUiDraw(UiSystem ui)
-    {
-        var method = typeof(UiSystem).GetMethod("Draw", BindingFlags.Public | BindingFlags.Instance, [typeof(IDrawSurface)]);
-        return method?.CreateDelegate<Action<IDrawSurface>>(ui);
     }
 
     protected override void Update(GameTime gameTime)
@@ -145,7 +135,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         GraphicsDevice.Clear(new XColor(bg.R, bg.G, bg.B, 1f));
         _surface.Begin(_picture.Width, _picture.Height);
         WorldDrawing.Draw(Runtime, _surface);
-        _drawUi?.Invoke(_surface);
+        Runtime.Ui.Draw(_surface);
         _surface.End();
 
         GraphicsDevice.SetRenderTarget(null);
