@@ -71,6 +71,52 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_collider_belongs_to_whichever_rigid_body_is_above_it_as_the_hierarchy_changes()
+    {
+        using var scene = new PhysicsScene(gravity: Vector2.Zero);
+        var world = scene.Runtime.Physics.World;
+        var crate = scene.Box("crate", new Vector2(0f, 0f), Vector2.One);
+        scene.RunSteps(1);
+        Assert.Single(world.BodyList);                       // scenery: a static body of its own
+
+        var rb = crate.AddComponent<Rigidbody2D>();          // now it moves, on its own body only
+        rb.Velocity = new Vector2(1f, 0f);
+        scene.RunSteps(10);
+        Assert.Single(world.BodyList);
+        Assert.Equal(0.2f, crate.Transform.Position.X, 3);
+
+        var lid = scene.Box("lid", new Vector2(0.2f, 0.75f), new Vector2(1f, 0.5f));
+        lid.Transform.SetParent(crate.Transform);            // rides along on the crate's body
+        scene.RunSteps(10);
+        Assert.Single(world.BodyList);
+        Assert.Equal(2, rb.Body!.FixtureList.Count);
+        Assert.Equal(0.4f, lid.Transform.Position.X, 3);
+        Assert.Same(lid.GetComponent<BoxCollider2D>(), scene.Runtime.Physics.OverlapPoint(new Vector2(0.4f, 0.9f)));
+
+        lid.Transform.SetParent(null);                       // left behind as scenery again
+        scene.RunSteps(10);
+        Assert.Equal(2, world.BodyList.Count);
+        Assert.Single(rb.Body!.FixtureList);
+        Assert.Same(lid.GetComponent<BoxCollider2D>(), scene.Runtime.Physics.OverlapPoint(new Vector2(0.4f, 0.9f)));
+    }
+
+    [Fact]
+    public void A_collider_that_turns_into_a_trigger_while_touching_ends_the_collision_and_begins_the_overlap()
+    {
+        using var scene = new PhysicsScene();
+        var floor = scene.Box("floor", new Vector2(0f, -0.5f), new Vector2(10f, 1f));
+        var ball = scene.Ball("ball", new Vector2(0f, 0.3f));
+        scene.Record(floor);
+        scene.RunSteps(20);
+        scene.Log.Clear();
+        floor.GetComponent<BoxCollider2D>()!.IsTrigger = true;
+        scene.RunSteps(1);
+        Assert.Equal(new[] { "floor:CollisionExit:ball", "floor:TriggerEnter:ball" }, scene.Log);
+        scene.RunSeconds(1f);
+        Assert.True(ball.Transform.Position.Y < -1f);
+    }
+
+    [Fact]
     public void A_ball_through_a_trigger_tells_both_objects_once_each_way_after_the_step()
     {
         using var scene = new PhysicsScene();
