@@ -20,7 +20,8 @@ namespace HoopSwing.Engine;
 /// <para>
 /// Messages go to every live component of both objects of a pair (the collider's object, and its rigid body's
 /// object when that is another one), enabled or not, so that a switched-off behaviour can switch itself back on
-/// from a contact; components of inactive or destroyed objects get none. Exits come first, then enters and stays.
+/// from a contact; components of inactive or destroyed objects get none. Exits come first, then enters and stays;
+/// within a pair, the side whose collider was made first hears first.
 /// A pair that stops touching because a collider was switched off, its object deactivated or destroyed, or its
 /// body made static next to scenery, gets its exit after the next step, delivered to whichever side is still live.
 /// </para>
@@ -723,4 +724,21 @@ public sealed class PhysicsSystem : IDisposable
         public readonly Collision2D ViewA = new();
         public readonly Collision2D ViewB = new();
     }
+}
+
+/// <summary>Static access to the running game's physics.</summary>
+public static class Physics2D
+{
+    private static PhysicsSystem System => GameRuntime.Current.Physics;
+
+    public static Vector2 Gravity
+    {
+        get => System.Gravity;
+        set => System.Gravity = value;
+    }
+
+    public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = 100f, bool hitTriggers = false) =>
+        System.Raycast(origin, direction, distance, hitTriggers);
+
+    public static Collider2D? OverlapPoint(Vector2 point) => System.OverlapPoint(point);
 }

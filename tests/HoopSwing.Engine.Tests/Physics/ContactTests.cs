@@ -369,7 +369,8 @@ public class ContactTests
         Assert.Same(wall.GetComponent<BoxCollider2D>(), hit.Collider);
         Assert.Equal(4.5f, hit.Point.X, 2);
         BodyTests.AssertNear(-Vector2.UnitX, hit.Normal, 1e-3f);
-        Assert.False(scene.Runtime.Physics.Raycast(Vector2.Zero, -Vector2.UnitX, 20f));
+        Assert.False(Physics2D.Raycast(Vector2.Zero, -Vector2.UnitX, 20f));
+        Assert.True(Physics2D.Raycast(Vector2.Zero, Vector2.UnitX, 20f, hitTriggers: true).Point.X < 2f);
         Assert.Throws<ArgumentException>(() => scene.Runtime.Physics.Raycast(Vector2.Zero, Vector2.Zero));
     }
 }
