@@ -8,7 +8,7 @@ public enum RenderMode
 
 /// <summary>
 /// The root of a UI hierarchy. A top-level canvas covers the screen; canvases are drawn in ascending
-/// <see cref="SortingOrder"/> (later-created first among equals, so the newest is on top) after the world.
+/// <see cref="SortingOrder"/> after the world; among equal orders the one created last lies on top.
 /// A canvas inside another canvas is drawn as part of its parent; disabling it hides its widgets.
 /// </summary>
 public sealed class Canvas : Behaviour

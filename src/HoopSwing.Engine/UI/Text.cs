@@ -125,7 +125,7 @@ public sealed class Text : Graphic
     private void Layout(IDrawSurface surface, float size, float width)
     {
         var mode = HorizontalOverflow;
-        if (ReferenceEquals(_wrappedText, _text) && _wrappedSize == size && _wrappedMode == mode &&
+        if (string.Equals(_wrappedText, _text, StringComparison.Ordinal) && _wrappedSize == size && _wrappedMode == mode &&
             ReferenceEquals(_wrappedSurface, surface) && (mode == HorizontalWrapMode.Overflow || _wrappedWidth == width))
             return;
         _wrappedText = _text;
