@@ -109,6 +109,11 @@ public static class GameHost
             Log.Error($"The font {fontPath} cannot be read: {ex.Message}");
             return ExitCodes.StartupFailed;
         }
+        if (FontFileCheck.Problem(fontData) is { } fontProblem)
+        {
+            Log.Error($"The font {fontPath} cannot be used: {fontProblem}.");
+            return ExitCodes.StartupFailed;
+        }
 
         var platform = new DesktopPlatform(deviceId, DesktopPlatform.StartProcess);
         GameRuntime? runtime = null;

@@ -56,6 +56,20 @@ public class LauncherRunTests
     }
 
     [Fact]
+    public void A_damaged_font_file_is_refused_in_one_line_instead_of_crashing_the_rasteriser()
+    {
+        using var dir = new TempDir();
+        var font = Path.Combine(dir.Path, "Broken.ttf");
+        File.WriteAllBytes(font, FontFileCheckTests.MinimalFont()[..30]);
+        File.WriteAllText(Path.Combine(dir.Path, DesktopSettings.FileName),
+            $$"""{ "Font": { "File": "{{font.Replace("\\", "\\\\")}}" } }""");
+        var (code, _, error) = Launch("--data-dir", dir.Path);
+        Assert.Equal(ExitCodes.StartupFailed, code);
+        var line = Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.Equal($"error: The font {font} cannot be used: the font's table directory is cut off.", line);
+    }
+
+    [Fact]
     public void Corrupt_preferences_are_kept_aside_and_the_run_goes_on()
     {
         using var dir = new TempDir();

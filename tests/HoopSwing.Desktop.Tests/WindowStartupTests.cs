@@ -11,9 +11,9 @@ public class WindowStartupTests
     {
         if (!OperatingSystem.IsLinux()) return;
         using var dir = new TempDir();
-        // The font is only read, never parsed, before the window exists; any file will do for this path.
-        var font = Path.Combine(dir.Path, "Any.ttf");
-        File.WriteAllBytes(font, [0]);
+        // The font is only checked, not rasterised, before the window exists; its table directory is enough.
+        var font = Path.Combine(dir.Path, "Minimal.ttf");
+        File.WriteAllBytes(font, FontFileCheckTests.MinimalFont());
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "HoopSwing.Desktop"))
         {
             RedirectStandardOutput = true,
