@@ -79,6 +79,7 @@ public sealed class GameRuntime : IDisposable
     public MainThreadContext MainThread { get; }
     public PhysicsSystem Physics { get; }
     public UiSystem Ui { get; }
+    public ServiceRegistry Services { get; } = new();
     public Scene ActiveScene { get; private set; } = new("", -1);
     public bool HasFocus { get; private set; } = true;
     public bool QuitRequested { get; private set; }
