@@ -7,7 +7,7 @@ namespace HoopSwing.Game.Platform;
 public sealed class GameSettings
 {
     /// <summary>The web client id of the game's Google-style sign-in registration.</summary>
-    public string GoogleWebClientId { get; set; } = "hoopswing-desktop.apps.hoopswing.local";
+    public string GoogleWebClientId { get; set; } = "hoopswing-desktop.apps.googleusercontent.local";
 
     /// <summary>The privacy policy page opened from the settings panel.</summary>
     public string PrivacyPolicyUrl { get; set; } = "https://hoopswing.example/privacy";

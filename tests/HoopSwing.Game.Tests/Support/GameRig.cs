@@ -1,0 +1,112 @@
+using HoopSwing.Cloud;
+using HoopSwing.Cloud.Backend;
+using HoopSwing.Engine;
+using HoopSwing.Game.Platform;
+using HoopSwing.Game.Scenes;
+
+namespace HoopSwing.Game.Tests.Support;
+
+/// <summary>
+/// A whole game headless: the game's scenes, a preferences store and a cloud client on their own temporary data
+/// folder, and a log that the test reads. Two rigs on one data folder act as two devices on one backend.
+/// </summary>
+public sealed class GameRig : IDisposable
+{
+    private readonly bool _ownsRoot;
+    private readonly IDisposable _logCapture;
+
+    public GameRig(string? dataRoot = null, string profile = "default", CloudOptions? cloudOptions = null,
+        GameSettings? settings = null, string? deviceId = null, SceneRegistry? scenes = null)
+    {
+        _ownsRoot = dataRoot is null;
+        Root = dataRoot ?? Path.Combine(Path.GetTempPath(), "hs-game-" + Guid.NewGuid().ToString("N"));
+        Folders = new DataFolders(Root);
+        Profile = profile;
+        Directory.CreateDirectory(Folders.Device(profile));
+        Log = new MemoryLogSink();
+        _logCapture = Engine.Log.CaptureOnThisThread(Log);
+        Platform = new RecordingPlatform { DeviceUniqueIdentifier = deviceId ?? "device-" + profile };
+        Host = new HeadlessHost(new RuntimeOptions
+        {
+            Scenes = scenes ?? GameScenes.CreateRegistry(),
+            Preferences = new PreferencesStore(Folders.Device(profile)),
+            Platform = Platform,
+            Seed = 11,
+        });
+        CloudOptions = cloudOptions ?? new CloudOptions { ChangePollMilliseconds = 50 };
+        Cloud = new CloudClient(CloudClientSettings.ForProfile(Folders, profile, Runtime.MainThread, CloudOptions));
+        Settings = settings ?? new GameSettings();
+        Runtime.Services.Set(Cloud);
+        Runtime.Services.Set(Settings);
+    }
+
+    public string Root { get; }
+    public DataFolders Folders { get; }
+    public string Profile { get; }
+    public HeadlessHost Host { get; }
+    public GameRuntime Runtime => Host.Runtime;
+    public CloudClient Cloud { get; }
+    public CloudOptions CloudOptions { get; }
+    public GameSettings Settings { get; }
+    public MemoryLogSink Log { get; }
+    public RecordingPlatform Platform { get; }
+
+    public IEnumerable<string> Messages => Log.Messages;
+
+    /// <summary>Runs frames until the task has completed; fails the test after five seconds of real time.</summary>
+    public T Await<T>(Task<T> task)
+    {
+        Pump(task);
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Await(Task task)
+    {
+        Pump(task);
+        task.GetAwaiter().GetResult();
+    }
+
+    private void Pump(Task task)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!task.IsCompleted)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The cloud call did not complete within five seconds.");
+            Host.Step();
+            if (!task.IsCompleted) Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs frames (sleeping a little between them so the backend's threads progress) until the condition holds.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 5)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Signs an account in to the cloud directly, as a finished earlier session would have left it.</summary>
+    public CloudUser SignInDirectly(string email, string name = "Test Player", string photo = "")
+    {
+        var token = Await(Cloud.IssueLocalGoogleIdTokenAsync(new IdentityAccount(email, name, photo)));
+        return Await(Cloud.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(token)));
+    }
+
+    public void Dispose()
+    {
+        Cloud.Dispose();
+        Host.Dispose();
+        _logCapture.Dispose();
+        if (_ownsRoot)
+        {
+            try { Directory.Delete(Root, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+}
