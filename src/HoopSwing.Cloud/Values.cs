@@ -137,67 +137,103 @@ internal static class Values
         }
     }
 
-    public static Dictionary<string, object?> DecodeFields(string json)
+    public static Dictionary<string, object?> DecodeFields(string json) => DecodeFields(Encoding.UTF8.GetBytes(json));
+
+    /// <summary>Reads a stored document straight from its UTF-8 bytes (the store hands them over without a string in between).</summary>
+    public static Dictionary<string, object?> DecodeFields(ReadOnlySpan<byte> utf8)
     {
-        using var doc = JsonDocument.Parse(json);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("A stored document is not a JSON object.");
-        return ReadMap(doc.RootElement);
+        var r = new Utf8JsonReader(utf8);
+        if (!r.Read() || r.TokenType != JsonTokenType.StartObject) throw new FormatException("A stored document is not a JSON object.");
+        var map = ReadMapBody(ref r);
+        if (r.Read()) throw new FormatException("A stored document has text after its end.");
+        return map;
     }
 
     public static object? Decode(string json)
     {
-        using var doc = JsonDocument.Parse(json);
-        return Read(doc.RootElement);
+        var r = new Utf8JsonReader(Encoding.UTF8.GetBytes(json));
+        if (!r.Read()) throw new FormatException("An empty stored value.");
+        return ReadValue(ref r);
     }
 
-    private static Dictionary<string, object?> ReadMap(JsonElement obj)
+    // The reader stands on the map's StartObject; afterwards it stands on its EndObject.
+    private static Dictionary<string, object?> ReadMapBody(ref Utf8JsonReader r)
     {
         var map = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var p in obj.EnumerateObject()) map[p.Name] = Read(p.Value);
-        return map;
+        while (true)
+        {
+            Next(ref r);
+            if (r.TokenType == JsonTokenType.EndObject) return map;
+            string name = r.GetString()!;
+            Next(ref r);
+            map[name] = ReadValue(ref r);
+        }
     }
 
-    private static object? Read(JsonElement e)
+    private static void Next(ref Utf8JsonReader r)
     {
-        switch (e.ValueKind)
+        if (!r.Read()) throw new FormatException("A stored value ends too early.");
+    }
+
+    private static object? ReadValue(ref Utf8JsonReader r)
+    {
+        switch (r.TokenType)
         {
-            case JsonValueKind.Null: return null;
-            case JsonValueKind.True: return true;
-            case JsonValueKind.False: return false;
-            case JsonValueKind.String: return e.GetString();
-            case JsonValueKind.Number:
-                if (e.TryGetInt64(out long l)) return l;
-                throw new FormatException("A stored integer lies outside the 64-bit range: " + e.GetRawText());
-            case JsonValueKind.Array:
+            case JsonTokenType.Null: return null;
+            case JsonTokenType.True: return true;
+            case JsonTokenType.False: return false;
+            case JsonTokenType.String: return r.GetString();
+            case JsonTokenType.Number:
+                if (r.TryGetInt64(out long l)) return l;
+                throw new FormatException("A stored integer lies outside the 64-bit range.");
+            case JsonTokenType.StartArray:
             {
-                var list = new List<object?>(e.GetArrayLength());
-                foreach (var item in e.EnumerateArray()) list.Add(Read(item));
-                return list;
+                var list = new List<object?>();
+                while (true)
+                {
+                    Next(ref r);
+                    if (r.TokenType == JsonTokenType.EndArray) return list;
+                    list.Add(ReadValue(ref r));
+                }
             }
-            case JsonValueKind.Object:
+            case JsonTokenType.StartObject:
             {
-                using var it = e.EnumerateObject();
-                if (!it.MoveNext()) throw new FormatException("A stored value has no type tag.");
-                var tag = it.Current;
-                if (it.MoveNext()) throw new FormatException("A stored value has more than one type tag.");
-                switch (tag.Name)
+                Next(ref r);
+                if (r.TokenType != JsonTokenType.PropertyName) throw new FormatException("A stored value has no type tag.");
+                string tag = r.GetString()!;
+                Next(ref r);
+                object? value;
+                switch (tag)
                 {
                     case "d":
-                        if (tag.Value.ValueKind == JsonValueKind.Number) return tag.Value.GetDouble();
-                        return tag.Value.GetString() switch
+                        value = r.TokenType == JsonTokenType.Number ? r.GetDouble() : r.GetString() switch
                         {
                             "NaN" => double.NaN,
                             "Infinity" => double.PositiveInfinity,
                             "-Infinity" => double.NegativeInfinity,
                             var other => throw new FormatException("Unreadable stored double: " + other),
                         };
+                        break;
                     case "t":
-                        return new Timestamp(tag.Value[0].GetInt64(), tag.Value[1].GetInt32());
+                        if (r.TokenType != JsonTokenType.StartArray) throw new FormatException("Unreadable stored timestamp.");
+                        Next(ref r);
+                        long seconds = r.GetInt64();
+                        Next(ref r);
+                        int nanos = r.GetInt32();
+                        Next(ref r);
+                        if (r.TokenType != JsonTokenType.EndArray) throw new FormatException("Unreadable stored timestamp.");
+                        value = new Timestamp(seconds, nanos);
+                        break;
                     case "m":
-                        return ReadMap(tag.Value);
+                        if (r.TokenType != JsonTokenType.StartObject) throw new FormatException("Unreadable stored map.");
+                        value = ReadMapBody(ref r);
+                        break;
                     default:
-                        throw new FormatException("Unknown stored type tag: " + tag.Name);
+                        throw new FormatException("Unknown stored type tag: " + tag);
                 }
+                Next(ref r);
+                if (r.TokenType != JsonTokenType.EndObject) throw new FormatException("A stored value has more than one type tag.");
+                return value;
             }
             default:
                 throw new FormatException("Unreadable stored value.");

@@ -184,6 +184,30 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(10L, _f.Admin.GetDocument("users/" + user.UserId)!["gems"]);
     }
 
+    [Theory]
+    [InlineData("{\"a\":")]
+    [InlineData("{\"a\":{\"t\":[1]}}")]
+    [InlineData("{\"a\":{\"t\":[1,2000000000]}}")]
+    [InlineData("{\"a\":{\"q\":1}}")]
+    [InlineData("[1,2]")]
+    public void A_damaged_stored_document_is_reported_as_data_loss_and_its_neighbours_still_read(string damaged)
+    {
+        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        _f.Admin.SetDocument("things/bad", new Dictionary<string, object?> { ["a"] = 1 });
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(_f.Folders.Cloud, "cloud.db") + ";Pooling=false"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE documents SET data = $d WHERE path = 'things/bad'";
+            cmd.Parameters.AddWithValue("$d", damaged);
+            cmd.ExecuteNonQuery();
+        }
+        var e = Assert.Throws<CloudException>(() => _f.Admin.GetDocument("things/bad"));
+        Assert.Equal(CloudErrorCode.DataLoss, e.Code);
+        Assert.Contains("things/bad", e.Message);
+        Assert.True(_f.Main.Await(client.Firestore.Document("users/" + user.UserId).GetSnapshotAsync()).Exists);
+    }
+
     [Fact]
     public void Profile_names_and_paths_cannot_escape_their_folders_or_collections()
     {

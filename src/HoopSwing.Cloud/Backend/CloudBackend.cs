@@ -101,7 +101,7 @@ public sealed class CloudBackend : IDisposable
         CloudPath.Document(path);
         var auth = Caller(sessionToken, required: path != AccessRules.AppEssentialsPath);
         AccessRules.CheckRead(auth, path);
-        return _db.Read(tx => DocumentStore.Get(tx, path));
+        return _db.ReadOne(tx => DocumentStore.Get(tx, path));
     }
 
     internal List<StoredDocument> RunQuery(string? sessionToken, string collection, IReadOnlyList<QueryFilter> filters)
@@ -109,7 +109,7 @@ public sealed class CloudBackend : IDisposable
         CloudPath.Collection(collection);
         var auth = Caller(sessionToken, required: true)!;
         bool project = AccessRules.CheckQuery(auth, collection, filters);
-        var docs = _db.Read(tx => DocumentStore.Query(tx, collection, filters));
+        var docs = _db.ReadOne(tx => DocumentStore.Query(tx, collection, filters));
         return project ? docs.ConvertAll(d => AccessRules.Project(auth, d)) : docs;
     }
 

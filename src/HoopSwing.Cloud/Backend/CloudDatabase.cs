@@ -2,20 +2,56 @@ using Microsoft.Data.Sqlite;
 
 namespace HoopSwing.Cloud.Backend;
 
-/// <summary>One open transaction on the cloud file: every command made through it takes part in it.</summary>
-internal sealed class Tx(SqliteConnection connection, SqliteTransaction transaction)
+/// <summary>A command from a connection's statement cache; disposing it only hands it back.</summary>
+internal sealed class Cmd(SqliteCommand inner) : IDisposable
 {
-    public SqliteConnection Connection { get; } = connection;
-    public SqliteTransaction Transaction { get; } = transaction;
-    internal List<(string Path, string Parent)> Changes { get; } = [];
+    public SqliteParameterCollection Parameters => inner.Parameters;
+    public object? ExecuteScalar() => inner.ExecuteScalar();
+    public int ExecuteNonQuery() => inner.ExecuteNonQuery();
+    public SqliteDataReader ExecuteReader() => inner.ExecuteReader();
+    public void Dispose() { }
+}
 
-    public SqliteCommand Command(string sql)
+/// <summary>An open connection that keeps its prepared statements, so hot queries are parsed once.</summary>
+internal sealed class PooledConnection(SqliteConnection connection) : IDisposable
+{
+    private readonly Dictionary<string, SqliteCommand> _statements = new(StringComparer.Ordinal);
+    public SqliteConnection Connection { get; } = connection;
+
+    public SqliteCommand Statement(string sql, SqliteTransaction? tx)
     {
-        var cmd = Connection.CreateCommand();
-        cmd.Transaction = Transaction;
-        cmd.CommandText = sql;
+        if (!_statements.TryGetValue(sql, out var cmd))
+        {
+            // Queries built from a variable number of filters could grow the cache without end; cap it.
+            if (_statements.Count > 256)
+            {
+                foreach (var old in _statements.Values) old.Dispose();
+                _statements.Clear();
+            }
+            cmd = Connection.CreateCommand();
+            cmd.CommandText = sql;
+            _statements[sql] = cmd;
+        }
+        cmd.Parameters.Clear();
+        cmd.Transaction = tx;
         return cmd;
     }
+
+    public void Dispose()
+    {
+        foreach (var cmd in _statements.Values) cmd.Dispose();
+        _statements.Clear();
+        Connection.Dispose();
+    }
+}
+
+/// <summary>One open transaction on the cloud file: every command made through it takes part in it.</summary>
+internal sealed class Tx(PooledConnection connection, SqliteTransaction? transaction)
+{
+    public SqliteTransaction? Transaction { get; } = transaction;
+    internal List<(string Path, string Parent)> Changes { get; } = [];
+
+    public Cmd Command(string sql) => new(connection.Statement(sql, Transaction));
 
     /// <summary>Remembers that a document changed, so the change feed can tell listeners after the commit.</summary>
     public void Changed(string path) => Changes.Add((path, CloudPath.ParentOf(path)));
@@ -56,7 +92,7 @@ internal sealed class CloudDatabase
             DataSource = file,
             // An existing file is opened without the create flag, so a file that vanishes under us is not replaced.
             Mode = exists ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            Pooling = false, // we keep our own pool, with each connection's prepared statements
             DefaultTimeout = 10,
         }.ToString();
         var db = new CloudDatabase(file, cs);
@@ -155,11 +191,23 @@ internal sealed class CloudDatabase
         _ => new CloudStoreException(CloudErrorCode.Internal, $"The cloud data file {file} failed: {e.Message}", e),
     };
 
+    private readonly System.Collections.Concurrent.ConcurrentBag<PooledConnection> _pool = [];
+    private volatile bool _closed;
+
     /// <summary>Closes the pooled connections of this file, so a test can delete its folder afterwards.</summary>
     public void ReleasePool()
     {
-        using var c = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(c);
+        _closed = true;
+        while (_pool.TryTake(out var c)) c.Dispose();
+    }
+
+    private PooledConnection Rent() => _pool.TryTake(out var c) ? c : new PooledConnection(OpenConnection());
+
+    private void Return(PooledConnection c, bool healthy)
+    {
+        // A connection that saw an error, or one returned after the file was closed, is not reused.
+        if (healthy && !_closed && _pool.Count < 16) _pool.Add(c);
+        else c.Dispose();
     }
 
     public SqliteConnection OpenConnection()
@@ -178,10 +226,11 @@ internal sealed class CloudDatabase
     {
         List<(string, string)> changes;
         T result;
+        var c = Rent();
+        bool healthy = false;
         try
         {
-            using var c = OpenConnection();
-            using var t = c.BeginTransaction(deferred: false);
+            using var t = c.Connection.BeginTransaction(deferred: false);
             var tx = new Tx(c, t);
             result = work(tx);
             changes = tx.Changes;
@@ -198,27 +247,64 @@ internal sealed class CloudDatabase
                 }
             }
             t.Commit();
+            healthy = true;
         }
         catch (SqliteException e)
         {
             throw Translate(e, FilePath);
+        }
+        finally
+        {
+            Return(c, healthy);
         }
         if (changes.Count > 0) Committed?.Invoke();
         return result;
     }
 
-    /// <summary>Runs <paramref name="work"/> in a read transaction, so it sees one consistent state of the file.</summary>
-    public T Read<T>(Func<Tx, T> work)
+    /// <summary>Runs one SELECT statement: a single statement sees one consistent state without a transaction of its own.</summary>
+    public T ReadOne<T>(Func<Tx, T> work)
     {
+        var c = Rent();
+        bool healthy = false;
         try
         {
-            using var c = OpenConnection();
-            using var t = c.BeginTransaction(deferred: true);
-            return work(new Tx(c, t));
+            var result = work(new Tx(c, null));
+            healthy = true;
+            return result;
         }
         catch (SqliteException e)
         {
             throw Translate(e, FilePath);
+        }
+        finally
+        {
+            Return(c, healthy);
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> in a read transaction, so it sees one consistent state of the file.</summary>
+    public T Read<T>(Func<Tx, T> work)
+    {
+        var c = Rent();
+        bool healthy = false;
+        try
+        {
+            T result;
+            using (var t = c.Connection.BeginTransaction(deferred: true))
+            {
+                result = work(new Tx(c, t));
+                t.Commit();
+            }
+            healthy = true;
+            return result;
+        }
+        catch (SqliteException e)
+        {
+            throw Translate(e, FilePath);
+        }
+        finally
+        {
+            Return(c, healthy);
         }
     }
 }

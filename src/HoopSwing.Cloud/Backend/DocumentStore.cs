@@ -22,7 +22,8 @@ internal static class DocumentStore
     {
         using var cmd = tx.Command("SELECT data FROM documents WHERE path = $p");
         cmd.Parameters.AddWithValue("$p", path);
-        return cmd.ExecuteScalar() is string data ? new StoredDocument(path, Decode(path, data)) : null;
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new StoredDocument(path, Decode(path, r.GetFieldValue<byte[]>(0))) : null;
     }
 
     public static void Set(Tx tx, string path, IReadOnlyDictionary<string, object?> fields, long nowMs)
@@ -101,33 +102,43 @@ internal static class DocumentStore
     /// <summary>Documents of one collection that pass every filter, in document-id order.</summary>
     public static List<StoredDocument> Query(Tx tx, string collection, IReadOnlyList<QueryFilter> filters, int limit = -1)
     {
-        var sql = new System.Text.StringBuilder("SELECT d.path, d.data FROM documents d");
-        using var cmd = tx.Command("");
+        using var cmd = tx.Command(QuerySql(filters, limit >= 0));
         cmd.Parameters.AddWithValue("$c", collection);
         for (int i = 0; i < filters.Count; i++)
         {
-            var f = filters[i];
-            string op = f.Op == FilterOp.Equal ? "=" : "<>";
-            // A document lacking the field has no index row, so both filters leave it out, as the cloud's do.
-            sql.Append($" JOIN doc_fields f{i} ON f{i}.doc = d.rowid AND f{i}.parent = $c AND f{i}.name = $n{i} AND f{i}.vkey {op} $v{i}");
-            cmd.Parameters.AddWithValue($"$n{i}", f.Field);
-            cmd.Parameters.AddWithValue($"$v{i}", Values.IndexKey(f.Value));
+            cmd.Parameters.AddWithValue($"$n{i}", filters[i].Field);
+            cmd.Parameters.AddWithValue($"$v{i}", Values.IndexKey(filters[i].Value));
         }
-        sql.Append(" WHERE d.parent = $c ORDER BY d.path");
-        if (limit >= 0)
-        {
-            sql.Append(" LIMIT $limit");
-            cmd.Parameters.AddWithValue("$limit", limit);
-        }
-        cmd.CommandText = sql.ToString();
+        if (limit >= 0) cmd.Parameters.AddWithValue("$limit", limit);
         var result = new List<StoredDocument>();
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
             var path = r.GetString(0);
-            result.Add(new StoredDocument(path, Decode(path, r.GetString(1))));
+            result.Add(new StoredDocument(path, Decode(path, r.GetFieldValue<byte[]>(1))));
         }
         return result;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> ShapeSql = new(StringComparer.Ordinal);
+
+    /// <summary>The SQL for a query's shape (its operators and whether it has a limit); values are always parameters.</summary>
+    private static string QuerySql(IReadOnlyList<QueryFilter> filters, bool limited)
+    {
+        var shape = string.Concat(filters.Select(f => f.Op == FilterOp.Equal ? "=" : "!")) + (limited ? "L" : "");
+        return ShapeSql.GetOrAdd(shape, _ =>
+        {
+            var sql = new System.Text.StringBuilder("SELECT d.path, d.data FROM documents d");
+            for (int i = 0; i < filters.Count; i++)
+            {
+                string op = filters[i].Op == FilterOp.Equal ? "=" : "<>";
+                // A document lacking the field has no index row, so both filters leave it out, as the cloud's do.
+                sql.Append($" JOIN doc_fields f{i} ON f{i}.doc = d.rowid AND f{i}.parent = $c AND f{i}.name = $n{i} AND f{i}.vkey {op} $v{i}");
+            }
+            sql.Append(" WHERE d.parent = $c ORDER BY d.path");
+            if (limited) sql.Append(" LIMIT $limit");
+            return sql.ToString();
+        });
     }
 
     /// <summary>Every document under a path (its own sub-collections included), for the operator tool.</summary>
@@ -141,13 +152,13 @@ internal static class DocumentStore
         return list;
     }
 
-    private static Dictionary<string, object?> Decode(string path, string data)
+    private static Dictionary<string, object?> Decode(string path, byte[] data)
     {
         try
         {
             return Values.DecodeFields(data);
         }
-        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException or ArgumentOutOfRangeException or IndexOutOfRangeException)
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException or ArgumentOutOfRangeException)
         {
             throw new CloudException(CloudErrorCode.DataLoss, $"The stored document {path} is unreadable: {e.Message}", e);
         }

@@ -199,6 +199,8 @@ internal sealed class IdentityService
             get.Parameters.AddWithValue("$id", sessionId);
             if (get.ExecuteScalar() is string hash && HashMatches(secret, hash))
             {
+                foreach (var (token, v) in _verified)
+                    if (v.Auth.SessionId == sessionId) _verified.TryRemove(token, out _);
                 using var cmd = tx.Command("UPDATE sessions SET revoked = 1 WHERE id = $id");
                 cmd.Parameters.AddWithValue("$id", sessionId);
                 cmd.ExecuteNonQuery();
@@ -207,12 +209,35 @@ internal sealed class IdentityService
         });
     }
 
+    private sealed record Verified(AuthContext Auth, DateTime ValidTo, long CheckedAtMs);
+
+    // Verified tokens by their exact text. A hit still checks the lifetime on every call; the session row is
+    // looked at again every few seconds, so a sign-out made by another process is noticed quickly too.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Verified> _verified = new(StringComparer.Ordinal);
+    private const long RecheckSessionMs = 5_000;
+
     /// <summary>Checks a session token on every call: signature, issuer, lifetime, and that its session still stands.</summary>
     public AuthContext Verify(string? sessionToken)
     {
+        if (sessionToken is not null && _verified.TryGetValue(sessionToken, out var known))
+        {
+            var now = _time.GetUtcNow();
+            if (now.UtcDateTime <= known.ValidTo + ClockSkew && now.ToUnixTimeMilliseconds() - known.CheckedAtMs < RecheckSessionMs)
+                return known.Auth;
+            _verified.TryRemove(sessionToken, out _);
+        }
+        var auth = VerifyFully(sessionToken, out var validTo);
+        if (_verified.Count > 10_000) _verified.Clear();
+        _verified[sessionToken!] = new Verified(auth, validTo, NowMs);
+        return auth;
+    }
+
+    private AuthContext VerifyFully(string? sessionToken, out DateTime validTo)
+    {
         var jwt = Validate(sessionToken, _sessionValidation, "session token");
+        validTo = jwt.ValidTo;
         string sid = Claim(jwt, "sid");
-        bool live = _db.Read(tx =>
+        bool live = _db.ReadOne(tx =>
         {
             using var cmd = tx.Command("SELECT 1 FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE s.id = $id AND s.uid = $u AND s.revoked = 0");
             cmd.Parameters.AddWithValue("$id", sid);

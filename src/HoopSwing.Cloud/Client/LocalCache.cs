@@ -59,7 +59,7 @@ internal sealed class LocalCache : IDisposable
             fields = Values.DecodeFields(encoded);
             return true;
         }
-        catch (Exception e) when (e is FormatException or JsonException)
+        catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentOutOfRangeException)
         {
             return false;
         }
