@@ -40,6 +40,9 @@ public sealed class CloudOptions
     /// <summary>How often the backend looks for changes written by other processes.</summary>
     public int ChangePollMilliseconds { get; set; } = 100;
 
+    /// <summary>How long a call waits for another process's write on the data file before it reports the file as locked.</summary>
+    public int DatabaseBusyTimeoutSeconds { get; set; } = 10;
+
     public FaultOptions Faults { get; set; } = new();
 
     /// <summary>This build's version code, baked in at build time from the HoopSwingVersionCode property.</summary>
@@ -66,6 +69,7 @@ public sealed class CloudOptions
         Require(!string.IsNullOrWhiteSpace(GoogleWebClientId), "GoogleWebClientId must be set.");
         Require(SessionTokenMinutes > 0 && IdTokenMinutes > 0, "token lifetimes must be positive.");
         Require(ChangePollMilliseconds is > 0 and <= 1000, "ChangePollMilliseconds must be between 1 and 1000.");
+        Require(DatabaseBusyTimeoutSeconds is > 0 and <= 600, "DatabaseBusyTimeoutSeconds must be between 1 and 600.");
         Require(Faults.LatencyMilliseconds >= 0, "Faults.LatencyMilliseconds must be 0 or more.");
     }
 }

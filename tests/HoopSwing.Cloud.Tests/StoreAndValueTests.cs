@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using CsCheck;
 using HoopSwing.Cloud;
 using HoopSwing.Cloud.Backend;
@@ -182,6 +183,49 @@ public sealed class StoreTests : IDisposable
         // The server treats them as 0 too, and writes proper integers back.
         _f.Main.Await(client.Functions.GetHttpsCallable("requestAuth").CallAsync());
         Assert.Equal(10L, _f.Admin.GetDocument("users/" + user.UserId)!["gems"]);
+    }
+
+    [Fact]
+    public void A_database_locked_by_another_program_gives_one_clear_error_and_is_left_alone()
+    {
+        _f.Admin.SetDocument("things/x", new Dictionary<string, object?> { ["a"] = 1 });
+        _f.Backend.Dispose();
+        var file = Path.Combine(_f.Folders.Cloud, "cloud.db");
+        using var holder = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file + ";Pooling=false");
+        holder.Open();
+        using (var cmd = holder.CreateCommand())
+        {
+            cmd.CommandText = "BEGIN EXCLUSIVE; UPDATE documents SET updated_ms = 0;";
+            cmd.ExecuteNonQuery();
+        }
+        var e = Assert.Throws<CloudStoreException>(() => CloudBackend.Open(_f.Folders.Cloud, new CloudOptions { DatabaseBusyTimeoutSeconds = 1 }));
+        Assert.Equal(CloudErrorCode.Unavailable, e.Code);
+        Assert.Contains("locked", e.Message);
+        using (var cmd = holder.CreateCommand())
+        {
+            cmd.CommandText = "ROLLBACK";
+            cmd.ExecuteNonQuery();
+        }
+        using var reopened = CloudBackend.Open(_f.Folders.Cloud, _f.Options, _f.Time);
+        Assert.Equal(1L, reopened.Admin.GetDocument("things/x")!["a"]);
+    }
+
+    [Fact]
+    public void Cloud_settings_bind_from_the_game_settings_file()
+    {
+        var json = """
+            { "Cloud": { "DailySignInBonusGems": 25, "FirstOfferFee": 80, "OfferFeeGrowth": 1.5, "AppLink": "https://example.com/app",
+                         "Faults": { "Offline": true, "LatencyMilliseconds": 30, "FailingFunctions": [ "requestAuth" ] } } }
+            """;
+        var config = new Microsoft.Extensions.Configuration.ConfigurationBuilder()
+            .AddJsonStream(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(json))).Build();
+        var options = new CloudOptions();
+        Microsoft.Extensions.Configuration.ConfigurationBinder.Bind(config.GetSection(CloudOptions.SectionName), options);
+        Assert.Equal((25, 80, 1.5, 500), (options.DailySignInBonusGems, options.FirstOfferFee, options.OfferFeeGrowth, options.FirstOfferReward));
+        Assert.True(options.Faults.Offline);
+        Assert.Equal(["requestAuth"], options.Faults.FailingFunctions);
+        options.Validate();
+        Assert.Throws<ArgumentException>(() => new CloudOptions { OfferFeeGrowth = 0.5 }.Validate());
     }
 
     [Theory]

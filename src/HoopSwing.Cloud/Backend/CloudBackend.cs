@@ -37,7 +37,7 @@ public sealed class CloudBackend : IDisposable
         CloudFolder = Path.GetFullPath(cloudFolder);
         Options = options;
         _time = time;
-        _db = CloudDatabase.Open(CloudFolder);
+        _db = CloudDatabase.Open(CloudFolder, options.DatabaseBusyTimeoutSeconds);
         _identity = new IdentityService(_db, CloudFolder, options, time);
         _functions = new ServerFunctions(_db, options, time);
         _lastSeq = _db.Read(tx =>

@@ -80,7 +80,7 @@ internal sealed class CloudDatabase
         _connectionString = connectionString;
     }
 
-    public static CloudDatabase Open(string cloudFolder)
+    public static CloudDatabase Open(string cloudFolder, int busyTimeoutSeconds = 10)
     {
         Directory.CreateDirectory(cloudFolder);
         var file = Path.Combine(cloudFolder, "cloud.db");
@@ -93,7 +93,7 @@ internal sealed class CloudDatabase
             // An existing file is opened without the create flag, so a file that vanishes under us is not replaced.
             Mode = exists ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadWriteCreate,
             Pooling = false, // we keep our own pool, with each connection's prepared statements
-            DefaultTimeout = 10,
+            DefaultTimeout = busyTimeoutSeconds,
         }.ToString();
         var db = new CloudDatabase(file, cs);
         db.Initialise(exists);
