@@ -74,12 +74,6 @@ internal sealed class LocalCache : IDisposable
         WriteFile("INSERT INTO docs(path, data) VALUES ($k, $v) ON CONFLICT(path) DO UPDATE SET data = excluded.data", path, encoded);
     }
 
-    public void Forget(string path)
-    {
-        _docs.TryRemove(path, out _);
-        WriteFile("DELETE FROM docs WHERE path = $k", path, null);
-    }
-
     public void PutQuery(string key, IReadOnlyList<(string Path, IReadOnlyDictionary<string, object?> Fields)> results)
     {
         foreach (var (path, fields) in results) PutDocument(path, fields);
