@@ -213,12 +213,20 @@ internal sealed class CloudDatabase
     public SqliteConnection OpenConnection()
     {
         var c = new SqliteConnection(_connectionString);
-        c.Open();
-        using var cmd = c.CreateCommand();
-        // NORMAL is durable across application crashes in WAL mode, which is what a game needs.
-        cmd.CommandText = "PRAGMA synchronous=NORMAL;";
-        cmd.ExecuteNonQuery();
-        return c;
+        try
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            // NORMAL is durable across application crashes in WAL mode, which is what a game needs.
+            cmd.CommandText = "PRAGMA synchronous=NORMAL;";
+            cmd.ExecuteNonQuery();
+            return c;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Runs <paramref name="work"/> in one IMMEDIATE transaction, so concurrent writers queue instead of racing.</summary>
@@ -226,10 +234,11 @@ internal sealed class CloudDatabase
     {
         List<(string, string)> changes;
         T result;
-        var c = Rent();
+        PooledConnection? c = null;
         bool healthy = false;
         try
         {
+            c = Rent();
             using var t = c.Connection.BeginTransaction(deferred: false);
             var tx = new Tx(c, t);
             result = work(tx);
@@ -255,7 +264,7 @@ internal sealed class CloudDatabase
         }
         finally
         {
-            Return(c, healthy);
+            if (c is not null) Return(c, healthy);
         }
         if (changes.Count > 0) Committed?.Invoke();
         return result;
@@ -264,10 +273,11 @@ internal sealed class CloudDatabase
     /// <summary>Runs one SELECT statement: a single statement sees one consistent state without a transaction of its own.</summary>
     public T ReadOne<T>(Func<Tx, T> work)
     {
-        var c = Rent();
+        PooledConnection? c = null;
         bool healthy = false;
         try
         {
+            c = Rent();
             var result = work(new Tx(c, null));
             healthy = true;
             return result;
@@ -278,17 +288,18 @@ internal sealed class CloudDatabase
         }
         finally
         {
-            Return(c, healthy);
+            if (c is not null) Return(c, healthy);
         }
     }
 
     /// <summary>Runs <paramref name="work"/> in a read transaction, so it sees one consistent state of the file.</summary>
     public T Read<T>(Func<Tx, T> work)
     {
-        var c = Rent();
+        PooledConnection? c = null;
         bool healthy = false;
         try
         {
+            c = Rent();
             T result;
             using (var t = c.Connection.BeginTransaction(deferred: true))
             {
@@ -304,7 +315,7 @@ internal sealed class CloudDatabase
         }
         finally
         {
-            Return(c, healthy);
+            if (c is not null) Return(c, healthy);
         }
     }
 }
