@@ -56,13 +56,19 @@ public sealed class DesktopCommandLine
         HelpName = "N",
     };
 
+    public Option<string?> SignInAs { get; } = new("--sign-in-as")
+    {
+        Description = "Sign in with this e-mail address without showing the account chooser (scripted runs).",
+        HelpName = "EMAIL",
+    };
+
     public RootCommand Root { get; }
 
     public DesktopCommandLine()
     {
         Root = new RootCommand("HoopSwing: fire balls from the swinging shooter into the baskets.")
         {
-            Scene, DataDir, Profile, Headless, Frames, Screenshot, AfterFrames, Seed,
+            Scene, DataDir, Profile, Headless, Frames, Screenshot, AfterFrames, Seed, SignInAs,
         };
         Profile.Validators.Add(r =>
         {
@@ -73,6 +79,11 @@ public sealed class DesktopCommandLine
         {
             if (r.GetValueOrDefault<string?>() is { } s && string.IsNullOrWhiteSpace(s))
                 r.AddError("--scene needs a scene name.");
+        });
+        SignInAs.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } e && !HoopSwing.Game.Platform.SignIn.EmailAddress.IsValid(e))
+                r.AddError($"--sign-in-as: '{e}' is not an e-mail address.");
         });
         AddPositive(Frames);
         AddPositive(AfterFrames);
@@ -115,6 +126,7 @@ public sealed class DesktopCommandLine
             ScreenshotPath = screenshot?.FullName,
             AfterFrames = screenshot is null ? null : result.GetValue(AfterFrames) ?? DefaultScreenshotFrames,
             Seed = result.GetValue(Seed),
+            SignInAs = result.GetValue(SignInAs),
         };
     }
 }

@@ -23,6 +23,12 @@ public sealed class DesktopSettings
     /// <summary>The only folder to look for a font in (instead of fontconfig and the system folders).</summary>
     public string? FontFolder { get; private init; }
 
+    /// <summary>The game's deployment settings (the "Game" section).</summary>
+    public HoopSwing.Game.Platform.GameSettings Game { get; private init; } = new();
+
+    /// <summary>The embedded backend's settings (the "Cloud" section).</summary>
+    public HoopSwing.Cloud.CloudOptions Cloud { get; private init; } = new();
+
     /// <summary>Problems with the settings files that did not stop the game; logged once logging runs.</summary>
     public IReadOnlyList<string> Warnings { get; private init; } = [];
 
@@ -43,8 +49,23 @@ public sealed class DesktopSettings
         string profile = config["Profile"] is { Length: > 0 } p ? p : ProfileNames.Default;
         if (ProfileNames.Problem(profile) is { } problem) throw new SettingsException($"Profile: {problem}");
 
+        var game = new HoopSwing.Game.Platform.GameSettings();
+        var cloud = new HoopSwing.Cloud.CloudOptions();
+        try
+        {
+            config.GetSection("Game").Bind(game);
+            config.GetSection(HoopSwing.Cloud.CloudOptions.SectionName).Bind(cloud);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new SettingsException($"A setting of the Game or Cloud section has the wrong type: {ex.GetBaseException().Message}");
+        }
+        if (cli.SignInAs is { } who) game.SignInAs = who;
+
         return new DesktopSettings
         {
+            Game = game,
+            Cloud = cloud,
             Scene = config["Scene"] is { Length: > 0 } s ? s : null,
             DataRoot = root,
             Profile = profile,

@@ -2,7 +2,10 @@ using HoopSwing.Desktop.Audio;
 using HoopSwing.Desktop.Platform;
 using HoopSwing.Desktop.Text;
 using HoopSwing.Desktop.Window;
+using HoopSwing.Cloud;
 using HoopSwing.Engine;
+using HoopSwing.Game.Platform;
+using HoopSwing.Game.Platform.SignIn;
 using HoopSwing.Game.Scenes;
 
 namespace HoopSwing.Desktop;
@@ -54,7 +57,7 @@ public static class GameHost
             Log.Info($"HoopSwing starting scene '{scene}' on profile '{folders.Profile}' (seed {seed}); data in {folders.Root}");
             string deviceId = DeviceIdentity.ForProfile(folders.Profile, folders.Device);
             return options.Headless
-                ? RunHeadless(scenes, scene, folders, seed, deviceId, options.Frames ?? DesktopCommandLine.DefaultHeadlessFrames)
+                ? RunHeadless(scenes, scene, folders, seed, deviceId, options.Frames ?? DesktopCommandLine.DefaultHeadlessFrames, settings)
                 : RunWindow(settings, options, scenes, scene, folders, seed, deviceId);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -68,7 +71,24 @@ public static class GameHost
         }
     }
 
-    private static int RunHeadless(SceneRegistry scenes, string scene, DataFolders folders, int seed, string deviceId, int frames)
+    /// <summary>The game's platform services on a runtime: settings, the cloud client, the sign-in.</summary>
+    internal static CloudClient InstallGameServices(GameRuntime runtime, DataFolders folders, DesktopSettings settings)
+    {
+        runtime.Services.Set(settings.Game);
+        var cloud = new CloudClient(new CloudClientSettings
+        {
+            MainThread = runtime.MainThread,
+            DeviceFolder = folders.Device,
+            CloudFolder = folders.Cloud,
+            Options = settings.Cloud,
+        });
+        runtime.Services.Set(cloud);
+        runtime.Services.Set<IGoogleSignIn>(new LocalGoogleSignIn(cloud, new AccountHistory(folders.Device), settings.Game.SignInAs));
+        return cloud;
+    }
+
+    private static int RunHeadless(SceneRegistry scenes, string scene, DataFolders folders, int seed, string deviceId, int frames,
+        DesktopSettings settings)
     {
         using var host = new HeadlessHost(new RuntimeOptions
         {
@@ -77,12 +97,18 @@ public static class GameHost
             Platform = new DesktopPlatform(deviceId, start: null),
             Seed = seed,
         });
+        using var cloud = InstallGameServices(host.Runtime, folders, settings);
         host.LoadScene(scene);
         int ran = 0;
+        // Frames keep the pace of real time: the cloud answers from its own threads, and a run that raced through
+        // its frames would end before any answer arrived.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (ran < frames && !host.Runtime.QuitRequested)
         {
             host.Step();
             ran++;
+            var due = TimeSpan.FromSeconds(ran * (double)HeadlessHost.DefaultFrameTime);
+            if (due > clock.Elapsed) Thread.Sleep(due - clock.Elapsed);
         }
         Log.Info($"Ran {ran} headless frames of scene '{host.Runtime.ActiveScene.Name}' ({host.Runtime.Time.GameTime:0.00} s of game time, {host.Runtime.Objects.Count} objects).");
         return ExitCodes.Ok;
@@ -132,6 +158,7 @@ public static class GameHost
             ScreenHeight = first.Height,
         });
 
+        var cloud = InstallGameServices(runtime, folders, settings);
         HoopSwingGame? game = null;
         try
         {
@@ -164,6 +191,7 @@ public static class GameHost
         {
             game?.Dispose();
             runtime.Dispose();
+            cloud.Dispose();
             (audio as IDisposable)?.Dispose();
         }
     }

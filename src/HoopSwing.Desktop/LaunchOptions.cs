@@ -11,6 +11,7 @@ public sealed record LaunchOptions
     public string? ScreenshotPath { get; init; }
     public int? AfterFrames { get; init; }
     public int? Seed { get; init; }
+    public string? SignInAs { get; init; }
 }
 
 /// <summary>The process exit codes the launcher uses.</summary>

@@ -29,6 +29,15 @@ public sealed class UiSystem
     /// <summary>The button or slider under the pointer after this frame's pointer pass, if any.</summary>
     public Selectable? HoveredSelectable { get; private set; }
 
+    /// <summary>The text field that takes typed characters, if any.</summary>
+    public InputField? FocusedField
+    {
+        get => _focused is { IsAlive: true } f && f.IsActiveAndEnabled ? f : null;
+        set => _focused = value;
+    }
+
+    private InputField? _focused;
+
     /// <summary>The button or slider the held pointer went down on, if any.</summary>
     public Selectable? PressedSelectable { get; private set; }
 

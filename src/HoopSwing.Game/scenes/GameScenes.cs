@@ -6,11 +6,14 @@ namespace HoopSwing.Game.Scenes;
 public static class GameScenes
 {
     /// <summary>The scene the game opens with when none is asked for.</summary>
-    public const string DefaultStartScene = SandboxScene.Name;
+    public const string DefaultStartScene = BootstrapperScene.Name;
 
     public static SceneRegistry CreateRegistry()
     {
         var registry = new SceneRegistry();
+        registry.Add(BootstrapperScene.Name, BootstrapperScene.Build);
+        registry.Add(LoginScene.Name, LoginScene.Build);
+        registry.Add(StartScene.Name, StartScene.Build);
         registry.Add(SandboxScene.Name, SandboxScene.Build);
         return registry;
     }

@@ -90,6 +90,14 @@ public sealed class GameRig : IDisposable
         return true;
     }
 
+    /// <summary>The sign-in library as the desktop builds it; with an address, it signs in without the chooser.</summary>
+    public Platform.SignIn.LocalGoogleSignIn UseScriptedSignIn(string? signInAs = null)
+    {
+        var signIn = new Platform.SignIn.LocalGoogleSignIn(Cloud, new Platform.SignIn.AccountHistory(Folders.Device(Profile)), signInAs);
+        Runtime.Services.Set<IGoogleSignIn>(signIn);
+        return signIn;
+    }
+
     /// <summary>Signs an account in to the cloud directly, as a finished earlier session would have left it.</summary>
     public CloudUser SignInDirectly(string email, string name = "Test Player", string photo = "")
     {

@@ -1,0 +1,23 @@
+using HoopSwing.Engine;
+using HoopSwing.Game.Platform;
+
+namespace HoopSwing.Game.Account;
+
+/// <summary>
+/// For scripted runs with a sign-in address set: presses the sign-in button once, as soon as it can be pressed,
+/// so a run without a player still signs in. Without the setting it does nothing.
+/// </summary>
+public sealed class ScriptedSignIn : Behaviour
+{
+    public Button? button;
+    private bool _pressed;
+
+    protected override void Update()
+    {
+        if (_pressed || button is null || string.IsNullOrWhiteSpace(GameServices.Settings.SignInAs)) return;
+        if (!button.IsInteractable()) return;
+        _pressed = true;
+        Log.Info($"Signing in as {GameServices.Settings.SignInAs} for a scripted run.");
+        button.OnClick.Invoke();
+    }
+}

@@ -1,0 +1,91 @@
+using System.Collections;
+using HoopSwing.Cloud;
+using HoopSwing.Engine;
+using HoopSwing.Game.Account;
+using HoopSwing.Game.Platform;
+
+namespace HoopSwing.Game.Boot;
+
+/// <summary>
+/// The first scene's router: waits for the cloud, then sends the player to sign-in or home depending on whether
+/// someone is signed in and has a profile document.
+/// </summary>
+public sealed class Bootstrapper : Behaviour
+{
+    public LoadingProgressHandler loadingAnimator = null!;
+
+    /// <summary>Shown when the cloud could not be asked at all, so a player is never left with a bar looping forever.</summary>
+    public GameObject? retryPanel;
+    public Button? retryButton;
+    public Text? retryMessage;
+
+    protected override void Start()
+    {
+        if (retryPanel is not null) retryPanel.SetActive(false);
+        retryButton?.OnClick.AddListener(RetryBoot);
+        StartCoroutine(InitializeAndCheckUser());
+    }
+
+    /// <summary>Runs the whole boot again after a failure that the player may be able to fix (network, disk).</summary>
+    public void RetryBoot()
+    {
+        if (retryPanel is not null) retryPanel.SetActive(false);
+        StopAllCoroutines();
+        StartCoroutine(InitializeAndCheckUser());
+    }
+
+    private IEnumerator InitializeAndCheckUser()
+    {
+        loadingAnimator.StartAnimation();
+
+        var cloud = GameServices.Cloud;
+        var check = cloud.CheckAndFixDependenciesAsync();
+        yield return new WaitUntil(() => check.IsCompleted);
+        if (!check.IsCompletedSuccessfully)
+        {
+            OfferRetry("[Bootstrapper] Dependency check failed: " + TaskErrors.FullText(check));
+            yield break;
+        }
+        if (check.Result != DependencyStatus.Available)
+        {
+            Log.Error("[Bootstrapper] Firebase dependencies not available.");
+            loadingAnimator.StopAnimation();
+            yield break;
+        }
+
+        var auth = cloud.Auth;
+        var user = auth.CurrentUser;
+        if (user is not null)
+        {
+            var read = UserProfileDocument.Reference(cloud, user.UserId).GetSnapshotAsync();
+            yield return new WaitUntil(() => read.IsCompleted);
+            if (!read.IsCompletedSuccessfully)
+            {
+                OfferRetry("[Bootstrapper] Profile check failed: " + TaskErrors.FullText(read));
+                yield break;
+            }
+            if (read.Result.Exists)
+            {
+                Log.Info("[Bootstrapper] Authenticated + Firestore doc found → StartScene");
+                loadingAnimator.StopAnimation();
+                SceneManager.LoadScene("StartScene");
+                yield break;
+            }
+            Log.Info("[Bootstrapper] Authenticated but Firestore doc missing → Sign out");
+            auth.SignOut();
+            GameServices.GoogleSignIn.SignOut();
+        }
+
+        Log.Info("[Bootstrapper] No authenticated user → LoginWithGoogle");
+        loadingAnimator.StopAnimation();
+        SceneManager.LoadScene("LoginWithGoogle");
+    }
+
+    private void OfferRetry(string errorLine)
+    {
+        Log.Error(errorLine);
+        loadingAnimator.StopAnimation();
+        if (retryMessage is not null) retryMessage.text = "Could not reach your profile.\nCheck your connection and try again.";
+        if (retryPanel is not null) retryPanel.SetActive(true);
+    }
+}

@@ -1,0 +1,49 @@
+using HoopSwing.Engine;
+using HoopSwing.Game.Boot;
+using HoopSwing.Game.Scenes.Ui;
+
+namespace HoopSwing.Game.Scenes;
+
+/// <summary>"Bootstrapper": the first scene, with the looping loading bar and its percentage label.</summary>
+public static class BootstrapperScene
+{
+    public const string Name = "Bootstrapper";
+
+    public static void Build(SceneContext ctx)
+    {
+        SceneKit.Backdrop(ctx);
+        var canvas = UiBuild.Canvas("BootCanvas", 0);
+        SceneKit.Title(canvas, -520);
+
+        var bar = UiBuild.Rect(canvas, "LoadingBar", new Vector2(0.5f, 0.3f), new Vector2(760, 44), Vector2.Zero);
+        var track = bar.gameObject.AddComponent<Image>();
+        track.Color = new Color(1f, 1f, 1f, 0.15f);
+        var fillArea = UiBuild.Stretch(bar.gameObject, "FillArea", 6f);
+        var fill = UiBuild.Stretch(fillArea.gameObject, "Fill");
+        fill.gameObject.AddComponent<Image>().Color = UiBuild.Accent;
+        var slider = bar.gameObject.AddComponent<Slider>();
+        slider.FillRect = fill;
+        slider.Interactable = false;
+        slider.Transition = Transition.None;
+        slider.MinValue = 0f;
+        slider.MaxValue = 1f;
+        var percent = UiBuild.Text(canvas, "ProgressText", "0%", 44, new Vector2(0.5f, 0.3f), new Vector2(300, 70), new Vector2(0, -70));
+
+        var loader = new GameObject("LoadingProgressHandler").AddComponent<LoadingProgressHandler>();
+        loader.slider = slider;
+        loader.progressText = percent;
+
+        var retry = UiBuild.Rect(canvas, "RetryPanel", new Vector2(0.5f, 0.3f), new Vector2(860, 330), new Vector2(0, -270));
+        retry.gameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+        var message = UiBuild.Text(retry.gameObject, "RetryMessage", "", 40, new Vector2(0.5f, 1f), new Vector2(800, 140), new Vector2(0, -90));
+        var retryButton = UiBuild.Button(retry.gameObject, "RetryButton", "Try again", new Vector2(0.5f, 0f), new Vector2(420, 110),
+            new Vector2(0, 85), UiBuild.Accent);
+
+        var boot = new GameObject("Bootstrapper").AddComponent<Bootstrapper>();
+        boot.loadingAnimator = loader;
+        boot.retryPanel = retry.gameObject;
+        boot.retryButton = retryButton;
+        boot.retryMessage = message;
+        retry.gameObject.SetActive(false);
+    }
+}

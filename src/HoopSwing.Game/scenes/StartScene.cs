@@ -1,0 +1,49 @@
+using System.Globalization;
+using HoopSwing.Engine;
+using HoopSwing.Game.Art;
+using HoopSwing.Game.Scenes.Ui;
+
+namespace HoopSwing.Game.Scenes;
+
+/// <summary>
+/// "StartScene", the home scene: title, coin and gem balances, the play button, and the slots where the settings
+/// button (top right) and the offer widget (below the title) sit once those features are installed.
+/// </summary>
+public static class StartScene
+{
+    public const string Name = "StartScene";
+    public const string GameSceneName = "1";
+
+    public static void Build(SceneContext ctx)
+    {
+        SceneKit.Backdrop(ctx);
+        var canvas = UiBuild.Canvas("HomeCanvas", 0);
+
+        var bar = UiBuild.Image(canvas, "TopBar", new Vector2(0.5f, 1f), new Vector2(1080, 170), new Vector2(0, -85), new Color(0f, 0f, 0f, 0.35f)).gameObject;
+        Balance(bar, "Coins", Icons.Coin(), "lastCoins", x: 60);
+        Balance(bar, "Gems", Icons.Gem(), "lastGems", x: 400);
+        // Where the settings button goes (top right of the bar) and the offer widget (under the title).
+        UiBuild.Rect(bar, "SettingsSlot", new Vector2(1f, 0.5f), new Vector2(120, 120), new Vector2(-90, 0));
+        SceneKit.Title(canvas, -300);
+        UiBuild.Rect(canvas, "OfferSlot", new Vector2(0.5f, 0.5f), new Vector2(940, 360), new Vector2(0, 60));
+
+        var play = UiBuild.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0.22f), new Vector2(560, 190), Vector2.Zero,
+            UiBuild.Accent, 84);
+        // The button appears only once the game scene is in the build: nothing on the home screen leads nowhere.
+        play.gameObject.SetActive(ctx.Runtime.Scenes.Contains(GameSceneName));
+        play.OnClick.AddPersistentListener(() => SceneManager.LoadScene(GameSceneName));
+    }
+
+    private static void Balance(GameObject bar, string name, Sprite icon, string prefsKey, float x)
+    {
+        var holder = UiBuild.Rect(bar, name, new Vector2(0f, 0.5f), new Vector2(300, 110), new Vector2(x + 150, 0)).gameObject;
+        holder.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.1f);
+        var img = UiBuild.Rect(holder, "Icon", new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(55, 0)).gameObject.AddComponent<Image>();
+        img.Sprite = icon;
+        img.RaycastTarget = false;
+        // The last balance this device saw; the live value replaces it once the profile is followed.
+        var label = UiBuild.Text(holder, name + "Text", Prefs.GetInt(prefsKey, 0).ToString(CultureInfo.InvariantCulture), 52,
+            new Vector2(0f, 0.5f), new Vector2(190, 100), new Vector2(195, 0), align: TextAnchor.MiddleLeft);
+        label.RaycastTarget = false;
+    }
+}

@@ -1,0 +1,119 @@
+using HoopSwing.Cloud;
+using HoopSwing.Engine;
+using HoopSwing.Game.Account;
+using HoopSwing.Game.Boot;
+using HoopSwing.Game.Tests.Support;
+
+namespace HoopSwing.Game.Tests.Account;
+
+public class BootTests
+{
+    private static bool ReachScene(GameRig rig, string name) =>
+        rig.RunUntil(() => SceneManager.GetActiveScene().Name == name);
+
+    [Fact]
+    public void A_fresh_start_goes_to_sign_in_with_one_log_line_and_reads_no_document()
+    {
+        // Offline with nothing cached, any document read would fail; reaching the sign-in scene proves none was made.
+        using var rig = new GameRig(cloudOptions: new CloudOptions { Faults = { Offline = true } });
+        rig.UseScriptedSignIn();
+        rig.Host.LoadScene("Bootstrapper");
+        Assert.True(ReachScene(rig, "LoginWithGoogle"), string.Join("\n", rig.Messages));
+        Assert.Equal(["[Bootstrapper] No authenticated user → LoginWithGoogle"], rig.Messages.Where(m => m.StartsWith("[Bootstrapper]")));
+    }
+
+    [Fact]
+    public void A_signed_in_player_with_a_profile_goes_home_and_one_without_is_signed_out_of_both()
+    {
+        using var rig = new GameRig();
+        var signIn = rig.UseScriptedSignIn("ana@example.com");
+        var user = rig.SignInDirectly("ana@example.com", "Ana");
+        rig.Await(UserProfileDocument.Reference(rig.Cloud, user.UserId).SetAsync(
+            UserProfileDocument.CreationFields(user, "device-default", DateTime.UtcNow, "")));
+        rig.Host.LoadScene("Bootstrapper");
+        Assert.True(ReachScene(rig, "StartScene"));
+        Assert.Contains("[Bootstrapper] Authenticated + Firestore doc found → StartScene", rig.Messages);
+
+        using var other = new GameRig();
+        var lost = other.UseScriptedSignIn("bo@example.com");
+        other.SignInDirectly("bo@example.com");
+        other.Await(lost.SignIn().ContinueWith(_ => { }, TaskScheduler.Default)); // the library is signed in too
+        lost.Configuration = null;
+        other.Host.LoadScene("Bootstrapper");
+        Assert.True(ReachScene(other, "LoginWithGoogle"));
+        Assert.Equal(
+            ["[Bootstrapper] Authenticated but Firestore doc missing → Sign out", "[Bootstrapper] No authenticated user → LoginWithGoogle"],
+            other.Messages.Where(m => m.StartsWith("[Bootstrapper]")));
+        Assert.Null(other.Cloud.Auth.CurrentUser);
+        Assert.Null(lost.CurrentUser);
+    }
+
+    [Fact]
+    public void A_failed_profile_read_offers_a_retry_instead_of_a_bar_that_loops_forever()
+    {
+        using var rig = new GameRig(cloudOptions: new CloudOptions { ChangePollMilliseconds = 50 });
+        rig.UseScriptedSignIn();
+        rig.SignInDirectly("cy@example.com");
+        rig.Cloud.Faults.Offline = true; // nothing cached: the read fails
+        rig.Host.LoadScene("Bootstrapper");
+        var boot = EngineObject.FindObjectOfType<Bootstrapper>()!;
+        Assert.True(rig.RunUntil(() => boot.retryPanel!.ActiveSelf));
+        Assert.Contains(rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("[Bootstrapper] Profile check failed: "));
+        Assert.False(boot.loadingAnimator.IsAnimating);
+        Assert.Equal("100%", boot.loadingAnimator.progressText!.text);
+
+        rig.Cloud.Faults.Offline = false;
+        boot.retryButton!.OnClick.Invoke();
+        Assert.False(boot.retryPanel!.ActiveSelf);
+        Assert.True(ReachScene(rig, "LoginWithGoogle")); // no profile yet: signed out, sent to sign in
+    }
+
+    private static LoadingProgressHandler Loader(GameRig rig, bool withLabel = true)
+    {
+        rig.Host.LoadScene("Bootstrapper");
+        var loader = EngineObject.FindObjectOfType<LoadingProgressHandler>()!;
+        EngineObject.FindObjectOfType<Bootstrapper>()!.enabled = false;
+        if (!withLabel) loader.progressText = null;
+        return loader;
+    }
+
+    [Theory]
+    [InlineData(0f, "0%")]
+    [InlineData(0.125f, "12%")]
+    [InlineData(0.375f, "38%")]
+    [InlineData(0.5f, "50%")]
+    [InlineData(1f, "100%")]
+    public void The_percentage_rounds_halves_to_even(float progress, string shown)
+    {
+        using var rig = new GameRig();
+        var loader = Loader(rig);
+        loader.UpdateProgressText(progress);
+        Assert.Equal(shown, loader.progressText!.text);
+    }
+
+    [Fact]
+    public void The_bar_fills_in_two_seconds_restarts_and_never_doubles()
+    {
+        using var rig = new GameRig();
+        var loader = Loader(rig);
+        loader.StartAnimation();
+        Assert.True(loader.slider.Value < 0.05f); // the first step ran inside the call
+        loader.StartAnimation();
+        rig.Host.RunSeconds(1f);
+        Assert.Equal(0.5f, loader.slider.Value, 1); // one animation: half full after one second, not full
+        rig.Host.RunSeconds(1.02f);
+        rig.Host.Step();
+        Assert.True(loader.slider.Value < 0.1f, $"a new pass should show a small value, not {loader.slider.Value}");
+        loader.StopAnimation();
+        Assert.Equal(1f, loader.slider.Value);
+        Assert.Equal("100%", loader.progressText!.text);
+        loader.StopAnimation(); // with no animation running: still full
+        Assert.Equal("100%", loader.progressText.text);
+        Assert.False(loader.IsAnimating);
+
+        var bare = Loader(rig, withLabel: false);
+        bare.StartAnimation();
+        rig.Host.RunSeconds(0.5f);
+        Assert.Equal(0.25f, bare.slider.Value, 1);
+    }
+}
