@@ -1,0 +1,39 @@
+using HoopSwing.Engine;
+
+namespace HoopSwing.Game.Platform.Android.Desktop;
+
+/// <summary>What the desktop's Android classes report about this installation.</summary>
+public sealed class DesktopAndroidOptions
+{
+    /// <summary>The installed build's version code; the build's own unless a test pretends to be another build.</summary>
+    public long? VersionCode { get; init; } = DesktopBuild.VersionCode;
+}
+
+/// <summary>
+/// Builds the Android bridge of the desktop: the classes the game reaches by name, implemented here. The composition
+/// root registers it with <see cref="Install"/>; more desktop plug-ins can be added to the returned bridge.
+/// </summary>
+public static class DesktopAndroid
+{
+    public const string BuildVersionClass = "android.os.Build$VERSION";
+
+    /// <summary>Builds the bridge and registers it as the runtime's <see cref="AndroidBridge"/> service.</summary>
+    public static AndroidBridge Install(GameRuntime runtime, GameSettings settings, DesktopAndroidOptions? options = null)
+    {
+        var bridge = Create(runtime.MainThread, settings, options);
+        runtime.Services.Set(bridge);
+        return bridge;
+    }
+
+    public static AndroidBridge Create(MainThreadContext mainThread, GameSettings settings, DesktopAndroidOptions? options = null)
+    {
+        options ??= new DesktopAndroidOptions();
+        var bridge = new AndroidBridge(mainThread);
+        var activity = DesktopActivity.CreateActivity(settings, options.VersionCode);
+        bridge.Register(DesktopActivity.PlayerClass(activity));
+        // Read at every call, so a changed setting is what the next check sees.
+        bridge.Register(new JavaClassDefinition(BuildVersionClass).StaticField("SDK_INT", () => settings.AndroidSdkInt));
+        bridge.Register(DesktopVpnChecker.Create(settings));
+        return bridge;
+    }
+}

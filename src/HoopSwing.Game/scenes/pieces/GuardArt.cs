@@ -1,0 +1,137 @@
+using HoopSwing.Engine;
+using HoopSwing.Game.Art;
+using SkiaSharp;
+
+namespace HoopSwing.Game.Scenes.Pieces;
+
+/// <summary>The pictures and widget short-hands of the VPN screen and the update popup.</summary>
+internal static class GuardArt
+{
+    public static readonly Vector2 Reference = new(1080, 1920);
+
+    /// <summary>A rounded card, drawn at a size that keeps its corners crisp when stretched over a panel.</summary>
+    public static Sprite Card(SKColor fill, SKColor edge) =>
+        ArtLibrary.Get($"guard-card-{fill}-{edge}", 256, 256, (c, w, h) =>
+        {
+            using var p = new SKPaint { IsAntialias = true, Color = fill };
+            c.DrawRoundRect(new SKRect(4, 4, w - 4, h - 4), 36, 36, p);
+            using var e = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 6, Color = edge };
+            c.DrawRoundRect(new SKRect(5, 5, w - 5, h - 5), 34, 34, e);
+        });
+
+    /// <summary>A shield crossed by a lock: the VPN screen's emblem.</summary>
+    public static Sprite Shield() =>
+        ArtLibrary.Get("guard-shield", 256, 256, (c, w, h) =>
+        {
+            using var path = new SKPath();
+            path.MoveTo(w * 0.5f, h * 0.06f);
+            path.LineTo(w * 0.88f, h * 0.2f);
+            path.CubicTo(w * 0.88f, h * 0.62f, w * 0.7f, h * 0.84f, w * 0.5f, h * 0.95f);
+            path.CubicTo(w * 0.3f, h * 0.84f, w * 0.12f, h * 0.62f, w * 0.12f, h * 0.2f);
+            path.Close();
+            using var fill = new SKPaint
+            {
+                IsAntialias = true,
+                Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h),
+                    [new SKColor(0xF2, 0x5C, 0x54), new SKColor(0xB2, 0x2A, 0x3A)], SKShaderTileMode.Clamp),
+            };
+            c.DrawPath(path, fill);
+            using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 8, Color = new SKColor(255, 255, 255, 200) };
+            c.DrawPath(path, rim);
+            using var white = new SKPaint { IsAntialias = true, Color = SKColors.White };
+            using var shackle = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 14, Color = SKColors.White };
+            c.DrawArc(new SKRect(w * 0.36f, h * 0.3f, w * 0.64f, h * 0.56f), 180, 180, false, shackle);
+            c.DrawLine(w * 0.36f, h * 0.43f, w * 0.36f, h * 0.5f, shackle);
+            c.DrawLine(w * 0.64f, h * 0.43f, w * 0.64f, h * 0.5f, shackle);
+            c.DrawRoundRect(new SKRect(w * 0.3f, h * 0.48f, w * 0.7f, h * 0.74f), 12, 12, white);
+            using var hole = new SKPaint { IsAntialias = true, Color = new SKColor(0xB2, 0x2A, 0x3A) };
+            c.DrawCircle(w * 0.5f, h * 0.59f, w * 0.04f, hole);
+            c.DrawRect(w * 0.485f, h * 0.6f, w * 0.03f, h * 0.08f, hole);
+        });
+
+    /// <summary>An arrow into a tray: the update popup's emblem.</summary>
+    public static Sprite UpdateArrow() =>
+        ArtLibrary.Get("guard-update", 256, 256, (c, w, h) =>
+        {
+            using var disc = new SKPaint
+            {
+                IsAntialias = true,
+                Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h),
+                    [new SKColor(0x3F, 0xD0, 0x8A), new SKColor(0x1E, 0x8F, 0x5C)], SKShaderTileMode.Clamp),
+            };
+            c.DrawCircle(w / 2f, h / 2f, w * 0.46f, disc);
+            using var stroke = new SKPaint
+            {
+                IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 20, StrokeCap = SKStrokeCap.Round,
+                StrokeJoin = SKStrokeJoin.Round, Color = SKColors.White,
+            };
+            c.DrawLine(w * 0.5f, h * 0.24f, w * 0.5f, h * 0.6f, stroke);
+            using var head = new SKPath();
+            head.MoveTo(w * 0.34f, h * 0.46f);
+            head.LineTo(w * 0.5f, h * 0.62f);
+            head.LineTo(w * 0.66f, h * 0.46f);
+            c.DrawPath(head, stroke);
+            using var tray = new SKPath();
+            tray.MoveTo(w * 0.28f, h * 0.64f);
+            tray.LineTo(w * 0.28f, h * 0.74f);
+            tray.LineTo(w * 0.72f, h * 0.74f);
+            tray.LineTo(w * 0.72f, h * 0.64f);
+            c.DrawPath(tray, stroke);
+        });
+
+    public static GameObject Canvas(string name, int sortingOrder, Transform? parent = null)
+    {
+        var go = new GameObject(name);
+        if (parent is not null) go.Transform.SetParent(parent, worldPositionStays: false);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = UiScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = Reference;
+        scaler.MatchWidthOrHeight = 0f;
+        go.AddComponent<GraphicRaycaster>();
+        return go;
+    }
+
+    public static RectTransform Rect(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = position;
+        return rt;
+    }
+
+    public static RectTransform Stretch(GameObject parent, string name)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.OffsetMin = Vector2.Zero;
+        rt.OffsetMax = Vector2.Zero;
+        return rt;
+    }
+
+    public static Image Image(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Color color, Sprite? sprite = null)
+    {
+        var img = Rect(parent, name, anchor, size, position).gameObject.AddComponent<Image>();
+        img.Color = color;
+        img.Sprite = sprite;
+        return img;
+    }
+
+    public static Text Text(GameObject parent, string name, string text, int size, Vector2 box, Vector2 position, Color color)
+    {
+        var t = Rect(parent, name, new Vector2(0.5f, 0.5f), box, position).gameObject.AddComponent<Text>();
+        t.text = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = TextAnchor.MiddleCenter;
+        return t;
+    }
+}

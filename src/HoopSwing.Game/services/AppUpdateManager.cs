@@ -1,0 +1,156 @@
+using System.Collections;
+using HoopSwing.Cloud;
+using HoopSwing.Engine;
+using HoopSwing.Game.Platform;
+using HoopSwing.Game.Platform.Android;
+
+namespace HoopSwing.Game.Services;
+
+/// <summary>
+/// Once per run of the app, compares the installed build's version code with the newest one published in the
+/// app essentials document and, when the installed build is older, shows the update popup over its dimmer. The
+/// popup and its dimmer sit under the manager's object, so they stay in front across scene loads.
+/// </summary>
+public sealed class AppUpdateManager : Behaviour
+{
+    private const string collectionName = "appEssentials";
+    private const string documentName = "details";
+
+    [ThreadStatic] private static AppUpdateManager? _instance;
+    [ThreadStatic] private static bool _isUpdateRequired;
+    [ThreadStatic] private static GameRuntime? _flagRuntime;
+
+    /// <summary>The live manager of this game, or none.</summary>
+    public static AppUpdateManager? Instance
+    {
+        get => Alive(_instance) && _instance!._runtime == CurrentRuntime ? _instance : null;
+        private set => _instance = value;
+    }
+
+    /// <summary>False until a check has compared version codes; then whether the installed build is older.</summary>
+    public static bool IsUpdateRequired
+    {
+        get => _isUpdateRequired && _flagRuntime == CurrentRuntime;
+        private set
+        {
+            _isUpdateRequired = value;
+            _flagRuntime = CurrentRuntime;
+        }
+    }
+
+    private static GameRuntime? CurrentRuntime => GameRuntime.HasCurrent ? GameRuntime.Current : null;
+
+    public GameObject? updatePopup;
+    public Button? updateNowButton;
+    public GameObject? backgroundDimmer;
+
+    private GameRuntime? _runtime;
+
+    protected override void Awake()
+    {
+        if (Instance is not null && Instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        _runtime = CurrentRuntime;
+        Instance = this;
+        DontDestroyOnLoad(gameObject);
+        StartCoroutine(CheckForAppUpdate());
+    }
+
+    private IEnumerator CheckForAppUpdate()
+    {
+        var read = GameServices.Cloud.Firestore.Collection(collectionName).Document(documentName).GetSnapshotAsync();
+        yield return new WaitUntil(() => read.IsCompleted);
+
+        if (read.IsFaulted || (read.IsCompletedSuccessfully && read.Result is not { Exists: true }))
+        {
+            Log.Warning("[AppUpdateManager] Failed to fetch update data or document doesn't exist.");
+            yield break;
+        }
+        // A cancelled read is not a failure here: taking its result throws, and the frame loop reports it.
+        DocumentSnapshot snapshot = read.Result;
+
+        int latest;
+        try
+        {
+            latest = Convert.ToInt32(snapshot.GetValue<double>("latestVersion"));
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or OverflowException)
+        {
+            Log.Error("[AppUpdateManager] Error parsing 'latestVersion': " + ex.Message);
+            yield break;
+        }
+
+        // Not guarded: a document without a text "appLink" ends the check here, reported by the frame loop.
+        string storeLink = snapshot.GetValue<string>("appLink");
+
+        int current = GetVersionCode();
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "[AppUpdateManager] Current versionCode: {0}, Store versionCode: {1}", current, latest));
+
+        if (current > 0 && current < latest)
+        {
+            IsUpdateRequired = true;
+            ShowUpdatePopup(storeLink);
+        }
+        else
+        {
+            IsUpdateRequired = false;
+            Log.Info("[AppUpdateManager] App is up to date.");
+        }
+    }
+
+    private int GetVersionCode()
+    {
+        AndroidJavaClass? player = null;
+        AndroidJavaObject? activity = null, packageManager = null, packageInfo = null;
+        try
+        {
+            player = new AndroidJavaClass(AndroidPlayer.ClassName);
+            activity = player.GetStatic<AndroidJavaObject>(AndroidPlayer.CurrentActivityField);
+            packageManager = activity.Call<AndroidJavaObject>("getPackageManager");
+            string packageName = activity.Call<string>("getPackageName");
+            packageInfo = packageManager.Call<AndroidJavaObject>("getPackageInfo", packageName, 0);
+            if (AndroidVersion() >= 28)
+                return unchecked((int)packageInfo.Call<long>("getLongVersionCode"));
+            return packageInfo.Get<int>("versionCode");
+        }
+        catch (Exception ex)
+        {
+            Log.Error("[AppUpdateManager] Failed to get versionCode: " + ex.Message);
+            return -1;
+        }
+        finally
+        {
+            packageInfo?.Dispose();
+            packageManager?.Dispose();
+            activity?.Dispose();
+            player?.Dispose();
+        }
+    }
+
+    private int AndroidVersion()
+    {
+        using var version = new AndroidJavaClass("android.os.Build$VERSION");
+        return version.GetStatic<int>("SDK_INT");
+    }
+
+    private void ShowUpdatePopup(string storeLink)
+    {
+        if (updatePopup is null)
+        {
+            Log.Error("[AppUpdateManager] Update popup not assigned.");
+            return;
+        }
+        backgroundDimmer?.SetActive(true);
+        updatePopup.SetActive(true);
+        if (updateNowButton is not null)
+        {
+            updateNowButton.OnClick.RemoveAllListeners();
+            // The link comes from the cloud: only a web page is ever opened.
+            updateNowButton.OnClick.AddListener(() => ExternalLinks.OpenWebLink(storeLink, "[AppUpdateManager] "));
+        }
+    }
+}
