@@ -416,6 +416,7 @@ public sealed class GameRuntime : IDisposable
 
     public void LoadScene(string name)
     {
+        if (!_inFrame) MakeCurrent(); // a host with several runtimes loads into the one it names
         if (!Scenes.Contains(name))
             throw new ArgumentException(
                 $"Scene '{name}' is not in the build list. Known scenes: {string.Join(", ", Scenes.Names)}.", nameof(name));

@@ -100,7 +100,7 @@ public class BootTests
         Assert.True(loader.slider.Value < 0.05f); // the first step ran inside the call
         loader.StartAnimation();
         rig.Host.RunSeconds(1f);
-        Assert.Equal(0.5f, loader.slider.Value, 1); // one animation: half full after one second, not full
+        Assert.InRange(loader.slider.Value, 0.49f, 0.52f); // one animation: half full after one second, not full
         rig.Host.RunSeconds(1.02f);
         rig.Host.Step();
         Assert.True(loader.slider.Value < 0.1f, $"a new pass should show a small value, not {loader.slider.Value}");
@@ -114,6 +114,6 @@ public class BootTests
         var bare = Loader(rig, withLabel: false);
         bare.StartAnimation();
         rig.Host.RunSeconds(0.5f);
-        Assert.Equal(0.25f, bare.slider.Value, 1);
+        Assert.InRange(bare.slider.Value, 0.24f, 0.27f);
     }
 }
