@@ -15,6 +15,7 @@ public static class GameScenes
         registry.Add(LoginScene.Name, LoginScene.Build);
         registry.Add(StartScene.Name, StartScene.Build);
         registry.Add(SandboxScene.Name, SandboxScene.Build);
+        registry.Add(DevSettingsScene.Name, DevSettingsScene.Build);
         registry.Add(VpnCheckedScene.Name, VpnCheckedScene.Build);
         return registry;
     }

@@ -1,0 +1,91 @@
+using HoopSwing.Engine;
+using HoopSwing.Game.Services;
+
+namespace HoopSwing.Game.Boot;
+
+/// <summary>
+/// The back key (Escape on a desktop): home from the game, game-over and offer screens; from the home screen a
+/// first press asks "Press back once again to exit the app" and a second one within 1.5 s quits.
+/// One handler lives for the whole run, made in the first scene and kept across loads, so every screen gets the
+/// back key without holding a handler of its own and the double-press window is not reset by a scene load; it
+/// decides by the active scene's name.
+/// </summary>
+public sealed class BackButtonHandler : Behaviour
+{
+    public const string LogTag = "[BackButtonHandler] ";
+    public const string ExitPrompt = "Press back once again to exit the app";
+
+    private const float doublePressInterval = 1.5f;
+
+    // Game time is a float that has summed frame times, so "exactly 1.5 s later" can read a hair under 1.5;
+    // far less than a frame, so no two real presses are merged by it.
+    private const float ClockSlack = 0.001f;
+
+    /// <summary>Seconds of game time since the start of the app at the last first press on the home screen.</summary>
+    private float backPressedTime;
+
+    // Without it a first press in the first 1.5 s of the app's life would quit at once, since the last
+    // "first press" reads as time 0.
+    private bool firstPressSeen;
+
+    private bool duplicate;
+
+    private static BackButtonHandler? Live => RuntimeInstance<BackButtonHandler>.Live;
+
+    protected override void Awake()
+    {
+        if (Live is { } live && !ReferenceEquals(live, this))
+        {
+            duplicate = true;
+            Destroy(gameObject);
+            return;
+        }
+        RuntimeInstance<BackButtonHandler>.Set(this);
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void Update()
+    {
+        if (duplicate || !Input.BackPressed) return;
+        switch (SceneManager.GetActiveScene().Name)
+        {
+            case "StartScene": HandleStartSceneBack(); break;
+            case "1": HandleGameBack(); break;
+            case "MegaOffer": HandleMegaOfferBack(); break;
+            case "GameOver": HandleGameOveerBack(); break;
+        }
+    }
+
+    private void HandleStartSceneBack()
+    {
+        float now = Time.time;
+        if (firstPressSeen && now - backPressedTime < doublePressInterval - ClockSlack)
+        {
+            Log.Info(LogTag + "Exiting app from StartScene");
+            Application.Quit();
+            return;
+        }
+        backPressedTime = now;
+        firstPressSeen = true;
+        if (ToastManager_Loading.Instance is { } toast) toast.ShowToast(ExitPrompt, 3f);
+        else Log.Warning(LogTag + "ToastManager_Loading not found!");
+    }
+
+    private void HandleGameBack()
+    {
+        Log.Info(LogTag + "Going back to StartScene from Game");
+        SceneManager.LoadScene("StartScene");
+    }
+
+    private void HandleMegaOfferBack()
+    {
+        Log.Info(LogTag + "Going back to StartScene from MegaOffer");
+        SceneManager.LoadScene("StartScene");
+    }
+
+    private void HandleGameOveerBack()
+    {
+        Log.Info(LogTag + "Going back to StartScene from GameOver");
+        SceneManager.LoadScene("StartScene");
+    }
+}

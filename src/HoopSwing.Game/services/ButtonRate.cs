@@ -1,0 +1,17 @@
+using HoopSwing.Engine;
+using HoopSwing.Game.Platform;
+
+namespace HoopSwing.Game.Services;
+
+/// <summary>Two button actions: the game's store page (a link fixed in the build) and quitting.</summary>
+public sealed class ButtonRate : Behaviour
+{
+    public const string StorePage = "https://play.google.com/store/apps/details";
+
+    public static string StorePageLink(string packageIdentifier) =>
+        StorePage + "?id=" + Uri.EscapeDataString(packageIdentifier);
+
+    public void linkRate() => Application.OpenURL(StorePageLink(GameServices.Settings.PackageIdentifier));
+
+    public void ExitThisGame() => Application.Quit();
+}
