@@ -1,0 +1,174 @@
+using HoopSwing.Engine;
+using HoopSwing.Game.Platform;
+using HoopSwing.Game.Platform.Android;
+using HoopSwing.Game.Platform.Android.Desktop;
+using HoopSwing.Game.Scenes;
+using HoopSwing.Game.Scenes.Pieces;
+using HoopSwing.Game.Services;
+using HoopSwing.Game.Tests.AndroidLayer;
+
+namespace HoopSwing.Game.Tests.Guards;
+
+/// <summary>
+/// A game whose first scene holds the VPN monitor, on a machine described by a fixture folder. Frames last 0.25 s,
+/// a step that adds up exactly, so a check due at 3.0 s falls on a known frame.
+/// </summary>
+internal sealed class VpnGame : IDisposable
+{
+    private readonly IDisposable _capture;
+
+    public VpnGame()
+    {
+        Net = new NetworkFixture().Ordinary();
+        Log = new MemoryLogSink();
+        _capture = Engine.Log.CaptureOnThisThread(Log);
+        var scenes = new SceneRegistry()
+            .Add("Bootstrapper", _ => VpnPiece.AddVpnMonitor())
+            .Add("Home", _ => new GameObject("HomeMarker"))
+            .Add(VpnCheckedScene.Name, VpnCheckedScene.Build);
+        Host = new HeadlessHost(new RuntimeOptions { Scenes = scenes, Seed = 5 }, frameTime: 0.25f);
+        Host.Runtime.MakeCurrent();
+        Settings = new GameSettings { NetworkInterfacesRoot = Net.Root };
+        Host.Runtime.Services.Set(Settings);
+        Bridge = DesktopAndroid.Install(Host.Runtime, Settings);
+    }
+
+    public NetworkFixture Net { get; }
+    public MemoryLogSink Log { get; }
+    public HeadlessHost Host { get; }
+    public GameSettings Settings { get; }
+    public AndroidBridge Bridge { get; }
+
+    public string Scene => SceneManager.GetActiveScene().Name;
+
+    public IEnumerable<string> MonitorLines => Log.Messages.Where(m => m.StartsWith("[VPNMonitor]"));
+
+    public void VpnOn() => Net.Add("tun0", 65534, up: true, tunDriver: true);
+
+    public void VpnOff() => Net.Remove("tun0");
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        _capture.Dispose();
+        Net.Dispose();
+    }
+}
+
+public class VpnMonitorTests
+{
+    private const string Detected = "[VPNMonitor] VPN detected → Redirecting to VpnChecked scene";
+    private const string Disconnected = "[VPNMonitor] VPN disconnected → Redirecting to Bootstrapper scene";
+
+    [Fact]
+    public void The_periodic_check_runs_when_the_timer_reaches_exactly_three_seconds()
+    {
+        using var game = new VpnGame();
+        game.Host.LoadScene("Bootstrapper");
+        game.Host.Step();                // first frame: the start check finds nothing; the timer is at 0.25
+        game.Host.LoadScene("Home");
+        game.VpnOn();
+        game.Host.Step(10);              // 2.75 s
+        Assert.Equal("Home", game.Scene);
+        Assert.Empty(game.MonitorLines);
+        game.Host.Step();                // 3.00 s: greater-or-equal, so this frame checks
+        Assert.Equal(VpnCheckedScene.Name, game.Scene);
+        Assert.Equal([Detected], game.MonitorLines);
+
+        // The timer starts again from 0: the VPN going away is seen at the next 3.0 s mark, not before.
+        game.VpnOff();
+        game.Host.Step(11);
+        Assert.Equal(VpnCheckedScene.Name, game.Scene);
+        game.Host.Step();
+        Assert.Equal("Bootstrapper", game.Scene);
+        Assert.Equal([Detected, Disconnected], game.MonitorLines);
+    }
+
+    [Fact]
+    public void Regaining_focus_checks_at_once_and_losing_it_does_nothing()
+    {
+        using var game = new VpnGame();
+        game.Host.LoadScene("Bootstrapper");
+        game.Host.Step();
+        game.Host.LoadScene("Home");
+        game.Host.Step();
+        game.VpnOn();
+        game.Host.SetFocus(false);
+        Assert.Equal("Home", game.Scene);
+        game.Host.SetFocus(true);
+        Assert.Equal(VpnCheckedScene.Name, game.Scene);
+
+        game.VpnOff();
+        game.Host.SetFocus(false);
+        game.Host.SetFocus(true);
+        Assert.Equal("Bootstrapper", game.Scene);
+        Assert.Equal([Detected, Disconnected], game.MonitorLines);
+    }
+
+    [Fact]
+    public void A_VPN_on_at_start_blocks_at_once_and_while_it_stays_on_nothing_reloads_or_logs()
+    {
+        using var game = new VpnGame();
+        game.VpnOn();
+        game.Host.LoadScene("Bootstrapper");
+        game.Host.Step();
+        Assert.Equal(VpnCheckedScene.Name, game.Scene);
+        long loadFrame = game.Host.Frames;
+        var blocked = GameObject.Find("Title");
+
+        game.Host.RunSeconds(10);
+        game.Host.SetFocus(true);
+        Assert.Equal([Detected], game.MonitorLines);
+        Assert.Same(blocked, GameObject.Find("Title")); // the same scene, never loaded again
+        Assert.True(game.Host.Frames > loadFrame + 30);
+
+        game.VpnOff();
+        game.Host.RunSeconds(3);
+        Assert.Equal("Bootstrapper", game.Scene);
+        Assert.Equal([Detected, Disconnected], game.MonitorLines);
+        // The boot scene brought its own monitor along; it removed itself and the first one carries on.
+        game.Host.Step();
+        Assert.Single(EngineObject.FindObjectsOfType<VPNMonitor>());
+        game.VpnOn();
+        game.Host.RunSeconds(3);
+        Assert.Equal(VpnCheckedScene.Name, game.Scene);
+    }
+
+    [Fact]
+    public void No_VPN_in_a_normal_scene_changes_nothing()
+    {
+        using var game = new VpnGame();
+        game.Host.LoadScene("Bootstrapper");
+        game.Host.Step();
+        game.Host.LoadScene("Home");
+        game.Host.RunSeconds(9);
+        game.Host.SetFocus(true);
+        Assert.Equal("Home", game.Scene);
+        Assert.Empty(game.Log.Lines);
+    }
+
+    [Fact]
+    public void A_failing_plugin_call_ends_that_check_only_and_checking_goes_on()
+    {
+        using var game = new VpnGame();
+        var checker = game.Bridge.Find(DesktopVpnChecker.ClassName)!;
+        game.Bridge.Unregister(DesktopVpnChecker.ClassName);
+        game.VpnOn();
+        game.Host.LoadScene("Bootstrapper");
+        game.Host.Step();
+        game.Host.LoadScene("Home");
+        game.Host.RunSeconds(3);
+
+        Assert.Equal("Home", game.Scene);
+        var errors = game.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
+        Assert.Equal(2, errors.Count); // the first-frame check and the one at 3 s
+        Assert.All(errors, e => Assert.Contains("java.lang.ClassNotFoundException: com.tamrel.vpnchecker.VpnChecker", e));
+        Assert.Contains("VPNMonitor.Start", errors[0]);
+        Assert.Contains("VPNMonitor.Update", errors[1]);
+        Assert.Equal(0, game.Bridge.LiveReferences); // the player class and activity were released on the way out
+
+        game.Bridge.Register(checker);
+        game.Host.RunSeconds(3);
+        Assert.Equal(VpnCheckedScene.Name, game.Scene);
+    }
+}
