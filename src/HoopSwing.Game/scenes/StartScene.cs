@@ -1,6 +1,7 @@
 using System.Globalization;
 using HoopSwing.Engine;
 using HoopSwing.Game.Art;
+using HoopSwing.Game.Platform;
 using HoopSwing.Game.Scenes.Ui;
 
 namespace HoopSwing.Game.Scenes;
@@ -26,6 +27,10 @@ public static class StartScene
         UiBuild.Rect(bar, "SettingsSlot", new Vector2(1f, 0.5f), new Vector2(120, 120), new Vector2(-90, 0));
         SceneKit.Title(canvas, -300);
         UiBuild.Rect(canvas, "OfferSlot", new Vector2(0.5f, 0.5f), new Vector2(940, 360), new Vector2(0, 60));
+
+        if (GameServices.TryGet<HoopSwing.Cloud.CloudClient>()?.Auth.CurrentUser is { } user)
+            UiBuild.Text(canvas, "SignedInAs", $"Signed in as {user.DisplayName} · {user.Email}", 34, new Vector2(0.5f, 0f),
+                new Vector2(1000, 60), new Vector2(0, 70), UiBuild.Muted);
 
         var play = UiBuild.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0.22f), new Vector2(560, 190), Vector2.Zero,
             UiBuild.Accent, 84);
