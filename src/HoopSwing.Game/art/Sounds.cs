@@ -6,7 +6,7 @@ namespace HoopSwing.Game.Art;
 /// <summary>
 /// The game's sounds, synthesised in memory on first use and kept for the whole run: a tap for buttons, the shot,
 /// the goal chime and a short background loop. Everything is mono 16-bit at 22.05 kHz, which is plenty for
-/// these timbres and keeps the music loop under 400 KB.
+/// these timbres and keeps the twenty-second music loop under a megabyte.
 /// </summary>
 public static class Sounds
 {
@@ -26,7 +26,7 @@ public static class Sounds
     /// <summary>A bright three-note rising chime.</summary>
     public static AudioClip Goal => GoalClip.Value;
 
-    /// <summary>Eight bars of a relaxed groove that loops without a seam.</summary>
+    /// <summary>Eight bars (twenty seconds) of a relaxed groove that loops without a seam.</summary>
     public static AudioClip Music => MusicClip.Value;
 
     private static AudioClip Make(string name, float seconds, Func<float, float> sample)
