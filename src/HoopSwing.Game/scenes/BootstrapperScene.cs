@@ -45,5 +45,8 @@ public static class BootstrapperScene
         boot.retryButton = retryButton;
         boot.retryMessage = message;
         retry.gameObject.SetActive(false);
+
+        Pieces.AudioPiece.AddAudioManager();
+        Pieces.BackButtonPiece.AddBackButtonHandler();
     }
 }

@@ -37,6 +37,9 @@ public static class StartScene
         // The button appears only once the game scene is in the build: nothing on the home screen leads nowhere.
         play.gameObject.SetActive(ctx.Runtime.Scenes.Contains(GameSceneName));
         play.OnClick.AddPersistentListener(() => SceneManager.LoadScene(GameSceneName));
+
+        Pieces.ToastPiece.AddToastManager();
+        Pieces.SettingsPanelPiece.AddSettingsPanel();
     }
 
     private static void Balance(GameObject bar, string name, Sprite icon, string prefsKey, float x)
