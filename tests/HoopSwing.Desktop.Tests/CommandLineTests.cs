@@ -39,6 +39,8 @@ public class CommandLineTests
     [InlineData("--headless --screenshot s.png", "cannot be combined")]
     [InlineData("--seed lots", "lots")]
     [InlineData("--bogus", "--bogus")]
+    [InlineData("--sign-in-as \"Ana <ana@example.com>\"", "not an e-mail address")]
+    [InlineData("--sign-in-as nobody", "not an e-mail address")]
     public void Invalid_command_lines_are_refused_with_a_clear_message(string args, string expected)
     {
         var result = new DesktopCommandLine().Parse(Split(args));
@@ -60,7 +62,7 @@ public class CommandLineTests
         var output = new StringWriter();
         int code = Program.Run(["--help"], output, new StringWriter());
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--scene", "--data-dir", "--profile", "--headless", "--frames", "--screenshot", "--after-frames", "--seed" })
+        foreach (var option in new[] { "--scene", "--data-dir", "--profile", "--headless", "--frames", "--screenshot", "--after-frames", "--seed", "--sign-in-as" })
             Assert.Contains(option, output.ToString());
     }
 

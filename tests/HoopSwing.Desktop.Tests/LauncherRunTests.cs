@@ -21,7 +21,7 @@ public class LauncherRunTests
     public void A_headless_run_plays_its_frames_logs_to_stdout_and_exits_zero()
     {
         using var dir = new TempDir();
-        var (code, output, error) = Launch("--headless", "--frames", "45", "--data-dir", dir.Path, "--profile", "bot_1", "--seed", "7");
+        var (code, output, error) = Launch("--headless", "--scene", "sandbox", "--frames", "45", "--data-dir", dir.Path, "--profile", "bot_1", "--seed", "7");
         Assert.Equal(ExitCodes.Ok, code);
         Assert.Equal("", error);
         Assert.Contains("Ran 45 headless frames of scene 'sandbox'", output);
@@ -37,7 +37,7 @@ public class LauncherRunTests
         using var dir = new TempDir();
         var (code, _, error) = Launch("--headless", "--scene", "nope", "--data-dir", dir.Path);
         Assert.Equal(ExitCodes.BadInput, code);
-        Assert.Contains("there is no scene 'nope'. Scenes: sandbox", error);
+        Assert.Contains("there is no scene 'nope'. Scenes: Bootstrapper, LoginWithGoogle, StartScene", error);
         Assert.Single(error.TrimEnd().Split('\n'));
         Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
     }
