@@ -1,4 +1,5 @@
 using HoopSwing.Engine;
+using HoopSwing.Game.Scenes.Pieces;
 
 namespace HoopSwing.Game.Scenes;
 
@@ -17,6 +18,7 @@ public static class GameScenes
         registry.Add(SandboxScene.Name, SandboxScene.Build);
         registry.Add(DevSettingsScene.Name, DevSettingsScene.Build);
         registry.Add(VpnCheckedScene.Name, VpnCheckedScene.Build);
+        registry.Add(UpdatePopupPreviewScene.Name, UpdatePopupPreviewScene.Build);
         return registry;
     }
 }

@@ -9,15 +9,22 @@ internal static class GuardArt
 {
     public static readonly Vector2 Reference = new(1080, 1920);
 
-    /// <summary>A rounded card, drawn at a size that keeps its corners crisp when stretched over a panel.</summary>
-    public static Sprite Card(SKColor fill, SKColor edge) =>
-        ArtLibrary.Get($"guard-card-{fill}-{edge}", 256, 256, (c, w, h) =>
+    /// <summary>
+    /// A rounded card drawn at half its size on the 1080-wide reference, so it is stretched evenly and its corners
+    /// and edge keep their shape on panels and buttons of any proportion.
+    /// </summary>
+    public static Sprite Card(SKColor fill, SKColor edge, Vector2 size, float radius)
+    {
+        int w = Math.Max(8, (int)(size.X / 2)), h = Math.Max(8, (int)(size.Y / 2));
+        float r = Math.Min(radius / 2, Math.Min(w, h) / 2f);
+        return ArtLibrary.Get($"guard-card-{fill}-{edge}-{w}x{h}-{r}", w, h, (c, cw, ch) =>
         {
             using var p = new SKPaint { IsAntialias = true, Color = fill };
-            c.DrawRoundRect(new SKRect(4, 4, w - 4, h - 4), 36, 36, p);
-            using var e = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 6, Color = edge };
-            c.DrawRoundRect(new SKRect(5, 5, w - 5, h - 5), 34, 34, e);
+            c.DrawRoundRect(new SKRect(1, 1, cw - 1, ch - 1), r, r, p);
+            using var e = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = edge };
+            c.DrawRoundRect(new SKRect(2.5f, 2.5f, cw - 2.5f, ch - 2.5f), r - 1.5f, r - 1.5f, e);
         });
+    }
 
     /// <summary>A shield crossed by a lock: the VPN screen's emblem.</summary>
     public static Sprite Shield() =>

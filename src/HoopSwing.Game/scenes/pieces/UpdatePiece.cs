@@ -23,14 +23,26 @@ public static class UpdatePiece
         var root = new GameObject(ObjectName);
         // Built inactive so the manager wakes with its popup already in place.
         root.SetActive(false);
-        var canvas = GuardArt.Canvas(CanvasName, SortingOrder, root.Transform);
+        var (dimmer, popup, button) = BuildPopup(root.Transform);
+        var manager = root.AddComponent<AppUpdateManager>();
+        manager.updatePopup = popup;
+        manager.updateNowButton = button;
+        manager.backgroundDimmer = dimmer;
+        root.SetActive(true);
+        return root;
+    }
+
+    /// <summary>The popup's canvas under <paramref name="parent"/>: dimmer and popup hidden, the button not wired.</summary>
+    public static (GameObject Dimmer, GameObject Popup, Button UpdateNow) BuildPopup(Transform? parent)
+    {
+        var canvas = GuardArt.Canvas(CanvasName, SortingOrder, parent);
 
         var dimmer = GuardArt.Stretch(canvas, DimmerName).gameObject;
         dimmer.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.72f);
         dimmer.SetActive(false);
 
         var popup = GuardArt.Image(canvas, PopupName, new Vector2(0.5f, 0.5f), new Vector2(900, 1000), Vector2.Zero,
-            Color.White, GuardArt.Card(new SkiaSharp.SKColor(0x1C, 0x22, 0x44), new SkiaSharp.SKColor(0x5B, 0x6C, 0xC8))).gameObject;
+            Color.White, GuardArt.Card(new SkiaSharp.SKColor(0x1C, 0x22, 0x44), new SkiaSharp.SKColor(0x5B, 0x6C, 0xC8), new Vector2(900, 1000), 64)).gameObject;
         GuardArt.Image(popup, "Icon", new Vector2(0.5f, 0.5f), new Vector2(260, 260), new Vector2(0, 300), Color.White, GuardArt.UpdateArrow());
         GuardArt.Text(popup, "Title", "Update available", 76, new Vector2(820, 110), new Vector2(0, 90), Color.White);
         GuardArt.Text(popup, "Message",
@@ -39,7 +51,7 @@ public static class UpdatePiece
 
         var buttonRect = GuardArt.Rect(popup, ButtonName, new Vector2(0.5f, 0.5f), new Vector2(560, 140), new Vector2(0, -360));
         var face = buttonRect.gameObject.AddComponent<Image>();
-        face.Sprite = GuardArt.Card(new SkiaSharp.SKColor(0x2E, 0xC2, 0x7E), new SkiaSharp.SKColor(0x9B, 0xF5, 0xC8));
+        face.Sprite = GuardArt.Card(new SkiaSharp.SKColor(0x2E, 0xC2, 0x7E), new SkiaSharp.SKColor(0x9B, 0xF5, 0xC8), new Vector2(560, 140), 70);
         var button = buttonRect.gameObject.AddComponent<Button>();
         button.TargetGraphic = face;
         var caption = GuardArt.Stretch(buttonRect.gameObject, "Caption").gameObject.AddComponent<Text>();
@@ -48,12 +60,23 @@ public static class UpdatePiece
         caption.Color = Color.White;
         caption.Alignment = TextAnchor.MiddleCenter;
         popup.SetActive(false);
+        return (dimmer, popup, button);
+    }
+}
 
-        var manager = root.AddComponent<AppUpdateManager>();
-        manager.updatePopup = popup;
-        manager.updateNowButton = button;
-        manager.backgroundDimmer = dimmer;
-        root.SetActive(true);
-        return root;
+/// <summary>
+/// Developer scene: the update popup as a player sees it, over the sandbox, without waiting for an outdated build.
+/// Its button does nothing here.
+/// </summary>
+public static class UpdatePopupPreviewScene
+{
+    public const string Name = "dev-update-popup";
+
+    public static void Build(SceneContext ctx)
+    {
+        SandboxScene.Build(ctx);
+        var (dimmer, popup, _) = UpdatePiece.BuildPopup(null);
+        dimmer.SetActive(true);
+        popup.SetActive(true);
     }
 }
