@@ -10,7 +10,7 @@ public sealed class GameSettings
     public string GoogleWebClientId { get; set; } = "hoopswing-desktop.apps.googleusercontent.local";
 
     /// <summary>The privacy policy page opened from the settings panel.</summary>
-    public string PrivacyPolicyUrl { get; set; } = "https://hoopswing.example/privacy";
+    public string PrivacyPolicyUrl { get; set; } = "https://hoopswing.example/privacy-policy/";
 
     /// <summary>Where the feedback mail goes.</summary>
     public string FeedbackEmail { get; set; } = "support@hoopswing.example";
