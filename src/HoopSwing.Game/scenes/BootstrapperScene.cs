@@ -48,5 +48,7 @@ public static class BootstrapperScene
 
         Pieces.AudioPiece.AddAudioManager();
         Pieces.BackButtonPiece.AddBackButtonHandler();
+        Pieces.VpnPiece.AddVpnMonitor();
+        Pieces.UpdatePiece.AddAppUpdateManager();
     }
 }
