@@ -84,6 +84,7 @@ public static class GameHost
         });
         runtime.Services.Set(cloud);
         runtime.Services.Set<IGoogleSignIn>(new LocalGoogleSignIn(cloud, new AccountHistory(folders.Device), settings.Game.SignInAs));
+        HoopSwing.Game.Platform.Android.Desktop.DesktopAndroid.Install(runtime, settings.Game);
         return cloud;
     }
 

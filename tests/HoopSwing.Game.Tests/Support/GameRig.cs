@@ -35,9 +35,14 @@ public sealed class GameRig : IDisposable
         });
         CloudOptions = cloudOptions ?? new CloudOptions { ChangePollMilliseconds = 50 };
         Cloud = new CloudClient(CloudClientSettings.ForProfile(Folders, profile, Runtime.MainThread, CloudOptions));
-        Settings = settings ?? new GameSettings();
+        // The machine's own interfaces would make the game's VPN guard depend on the test machine: an empty folder
+        // stands for a machine without tunnels unless a test brings its own.
+        var interfaces = Path.Combine(Root, "net-" + profile);
+        Directory.CreateDirectory(interfaces);
+        Settings = settings ?? new GameSettings { NetworkInterfacesRoot = interfaces };
         Runtime.Services.Set(Cloud);
         Runtime.Services.Set(Settings);
+        HoopSwing.Game.Platform.Android.Desktop.DesktopAndroid.Install(Runtime, Settings);
     }
 
     public string Root { get; }
