@@ -1,5 +1,6 @@
 using System.Collections;
 using HoopSwing.Engine;
+using HoopSwing.Game.Scenes.Ui;
 using HoopSwing.Game.Boot;
 using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Services;
@@ -35,12 +36,7 @@ public sealed class DevSettingsDemo : Behaviour
 
     protected override void Start()
     {
-        var canvasGo = new GameObject("DevCanvas");
-        canvasGo.AddComponent<Canvas>().SortingOrder = 10;
-        var scaler = canvasGo.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = UiScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = SettingsPanelPiece.Reference;
-        canvasGo.AddComponent<GraphicRaycaster>();
+        var canvasGo = UiBuild.Canvas("DevCanvas", 10);
         var go = new GameObject("ShowToastButton");
         go.Transform.SetParent(canvasGo.Transform, worldPositionStays: false);
         var face = go.AddComponent<Image>();

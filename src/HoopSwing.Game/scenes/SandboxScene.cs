@@ -104,18 +104,7 @@ public static class SandboxScene
         go.AddComponent<SandboxMover>().Set(new Vector3(to, 0f), delay, speed);
     }
 
-    private static GameObject Canvas(string name, int order)
-    {
-        var go = new GameObject(name);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortingOrder = order;
-        var scaler = go.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = UiScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0f;
-        go.AddComponent<GraphicRaycaster>();
-        return go;
-    }
+    private static GameObject Canvas(string name, int order) => Ui.UiBuild.Canvas(name, order);
 
     private static T Widget<T>(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position) where T : Component, new()
     {

@@ -1,4 +1,5 @@
 using HoopSwing.Engine;
+using HoopSwing.Game.Scenes.Ui;
 using HoopSwing.Game.Scenes.Pieces;
 
 namespace HoopSwing.Game.Scenes;
@@ -18,12 +19,12 @@ public static class VpnCheckedScene
     public static void Build(SceneContext ctx)
     {
         ctx.Camera.Background = new Color(0.07f, 0.08f, 0.16f);
-        var canvas = GuardArt.Canvas("VpnCanvas", 100);
-        var backdrop = GuardArt.Stretch(canvas, "Backdrop").gameObject.AddComponent<Image>();
+        var canvas = UiBuild.Canvas("VpnCanvas", 100);
+        var backdrop = UiBuild.Stretch(canvas, "Backdrop").gameObject.AddComponent<Image>();
         backdrop.Color = new Color(0.07f, 0.08f, 0.16f);
-        GuardArt.Image(canvas, "Shield", new Vector2(0.5f, 0.5f), new Vector2(380, 380), new Vector2(0, 430), Color.White, GuardArt.Shield());
-        GuardArt.Text(canvas, "Title", Title, 96, new Vector2(1000, 140), new Vector2(0, 110), Color.White);
-        GuardArt.Text(canvas, "Message", Message, 52, new Vector2(960, 260), new Vector2(0, -120), new Color(0.85f, 0.88f, 1f));
-        GuardArt.Text(canvas, "Hint", Hint, 40, new Vector2(900, 120), new Vector2(0, -330), new Color(0.6f, 0.65f, 0.85f));
+        UiBuild.Image(canvas, "Shield", new Vector2(0.5f, 0.5f), new Vector2(380, 380), new Vector2(0, 430), Color.White, GuardArt.Shield());
+        UiBuild.Text(canvas, "Title", Title, 96, UiBuild.Centre, new Vector2(1000, 140), new Vector2(0, 110), Color.White);
+        UiBuild.Text(canvas, "Message", Message, 52, UiBuild.Centre, new Vector2(960, 260), new Vector2(0, -120), new Color(0.85f, 0.88f, 1f));
+        UiBuild.Text(canvas, "Hint", Hint, 40, UiBuild.Centre, new Vector2(900, 120), new Vector2(0, -330), new Color(0.6f, 0.65f, 0.85f));
     }
 }

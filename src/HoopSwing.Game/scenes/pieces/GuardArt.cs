@@ -7,7 +7,6 @@ namespace HoopSwing.Game.Scenes.Pieces;
 /// <summary>The pictures and widget short-hands of the VPN screen and the update popup.</summary>
 internal static class GuardArt
 {
-    public static readonly Vector2 Reference = new(1080, 1920);
 
     /// <summary>
     /// A rounded card drawn at half its size on the 1080-wide reference, so it is stretched evenly and its corners
@@ -85,60 +84,4 @@ internal static class GuardArt
             tray.LineTo(w * 0.72f, h * 0.64f);
             c.DrawPath(tray, stroke);
         });
-
-    public static GameObject Canvas(string name, int sortingOrder, Transform? parent = null)
-    {
-        var go = new GameObject(name);
-        if (parent is not null) go.Transform.SetParent(parent, worldPositionStays: false);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortingOrder = sortingOrder;
-        var scaler = go.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = UiScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = Reference;
-        scaler.MatchWidthOrHeight = 0f;
-        go.AddComponent<GraphicRaycaster>();
-        return go;
-    }
-
-    public static RectTransform Rect(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return rt;
-    }
-
-    public static RectTransform Stretch(GameObject parent, string name)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.OffsetMin = Vector2.Zero;
-        rt.OffsetMax = Vector2.Zero;
-        return rt;
-    }
-
-    public static Image Image(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Color color, Sprite? sprite = null)
-    {
-        var img = Rect(parent, name, anchor, size, position).gameObject.AddComponent<Image>();
-        img.Color = color;
-        img.Sprite = sprite;
-        return img;
-    }
-
-    public static Text Text(GameObject parent, string name, string text, int size, Vector2 box, Vector2 position, Color color)
-    {
-        var t = Rect(parent, name, new Vector2(0.5f, 0.5f), box, position).gameObject.AddComponent<Text>();
-        t.text = text;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = TextAnchor.MiddleCenter;
-        return t;
-    }
 }

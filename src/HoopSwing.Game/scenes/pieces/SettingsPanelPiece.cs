@@ -1,4 +1,5 @@
 using HoopSwing.Engine;
+using HoopSwing.Game.Scenes.Ui;
 using HoopSwing.Game.Art;
 using HoopSwing.Game.Services;
 
@@ -12,7 +13,7 @@ namespace HoopSwing.Game.Scenes.Pieces;
 public static class SettingsPanelPiece
 {
     public const int SortingOrder = 100;
-    public static readonly Vector2 Reference = new(1080, 1920);
+    public static Vector2 Reference => UiBuild.Reference;
     public static readonly Vector2 PanelSize = new(900, 1040);
 
     private static readonly Color LabelColor = new(0.92f, 0.94f, 1f);
@@ -21,14 +22,7 @@ public static class SettingsPanelPiece
     /// <param name="buttonPosition">The gear's offset from that anchor, in reference units.</param>
     public static SettingsPanelController AddSettingsPanel(Vector2? buttonAnchor = null, Vector2? buttonPosition = null)
     {
-        var canvasGo = new GameObject("SettingsCanvas");
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.SortingOrder = SortingOrder;
-        var scaler = canvasGo.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = UiScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = Reference;
-        scaler.MatchWidthOrHeight = 0f;
-        canvasGo.AddComponent<GraphicRaycaster>();
+        var canvasGo = UiBuild.Canvas("SettingsCanvas", SortingOrder);
 
         var open = IconButton(canvasGo, "SettingsButton", SettingsArt.Gear(), buttonAnchor ?? new Vector2(1f, 1f),
             new Vector2(120, 120), buttonPosition ?? new Vector2(-90, -85));

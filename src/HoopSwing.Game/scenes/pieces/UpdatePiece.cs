@@ -1,4 +1,5 @@
 using HoopSwing.Engine;
+using HoopSwing.Game.Scenes.Ui;
 using HoopSwing.Game.Services;
 
 namespace HoopSwing.Game.Scenes.Pieces;
@@ -35,26 +36,26 @@ public static class UpdatePiece
     /// <summary>The popup's canvas under <paramref name="parent"/>: dimmer and popup hidden, the button not wired.</summary>
     public static (GameObject Dimmer, GameObject Popup, Button UpdateNow) BuildPopup(Transform? parent)
     {
-        var canvas = GuardArt.Canvas(CanvasName, SortingOrder, parent);
+        var canvas = UiBuild.Canvas(CanvasName, SortingOrder, parent);
 
-        var dimmer = GuardArt.Stretch(canvas, DimmerName).gameObject;
+        var dimmer = UiBuild.Stretch(canvas, DimmerName).gameObject;
         dimmer.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.72f);
         dimmer.SetActive(false);
 
-        var popup = GuardArt.Image(canvas, PopupName, new Vector2(0.5f, 0.5f), new Vector2(900, 1000), Vector2.Zero,
+        var popup = UiBuild.Image(canvas, PopupName, new Vector2(0.5f, 0.5f), new Vector2(900, 1000), Vector2.Zero,
             Color.White, GuardArt.Card(new SkiaSharp.SKColor(0x1C, 0x22, 0x44), new SkiaSharp.SKColor(0x5B, 0x6C, 0xC8), new Vector2(900, 1000), 64)).gameObject;
-        GuardArt.Image(popup, "Icon", new Vector2(0.5f, 0.5f), new Vector2(260, 260), new Vector2(0, 300), Color.White, GuardArt.UpdateArrow());
-        GuardArt.Text(popup, "Title", "Update available", 76, new Vector2(820, 110), new Vector2(0, 90), Color.White);
-        GuardArt.Text(popup, "Message",
+        UiBuild.Image(popup, "Icon", new Vector2(0.5f, 0.5f), new Vector2(260, 260), new Vector2(0, 300), Color.White, GuardArt.UpdateArrow());
+        UiBuild.Text(popup, "Title", "Update available", 76, UiBuild.Centre, new Vector2(820, 110), new Vector2(0, 90), Color.White);
+        UiBuild.Text(popup, "Message",
             "A new version of HoopSwing is out. Update now to keep playing with the latest baskets, offers and fixes.",
-            44, new Vector2(760, 240), new Vector2(0, -110), new Color(0.82f, 0.86f, 1f));
+            44, UiBuild.Centre, new Vector2(760, 240), new Vector2(0, -110), new Color(0.82f, 0.86f, 1f));
 
-        var buttonRect = GuardArt.Rect(popup, ButtonName, new Vector2(0.5f, 0.5f), new Vector2(560, 140), new Vector2(0, -360));
+        var buttonRect = UiBuild.Rect(popup, ButtonName, new Vector2(0.5f, 0.5f), new Vector2(560, 140), new Vector2(0, -360));
         var face = buttonRect.gameObject.AddComponent<Image>();
         face.Sprite = GuardArt.Card(new SkiaSharp.SKColor(0x2E, 0xC2, 0x7E), new SkiaSharp.SKColor(0x9B, 0xF5, 0xC8), new Vector2(560, 140), 70);
         var button = buttonRect.gameObject.AddComponent<Button>();
         button.TargetGraphic = face;
-        var caption = GuardArt.Stretch(buttonRect.gameObject, "Caption").gameObject.AddComponent<Text>();
+        var caption = UiBuild.Stretch(buttonRect.gameObject, "Caption").gameObject.AddComponent<Text>();
         caption.text = "Update now";
         caption.FontSize = 56;
         caption.Color = Color.White;

@@ -10,6 +10,9 @@ public static class UiBuild
 {
     public static readonly Vector2 Reference = new(1080, 1920);
 
+    /// <summary>The anchor at the middle of the parent.</summary>
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+
     public static GameObject Canvas(string name, int sortingOrder, Transform? parent = null)
     {
         var go = new GameObject(name);
