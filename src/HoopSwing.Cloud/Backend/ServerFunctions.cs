@@ -79,11 +79,8 @@ internal sealed class ServerFunctions(CloudDatabase db, CloudOptions options, Ti
         if (!TryOfferId(data, out string offerId, out var bad)) return bad;
         return db.Write<object?>(tx =>
         {
-            string profilePath = AccessRules.Users + "/" + auth.Uid;
-            var offer = DocumentStore.Get(tx, OfferPath(auth.Uid, offerId));
-            if (offer is null) return Failed("NOT_FOUND");
-            var profile = DocumentStore.Get(tx, profilePath);
-            if (profile is null) return Failed("PROFILE_NOT_FOUND");
+            if (ReadOfferAndProfile(tx, auth.Uid, offerId, out var offer, out var profile, out string profilePath) is { } missing)
+                return missing;
             switch (offer.Fields.GetValueOrDefault("status") as string)
             {
                 case Completed: return Failed("ALREADY_COMPLETED");
@@ -105,16 +102,26 @@ internal sealed class ServerFunctions(CloudDatabase db, CloudOptions options, Ti
         });
     }
 
+    /// <summary>The caller's offer and profile inside the transaction, or the failure answer when one is missing.</summary>
+    private static object? ReadOfferAndProfile(Tx tx, string uid, string offerId, out StoredDocument offer,
+        out StoredDocument profile, out string profilePath)
+    {
+        profilePath = AccessRules.Users + "/" + uid;
+        offer = DocumentStore.Get(tx, OfferPath(uid, offerId))!;
+        profile = null!;
+        if (offer is null) return Failed("NOT_FOUND");
+        profile = DocumentStore.Get(tx, profilePath)!;
+        if (profile is null) return Failed("PROFILE_NOT_FOUND");
+        return null;
+    }
+
     private object? Claim(AuthContext auth, object? data)
     {
         if (!TryOfferId(data, out string offerId, out var bad)) return bad;
         return db.Write<object?>(tx =>
         {
-            string profilePath = AccessRules.Users + "/" + auth.Uid;
-            var offer = DocumentStore.Get(tx, OfferPath(auth.Uid, offerId));
-            if (offer is null) return Failed("NOT_FOUND");
-            var profile = DocumentStore.Get(tx, profilePath);
-            if (profile is null) return Failed("PROFILE_NOT_FOUND");
+            if (ReadOfferAndProfile(tx, auth.Uid, offerId, out var offer, out var profile, out string profilePath) is { } missing)
+                return missing;
             switch (offer.Fields.GetValueOrDefault("status") as string)
             {
                 case Completed: return Failed("ALREADY_CLAIMED");
