@@ -30,7 +30,18 @@ internal sealed class Invoker
     private long _seq;
     private bool _flushing;
 
-    public Invoker(GameRuntime runtime) => _runtime = runtime;
+    private readonly Comparison<int> _dueOrder;
+
+    public Invoker(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        // Made once: a lambda over the buffers would allocate on every flush with more than one due call.
+        _dueOrder = (a, b) =>
+        {
+            int c = _active[a].Due.CompareTo(_active[b].Due);
+            return c != 0 ? c : _active[a].Seq.CompareTo(_active[b].Seq);
+        };
+    }
 
     public int Count => _active.Count + _incoming.Count;
 
@@ -104,12 +115,7 @@ internal sealed class Invoker
                 var p = _active[i];
                 if (!p.Cancelled && p.Due <= now + 1e-9) _dueIndexes.Add(i);
             }
-            if (_dueIndexes.Count > 1)
-                _dueIndexes.Sort((a, b) =>
-                {
-                    int c = _active[a].Due.CompareTo(_active[b].Due);
-                    return c != 0 ? c : _active[a].Seq.CompareTo(_active[b].Seq);
-                });
+            if (_dueIndexes.Count > 1) _dueIndexes.Sort(_dueOrder);
 
             foreach (int i in _dueIndexes)
             {

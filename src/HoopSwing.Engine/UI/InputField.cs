@@ -19,6 +19,9 @@ public sealed class InputField : Selectable
     private int _caret;
     private float _blink;
     private string? _shown;
+    private string? _shownText;
+    private int _shownCaret = -1;
+    private bool _shownCaretOn;
 
     public InputField()
     {
@@ -127,10 +130,13 @@ public sealed class InputField : Selectable
     private void Refresh()
     {
         bool caretOn = IsFocused && _blink < BlinkPeriod / 2f;
-        string shown = caretOn ? _text.Insert(_caret, "|") : _text;
+        // Rebuild the shown text only when something visible changed, so a focused field does not allocate every frame.
+        if (_shown is not null && caretOn == _shownCaretOn && _caret == _shownCaret && ReferenceEquals(_text, _shownText)) return;
+        _shownCaretOn = caretOn;
+        _shownCaret = _caret;
+        _shownText = _text;
         if (Placeholder is not null) Placeholder.enabled = _text.Length == 0 && !caretOn;
-        if (TextComponent is null || shown == _shown) return;
-        _shown = shown;
-        TextComponent.text = shown;
+        _shown = caretOn ? _text.Insert(_caret, "|") : _text;
+        if (TextComponent is not null) TextComponent.text = _shown;
     }
 }
