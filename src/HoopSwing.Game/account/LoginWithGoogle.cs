@@ -40,9 +40,11 @@ public sealed class LoginWithGoogle : Behaviour
         }
         catch (Exception ex)
         {
+            if (SceneLeft) return;
             Log.Error("[LoginWithGoogle] Dependency check failed: " + ex);
             return;
         }
+        if (SceneLeft) return;
         if (status != DependencyStatus.Available)
         {
             Log.Error("[LoginWithGoogle] Firebase dependencies not resolved: " + status);
@@ -62,9 +64,11 @@ public sealed class LoginWithGoogle : Behaviour
             }
             catch (Exception ex)
             {
+                if (SceneLeft) return;
                 Log.Error("[LoginWithGoogle] Firestore check failed: " + ex);
                 return;
             }
+            if (SceneLeft) return;
             if (snapshot.Exists)
             {
                 Log.Info("[LoginWithGoogle] Firestore document exists. Proceeding to StartScene scene.");
@@ -109,15 +113,18 @@ public sealed class LoginWithGoogle : Behaviour
         }
         catch (OperationCanceledException)
         {
+            if (SceneLeft) return;
             // A player who backs out of the chooser is not an error worth a trace; the line stays for the log.
             Log.Error("[LoginWithGoogle] Google Sign-In failed: ");
             return;
         }
         catch (Exception ex)
         {
+            if (SceneLeft) return;
             Log.Error("[LoginWithGoogle] Google Sign-In failed: " + ex);
             return;
         }
+        if (SceneLeft) return;
 
         var cloud = GameServices.Cloud;
         auth ??= cloud.Auth;
@@ -129,9 +136,11 @@ public sealed class LoginWithGoogle : Behaviour
         }
         catch (Exception ex)
         {
+            if (SceneLeft) return;
             Log.Error("[LoginWithGoogle] Firebase Sign-In failed: " + ex);
             return;
         }
+        if (SceneLeft) return;
         Log.Info("[LoginWithGoogle] Firebase Sign-In success! Welcome, " + user.DisplayName);
 
         if (!await DeviceBindingPasses(cloud, user)) return;
@@ -150,9 +159,11 @@ public sealed class LoginWithGoogle : Behaviour
         }
         catch (Exception ex)
         {
+            if (SceneLeft) return false;
             Log.Error("[LoginWithGoogle] Error during device binding check: " + ex);
             return false;
         }
+        if (SceneLeft) return false;
 
         foreach (var doc in matches.Documents)
         {
@@ -185,9 +196,11 @@ public sealed class LoginWithGoogle : Behaviour
         }
         catch (Exception ex)
         {
+            if (SceneLeft) return;
             Log.Error("[Firestore] Failed to check doc: " + ex);
             return;
         }
+        if (SceneLeft) return;
         if (snapshot.Exists)
         {
             Log.Info("[Firestore] Existing user: updating fields...");
@@ -206,6 +219,7 @@ public sealed class LoginWithGoogle : Behaviour
         {
             // Without a push token the profile is still created; the token is stored when it can be fetched.
         }
+        if (SceneLeft) return;
         if (tokenFetch.IsCompletedSuccessfully && !string.IsNullOrEmpty(tokenFetch.Result)) fields["tokenFCM"] = tokenFetch.Result;
 
         try
@@ -214,12 +228,20 @@ public sealed class LoginWithGoogle : Behaviour
         }
         catch (Exception ex)
         {
+            if (SceneLeft) return;
             Log.Error("[Firestore] Failed to create new user doc: " + ex);
             return;
         }
+        if (SceneLeft) return;
         Log.Info("[Firestore] New user doc created.");
         SceneManager.LoadScene("StartScene");
     }
+
+    /// <summary>
+    /// The sign-in scene was left while a cloud call was on its way (the VPN guard or the back key changed scene):
+    /// what the call finishes must not move the player on from a screen that is no longer there.
+    /// </summary>
+    private bool SceneLeft => !IsAlive;
 
     public void Logout()
     {

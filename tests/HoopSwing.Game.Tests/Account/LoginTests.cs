@@ -235,4 +235,18 @@ public class LoginTests
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void A_sign_in_that_finishes_after_the_scene_was_left_does_not_move_the_player_on()
+    {
+        using var rig = new GameRig();
+        rig.UseScriptedSignIn("quin@example.com");
+        var login = OpenLogin(rig);
+        rig.Cloud.Faults.LatencyMilliseconds = 300;
+        Press(rig, login);
+        Assert.True(rig.RunUntil(() => rig.Messages.Contains("[LoginWithGoogle] Starting Google Sign-In...")));
+        rig.Host.LoadScene("VpnChecked"); // the guard took over mid-way
+        Assert.False(rig.RunUntil(() => SceneManager.GetActiveScene().Name != "VpnChecked", seconds: 2.5));
+        Assert.DoesNotContain(rig.Messages, m => m.StartsWith("[Firestore]"));
+    }
 }
