@@ -232,17 +232,12 @@ internal sealed class CloudDatabase
     /// <summary>Runs <paramref name="work"/> in one IMMEDIATE transaction, so concurrent writers queue instead of racing.</summary>
     public T Write<T>(Func<Tx, T> work)
     {
-        List<(string, string)> changes;
-        T result;
-        PooledConnection? c = null;
-        bool healthy = false;
-        try
+        var (result, changed) = OnConnection(c =>
         {
-            c = Rent();
             using var t = c.Connection.BeginTransaction(deferred: false);
             var tx = new Tx(c, t);
-            result = work(tx);
-            changes = tx.Changes;
+            var r = work(tx);
+            var changes = tx.Changes;
             if (changes.Count > 0)
             {
                 using var cmd = tx.Command("INSERT INTO changes(path, parent) VALUES ($p, $q)");
@@ -256,56 +251,36 @@ internal sealed class CloudDatabase
                 }
             }
             t.Commit();
-            healthy = true;
-        }
-        catch (SqliteException e)
-        {
-            throw Translate(e, FilePath);
-        }
-        finally
-        {
-            if (c is not null) Return(c, healthy);
-        }
-        if (changes.Count > 0) Committed?.Invoke();
+            return (r, changes.Count > 0);
+        });
+        if (changed) Committed?.Invoke();
         return result;
     }
 
     /// <summary>Runs one SELECT statement: a single statement sees one consistent state without a transaction of its own.</summary>
-    public T ReadOne<T>(Func<Tx, T> work)
-    {
-        PooledConnection? c = null;
-        bool healthy = false;
-        try
-        {
-            c = Rent();
-            var result = work(new Tx(c, null));
-            healthy = true;
-            return result;
-        }
-        catch (SqliteException e)
-        {
-            throw Translate(e, FilePath);
-        }
-        finally
-        {
-            if (c is not null) Return(c, healthy);
-        }
-    }
+    public T ReadOne<T>(Func<Tx, T> work) => OnConnection(c => work(new Tx(c, null)));
 
     /// <summary>Runs <paramref name="work"/> in a read transaction, so it sees one consistent state of the file.</summary>
-    public T Read<T>(Func<Tx, T> work)
+    public T Read<T>(Func<Tx, T> work) => OnConnection(c =>
+    {
+        using var t = c.Connection.BeginTransaction(deferred: true);
+        var result = work(new Tx(c, t));
+        t.Commit();
+        return result;
+    });
+
+    /// <summary>
+    /// Rents a pooled connection for <paramref name="work"/>; a connection that saw a failure is not reused, and
+    /// SQLite's errors reach callers as the store's own.
+    /// </summary>
+    private T OnConnection<T>(Func<PooledConnection, T> work)
     {
         PooledConnection? c = null;
         bool healthy = false;
         try
         {
             c = Rent();
-            T result;
-            using (var t = c.Connection.BeginTransaction(deferred: true))
-            {
-                result = work(new Tx(c, t));
-                t.Commit();
-            }
+            var result = work(c);
             healthy = true;
             return result;
         }
