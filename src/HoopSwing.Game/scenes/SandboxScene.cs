@@ -19,15 +19,8 @@ public static class SandboxScene
 
     public static void Build(SceneContext ctx)
     {
-        ctx.Camera.OrthographicSize = 5f;
-        ctx.Camera.Background = new Color(0.08f, 0.1f, 0.2f);
+        SceneKit.Backdrop(ctx);
         var view = ctx.Camera.ViewSizeWorld;
-
-        var backdrop = new GameObject("Backdrop");
-        var bg = backdrop.AddComponent<SpriteRenderer>();
-        bg.Sprite = ArtLibrary.Backdrop();
-        bg.SortingOrder = -100;
-        backdrop.Transform.LocalScale = new Vector3(10f / bg.Sprite.WorldSize.Y * 0.5625f / (bg.Sprite.WorldSize.X / bg.Sprite.WorldSize.Y), 10f / bg.Sprite.WorldSize.Y, 1f);
 
         Wall("Floor", new Vector2(0f, -4.75f), new Vector2(view.X + 1f, 0.5f));
         Wall("LeftWall", new Vector2(-2.66f, 0f), new Vector2(0.3f, 10f));
@@ -106,18 +99,8 @@ public static class SandboxScene
 
     private static GameObject Canvas(string name, int order) => Ui.UiBuild.Canvas(name, order);
 
-    private static T Widget<T>(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position) where T : Component, new()
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var w = go.AddComponent<T>();
-        var rt = go.GetComponent<RectTransform>()!;
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return w;
-    }
+    private static T Widget<T>(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position) where T : Component, new() =>
+        Ui.UiBuild.Rect(parent, name, anchor, size, position).gameObject.AddComponent<T>();
 
     /// <summary>Top bar: a strip, a frame-rate label and a row of gauges (20 widgets).</summary>
     private static void BuildHud()

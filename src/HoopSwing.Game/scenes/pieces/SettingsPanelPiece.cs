@@ -91,36 +91,17 @@ public static class SettingsPanelPiece
 
     private static Button IconButton(GameObject parent, string name, Sprite sprite, Vector2 anchor, Vector2 size, Vector2 position)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var image = go.AddComponent<Image>();
-        image.Sprite = sprite;
+        var image = UiBuild.Image(parent, name, anchor, size, position, Color.White, sprite);
         image.PreserveAspect = true;
-        var rt = go.GetComponent<RectTransform>()!;
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        var button = go.AddComponent<Button>();
+        var button = image.gameObject.AddComponent<Button>();
         button.TargetGraphic = image;
         return button;
     }
 
     private static Text Label(GameObject parent, string name, string content, Vector2 anchor, Vector2 size, Vector2 position, int fontSize)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        var text = go.AddComponent<Text>();
-        text.text = content;
-        text.FontSize = fontSize;
-        text.Color = LabelColor;
-        text.Alignment = TextAnchor.MiddleCenter;
+        var text = UiBuild.Text(parent, name, content, fontSize, anchor, size, position, LabelColor);
         text.RaycastTarget = false;
-        var rt = go.GetComponent<RectTransform>()!;
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
         return text;
     }
 }
