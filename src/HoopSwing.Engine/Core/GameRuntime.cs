@@ -531,12 +531,8 @@ public sealed class GameRuntime : IDisposable
         Platform.Quit();
     }
 
-    public void SavePreferences()
-    {
-        try { Preferences.Save(); }
-        catch (IOException ex) { Log.Error($"Preferences could not be saved: {ex.Message}"); }
-        catch (UnauthorizedAccessException ex) { Log.Error($"Preferences could not be saved: {ex.Message}"); }
-    }
+    /// <summary>Writes the preferences now; a failure is logged by the store and the values stay in memory.</summary>
+    public bool SavePreferences() => Preferences.Save();
 
     public void Dispose()
     {
