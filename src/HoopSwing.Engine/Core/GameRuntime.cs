@@ -55,7 +55,7 @@ public sealed class GameRuntime : IDisposable
         MainCamera = new Camera(this);
         Invoker = new Invoker(this);
         Routines = new RoutineScheduler(this);
-        Tweens = new TweenSystem(this);
+        Tweens = new TweenSystem();
         Physics = new PhysicsSystem(this);
         Ui = new UiSystem(this);
     }
