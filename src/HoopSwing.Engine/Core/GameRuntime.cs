@@ -26,8 +26,13 @@ public sealed class GameRuntime : IDisposable
 
     private readonly List<GameObject> _objects = new();
     private readonly List<GameObject> _roots = new();
+    // Every live component, in creation order (focus and quit reach them all), and, for each every-frame call,
+    // only the components that have one, in update order.
     private readonly List<Component> _lifecycle = new();
-    private Component[] _lifecycleSnapshot = new Component[64];
+    private readonly UpdateList _fixedUpdaters = new();
+    private readonly UpdateList _updaters = new();
+    private readonly UpdateList _lateUpdaters = new();
+    private long _componentsCreated;
     private readonly List<(Component Component, long QueuedFrame)> _startQueue = new();
     private readonly List<(Component, long)> _startLater = new();
     private readonly List<EngineObject> _destroyQueue = new();
@@ -139,11 +144,11 @@ public sealed class GameRuntime : IDisposable
             FixedSteps();
             StartPass();
             Ui.ProcessInput();
-            UpdatePass(static c => c.Update(), "Update");
+            UpdatePass(_updaters, static c => c.Update(), "Update");
             Invoker.Flush();
             Routines.Tick();
             Tweens.Tick(Time.DeltaTime);
-            UpdatePass(static c => c.LateUpdate(), "LateUpdate");
+            UpdatePass(_lateUpdaters, static c => c.LateUpdate(), "LateUpdate");
             Audio.Update();
         }
         finally
@@ -168,7 +173,7 @@ public sealed class GameRuntime : IDisposable
             Time.InFixedStep = true;
             try
             {
-                UpdatePass(static c => c.FixedUpdate(), "FixedUpdate");
+                UpdatePass(_fixedUpdaters, static c => c.FixedUpdate(), "FixedUpdate");
                 Physics.Step(step);
             }
             finally
@@ -187,6 +192,8 @@ public sealed class GameRuntime : IDisposable
         // Snapshot first: a Start that adds objects queues them for the next frame.
         var batch = _startQueue.ToArray();
         _startQueue.Clear();
+        if (HasOrderedComponents(batch))
+            batch = batch.OrderBy(static e => e.Component.UpdateOrder).ToArray(); // stable: ties keep their queue order
         foreach (var (c, queued) in batch)
         {
             if (!c.IsAlive || c.Started) { c.StartQueued = false; continue; }
@@ -198,21 +205,36 @@ public sealed class GameRuntime : IDisposable
         _startQueue.InsertRange(0, _startLater);
     }
 
-    private void UpdatePass(Action<Component> call, string what)
+    private static bool HasOrderedComponents((Component Component, long QueuedFrame)[] batch)
     {
-        int n = _lifecycle.Count;
-        if (n == 0) return;
-        if (_lifecycleSnapshot.Length < n) _lifecycleSnapshot = new Component[Math.Max(n, _lifecycleSnapshot.Length * 2)];
-        _lifecycle.CopyTo(_lifecycleSnapshot);
-        for (int i = 0; i < n; i++)
+        foreach (var (c, _) in batch)
+            if (c.UpdateOrder != 0) return true;
+        return false;
+    }
+
+    private void UpdatePass(UpdateList list, Action<Component> call, string what)
+    {
+        if (list.Count == 0) return;
+        list.BeginWalk();
+        try
         {
-            var c = _lifecycleSnapshot[i];
-            _lifecycleSnapshot[i] = null!;
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try { call(c); }
-            catch (Exception ex) { ReportException(ex, c, what); }
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!c.Started || !c.IsActiveAndEnabled) continue;
+                try { call(c); }
+                catch (Exception ex) { ReportException(ex, c, what); }
+            }
+        }
+        finally
+        {
+            list.EndWalk();
         }
     }
+
+    /// <summary>Internal view for tests and benchmarks: how many components each every-frame pass walks.</summary>
+    internal (int FixedUpdate, int Update, int LateUpdate) FrameCallCounts =>
+        (_fixedUpdaters.Count, _updaters.Count, _lateUpdaters.Count);
 
     private void EndOfFrame()
     {
@@ -279,7 +301,14 @@ public sealed class GameRuntime : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
+        var info = ComponentTypeInfo.Of(c.GetType());
+        c.CreationNumber = ++_componentsCreated;
+        c.UpdateOrder = info.Order;
+        c.FrameCalls = info.Calls;
         _lifecycle.Add(c);
+        if ((info.Calls & FrameCalls.FixedUpdate) != 0) _fixedUpdaters.Add(c);
+        if ((info.Calls & FrameCalls.Update) != 0) _updaters.Add(c);
+        if ((info.Calls & FrameCalls.LateUpdate) != 0) _lateUpdaters.Add(c);
         if (!c.gameObject.ActiveInHierarchy) return; // wakes when its object is first activated
         if (_batchDepth > 0) { _awakeBatch.Add(c); return; }
         Wake(c);
@@ -409,6 +438,9 @@ public sealed class GameRuntime : IDisposable
         }
         c.IsAlive = false;
         _lifecycle.Remove(c);
+        if ((c.FrameCalls & FrameCalls.FixedUpdate) != 0) _fixedUpdaters.Remove(c);
+        if ((c.FrameCalls & FrameCalls.Update) != 0) _updaters.Remove(c);
+        if ((c.FrameCalls & FrameCalls.LateUpdate) != 0) _lateUpdaters.Remove(c);
         if (detach) c.gameObject.RemoveComponent(c);
     }
 
