@@ -33,6 +33,7 @@ public sealed class GameRuntime : IDisposable
     private readonly UpdateList _updaters = new();
     private readonly UpdateList _lateUpdaters = new();
     private long _componentsCreated;
+    private readonly RepeatedFailures _failures = new();
     private readonly List<(Component Component, long QueuedFrame)> _startQueue = new();
     private readonly List<(Component, long)> _startLater = new();
     private readonly List<EngineObject> _destroyQueue = new();
@@ -101,7 +102,10 @@ public sealed class GameRuntime : IDisposable
 
     public IReadOnlyList<GameObject> RootObjects => _roots;
 
-    /// <summary>Raised for every exception a lifecycle call let through; the frame goes on.</summary>
+    /// <summary>
+    /// Raised for every exception a lifecycle call let through, repeats included (the log tells a repeated failure
+    /// in full only once); the frame goes on.
+    /// </summary>
     public event Action<Exception>? UnhandledException;
 
     /// <summary>Makes this runtime the current one of the calling thread (hosts that own several runtimes).</summary>
@@ -257,7 +261,7 @@ public sealed class GameRuntime : IDisposable
     internal void ReportException(Exception ex, EngineObject? owner, string what)
     {
         var where = owner is null ? what : $"{owner.GetType().Name}.{what} on '{owner.Name}'";
-        Log.Error($"Unhandled exception in {where}: {ex}");
+        if (_failures.LineFor(ex, owner, where, what, Time.RealtimeExact) is { } line) Log.Write(line.Level, line.Line);
         UnhandledException?.Invoke(ex);
     }
 
