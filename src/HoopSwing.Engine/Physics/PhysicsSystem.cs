@@ -40,6 +40,7 @@ public sealed class PhysicsSystem : IDisposable
     private readonly List<ContactPair> _ended = new();
     private readonly Stack<ContactPair> _pairPool = new();
     private readonly Dictionary<Rigidbody2D, KinematicMove> _kinematicMoves = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<KinematicMove> _kinematicPool = new();
     private Vector2 _gravity = new(0f, -9.81f);
     private int _stamp;
     private int _nextColliderId;
@@ -92,7 +93,7 @@ public sealed class PhysicsSystem : IDisposable
     {
         if (!rb.Registered) return;
         rb.Registered = false;
-        _kinematicMoves.Remove(rb);
+        EndKinematicMove(rb);
         RemoveBody(rb);
         _rigidbodies.Remove(rb);
     }
@@ -160,7 +161,9 @@ public sealed class PhysicsSystem : IDisposable
         {
             // The first target already lies a frame's time from where the object stands.
             var p = rb.transform.Position;
-            move = new KinematicMove { From = new Vector2(p.X, p.Y), FromTime = now - clock.DeltaTime };
+            move = _kinematicPool.Count > 0 ? _kinematicPool.Pop() : new KinematicMove();
+            move.From = new Vector2(p.X, p.Y);
+            move.FromTime = now - clock.DeltaTime;
             _kinematicMoves.Add(rb, move);
         }
         else if (now > move.ToTime)
@@ -170,6 +173,11 @@ public sealed class PhysicsSystem : IDisposable
         }
         move.To = target;
         move.ToTime = now;
+    }
+
+    private void EndKinematicMove(Rigidbody2D rb)
+    {
+        if (_kinematicMoves.Remove(rb, out var move)) _kinematicPool.Push(move);
     }
 
     /// <summary>Whether a kinematic body is still on its way to the last target it was given.</summary>
@@ -399,7 +407,7 @@ public sealed class PhysicsSystem : IDisposable
                 // Forces only ever act on a step the body takes part in.
                 rb.PendingForce = Vector2.Zero;
                 rb.PendingImpulse = Vector2.Zero;
-                if (_kinematicMoves.Count > 0) _kinematicMoves.Remove(rb);
+                if (_kinematicMoves.Count > 0) EndKinematicMove(rb);
                 continue;
             }
             var type = rb.AppliedType;
@@ -410,7 +418,7 @@ public sealed class PhysicsSystem : IDisposable
 
             if (_kinematicMoves.Count > 0 && _kinematicMoves.TryGetValue(rb, out var kinematic))
             {
-                if (type != RigidbodyType2D.Kinematic) _kinematicMoves.Remove(rb);
+                if (type != RigidbodyType2D.Kinematic) EndKinematicMove(rb);
                 else
                 {
                     // This step began at fixed time (now − dt); the step ends where the path was then.
@@ -422,7 +430,7 @@ public sealed class PhysicsSystem : IDisposable
                     {
                         // Arrived after the last target: the pole stops there.
                         body.LinearVelocity = AVector2.Zero;
-                        _kinematicMoves.Remove(rb);
+                        EndKinematicMove(rb);
                     }
                     else body.LinearVelocity = new AVector2(move.X / dt, move.Y / dt);
                 }
