@@ -43,5 +43,11 @@ internal static class Quick
         Console.WriteLine($"sandbox frame without physics steps: {noPhysicsBytes / (double)frames:0.0} B allocated per frame (the runtime's own code)");
         Console.WriteLine($"physics library alone: {worldBytes / 5000.0:0.0} B per 0.02 s step = {worldBytes / 5000.0 * 50 / 60:0.0} B per 1/60 s frame");
         Console.WriteLine($"drawn per frame: {quads:0} quads, {texts:0} texts");
+
+        using var mix = UpdatePassRig.Create(updaters: 20, inert: 2000);
+        var mixClock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) mix.Step();
+        mixClock.Stop();
+        Console.WriteLine($"frame of 20 updaters among 2000 inert components: {mixClock.Elapsed.TotalMilliseconds / frames:0.0000} ms");
     }
 }

@@ -14,8 +14,9 @@ public abstract class Component : EngineObject
     internal bool Awoken;
     internal bool Started;
     internal bool StartQueued;
-    internal bool InUpdateList;
-    internal int UpdateSlot = -1;
+    internal long CreationNumber;
+    internal int UpdateOrder;
+    internal FrameCalls FrameCalls;
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("The component is not attached.");
 

@@ -26,8 +26,14 @@ public sealed class GameRuntime : IDisposable
 
     private readonly List<GameObject> _objects = new();
     private readonly List<GameObject> _roots = new();
+    // Every live component, in creation order (focus and quit reach them all), and, for each every-frame call,
+    // only the components that have one, in update order.
     private readonly List<Component> _lifecycle = new();
-    private Component[] _lifecycleSnapshot = new Component[64];
+    private readonly UpdateList _fixedUpdaters = new();
+    private readonly UpdateList _updaters = new();
+    private readonly UpdateList _lateUpdaters = new();
+    private long _componentsCreated;
+    private readonly RepeatedFailures _failures = new();
     private readonly List<(Component Component, long QueuedFrame)> _startQueue = new();
     private readonly List<(Component, long)> _startLater = new();
     private readonly List<EngineObject> _destroyQueue = new();
@@ -55,7 +61,7 @@ public sealed class GameRuntime : IDisposable
         MainCamera = new Camera(this);
         Invoker = new Invoker(this);
         Routines = new RoutineScheduler(this);
-        Tweens = new TweenSystem(this);
+        Tweens = new TweenSystem();
         Physics = new PhysicsSystem(this);
         Ui = new UiSystem(this);
     }
@@ -96,7 +102,10 @@ public sealed class GameRuntime : IDisposable
 
     public IReadOnlyList<GameObject> RootObjects => _roots;
 
-    /// <summary>Raised for every exception a lifecycle call let through; the frame goes on.</summary>
+    /// <summary>
+    /// Raised for every exception a lifecycle call let through, repeats included (the log tells a repeated failure
+    /// in full only once); the frame goes on.
+    /// </summary>
     public event Action<Exception>? UnhandledException;
 
     /// <summary>Makes this runtime the current one of the calling thread (hosts that own several runtimes).</summary>
@@ -139,11 +148,11 @@ public sealed class GameRuntime : IDisposable
             FixedSteps();
             StartPass();
             Ui.ProcessInput();
-            UpdatePass(static c => c.Update(), "Update");
+            UpdatePass(_updaters, static c => c.Update(), "Update");
             Invoker.Flush();
             Routines.Tick();
             Tweens.Tick(Time.DeltaTime);
-            UpdatePass(static c => c.LateUpdate(), "LateUpdate");
+            UpdatePass(_lateUpdaters, static c => c.LateUpdate(), "LateUpdate");
             Audio.Update();
         }
         finally
@@ -168,7 +177,7 @@ public sealed class GameRuntime : IDisposable
             Time.InFixedStep = true;
             try
             {
-                UpdatePass(static c => c.FixedUpdate(), "FixedUpdate");
+                UpdatePass(_fixedUpdaters, static c => c.FixedUpdate(), "FixedUpdate");
                 Physics.Step(step);
             }
             finally
@@ -187,6 +196,8 @@ public sealed class GameRuntime : IDisposable
         // Snapshot first: a Start that adds objects queues them for the next frame.
         var batch = _startQueue.ToArray();
         _startQueue.Clear();
+        if (HasOrderedComponents(batch))
+            batch = batch.OrderBy(static e => e.Component.UpdateOrder).ToArray(); // stable: ties keep their queue order
         foreach (var (c, queued) in batch)
         {
             if (!c.IsAlive || c.Started) { c.StartQueued = false; continue; }
@@ -198,21 +209,36 @@ public sealed class GameRuntime : IDisposable
         _startQueue.InsertRange(0, _startLater);
     }
 
-    private void UpdatePass(Action<Component> call, string what)
+    private static bool HasOrderedComponents((Component Component, long QueuedFrame)[] batch)
     {
-        int n = _lifecycle.Count;
-        if (n == 0) return;
-        if (_lifecycleSnapshot.Length < n) _lifecycleSnapshot = new Component[Math.Max(n, _lifecycleSnapshot.Length * 2)];
-        _lifecycle.CopyTo(_lifecycleSnapshot);
-        for (int i = 0; i < n; i++)
+        foreach (var (c, _) in batch)
+            if (c.UpdateOrder != 0) return true;
+        return false;
+    }
+
+    private void UpdatePass(UpdateList list, Action<Component> call, string what)
+    {
+        if (list.Count == 0) return;
+        list.BeginWalk();
+        try
         {
-            var c = _lifecycleSnapshot[i];
-            _lifecycleSnapshot[i] = null!;
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try { call(c); }
-            catch (Exception ex) { ReportException(ex, c, what); }
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!c.Started || !c.IsActiveAndEnabled) continue;
+                try { call(c); }
+                catch (Exception ex) { ReportException(ex, c, what); }
+            }
+        }
+        finally
+        {
+            list.EndWalk();
         }
     }
+
+    /// <summary>Internal view for tests and benchmarks: how many components each every-frame pass walks.</summary>
+    internal (int FixedUpdate, int Update, int LateUpdate) FrameCallCounts =>
+        (_fixedUpdaters.Count, _updaters.Count, _lateUpdaters.Count);
 
     private void EndOfFrame()
     {
@@ -235,7 +261,7 @@ public sealed class GameRuntime : IDisposable
     internal void ReportException(Exception ex, EngineObject? owner, string what)
     {
         var where = owner is null ? what : $"{owner.GetType().Name}.{what} on '{owner.Name}'";
-        Log.Error($"Unhandled exception in {where}: {ex}");
+        if (_failures.LineFor(ex, owner, where, what, Time.RealtimeExact) is { } line) Log.Write(line.Level, line.Line);
         UnhandledException?.Invoke(ex);
     }
 
@@ -279,7 +305,14 @@ public sealed class GameRuntime : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
+        var info = ComponentTypeInfo.Of(c.GetType());
+        c.CreationNumber = ++_componentsCreated;
+        c.UpdateOrder = info.Order;
+        c.FrameCalls = info.Calls;
         _lifecycle.Add(c);
+        if ((info.Calls & FrameCalls.FixedUpdate) != 0) _fixedUpdaters.Add(c);
+        if ((info.Calls & FrameCalls.Update) != 0) _updaters.Add(c);
+        if ((info.Calls & FrameCalls.LateUpdate) != 0) _lateUpdaters.Add(c);
         if (!c.gameObject.ActiveInHierarchy) return; // wakes when its object is first activated
         if (_batchDepth > 0) { _awakeBatch.Add(c); return; }
         Wake(c);
@@ -409,6 +442,9 @@ public sealed class GameRuntime : IDisposable
         }
         c.IsAlive = false;
         _lifecycle.Remove(c);
+        if ((c.FrameCalls & FrameCalls.FixedUpdate) != 0) _fixedUpdaters.Remove(c);
+        if ((c.FrameCalls & FrameCalls.Update) != 0) _updaters.Remove(c);
+        if ((c.FrameCalls & FrameCalls.LateUpdate) != 0) _lateUpdaters.Remove(c);
         if (detach) c.gameObject.RemoveComponent(c);
     }
 
@@ -531,12 +567,8 @@ public sealed class GameRuntime : IDisposable
         Platform.Quit();
     }
 
-    public void SavePreferences()
-    {
-        try { Preferences.Save(); }
-        catch (IOException ex) { Log.Error($"Preferences could not be saved: {ex.Message}"); }
-        catch (UnauthorizedAccessException ex) { Log.Error($"Preferences could not be saved: {ex.Message}"); }
-    }
+    /// <summary>Writes the preferences now; a failure is logged by the store and the values stay in memory.</summary>
+    public bool SavePreferences() => Preferences.Save();
 
     public void Dispose()
     {

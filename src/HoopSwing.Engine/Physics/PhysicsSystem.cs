@@ -12,7 +12,7 @@ namespace HoopSwing.Engine;
 /// <para>
 /// One fixed step runs, in order: bring the simulation up to date with the scene (bodies for new rigid bodies,
 /// shapes for new, changed, moved-to-another-body or switched-off colliders, type and mass changes, transforms
-/// that game code moved), apply velocities, tween targets and the forces added since the last step; step the
+/// that game code moved), apply velocities, kinematic targets and the forces added since the last step; step the
 /// library's world; write the moved bodies back to their transforms; compare the touching pairs with those of the
 /// previous step; and only then send the trigger and collision messages. Game code therefore never runs inside the
 /// library's callbacks, where the world is locked, and whatever a message changes takes effect at the next step.
@@ -39,6 +39,8 @@ public sealed class PhysicsSystem : IDisposable
     private readonly List<ContactPair> _touching = new();
     private readonly List<ContactPair> _ended = new();
     private readonly Stack<ContactPair> _pairPool = new();
+    private readonly Dictionary<Rigidbody2D, KinematicMove> _kinematicMoves = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<KinematicMove> _kinematicPool = new();
     private Vector2 _gravity = new(0f, -9.81f);
     private int _stamp;
     private int _nextColliderId;
@@ -91,6 +93,7 @@ public sealed class PhysicsSystem : IDisposable
     {
         if (!rb.Registered) return;
         rb.Registered = false;
+        EndKinematicMove(rb);
         RemoveBody(rb);
         _rigidbodies.Remove(rb);
     }
@@ -126,51 +129,59 @@ public sealed class PhysicsSystem : IDisposable
         SyncPoses();
     }
 
-    /// <summary>
-    /// Moves an object as a tween wants it. A kinematic body gets there through its velocity, so that dynamic bodies
-    /// it meets on the way are pushed and bounce off it; anything else is simply placed.
-    /// </summary>
-    /// <remarks>
-    /// Tweens run once a frame (60 Hz) and the simulation once a fixed step (50 Hz). Aiming each step at the latest
-    /// frame's position would make the velocity jump between one and two frames' worth of travel and kick whatever
-    /// rides on the pole, so the body follows the tween's own path in fixed time instead, one step behind it: each
-    /// step aims at where the tween was when that step began, which lies between the two latest samples.
-    /// </remarks>
-    internal void MoveTo(Transform t, Vector3 position)
+    /// <summary>Where a kinematic body is headed: the two latest targets and the game times they were given at.</summary>
+    private sealed class KinematicMove
     {
-        var rb = t.GameObject.GetComponent<Rigidbody2D>();
-        if (rb is null || rb.BodyType != RigidbodyType2D.Kinematic || !rb.IsActiveAndEnabled)
+        public Vector2 From;
+        public double FromTime;
+        public Vector2 To;
+        public double ToTime;
+
+        /// <summary>Where the path of targets was at <paramref name="time"/>.</summary>
+        public Vector2 At(double time)
         {
-            t.Position = position;
-            return;
+            double span = ToTime - FromTime;
+            if (time >= ToTime || span <= 1e-9) return To;
+            if (time <= FromTime) return From;
+            return Vector2.Lerp(From, To, (float)((time - FromTime) / span));
         }
-        var clock = _runtime.Time;
-        double now = clock.GameTimeExact;
-        var current = t.Position;
-        if (!rb.DrivenByTween)
-        {
-            // The tween has already advanced this frame's time from where the object stands.
-            rb.DrivenByTween = true;
-            rb.TweenFrom = new Vector2(current.X, current.Y);
-            rb.TweenFromTime = now - clock.DeltaTime;
-        }
-        else if (now > rb.TweenToTime)
-        {
-            rb.TweenFrom = rb.TweenTo;
-            rb.TweenFromTime = rb.TweenToTime;
-        }
-        rb.TweenTo = new Vector2(position.X, position.Y);
-        rb.TweenToTime = now;
-        if (current.Z != position.Z) t.Position = current with { Z = position.Z };
     }
 
-    private static Vector2 TweenAim(Rigidbody2D rb, double time)
+    /// <remarks>
+    /// Targets come once a frame (60 Hz) and the simulation runs once a fixed step (50 Hz). Aiming each step at the
+    /// latest frame's target would make the velocity jump between one and two frames' worth of travel and kick
+    /// whatever rides on the pole, so the body follows the targets' own path in fixed time instead, one step behind
+    /// it: each step aims at where the path was when that step began, which lies between the two latest targets.
+    /// </remarks>
+    internal void MoveKinematic(Rigidbody2D rb, Vector2 target)
     {
-        double span = rb.TweenToTime - rb.TweenFromTime;
-        if (time >= rb.TweenToTime || span <= 1e-9) return rb.TweenTo;
-        if (time <= rb.TweenFromTime) return rb.TweenFrom;
-        return Vector2.Lerp(rb.TweenFrom, rb.TweenTo, (float)((time - rb.TweenFromTime) / span));
+        var clock = _runtime.Time;
+        double now = clock.GameTimeExact;
+        if (!_kinematicMoves.TryGetValue(rb, out var move))
+        {
+            // The first target already lies a frame's time from where the object stands.
+            var p = rb.transform.Position;
+            move = _kinematicPool.Count > 0 ? _kinematicPool.Pop() : new KinematicMove();
+            move.From = new Vector2(p.X, p.Y);
+            move.FromTime = now - clock.DeltaTime;
+            _kinematicMoves.Add(rb, move);
+        }
+        else if (now > move.ToTime)
+        {
+            move.From = move.To;
+            move.FromTime = move.ToTime;
+        }
+        move.To = target;
+        move.ToTime = now;
     }
+
+    private void EndKinematicMove(Rigidbody2D rb)
+    {
+        if (_kinematicMoves.Remove(rb, out var move)) _kinematicPool.Push(move);
+    }
+
+    /// <summary>Whether a kinematic body is still on its way to the last target it was given.</summary>
+    internal bool IsMovingKinematic(Rigidbody2D rb) => _kinematicMoves.ContainsKey(rb);
 
     // ---------------------------------------------------------------- scene → simulation
 
@@ -396,7 +407,7 @@ public sealed class PhysicsSystem : IDisposable
                 // Forces only ever act on a step the body takes part in.
                 rb.PendingForce = Vector2.Zero;
                 rb.PendingImpulse = Vector2.Zero;
-                rb.DrivenByTween = false;
+                if (_kinematicMoves.Count > 0) EndKinematicMove(rb);
                 continue;
             }
             var type = rb.AppliedType;
@@ -405,21 +416,21 @@ public sealed class PhysicsSystem : IDisposable
             if (rb.TakePendingAngularVelocity(out var w) && type != RigidbodyType2D.Static && !rb.FreezeRotation)
                 body.AngularVelocity = w * Deg2Rad;
 
-            if (rb.DrivenByTween)
+            if (_kinematicMoves.Count > 0 && _kinematicMoves.TryGetValue(rb, out var kinematic))
             {
-                if (type != RigidbodyType2D.Kinematic) rb.DrivenByTween = false;
+                if (type != RigidbodyType2D.Kinematic) EndKinematicMove(rb);
                 else
                 {
-                    // This step began at fixed time (now − dt); the step ends where the tween was then.
+                    // This step began at fixed time (now − dt); the step ends where the path was then.
                     double stepStart = _runtime.Time.FixedTimeExact - dt;
-                    var aim = TweenAim(rb, stepStart);
+                    var aim = kinematic.At(stepStart);
                     var p = body.Position;
                     var move = new Vector2(aim.X - p.X, aim.Y - p.Y);
-                    if (stepStart >= rb.TweenToTime && move.LengthSquared() < 1e-12f)
+                    if (stepStart >= kinematic.ToTime && move.LengthSquared() < 1e-12f)
                     {
-                        // Arrived after the tween's last sample: the pole stops where the tween ended.
+                        // Arrived after the last target: the pole stops there.
                         body.LinearVelocity = AVector2.Zero;
-                        rb.DrivenByTween = false;
+                        EndKinematicMove(rb);
                     }
                     else body.LinearVelocity = new AVector2(move.X / dt, move.Y / dt);
                 }
@@ -707,6 +718,7 @@ public sealed class PhysicsSystem : IDisposable
         _rigidbodies.Clear();
         _colliders.Clear();
         _pairs.Clear();
+        _kinematicMoves.Clear();
     }
 
     private enum MessageKind { TriggerEnter, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }

@@ -49,12 +49,6 @@ public sealed class Rigidbody2D : Behaviour
     internal RigidbodyType2D AppliedType;
     internal Vector2 PendingForce;
     internal Vector2 PendingImpulse;
-    // The two latest tween positions and the game times they belong to; the body follows the path between them.
-    internal bool DrivenByTween;
-    internal Vector2 TweenFrom;
-    internal double TweenFromTime;
-    internal Vector2 TweenTo;
-    internal double TweenToTime;
     /// <summary>The transform's world pose as last agreed with the body (read back from the transform).</summary>
     internal Vector2 SyncedPosition;
     internal float SyncedRotation;
@@ -199,6 +193,22 @@ public sealed class Rigidbody2D : Behaviour
         float r = transform.Rotation * (MathF.PI / 180f);
         float c = MathF.Cos(r), s = MathF.Sin(r);
         AddForce(new Vector2(localForce.X * c - localForce.Y * s, localForce.X * s + localForce.Y * c), mode);
+    }
+
+    /// <summary>
+    /// Moves a kinematic body toward <paramref name="target"/> (world position) through its velocity, so that
+    /// dynamic bodies it meets on the way are pushed and bounce off it, and stops it there. Called once a frame
+    /// with where the object should be now (a tween does), the body follows that path in fixed time, one step
+    /// behind it. Returns false, and changes nothing, when this is not a kinematic body in the simulation: place
+    /// the object through its transform instead.
+    /// </summary>
+    public bool MoveKinematic(Vector2 target)
+    {
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Y))
+            throw new ArgumentOutOfRangeException(nameof(target), target, "A target must be a finite point.");
+        if (_bodyType != RigidbodyType2D.Kinematic || !IsActiveAndEnabled || !Registered) return false;
+        Runtime.Physics.MoveKinematic(this, target);
+        return true;
     }
 
     internal bool TakePendingVelocity(out Vector2 v)

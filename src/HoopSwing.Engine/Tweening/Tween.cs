@@ -109,7 +109,7 @@ public static class Tween
     };
 }
 
-internal sealed class TweenSystem(GameRuntime runtime)
+internal sealed class TweenSystem
 {
     private readonly List<TweenHandle> _tweens = new();
 
@@ -135,7 +135,20 @@ internal sealed class TweenSystem(GameRuntime runtime)
         return false;
     }
 
-    /// <summary>Tweened objects with a kinematic body are moved by the physics step, not teleported.</summary>
+    /// <summary>
+    /// A kinematic body gets there through the physics step, so what it meets is pushed; anything else is placed.
+    /// </summary>
+    private static void Place(Transform t, Vector3 position)
+    {
+        if (t.GameObject.GetComponent<Rigidbody2D>() is { } rb && rb.MoveKinematic(new Vector2(position.X, position.Y)))
+        {
+            var current = t.Position;
+            if (current.Z != position.Z) t.Position = current with { Z = position.Z };
+            return;
+        }
+        t.Position = position;
+    }
+
     public void Tick(float dt)
     {
         if (_tweens.Count == 0) return;
@@ -153,7 +166,7 @@ internal sealed class TweenSystem(GameRuntime runtime)
                 if (p is not null) pos = p;
                 if (left <= 0f) break;
             }
-            if (pos is { } v) runtime.Physics.MoveTo(h.Target, v);
+            if (pos is { } v) Place(h.Target, v);
         }
         _tweens.RemoveAll(static t => !t.IsActive);
     }

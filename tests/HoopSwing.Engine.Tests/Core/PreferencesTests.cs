@@ -31,17 +31,72 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void Unsaved_values_are_lost_without_a_save_but_saved_on_quit()
+    public void A_change_reaches_the_disk_within_a_second_without_a_save()
     {
-        var store = new PreferencesStore(_dir);
-        store.SetInt("ScreenTopScore", 12);
-        Assert.False(new PreferencesStore(_dir).HasKey("ScreenTopScore"));
+        var time = new ManualTime();
+        var store = new PreferencesStore(_dir, time);
+        store.SetInt("SFX", 0);
+        time.Advance(TimeSpan.FromMilliseconds(300));
+        store.SetInt("Music", 0); // rides along with the first change, does not put the write off
+        Assert.False(new PreferencesStore(_dir).HasKey("SFX"));
 
+        time.Advance(TimeSpan.FromMilliseconds(700));
+        var onDisk = new PreferencesStore(_dir);
+        Assert.Equal(0, onDisk.GetInt("SFX", 1));
+        Assert.Equal(0, onDisk.GetInt("Music", 1));
+        Assert.False(store.HasUnsavedChanges);
+        Assert.False(File.Exists(Path.Combine(_dir, "prefs.json.tmp")));
+        Assert.Equal(0, time.ArmedTimers);
+    }
+
+    [Fact]
+    public void An_explicit_save_and_a_quit_write_at_once()
+    {
+        var time = new ManualTime();
+        var store = new PreferencesStore(_dir, time);
+        store.SetInt("MegaOfferStarted", 1);
+        Assert.True(store.Save());
+        Assert.Equal(1, new PreferencesStore(_dir).GetInt("MegaOfferStarted"));
+        Assert.Equal(0, time.ArmedTimers);
+
+        store.SetInt("ScreenTopScore", 12);
         var reg = new SceneRegistry().Add("s", _ => { });
         using var host = new HeadlessHost(new RuntimeOptions { Scenes = reg, Preferences = store });
         host.Runtime.Quit();
         Assert.Equal(12, new PreferencesStore(_dir).GetInt("ScreenTopScore"));
         Assert.Equal(1, ((RecordingPlatform)host.Runtime.Platform).QuitRequests);
+    }
+
+    [Fact]
+    public void A_failing_write_is_reported_once_per_run_of_failures_and_retried()
+    {
+        var time = new ManualTime();
+        var store = new PreferencesStore(_dir, time);
+        // A directory where the temporary file goes makes every write fail, whoever runs the tests.
+        var blocker = Path.Combine(_dir, "prefs.json.tmp");
+        Directory.CreateDirectory(blocker);
+        var sink = new MemoryLogSink();
+        using (Log.CaptureOnThisThread(sink))
+        {
+            store.SetInt("Vibrate", 0);
+            time.Advance(TimeSpan.FromSeconds(1));
+            store.SetInt("SFX", 0);
+            Assert.False(store.Save());
+            time.Advance(TimeSpan.FromSeconds(10));
+            Assert.Single(sink.Lines, l => l.Level == LogLevel.Error);
+            Assert.Contains(Path.Combine(_dir, "prefs.json"), sink.Lines.Single(l => l.Level == LogLevel.Error).Message);
+            Assert.True(store.HasUnsavedChanges);
+
+            Directory.Delete(blocker);
+            time.Advance(PreferencesStore.RetryDelay);
+            Assert.Equal(0, new PreferencesStore(_dir).GetInt("Vibrate", 1));
+            Assert.Contains(sink.Lines, l => l.Level == LogLevel.Info && l.Message.Contains("saved to") && l.Message.Contains("again"));
+
+            Directory.CreateDirectory(blocker);
+            store.SetInt("Music", 0);
+            time.Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal(2, sink.Lines.Count(l => l.Level == LogLevel.Error)); // a new run of failures is told again
+        }
     }
 
     [Theory]

@@ -346,6 +346,58 @@ public class ContactTests
         Assert.True(target.Transform.Position.X > pole.Transform.Position.X + 1f);
     }
 
+    private sealed class PathMover : Behaviour
+    {
+        public Func<float, Vector2> Path = _ => Vector2.Zero;
+        public float Elapsed;
+        public float StopAfter = float.MaxValue;
+        public readonly List<float> SpeedsSeen = new();
+        public bool Accepted = true;
+
+        protected internal override void Update()
+        {
+            Elapsed += Time.deltaTime;
+            var rb = GetComponent<Rigidbody2D>()!;
+            SpeedsSeen.Add(rb.Velocity.Length());
+            if (Elapsed <= StopAfter) Accepted &= rb.MoveKinematic(Path(Math.Min(Elapsed, StopAfter)));
+        }
+    }
+
+    [Fact]
+    public void A_kinematic_body_given_a_target_each_frame_follows_the_path_at_an_even_speed_and_stops_at_the_last()
+    {
+        using var scene = new PhysicsScene(gravity: Vector2.Zero);
+        var pole = new GameObject("pole");
+        pole.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
+        pole.AddComponent<BoxCollider2D>().Size = Vector2.One;
+        var mover = pole.AddComponent<PathMover>();
+        mover.Path = t => new Vector2(0f, 1.5f * t);
+        mover.StopAfter = 1f;
+        scene.RunSeconds(2f);
+
+        Assert.True(mover.Accepted);
+        Assert.Equal(1.5f, pole.Transform.Position.Y, 3);
+        Assert.Equal(Vector2.Zero, pole.GetComponent<Rigidbody2D>()!.Velocity);
+        // Frames (60 Hz) and steps (50 Hz) do not line up; the speed must not jump between one and two frames' travel.
+        var cruising = mover.SpeedsSeen.Skip(6).Take(45).ToList();
+        Assert.All(cruising, v => Assert.InRange(v, 1.45f, 1.55f));
+    }
+
+    [Fact]
+    public void A_body_that_is_not_kinematic_refuses_a_target_and_stays_put()
+    {
+        using var scene = new PhysicsScene(gravity: Vector2.Zero);
+        var ball = scene.Ball("ball", Vector2.Zero);
+        var rb = ball.GetComponent<Rigidbody2D>()!;
+        Assert.False(rb.MoveKinematic(new Vector2(3f, 0f)));
+        rb.enabled = false;
+        rb.BodyType = RigidbodyType2D.Kinematic;
+        Assert.False(rb.MoveKinematic(new Vector2(3f, 0f)));
+        scene.RunSeconds(0.5f);
+        Assert.Equal(Vector3.Zero, ball.Transform.Position);
+        Assert.Throws<ArgumentOutOfRangeException>(() => rb.MoveKinematic(new Vector2(float.NaN, 0f)));
+    }
+
     [Fact]
     public void A_tween_on_an_object_without_a_kinematic_body_simply_places_it()
     {
