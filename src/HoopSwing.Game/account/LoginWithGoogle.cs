@@ -1,6 +1,7 @@
 using HoopSwing.Cloud;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
+using HoopSwing.Game.Scenes;
 
 namespace HoopSwing.Game.Account;
 
@@ -72,7 +73,7 @@ public sealed class LoginWithGoogle : Behaviour
             if (snapshot.Exists)
             {
                 Log.Info("[LoginWithGoogle] Firestore document exists. Proceeding to StartScene scene.");
-                SceneManager.LoadScene("StartScene");
+                SceneManager.LoadScene(SceneNames.StartScene);
                 return;
             }
             Log.Warning("[LoginWithGoogle] Firestore document missing. Signing out user...");
@@ -204,7 +205,7 @@ public sealed class LoginWithGoogle : Behaviour
         if (snapshot.Exists)
         {
             Log.Info("[Firestore] Existing user: updating fields...");
-            SceneManager.LoadScene("StartScene");
+            SceneManager.LoadScene(SceneNames.StartScene);
             return;
         }
 
@@ -234,7 +235,7 @@ public sealed class LoginWithGoogle : Behaviour
         }
         if (SceneLeft) return;
         Log.Info("[Firestore] New user doc created.");
-        SceneManager.LoadScene("StartScene");
+        SceneManager.LoadScene(SceneNames.StartScene);
     }
 
     /// <summary>

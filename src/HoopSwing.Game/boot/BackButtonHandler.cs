@@ -1,4 +1,5 @@
 using HoopSwing.Engine;
+using HoopSwing.Game.Scenes;
 using HoopSwing.Game.Services;
 
 namespace HoopSwing.Game.Boot;
@@ -30,18 +31,9 @@ public sealed class BackButtonHandler : Behaviour
 
     private bool duplicate;
 
-    private static BackButtonHandler? Live => RuntimeInstance<BackButtonHandler>.Live;
-
     protected override void Awake()
     {
-        if (Live is { } live && !ReferenceEquals(live, this))
-        {
-            duplicate = true;
-            Destroy(gameObject);
-            return;
-        }
-        RuntimeInstance<BackButtonHandler>.Set(this);
-        DontDestroyOnLoad(gameObject);
+        duplicate = !RuntimeInstance<BackButtonHandler>.Claim(this, keepAcrossLoads: true);
     }
 
     protected override void Update()
@@ -49,10 +41,10 @@ public sealed class BackButtonHandler : Behaviour
         if (duplicate || !Input.BackPressed) return;
         switch (SceneManager.GetActiveScene().Name)
         {
-            case "StartScene": HandleStartSceneBack(); break;
-            case "1": HandleGameBack(); break;
-            case "MegaOffer": HandleMegaOfferBack(); break;
-            case "GameOver": HandleGameOveerBack(); break;
+            case SceneNames.StartScene: HandleStartSceneBack(); break;
+            case SceneNames.Game: HandleGameBack(); break;
+            case SceneNames.MegaOffer: HandleMegaOfferBack(); break;
+            case SceneNames.GameOver: HandleGameOveerBack(); break;
         }
     }
 
@@ -74,18 +66,18 @@ public sealed class BackButtonHandler : Behaviour
     private void HandleGameBack()
     {
         Log.Info(LogTag + "Going back to StartScene from Game");
-        SceneManager.LoadScene("StartScene");
+        SceneManager.LoadScene(SceneNames.StartScene);
     }
 
     private void HandleMegaOfferBack()
     {
         Log.Info(LogTag + "Going back to StartScene from MegaOffer");
-        SceneManager.LoadScene("StartScene");
+        SceneManager.LoadScene(SceneNames.StartScene);
     }
 
     private void HandleGameOveerBack()
     {
         Log.Info(LogTag + "Going back to StartScene from GameOver");
-        SceneManager.LoadScene("StartScene");
+        SceneManager.LoadScene(SceneNames.StartScene);
     }
 }

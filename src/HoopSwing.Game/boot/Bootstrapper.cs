@@ -3,6 +3,7 @@ using HoopSwing.Cloud;
 using HoopSwing.Engine;
 using HoopSwing.Game.Account;
 using HoopSwing.Game.Platform;
+using HoopSwing.Game.Scenes;
 
 namespace HoopSwing.Game.Boot;
 
@@ -68,7 +69,7 @@ public sealed class Bootstrapper : Behaviour
             {
                 Log.Info("[Bootstrapper] Authenticated + Firestore doc found → StartScene");
                 loadingAnimator.StopAnimation();
-                SceneManager.LoadScene("StartScene");
+                SceneManager.LoadScene(SceneNames.StartScene);
                 yield break;
             }
             Log.Info("[Bootstrapper] Authenticated but Firestore doc missing → Sign out");
@@ -78,7 +79,7 @@ public sealed class Bootstrapper : Behaviour
 
         Log.Info("[Bootstrapper] No authenticated user → LoginWithGoogle");
         loadingAnimator.StopAnimation();
-        SceneManager.LoadScene("LoginWithGoogle");
+        SceneManager.LoadScene(SceneNames.LoginWithGoogle);
     }
 
     private void OfferRetry(string errorLine)

@@ -7,8 +7,6 @@ namespace HoopSwing.Game.Scenes;
 /// <summary>"Bootstrapper": the first scene, with the looping loading bar and its percentage label.</summary>
 public static class BootstrapperScene
 {
-    public const string Name = "Bootstrapper";
-
     public static void Build(SceneContext ctx)
     {
         SceneKit.Backdrop(ctx);

@@ -8,7 +8,6 @@ namespace HoopSwing.Game.Scenes;
 /// <summary>"LoginWithGoogle": the sign-in button and the popup shown when the device belongs to another account.</summary>
 public static class LoginScene
 {
-    public const string Name = "LoginWithGoogle";
 
     public static void Build(SceneContext ctx)
     {

@@ -12,9 +12,6 @@ namespace HoopSwing.Game.Scenes;
 /// </summary>
 public static class StartScene
 {
-    public const string Name = "StartScene";
-    public const string GameSceneName = "1";
-
     public static void Build(SceneContext ctx)
     {
         SceneKit.Backdrop(ctx);
@@ -35,8 +32,8 @@ public static class StartScene
         var play = UiBuild.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0.22f), new Vector2(560, 190), Vector2.Zero,
             UiBuild.Accent, 84);
         // The button appears only once the game scene is in the build: nothing on the home screen leads nowhere.
-        play.gameObject.SetActive(ctx.Runtime.Scenes.Contains(GameSceneName));
-        play.OnClick.AddPersistentListener(() => SceneManager.LoadScene(GameSceneName));
+        play.gameObject.SetActive(ctx.Runtime.Scenes.Contains(SceneNames.Game));
+        play.OnClick.AddPersistentListener(() => SceneManager.LoadScene(SceneNames.Game));
 
         Pieces.ToastPiece.AddToastManager();
         Pieces.SettingsPanelPiece.AddSettingsPanel();

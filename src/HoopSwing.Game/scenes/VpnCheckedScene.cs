@@ -10,8 +10,6 @@ namespace HoopSwing.Game.Scenes;
 /// </summary>
 public static class VpnCheckedScene
 {
-    public const string Name = "VpnChecked";
-
     public const string Title = "VPN detected";
     public const string Message = "HoopSwing can't be played\nwhile a VPN is on.\nTurn off your VPN to continue.";
     public const string Hint = "The game continues by itself once the VPN is off.";

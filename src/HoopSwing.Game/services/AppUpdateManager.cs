@@ -16,46 +16,28 @@ public sealed class AppUpdateManager : Behaviour
     private const string collectionName = "appEssentials";
     private const string documentName = "details";
 
-    [ThreadStatic] private static AppUpdateManager? _instance;
-    [ThreadStatic] private static bool _isUpdateRequired;
-    [ThreadStatic] private static GameRuntime? _flagRuntime;
-
     /// <summary>The live manager of this game, or none.</summary>
-    public static AppUpdateManager? Instance
-    {
-        get => Alive(_instance) && _instance!._runtime == CurrentRuntime ? _instance : null;
-        private set => _instance = value;
-    }
+    public static AppUpdateManager? Instance => RuntimeInstance<AppUpdateManager>.Live;
 
     /// <summary>False until a check has compared version codes; then whether the installed build is older.</summary>
     public static bool IsUpdateRequired
     {
-        get => _isUpdateRequired && _flagRuntime == CurrentRuntime;
+        get => Instance?._updateRequired ?? false;
         private set
         {
-            _isUpdateRequired = value;
-            _flagRuntime = CurrentRuntime;
+            if (Instance is { } live) live._updateRequired = value;
         }
     }
 
-    private static GameRuntime? CurrentRuntime => GameRuntime.HasCurrent ? GameRuntime.Current : null;
+    private bool _updateRequired;
 
     public GameObject? updatePopup;
     public Button? updateNowButton;
     public GameObject? backgroundDimmer;
 
-    private GameRuntime? _runtime;
-
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        _runtime = CurrentRuntime;
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!RuntimeInstance<AppUpdateManager>.Claim(this, keepAcrossLoads: true)) return;
         StartCoroutine(CheckForAppUpdate());
     }
 

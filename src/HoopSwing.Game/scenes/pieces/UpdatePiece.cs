@@ -71,8 +71,6 @@ public static class UpdatePiece
 /// </summary>
 public static class UpdatePopupPreviewScene
 {
-    public const string Name = "dev-update-popup";
-
     public static void Build(SceneContext ctx)
     {
         SandboxScene.Build(ctx);
