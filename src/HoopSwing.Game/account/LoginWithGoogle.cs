@@ -256,12 +256,17 @@ public sealed class LoginWithGoogle : Behaviour
     {
         if (linkedEmailText is not null)
             linkedEmailText.text = "This device is linked with " + existingEmail + ".\nUse this email to log into your account.";
-        if (deviceLinkedPopup is not null) deviceLinkedPopup.SetActive(true);
+        if (deviceLinkedPopup is not null)
+        {
+            deviceLinkedPopup.SetActive(true);
+            Boot.BackStack.Opened(this, OnCloseAppPressed);
+        }
     }
 
     public void OnCloseAppPressed()
     {
         if (deviceLinkedPopup is not null) deviceLinkedPopup.SetActive(false);
+        Boot.BackStack.Closed(this);
     }
 
     private void SetButton(bool interactable)

@@ -9,7 +9,7 @@ namespace HoopSwing.Game.Boot;
 /// first press asks "Press back once again to exit the app" and a second one within 1.5 s quits.
 /// One handler lives for the whole run, made in the first scene and kept across loads, so every screen gets the
 /// back key without holding a handler of its own and the double-press window is not reset by a scene load; it
-/// decides by the active scene's name.
+/// decides by the active scene's name. An open panel or popup takes the press first (<see cref="BackStack"/>).
 /// </summary>
 public sealed class BackButtonHandler : Behaviour
 {
@@ -39,6 +39,7 @@ public sealed class BackButtonHandler : Behaviour
     protected override void Update()
     {
         if (duplicate || !Input.BackPressed) return;
+        if (BackStack.CloseTopMost()) return;
         switch (SceneManager.GetActiveScene().Name)
         {
             case SceneNames.StartScene: HandleStartSceneBack(); break;

@@ -40,5 +40,7 @@ public static class LoginScene
         close.OnClick.AddPersistentListener(login.OnCloseAppPressed);
         login.gameObject.AddComponent<ScriptedSignIn>().button = button;
         popup.SetActive(false);
+        // The back key closes the chooser and the popup here even when the game was started on this screen.
+        Pieces.BackButtonPiece.AddBackButtonHandler();
     }
 }

@@ -21,7 +21,7 @@ public static class StartScene
         Balance(bar, "Coins", Icons.Coin(), "lastCoins", x: 60);
         Balance(bar, "Gems", Icons.Gem(), "lastGems", x: 400);
         // Where the settings button goes (top right of the bar) and the offer widget (under the title).
-        UiBuild.Rect(bar, "SettingsSlot", new Vector2(1f, 0.5f), new Vector2(120, 120), new Vector2(-90, 0));
+        var settingsSlot = UiBuild.Rect(bar, "SettingsSlot", new Vector2(1f, 0.5f), new Vector2(120, 120), new Vector2(-90, 0));
         SceneKit.Title(canvas, -300);
         UiBuild.Rect(canvas, "OfferSlot", new Vector2(0.5f, 0.5f), new Vector2(940, 360), new Vector2(0, 60));
 
@@ -36,7 +36,7 @@ public static class StartScene
         play.OnClick.AddPersistentListener(() => SceneManager.LoadScene(SceneNames.Game));
 
         Pieces.ToastPiece.AddToastManager();
-        Pieces.SettingsPanelPiece.AddSettingsPanel();
+        Pieces.SettingsPanelPiece.AddSettingsPanel(settingsSlot);
     }
 
     private static void Balance(GameObject bar, string name, Sprite icon, string prefsKey, float x)

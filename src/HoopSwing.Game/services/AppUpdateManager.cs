@@ -33,6 +33,8 @@ public sealed class AppUpdateManager : Behaviour
 
     public GameObject? updatePopup;
     public Button? updateNowButton;
+    /// <summary>The popup's way out on a desktop, where nothing else can leave a forced update.</summary>
+    public Button? quitButton;
     public GameObject? backgroundDimmer;
 
     protected override void Awake()
@@ -65,8 +67,10 @@ public sealed class AppUpdateManager : Behaviour
             yield break;
         }
 
-        // Not guarded: a document without a text "appLink" ends the check here, reported by the frame loop.
-        string storeLink = snapshot.GetValue<string>("appLink");
+        // Not guarded: a document without a text "appLink" ends the check here, reported by the frame loop. A
+        // stored null is no link either, and must not bring up a popup whose button leads nowhere.
+        string storeLink = snapshot.GetValue<string?>("appLink")
+            ?? throw new InvalidOperationException("The field 'appLink' of appEssentials/details is null.");
 
         int current = GetVersionCode();
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
@@ -131,8 +135,15 @@ public sealed class AppUpdateManager : Behaviour
         if (updateNowButton is not null)
         {
             updateNowButton.OnClick.RemoveAllListeners();
-            // The link comes from the cloud: only a web page is ever opened.
-            updateNowButton.OnClick.AddListener(() => ExternalLinks.OpenWebLink(storeLink, "[AppUpdateManager] "));
+            // The cloud's store link is the phone builds' store page; a desktop build is downloaded from the
+            // operator's own page, one setting of the build, so the button never leads to a store this machine lacks.
+            string link = GameServices.Settings.DesktopDownloadUrl;
+            updateNowButton.OnClick.AddListener(() => _ = LinkOpener.OpenWebLink(link, "[AppUpdateManager] "));
+        }
+        if (quitButton is not null)
+        {
+            quitButton.OnClick.RemoveAllListeners();
+            quitButton.OnClick.AddListener(Application.Quit);
         }
     }
 }

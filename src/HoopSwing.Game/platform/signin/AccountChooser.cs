@@ -5,7 +5,7 @@ namespace HoopSwing.Game.Platform.SignIn;
 
 /// <summary>
 /// The account chooser drawn over the current scene: the accounts used before on this device, and "Use another
-/// account" with e-mail and name fields. Tab moves between the fields, Enter confirms, Escape cancels.
+/// account" with e-mail and name fields. Tab moves between the fields, Enter confirms, the back key cancels.
 /// </summary>
 public sealed class AccountChooser : Behaviour
 {
@@ -32,6 +32,7 @@ public sealed class AccountChooser : Behaviour
         var root = UiBuild.Canvas("AccountChooser", SortingOrder);
         var chooser = root.AddComponent<AccountChooser>();
         chooser.Build(root, accounts);
+        Boot.BackStack.Opened(chooser, chooser.Cancel);
         return chooser;
     }
 
@@ -116,6 +117,7 @@ public sealed class AccountChooser : Behaviour
     private void Close(KnownAccount? account)
     {
         if (_result.Task.IsCompleted) return;
+        Boot.BackStack.Closed(this);
         _email.DeactivateInputField();
         _name.DeactivateInputField();
         Destroy(gameObject);
@@ -125,11 +127,6 @@ public sealed class AccountChooser : Behaviour
     protected override void Update()
     {
         if (_result.Task.IsCompleted) return;
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            Cancel();
-            return;
-        }
         if (!_formView.ActiveSelf) return;
         if (Input.GetKeyDown(Key.Tab))
         {
