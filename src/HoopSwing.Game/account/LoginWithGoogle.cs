@@ -179,6 +179,7 @@ public sealed class LoginWithGoogle : Behaviour
             Log.Warning("[LoginWithGoogle] Device already linked to another account!");
             auth!.SignOut();
             GameServices.GoogleSignIn.SignOut();
+            GameServices.GoogleSignIn.Refused(signedIn.Email);
             ShowDeviceLinkedPopup(email ?? "");
             return false;
         }
