@@ -26,8 +26,13 @@ public static class StartScene
         UiBuild.Rect(canvas, "OfferSlot", new Vector2(0.5f, 0.5f), new Vector2(940, 360), new Vector2(0, 60));
 
         if (GameServices.TryGet<HoopSwing.Cloud.CloudClient>()?.Auth.CurrentUser is { } user)
-            UiBuild.Text(canvas, "SignedInAs", $"Signed in as {user.DisplayName} · {user.Email}", 34, new Vector2(0.5f, 0f),
+        {
+            // One line, cut with "…" when a long name or address would not fit, never dropped.
+            var footer = UiBuild.Text(canvas, "SignedInAs", $"Signed in as {user.DisplayName} · {user.Email}", 34, new Vector2(0.5f, 0f),
                 new Vector2(1000, 60), new Vector2(0, 70), UiBuild.Muted);
+            footer.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            footer.Overflow = TextOverflow.Ellipsis;
+        }
 
         var play = UiBuild.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0.22f), new Vector2(560, 190), Vector2.Zero,
             UiBuild.Accent, 84);

@@ -52,10 +52,10 @@ public sealed class AccountChooser : Behaviour
                 new Vector2(0, -290 - i * 145), new Color(1f, 1f, 1f, 0.08f));
             UiBuild.Text(row.gameObject, "Initial", a.DisplayName.Length > 0 ? a.DisplayName[..1].ToUpperInvariant() : "?", 52,
                 new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(70, 0), UiBuild.Accent);
-            UiBuild.Text(row.gameObject, "Name", a.DisplayName, 42, new Vector2(0f, 0.5f), new Vector2(660, 56), new Vector2(470, 24),
-                align: TextAnchor.MiddleLeft);
-            UiBuild.Text(row.gameObject, "Email", a.Email, 34, new Vector2(0f, 0.5f), new Vector2(660, 50), new Vector2(470, -28),
-                UiBuild.Muted, TextAnchor.MiddleLeft);
+            OneLine(UiBuild.Text(row.gameObject, "Name", a.DisplayName, 42, new Vector2(0f, 0.5f), new Vector2(660, 56), new Vector2(470, 24),
+                align: TextAnchor.MiddleLeft));
+            OneLine(UiBuild.Text(row.gameObject, "Email", a.Email, 34, new Vector2(0f, 0.5f), new Vector2(660, 50), new Vector2(470, -28),
+                UiBuild.Muted, TextAnchor.MiddleLeft));
             row.OnClick.AddListener(() => Finish(a));
         }
         var other = UiBuild.Button(_listView, "UseAnotherAccount", "Use another account", new Vector2(0.5f, 1f), new Vector2(840, 120),
@@ -87,6 +87,12 @@ public sealed class AccountChooser : Behaviour
 
         if (accounts.Count == 0) ShowForm();
         else _formView.SetActive(false);
+    }
+
+    private static void OneLine(Text text)
+    {
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.Overflow = TextOverflow.Ellipsis;
     }
 
     public void ShowForm()
