@@ -103,7 +103,7 @@ public sealed class Bootstrapper : Behaviour
     public static string UnavailableMessage(DependencyStatus status, string cause) => status switch
     {
         DependencyStatus.UnavailableDataCorrupt =>
-            "The game's saved data could not be read.\n" + cause + "\nMove that file aside (it is kept as it is), then try again.",
+            "The game's saved data could not be read.\n" + cause + "\nThen press Try again.",
         DependencyStatus.UnavailableDataLocked =>
             "The game's saved data is in use by another program.\n" + cause + "\nClose the other program, then try again.",
         DependencyStatus.UnavailableMisconfigured =>

@@ -31,7 +31,7 @@ public static class BootstrapperScene
         loader.slider = slider;
         loader.progressText = percent;
 
-        var retry = UiBuild.Rect(canvas, "RetryPanel", new Vector2(0.5f, 0.3f), new Vector2(960, 600), new Vector2(0, -300));
+        var retry = UiBuild.Rect(canvas, "RetryPanel", new Vector2(0.5f, 0.3f), new Vector2(960, 600), new Vector2(0, -250));
         retry.gameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
         // Room for a cause that names a file path, wrapped over a few lines.
         var message = UiBuild.Text(retry.gameObject, "RetryMessage", "", 34, new Vector2(0.5f, 1f), new Vector2(900, 400), new Vector2(0, -220));
