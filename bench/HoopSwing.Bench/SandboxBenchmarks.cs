@@ -54,7 +54,7 @@ public static class SandboxRig
     public static HeadlessHost Create()
     {
         var host = new HeadlessHost(new RuntimeOptions { Scenes = GameScenes.CreateRegistry(), Seed = 1 });
-        host.LoadScene(SandboxScene.Name);
+        host.LoadScene(SceneNames.Sandbox);
         return host;
     }
 

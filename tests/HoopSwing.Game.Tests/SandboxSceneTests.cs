@@ -9,7 +9,7 @@ public class SandboxSceneTests
     public void The_sandbox_keeps_its_balls_in_play_and_its_poles_moving()
     {
         using var host = new HeadlessHost(new RuntimeOptions { Scenes = GameScenes.CreateRegistry(), Seed = 3 });
-        host.LoadScene(SandboxScene.Name);
+        host.LoadScene(SceneNames.Sandbox);
         var balls = GameObject.FindGameObjectsWithTag("Ball");
         Assert.Equal(SandboxScene.BallCount, balls.Count);
         var pole = GameObject.Find("Pole1")!;
@@ -30,7 +30,7 @@ public class SandboxSceneTests
     public void The_drop_button_sends_every_ball_back_to_its_drop_point()
     {
         using var host = new HeadlessHost(new RuntimeOptions { Scenes = GameScenes.CreateRegistry(), Seed = 3 });
-        host.LoadScene(SandboxScene.Name);
+        host.LoadScene(SceneNames.Sandbox);
         host.Step(120);
         var button = GameObject.Find("DropButton")!.GetComponent<RectTransform>()!;
         host.Click(button.ScreenRect.Center);

@@ -7,10 +7,11 @@ namespace HoopSwing.Desktop.Platform;
 /// The desktop's side of quitting, opening links and the device's identity. Links go to the desktop's own
 /// opener as one argument, never through a shell, and only for the schemes <see cref="UrlPolicy"/> allows.
 /// </summary>
-public sealed class DesktopPlatform : IPlatformServices
+public sealed class DesktopPlatform : IPlatformServices, ILinkOpener, IClipboard
 {
     private readonly Action<ProcessStartInfo>? _start;
     private Action? _quit;
+    private readonly DesktopClipboard _clipboard = new();
 
     /// <param name="deviceId">The profile's identifier (see <see cref="DeviceIdentity"/>).</param>
     /// <param name="start">Starts the opener; null where there is no desktop to open links on (headless runs).</param>
@@ -55,6 +56,44 @@ public sealed class DesktopPlatform : IPlatformServices
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             Log.Warning($"Could not open {UrlPolicy.Describe(url)}: {ex.Message}");
+        }
+    }
+
+    public bool SetText(string text) => _clipboard.SetText(text);
+
+    /// <summary>
+    /// Opens the link and waits a little for the opener's verdict: xdg-open ends with a failure status when no
+    /// browser or mail app is set up. One still running after a few seconds has handed the link on.
+    /// </summary>
+    public async Task<bool> TryOpenUrlAsync(string url)
+    {
+        var uri = UrlPolicy.Check(url, out var refusal);
+        if (uri is null)
+        {
+            Log.Warning($"Not opening {UrlPolicy.Describe(url)}: {refusal}.");
+            return false;
+        }
+        if (_start is null) return false;
+        try
+        {
+            using var p = Process.Start(OpenerFor(uri));
+            // Windows hands a link to its association without a process of ours to watch.
+            if (p is null) return true;
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            try
+            {
+                await p.WaitForExitAsync(wait.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return true;
+            }
+            return p.ExitCode == 0;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Log.Warning($"Could not open {url}: {ex.Message}");
+            return false;
         }
     }
 

@@ -137,6 +137,8 @@ public sealed class InputField : Selectable
         _shownText = _text;
         if (Placeholder is not null) Placeholder.enabled = _text.Length == 0 && !caretOn;
         _shown = caretOn ? _text.Insert(_caret, "|") : _text;
+        // A text longer than the field scrolls so the caret stays in sight.
+        if (TextComponent is not null) TextComponent.KeepVisibleIndex = _caret;
         if (TextComponent is not null) TextComponent.text = _shown;
     }
 }

@@ -24,6 +24,15 @@ public enum VerticalWrapMode
     Overflow,
 }
 
+/// <summary>What a line too wide for its rectangle shows.</summary>
+public enum TextOverflow
+{
+    /// <summary>The whole line, past the rectangle if need be.</summary>
+    None,
+    /// <summary>As much of the line as fits, ending in "…".</summary>
+    Ellipsis,
+}
+
 /// <summary>
 /// A text label: line breaks ("\n") and word wrapping inside its rectangle, aligned by <see cref="Alignment"/>.
 /// The font size is in canvas units, so it scales with the canvas. The lines are measured through the drawing
@@ -70,6 +79,15 @@ public sealed class Text : Graphic
 
     public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
 
+    /// <summary>Whether a line too wide for the rectangle is cut short with "…" (names, addresses).</summary>
+    public TextOverflow Overflow { get; set; } = TextOverflow.None;
+
+    /// <summary>
+    /// For a one-line text wider than its rectangle: the character that must stay in sight (a caret), so the text
+    /// shows the stretch around it instead of running out of the rectangle. Negative for none.
+    /// </summary>
+    public int KeepVisibleIndex { get; set; } = -1;
+
     /// <summary>Distance between baselines as a multiple of the font's line height.</summary>
     public float LineSpacing { get; set; } = 1f;
 
@@ -87,8 +105,11 @@ public sealed class Text : Graphic
         float size = _fontSize * rt.PixelScaleY * toSurface.Y;
         if (!(size > 0f)) return;
 
+        // Fitting cuts the laid-out lines in place, so a change in what it keeps in sight must lay out anew.
+        if ((Overflow != TextOverflow.None || KeepVisibleIndex >= 0) && !FitCurrent(size, w)) _wrappedText = null;
         Layout(surface, size, w);
         if (_lines.Count == 0) return;
+        FitLines(surface, size, w);
 
         float step = _lineHeight * LineSpacing;
         int count = _lines.Count;
@@ -120,6 +141,55 @@ public sealed class Text : Graphic
             };
             surface.DrawText(_lines[i], size, new Vector2(lx, top - i * step), color);
         }
+    }
+
+    private string? _fittedFor;
+    private float _fittedWidth = -1f, _fittedSize = -1f;
+    private int _fittedIndex = int.MinValue;
+    private TextOverflow _fittedOverflow;
+
+    /// <summary>Cuts lines wider than the rectangle to a window around the kept index, or with "…"; cached like the layout.</summary>
+    private void FitLines(IDrawSurface surface, float size, float width)
+    {
+        if (Overflow == TextOverflow.None && KeepVisibleIndex < 0) return;
+        if (FitCurrent(size, width)) return;
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            if (_widths[i] <= width + 0.5f) continue;
+            string line = _lines[i];
+            string cut = KeepVisibleIndex >= 0 && _lines.Count == 1
+                ? Window(surface, line, size, width, Math.Clamp(KeepVisibleIndex, 0, line.Length))
+                : Ellipsize(surface, line, size, width);
+            _lines[i] = cut;
+            _widths[i] = surface.MeasureText(cut, size).X;
+        }
+        _fittedFor = _text;
+        _fittedWidth = width;
+        _fittedSize = size;
+        _fittedIndex = KeepVisibleIndex;
+        _fittedOverflow = Overflow;
+    }
+
+    private bool FitCurrent(float size, float width) =>
+        ReferenceEquals(_fittedFor, _text) && ReferenceEquals(_wrappedText, _text) && _fittedWidth == width && _fittedSize == size &&
+        _fittedIndex == KeepVisibleIndex && _fittedOverflow == Overflow;
+
+    private static string Ellipsize(IDrawSurface surface, string line, float size, float width)
+    {
+        int keep = line.Length;
+        while (keep > 0 && surface.MeasureText(line[..keep] + "…", size).X > width) keep--;
+        // Never split a surrogate pair: half an emoji draws as a box.
+        if (keep > 0 && char.IsHighSurrogate(line[keep - 1])) keep--;
+        return line[..keep].TrimEnd() + "…";
+    }
+
+    /// <summary>The longest stretch of the line that fits and holds the character at <paramref name="index"/>.</summary>
+    private static string Window(IDrawSurface surface, string line, float size, float width, int index)
+    {
+        int end = Math.Min(line.Length, index + 1), start = 0;
+        while (start < end - 1 && surface.MeasureText(line[start..end], size).X > width) start++;
+        while (end < line.Length && surface.MeasureText(line[start..(end + 1)], size).X <= width) end++;
+        return line[start..end];
     }
 
     private void Layout(IDrawSurface surface, float size, float width)

@@ -1,6 +1,7 @@
 using HoopSwing.Cloud;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
+using HoopSwing.Game.Scenes;
 
 namespace HoopSwing.Game.Account;
 
@@ -72,7 +73,7 @@ public sealed class LoginWithGoogle : Behaviour
             if (snapshot.Exists)
             {
                 Log.Info("[LoginWithGoogle] Firestore document exists. Proceeding to StartScene scene.");
-                SceneManager.LoadScene("StartScene");
+                SceneManager.LoadScene(SceneNames.StartScene);
                 return;
             }
             Log.Warning("[LoginWithGoogle] Firestore document missing. Signing out user...");
@@ -178,6 +179,7 @@ public sealed class LoginWithGoogle : Behaviour
             Log.Warning("[LoginWithGoogle] Device already linked to another account!");
             auth!.SignOut();
             GameServices.GoogleSignIn.SignOut();
+            GameServices.GoogleSignIn.Refused(signedIn.Email);
             ShowDeviceLinkedPopup(email ?? "");
             return false;
         }
@@ -204,7 +206,7 @@ public sealed class LoginWithGoogle : Behaviour
         if (snapshot.Exists)
         {
             Log.Info("[Firestore] Existing user: updating fields...");
-            SceneManager.LoadScene("StartScene");
+            SceneManager.LoadScene(SceneNames.StartScene);
             return;
         }
 
@@ -234,7 +236,7 @@ public sealed class LoginWithGoogle : Behaviour
         }
         if (SceneLeft) return;
         Log.Info("[Firestore] New user doc created.");
-        SceneManager.LoadScene("StartScene");
+        SceneManager.LoadScene(SceneNames.StartScene);
     }
 
     /// <summary>
@@ -255,12 +257,17 @@ public sealed class LoginWithGoogle : Behaviour
     {
         if (linkedEmailText is not null)
             linkedEmailText.text = "This device is linked with " + existingEmail + ".\nUse this email to log into your account.";
-        if (deviceLinkedPopup is not null) deviceLinkedPopup.SetActive(true);
+        if (deviceLinkedPopup is not null)
+        {
+            deviceLinkedPopup.SetActive(true);
+            Boot.BackStack.Opened(this, OnCloseAppPressed);
+        }
     }
 
     public void OnCloseAppPressed()
     {
         if (deviceLinkedPopup is not null) deviceLinkedPopup.SetActive(false);
+        Boot.BackStack.Closed(this);
     }
 
     private void SetButton(bool interactable)

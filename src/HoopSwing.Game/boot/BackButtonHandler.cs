@@ -1,4 +1,5 @@
 using HoopSwing.Engine;
+using HoopSwing.Game.Scenes;
 using HoopSwing.Game.Services;
 
 namespace HoopSwing.Game.Boot;
@@ -8,7 +9,7 @@ namespace HoopSwing.Game.Boot;
 /// first press asks "Press back once again to exit the app" and a second one within 1.5 s quits.
 /// One handler lives for the whole run, made in the first scene and kept across loads, so every screen gets the
 /// back key without holding a handler of its own and the double-press window is not reset by a scene load; it
-/// decides by the active scene's name.
+/// decides by the active scene's name. An open panel or popup takes the press first (<see cref="BackStack"/>).
 /// </summary>
 public sealed class BackButtonHandler : Behaviour
 {
@@ -30,29 +31,21 @@ public sealed class BackButtonHandler : Behaviour
 
     private bool duplicate;
 
-    private static BackButtonHandler? Live => RuntimeInstance<BackButtonHandler>.Live;
-
     protected override void Awake()
     {
-        if (Live is { } live && !ReferenceEquals(live, this))
-        {
-            duplicate = true;
-            Destroy(gameObject);
-            return;
-        }
-        RuntimeInstance<BackButtonHandler>.Set(this);
-        DontDestroyOnLoad(gameObject);
+        duplicate = !RuntimeInstance<BackButtonHandler>.Claim(this, keepAcrossLoads: true);
     }
 
     protected override void Update()
     {
         if (duplicate || !Input.BackPressed) return;
+        if (BackStack.CloseTopMost()) return;
         switch (SceneManager.GetActiveScene().Name)
         {
-            case "StartScene": HandleStartSceneBack(); break;
-            case "1": HandleGameBack(); break;
-            case "MegaOffer": HandleMegaOfferBack(); break;
-            case "GameOver": HandleGameOveerBack(); break;
+            case SceneNames.StartScene: HandleStartSceneBack(); break;
+            case SceneNames.Game: HandleGameBack(); break;
+            case SceneNames.MegaOffer: HandleMegaOfferBack(); break;
+            case SceneNames.GameOver: HandleGameOveerBack(); break;
         }
     }
 
@@ -74,18 +67,18 @@ public sealed class BackButtonHandler : Behaviour
     private void HandleGameBack()
     {
         Log.Info(LogTag + "Going back to StartScene from Game");
-        SceneManager.LoadScene("StartScene");
+        SceneManager.LoadScene(SceneNames.StartScene);
     }
 
     private void HandleMegaOfferBack()
     {
         Log.Info(LogTag + "Going back to StartScene from MegaOffer");
-        SceneManager.LoadScene("StartScene");
+        SceneManager.LoadScene(SceneNames.StartScene);
     }
 
     private void HandleGameOveerBack()
     {
         Log.Info(LogTag + "Going back to StartScene from GameOver");
-        SceneManager.LoadScene("StartScene");
+        SceneManager.LoadScene(SceneNames.StartScene);
     }
 }

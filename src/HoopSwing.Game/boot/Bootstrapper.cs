@@ -3,6 +3,7 @@ using HoopSwing.Cloud;
 using HoopSwing.Engine;
 using HoopSwing.Game.Account;
 using HoopSwing.Game.Platform;
+using HoopSwing.Game.Scenes;
 
 namespace HoopSwing.Game.Boot;
 
@@ -49,7 +50,11 @@ public sealed class Bootstrapper : Behaviour
         if (check.Result != DependencyStatus.Available)
         {
             Log.Error("[Bootstrapper] Firebase dependencies not available.");
+            // Without the cause the line above leaves a player (and whoever reads the log) nowhere to start.
+            string cause = cloud.DependencyFailure ?? check.Result.ToString();
+            Log.Error("[Bootstrapper] " + check.Result + ": " + cause);
             loadingAnimator.StopAnimation();
+            ShowRetry(UnavailableMessage(check.Result, cause));
             yield break;
         }
 
@@ -68,7 +73,7 @@ public sealed class Bootstrapper : Behaviour
             {
                 Log.Info("[Bootstrapper] Authenticated + Firestore doc found → StartScene");
                 loadingAnimator.StopAnimation();
-                SceneManager.LoadScene("StartScene");
+                SceneManager.LoadScene(SceneNames.StartScene);
                 yield break;
             }
             Log.Info("[Bootstrapper] Authenticated but Firestore doc missing → Sign out");
@@ -78,14 +83,31 @@ public sealed class Bootstrapper : Behaviour
 
         Log.Info("[Bootstrapper] No authenticated user → LoginWithGoogle");
         loadingAnimator.StopAnimation();
-        SceneManager.LoadScene("LoginWithGoogle");
+        SceneManager.LoadScene(SceneNames.LoginWithGoogle);
     }
 
     private void OfferRetry(string errorLine)
     {
         Log.Error(errorLine);
         loadingAnimator.StopAnimation();
-        if (retryMessage is not null) retryMessage.text = "Could not reach your profile.\nCheck your connection and try again.";
+        ShowRetry("Could not reach your profile.\nCheck your connection and try again.");
+    }
+
+    private void ShowRetry(string message)
+    {
+        if (retryMessage is not null) retryMessage.text = message;
         if (retryPanel is not null) retryPanel.SetActive(true);
     }
+
+    /// <summary>What the player can do about a cloud that did not open; the cause names the file and what is wrong.</summary>
+    public static string UnavailableMessage(DependencyStatus status, string cause) => status switch
+    {
+        DependencyStatus.UnavailableDataCorrupt =>
+            "The game's saved data could not be read.\n" + cause + "\nThen press Try again.",
+        DependencyStatus.UnavailableDataLocked =>
+            "The game's saved data is in use by another program.\n" + cause + "\nClose the other program, then try again.",
+        DependencyStatus.UnavailableMisconfigured =>
+            "The game's cloud settings are not valid.\n" + cause + "\nFix the settings file, then try again.",
+        _ => "The game's data folder could not be used.\n" + cause + "\nCheck that the file can be read and written, then try again.",
+    };
 }

@@ -22,12 +22,7 @@ public sealed class ToastManager_Loading : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is { } live && !ReferenceEquals(live, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        RuntimeInstance<ToastManager_Loading>.Set(this);
+        if (!RuntimeInstance<ToastManager_Loading>.Claim(this, keepAcrossLoads: false)) return;
         CreateToastUI();
     }
 

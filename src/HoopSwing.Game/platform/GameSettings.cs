@@ -15,8 +15,14 @@ public sealed class GameSettings
     /// <summary>Where the feedback mail goes.</summary>
     public string FeedbackEmail { get; set; } = "support@hoopswing.example";
 
-    /// <summary>The application's package identifier in the fixed store-page link.</summary>
-    public string PackageIdentifier { get; set; } = "com.hoopswing.game";
+    /// <summary>
+    /// The application's package identifier in the fixed store-page link. The same page the embedded backend seeds
+    /// as the cloud's "appLink", so the rate-us buttons and the fixed link lead to one store page.
+    /// </summary>
+    public string PackageIdentifier { get; set; } = "com.tamrel.hoopswing";
+
+    /// <summary>The page "Update now" opens in the update popup: where the desktop build is downloaded.</summary>
+    public string DesktopDownloadUrl { get; set; } = "https://hoopswing.example/download/";
 
     /// <summary>The API level the desktop reports for the platform version checks.</summary>
     public int AndroidSdkInt { get; set; } = 34;

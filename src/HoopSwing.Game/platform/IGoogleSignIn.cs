@@ -39,6 +39,11 @@ public interface IGoogleSignIn
 
     void SignOut();
 
+    /// <summary>
+    /// The account was refused on this device (it belongs elsewhere): the chooser must not offer it here again.
+    /// </summary>
+    void Refused(string email) { }
+
     /// <summary>The account of the last sign-in that has not been signed out, if any.</summary>
     GoogleSignInUser? CurrentUser { get; }
 }

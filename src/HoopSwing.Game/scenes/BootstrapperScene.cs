@@ -7,8 +7,6 @@ namespace HoopSwing.Game.Scenes;
 /// <summary>"Bootstrapper": the first scene, with the looping loading bar and its percentage label.</summary>
 public static class BootstrapperScene
 {
-    public const string Name = "Bootstrapper";
-
     public static void Build(SceneContext ctx)
     {
         SceneKit.Backdrop(ctx);
@@ -33,9 +31,10 @@ public static class BootstrapperScene
         loader.slider = slider;
         loader.progressText = percent;
 
-        var retry = UiBuild.Rect(canvas, "RetryPanel", new Vector2(0.5f, 0.3f), new Vector2(860, 330), new Vector2(0, -270));
+        var retry = UiBuild.Rect(canvas, "RetryPanel", new Vector2(0.5f, 0.3f), new Vector2(960, 600), new Vector2(0, -250));
         retry.gameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
-        var message = UiBuild.Text(retry.gameObject, "RetryMessage", "", 40, new Vector2(0.5f, 1f), new Vector2(800, 140), new Vector2(0, -90));
+        // Room for a cause that names a file path, wrapped over a few lines.
+        var message = UiBuild.Text(retry.gameObject, "RetryMessage", "", 34, new Vector2(0.5f, 1f), new Vector2(900, 400), new Vector2(0, -220));
         var retryButton = UiBuild.Button(retry.gameObject, "RetryButton", "Try again", new Vector2(0.5f, 0f), new Vector2(420, 110),
             new Vector2(0, 85), UiBuild.Accent);
 

@@ -14,7 +14,6 @@ namespace HoopSwing.Game.Scenes;
 /// </summary>
 public static class DevSettingsScene
 {
-    public const string Name = "dev-settings";
 
     public static void Build(SceneContext ctx)
     {

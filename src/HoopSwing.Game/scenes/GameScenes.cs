@@ -7,18 +7,18 @@ namespace HoopSwing.Game.Scenes;
 public static class GameScenes
 {
     /// <summary>The scene the game opens with when none is asked for.</summary>
-    public const string DefaultStartScene = BootstrapperScene.Name;
+    public const string DefaultStartScene = SceneNames.Bootstrapper;
 
     public static SceneRegistry CreateRegistry()
     {
         var registry = new SceneRegistry();
-        registry.Add(BootstrapperScene.Name, BootstrapperScene.Build);
-        registry.Add(LoginScene.Name, LoginScene.Build);
-        registry.Add(StartScene.Name, StartScene.Build);
-        registry.Add(SandboxScene.Name, SandboxScene.Build);
-        registry.Add(DevSettingsScene.Name, DevSettingsScene.Build);
-        registry.Add(VpnCheckedScene.Name, VpnCheckedScene.Build);
-        registry.Add(UpdatePopupPreviewScene.Name, UpdatePopupPreviewScene.Build);
+        registry.Add(SceneNames.Bootstrapper, BootstrapperScene.Build);
+        registry.Add(SceneNames.LoginWithGoogle, LoginScene.Build);
+        registry.Add(SceneNames.StartScene, StartScene.Build);
+        registry.Add(SceneNames.Sandbox, SandboxScene.Build);
+        registry.Add(SceneNames.DevSettings, DevSettingsScene.Build);
+        registry.Add(SceneNames.VpnChecked, VpnCheckedScene.Build);
+        registry.Add(SceneNames.DevUpdatePopup, UpdatePopupPreviewScene.Build);
         return registry;
     }
 }

@@ -8,7 +8,6 @@ namespace HoopSwing.Game.Scenes;
 /// <summary>"LoginWithGoogle": the sign-in button and the popup shown when the device belongs to another account.</summary>
 public static class LoginScene
 {
-    public const string Name = "LoginWithGoogle";
 
     public static void Build(SceneContext ctx)
     {
@@ -41,5 +40,7 @@ public static class LoginScene
         close.OnClick.AddPersistentListener(login.OnCloseAppPressed);
         login.gameObject.AddComponent<ScriptedSignIn>().button = button;
         popup.SetActive(false);
+        // The back key closes the chooser and the popup here even when the game was started on this screen.
+        Pieces.BackButtonPiece.AddBackButtonHandler();
     }
 }

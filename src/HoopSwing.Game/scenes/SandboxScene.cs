@@ -11,7 +11,6 @@ namespace HoopSwing.Game.Scenes;
 /// </summary>
 public static class SandboxScene
 {
-    public const string Name = "sandbox";
 
     public const int BallCount = 3;
     public const int PoleCount = 6;

@@ -12,9 +12,6 @@ namespace HoopSwing.Game.Scenes;
 /// </summary>
 public static class StartScene
 {
-    public const string Name = "StartScene";
-    public const string GameSceneName = "1";
-
     public static void Build(SceneContext ctx)
     {
         SceneKit.Backdrop(ctx);
@@ -24,22 +21,27 @@ public static class StartScene
         Balance(bar, "Coins", Icons.Coin(), "lastCoins", x: 60);
         Balance(bar, "Gems", Icons.Gem(), "lastGems", x: 400);
         // Where the settings button goes (top right of the bar) and the offer widget (under the title).
-        UiBuild.Rect(bar, "SettingsSlot", new Vector2(1f, 0.5f), new Vector2(120, 120), new Vector2(-90, 0));
+        var settingsSlot = UiBuild.Rect(bar, "SettingsSlot", new Vector2(1f, 0.5f), new Vector2(120, 120), new Vector2(-90, 0));
         SceneKit.Title(canvas, -300);
         UiBuild.Rect(canvas, "OfferSlot", new Vector2(0.5f, 0.5f), new Vector2(940, 360), new Vector2(0, 60));
 
         if (GameServices.TryGet<HoopSwing.Cloud.CloudClient>()?.Auth.CurrentUser is { } user)
-            UiBuild.Text(canvas, "SignedInAs", $"Signed in as {user.DisplayName} · {user.Email}", 34, new Vector2(0.5f, 0f),
+        {
+            // One line, cut with "…" when a long name or address would not fit, never dropped.
+            var footer = UiBuild.Text(canvas, "SignedInAs", $"Signed in as {user.DisplayName} · {user.Email}", 34, new Vector2(0.5f, 0f),
                 new Vector2(1000, 60), new Vector2(0, 70), UiBuild.Muted);
+            footer.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            footer.Overflow = TextOverflow.Ellipsis;
+        }
 
         var play = UiBuild.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0.22f), new Vector2(560, 190), Vector2.Zero,
             UiBuild.Accent, 84);
         // The button appears only once the game scene is in the build: nothing on the home screen leads nowhere.
-        play.gameObject.SetActive(ctx.Runtime.Scenes.Contains(GameSceneName));
-        play.OnClick.AddPersistentListener(() => SceneManager.LoadScene(GameSceneName));
+        play.gameObject.SetActive(ctx.Runtime.Scenes.Contains(SceneNames.Game));
+        play.OnClick.AddPersistentListener(() => SceneManager.LoadScene(SceneNames.Game));
 
         Pieces.ToastPiece.AddToastManager();
-        Pieces.SettingsPanelPiece.AddSettingsPanel();
+        Pieces.SettingsPanelPiece.AddSettingsPanel(settingsSlot);
     }
 
     private static void Balance(GameObject bar, string name, Sprite icon, string prefsKey, float x)

@@ -1,4 +1,5 @@
 using HoopSwing.Engine;
+using HoopSwing.Game.Art;
 using HoopSwing.Game.Scenes.Ui;
 using HoopSwing.Game.Scenes.Pieces;
 
@@ -10,7 +11,8 @@ namespace HoopSwing.Game.Scenes;
 /// </summary>
 public static class VpnCheckedScene
 {
-    public const string Name = "VpnChecked";
+    /// <summary>Above the update popup, which survives scene loads: a VPN blocks the game before an update does.</summary>
+    public const int SortingOrder = 950;
 
     public const string Title = "VPN detected";
     public const string Message = "HoopSwing can't be played\nwhile a VPN is on.\nTurn off your VPN to continue.";
@@ -19,7 +21,7 @@ public static class VpnCheckedScene
     public static void Build(SceneContext ctx)
     {
         ctx.Camera.Background = new Color(0.07f, 0.08f, 0.16f);
-        var canvas = UiBuild.Canvas("VpnCanvas", 100);
+        var canvas = UiBuild.Canvas("VpnCanvas", SortingOrder);
         var backdrop = UiBuild.Stretch(canvas, "Backdrop").gameObject.AddComponent<Image>();
         backdrop.Color = new Color(0.07f, 0.08f, 0.16f);
         UiBuild.Image(canvas, "Shield", new Vector2(0.5f, 0.5f), new Vector2(380, 380), new Vector2(0, 430), Color.White, GuardArt.Shield());

@@ -16,46 +16,30 @@ public sealed class AppUpdateManager : Behaviour
     private const string collectionName = "appEssentials";
     private const string documentName = "details";
 
-    [ThreadStatic] private static AppUpdateManager? _instance;
-    [ThreadStatic] private static bool _isUpdateRequired;
-    [ThreadStatic] private static GameRuntime? _flagRuntime;
-
     /// <summary>The live manager of this game, or none.</summary>
-    public static AppUpdateManager? Instance
-    {
-        get => Alive(_instance) && _instance!._runtime == CurrentRuntime ? _instance : null;
-        private set => _instance = value;
-    }
+    public static AppUpdateManager? Instance => RuntimeInstance<AppUpdateManager>.Live;
 
     /// <summary>False until a check has compared version codes; then whether the installed build is older.</summary>
     public static bool IsUpdateRequired
     {
-        get => _isUpdateRequired && _flagRuntime == CurrentRuntime;
+        get => Instance?._updateRequired ?? false;
         private set
         {
-            _isUpdateRequired = value;
-            _flagRuntime = CurrentRuntime;
+            if (Instance is { } live) live._updateRequired = value;
         }
     }
 
-    private static GameRuntime? CurrentRuntime => GameRuntime.HasCurrent ? GameRuntime.Current : null;
+    private bool _updateRequired;
 
     public GameObject? updatePopup;
     public Button? updateNowButton;
+    /// <summary>The popup's way out on a desktop, where nothing else can leave a forced update.</summary>
+    public Button? quitButton;
     public GameObject? backgroundDimmer;
-
-    private GameRuntime? _runtime;
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        _runtime = CurrentRuntime;
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!RuntimeInstance<AppUpdateManager>.Claim(this, keepAcrossLoads: true)) return;
         StartCoroutine(CheckForAppUpdate());
     }
 
@@ -83,8 +67,10 @@ public sealed class AppUpdateManager : Behaviour
             yield break;
         }
 
-        // Not guarded: a document without a text "appLink" ends the check here, reported by the frame loop.
-        string storeLink = snapshot.GetValue<string>("appLink");
+        // Not guarded: a document without a text "appLink" ends the check here, reported by the frame loop. A
+        // stored null is no link either, and must not bring up a popup whose button leads nowhere.
+        string storeLink = snapshot.GetValue<string?>("appLink")
+            ?? throw new InvalidOperationException("The field 'appLink' of appEssentials/details is null.");
 
         int current = GetVersionCode();
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
@@ -149,8 +135,15 @@ public sealed class AppUpdateManager : Behaviour
         if (updateNowButton is not null)
         {
             updateNowButton.OnClick.RemoveAllListeners();
-            // The link comes from the cloud: only a web page is ever opened.
-            updateNowButton.OnClick.AddListener(() => ExternalLinks.OpenWebLink(storeLink, "[AppUpdateManager] "));
+            // The cloud's store link is the phone builds' store page; a desktop build is downloaded from the
+            // operator's own page, one setting of the build, so the button never leads to a store this machine lacks.
+            string link = GameServices.Settings.DesktopDownloadUrl;
+            updateNowButton.OnClick.AddListener(() => _ = LinkOpener.OpenWebLink(link, "[AppUpdateManager] "));
+        }
+        if (quitButton is not null)
+        {
+            quitButton.OnClick.RemoveAllListeners();
+            quitButton.OnClick.AddListener(Application.Quit);
         }
     }
 }

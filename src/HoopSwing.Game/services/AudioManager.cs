@@ -30,14 +30,7 @@ public sealed class AudioManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is { } live && !ReferenceEquals(live, this))
-        {
-            _duplicate = true;
-            Destroy(gameObject);
-            return;
-        }
-        RuntimeInstance<AudioManager>.Set(this);
-        DontDestroyOnLoad(gameObject);
+        _duplicate = !RuntimeInstance<AudioManager>.Claim(this, keepAcrossLoads: true);
     }
 
     protected override void Start()

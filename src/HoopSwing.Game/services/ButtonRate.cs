@@ -11,7 +11,7 @@ public sealed class ButtonRate : Behaviour
     public static string StorePageLink(string packageIdentifier) =>
         StorePage + "?id=" + Uri.EscapeDataString(packageIdentifier);
 
-    public void linkRate() => Application.OpenURL(StorePageLink(GameServices.Settings.PackageIdentifier));
+    public void linkRate() => _ = LinkOpener.Open(StorePageLink(GameServices.Settings.PackageIdentifier));
 
     public void ExitThisGame() => Application.Quit();
 }

@@ -25,7 +25,24 @@ public static class RuntimeInstance<T> where T : Component
         }
     }
 
-    public static void Set(T value)
+    /// <summary>
+    /// The first live component of its kind in this run keeps the place; a later copy destroys its whole object
+    /// and gets false, and must then do nothing more. With <paramref name="keepAcrossLoads"/> the winner's object
+    /// survives scene loads.
+    /// </summary>
+    public static bool Claim(T self, bool keepAcrossLoads)
+    {
+        if (Live is { } live && !ReferenceEquals(live, self))
+        {
+            EngineObject.Destroy(self.gameObject);
+            return false;
+        }
+        Set(self);
+        if (keepAcrossLoads) EngineObject.DontDestroyOnLoad(self.gameObject);
+        return true;
+    }
+
+    private static void Set(T value)
     {
         var services = GameRuntime.Current.Services;
         var slot = services.TryGet<Slot>();

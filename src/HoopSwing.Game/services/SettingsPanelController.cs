@@ -61,6 +61,7 @@ public sealed class SettingsPanelController : Behaviour
     {
         settingsPanel!.SetActive(true);
         backgroundDimmer!.SetActive(true);
+        Boot.BackStack.Opened(this, ClosePanel);
         RefreshAllButtons();
         PlayTap();
     }
@@ -69,6 +70,7 @@ public sealed class SettingsPanelController : Behaviour
     {
         settingsPanel!.SetActive(false);
         backgroundDimmer!.SetActive(false);
+        Boot.BackStack.Closed(this);
         PlayTap();
     }
 
@@ -100,13 +102,13 @@ public sealed class SettingsPanelController : Behaviour
     private void OnPrivacyClicked()
     {
         PlayTap();
-        Application.OpenURL(url);
+        _ = LinkOpener.Open(url);
     }
 
     private void OnFeedbackClicked()
     {
         PlayTap();
-        Application.OpenURL(AppLinks.FeedbackMailLink(feedbackEmail));
+        AppLinks.OpenFeedbackMail(feedbackEmail);
     }
 
     private void OnRateUsClicked()

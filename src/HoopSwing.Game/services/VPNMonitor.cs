@@ -1,4 +1,5 @@
 using HoopSwing.Engine;
+using HoopSwing.Game.Scenes;
 
 namespace HoopSwing.Game.Services;
 
@@ -9,41 +10,23 @@ namespace HoopSwing.Game.Services;
 /// </summary>
 public sealed class VPNMonitor : Behaviour
 {
-    public const string VpnCheckedScene = "VpnChecked";
-    public const string BootstrapperScene = "Bootstrapper";
-
-    // One monitor per game: the thread's runtime is the game, so the instance is kept per thread and per runtime.
-    [ThreadStatic] private static VPNMonitor? _instance;
-
-    private static VPNMonitor? instance
-    {
-        get => Alive(_instance) && _instance!._runtime == CurrentRuntime ? _instance : null;
-        set => _instance = value;
-    }
-
-    private static GameRuntime? CurrentRuntime => GameRuntime.HasCurrent ? GameRuntime.Current : null;
+    private static VPNMonitor? instance => RuntimeInstance<VPNMonitor>.Live;
 
     public float checkInterval = 3.0f;
 
     private float timer;
-    private GameRuntime? _runtime;
+    private bool duplicate;
 
-    protected override void Awake()
+    protected override void Awake() => duplicate = !RuntimeInstance<VPNMonitor>.Claim(this, keepAcrossLoads: true);
+
+    protected override void Start()
     {
-        if (instance is not null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        _runtime = CurrentRuntime;
-        instance = this;
-        DontDestroyOnLoad(gameObject);
+        if (!duplicate) CheckVPN();
     }
-
-    protected override void Start() => CheckVPN();
 
     protected override void Update()
     {
+        if (duplicate) return;
         timer += Time.deltaTime;
         if (timer >= checkInterval)
         {
@@ -54,7 +37,7 @@ public sealed class VPNMonitor : Behaviour
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (hasFocus) CheckVPN();
+        if (hasFocus && !duplicate) CheckVPN();
     }
 
     private void CheckVPN()
@@ -63,14 +46,14 @@ public sealed class VPNMonitor : Behaviour
         string scene = SceneManager.GetActiveScene().Name;
         if (active)
         {
-            if (scene == VpnCheckedScene) return;
+            if (scene == SceneNames.VpnChecked) return;
             Log.Info("[VPNMonitor] VPN detected \u2192 Redirecting to VpnChecked scene");
-            SceneManager.LoadScene(VpnCheckedScene);
+            SceneManager.LoadScene(SceneNames.VpnChecked);
         }
-        else if (scene == VpnCheckedScene)
+        else if (scene == SceneNames.VpnChecked)
         {
             Log.Info("[VPNMonitor] VPN disconnected \u2192 Redirecting to Bootstrapper scene");
-            SceneManager.LoadScene(BootstrapperScene);
+            SceneManager.LoadScene(SceneNames.Bootstrapper);
         }
     }
 }

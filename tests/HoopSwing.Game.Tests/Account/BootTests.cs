@@ -68,6 +68,32 @@ public class BootTests
         Assert.True(ReachScene(rig, "LoginWithGoogle")); // no profile yet: signed out, sent to sign in
     }
 
+    [Fact]
+    public void A_corrupt_cloud_file_names_its_cause_and_offers_a_retry_that_boots_once_it_is_moved_aside()
+    {
+        using var rig = new GameRig();
+        rig.UseScriptedSignIn();
+        Directory.CreateDirectory(rig.Folders.Cloud);
+        var db = Path.Combine(rig.Folders.Cloud, "cloud.db");
+        File.WriteAllText(db, "this is not a database, only text that happens to sit where the cloud file belongs");
+        rig.Host.LoadScene("Bootstrapper");
+        var boot = EngineObject.FindObjectOfType<Bootstrapper>()!;
+        Assert.True(rig.RunUntil(() => boot.retryPanel!.ActiveSelf), string.Join("\n", rig.Messages));
+
+        var errors = rig.Log.Lines.Where(l => l.Level == LogLevel.Error && l.Message.StartsWith("[Bootstrapper]")).Select(l => l.Message).ToList();
+        Assert.Equal("[Bootstrapper] Firebase dependencies not available.", errors[0]);
+        Assert.Equal(2, errors.Count);
+        Assert.StartsWith("[Bootstrapper] UnavailableDataCorrupt: ", errors[1]);
+        Assert.Contains(rig.Cloud.DependencyFailure!, errors[1]);
+        Assert.Contains("could not be read", boot.retryMessage!.text);
+        Assert.Contains(rig.Cloud.DependencyFailure!, boot.retryMessage.text);
+        Assert.Equal("100%", boot.loadingAnimator.progressText!.text);
+
+        File.Move(db, db + ".aside");
+        boot.retryButton!.OnClick.Invoke();
+        Assert.True(ReachScene(rig, "LoginWithGoogle"), string.Join("\n", rig.Messages));
+    }
+
     private static LoadingProgressHandler Loader(GameRig rig, bool withLabel = true)
     {
         rig.Host.LoadScene("Bootstrapper");

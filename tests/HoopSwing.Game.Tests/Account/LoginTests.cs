@@ -139,6 +139,9 @@ public class LoginTests
         Assert.Null(rig.Cloud.Auth.CurrentUser);
         Assert.Null(signIn.CurrentUser);
         Assert.Equal("LoginWithGoogle", SceneManager.GetActiveScene().Name);
+        // The refused account is not offered in this device's chooser again.
+        Assert.Null(signIn.History.Find("lea@example.com"));
+        Assert.Null(new AccountHistory(rig.Folders.Device(rig.Profile)).Find("lea@example.com"));
 
         login.OnCloseAppPressed();
         Assert.False(login.deviceLinkedPopup!.ActiveSelf);

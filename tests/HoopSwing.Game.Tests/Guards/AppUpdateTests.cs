@@ -134,7 +134,7 @@ public class AppUpdateTests
     }
 
     [Fact]
-    public void The_popup_stays_in_front_across_scene_loads_and_its_button_opens_only_a_web_link()
+    public void The_popup_stays_in_front_across_scene_loads_and_its_button_opens_the_desktop_download_page()
     {
         using var rig = Start(41, new() { ["appLink"] = StoreLink, ["latestVersion"] = 42L });
         var manager = AppUpdateManager.Instance!;
@@ -150,15 +150,37 @@ public class AppUpdateTests
         var button = manager.updateNowButton!;
         rig.Host.Click(button.GetComponent<RectTransform>()!.ScreenRect.Center);
         rig.Host.Step(2);
-        Assert.Equal([StoreLink], rig.Platform.OpenedUrls);
+        Assert.Equal([rig.Settings.DesktopDownloadUrl], rig.Platform.OpenedUrls);
         Assert.True(Popup(rig).ActiveInHierarchy); // no close action: the popup stays
+
+        rig.Host.Click(manager.quitButton!.GetComponent<RectTransform>()!.ScreenRect.Center);
+        rig.Host.Step(2);
+        Assert.Equal(1, rig.Platform.QuitRequests);
     }
 
     [Fact]
-    public void A_store_link_that_is_not_a_web_page_is_never_opened()
+    public void A_stored_null_link_counts_as_missing_and_brings_no_popup()
     {
-        // The operator tool refuses such links; a document written another way must still not reach the opener.
-        using var rig = Start(41, new() { ["appLink"] = "file:///etc/passwd", ["latestVersion"] = 42L });
+        using var rig = Start(41, new() { ["appLink"] = null, ["latestVersion"] = 42L });
+        Assert.False(AppUpdateManager.IsUpdateRequired);
+        Assert.False(Popup(rig).ActiveInHierarchy);
+        Assert.DoesNotContain(ManagerLines(rig), m => m.StartsWith("[AppUpdateManager] Current versionCode"));
+    }
+
+    [Fact]
+    public void The_vpn_screen_is_drawn_over_the_update_popup()
+    {
+        using var rig = Start(41, new() { ["appLink"] = StoreLink, ["latestVersion"] = 42L });
+        Assert.True(Popup(rig).ActiveInHierarchy);
+        var popupCanvas = Popup(rig).GetComponentInParent<Canvas>()!;
+        Assert.True(HoopSwing.Game.Scenes.VpnCheckedScene.SortingOrder > popupCanvas.SortingOrder);
+    }
+
+    [Fact]
+    public void A_download_link_that_is_not_a_web_page_is_never_opened()
+    {
+        using var rig = Start(41, new() { ["appLink"] = StoreLink, ["latestVersion"] = 42L },
+            before: r => r.Settings.DesktopDownloadUrl = "file:///etc/passwd");
         Assert.True(AppUpdateManager.IsUpdateRequired);
         AppUpdateManager.Instance!.updateNowButton!.OnClick.Invoke();
         Assert.Empty(rig.Platform.OpenedUrls);

@@ -25,7 +25,7 @@ internal sealed class VpnGame : IDisposable
         var scenes = new SceneRegistry()
             .Add("Bootstrapper", _ => VpnPiece.AddVpnMonitor())
             .Add("Home", _ => new GameObject("HomeMarker"))
-            .Add(VpnCheckedScene.Name, VpnCheckedScene.Build);
+            .Add(SceneNames.VpnChecked, VpnCheckedScene.Build);
         Host = new HeadlessHost(new RuntimeOptions { Scenes = scenes, Seed = 5 }, frameTime: 0.25f);
         Host.Runtime.MakeCurrent();
         Settings = new GameSettings { NetworkInterfacesRoot = Net.Root };
@@ -72,13 +72,13 @@ public class VpnMonitorTests
         Assert.Equal("Home", game.Scene);
         Assert.Empty(game.MonitorLines);
         game.Host.Step();                // 3.00 s: greater-or-equal, so this frame checks
-        Assert.Equal(VpnCheckedScene.Name, game.Scene);
+        Assert.Equal(SceneNames.VpnChecked, game.Scene);
         Assert.Equal([Detected], game.MonitorLines);
 
         // The timer starts again from 0: the VPN going away is seen at the next 3.0 s mark, not before.
         game.VpnOff();
         game.Host.Step(11);
-        Assert.Equal(VpnCheckedScene.Name, game.Scene);
+        Assert.Equal(SceneNames.VpnChecked, game.Scene);
         game.Host.Step();
         Assert.Equal("Bootstrapper", game.Scene);
         Assert.Equal([Detected, Disconnected], game.MonitorLines);
@@ -96,7 +96,7 @@ public class VpnMonitorTests
         game.Host.SetFocus(false);
         Assert.Equal("Home", game.Scene);
         game.Host.SetFocus(true);
-        Assert.Equal(VpnCheckedScene.Name, game.Scene);
+        Assert.Equal(SceneNames.VpnChecked, game.Scene);
 
         game.VpnOff();
         game.Host.SetFocus(false);
@@ -112,7 +112,7 @@ public class VpnMonitorTests
         game.VpnOn();
         game.Host.LoadScene("Bootstrapper");
         game.Host.Step();
-        Assert.Equal(VpnCheckedScene.Name, game.Scene);
+        Assert.Equal(SceneNames.VpnChecked, game.Scene);
         long loadFrame = game.Host.Frames;
         var blocked = GameObject.Find("Title");
 
@@ -131,7 +131,7 @@ public class VpnMonitorTests
         Assert.Single(EngineObject.FindObjectsOfType<VPNMonitor>());
         game.VpnOn();
         game.Host.RunSeconds(3);
-        Assert.Equal(VpnCheckedScene.Name, game.Scene);
+        Assert.Equal(SceneNames.VpnChecked, game.Scene);
     }
 
     [Fact]
@@ -169,6 +169,6 @@ public class VpnMonitorTests
 
         game.Bridge.Register(checker);
         game.Host.RunSeconds(3);
-        Assert.Equal(VpnCheckedScene.Name, game.Scene);
+        Assert.Equal(SceneNames.VpnChecked, game.Scene);
     }
 }

@@ -34,9 +34,17 @@ public sealed class HomeSceneServicesTests
         Assert.True(panel.settingsPanel!.ActiveSelf);
         Assert.Equal(1, audio.Plays(Sounds.Tap));
 
+        // The back key closes the open panel first and asks nothing; with the panel gone it asks to quit.
         rig.Host.PressKey(Key.Escape);
         rig.Host.Step();
-        Assert.Equal(BackButtonHandler.ExitPrompt, ToastManager_Loading.Instance!.toastText!.text);
+        Assert.False(panel.settingsPanel!.ActiveSelf);
+        Assert.False(panel.backgroundDimmer!.ActiveSelf);
+        Assert.False(ToastManager_Loading.Instance!.toastPanel!.ActiveSelf);
+        Assert.DoesNotContain(rig.Messages, m => m.StartsWith(BackButtonHandler.LogTag));
+
+        rig.Host.PressKey(Key.Escape);
+        rig.Host.Step();
+        Assert.Equal(BackButtonHandler.ExitPrompt, ToastManager_Loading.Instance.toastText!.text);
         Assert.True(ToastManager_Loading.Instance.toastPanel!.ActiveSelf);
         Assert.Equal(0, rig.Platform.QuitRequests);
     }

@@ -227,4 +227,66 @@ public sealed class SettingsPanelTests : IDisposable
         buttons.ExitThisGame();
         Assert.Equal(1, _rig.Platform.QuitRequests);
     }
+
+    [Fact]
+    public void The_fixed_store_page_and_the_seeded_store_link_are_one_page()
+    {
+        var buttons = new GameObject("Buttons").AddComponent<ButtonRate>();
+        buttons.linkRate();
+        Assert.Equal([SeededLink], _rig.Platform.OpenedUrls);
+        Assert.Equal(SeededLink, new HoopSwing.Cloud.CloudOptions().AppLink);
+    }
+
+    private sealed class NoBrowser : ILinkOpener
+    {
+        public List<string> Tried { get; } = new();
+
+        public Task<bool> TryOpenUrlAsync(string url)
+        {
+            Tried.Add(url);
+            return Task.FromResult(false);
+        }
+    }
+
+    [Fact]
+    public void Without_a_browser_the_whole_address_is_shown_copied_and_logged_and_the_back_key_closes_the_notice()
+    {
+        var noBrowser = new NoBrowser();
+        var clipboard = new RecordingClipboard();
+        _rig.UseLinkServices(noBrowser, clipboard);
+        _rig.Settings.PrivacyPolicyUrl = "https://hoopswing.example/legal/privacy-policy/for-every-player-of-the-game/?lang=en";
+        var panel = Home();
+        BackButtonPieceForTest();
+        panel.OpenPanel();
+        Press(panel.privacyButton!);
+        _rig.Host.Step(2);
+
+        var url = _rig.Settings.PrivacyPolicyUrl;
+        Assert.Equal([url], noBrowser.Tried);
+        Assert.Equal([url], clipboard.Texts);
+        var notice = EngineObject.FindObjectOfType<LinkNotice>()!;
+        Assert.Equal(url, notice.address!.text);
+        Assert.Contains(_rig.Messages, m => m.Contains(url));
+
+        // The notice's dimmer keeps taps off the panel below; a second link still replaces its address.
+        Press(panel.feedbackButton!);
+        Assert.Equal([url], clipboard.Texts);
+        panel.feedbackButton!.OnClick.Invoke();
+        _rig.Host.Step(2);
+        // A mail link is no use pasted into a browser: the address is what is copied and shown.
+        Assert.Equal(_rig.Settings.FeedbackEmail, clipboard.Texts[^1]);
+        Assert.Equal(_rig.Settings.FeedbackEmail, EngineObject.FindObjectOfType<LinkNotice>()!.address!.text);
+        Assert.Single(EngineObject.FindObjectsOfType<LinkNotice>());
+
+        // The notice is on top of the panel: the back key closes it first, then the panel.
+        _rig.Host.PressKey(Key.Escape);
+        _rig.Host.Step(2);
+        Assert.Null(EngineObject.FindObjectOfType<LinkNotice>());
+        Assert.True(panel.settingsPanel!.ActiveSelf);
+        _rig.Host.PressKey(Key.Escape);
+        _rig.Host.Step();
+        Assert.False(panel.settingsPanel!.ActiveSelf);
+    }
+
+    private static void BackButtonPieceForTest() => BackButtonPiece.AddBackButtonHandler();
 }

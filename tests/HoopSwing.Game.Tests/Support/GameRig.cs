@@ -122,4 +122,11 @@ public sealed class GameRig : IDisposable
             catch (UnauthorizedAccessException) { }
         }
     }
+
+    /// <summary>Stands in for the desktop's link opener and clipboard (a machine with or without a browser).</summary>
+    public void UseLinkServices(ILinkOpener opener, IClipboard clipboard)
+    {
+        Runtime.Services.Set(opener);
+        Runtime.Services.Set(clipboard);
+    }
 }

@@ -5,7 +5,7 @@ namespace HoopSwing.Game.Platform.SignIn;
 
 /// <summary>
 /// The account chooser drawn over the current scene: the accounts used before on this device, and "Use another
-/// account" with e-mail and name fields. Tab moves between the fields, Enter confirms, Escape cancels.
+/// account" with e-mail and name fields. Tab moves between the fields, Enter confirms, the back key cancels.
 /// </summary>
 public sealed class AccountChooser : Behaviour
 {
@@ -32,6 +32,7 @@ public sealed class AccountChooser : Behaviour
         var root = UiBuild.Canvas("AccountChooser", SortingOrder);
         var chooser = root.AddComponent<AccountChooser>();
         chooser.Build(root, accounts);
+        Boot.BackStack.Opened(chooser, chooser.Cancel);
         return chooser;
     }
 
@@ -51,10 +52,10 @@ public sealed class AccountChooser : Behaviour
                 new Vector2(0, -290 - i * 145), new Color(1f, 1f, 1f, 0.08f));
             UiBuild.Text(row.gameObject, "Initial", a.DisplayName.Length > 0 ? a.DisplayName[..1].ToUpperInvariant() : "?", 52,
                 new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(70, 0), UiBuild.Accent);
-            UiBuild.Text(row.gameObject, "Name", a.DisplayName, 42, new Vector2(0f, 0.5f), new Vector2(660, 56), new Vector2(470, 24),
-                align: TextAnchor.MiddleLeft);
-            UiBuild.Text(row.gameObject, "Email", a.Email, 34, new Vector2(0f, 0.5f), new Vector2(660, 50), new Vector2(470, -28),
-                UiBuild.Muted, TextAnchor.MiddleLeft);
+            OneLine(UiBuild.Text(row.gameObject, "Name", a.DisplayName, 42, new Vector2(0f, 0.5f), new Vector2(660, 56), new Vector2(470, 24),
+                align: TextAnchor.MiddleLeft));
+            OneLine(UiBuild.Text(row.gameObject, "Email", a.Email, 34, new Vector2(0f, 0.5f), new Vector2(660, 50), new Vector2(470, -28),
+                UiBuild.Muted, TextAnchor.MiddleLeft));
             row.OnClick.AddListener(() => Finish(a));
         }
         var other = UiBuild.Button(_listView, "UseAnotherAccount", "Use another account", new Vector2(0.5f, 1f), new Vector2(840, 120),
@@ -88,6 +89,12 @@ public sealed class AccountChooser : Behaviour
         else _formView.SetActive(false);
     }
 
+    private static void OneLine(Text text)
+    {
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.Overflow = TextOverflow.Ellipsis;
+    }
+
     public void ShowForm()
     {
         _listView.SetActive(false);
@@ -116,6 +123,7 @@ public sealed class AccountChooser : Behaviour
     private void Close(KnownAccount? account)
     {
         if (_result.Task.IsCompleted) return;
+        Boot.BackStack.Closed(this);
         _email.DeactivateInputField();
         _name.DeactivateInputField();
         Destroy(gameObject);
@@ -125,11 +133,6 @@ public sealed class AccountChooser : Behaviour
     protected override void Update()
     {
         if (_result.Task.IsCompleted) return;
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            Cancel();
-            return;
-        }
         if (!_formView.ActiveSelf) return;
         if (Input.GetKeyDown(Key.Tab))
         {

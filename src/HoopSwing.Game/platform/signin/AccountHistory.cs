@@ -40,6 +40,11 @@ public sealed class AccountHistory
         Save();
     }
 
+    public void Forget(string email)
+    {
+        if (_accounts.RemoveAll(a => string.Equals(a.Email, email, StringComparison.OrdinalIgnoreCase)) > 0) Save();
+    }
+
     private void Load()
     {
         if (_path is null || !File.Exists(_path)) return;

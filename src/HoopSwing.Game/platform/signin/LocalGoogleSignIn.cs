@@ -71,6 +71,8 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
         return CurrentUser;
     }
 
+    public void Refused(string email) => _history.Forget(email);
+
     public void SignOut()
     {
         CurrentUser = null;

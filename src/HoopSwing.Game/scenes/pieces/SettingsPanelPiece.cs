@@ -18,34 +18,23 @@ public static class SettingsPanelPiece
 
     private static readonly Color LabelColor = new(0.92f, 0.94f, 1f);
 
-    /// <param name="buttonAnchor">Where the gear sits on the screen; the top-right corner unless given.</param>
-    /// <param name="buttonPosition">The gear's offset from that anchor, in reference units.</param>
-    public static SettingsPanelController AddSettingsPanel(Vector2? buttonAnchor = null, Vector2? buttonPosition = null)
+    /// <param name="buttonSlot">
+    /// The room a screen keeps for the gear: the gear fills it. Without one the gear sits in the top-right corner.
+    /// </param>
+    public static SettingsPanelController AddSettingsPanel(RectTransform? buttonSlot = null)
     {
         var canvasGo = UiBuild.Canvas("SettingsCanvas", SortingOrder);
 
-        var open = IconButton(canvasGo, "SettingsButton", SettingsArt.Gear(), buttonAnchor ?? new Vector2(1f, 1f),
-            new Vector2(120, 120), buttonPosition ?? new Vector2(-90, -85));
+        var open = buttonSlot is not null
+            ? IconButton(UiBuild.Stretch(buttonSlot.gameObject, "SettingsButton").gameObject, SettingsArt.Gear())
+            : IconButton(canvasGo, "SettingsButton", SettingsArt.Gear(), new Vector2(1f, 1f), new Vector2(120, 120), new Vector2(-90, -85));
 
         // Full-screen and hit-testable, so taps meant for the screen below do not get through while the panel is open.
-        var dimmerGo = new GameObject("BackgroundDimmer");
-        dimmerGo.Transform.SetParent(canvasGo.Transform, worldPositionStays: false);
-        var dimmer = dimmerGo.AddComponent<Image>();
-        dimmer.Color = new Color(0f, 0f, 0f, 0.6f);
-        var dimmerRect = dimmerGo.GetComponent<RectTransform>()!;
-        dimmerRect.AnchorMin = Vector2.Zero;
-        dimmerRect.AnchorMax = Vector2.One;
-        dimmerRect.OffsetMin = Vector2.Zero;
-        dimmerRect.OffsetMax = Vector2.Zero;
+        var dimmerGo = UiBuild.Dimmer(canvasGo, "BackgroundDimmer").gameObject;
         dimmerGo.SetActive(false);
 
-        var panelGo = new GameObject("SettingsPanel");
-        panelGo.Transform.SetParent(canvasGo.Transform, worldPositionStays: false);
-        var card = panelGo.AddComponent<Image>();
-        card.Sprite = SettingsArt.PanelCard(450, 520);
-        var panelRect = panelGo.GetComponent<RectTransform>()!;
-        panelRect.SizeDelta = PanelSize;
-        panelRect.AnchoredPosition = new Vector2(0, 40);
+        var panelGo = UiBuild.Image(canvasGo, "SettingsPanel", UiBuild.Centre, PanelSize, new Vector2(0, 40), Color.White,
+            SettingsArt.PanelCard(450, 520)).gameObject;
 
         var title = Label(panelGo, "Title", "Settings", new Vector2(0.5f, 1f), new Vector2(600, 110), new Vector2(0, -95), 72);
         title.Color = Color.White;
@@ -89,9 +78,13 @@ public static class SettingsPanelPiece
         return button;
     }
 
-    private static Button IconButton(GameObject parent, string name, Sprite sprite, Vector2 anchor, Vector2 size, Vector2 position)
+    private static Button IconButton(GameObject parent, string name, Sprite sprite, Vector2 anchor, Vector2 size, Vector2 position) =>
+        IconButton(UiBuild.Rect(parent, name, anchor, size, position).gameObject, sprite);
+
+    private static Button IconButton(GameObject host, Sprite sprite)
     {
-        var image = UiBuild.Image(parent, name, anchor, size, position, Color.White, sprite);
+        var image = host.AddComponent<Image>();
+        image.Sprite = sprite;
         image.PreserveAspect = true;
         var button = image.gameObject.AddComponent<Button>();
         button.TargetGraphic = image;

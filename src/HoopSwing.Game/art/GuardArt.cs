@@ -1,13 +1,11 @@
 using HoopSwing.Engine;
-using HoopSwing.Game.Art;
 using SkiaSharp;
 
-namespace HoopSwing.Game.Scenes.Pieces;
+namespace HoopSwing.Game.Art;
 
-/// <summary>The pictures and widget short-hands of the VPN screen and the update popup.</summary>
-internal static class GuardArt
+/// <summary>The pictures of the VPN screen and the update popup.</summary>
+public static class GuardArt
 {
-
     /// <summary>
     /// A rounded card drawn at half its size on the 1080-wide reference, so it is stretched evenly and its corners
     /// and edge keep their shape on panels and buttons of any proportion.
