@@ -31,12 +31,13 @@ public static class BootstrapperScene
         loader.slider = slider;
         loader.progressText = percent;
 
-        var retry = UiBuild.Rect(canvas, "RetryPanel", new Vector2(0.5f, 0.3f), new Vector2(960, 600), new Vector2(0, -250));
+        // Below the percentage label, so the stopped bar still reads "100%" above the reason it stopped.
+        var retry = UiBuild.Rect(canvas, "RetryPanel", new Vector2(0.5f, 0.3f), new Vector2(960, 430), new Vector2(0, -336));
         retry.gameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
         // Room for a cause that names a file path, wrapped over a few lines.
-        var message = UiBuild.Text(retry.gameObject, "RetryMessage", "", 34, new Vector2(0.5f, 1f), new Vector2(900, 400), new Vector2(0, -220));
-        var retryButton = UiBuild.Button(retry.gameObject, "RetryButton", "Try again", new Vector2(0.5f, 0f), new Vector2(420, 110),
-            new Vector2(0, 85), UiBuild.Accent);
+        var message = UiBuild.Text(retry.gameObject, "RetryMessage", "", 34, new Vector2(0.5f, 1f), new Vector2(900, 260), new Vector2(0, -150));
+        var retryButton = UiBuild.Button(retry.gameObject, "RetryButton", "Try again", new Vector2(0.5f, 0f), new Vector2(420, 100),
+            new Vector2(0, 70), UiBuild.Accent);
 
         var boot = new GameObject("Bootstrapper").AddComponent<Bootstrapper>();
         boot.loadingAnimator = loader;
