@@ -138,4 +138,32 @@ public sealed class FunctionTests : IDisposable
         var snap = _f.Main.Await(client.Firestore.Document("users/" + user.UserId).GetSnapshotAsync());
         Assert.Equal(int.MaxValue, snap.GetValue<int>("coins"));
     }
+
+    [Theory]
+    [InlineData(long.MaxValue)]
+    [InlineData(3_000_000_000L)]
+    [InlineData(-3_000_000_000L)]
+    public void A_balance_stored_outside_the_32_bit_range_is_refused_and_left_as_it_is(long stored)
+    {
+        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        string path = "users/" + user.UserId;
+        var profile = new Dictionary<string, object?>(_f.Admin.GetDocument(path)!) { ["coins"] = stored, ["gems"] = stored };
+        _f.Admin.SetDocument(path, profile);
+        string pending = _f.Admin.CreateOffer(user.UserId, 0, 500, "PENDING");
+        string locked = _f.Admin.CreateOffer(user.UserId, 10, 500, "LOCKED");
+
+        var claim = Call(client, "megaOffer_claim", Offer(pending));
+        Assert.Equal(("FAILED", "BALANCE_OUT_OF_RANGE"), ((string)claim["status"]!, (string)claim["reason"]!));
+        Assert.Equal("BALANCE_OUT_OF_RANGE", Call(client, "megaOffer_unlock", Offer(locked))["reason"]);
+        Call(client, "requestAuth");
+
+        var after = _f.Admin.GetDocument(path)!;
+        Assert.Equal((stored, stored), ((long)after["coins"]!, (long)after["gems"]!));
+        Assert.Equal("PENDING", _f.Admin.GetDocument($"{path}/megaOffers/{pending}")!["status"]);
+        Assert.Equal("LOCKED", _f.Admin.GetDocument($"{path}/megaOffers/{locked}")!["status"]);
+
+        // In range, a credit however large saturates instead of wrapping round.
+        Assert.Equal(int.MaxValue, HoopSwing.Cloud.Backend.ServerFunctions.AddClamped(int.MaxValue - 10, long.MaxValue));
+        Assert.Equal(int.MinValue, HoopSwing.Cloud.Backend.ServerFunctions.AddClamped(int.MinValue + 10, long.MinValue));
+    }
 }
