@@ -166,4 +166,21 @@ public sealed class FunctionTests : IDisposable
         Assert.Equal(int.MaxValue, HoopSwing.Cloud.Backend.ServerFunctions.AddClamped(int.MaxValue - 10, long.MaxValue));
         Assert.Equal(int.MinValue, HoopSwing.Cloud.Backend.ServerFunctions.AddClamped(int.MinValue + 10, long.MinValue));
     }
+
+    [Fact]
+    public void The_next_offer_is_priced_from_the_count_of_completed_offers_without_reading_them()
+    {
+        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        string collection = $"users/{user.UserId}/megaOffers";
+        for (int i = 0; i < 3; i++) _f.Admin.SetOfferStatus(user.UserId, _f.Admin.CreateOffer(user.UserId, 0, 500), "COMPLETED");
+        string pending = _f.Admin.CreateOffer(user.UserId, 0, 500, "PENDING");
+        // One completed offer from long ago whose stored text no longer reads: counting it must not need to.
+        string damaged = _f.Admin.ListOffers(user.UserId).First(o => o.Status == "COMPLETED").OfferId;
+        StoreTests.DamageStoredDocument(_f, $"{collection}/{damaged}", "{\"status\":");
+
+        var answer = Call(client, "megaOffer_claim", Offer(pending));
+        Assert.Equal("SUCCESS", answer["status"]);
+        var next = _f.Admin.GetDocument($"{collection}/{answer["nextOfferId"]}")!;
+        Assert.Equal(("LOCKED", 50L * 16), ((string)next["status"]!, (long)next["fees"]!)); // four completed: 50 doubled four times
+    }
 }

@@ -238,18 +238,55 @@ public sealed class StoreTests : IDisposable
     {
         var (client, user) = _f.Player("a", "ann@example.com", "dev");
         _f.Admin.SetDocument("things/bad", new Dictionary<string, object?> { ["a"] = 1 });
-        using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(_f.Folders.Cloud, "cloud.db") + ";Pooling=false"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "UPDATE documents SET data = $d WHERE path = 'things/bad'";
-            cmd.Parameters.AddWithValue("$d", damaged);
-            cmd.ExecuteNonQuery();
-        }
+        DamageStoredDocument(_f, "things/bad", damaged);
         var e = Assert.Throws<CloudException>(() => _f.Admin.GetDocument("things/bad"));
         Assert.Equal(CloudErrorCode.DataLoss, e.Code);
         Assert.Contains("things/bad", e.Message);
         Assert.True(_f.Main.Await(client.Firestore.Document("users/" + user.UserId).GetSnapshotAsync()).Exists);
+    }
+
+    /// <summary>Overwrites a document's stored text behind the store's back, as a damaged file would hold it.</summary>
+    internal static void DamageStoredDocument(CloudFixture f, string path, string storedText)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(f.Folders.Cloud, "cloud.db") + ";Pooling=false");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "UPDATE documents SET data = $d WHERE path = $p";
+        cmd.Parameters.AddWithValue("$d", storedText);
+        cmd.Parameters.AddWithValue("$p", path);
+        Assert.Equal(1, cmd.ExecuteNonQuery());
+    }
+
+    [Fact]
+    public void Index_only_counts_agree_with_the_queries_they_stand_for()
+    {
+        var docs = new (string Id, object? Status, object? Kind)[]
+        {
+            ("a", "COMPLETED", 1L), ("b", "LOCKED", 1L), ("c", "PENDING", 2L), ("d", "COMPLETED", 2L), ("e", null, 1L), ("f", 7L, null),
+        };
+        foreach (var (id, status, kind) in docs)
+        {
+            var fields = new Dictionary<string, object?>();
+            if (status is not null) fields["status"] = status;
+            if (kind is not null) fields["kind"] = kind;
+            _f.Admin.SetDocument("things/" + id, fields);
+        }
+        var cases = new List<QueryFilter[]>
+        {
+            new[] { new QueryFilter("status", FilterOp.Equal, "COMPLETED") },
+            new[] { new QueryFilter("status", FilterOp.NotEqual, "COMPLETED") },
+            new[] { new QueryFilter("status", FilterOp.NotEqual, "zzz") },
+            new[] { new QueryFilter("status", FilterOp.Equal, "COMPLETED"), new QueryFilter("kind", FilterOp.Equal, 2L) },
+            new[] { new QueryFilter("status", FilterOp.NotEqual, "LOCKED"), new QueryFilter("kind", FilterOp.NotEqual, 2L) },
+            new[] { new QueryFilter("kind", FilterOp.Equal, 3L) },
+        };
+        var db = _f.Backend.Database;
+        foreach (var filters in cases)
+        {
+            int expected = db.Read(tx => DocumentStore.Query(tx, "things", filters)).Count;
+            Assert.Equal(expected, db.Read(tx => DocumentStore.Count(tx, "things", filters)));
+            Assert.Equal(expected > 0, db.Read(tx => DocumentStore.Any(tx, "things", filters)));
+        }
     }
 
     [Fact]

@@ -139,7 +139,7 @@ public sealed class CloudAdmin
         Db.Write(tx =>
         {
             string collection = $"{AccessRules.Users}/{user.Uid}/{AccessRules.MegaOffers}";
-            int completed = DocumentStore.Query(tx, collection, [new QueryFilter("status", FilterOp.Equal, ServerFunctions.Completed)]).Count;
+            long completed = DocumentStore.Count(tx, collection, [new QueryFilter("status", FilterOp.Equal, ServerFunctions.Completed)]);
             _backend.Functions.CreateOffer(tx, user.Uid, id, fees ?? _backend.Functions.NextFee(completed), reward ?? _backend.Options.FirstOfferReward, status);
             return 0;
         });

@@ -150,8 +150,8 @@ internal sealed class ServerFunctions(CloudDatabase db, CloudOptions options, Ti
     internal string? EnsureOpenOffer(Tx tx, string uid)
     {
         string collection = AccessRules.Users + "/" + uid + "/" + AccessRules.MegaOffers;
-        if (DocumentStore.Query(tx, collection, [new QueryFilter("status", FilterOp.NotEqual, Completed)], limit: 1).Count > 0) return null;
-        int completed = DocumentStore.Query(tx, collection, [new QueryFilter("status", FilterOp.Equal, Completed)]).Count;
+        if (DocumentStore.Any(tx, collection, [new QueryFilter("status", FilterOp.NotEqual, Completed)])) return null;
+        long completed = DocumentStore.Count(tx, collection, [new QueryFilter("status", FilterOp.Equal, Completed)]);
         string id = CloudPath.NewId();
         CreateOffer(tx, uid, id, NextFee(completed), options.FirstOfferReward);
         return id;
@@ -170,7 +170,7 @@ internal sealed class ServerFunctions(CloudDatabase db, CloudOptions options, Ti
     }
 
     /// <summary>The first fee grown once per completed offer, held inside the 32-bit range the game reads.</summary>
-    internal long NextFee(int completedOffers)
+    internal long NextFee(long completedOffers)
     {
         double fee = options.FirstOfferFee * Math.Pow(options.OfferFeeGrowth, completedOffers);
         return fee >= int.MaxValue ? int.MaxValue : (long)Math.Round(fee, MidpointRounding.AwayFromZero);
