@@ -69,6 +69,7 @@ public static class AdminApp
         {
             var u = admin.FindUser(p.GetValue(user)!);
             console.Write(UsersTable([u]));
+            if (u.Damage is not null) throw new CloudException(CloudErrorCode.DataLoss, u.Damage);
             if (!u.HasProfile)
             {
                 console.WriteLine("(no profile document yet)");
@@ -170,11 +171,13 @@ public static class AdminApp
 
     private static Table UsersTable(IEnumerable<UserSummary> users)
     {
-        var table = new Table().AddColumn("uid").AddColumn("e-mail").AddColumn("name").AddColumn("coins").AddColumn("gems").AddColumn("device").AddColumn("last sign-in");
+        var table = new Table().AddColumn("uid").AddColumn("e-mail").AddColumn("name").AddColumn("coins").AddColumn("gems").AddColumn("device")
+            .AddColumn("last sign-in").AddColumn("profile");
         foreach (var u in users)
             table.AddRow(Markup.Escape(u.Uid), Markup.Escape(u.Email), Markup.Escape(u.DisplayName),
                 CloudAdmin.Describe(u.Coins), CloudAdmin.Describe(u.Gems), Markup.Escape(u.DeviceId ?? "—"),
-                u.LastSignIn?.ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture) ?? "—");
+                u.LastSignIn?.ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture) ?? "—",
+                u.IsDamaged ? "damaged" : u.HasProfile ? "ok" : "none");
         return table;
     }
 

@@ -64,4 +64,23 @@ public sealed class AdminToolTests : IDisposable
         Assert.Empty(_f.Admin.ListOffers(user.UserId));
         Assert.Equal(essentials, _f.Admin.GetAppEssentials());
     }
+
+    [Fact]
+    public void A_damaged_profile_is_listed_as_damaged_and_the_other_users_still_list()
+    {
+        var (_, ann) = _f.Player("a", "ann@example.com", "dev-ann");
+        var (_, bob) = _f.Player("b", "bob@example.com", "dev-bob");
+        StoreTests.DamageStoredDocument(_f, "users/" + bob.UserId, "[1,2]");
+
+        var (code, output, _) = Run("users", "list");
+        Assert.Equal(0, code);
+        var bobRow = output.Split('\n').Single(l => l.Contains(bob.UserId));
+        Assert.Contains("damaged", bobRow);
+        Assert.Contains("dev-bob", bobRow);
+        Assert.Contains("ok", output.Split('\n').Single(l => l.Contains(ann.UserId)));
+
+        var shown = Run("users", "show", "bob@example.com");
+        Assert.Equal(3, shown.Code);
+        Assert.Contains("users/" + bob.UserId, shown.Err);
+    }
 }

@@ -209,6 +209,23 @@ public sealed class AccessRuleTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_profile_is_left_out_of_the_binding_query_yet_still_binds_its_device()
+    {
+        var (bob, bobUser) = _f.Player("b", "bob@example.com", "bobs-dev");
+        StoreTests.DamageStoredDocument(_f, "users/" + bobUser.UserId, "{\"coins\":");
+        var (ann, _) = _f.Player("a", "ann@example.com", "anns-dev");
+        QuerySnapshot Binding(CloudClient c, string device) =>
+            _f.Main.Await(c.Firestore.Collection("users").WhereEqualTo("userAndroidId", device).GetSnapshotAsync());
+
+        // Another account on Bob's device is still refused, with Bob's address.
+        var onBobsDevice = Assert.Single(Binding(ann, "bobs-dev").Documents);
+        Assert.Equal((bobUser.UserId, "bob@example.com"), (onBobsDevice.GetValue<string>("userId"), onBobsDevice.GetValue<string>("userEmail")));
+        // Bob himself passes: his own damaged document is only left out.
+        Assert.Empty(Binding(bob, "bobs-dev").Documents);
+        Assert.Single(Binding(ann, "anns-dev").Documents);
+    }
+
+    [Fact]
     public void App_essentials_are_readable_signed_out_and_seeded_with_the_link_and_this_build()
     {
         var client = _f.Client();

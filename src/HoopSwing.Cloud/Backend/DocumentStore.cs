@@ -99,8 +99,13 @@ internal static class DocumentStore
         return deleted;
     }
 
-    /// <summary>Documents of one collection that pass every filter, in document-id order.</summary>
-    public static List<StoredDocument> Query(Tx tx, string collection, IReadOnlyList<QueryFilter> filters, int limit = -1)
+    /// <summary>
+    /// Documents of one collection that pass every filter, in document-id order. A document whose stored text no
+    /// longer reads is left out with a warning naming it (and its path added to <paramref name="damaged"/>), so one
+    /// damaged document does not fail a query that many players depend on.
+    /// </summary>
+    public static List<StoredDocument> Query(Tx tx, string collection, IReadOnlyList<QueryFilter> filters, int limit = -1,
+        List<string>? damaged = null)
     {
         using var cmd = tx.Command(QuerySql(filters, limit >= 0));
         cmd.Parameters.AddWithValue("$c", collection);
@@ -115,9 +120,35 @@ internal static class DocumentStore
         while (r.Read())
         {
             var path = r.GetString(0);
-            result.Add(new StoredDocument(path, Decode(path, r.GetFieldValue<byte[]>(1))));
+            try
+            {
+                result.Add(new StoredDocument(path, Decode(path, r.GetFieldValue<byte[]>(1))));
+            }
+            catch (CloudException e) when (e.Code == CloudErrorCode.DataLoss)
+            {
+                System.Diagnostics.Trace.TraceWarning(e.Message + " It was left out of a query on " + collection + ".");
+                damaged?.Add(path);
+            }
         }
         return result;
+    }
+
+    /// <summary>
+    /// The text fields of a document as its field index holds them, for a document whose stored text is damaged:
+    /// the index rows are written alongside the text and survive it.
+    /// </summary>
+    public static Dictionary<string, object?> IndexedTexts(Tx tx, string path, IReadOnlyList<string> names)
+    {
+        using var cmd = tx.Command("SELECT f.name, f.vkey FROM doc_fields f JOIN documents d ON f.doc = d.rowid WHERE d.path = $p");
+        cmd.Parameters.AddWithValue("$p", path);
+        var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            string name = r.GetString(0), key = r.GetString(1);
+            if (names.Contains(name) && key.StartsWith("s:", StringComparison.Ordinal)) fields[name] = key[2..];
+        }
+        return fields;
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> ShapeSql = new(StringComparer.Ordinal);
