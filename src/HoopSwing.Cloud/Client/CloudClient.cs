@@ -103,6 +103,7 @@ public sealed class CloudClient : IDisposable
         try
         {
             Backend();
+            Auth.SettleSavedSession();
             return DependencyStatus.Available;
         }
         catch (CloudStoreException e)
