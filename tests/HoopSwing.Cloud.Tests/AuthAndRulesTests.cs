@@ -263,6 +263,25 @@ public sealed class AccessRuleTests : IDisposable
         Assert.Equal(0L, fields["coins"]);
     }
 
+    [Theory]
+    [InlineData("HTTPS://Example.COM/Photo%20One.png")]
+    [InlineData("/avatar.png")]
+    [InlineData("photos/me.png")]
+    [InlineData("")]
+    public void A_new_profile_keeps_the_photo_address_as_given_and_is_exactly_what_the_rules_accept(string photo)
+    {
+        var client = _f.Client("phone");
+        var token = _f.Backend.IssueGoogleIdToken(new IdentityAccount("hal@example.com", "Hal", photo));
+        var user = _f.Main.Await(client.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(token)));
+        var fields = UserProfileSchema.NewDocument(user, "dev-1", DateTime.UtcNow, "");
+        Assert.Equal(UserProfileSchema.CreationFields.Select(f => f.Name), fields.Keys);
+        _f.Main.Await(client.Firestore.Document("users/" + user.UserId).SetAsync(fields));
+        Assert.Equal(photo, _f.Admin.GetDocument("users/" + user.UserId)!["userPhotoURL"]);
+
+        client.Dispose();
+        Assert.Equal(photo, _f.Client("phone").Auth.CurrentUser!.PhotoUrlText); // the saved session keeps it too
+    }
+
     [Fact]
     public void Update_of_a_missing_profile_fails_as_not_found()
     {

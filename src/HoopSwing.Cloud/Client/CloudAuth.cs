@@ -11,7 +11,8 @@ public sealed class CloudUser
         UserId = userId;
         Email = email;
         DisplayName = displayName;
-        PhotoUrl = Uri.TryCreate(photoUrl, UriKind.Absolute, out var uri) ? uri : null;
+        PhotoUrlText = photoUrl ?? "";
+        PhotoUrl = Uri.TryCreate(PhotoUrlText, UriKind.Absolute, out var uri) ? uri : null;
     }
 
     public string UserId { get; }
@@ -20,6 +21,12 @@ public sealed class CloudUser
 
     /// <summary>The account's picture, or null when it has none.</summary>
     public Uri? PhotoUrl { get; }
+
+    /// <summary>
+    /// The picture's address exactly as the identity service gave it ("" when there is none). <see cref="Uri"/>
+    /// rewrites what it parses (letter case, escapes, a bare path into a file address), so this is what gets stored.
+    /// </summary>
+    public string PhotoUrlText { get; }
 
     public override string ToString() => $"{DisplayName} <{Email}> ({UserId})";
 }
