@@ -27,18 +27,32 @@ public static class AdminApp
         // Piped or captured output is read by people and scripts alike: never wrap uids and e-mails mid-word.
         if (output != Console.Out || Console.IsOutputRedirected) console.Profile.Width = 240;
         var dataDir = new Option<string?>("--data-dir") { Description = "The game's data folder (default: $XDG_DATA_HOME/hoopswing).", Recursive = true };
+        var create = new Option<bool>("--create") { Description = "Create a new, empty backend when the data folder has none.", Recursive = true };
         var root = new RootCommand("HoopSwing operator tool: users, balances, offers and the app essentials of the embedded cloud.");
         root.Options.Add(dataDir);
+        root.Options.Add(create);
 
         int Act(ParseResult parse, Action<CloudAdmin, CloudBackend> work)
         {
+            DataFolders? folders = null;
             try
             {
                 var options = LoadOptions();
-                var folders = DataFolders.Resolve(parse.GetValue(dataDir));
+                folders = DataFolders.Resolve(parse.GetValue(dataDir));
+                CheckDataFolder(folders, parse.GetValue(create));
                 using var backend = CloudBackend.Open(folders.Cloud, options);
                 work(backend.Admin, backend);
                 return 0;
+            }
+            catch (DataFolderException e)
+            {
+                error.WriteLine("error: " + e.Message);
+                return 3;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"error: The data folder {folders?.Root ?? "(unresolved)"} cannot be used: {e.Message}");
+                return 3;
             }
             catch (AdminException e)
             {
@@ -69,6 +83,7 @@ public static class AdminApp
         {
             var u = admin.FindUser(p.GetValue(user)!);
             console.Write(UsersTable([u]));
+            if (u.Damage is not null) throw new CloudException(CloudErrorCode.DataLoss, u.Damage);
             if (!u.HasProfile)
             {
                 console.WriteLine("(no profile document yet)");
@@ -168,13 +183,32 @@ public static class AdminApp
         return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
+    private sealed class DataFolderException(string message) : Exception(message);
+
+    /// <summary>
+    /// A mistyped --data-dir must not quietly start a second, empty backend with a signing key of its own: the tool
+    /// works only on a folder that already holds one, unless told to create it.
+    /// </summary>
+    private static void CheckDataFolder(DataFolders folders, bool create)
+    {
+        if (File.Exists(folders.Root))
+            throw new DataFolderException($"The data folder {folders.Root} is a file, not a folder; check --data-dir.");
+        if (File.Exists(folders.Cloud) && !Directory.Exists(folders.Cloud))
+            throw new DataFolderException($"The cloud folder {folders.Cloud} is a file, not a folder; move it away.");
+        var database = Path.Combine(folders.Cloud, "cloud.db");
+        if (!create && !File.Exists(database))
+            throw new DataFolderException($"There is no backend in {folders.Root} ({database} does not exist); check --data-dir, or add --create to make a new one there.");
+    }
+
     private static Table UsersTable(IEnumerable<UserSummary> users)
     {
-        var table = new Table().AddColumn("uid").AddColumn("e-mail").AddColumn("name").AddColumn("coins").AddColumn("gems").AddColumn("device").AddColumn("last sign-in");
+        var table = new Table().AddColumn("uid").AddColumn("e-mail").AddColumn("name").AddColumn("coins").AddColumn("gems").AddColumn("device")
+            .AddColumn("last sign-in").AddColumn("profile");
         foreach (var u in users)
             table.AddRow(Markup.Escape(u.Uid), Markup.Escape(u.Email), Markup.Escape(u.DisplayName),
                 CloudAdmin.Describe(u.Coins), CloudAdmin.Describe(u.Gems), Markup.Escape(u.DeviceId ?? "—"),
-                u.LastSignIn?.ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture) ?? "—");
+                u.LastSignIn?.ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture) ?? "—",
+                u.IsDamaged ? "damaged" : u.HasProfile ? "ok" : "none");
         return table;
     }
 

@@ -64,4 +64,75 @@ public sealed class AdminToolTests : IDisposable
         Assert.Empty(_f.Admin.ListOffers(user.UserId));
         Assert.Equal(essentials, _f.Admin.GetAppEssentials());
     }
+
+    [Fact]
+    public void A_damaged_profile_is_listed_as_damaged_and_the_other_users_still_list()
+    {
+        var (_, ann) = _f.Player("a", "ann@example.com", "dev-ann");
+        var (_, bob) = _f.Player("b", "bob@example.com", "dev-bob");
+        StoreTests.DamageStoredDocument(_f, "users/" + bob.UserId, "[1,2]");
+
+        var (code, output, _) = Run("users", "list");
+        Assert.Equal(0, code);
+        var bobRow = output.Split('\n').Single(l => l.Contains(bob.UserId));
+        Assert.Contains("damaged", bobRow);
+        Assert.Contains("dev-bob", bobRow);
+        Assert.Contains("ok", output.Split('\n').Single(l => l.Contains(ann.UserId)));
+
+        var shown = Run("users", "show", "bob@example.com");
+        Assert.Equal(3, shown.Code);
+        Assert.Contains("users/" + bob.UserId, shown.Err);
+    }
+
+    private static (int Code, string Out, string Err) RunIn(string dataDir, params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = AdminApp.Run(["--data-dir", dataDir, .. args], output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private static void AssertOneErrorLine(string err, string mentions)
+    {
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines);
+        Assert.StartsWith("error: ", line);
+        Assert.Contains(mentions, line);
+    }
+
+    [Fact]
+    public void A_data_folder_without_a_backend_is_refused_unless_told_to_create_one()
+    {
+        var typo = Path.Combine(_f.Root, "hoopswnig");
+        var refused = RunIn(typo, "users", "list");
+        Assert.Equal(3, refused.Code);
+        AssertOneErrorLine(refused.Err, "--create");
+        Assert.False(Directory.Exists(typo));
+
+        Assert.Equal(0, RunIn(typo, "users", "list", "--create").Code);
+        Assert.True(File.Exists(Path.Combine(typo, "cloud", "cloud.db")));
+        Assert.Equal(0, RunIn(typo, "essentials", "show").Code);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_or_cannot_be_written_gives_one_error_line_and_exit_3()
+    {
+        var file = Path.Combine(_f.Root, "not-a-folder");
+        File.WriteAllText(file, "x");
+        foreach (var create in new[] { false, true })
+        {
+            var (code, _, err) = RunIn(file, create ? ["users", "list", "--create"] : ["users", "list"]);
+            Assert.Equal(3, code);
+            AssertOneErrorLine(err, file);
+        }
+        Assert.Equal("x", File.ReadAllText(file));
+
+        // A folder nothing may be created in, even by root.
+        if (OperatingSystem.IsLinux())
+        {
+            var (code, _, err) = RunIn("/proc/self/hoopswing", "users", "list", "--create");
+            Assert.Equal(3, code);
+            AssertOneErrorLine(err, "/proc/self/hoopswing");
+        }
+    }
 }

@@ -92,6 +92,109 @@ public sealed class AuthTests : IDisposable
         Assert.True(snap.Exists);
     }
 
+    private string SessionFile(string profile) => Path.Combine(_f.Folders.Device(profile), "auth-session.json");
+
+    private string SavedRefreshToken(string profile) =>
+        System.Text.Json.JsonDocument.Parse(File.ReadAllText(SessionFile(profile))).RootElement.GetProperty("RefreshToken").GetString()!;
+
+    private long LiveSessions(string email) => _f.Backend.Database.Read(tx =>
+    {
+        using var cmd = tx.Command("SELECT count(*) FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE a.email = $e AND s.revoked = 0");
+        cmd.Parameters.AddWithValue("$e", email);
+        return Convert.ToInt64(cmd.ExecuteScalar());
+    });
+
+    /// <summary>A device profile whose saved session was ended elsewhere (another window, an operator) since it was saved.</summary>
+    private (CloudClient Client, CloudUser User) RestartWithDeadSession()
+    {
+        var (client, user) = _f.Player("phone", "fay@example.com", "dev-1");
+        client.Dispose();
+        _f.Backend.SignOut(SavedRefreshToken("phone"));
+        var again = _f.Client("phone");
+        Assert.NotNull(again.Auth.CurrentUser); // only the backend knows so far
+        return (again, user);
+    }
+
+    [Theory]
+    [InlineData("essentials first")]
+    [InlineData("profile first")]
+    [InlineData("both at once")]
+    public void A_dead_saved_session_reads_as_signed_out_for_every_caller_whatever_the_order(string order)
+    {
+        var (client, user) = RestartWithDeadSession();
+        Task<DocumentSnapshot> Essentials() => client.Firestore.Document("appEssentials/details").GetSnapshotAsync();
+        Task<DocumentSnapshot> Profile() => client.Firestore.Document("users/" + user.UserId).GetSnapshotAsync();
+        Task<DocumentSnapshot> essentials, profile;
+        if (order == "both at once")
+        {
+            (essentials, profile) = (Essentials(), Profile());
+        }
+        else if (order == "essentials first")
+        {
+            essentials = Essentials();
+            _f.Main.PumpUntil(() => essentials.IsCompleted);
+            profile = Profile();
+        }
+        else
+        {
+            profile = Profile();
+            _f.Main.PumpUntil(() => profile.IsCompleted);
+            essentials = Essentials();
+        }
+        _f.Main.PumpUntil(() => essentials.IsCompleted && profile.IsCompleted);
+
+        Assert.True(essentials.IsCompletedSuccessfully, "a read that needs nobody signed in goes through");
+        Assert.Equal(CloudErrorCode.Unauthenticated, Assert.IsType<CloudException>(profile.Exception!.InnerException).Code);
+        Assert.Null(client.Auth.CurrentUser);
+    }
+
+    [Fact]
+    public void The_dependency_check_settles_a_saved_session_before_anyone_reads_the_current_user()
+    {
+        var (dead, _) = RestartWithDeadSession();
+        int changes = 0;
+        dead.Auth.StateChanged += (_, _) => changes++;
+        Assert.Equal(DependencyStatus.Available, _f.Main.Await(dead.CheckAndFixDependenciesAsync()));
+        Assert.Null(dead.Auth.CurrentUser);
+        _f.Main.Pump();
+        Assert.Equal(1, changes);
+
+        var (live, liveUser) = _f.Player("tablet", "gus@example.com", "dev-2");
+        live.Dispose();
+        var restarted = _f.Client("tablet");
+        Assert.Equal(DependencyStatus.Available, _f.Main.Await(restarted.CheckAndFixDependenciesAsync()));
+        Assert.Equal(liveUser.UserId, restarted.Auth.CurrentUser?.UserId);
+    }
+
+    [Fact]
+    public void A_sign_in_whose_session_cannot_be_saved_changes_nothing_and_leaves_no_live_session_behind()
+    {
+        var (client, ann) = _f.Player("phone", "ann@example.com", "dev-1");
+        string annRefresh = SavedRefreshToken("phone");
+        string before = File.ReadAllText(SessionFile("phone"));
+        Directory.CreateDirectory(SessionFile("phone") + ".tmp"); // the save cannot write its copy
+        int changes = 0;
+        client.Auth.StateChanged += (_, _) => changes++;
+
+        var token = _f.Backend.IssueGoogleIdToken(new IdentityAccount("bob@example.com", "Bob", ""));
+        var signIn = client.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(token));
+        _f.Main.PumpUntil(() => signIn.IsCompleted);
+        _f.Main.Pump();
+        Assert.Contains(SessionFile("phone"), Assert.IsType<CloudException>(signIn.Exception!.InnerException).Message);
+        Assert.Equal(ann.UserId, client.Auth.CurrentUser?.UserId);
+        Assert.Equal(0, changes);
+        Assert.Equal(before, File.ReadAllText(SessionFile("phone")));
+        Assert.Equal(0, LiveSessions("bob@example.com"));
+        Assert.True(_f.Main.Await(client.Firestore.Document("users/" + ann.UserId).GetSnapshotAsync(Source.Server)).Exists);
+
+        // Once the file can be written, the new sign-in replaces the saved one and ends the session it replaced.
+        Directory.Delete(SessionFile("phone") + ".tmp");
+        var bob = _f.SignIn(client, "bob@example.com", "Bob");
+        Assert.Equal(bob.UserId, client.Auth.CurrentUser?.UserId);
+        Assert.Equal(CloudErrorCode.Unauthenticated, Assert.Throws<CloudException>(() => _f.Backend.Refresh(annRefresh)).Code);
+        Assert.Equal(1, LiveSessions("bob@example.com"));
+    }
+
     [Fact]
     public void Keys_and_saved_sessions_are_readable_by_the_owner_only_and_hold_no_secret_in_the_database()
     {
@@ -160,6 +263,25 @@ public sealed class AccessRuleTests : IDisposable
         Assert.Equal(0L, fields["coins"]);
     }
 
+    [Theory]
+    [InlineData("HTTPS://Example.COM/Photo%20One.png")]
+    [InlineData("/avatar.png")]
+    [InlineData("photos/me.png")]
+    [InlineData("")]
+    public void A_new_profile_keeps_the_photo_address_as_given_and_is_exactly_what_the_rules_accept(string photo)
+    {
+        var client = _f.Client("phone");
+        var token = _f.Backend.IssueGoogleIdToken(new IdentityAccount("hal@example.com", "Hal", photo));
+        var user = _f.Main.Await(client.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(token)));
+        var fields = UserProfileSchema.NewDocument(user, "dev-1", DateTime.UtcNow, "");
+        Assert.Equal(UserProfileSchema.CreationFields.Select(f => f.Name), fields.Keys);
+        _f.Main.Await(client.Firestore.Document("users/" + user.UserId).SetAsync(fields));
+        Assert.Equal(photo, _f.Admin.GetDocument("users/" + user.UserId)!["userPhotoURL"]);
+
+        client.Dispose();
+        Assert.Equal(photo, _f.Client("phone").Auth.CurrentUser!.PhotoUrlText); // the saved session keeps it too
+    }
+
     [Fact]
     public void Update_of_a_missing_profile_fails_as_not_found()
     {
@@ -206,6 +328,23 @@ public sealed class AccessRuleTests : IDisposable
         Assert.False(bob.TryGetValue<long>("coins", out _));
         var own = result.Single(d => d.Id == annUser.UserId);
         Assert.True(own.ContainsField("coins"));
+    }
+
+    [Fact]
+    public void A_damaged_profile_is_left_out_of_the_binding_query_yet_still_binds_its_device()
+    {
+        var (bob, bobUser) = _f.Player("b", "bob@example.com", "bobs-dev");
+        StoreTests.DamageStoredDocument(_f, "users/" + bobUser.UserId, "{\"coins\":");
+        var (ann, _) = _f.Player("a", "ann@example.com", "anns-dev");
+        QuerySnapshot Binding(CloudClient c, string device) =>
+            _f.Main.Await(c.Firestore.Collection("users").WhereEqualTo("userAndroidId", device).GetSnapshotAsync());
+
+        // Another account on Bob's device is still refused, with Bob's address.
+        var onBobsDevice = Assert.Single(Binding(ann, "bobs-dev").Documents);
+        Assert.Equal((bobUser.UserId, "bob@example.com"), (onBobsDevice.GetValue<string>("userId"), onBobsDevice.GetValue<string>("userEmail")));
+        // Bob himself passes: his own damaged document is only left out.
+        Assert.Empty(Binding(bob, "bobs-dev").Documents);
+        Assert.Single(Binding(ann, "anns-dev").Documents);
     }
 
     [Fact]

@@ -138,4 +138,49 @@ public sealed class FunctionTests : IDisposable
         var snap = _f.Main.Await(client.Firestore.Document("users/" + user.UserId).GetSnapshotAsync());
         Assert.Equal(int.MaxValue, snap.GetValue<int>("coins"));
     }
+
+    [Theory]
+    [InlineData(long.MaxValue)]
+    [InlineData(3_000_000_000L)]
+    [InlineData(-3_000_000_000L)]
+    public void A_balance_stored_outside_the_32_bit_range_is_refused_and_left_as_it_is(long stored)
+    {
+        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        string path = "users/" + user.UserId;
+        var profile = new Dictionary<string, object?>(_f.Admin.GetDocument(path)!) { ["coins"] = stored, ["gems"] = stored };
+        _f.Admin.SetDocument(path, profile);
+        string pending = _f.Admin.CreateOffer(user.UserId, 0, 500, "PENDING");
+        string locked = _f.Admin.CreateOffer(user.UserId, 10, 500, "LOCKED");
+
+        var claim = Call(client, "megaOffer_claim", Offer(pending));
+        Assert.Equal(("FAILED", "BALANCE_OUT_OF_RANGE"), ((string)claim["status"]!, (string)claim["reason"]!));
+        Assert.Equal("BALANCE_OUT_OF_RANGE", Call(client, "megaOffer_unlock", Offer(locked))["reason"]);
+        Call(client, "requestAuth");
+
+        var after = _f.Admin.GetDocument(path)!;
+        Assert.Equal((stored, stored), ((long)after["coins"]!, (long)after["gems"]!));
+        Assert.Equal("PENDING", _f.Admin.GetDocument($"{path}/megaOffers/{pending}")!["status"]);
+        Assert.Equal("LOCKED", _f.Admin.GetDocument($"{path}/megaOffers/{locked}")!["status"]);
+
+        // In range, a credit however large saturates instead of wrapping round.
+        Assert.Equal(int.MaxValue, HoopSwing.Cloud.Backend.ServerFunctions.AddClamped(int.MaxValue - 10, long.MaxValue));
+        Assert.Equal(int.MinValue, HoopSwing.Cloud.Backend.ServerFunctions.AddClamped(int.MinValue + 10, long.MinValue));
+    }
+
+    [Fact]
+    public void The_next_offer_is_priced_from_the_count_of_completed_offers_without_reading_them()
+    {
+        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        string collection = $"users/{user.UserId}/megaOffers";
+        for (int i = 0; i < 3; i++) _f.Admin.SetOfferStatus(user.UserId, _f.Admin.CreateOffer(user.UserId, 0, 500), "COMPLETED");
+        string pending = _f.Admin.CreateOffer(user.UserId, 0, 500, "PENDING");
+        // One completed offer from long ago whose stored text no longer reads: counting it must not need to.
+        string damaged = _f.Admin.ListOffers(user.UserId).First(o => o.Status == "COMPLETED").OfferId;
+        StoreTests.DamageStoredDocument(_f, $"{collection}/{damaged}", "{\"status\":");
+
+        var answer = Call(client, "megaOffer_claim", Offer(pending));
+        Assert.Equal("SUCCESS", answer["status"]);
+        var next = _f.Admin.GetDocument($"{collection}/{answer["nextOfferId"]}")!;
+        Assert.Equal(("LOCKED", 50L * 16), ((string)next["status"]!, (long)next["fees"]!)); // four completed: 50 doubled four times
+    }
 }

@@ -172,6 +172,77 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("garbage cache", File.ReadAllText(Path.Combine(_f.Folders.Device("phone"), "cloud-cache.db")));
     }
 
+    [Theory]
+    [InlineData("not sqlite", "cloud.db", DependencyStatus.UnavailableDataCorrupt, "not a SQLite database")]
+    [InlineData("foreign", "cloud.db", DependencyStatus.UnavailableDataCorrupt, "belongs to another program")]
+    [InlineData("corrupt", "cloud.db", DependencyStatus.UnavailableDataCorrupt, "is corrupt")]
+    [InlineData("locked", "cloud.db", DependencyStatus.UnavailableDataLocked, "locked by another program")]
+    [InlineData("damaged keys", "identity-keys.json", DependencyStatus.UnavailableDataCorrupt, "is damaged")]
+    [InlineData("unreadable keys", "identity-keys.json", DependencyStatus.UnavailableOther, "cannot be read")]
+    public void The_dependency_failure_names_the_file_and_the_cause_in_one_sentence(string fault, string fileName, DependencyStatus status, string cause)
+    {
+        var broken = _f.Own(new CloudFixture(o => o.DatabaseBusyTimeoutSeconds = 1));
+        var cloud = broken.Folders.Cloud;
+        var file = Path.Combine(cloud, fileName);
+        if (fault is "corrupt" or "locked" or "damaged keys" or "unreadable keys") broken.Backend.Dispose(); // a real backend first
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.CreateDirectory(cloud);
+        Microsoft.Data.Sqlite.SqliteConnection? holder = null;
+        switch (fault)
+        {
+            case "not sqlite":
+                File.WriteAllText(file, "definitely not a database");
+                break;
+            case "foreign":
+                using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file + ";Pooling=false"))
+                {
+                    c.Open();
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = "CREATE TABLE notes(x);";
+                    cmd.ExecuteNonQuery();
+                }
+                break;
+            case "corrupt":
+                using (var fs = new FileStream(file, FileMode.Open, FileAccess.Write))
+                {
+                    fs.Position = 100; // past the header, into the schema page
+                    fs.Write(Enumerable.Repeat((byte)0xA5, 3000).ToArray());
+                }
+                break;
+            case "locked":
+                holder = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file + ";Pooling=false");
+                holder.Open();
+                using (var cmd = holder.CreateCommand())
+                {
+                    cmd.CommandText = "BEGIN EXCLUSIVE; UPDATE documents SET updated_ms = 0;";
+                    cmd.ExecuteNonQuery();
+                }
+                break;
+            case "damaged keys":
+                File.WriteAllText(file, "{\"IdTokenRsaPkcs8\": \"nope\"");
+                break;
+            case "unreadable keys":
+                File.Delete(file);
+                Directory.CreateDirectory(file); // something that is no key file and cannot be read as one
+                break;
+        }
+        try
+        {
+            var client = broken.Client(shareBackend: false);
+            Assert.Equal(status, broken.Main.Await(client.CheckAndFixDependenciesAsync()));
+            var reason = client.DependencyFailure!;
+            Assert.Contains(Path.GetFullPath(file), reason);
+            Assert.Contains(cause, reason);
+            Assert.DoesNotContain('\n', reason);
+            Assert.EndsWith(".", reason);
+            Assert.Single(System.Text.RegularExpressions.Regex.Matches(reason, @"\.(\s|$)(?![^(]*\))"));
+        }
+        finally
+        {
+            holder?.Dispose();
+        }
+    }
+
     [Fact]
     public void A_stored_document_with_unexpected_types_reads_those_fields_as_absent()
     {
@@ -238,18 +309,55 @@ public sealed class StoreTests : IDisposable
     {
         var (client, user) = _f.Player("a", "ann@example.com", "dev");
         _f.Admin.SetDocument("things/bad", new Dictionary<string, object?> { ["a"] = 1 });
-        using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(_f.Folders.Cloud, "cloud.db") + ";Pooling=false"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "UPDATE documents SET data = $d WHERE path = 'things/bad'";
-            cmd.Parameters.AddWithValue("$d", damaged);
-            cmd.ExecuteNonQuery();
-        }
+        DamageStoredDocument(_f, "things/bad", damaged);
         var e = Assert.Throws<CloudException>(() => _f.Admin.GetDocument("things/bad"));
         Assert.Equal(CloudErrorCode.DataLoss, e.Code);
         Assert.Contains("things/bad", e.Message);
         Assert.True(_f.Main.Await(client.Firestore.Document("users/" + user.UserId).GetSnapshotAsync()).Exists);
+    }
+
+    /// <summary>Overwrites a document's stored text behind the store's back, as a damaged file would hold it.</summary>
+    internal static void DamageStoredDocument(CloudFixture f, string path, string storedText)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(f.Folders.Cloud, "cloud.db") + ";Pooling=false");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "UPDATE documents SET data = $d WHERE path = $p";
+        cmd.Parameters.AddWithValue("$d", storedText);
+        cmd.Parameters.AddWithValue("$p", path);
+        Assert.Equal(1, cmd.ExecuteNonQuery());
+    }
+
+    [Fact]
+    public void Index_only_counts_agree_with_the_queries_they_stand_for()
+    {
+        var docs = new (string Id, object? Status, object? Kind)[]
+        {
+            ("a", "COMPLETED", 1L), ("b", "LOCKED", 1L), ("c", "PENDING", 2L), ("d", "COMPLETED", 2L), ("e", null, 1L), ("f", 7L, null),
+        };
+        foreach (var (id, status, kind) in docs)
+        {
+            var fields = new Dictionary<string, object?>();
+            if (status is not null) fields["status"] = status;
+            if (kind is not null) fields["kind"] = kind;
+            _f.Admin.SetDocument("things/" + id, fields);
+        }
+        var cases = new List<QueryFilter[]>
+        {
+            new[] { new QueryFilter("status", FilterOp.Equal, "COMPLETED") },
+            new[] { new QueryFilter("status", FilterOp.NotEqual, "COMPLETED") },
+            new[] { new QueryFilter("status", FilterOp.NotEqual, "zzz") },
+            new[] { new QueryFilter("status", FilterOp.Equal, "COMPLETED"), new QueryFilter("kind", FilterOp.Equal, 2L) },
+            new[] { new QueryFilter("status", FilterOp.NotEqual, "LOCKED"), new QueryFilter("kind", FilterOp.NotEqual, 2L) },
+            new[] { new QueryFilter("kind", FilterOp.Equal, 3L) },
+        };
+        var db = _f.Backend.Database;
+        foreach (var filters in cases)
+        {
+            int expected = db.Read(tx => DocumentStore.Query(tx, "things", filters)).Count;
+            Assert.Equal(expected, db.Read(tx => DocumentStore.Count(tx, "things", filters)));
+            Assert.Equal(expected > 0, db.Read(tx => DocumentStore.Any(tx, "things", filters)));
+        }
     }
 
     [Fact]

@@ -6,31 +6,16 @@ namespace HoopSwing.Cloud.Backend;
 /// </summary>
 internal static class AccessRules
 {
-    public const string Users = "users";
+    public const string Users = UserProfileSchema.Collection;
     public const string MegaOffers = "megaOffers";
     public const string AppEssentialsPath = "appEssentials/details";
 
     /// <summary>The fields the game writes when it creates a profile, with the type each must have.</summary>
-    public static readonly IReadOnlyDictionary<string, Type> CreationFields = new Dictionary<string, Type>
-    {
-        ["coins"] = typeof(long),
-        ["gems"] = typeof(long),
-        ["level"] = typeof(long),
-        ["ratingDone"] = typeof(bool),
-        ["timeJoining"] = typeof(Timestamp),
-        ["tokenFCM"] = typeof(string),
-        ["userAndroidId"] = typeof(string),
-        ["userCountry"] = typeof(string),
-        ["userEmail"] = typeof(string),
-        ["userId"] = typeof(string),
-        ["userName"] = typeof(string),
-        ["userPhotoURL"] = typeof(string),
-        ["utmAvailable"] = typeof(bool),
-        ["utmSource"] = typeof(string),
-    };
+    public static readonly IReadOnlyDictionary<string, Type> CreationFields =
+        UserProfileSchema.CreationFields.ToDictionary(f => f.Name, f => f.Type, StringComparer.Ordinal);
 
     /// <summary>The only fields of its own profile the game may change after creation.</summary>
-    public static readonly IReadOnlySet<string> UpdatableFields = new HashSet<string> { "tokenFCM", "userGoogleAdId" };
+    public static readonly IReadOnlySet<string> UpdatableFields = new HashSet<string>(UserProfileSchema.UpdatableFields, StringComparer.Ordinal);
 
     /// <summary>What the binding query shows of other players' profiles.</summary>
     public static readonly IReadOnlyList<string> BindingProjection = ["userId", "userEmail", "userAndroidId"];

@@ -4,7 +4,11 @@ namespace HoopSwing.Cloud.Backend;
 
 public sealed record UserSummary(
     string Uid, string Email, string DisplayName, bool HasProfile, long? Coins, long? Gems,
-    string? DeviceId, DateTimeOffset? Created, DateTimeOffset? LastSignIn);
+    string? DeviceId, DateTimeOffset? Created, DateTimeOffset? LastSignIn, string? Damage = null)
+{
+    /// <summary>Whether the profile document exists but its stored text no longer reads (<see cref="Damage"/> says why).</summary>
+    public bool IsDamaged => Damage is not null;
+}
 
 public sealed record OfferSummary(string OfferId, string Status, long? Fees, long? RewardAmount, Timestamp? Time);
 
@@ -69,7 +73,23 @@ public sealed class CloudAdmin
 
     private static UserSummary Summary(Tx tx, string uid, string email, string name, long? createdMs, long? lastMs)
     {
-        var profile = DocumentStore.Get(tx, AccessRules.Users + "/" + uid);
+        string path = AccessRules.Users + "/" + uid;
+        StoredDocument? profile;
+        try
+        {
+            profile = DocumentStore.Get(tx, path);
+        }
+        catch (CloudException damage) when (damage.Code == CloudErrorCode.DataLoss)
+        {
+            // One damaged profile must not hide every other user from the operator: list it as damaged, with what
+            // the field index still knows of it.
+            var known = DocumentStore.IndexedTexts(tx, path, ["userEmail", "userName", "userAndroidId"]);
+            return new UserSummary(uid, email.Length > 0 ? email : known.GetValueOrDefault("userEmail") as string ?? "",
+                name.Length > 0 ? name : known.GetValueOrDefault("userName") as string ?? "", true, null, null,
+                known.GetValueOrDefault("userAndroidId") as string,
+                createdMs is { } c0 ? DateTimeOffset.FromUnixTimeMilliseconds(c0) : null,
+                lastMs is { } l0 ? DateTimeOffset.FromUnixTimeMilliseconds(l0) : null, damage.Message);
+        }
         long? Int(string field) => profile?.Fields.GetValueOrDefault(field) is long l ? l : null;
         if (email.Length == 0 && profile?.Fields.GetValueOrDefault("userEmail") is string e) email = e;
         if (name.Length == 0 && profile?.Fields.GetValueOrDefault("userName") is string n) name = n;
@@ -139,7 +159,7 @@ public sealed class CloudAdmin
         Db.Write(tx =>
         {
             string collection = $"{AccessRules.Users}/{user.Uid}/{AccessRules.MegaOffers}";
-            int completed = DocumentStore.Query(tx, collection, [new QueryFilter("status", FilterOp.Equal, ServerFunctions.Completed)]).Count;
+            long completed = DocumentStore.Count(tx, collection, [new QueryFilter("status", FilterOp.Equal, ServerFunctions.Completed)]);
             _backend.Functions.CreateOffer(tx, user.Uid, id, fees ?? _backend.Functions.NextFee(completed), reward ?? _backend.Options.FirstOfferReward, status);
             return 0;
         });

@@ -109,8 +109,19 @@ public sealed class CloudBackend : IDisposable
         CloudPath.Collection(collection);
         var auth = Caller(sessionToken, required: true)!;
         bool project = AccessRules.CheckQuery(auth, collection, filters);
-        var docs = _db.ReadOne(tx => DocumentStore.Query(tx, collection, filters));
-        return project ? docs.ConvertAll(d => AccessRules.Project(auth, d)) : docs;
+        if (!project) return _db.ReadOne(tx => DocumentStore.Query(tx, collection, filters));
+        return _db.Read(tx =>
+        {
+            var damaged = new List<string>();
+            var docs = DocumentStore.Query(tx, collection, filters, damaged: damaged).ConvertAll(d => AccessRules.Project(auth, d));
+            // Another player's damaged profile still binds its device: what the binding check reads of it survives in
+            // the field index. The caller's own damaged profile is only left out.
+            foreach (var path in damaged)
+                if (CloudPath.IdOf(path) != auth.Uid)
+                    docs.Add(new StoredDocument(path, DocumentStore.IndexedTexts(tx, path, AccessRules.BindingProjection)));
+            if (damaged.Count > 0) docs.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
+            return docs;
+        });
     }
 
     internal void SetDocument(string? sessionToken, string path, Dictionary<string, object?> fields)

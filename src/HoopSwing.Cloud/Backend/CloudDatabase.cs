@@ -82,8 +82,16 @@ internal sealed class CloudDatabase
 
     public static CloudDatabase Open(string cloudFolder, int busyTimeoutSeconds = 10)
     {
-        Directory.CreateDirectory(cloudFolder);
         var file = Path.Combine(cloudFolder, "cloud.db");
+        try
+        {
+            Directory.CreateDirectory(cloudFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CloudStoreException(CloudErrorCode.PermissionDenied,
+                $"The cloud folder {cloudFolder} for {file} cannot be created ({e.Message}); check that the data folder exists and can be written.", e);
+        }
         bool exists = File.Exists(file) && new FileInfo(file).Length > 0;
         if (exists) CheckHeader(file);
 
@@ -111,15 +119,15 @@ internal sealed class CloudDatabase
         }
         catch (IOException e)
         {
-            throw new CloudStoreException(CloudErrorCode.Unavailable, $"The cloud data file {file} cannot be read: {e.Message}", e);
+            throw new CloudStoreException(CloudErrorCode.Unavailable, $"The cloud data file {file} cannot be read ({e.Message}); close any program that holds it and try again.", e);
         }
         catch (UnauthorizedAccessException e)
         {
-            throw new CloudStoreException(CloudErrorCode.PermissionDenied, $"The cloud data file {file} may not be read: {e.Message}", e);
+            throw new CloudStoreException(CloudErrorCode.PermissionDenied, $"The cloud data file {file} may not be read by this user ({e.Message}); check its owner and permissions.", e);
         }
         if (read < header.Length || !header.AsSpan().SequenceEqual(SqliteHeader))
             throw new CloudStoreException(CloudErrorCode.DataLoss,
-                $"The cloud data file {file} is not a SQLite database (corrupt or replaced). It has been left untouched; move it away to start afresh.");
+                $"The cloud data file {file} is not a SQLite database (it is damaged or another file took its place) and was left untouched; move it away to start afresh.");
     }
 
     private void Initialise(bool existed)
@@ -136,12 +144,12 @@ internal sealed class CloudDatabase
                 long objects = Convert.ToInt64(probe.ExecuteScalar());
                 if (appId != ApplicationId && objects > 0)
                     throw new CloudStoreException(CloudErrorCode.FailedPrecondition,
-                        $"The cloud data file {FilePath} belongs to another program. It has been left untouched.");
+                        $"The cloud data file {FilePath} belongs to another program and was left untouched; move it away to start afresh.");
                 probe.CommandText = "PRAGMA user_version";
                 long version = Convert.ToInt64(probe.ExecuteScalar());
                 if (version > SchemaVersion)
                     throw new CloudStoreException(CloudErrorCode.FailedPrecondition,
-                        $"The cloud data file {FilePath} was written by a newer build (schema {version}). It has been left untouched.");
+                        $"The cloud data file {FilePath} was written by a newer build of the game (schema {version}) and was left untouched; run that build or a later one.");
             }
             using (var wal = c.CreateCommand())
             {
@@ -184,11 +192,16 @@ internal sealed class CloudDatabase
 
     internal static CloudStoreException Translate(SqliteException e, string file) => e.SqliteErrorCode switch
     {
+        // Each message is one sentence naming the file and the cause: the game's boot screen shows it as it stands.
         5 or 6 => new CloudStoreException(CloudErrorCode.Unavailable,
-            $"The cloud data file {file} is locked by another program. Close it and try again.", e),
+            $"The cloud data file {file} is locked by another program; close that program and try again.", e),
         11 or 26 => new CloudStoreException(CloudErrorCode.DataLoss,
-            $"The cloud data file {file} is corrupt. It has been left untouched; move it away to start afresh.", e),
-        _ => new CloudStoreException(CloudErrorCode.Internal, $"The cloud data file {file} failed: {e.Message}", e),
+            $"The cloud data file {file} is corrupt and was left untouched; move it away to start afresh.", e),
+        8 => new CloudStoreException(CloudErrorCode.PermissionDenied,
+            $"The cloud data file {file} is read-only; give this user write access to it and to its folder.", e),
+        14 => new CloudStoreException(CloudErrorCode.PermissionDenied,
+            $"The cloud data file {file} cannot be opened; check that its folder exists and this user may write there.", e),
+        _ => new CloudStoreException(CloudErrorCode.Internal, $"The cloud data file {file} cannot be used ({e.Message}).", e),
     };
 
     private readonly System.Collections.Concurrent.ConcurrentBag<PooledConnection> _pool = [];

@@ -99,8 +99,13 @@ internal static class DocumentStore
         return deleted;
     }
 
-    /// <summary>Documents of one collection that pass every filter, in document-id order.</summary>
-    public static List<StoredDocument> Query(Tx tx, string collection, IReadOnlyList<QueryFilter> filters, int limit = -1)
+    /// <summary>
+    /// Documents of one collection that pass every filter, in document-id order. A document whose stored text no
+    /// longer reads is left out with a warning naming it (and its path added to <paramref name="damaged"/>), so one
+    /// damaged document does not fail a query that many players depend on.
+    /// </summary>
+    public static List<StoredDocument> Query(Tx tx, string collection, IReadOnlyList<QueryFilter> filters, int limit = -1,
+        List<string>? damaged = null)
     {
         using var cmd = tx.Command(QuerySql(filters, limit >= 0));
         cmd.Parameters.AddWithValue("$c", collection);
@@ -115,9 +120,35 @@ internal static class DocumentStore
         while (r.Read())
         {
             var path = r.GetString(0);
-            result.Add(new StoredDocument(path, Decode(path, r.GetFieldValue<byte[]>(1))));
+            try
+            {
+                result.Add(new StoredDocument(path, Decode(path, r.GetFieldValue<byte[]>(1))));
+            }
+            catch (CloudException e) when (e.Code == CloudErrorCode.DataLoss)
+            {
+                System.Diagnostics.Trace.TraceWarning(e.Message + " It was left out of a query on " + collection + ".");
+                damaged?.Add(path);
+            }
         }
         return result;
+    }
+
+    /// <summary>
+    /// The text fields of a document as its field index holds them, for a document whose stored text is damaged:
+    /// the index rows are written alongside the text and survive it.
+    /// </summary>
+    public static Dictionary<string, object?> IndexedTexts(Tx tx, string path, IReadOnlyList<string> names)
+    {
+        using var cmd = tx.Command("SELECT f.name, f.vkey FROM doc_fields f JOIN documents d ON f.doc = d.rowid WHERE d.path = $p");
+        cmd.Parameters.AddWithValue("$p", path);
+        var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            string name = r.GetString(0), key = r.GetString(1);
+            if (names.Contains(name) && key.StartsWith("s:", StringComparison.Ordinal)) fields[name] = key[2..];
+        }
+        return fields;
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> ShapeSql = new(StringComparer.Ordinal);
@@ -140,6 +171,70 @@ internal static class DocumentStore
             return sql.ToString();
         });
     }
+
+    /// <summary>
+    /// How many documents of one collection pass every filter, answered from the field index alone: no document is
+    /// read or decoded, so the cost follows the index, not the size of the documents.
+    /// </summary>
+    public static long Count(Tx tx, string collection, IReadOnlyList<QueryFilter> filters)
+    {
+        long total = 0;
+        foreach (var side in Sides(filters))
+        {
+            using var cmd = IndexOnly(tx, "SELECT count(*)", collection, filters, side);
+            total += Convert.ToInt64(cmd.ExecuteScalar());
+        }
+        return total;
+    }
+
+    /// <summary>Whether any document of one collection passes every filter, from the field index alone.</summary>
+    public static bool Any(Tx tx, string collection, IReadOnlyList<QueryFilter> filters)
+    {
+        foreach (var side in Sides(filters))
+        {
+            using var cmd = IndexOnly(tx, "SELECT 1", collection, filters, side);
+            using var r = cmd.ExecuteReader();
+            if (r.Read()) return true;
+        }
+        return false;
+    }
+
+    // "Not equal" is walked as the two index ranges either side of the value ("<" and ">"): SQLite cannot seek an
+    // index for "<>" or for an OR of the two, and would read every entry of the field. Each bit of a side mask says
+    // which range a not-equal filter takes; equality filters ignore it.
+    private static IEnumerable<int> Sides(IReadOnlyList<QueryFilter> filters)
+    {
+        int notEqual = filters.Count(f => f.Op == FilterOp.NotEqual);
+        for (int mask = 0; mask < 1 << notEqual; mask++) yield return mask;
+    }
+
+    private static Cmd IndexOnly(Tx tx, string select, string collection, IReadOnlyList<QueryFilter> filters, int side)
+    {
+        if (filters.Count == 0) throw new ArgumentException("An index-only count needs at least one filter.", nameof(filters));
+        var ops = new string[filters.Count];
+        for (int i = 0, bit = 0; i < filters.Count; i++)
+            ops[i] = filters[i].Op == FilterOp.Equal ? "=" : (side >> bit++ & 1) == 0 ? "<" : ">";
+        var shape = select + "|" + string.Concat(ops);
+        var sql = IndexSql.GetOrAdd(shape, _ =>
+        {
+            var b = new System.Text.StringBuilder(select).Append(" FROM doc_fields f0");
+            for (int i = 1; i < filters.Count; i++) b.Append($" JOIN doc_fields f{i} ON f{i}.doc = f0.doc AND f{i}.name = $n{i}");
+            b.Append(" WHERE f0.parent = $c AND f0.name = $n0");
+            for (int i = 0; i < filters.Count; i++) b.Append($" AND f{i}.vkey {ops[i]} $v{i}");
+            if (select == "SELECT 1") b.Append(" LIMIT 1");
+            return b.ToString();
+        });
+        var cmd = tx.Command(sql);
+        cmd.Parameters.AddWithValue("$c", collection);
+        for (int i = 0; i < filters.Count; i++)
+        {
+            cmd.Parameters.AddWithValue($"$n{i}", filters[i].Field);
+            cmd.Parameters.AddWithValue($"$v{i}", Values.IndexKey(filters[i].Value));
+        }
+        return cmd;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> IndexSql = new(StringComparer.Ordinal);
 
     /// <summary>Every document under a path (its own sub-collections included), for the operator tool.</summary>
     public static List<string> ListPaths(Tx tx, string collection)

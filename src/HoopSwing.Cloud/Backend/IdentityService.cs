@@ -342,7 +342,20 @@ internal sealed class IdentityService
 
     private static (RsaSecurityKey, SymmetricSecurityKey) LoadOrCreateKeys(string file)
     {
-        if (!File.Exists(file))
+        try
+        {
+            return ReadOrCreateKeys(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CloudStoreException(CloudErrorCode.PermissionDenied,
+                $"The identity key file {file} cannot be read ({e.Message}); check that it is a file this user owns and may read.", e);
+        }
+    }
+
+    private static (RsaSecurityKey, SymmetricSecurityKey) ReadOrCreateKeys(string file)
+    {
+        if (!File.Exists(file) && !Directory.Exists(file))
         {
             using var rsa = RSA.Create(2048);
             var fresh = new KeyFile(Convert.ToBase64String(rsa.ExportPkcs8PrivateKey()), Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
@@ -375,7 +388,7 @@ internal sealed class IdentityService
         {
             // The message names the file only: its content is a secret.
             throw new CloudStoreException(CloudErrorCode.DataLoss,
-                $"The identity key file {file} is unreadable. It has been left untouched; without it no existing sign-in can be checked.", e);
+                $"The identity key file {file} is damaged and was left untouched; without it no saved sign-in can be checked, so move it away to start afresh (every player then signs in again).", e);
         }
     }
 }

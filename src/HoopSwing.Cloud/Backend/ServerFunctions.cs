@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace HoopSwing.Cloud.Backend;
@@ -56,13 +57,15 @@ internal sealed class ServerFunctions(CloudDatabase db, CloudOptions options, Ti
             if (profile is null) return Failed("PROFILE_NOT_FOUND");
 
             long bonus = 0;
-            if (lastBonusDay != today && options.DailySignInBonusGems > 0)
+            bool gemsInRange = BalanceInRange(profilePath, profile.Fields, "gems");
+            if (lastBonusDay != today && options.DailySignInBonusGems > 0 && gemsInRange)
             {
                 bonus = options.DailySignInBonusGems;
                 profile.Fields["gems"] = AddClamped(ReadInt(profile.Fields, "gems"), bonus);
                 DocumentStore.Set(tx, profilePath, profile.Fields, now.ToUnixTimeMilliseconds());
             }
-            if (lastBonusDay != today)
+            // A day whose bonus could not be paid stays open, so it is paid once the balance has been repaired.
+            if (lastBonusDay != today && (gemsInRange || options.DailySignInBonusGems <= 0))
             {
                 using var mark = tx.Command("UPDATE accounts SET last_bonus_day = $d WHERE uid = $u");
                 mark.Parameters.AddWithValue("$u", auth.Uid);
@@ -89,6 +92,7 @@ internal sealed class ServerFunctions(CloudDatabase db, CloudOptions options, Ti
                 default: return Failed("INVALID_OFFER");
             }
             if (offer.Fields.GetValueOrDefault("fees") is not long fees || fees < 0) return Failed("INVALID_OFFER");
+            if (!BalanceInRange(profilePath, profile.Fields, "gems")) return Failed(BalanceOutOfRange);
             long gems = ReadInt(profile.Fields, "gems");
             if (gems < fees) return Failed("NOT_ENOUGH_GEMS");
 
@@ -130,6 +134,7 @@ internal sealed class ServerFunctions(CloudDatabase db, CloudOptions options, Ti
                 default: return Failed("INVALID_OFFER");
             }
             if (offer.Fields.GetValueOrDefault("rewardAmount") is not long reward || reward < 0) return Failed("INVALID_OFFER");
+            if (!BalanceInRange(profilePath, profile.Fields, "coins")) return Failed(BalanceOutOfRange);
 
             long now = time.GetUtcNow().ToUnixTimeMilliseconds();
             offer.Fields["status"] = Completed;
@@ -145,8 +150,8 @@ internal sealed class ServerFunctions(CloudDatabase db, CloudOptions options, Ti
     internal string? EnsureOpenOffer(Tx tx, string uid)
     {
         string collection = AccessRules.Users + "/" + uid + "/" + AccessRules.MegaOffers;
-        if (DocumentStore.Query(tx, collection, [new QueryFilter("status", FilterOp.NotEqual, Completed)], limit: 1).Count > 0) return null;
-        int completed = DocumentStore.Query(tx, collection, [new QueryFilter("status", FilterOp.Equal, Completed)]).Count;
+        if (DocumentStore.Any(tx, collection, [new QueryFilter("status", FilterOp.NotEqual, Completed)])) return null;
+        long completed = DocumentStore.Count(tx, collection, [new QueryFilter("status", FilterOp.Equal, Completed)]);
         string id = CloudPath.NewId();
         CreateOffer(tx, uid, id, NextFee(completed), options.FirstOfferReward);
         return id;
@@ -165,7 +170,7 @@ internal sealed class ServerFunctions(CloudDatabase db, CloudOptions options, Ti
     }
 
     /// <summary>The first fee grown once per completed offer, held inside the 32-bit range the game reads.</summary>
-    internal long NextFee(int completedOffers)
+    internal long NextFee(long completedOffers)
     {
         double fee = options.FirstOfferFee * Math.Pow(options.OfferFeeGrowth, completedOffers);
         return fee >= int.MaxValue ? int.MaxValue : (long)Math.Round(fee, MidpointRounding.AwayFromZero);
@@ -177,8 +182,38 @@ internal sealed class ServerFunctions(CloudDatabase db, CloudOptions options, Ti
     internal static long ReadInt(IReadOnlyDictionary<string, object?> fields, string name) =>
         fields.GetValueOrDefault(name) is long l ? l : 0;
 
-    /// <summary>Balances are read by the game as 32-bit numbers, so credits stop at the top of that range.</summary>
-    internal static long AddClamped(long balance, long amount) => Math.Clamp(balance + amount, int.MinValue, int.MaxValue);
+    public const string BalanceOutOfRange = "BALANCE_OUT_OF_RANGE";
+
+    /// <summary>
+    /// Balances are read by the game as 32-bit numbers, so credits stop at the top of that range. The sum is
+    /// checked: a huge amount saturates instead of wrapping round to a negative balance.
+    /// </summary>
+    internal static long AddClamped(long balance, long amount)
+    {
+        long sum;
+        try
+        {
+            sum = checked(balance + amount);
+        }
+        catch (OverflowException)
+        {
+            sum = amount > 0 ? long.MaxValue : long.MinValue;
+        }
+        return Math.Clamp(sum, int.MinValue, int.MaxValue);
+    }
+
+    /// <summary>
+    /// Whether a stored balance is one the game can read. One outside the 32-bit range was put there by hand or by
+    /// a fault; clamping it would silently take coins away (or hand them out), so the function refuses, leaves the
+    /// balance exactly as stored and reports it for an operator to repair.
+    /// </summary>
+    internal static bool BalanceInRange(string profilePath, IReadOnlyDictionary<string, object?> fields, string name)
+    {
+        long value = ReadInt(fields, name);
+        if (value is >= int.MinValue and <= int.MaxValue) return true;
+        Trace.TraceError($"The stored balance \"{name}\" of {profilePath} is {value.ToString(CultureInfo.InvariantCulture)}, outside the range the game can read; it was left as it is and nothing was credited or charged.");
+        return false;
+    }
 
     private static bool TryOfferId(object? data, out string offerId, out object? failure)
     {

@@ -11,7 +11,8 @@ public sealed class CloudUser
         UserId = userId;
         Email = email;
         DisplayName = displayName;
-        PhotoUrl = Uri.TryCreate(photoUrl, UriKind.Absolute, out var uri) ? uri : null;
+        PhotoUrlText = photoUrl ?? "";
+        PhotoUrl = Uri.TryCreate(PhotoUrlText, UriKind.Absolute, out var uri) ? uri : null;
     }
 
     public string UserId { get; }
@@ -20,6 +21,12 @@ public sealed class CloudUser
 
     /// <summary>The account's picture, or null when it has none.</summary>
     public Uri? PhotoUrl { get; }
+
+    /// <summary>
+    /// The picture's address exactly as the identity service gave it ("" when there is none). <see cref="Uri"/>
+    /// rewrites what it parses (letter case, escapes, a bare path into a file address), so this is what gets stored.
+    /// </summary>
+    public string PhotoUrlText { get; }
 
     public override string ToString() => $"{DisplayName} <{Email}> ({UserId})";
 }
@@ -83,17 +90,30 @@ public sealed class CloudAuth
                 throw new CloudException(CloudErrorCode.InvalidArgument, "Only Google credentials are accepted.");
             var grant = _client.Backend().SignIn(google.IdToken);
             var user = new CloudUser(grant.Uid, grant.Email, grant.DisplayName, grant.PhotoUrl);
+            var session = new SavedSession(grant.Uid, grant.Email, grant.DisplayName, grant.PhotoUrl, grant.RefreshToken);
             string? previousRefresh;
             lock (_lock)
             {
+                // The file first: a sign-in that cannot be kept must not leave this run signed in as someone the
+                // next start knows nothing of. Until the file is written, whoever was signed in stays signed in.
+                try
+                {
+                    SaveSession(session);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    TryRevoke(grant.RefreshToken);
+                    throw new CloudException(CloudErrorCode.Internal,
+                        $"The sign-in could not be saved to {_sessionFile} ({e.Message}); nothing was changed.", e);
+                }
                 previousRefresh = _saved?.RefreshToken;
-                _saved = new SavedSession(grant.Uid, grant.Email, grant.DisplayName, grant.PhotoUrl, grant.RefreshToken);
+                _saved = session;
                 _sessionToken = grant.SessionToken;
                 _sessionTokenExpires = grant.SessionTokenExpires;
                 _user = user;
-                SaveSession(_saved);
             }
-            if (previousRefresh is not null) TryRevoke(previousRefresh);
+            // The session this one replaces is ended, so a refresh token left behind on disk is worth nothing.
+            if (previousRefresh is not null && previousRefresh != grant.RefreshToken) TryRevoke(previousRefresh);
             _client.Post(RaiseStateChanged);
             return user;
         });
@@ -140,11 +160,33 @@ public sealed class CloudAuth
         }
     }
 
+    /// <summary>
+    /// Settles a saved session against the backend before anyone looks at <see cref="CurrentUser"/>: one the backend
+    /// no longer accepts is cleared now, so every reader sees the player signed out. Offline, or when the backend
+    /// cannot answer, the saved session stands, as it would for any call.
+    /// </summary>
+    internal void SettleSavedSession()
+    {
+        lock (_lock)
+            if (_saved is null) return;
+        if (_client.Faults.Offline) return;
+        try
+        {
+            SessionToken();
+        }
+        catch (CloudException)
+        {
+            // Not an answer about the session (a busy file, say): the next call asks again.
+        }
+    }
+
     private void RaiseStateChanged() => StateChanged?.Invoke(this, EventArgs.Empty);
 
     /// <summary>
     /// The session token to send with a call (null when signed out), renewed from the refresh token when it is
-    /// about to expire. Runs off the main thread. A refresh token the backend no longer accepts signs the user out.
+    /// about to expire. Runs off the main thread. A refresh token the backend no longer accepts signs the user out,
+    /// and that caller, like every later one, gets null: a dead session reads as signed out whichever call found it,
+    /// so a call that needs a user fails as a signed-out call does and one that needs none still goes through.
     /// </summary>
     internal string? SessionToken()
     {
@@ -169,7 +211,7 @@ public sealed class CloudAuth
                 if (changed) ClearLocked();
             }
             if (changed) _client.Post(RaiseStateChanged);
-            throw;
+            lock (_lock) return ReferenceEquals(_saved, null) ? null : _sessionToken;
         }
         lock (_lock)
         {
@@ -206,7 +248,17 @@ public sealed class CloudAuth
         var tmp = _sessionFile + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var fs = new FileStream(tmp, options)) JsonSerializer.Serialize(fs, session);
-        File.Move(tmp, _sessionFile, overwrite: true);
+        try
+        {
+            using (var fs = new FileStream(tmp, options)) JsonSerializer.Serialize(fs, session);
+            File.Move(tmp, _sessionFile, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A half-written copy would hold a refresh token nobody uses; the saved session itself is untouched.
+            try { if (File.Exists(tmp)) File.Delete(tmp); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }

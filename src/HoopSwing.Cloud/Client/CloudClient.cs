@@ -96,13 +96,16 @@ public sealed class CloudClient : IDisposable
         {
             _settings.Options.Validate();
         }
-        catch (ArgumentException)
+        catch (ArgumentException e)
         {
+            _backendFailure = new CloudStoreException(CloudErrorCode.FailedPrecondition,
+                $"The cloud settings are not valid ({e.Message}); correct the \"{CloudOptions.SectionName}\" settings and start again.", e);
             return DependencyStatus.UnavailableMisconfigured;
         }
         try
         {
             Backend();
+            Auth.SettleSavedSession();
             return DependencyStatus.Available;
         }
         catch (CloudStoreException e)
@@ -124,7 +127,10 @@ public sealed class CloudClient : IDisposable
         }
     });
 
-    /// <summary>The reason the last dependency check failed, for the log; null when the cloud is available.</summary>
+    /// <summary>
+    /// Why the last dependency check failed, in one sentence that names the file concerned (full path) and the
+    /// cause, for the log and the boot screen; null when the cloud is available.
+    /// </summary>
     public string? DependencyFailure => _backendFailure?.Message;
 
     /// <summary>
@@ -149,6 +155,13 @@ public sealed class CloudClient : IDisposable
             {
                 _backendFailure = e;
                 throw;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Whatever stops the backend opening is said in the store's words, so the boot screen can show it.
+                _backendFailure = new CloudStoreException(CloudErrorCode.PermissionDenied,
+                    $"The cloud folder {Path.GetFullPath(_settings.CloudFolder)} cannot be used ({e.Message}).", e);
+                throw _backendFailure;
             }
         }
     }

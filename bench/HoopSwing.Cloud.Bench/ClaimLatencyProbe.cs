@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace HoopSwing.Cloud.Bench;
+
+/// <summary>
+/// "megaOffer_claim" latency against the length of the player's history: the claim that completes the player's
+/// last open offer has to count the completed ones to price the next, so that is the call timed here.
+/// </summary>
+internal static class ClaimLatencyProbe
+{
+    public static int Run(string[] args)
+    {
+        var histories = args.Length > 0 ? args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [300, 6000];
+        foreach (int completed in histories)
+        {
+            using var world = new BenchWorld(0);
+            string uid = world.User.UserId;
+            world.Backend.Admin.SetDocuments(Enumerable.Range(0, completed).Select(i =>
+                ($"users/{uid}/megaOffers/done{i:D6}", (IDictionary<string, object?>)new Dictionary<string, object?>
+                {
+                    ["status"] = "COMPLETED", ["fees"] = 50L, ["rewardAmount"] = 500L, ["timestamp"] = Timestamp.GetCurrentTimestamp(),
+                })));
+            var claim = world.Client.Functions.GetHttpsCallable("megaOffer_claim");
+            var times = new List<double>();
+            const int rounds = 60;
+            for (int i = 0; i < rounds + 10; i++)
+            {
+                string offer = world.Backend.Admin.CreateOffer(uid, 0, 0, "PENDING");
+                long start = Stopwatch.GetTimestamp();
+                var answer = (IReadOnlyDictionary<string, object?>)claim.CallAsync(new Dictionary<string, object?> { ["offerId"] = offer })
+                    .GetAwaiter().GetResult().Data!;
+                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                if ((string?)answer["status"] != "SUCCESS") throw new InvalidOperationException("claim failed: " + answer["reason"]);
+                // Remove the offer the claim opened, so the next claim again completes the last open one.
+                world.Backend.Admin.DeleteDocument($"users/{uid}/megaOffers/{answer["nextOfferId"]}");
+                if (i >= 10) times.Add(ms); // the first few warm up the statement cache and the JIT
+            }
+            Report($"megaOffer_claim with {completed} completed offers", times);
+        }
+        return 0;
+    }
+
+    private static void Report(string what, List<double> ms)
+    {
+        ms.Sort();
+        double Pct(double p) => ms[Math.Clamp((int)Math.Ceiling(p * ms.Count) - 1, 0, ms.Count - 1)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what}: n={ms.Count} median={Pct(0.5):F3} ms p95={Pct(0.95):F3} ms max={ms[^1]:F3} ms"));
+    }
+}
