@@ -139,10 +139,15 @@ public sealed class FrameProbe : IDisposable
     /// <summary>Call at the end of Draw, after the last batch has ended and before Present.</summary>
     public void FrameDrawn(GraphicsDevice device)
     {
-        if (IsComplete || !_inFrame) return;
         var metrics = device.Metrics;
-        _frameDrawCalls = (int)Math.Min(metrics.DrawCount, int.MaxValue);
-        _frameSprites = (int)Math.Min(metrics.SpriteCount, int.MaxValue);
+        FrameDrawn(metrics.DrawCount, metrics.SpriteCount);
+    }
+
+    internal void FrameDrawn(long drawCalls, long sprites)
+    {
+        if (IsComplete || !_inFrame) return;
+        _frameDrawCalls = (int)Math.Min(drawCalls, int.MaxValue);
+        _frameSprites = (int)Math.Min(sprites, int.MaxValue);
         _drewThisFrame = true;
         if (IndexOfMark(FirstDrawnFrameMark) < 0) Mark(FirstDrawnFrameMark);
     }
