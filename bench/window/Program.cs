@@ -271,8 +271,9 @@ public sealed class Runner(RunnerOptions options)
             sb.AppendLine();
             if (li == 0)
             {
+                // Markdown alignment row: text left, figures right.
                 sb.Append('|');
-                for (int i = 0; i < cols; i++) sb.Append(i == 0 ? " :" : " ").Append(new string('-', widths[i] - (i == 0 ? 1 : 0))).Append(i == 0 ? " |" : ": |");
+                for (int i = 0; i < cols; i++) sb.Append(i == 0 ? ":" + new string('-', widths[i] + 1) : new string('-', widths[i] + 1) + ":").Append('|');
                 sb.AppendLine();
             }
         }
