@@ -64,21 +64,33 @@ public sealed class Bootstrapper : Behaviour
         {
             var read = UserProfileDocument.Reference(cloud, user.UserId).GetSnapshotAsync();
             yield return new WaitUntil(() => read.IsCompleted);
-            if (!read.IsCompletedSuccessfully)
+            // A session that ended after the dependency check (revoked elsewhere, expired meanwhile) is a player
+            // who is no longer signed in, not a cloud that cannot be reached: send them to sign in.
+            bool sessionEnded = read.IsFaulted && read.Exception?.GetBaseException() is CloudException { Code: CloudErrorCode.Unauthenticated };
+            if (!read.IsCompletedSuccessfully && !sessionEnded)
             {
                 OfferRetry("[Bootstrapper] Profile check failed: " + TaskErrors.FullText(read));
                 yield break;
             }
-            if (read.Result.Exists)
+            if (sessionEnded)
+            {
+                Log.Warning("[Bootstrapper] The saved session has ended: " + TaskErrors.FullText(read));
+                auth.SignOut();
+                GameServices.GoogleSignIn.SignOut();
+            }
+            else if (read.Result.Exists)
             {
                 Log.Info("[Bootstrapper] Authenticated + Firestore doc found → StartScene");
                 loadingAnimator.StopAnimation();
                 SceneManager.LoadScene(SceneNames.StartScene);
                 yield break;
             }
-            Log.Info("[Bootstrapper] Authenticated but Firestore doc missing → Sign out");
-            auth.SignOut();
-            GameServices.GoogleSignIn.SignOut();
+            else
+            {
+                Log.Info("[Bootstrapper] Authenticated but Firestore doc missing → Sign out");
+                auth.SignOut();
+                GameServices.GoogleSignIn.SignOut();
+            }
         }
 
         Log.Info("[Bootstrapper] No authenticated user → LoginWithGoogle");

@@ -69,6 +69,25 @@ public class BootTests
     }
 
     [Fact]
+    public void A_session_that_ends_while_the_profile_is_read_goes_to_sign_in_not_to_a_retry()
+    {
+        using var rig = new GameRig();
+        var signIn = rig.UseScriptedSignIn("dee@example.com");
+        rig.SignInDirectly("dee@example.com");
+        rig.Cloud.Faults.LatencyMilliseconds = 300; // room to end the session while the read is on its way
+        rig.Host.LoadScene("Bootstrapper");
+        var boot = EngineObject.FindObjectOfType<Bootstrapper>()!;
+        for (int i = 0; i < 5; i++) rig.Host.Step();
+        Assert.NotNull(rig.Cloud.Auth.CurrentUser); // the check is done and the read has been sent
+        rig.Cloud.Auth.SignOut();
+
+        Assert.True(ReachScene(rig, "LoginWithGoogle"), string.Join("\n", rig.Messages));
+        Assert.DoesNotContain(rig.Messages, m => m.StartsWith("[Bootstrapper] Profile check failed"));
+        Assert.Contains("[Bootstrapper] No authenticated user → LoginWithGoogle", rig.Messages);
+        Assert.Null(signIn.CurrentUser);
+    }
+
+    [Fact]
     public void A_corrupt_cloud_file_names_its_cause_and_offers_a_retry_that_boots_once_it_is_moved_aside()
     {
         using var rig = new GameRig();
