@@ -4,8 +4,6 @@ using HoopSwing.Desktop.Text;
 using HoopSwing.Desktop.Window;
 using HoopSwing.Cloud;
 using HoopSwing.Engine;
-using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.SignIn;
 using HoopSwing.Game.Scenes;
 
 namespace HoopSwing.Desktop;
@@ -71,22 +69,14 @@ public static class GameHost
         }
     }
 
-    /// <summary>The game's platform services on a runtime: settings, the cloud client, the sign-in.</summary>
-    internal static CloudClient InstallGameServices(GameRuntime runtime, DataFolders folders, DesktopSettings settings)
-    {
-        runtime.Services.Set(settings.Game);
-        var cloud = new CloudClient(new CloudClientSettings
+    private static CloudClient InstallGameServices(GameRuntime runtime, DataFolders folders, DesktopSettings settings) =>
+        GameServiceSetup.Install(runtime, new GameServiceOptions
         {
-            MainThread = runtime.MainThread,
             DeviceFolder = folders.Device,
             CloudFolder = folders.Cloud,
-            Options = settings.Cloud,
-        });
-        runtime.Services.Set(cloud);
-        runtime.Services.Set<IGoogleSignIn>(new LocalGoogleSignIn(cloud, new AccountHistory(folders.Device), settings.Game.SignInAs));
-        HoopSwing.Game.Platform.Android.Desktop.DesktopAndroid.Install(runtime, settings.Game);
-        return cloud;
-    }
+            Game = settings.Game,
+            Cloud = settings.Cloud,
+        }).Cloud;
 
     private static int RunHeadless(SceneRegistry scenes, string scene, DataFolders folders, int seed, string deviceId, int frames,
         DesktopSettings settings)

@@ -1,6 +1,8 @@
+using HoopSwing.Game.Platform;
+using HoopSwing.Game.Platform.Android;
 using System.Globalization;
 
-namespace HoopSwing.Game.Platform.Android.Desktop;
+namespace HoopSwing.Desktop.Android;
 
 /// <summary>
 /// The desktop's VPN checker plug-in: a VPN counts as active while a tunnel interface is up on the machine.

@@ -1,6 +1,8 @@
+using HoopSwing.Game.Platform;
+using HoopSwing.Game.Platform.Android;
 using HoopSwing.Engine;
 
-namespace HoopSwing.Game.Platform.Android.Desktop;
+namespace HoopSwing.Desktop.Android;
 
 /// <summary>What the desktop's Android classes report about this installation.</summary>
 public sealed class DesktopAndroidOptions

@@ -1,10 +1,11 @@
+using HoopSwing.Game.Tests.AndroidLayer;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
 using HoopSwing.Game.Platform.Android;
-using HoopSwing.Game.Platform.Android.Desktop;
+using HoopSwing.Desktop.Android;
 using HoopSwing.Game.Services;
 
-namespace HoopSwing.Game.Tests.AndroidLayer;
+namespace HoopSwing.Desktop.Tests.Android;
 
 public class TunnelInterfacesTests
 {
