@@ -14,12 +14,15 @@ namespace HoopSwing.Desktop;
 /// </summary>
 public static class GameHost
 {
-    public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr, string? executableFolder = null)
+    /// <param name="environment">Reads the process environment unless a test gives its own.</param>
+    public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr, string? executableFolder = null,
+        Func<string, string?>? environment = null)
     {
+        environment ??= Environment.GetEnvironmentVariable;
         DesktopSettings settings;
         try
         {
-            settings = DesktopSettings.Load(options, executableFolder ?? AppContext.BaseDirectory);
+            settings = DesktopSettings.Load(options, executableFolder ?? AppContext.BaseDirectory, environment);
         }
         catch (SettingsException ex)
         {
@@ -56,7 +59,7 @@ public static class GameHost
             string deviceId = DeviceIdentity.ForProfile(folders.Profile, folders.Device);
             return options.Headless
                 ? RunHeadless(scenes, scene, folders, seed, deviceId, options.Frames ?? DesktopCommandLine.DefaultHeadlessFrames, settings)
-                : RunWindow(settings, options, scenes, scene, folders, seed, deviceId);
+                : RunWindow(settings, options, scenes, scene, folders, seed, deviceId, environment);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -106,7 +109,7 @@ public static class GameHost
     }
 
     private static int RunWindow(DesktopSettings settings, LaunchOptions options, SceneRegistry scenes, string scene,
-        DataFolders folders, int seed, string deviceId)
+        DataFolders folders, int seed, string deviceId, Func<string, string?> environment)
     {
         var fontPath = FontLocator.ForSettings(settings.FontFolder).Find(settings.FontFile);
         if (fontPath is null)
@@ -129,6 +132,13 @@ public static class GameHost
         if (FontFileCheck.Problem(fontData) is { } fontProblem)
         {
             Log.Error($"The font {fontPath} cannot be used: {fontProblem}.");
+            return ExitCodes.StartupFailed;
+        }
+
+        // Without a display SDL on Linux does not fail: it waits for one, and the game would run on with no window.
+        if (NoDisplay(environment))
+        {
+            Log.Error("No display to open the game window on (neither DISPLAY nor WAYLAND_DISPLAY is set); start HoopSwing in a desktop session, under xvfb-run, or with --headless.");
             return ExitCodes.StartupFailed;
         }
 
@@ -186,6 +196,13 @@ public static class GameHost
             (audio as IDisposable)?.Dispose();
         }
     }
+
+    /// <summary>A Linux session with no X or Wayland display, and no video driver chosen for SDL by hand.</summary>
+    internal static bool NoDisplay(Func<string, string?> environment) =>
+        OperatingSystem.IsLinux()
+        && string.IsNullOrEmpty(environment("DISPLAY"))
+        && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))
+        && string.IsNullOrEmpty(environment("SDL_VIDEODRIVER"));
 
     private static string OneLine(Exception ex) =>
         ex.GetBaseException().Message.ReplaceLineEndings(" ").Trim().TrimEnd('.');
