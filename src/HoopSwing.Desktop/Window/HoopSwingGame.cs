@@ -64,7 +64,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "HoopSwing";
+        Window.Title = WindowTitle.For(session.Folders.Profile);
     }
 
     /// <summary>True once the graphics device exists; failures before that mean this machine cannot show the game.</summary>
@@ -232,6 +232,13 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         _fonts?.Dispose();
         base.UnloadContent();
     }
+}
+
+/// <summary>The window's title: two windows on two device profiles must be told apart in the task bar.</summary>
+public static class WindowTitle
+{
+    public static string For(string profile) =>
+        profile == ProfileNames.Default ? "HoopSwing" : $"HoopSwing \u2014 profile {profile}";
 }
 
 /// <summary>Writes the picture as an opaque PNG.</summary>
