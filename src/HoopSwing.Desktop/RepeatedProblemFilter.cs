@@ -6,9 +6,9 @@ namespace HoopSwing.Desktop;
 
 /// <summary>
 /// Keeps a fault that recurs on a timer (a check that fails every few seconds) from filling the console and
-/// rolling the log file over: a warning or error is written in full once, a short note says when it comes back,
+/// rolling the log file over: a warning or error with a stack trace is written in full once, a short note says when it comes back,
 /// and further copies are only counted until <see cref="Quiet"/> has passed; then it is written in full again
-/// with the count. Information lines always pass.
+/// with the count. Information lines and one-line problems always pass.
 /// </summary>
 public sealed partial class RepeatedProblemFilter : ILogSink
 {
@@ -28,7 +28,9 @@ public sealed partial class RepeatedProblemFilter : ILogSink
 
     public void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Info)
+        // Only reports that carry a stack trace are held back: they are the big ones, and a short line that
+        // repeats (a player cancelling a sign-in again) is an event worth seeing each time.
+        if (level == LogLevel.Info || !message.Contains("\n   at ", StringComparison.Ordinal))
         {
             Pass(level, message);
             return;

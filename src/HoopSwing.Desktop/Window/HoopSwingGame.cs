@@ -36,6 +36,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly WindowSession _session;
     private readonly DesktopInput _input = new();
+    private SdlButtonEvents? _buttonEvents;
     private GameRuntime Runtime => _session.Runtime;
     private FontSystem? _fonts;
     private SpriteBatchSurface? _surface;
@@ -81,6 +82,11 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         _surface = new SpriteBatchSurface(GraphicsDevice, _fonts);
         _present = new SpriteBatch(GraphicsDevice);
 
+        Window.KeyDown += (_, e) => _input.Enqueue(InputEvent.KeyPress(KeyMapping.FromKeys(e.Key)));
+        Window.KeyUp += (_, e) => _input.Enqueue(InputEvent.KeyRelease(KeyMapping.FromKeys(e.Key)));
+        _buttonEvents = SdlButtonEvents.TryInstall(_input.Enqueue);
+        _input.ButtonEventsArrive = _buttonEvents is not null;
+        if (_buttonEvents is null) Log.Warning("Mouse buttons are read once a frame here (SDL's event queue cannot be watched); a very short click may be missed.");
         Window.TextInput += (_, e) =>
         {
             // Control characters (backspace, enter, tab) reach the game as keys, not as text.
@@ -226,6 +232,8 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        _buttonEvents?.Dispose();
+        _buttonEvents = null;
         _picture?.Dispose();
         _surface?.Dispose();
         _present?.Dispose();

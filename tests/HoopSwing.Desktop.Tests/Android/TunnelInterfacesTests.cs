@@ -158,6 +158,9 @@ public class TunnelInterfacesTests
 
         Log.Info("plain lines always pass");
         Log.Info("plain lines always pass");
+        Log.Error("[LoginWithGoogle] Google Sign-In failed: cancelled");
+        Log.Error("[LoginWithGoogle] Google Sign-In failed: cancelled");
         Assert.Equal(2, written.Messages.Count(m => m == "plain lines always pass"));
+        Assert.Equal(2, written.Messages.Count(m => m == "[LoginWithGoogle] Google Sign-In failed: cancelled"));
     }
 }
