@@ -142,6 +142,23 @@ public static class GameHost
             return ExitCodes.StartupFailed;
         }
 
+        // Fallbacks only where the main font was looked up: a font chosen by hand is the player's whole choice.
+        var fallbackFonts = new List<byte[]>();
+        if (settings.FontFile is null && settings.FontFolder is null)
+            foreach (var path in FontLocator.FindFallbacks(fontPath))
+            {
+                try
+                {
+                    var data = File.ReadAllBytes(path);
+                    if (FontFileCheck.Problem(data) is { } problem) Log.Warning($"The fallback font {path} is left out: {problem}.");
+                    else fallbackFonts.Add(FontCollection.Single(data));
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or OverflowException)
+                {
+                    Log.Warning($"The fallback font {path} cannot be read: {ex.Message}");
+                }
+            }
+
         var platform = new DesktopPlatform(deviceId, DesktopPlatform.StartProcess);
         GameRuntime? runtime = null;
         var haptics = new DesktopHaptics(() => runtime!.MainCamera);
@@ -170,6 +187,7 @@ public static class GameHost
                 Haptics = haptics,
                 Folders = folders,
                 FontData = fontData,
+                FallbackFonts = fallbackFonts,
                 StartScene = scene,
                 WindowWidth = settings.WindowWidth,
                 WindowHeight = settings.WindowHeight,

@@ -16,6 +16,8 @@ public sealed class WindowSession
     public required DesktopHaptics Haptics { get; init; }
     public required DataFolders Folders { get; init; }
     public required byte[] FontData { get; init; }
+    /// <summary>Fonts for the characters the main one lacks, tried in order.</summary>
+    public IReadOnlyList<byte[]> FallbackFonts { get; init; } = [];
     public required string StartScene { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
@@ -79,6 +81,15 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         base.Initialize();
         _fonts = new FontSystem();
         _fonts.AddFont(_session.FontData);
+        foreach (var fallback in _session.FallbackFonts)
+        {
+            try { _fonts.AddFont(fallback); }
+            // The rasteriser is stricter than the header check; a font it refuses only leaves its characters out.
+            catch (Exception ex)
+            {
+                Log.Warning($"A fallback font could not be loaded ({ex.Message}); its characters are left out.");
+            }
+        }
         _surface = new SpriteBatchSurface(GraphicsDevice, _fonts);
         _present = new SpriteBatch(GraphicsDevice);
 
