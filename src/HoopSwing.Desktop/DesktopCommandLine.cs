@@ -85,17 +85,35 @@ public sealed class DesktopCommandLine
             if (r.GetValueOrDefault<string?>() is { } e && !HoopSwing.Game.Platform.SignIn.EmailAddress.IsValid(e))
                 r.AddError($"--sign-in-as: '{e}' is not an e-mail address.");
         });
-        AddPositive(Frames);
-        AddPositive(AfterFrames);
+        WholeNumber(Frames, atLeast: 1);
+        WholeNumber(AfterFrames, atLeast: 1);
+        WholeNumber(Seed, atLeast: int.MinValue);
         Root.Validators.Add(ValidateCombinations);
     }
 
-    private static void AddPositive(Option<int?> option) =>
-        option.Validators.Add(r =>
+    // The library's own conversion message names a .NET type, and a validator that reads a value it could not
+    // convert throws; reading the number here gives one line that names the option and what was typed.
+    private static void WholeNumber(Option<int?> option, int atLeast) =>
+        option.CustomParser = r =>
         {
-            if (r.GetValueOrDefault<int?>() is <= 0 and var n)
-                r.AddError($"{option.Name} must be at least 1 (got {n}).");
-        });
+            var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (!long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out long n))
+            {
+                r.AddError($"{option.Name} needs a whole number, not '{text}'.");
+                return null;
+            }
+            if (n < atLeast)
+            {
+                r.AddError($"{option.Name} must be at least {atLeast} (got {n}).");
+                return null;
+            }
+            if (n > int.MaxValue)
+            {
+                r.AddError($"{option.Name} can be at most {int.MaxValue} (got {n}).");
+                return null;
+            }
+            return (int)n;
+        };
 
     private void ValidateCombinations(CommandResult r)
     {

@@ -4,8 +4,6 @@ using HoopSwing.Desktop.Text;
 using HoopSwing.Desktop.Window;
 using HoopSwing.Cloud;
 using HoopSwing.Engine;
-using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.SignIn;
 using HoopSwing.Game.Scenes;
 
 namespace HoopSwing.Desktop;
@@ -16,12 +14,15 @@ namespace HoopSwing.Desktop;
 /// </summary>
 public static class GameHost
 {
-    public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr, string? executableFolder = null)
+    /// <param name="environment">Reads the process environment unless a test gives its own.</param>
+    public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr, string? executableFolder = null,
+        Func<string, string?>? environment = null)
     {
+        environment ??= Environment.GetEnvironmentVariable;
         DesktopSettings settings;
         try
         {
-            settings = DesktopSettings.Load(options, executableFolder ?? AppContext.BaseDirectory);
+            settings = DesktopSettings.Load(options, executableFolder ?? AppContext.BaseDirectory, environment);
         }
         catch (SettingsException ex)
         {
@@ -49,7 +50,7 @@ public static class GameHost
         }
 
         using var file = new RollingFileLogSink(folders.LogFile);
-        Log.SetSinks(new WriterLogSink(stdout, options.Headless ? stdout : stderr), file);
+        Log.SetSinks(new RepeatedProblemFilter(null, new WriterLogSink(stdout, options.Headless ? stdout : stderr), file));
         try
         {
             foreach (var warning in settings.Warnings) Log.Warning(warning);
@@ -58,7 +59,7 @@ public static class GameHost
             string deviceId = DeviceIdentity.ForProfile(folders.Profile, folders.Device);
             return options.Headless
                 ? RunHeadless(scenes, scene, folders, seed, deviceId, options.Frames ?? DesktopCommandLine.DefaultHeadlessFrames, settings)
-                : RunWindow(settings, options, scenes, scene, folders, seed, deviceId);
+                : RunWindow(settings, options, scenes, scene, folders, seed, deviceId, environment);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -71,22 +72,14 @@ public static class GameHost
         }
     }
 
-    /// <summary>The game's platform services on a runtime: settings, the cloud client, the sign-in.</summary>
-    internal static CloudClient InstallGameServices(GameRuntime runtime, DataFolders folders, DesktopSettings settings)
-    {
-        runtime.Services.Set(settings.Game);
-        var cloud = new CloudClient(new CloudClientSettings
+    private static CloudClient InstallGameServices(GameRuntime runtime, DataFolders folders, DesktopSettings settings) =>
+        GameServiceSetup.Install(runtime, new GameServiceOptions
         {
-            MainThread = runtime.MainThread,
             DeviceFolder = folders.Device,
             CloudFolder = folders.Cloud,
-            Options = settings.Cloud,
-        });
-        runtime.Services.Set(cloud);
-        runtime.Services.Set<IGoogleSignIn>(new LocalGoogleSignIn(cloud, new AccountHistory(folders.Device), settings.Game.SignInAs));
-        HoopSwing.Game.Platform.Android.Desktop.DesktopAndroid.Install(runtime, settings.Game);
-        return cloud;
-    }
+            Game = settings.Game,
+            Cloud = settings.Cloud,
+        }).Cloud;
 
     private static int RunHeadless(SceneRegistry scenes, string scene, DataFolders folders, int seed, string deviceId, int frames,
         DesktopSettings settings)
@@ -116,7 +109,7 @@ public static class GameHost
     }
 
     private static int RunWindow(DesktopSettings settings, LaunchOptions options, SceneRegistry scenes, string scene,
-        DataFolders folders, int seed, string deviceId)
+        DataFolders folders, int seed, string deviceId, Func<string, string?> environment)
     {
         var fontPath = FontLocator.ForSettings(settings.FontFolder).Find(settings.FontFile);
         if (fontPath is null)
@@ -141,6 +134,30 @@ public static class GameHost
             Log.Error($"The font {fontPath} cannot be used: {fontProblem}.");
             return ExitCodes.StartupFailed;
         }
+
+        // Without a display SDL on Linux does not fail: it waits for one, and the game would run on with no window.
+        if (NoDisplay(environment))
+        {
+            Log.Error("No display to open the game window on (neither DISPLAY nor WAYLAND_DISPLAY is set); start HoopSwing in a desktop session, under xvfb-run, or with --headless.");
+            return ExitCodes.StartupFailed;
+        }
+
+        // Fallbacks only where the main font was looked up: a font chosen by hand is the player's whole choice.
+        var fallbackFonts = new List<byte[]>();
+        if (settings.FontFile is null && settings.FontFolder is null)
+            foreach (var path in FontLocator.FindFallbacks(fontPath))
+            {
+                try
+                {
+                    var data = File.ReadAllBytes(path);
+                    if (FontFileCheck.Problem(data) is { } problem) Log.Warning($"The fallback font {path} is left out: {problem}.");
+                    else fallbackFonts.Add(FontCollection.Single(data));
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or OverflowException)
+                {
+                    Log.Warning($"The fallback font {path} cannot be read: {ex.Message}");
+                }
+            }
 
         var platform = new DesktopPlatform(deviceId, DesktopPlatform.StartProcess);
         GameRuntime? runtime = null;
@@ -170,6 +187,7 @@ public static class GameHost
                 Haptics = haptics,
                 Folders = folders,
                 FontData = fontData,
+                FallbackFonts = fallbackFonts,
                 StartScene = scene,
                 WindowWidth = settings.WindowWidth,
                 WindowHeight = settings.WindowHeight,
@@ -196,6 +214,13 @@ public static class GameHost
             (audio as IDisposable)?.Dispose();
         }
     }
+
+    /// <summary>A Linux session with no X or Wayland display, and no video driver chosen for SDL by hand.</summary>
+    internal static bool NoDisplay(Func<string, string?> environment) =>
+        OperatingSystem.IsLinux()
+        && string.IsNullOrEmpty(environment("DISPLAY"))
+        && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))
+        && string.IsNullOrEmpty(environment("SDL_VIDEODRIVER"));
 
     private static string OneLine(Exception ex) =>
         ex.GetBaseException().Message.ReplaceLineEndings(" ").Trim().TrimEnd('.');

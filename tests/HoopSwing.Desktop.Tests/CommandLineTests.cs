@@ -47,6 +47,27 @@ public class CommandLineTests
         Assert.Contains(result.Errors, e => e.Message.Contains(expected, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("--headless --frames abc", "--frames needs a whole number, not 'abc'.")]
+    [InlineData("--headless --frames 0", "--frames must be at least 1 (got 0).")]
+    [InlineData("--headless --frames -5", "--frames must be at least 1 (got -5).")]
+    [InlineData("--headless --frames 99999999999", "--frames can be at most 2147483647 (got 99999999999).")]
+    [InlineData("--screenshot s.png --after-frames abc", "--after-frames needs a whole number, not 'abc'.")]
+    [InlineData("--screenshot s.png --after-frames 0", "--after-frames must be at least 1 (got 0).")]
+    [InlineData("--seed abc", "--seed needs a whole number, not 'abc'.")]
+    [InlineData("--seed 1.5", "--seed needs a whole number, not '1.5'.")]
+    [InlineData("--seed 3000000000", "--seed can be at most 2147483647 (got 3000000000).")]
+    public void A_bad_number_gets_one_line_naming_the_option_and_the_value_and_exit_2(string args, string expected)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(Split(args), output, error);
+        Assert.Equal(ExitCodes.BadInput, code);
+        var lines = error.ToString().TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+        Assert.Equal(["hoopswing: " + expected, "Run with --help to see the options."], lines);
+        Assert.Equal("", output.ToString());
+    }
+
     [Fact]
     public void A_profile_longer_than_a_folder_name_should_be_is_refused()
     {

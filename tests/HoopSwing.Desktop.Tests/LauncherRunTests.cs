@@ -9,11 +9,13 @@ namespace HoopSwing.Desktop.Tests;
 /// </summary>
 public class LauncherRunTests
 {
-    private static (int Code, string Out, string Err) Launch(params string[] args)
+    private static (int Code, string Out, string Err) Launch(params string[] args) => LaunchIn(null, args);
+
+    private static (int Code, string Out, string Err) LaunchIn(Func<string, string?>? environment, params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = Program.Run(args, output, error);
+        int code = Program.Run(args, output, error, environment);
         return (code, output.ToString(), error.ToString());
     }
 
@@ -79,5 +81,28 @@ public class LauncherRunTests
         Assert.Equal(ExitCodes.Ok, code);
         Assert.Contains("warning: Preferences file", output);
         Assert.Single(Directory.GetFiles(device, PreferencesStore.FileName + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_is_not_waited_for_and_one_line_says_what_to_do()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        var font = Path.Combine(dir.Path, "Minimal.ttf");
+        File.WriteAllBytes(font, FontFileCheckTests.MinimalFont());
+        File.WriteAllText(Path.Combine(dir.Path, DesktopSettings.FileName),
+            $$"""{ "Font": { "File": "{{font.Replace("\\", "\\\\")}}" } }""");
+        Func<string, string?> noScreen = name => name is "DISPLAY" or "WAYLAND_DISPLAY" or "SDL_VIDEODRIVER" ? null : Environment.GetEnvironmentVariable(name);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (code, _, error) = LaunchIn(noScreen, "--data-dir", dir.Path);
+        Assert.Equal(ExitCodes.StartupFailed, code);
+        var line = Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.Equal("error: No display to open the game window on (neither DISPLAY nor WAYLAND_DISPLAY is set); start HoopSwing in a desktop session, under xvfb-run, or with --headless.", line);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30));
+
+        // A display of either kind lets the launcher go on to the window.
+        Assert.False(GameHost.NoDisplay(n => n == "WAYLAND_DISPLAY" ? "wayland-0" : null));
+        Assert.False(GameHost.NoDisplay(n => n == "DISPLAY" ? ":0" : null));
     }
 }

@@ -35,3 +35,13 @@ public class PictureLayoutTests
         Assert.Equal(new Vector2(px, py), p);
     }
 }
+
+public class WindowTitleTests
+{
+    [Theory]
+    [InlineData("default", "HoopSwing")]
+    [InlineData("alice", "HoopSwing \u2014 profile alice")]
+    [InlineData("bot_2", "HoopSwing \u2014 profile bot_2")]
+    public void The_title_names_the_profile_unless_it_is_the_default_one(string profile, string title) =>
+        Assert.Equal(title, WindowTitle.For(profile));
+}

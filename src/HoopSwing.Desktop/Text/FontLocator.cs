@@ -58,8 +58,30 @@ public sealed class FontLocator
     private static bool IsFontFile(string path) =>
         File.Exists(path) && FontExtensions.Contains(Path.GetExtension(path), StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>
+    /// What fontconfig asks for to cover text the main font lacks: Chinese, Japanese and Korean names, then emoji.
+    /// Players type their own names, so every script they might use needs a font behind the main one.
+    /// </summary>
+    public static readonly string[] FallbackPatterns = [":lang=zh-cn", ":lang=ja", ":lang=ko", ":lang=zh-tw", "emoji"];
+
+    /// <summary>Fonts to fall back on, in order, without the main font and without repeats; empty without fontconfig.</summary>
+    public static IReadOnlyList<string> FindFallbacks(string mainFont, Func<string, string?>? match = null)
+    {
+        match ??= RunFontConfig;
+        var found = new List<string>();
+        foreach (var pattern in FallbackPatterns)
+        {
+            if (match(pattern) is not { } path || !IsFontFile(path)) continue;
+            var full = Path.GetFullPath(path);
+            if (full != Path.GetFullPath(mainFont) && !found.Contains(full)) found.Add(full);
+        }
+        return found;
+    }
+
     /// <summary>Asks fontconfig; null when it is not installed or finds nothing.</summary>
-    public static string? RunFontConfig()
+    public static string? RunFontConfig() => RunFontConfig(FontConfigPattern);
+
+    public static string? RunFontConfig(string pattern)
     {
         if (OperatingSystem.IsWindows()) return null;
         var psi = new ProcessStartInfo("fc-match")
@@ -70,7 +92,7 @@ public sealed class FontLocator
         };
         psi.ArgumentList.Add("-f");
         psi.ArgumentList.Add("%{file}");
-        psi.ArgumentList.Add(FontConfigPattern);
+        psi.ArgumentList.Add(pattern);
         try
         {
             using var p = Process.Start(psi);

@@ -16,6 +16,8 @@ public sealed class WindowSession
     public required DesktopHaptics Haptics { get; init; }
     public required DataFolders Folders { get; init; }
     public required byte[] FontData { get; init; }
+    /// <summary>Fonts for the characters the main one lacks, tried in order.</summary>
+    public IReadOnlyList<byte[]> FallbackFonts { get; init; } = [];
     public required string StartScene { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
@@ -36,6 +38,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly WindowSession _session;
     private readonly DesktopInput _input = new();
+    private SdlButtonEvents? _buttonEvents;
     private GameRuntime Runtime => _session.Runtime;
     private FontSystem? _fonts;
     private SpriteBatchSurface? _surface;
@@ -64,7 +67,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "HoopSwing";
+        Window.Title = WindowTitle.For(session.Folders.Profile);
     }
 
     /// <summary>True once the graphics device exists; failures before that mean this machine cannot show the game.</summary>
@@ -78,9 +81,23 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         base.Initialize();
         _fonts = new FontSystem();
         _fonts.AddFont(_session.FontData);
+        foreach (var fallback in _session.FallbackFonts)
+        {
+            try { _fonts.AddFont(fallback); }
+            // The rasteriser is stricter than the header check; a font it refuses only leaves its characters out.
+            catch (Exception ex)
+            {
+                Log.Warning($"A fallback font could not be loaded ({ex.Message}); its characters are left out.");
+            }
+        }
         _surface = new SpriteBatchSurface(GraphicsDevice, _fonts);
         _present = new SpriteBatch(GraphicsDevice);
 
+        Window.KeyDown += (_, e) => _input.Enqueue(InputEvent.KeyPress(KeyMapping.FromKeys(e.Key)));
+        Window.KeyUp += (_, e) => _input.Enqueue(InputEvent.KeyRelease(KeyMapping.FromKeys(e.Key)));
+        _buttonEvents = SdlButtonEvents.TryInstall(_input.Enqueue);
+        _input.ButtonEventsArrive = _buttonEvents is not null;
+        if (_buttonEvents is null) Log.Warning("Mouse buttons are read once a frame here (SDL's event queue cannot be watched); a very short click may be missed.");
         Window.TextInput += (_, e) =>
         {
             // Control characters (backspace, enter, tab) reach the game as keys, not as text.
@@ -226,12 +243,21 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        _buttonEvents?.Dispose();
+        _buttonEvents = null;
         _picture?.Dispose();
         _surface?.Dispose();
         _present?.Dispose();
         _fonts?.Dispose();
         base.UnloadContent();
     }
+}
+
+/// <summary>The window's title: two windows on two device profiles must be told apart in the task bar.</summary>
+public static class WindowTitle
+{
+    public static string For(string profile) =>
+        profile == ProfileNames.Default ? "HoopSwing" : $"HoopSwing \u2014 profile {profile}";
 }
 
 /// <summary>Writes the picture as an opaque PNG.</summary>

@@ -13,7 +13,7 @@ internal static class SdlDiagnostics
 
     public static string? LastError()
     {
-        foreach (var candidate in Candidates())
+        foreach (var candidate in HoopSwing.Desktop.Input.SdlLibrary.Candidates())
         {
             if (!NativeLibrary.TryLoad(candidate, out var handle)) continue;
             if (!NativeLibrary.TryGetExport(handle, "SDL_GetError", out var export)) continue;
@@ -21,14 +21,5 @@ internal static class SdlDiagnostics
             return string.IsNullOrWhiteSpace(message) ? null : message.Trim();
         }
         return null;
-    }
-
-    private static IEnumerable<string> Candidates()
-    {
-        string rid = RuntimeInformation.RuntimeIdentifier;
-        string file = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2.dylib" : "libSDL2-2.0.so.0";
-        foreach (var folder in new[] { $"runtimes/{rid}/native", $"runtimes/{(OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux")}-x64/native", "" })
-            yield return Path.Combine(AppContext.BaseDirectory, folder, file);
-        yield return file;
     }
 }

@@ -2,7 +2,7 @@ using HoopSwing.Cloud;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
 using HoopSwing.Game.Platform.Android;
-using HoopSwing.Game.Platform.Android.Desktop;
+using HoopSwing.Desktop.Android;
 
 namespace HoopSwing.Game.Tests.AndroidLayer;
 

@@ -34,15 +34,20 @@ public sealed class GameRig : IDisposable
             Seed = 11,
         });
         CloudOptions = cloudOptions ?? new CloudOptions { ChangePollMilliseconds = 50 };
-        Cloud = new CloudClient(CloudClientSettings.ForProfile(Folders, profile, Runtime.MainThread, CloudOptions));
         // The machine's own interfaces would make the game's VPN guard depend on the test machine: an empty folder
         // stands for a machine without tunnels unless a test brings its own.
         var interfaces = Path.Combine(Root, "net-" + profile);
         Directory.CreateDirectory(interfaces);
-        Settings = settings ?? new GameSettings { NetworkInterfacesRoot = interfaces };
-        Runtime.Services.Set(Cloud);
-        Runtime.Services.Set(Settings);
-        HoopSwing.Game.Platform.Android.Desktop.DesktopAndroid.Install(Runtime, Settings);
+        Settings = settings ?? new GameSettings();
+        if (Settings.NetworkInterfacesRoot == new GameSettings().NetworkInterfacesRoot) Settings.NetworkInterfacesRoot = interfaces;
+        // Wired as the desktop wires a player's game; a test that scripts the sign-in replaces it.
+        Cloud = HoopSwing.Desktop.GameServiceSetup.Install(Runtime, new HoopSwing.Desktop.GameServiceOptions
+        {
+            DeviceFolder = Folders.Device(profile),
+            CloudFolder = Folders.Cloud,
+            Game = Settings,
+            Cloud = CloudOptions,
+        }).Cloud;
     }
 
     public string Root { get; }

@@ -1,12 +1,17 @@
+using HoopSwing.Game.Platform;
+using HoopSwing.Game.Platform.Android;
 using HoopSwing.Engine;
 
-namespace HoopSwing.Game.Platform.Android.Desktop;
+namespace HoopSwing.Desktop.Android;
 
 /// <summary>What the desktop's Android classes report about this installation.</summary>
 public sealed class DesktopAndroidOptions
 {
     /// <summary>The installed build's version code; the build's own unless a test pretends to be another build.</summary>
     public long? VersionCode { get; init; } = DesktopBuild.VersionCode;
+
+    /// <summary>The system's network interfaces, where the VPN check asks for them; the machine's own by default.</summary>
+    public Func<IEnumerable<NetworkLink>>? SystemNetworkLinks { get; init; }
 }
 
 /// <summary>
@@ -33,7 +38,7 @@ public static class DesktopAndroid
         bridge.Register(DesktopActivity.PlayerClass(activity));
         // Read at every call, so a changed setting is what the next check sees.
         bridge.Register(new JavaClassDefinition(BuildVersionClass).StaticField("SDK_INT", () => settings.AndroidSdkInt));
-        bridge.Register(DesktopVpnChecker.Create(settings));
+        bridge.Register(DesktopVpnChecker.Create(settings, options.SystemNetworkLinks));
         return bridge;
     }
 }

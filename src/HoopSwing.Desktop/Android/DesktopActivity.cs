@@ -1,4 +1,6 @@
-namespace HoopSwing.Game.Platform.Android.Desktop;
+using HoopSwing.Game.Platform;
+using HoopSwing.Game.Platform.Android;
+namespace HoopSwing.Desktop.Android;
 
 /// <summary>
 /// The desktop's stand-ins for the Android classes the game asks about itself: the player class with the running

@@ -1,6 +1,8 @@
+using HoopSwing.Game.Platform;
+using HoopSwing.Game.Platform.Android;
 using System.Reflection;
 
-namespace HoopSwing.Game.Platform.Android.Desktop;
+namespace HoopSwing.Desktop.Android;
 
 /// <summary>What the build itself says about the installed game.</summary>
 public static class DesktopBuild

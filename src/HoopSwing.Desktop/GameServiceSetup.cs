@@ -1,0 +1,54 @@
+using HoopSwing.Cloud;
+using HoopSwing.Desktop.Android;
+using HoopSwing.Engine;
+using HoopSwing.Game.Platform;
+using HoopSwing.Game.Platform.Android;
+using HoopSwing.Game.Platform.SignIn;
+
+namespace HoopSwing.Desktop;
+
+/// <summary>Where one device keeps its data and what the build says about itself.</summary>
+public sealed class GameServiceOptions
+{
+    /// <summary>The device profile's folder: saved sign-in, account history, offline cache.</summary>
+    public required string DeviceFolder { get; init; }
+
+    /// <summary>The embedded backend's folder.</summary>
+    public required string CloudFolder { get; init; }
+
+    public required GameSettings Game { get; init; }
+
+    public CloudOptions Cloud { get; init; } = new();
+
+    /// <summary>What the Android-side classes report about this installation (the build's own by default).</summary>
+    public DesktopAndroidOptions? Android { get; init; }
+}
+
+/// <summary>The services a running game has on this machine, installed into a runtime.</summary>
+public sealed record InstalledGameServices(CloudClient Cloud, LocalGoogleSignIn SignIn, AndroidBridge Android);
+
+/// <summary>
+/// Gives a runtime everything the game reaches through its platform interfaces: the deployment settings, the
+/// cloud client, the sign-in and the Android-side classes. The window, the headless run and the test rigs all
+/// come through here, so a test game is wired exactly as a player's is.
+/// </summary>
+public static class GameServiceSetup
+{
+    /// <summary>Installs the services; the caller owns the returned cloud client and disposes it after the runtime.</summary>
+    public static InstalledGameServices Install(GameRuntime runtime, GameServiceOptions options)
+    {
+        runtime.Services.Set(options.Game);
+        var cloud = new CloudClient(new CloudClientSettings
+        {
+            MainThread = runtime.MainThread,
+            DeviceFolder = options.DeviceFolder,
+            CloudFolder = options.CloudFolder,
+            Options = options.Cloud,
+        });
+        runtime.Services.Set(cloud);
+        var signIn = new LocalGoogleSignIn(cloud, new AccountHistory(options.DeviceFolder), options.Game.SignInAs);
+        runtime.Services.Set<IGoogleSignIn>(signIn);
+        var android = DesktopAndroid.Install(runtime, options.Game, options.Android);
+        return new InstalledGameServices(cloud, signIn, android);
+    }
+}

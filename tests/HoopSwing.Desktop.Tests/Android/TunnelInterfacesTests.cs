@@ -1,0 +1,166 @@
+using System.Net.NetworkInformation;
+using HoopSwing.Engine;
+using HoopSwing.Game.Platform;
+using HoopSwing.Game.Platform.Android;
+using HoopSwing.Desktop.Android;
+using HoopSwing.Game.Scenes.Pieces;
+using HoopSwing.Game.Services;
+using HoopSwing.Game.Tests.AndroidLayer;
+
+namespace HoopSwing.Desktop.Tests.Android;
+
+public class TunnelInterfacesTests
+{
+    public static TheoryData<string, int, bool, bool, string?, bool> Links => new()
+    {
+        // name, link type, up, tun driver, DEVTYPE, counts as an active VPN
+        { "tun0", 65534, true, true, null, true },
+        { "tun0", 65534, false, true, null, false },
+        { "tap3", 1, true, true, null, true },            // tap looks like Ethernet; only the tun driver gives it away
+        { "wg-office", 65534, true, false, "wireguard", true },
+        { "corp", 65534, true, false, "wireguard", true }, // any name: the driver says what it is
+        { "ppp0", 512, true, false, "ppp", true },
+        { "xfrm1", 65534, true, false, "xfrm", true },
+        { "vti0", 768, true, false, null, true },
+        { "tunl0", 768, true, false, null, false },        // a plain ipip tunnel is no VPN
+        { "eth0", 1, true, false, null, false },
+        { "wlan0", 1, true, false, "wlan", false },
+        { "lo", 772, true, false, null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void Tunnel_links_that_are_up_count_as_a_VPN(string name, int type, bool up, bool tunDriver, string? devType, bool vpn)
+    {
+        using var net = new NetworkFixture().Ordinary().Add(name + "x", 1, up: false);
+        Assert.Empty(TunnelInterfaces.ActiveTunnels(net.Root));
+        if (name != "eth0" && name != "lo") net.Add(name, type, up, tunDriver, devType);
+        Assert.Equal(vpn ? [name] : Array.Empty<string>(), TunnelInterfaces.ActiveTunnels(net.Root));
+    }
+
+    [Fact]
+    public void The_plugin_call_answers_from_the_interfaces_folder_and_a_missing_folder_fails_the_call()
+    {
+        using var net = new NetworkFixture().Ordinary();
+        var settings = new GameSettings { NetworkInterfacesRoot = net.Root };
+        using var host = new HeadlessHost();
+        host.Runtime.MakeCurrent();
+        var bridge = DesktopAndroid.Install(host.Runtime, settings);
+
+        Assert.False(VPNHelper.IsVPNActive());
+        net.Add("tun0", 65534, up: true, tunDriver: true);
+        Assert.True(VPNHelper.IsVPNActive());
+        net.SetUp("tun0", false);
+        Assert.False(VPNHelper.IsVPNActive());
+
+        settings.NetworkInterfacesRoot = Path.Combine(net.Root, "gone");
+        var failure = Assert.Throws<AndroidJavaException>(() => VPNHelper.IsVPNActive());
+        Assert.Equal(AndroidJavaException.IO, failure.JavaThrowable);
+        Assert.Contains("gone", failure.Message);
+        Assert.Equal(0, bridge.LiveReferences); // the three references are released on the failing path too
+
+        using var checker = new AndroidJavaClass(DesktopVpnChecker.ClassName);
+        Assert.Equal(AndroidJavaException.NullPointer, Assert.Throws<AndroidJavaException>(() => checker.CallStatic<bool>("isVPNActive", [null])).JavaThrowable);
+    }
+
+    public static TheoryData<NetworkLink, bool> SystemLinks => new()
+    {
+        // as Windows and macOS list them; the second value: counts as an active VPN
+        { new("utun4", "utun4", NetworkInterfaceType.Unknown, OperationalStatus.Up, true), true },
+        { new("utun0", "utun0", NetworkInterfaceType.Unknown, OperationalStatus.Up, false), false }, // macOS's own, link-local only
+        { new("wg0", "wg0", NetworkInterfaceType.Unknown, OperationalStatus.Up, true), true },
+        { new("Office", "WireGuard Tunnel", NetworkInterfaceType.Unknown, OperationalStatus.Up, true), true },
+        { new("Ethernet 3", "TAP-Windows Adapter V9", NetworkInterfaceType.Ethernet, OperationalStatus.Up, true), true },
+        { new("ipsec0", "ipsec0", NetworkInterfaceType.Unknown, OperationalStatus.Up, true), true },
+        { new("ppp0", "ppp0", NetworkInterfaceType.Ppp, OperationalStatus.Up, true), true },
+        { new("Corp", "Corp", NetworkInterfaceType.Tunnel, OperationalStatus.Up, true), true },
+        { new("Corp", "Corp", NetworkInterfaceType.Tunnel, OperationalStatus.Down, true), false },
+        { new("tun0", "tun0", NetworkInterfaceType.Unknown, OperationalStatus.Dormant, true), false },
+        { new("Teredo Tunneling Pseudo-Interface", "Teredo Tunneling Pseudo-Interface", NetworkInterfaceType.Tunnel, OperationalStatus.Up, true), false },
+        { new("en0", "en0", NetworkInterfaceType.Ethernet, OperationalStatus.Up, true), false },
+        { new("Wi-Fi", "Intel(R) Wi-Fi 6 AX201", NetworkInterfaceType.Wireless80211, OperationalStatus.Up, true), false },
+        { new("lo0", "lo0", NetworkInterfaceType.Loopback, OperationalStatus.Up, true), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SystemLinks))]
+    public void Without_the_interfaces_folder_the_system_list_is_asked_and_tunnel_links_that_are_up_count(NetworkLink link, bool vpn)
+    {
+        using var net = new NetworkFixture();
+        var missing = Path.Combine(net.Root, "no-sysfs");
+        NetworkLink[] ordinary =
+        [
+            new("lo0", "lo0", NetworkInterfaceType.Loopback, OperationalStatus.Up, false),
+            new("en0", "en0", NetworkInterfaceType.Ethernet, OperationalStatus.Up, true),
+        ];
+        Assert.Empty(DesktopVpnChecker.ActiveTunnels(missing, missing, () => ordinary));
+        Assert.Equal(vpn ? [link.Name] : Array.Empty<string>(), DesktopVpnChecker.ActiveTunnels(missing, missing, () => [.. ordinary, link]));
+    }
+
+    [Fact]
+    public void The_folder_stays_the_source_where_it_exists_and_a_failing_system_list_fails_the_call()
+    {
+        using var net = new NetworkFixture().Ordinary();
+        var missing = Path.Combine(net.Root, "no-sysfs");
+        var links = new List<NetworkLink>();
+        Func<IEnumerable<NetworkLink>> system = () => links;
+        var tunnel = new NetworkLink("utun3", "utun3", NetworkInterfaceType.Unknown, OperationalStatus.Up, true);
+
+        // A machine with the folder answers from it, whatever the system's list would say.
+        links.Add(tunnel);
+        Assert.Empty(DesktopVpnChecker.ActiveTunnels(net.Root, net.Root, system));
+
+        var settings = new GameSettings { NetworkInterfacesRoot = missing };
+        using var host = new HeadlessHost();
+        host.Runtime.MakeCurrent();
+        var bridge = DesktopAndroid.Install(host.Runtime, settings);
+        bridge.Register(DesktopVpnChecker.Create(settings, system, systemRoot: missing));
+        Assert.True(VPNHelper.IsVPNActive());
+        links.Clear();
+        Assert.False(VPNHelper.IsVPNActive());
+
+        system = () => throw new NetworkInformationException(13);
+        bridge.Register(DesktopVpnChecker.Create(settings, system, systemRoot: missing));
+        Assert.Throws<AndroidJavaException>(() => VPNHelper.IsVPNActive());
+        Assert.Equal(0, bridge.LiveReferences);
+    }
+
+    [Fact]
+    public void A_check_that_keeps_failing_is_written_once_then_counted_until_the_quiet_time_is_over()
+    {
+        var now = new DateTimeOffset(2024, 5, 1, 12, 0, 0, TimeSpan.Zero);
+        var written = new MemoryLogSink();
+        var filter = new RepeatedProblemFilter(() => now, written);
+        using var capture = Log.CaptureOnThisThread(filter);
+        var scenes = new SceneRegistry().Add("Bootstrapper", _ => VpnPiece.AddVpnMonitor());
+        using var host = new HeadlessHost(new RuntimeOptions { Scenes = scenes, Seed = 1 }, frameTime: 0.25f);
+        host.Runtime.MakeCurrent();
+        var settings = new GameSettings { NetworkInterfacesRoot = Path.Combine(Path.GetTempPath(), "hs-no-net-" + Guid.NewGuid().ToString("N")) };
+        host.Runtime.Services.Set(settings);
+        DesktopAndroid.Install(host.Runtime, settings);
+        host.LoadScene("Bootstrapper");
+
+        host.Step(60); // 15 s: the first-frame check and five periodic ones, all failing
+        var errors = written.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("does not exist, so no VPN can be looked for", errors[0]);
+        Assert.Contains("   at ", errors[0]);
+        Assert.Contains("came again; copies are counted, not written", errors[1]);
+        Assert.DoesNotContain('\n', errors[1]);
+
+        now += RepeatedProblemFilter.Quiet;
+        host.Step(24);
+        errors = written.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).Skip(2).ToList();
+        Assert.Equal(3, errors.Count);
+        Assert.Equal("The error below came 5 more times since " + now.AddMinutes(-10).ToLocalTime().ToString("HH:mm:ss") + ".", errors[0]);
+        Assert.Contains("does not exist, so no VPN can be looked for", errors[1]);
+        Assert.Contains("came again", errors[2]);
+
+        Log.Info("plain lines always pass");
+        Log.Info("plain lines always pass");
+        Log.Error("[LoginWithGoogle] Google Sign-In failed: cancelled");
+        Log.Error("[LoginWithGoogle] Google Sign-In failed: cancelled");
+        Assert.Equal(2, written.Messages.Count(m => m == "plain lines always pass"));
+        Assert.Equal(2, written.Messages.Count(m => m == "[LoginWithGoogle] Google Sign-In failed: cancelled"));
+    }
+}
