@@ -50,7 +50,7 @@ public static class GameHost
         }
 
         using var file = new RollingFileLogSink(folders.LogFile);
-        Log.SetSinks(new RepeatedProblemFilter(null, new WriterLogSink(stdout, options.Headless ? stdout : stderr), file));
+        Log.SetSinks(new WriterLogSink(stdout, options.Headless ? stdout : stderr), file);
         try
         {
             foreach (var warning in settings.Warnings) Log.Warning(warning);
