@@ -60,9 +60,13 @@ public sealed class FontLocator
 
     /// <summary>
     /// What fontconfig asks for to cover text the main font lacks: Chinese, Japanese and Korean names, then emoji.
-    /// Players type their own names, so every script they might use needs a font behind the main one.
+    /// Players type their own names, so every script they might use needs a font behind the main one. Emoji are
+    /// asked for by the characters they cover and with outlines: the usual colour emoji font holds bitmaps only,
+    /// which the text rasteriser cannot draw, while an outline font (Symbola) draws them in the text's colour.
     /// </summary>
-    public static readonly string[] FallbackPatterns = [":lang=zh-cn", ":lang=ja", ":lang=ko", ":lang=zh-tw", "emoji"];
+    public const string EmojiPattern = ":charset=1f600 1f3c0:outline=true";
+
+    public static readonly string[] FallbackPatterns = [":lang=zh-cn", ":lang=ja", ":lang=ko", ":lang=zh-tw", EmojiPattern];
 
     /// <summary>Fonts to fall back on, in order, without the main font and without repeats; empty without fontconfig.</summary>
     public static IReadOnlyList<string> FindFallbacks(string mainFont, Func<string, string?>? match = null)
