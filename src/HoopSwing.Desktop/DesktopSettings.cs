@@ -61,6 +61,10 @@ public sealed class DesktopSettings
             throw new SettingsException($"A setting of the Game or Cloud section has the wrong type: {ex.GetBaseException().Message}");
         }
         if (cli.SignInAs is { } who) game.SignInAs = who;
+        // The fixed rate link and the "appLink" the backend seeds name one store page: the package identifier
+        // decides both unless an operator sets the cloud's link on purpose.
+        if (string.IsNullOrEmpty(config["Cloud:AppLink"]))
+            cloud.AppLink = HoopSwing.Game.Services.ButtonRate.StorePageLink(game.PackageIdentifier);
 
         return new DesktopSettings
         {

@@ -50,6 +50,18 @@ public class SettingsTests
         Assert.Equal("cli", Load(new LaunchOptions { DataDir = data.Path, Profile = "cli" }, exe.Path).Profile);
     }
 
+    [Theory]
+    [InlineData("""{ }""", "https://play.google.com/store/apps/details?id=com.tamrel.hoopswing")]
+    [InlineData("""{ "Game": { "PackageIdentifier": "org.example.hoops" } }""", "https://play.google.com/store/apps/details?id=org.example.hoops")]
+    [InlineData("""{ "Game": { "PackageIdentifier": "org.example.hoops" }, "Cloud": { "AppLink": "https://example.org/get" } }""", "https://example.org/get")]
+    public void The_seeded_app_link_is_the_rate_links_store_page_unless_set_on_its_own(string json, string appLink)
+    {
+        using var exe = new TempDir();
+        File.WriteAllText(Path.Combine(exe.Path, DesktopSettings.FileName), json);
+        var s = Load(new LaunchOptions { DataDir = Path.Combine(exe.Path, "data") }, exe.Path);
+        Assert.Equal(appLink, s.Cloud.AppLink);
+    }
+
     [Fact]
     public void A_broken_settings_file_is_skipped_with_a_warning_and_kept()
     {
