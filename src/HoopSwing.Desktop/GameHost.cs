@@ -51,6 +51,7 @@ public static class GameHost
 
         using var file = new RollingFileLogSink(folders.LogFile);
         Log.SetSinks(new WriterLogSink(stdout, options.Headless ? stdout : stderr), file);
+        TraceToLog.Install();
         try
         {
             foreach (var warning in settings.Warnings) Log.Warning(warning);
