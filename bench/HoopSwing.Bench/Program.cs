@@ -49,5 +49,18 @@ internal static class Quick
         for (int i = 0; i < frames; i++) mix.Step();
         mixClock.Stop();
         Console.WriteLine($"frame of 20 updaters among 2000 inert components: {mixClock.Elapsed.TotalMilliseconds / frames:0.0000} ms");
+
+        using var ui = UiLayoutRig.Create(widgets: 400);
+        var uiSurface = new CountingSurface(540, 960);
+        for (int i = 0; i < 600; i++) UiLayoutRig.FrameAndDraw(ui, uiSurface);
+        long ub = GC.GetAllocatedBytesForCurrentThread();
+        long laidOut = ui.Runtime.Ui.RectsLaidOut;
+        var uiClock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) UiLayoutRig.FrameAndDraw(ui, uiSurface);
+        uiClock.Stop();
+        long uiBytes = GC.GetAllocatedBytesForCurrentThread() - ub;
+        laidOut = ui.Runtime.Ui.RectsLaidOut - laidOut;
+        Console.WriteLine($"UI frame, one widget moving on a canvas of 400: {uiClock.Elapsed.TotalMilliseconds / frames:0.0000} ms, " +
+            $"{laidOut / (double)frames:0.0} rects laid out, {uiBytes / (double)frames:0.0} B allocated per frame");
     }
 }
