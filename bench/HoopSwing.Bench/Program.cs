@@ -17,14 +17,17 @@ internal static class Quick
         Log.SetSinks();
         using var host = SandboxRig.Create();
         var surface = new CountingSurface(540, 960);
-        for (int i = 0; i < 600; i++) SandboxRig.FrameAndDraw(host, surface);
+        WarmUp(() => SandboxRig.FrameAndDraw(host, surface));
+        surface.Quads = surface.Texts = 0;
         const int frames = 6000;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) SandboxRig.FrameAndDraw(host, surface);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        double quads = surface.Quads / (double)(frames + 600), texts = surface.Texts / (double)(frames + 600);
+        double quads = surface.Quads / (double)frames, texts = surface.Texts / (double)frames;
+
+        Breakdown(host, surface, frames);
 
         // The same scene with the fixed step pushed out of reach: everything but the physics library runs.
         host.Runtime.Time.FixedDeltaTime = 1e6f;
@@ -49,5 +52,84 @@ internal static class Quick
         for (int i = 0; i < frames; i++) mix.Step();
         mixClock.Stop();
         Console.WriteLine($"frame of 20 updaters among 2000 inert components: {mixClock.Elapsed.TotalMilliseconds / frames:0.0000} ms");
+
+        using var ui = UiLayoutRig.Create(widgets: 400);
+        var uiSurface = new CountingSurface(540, 960);
+        WarmUp(() => UiLayoutRig.FrameAndDraw(ui, uiSurface));
+        long ub = GC.GetAllocatedBytesForCurrentThread();
+        long laidOut = ui.Runtime.Ui.RectsLaidOut;
+        var uiClock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) UiLayoutRig.FrameAndDraw(ui, uiSurface);
+        uiClock.Stop();
+        long uiBytes = GC.GetAllocatedBytesForCurrentThread() - ub;
+        laidOut = ui.Runtime.Ui.RectsLaidOut - laidOut;
+        Console.WriteLine($"UI frame, one widget moving on a canvas of 400: {uiClock.Elapsed.TotalMilliseconds / frames:0.0000} ms, " +
+            $"{laidOut / (double)frames:0.0} rects laid out, {uiBytes / (double)frames:0.0} B allocated per frame");
+    }
+
+    /// <summary>
+    /// Runs a frame until the JIT has had time to recompile the hot paths at full optimisation (it waits for a
+    /// quiet spell of about 100 ms after the first calls): a few hundred frames take less than that, and would
+    /// time the first-tier code instead.
+    /// </summary>
+    private static void WarmUp(Action frame)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int n = 0;
+        while (n < 600 || clock.ElapsedMilliseconds < 1500) { frame(); n++; }
+    }
+
+    /// <summary>Where a sandbox frame's time and allocations go: the frame's passes, the world's and the UI's drawing,
+    /// and the physics step split into the library's own World.Step and the runtime's work around it.</summary>
+    private static void Breakdown(HeadlessHost host, CountingSurface surface, int frames)
+    {
+        var rt = host.Runtime;
+        var clock = new System.Diagnostics.Stopwatch();
+        double update = 0, world = 0, ui = 0;
+        long updateBytes = 0, worldBytes = 0, uiBytes = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            host.Step();
+            update += clock.Elapsed.TotalMilliseconds;
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            WorldDrawing.Draw(rt, surface);
+            world += clock.Elapsed.TotalMilliseconds;
+            long b2 = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            rt.Ui.Draw(surface);
+            ui += clock.Elapsed.TotalMilliseconds;
+            long b3 = GC.GetAllocatedBytesForCurrentThread();
+            updateBytes += b1 - b0;
+            worldBytes += b2 - b1;
+            uiBytes += b3 - b2;
+        }
+        Console.WriteLine($"  update (all passes, physics included): {update / frames:0.0000} ms, {updateBytes / (double)frames:0.0} B per frame");
+        Console.WriteLine($"  world drawing: {world / frames:0.0000} ms, {worldBytes / (double)frames:0.0} B per frame");
+        Console.WriteLine($"  UI drawing: {ui / frames:0.0000} ms, {uiBytes / (double)frames:0.0} B per frame");
+
+        // Steps of the sandbox's own world, taken between frames: the whole step, then the library's part alone.
+        const int steps = 3000;
+        double whole = 0, library = 0;
+        long wholeBytes = 0, libraryBytes = 0;
+        for (int i = 0; i < steps; i++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            rt.Physics.Step(0.02f);
+            whole += clock.Elapsed.TotalMilliseconds;
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            rt.Physics.World.Step(0.02f);
+            library += clock.Elapsed.TotalMilliseconds;
+            long b2 = GC.GetAllocatedBytesForCurrentThread();
+            wholeBytes += b1 - b0;
+            libraryBytes += b2 - b1;
+            if (i % 50 == 0) host.Step(); // keep the balls cycling through their drops
+        }
+        Console.WriteLine($"  physics step: {whole / steps:0.0000} ms, {wholeBytes / (double)steps:0.0} B; of which the library's " +
+            $"World.Step alone {library / steps:0.0000} ms, {libraryBytes / (double)steps:0.0} B");
     }
 }

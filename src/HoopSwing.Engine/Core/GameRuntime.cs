@@ -163,13 +163,17 @@ public sealed class GameRuntime : IDisposable
         }
     }
 
+    /// <summary>The most fixed steps one frame runs; the rest of a long stall is dropped, never owed.</summary>
+    internal const int MaxFixedStepsPerFrame = 5;
+
     private void FixedSteps()
     {
         _fixedAccumulator += Time.DeltaTime;
         float step = Time.FixedDeltaTime;
         int steps = 0;
-        // At most five steps a frame: after a long stall the world slows down instead of freezing the game.
-        while (_fixedAccumulator + 1e-7 >= step && steps < 5)
+        // After a long stall the world slows down instead of freezing the game: a frame that had to run every
+        // step it owes would take longer still, and owe more steps the next time.
+        while (_fixedAccumulator + 1e-7 >= step && steps < MaxFixedStepsPerFrame)
         {
             _fixedAccumulator -= step;
             steps++;
@@ -185,7 +189,8 @@ public sealed class GameRuntime : IDisposable
                 Time.InFixedStep = false;
             }
         }
-        if (steps == 5 && _fixedAccumulator > step) _fixedAccumulator = 0;
+        if (steps == MaxFixedStepsPerFrame && _fixedAccumulator >= step) _fixedAccumulator %= step;
+        Time.FixedStepFraction = step > 0f ? (float)Math.Clamp(_fixedAccumulator / step, 0.0, 1.0) : 0f;
     }
 
     private void StartPass()

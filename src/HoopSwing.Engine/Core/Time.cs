@@ -20,6 +20,12 @@ public sealed class GameClock
     public float TimeSinceLevelLoad => (float)(GameTimeExact - SceneLoadTime);
     public float FixedTime => (float)FixedTimeExact;
 
+    /// <summary>
+    /// How far this frame lies between the last fixed step and the next one (0..1): the share of a step that the
+    /// picture of a moving body is drawn past its pose before the last step.
+    /// </summary>
+    public float FixedStepFraction { get; internal set; }
+
     /// <summary>True while the fixed-step pass runs, so that delta time reads as the fixed step there.</summary>
     public bool InFixedStep { get; internal set; }
 }

@@ -30,6 +30,9 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The rigid body on this object, if any, so drawing finds the body a sprite rides on without a lookup.</summary>
+    internal Rigidbody2D? Body;
+
     /// <summary>Raised after the world placement of this transform changed through a setter (not for children).</summary>
     internal event Action? Moved;
 

@@ -115,6 +115,7 @@ public sealed class PhysicsSystem : IDisposable
         SyncStructure();
         SyncPoses();
         ApplyMotion(dt);
+        NoteStepStart();
         _world.Step(dt);
         WriteBack();
         CollectContacts();
@@ -453,6 +454,26 @@ public sealed class PhysicsSystem : IDisposable
 
     // ---------------------------------------------------------------- simulation → scene
 
+    /// <summary>
+    /// The pose each moving body starts the step from, after any teleport by game code: what the picture is drawn
+    /// from until the next step, so a teleport is never smeared across the distance it jumped.
+    /// </summary>
+    private void NoteStepStart()
+    {
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rb = _rigidbodies[i];
+            if (rb.Body is not { Enabled: true } || rb.AppliedType == RigidbodyType2D.Static)
+            {
+                rb.HasStepPoses = false;
+                continue;
+            }
+            rb.StepFromPosition = rb.SyncedPosition;
+            rb.StepFromRotation = rb.SyncedRotation;
+            rb.HasStepPoses = true;
+        }
+    }
+
     private void WriteBack()
     {
         for (int i = 0; i < _rigidbodies.Count; i++)
@@ -461,7 +482,12 @@ public sealed class PhysicsSystem : IDisposable
             if (rb.Body is not { Enabled: true } body || rb.AppliedType == RigidbodyType2D.Static) continue;
             var bp = body.Position;
             float rot = body.Rotation;
-            if (bp.X == rb.BodyPosition.X && bp.Y == rb.BodyPosition.Y && rot == rb.BodyRotation) continue;
+            if (bp.X == rb.BodyPosition.X && bp.Y == rb.BodyPosition.Y && rot == rb.BodyRotation)
+            {
+                rb.StepToPosition = rb.SyncedPosition;
+                rb.StepToRotation = rb.SyncedRotation;
+                continue;
+            }
             var t = rb.transform;
             var current = t.Position;
             t.Position = new Vector3(bp.X, bp.Y, current.Z);
@@ -473,6 +499,8 @@ public sealed class PhysicsSystem : IDisposable
             rb.SyncedRotation = t.Rotation;
             rb.BodyPosition = new Vector2(bp.X, bp.Y);
             rb.BodyRotation = rot;
+            rb.StepToPosition = rb.SyncedPosition;
+            rb.StepToRotation = rb.SyncedRotation;
         }
     }
 

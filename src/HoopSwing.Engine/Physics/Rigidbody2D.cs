@@ -57,6 +57,15 @@ public sealed class Rigidbody2D : Behaviour
     internal float BodyRotation;
     internal bool HasSyncedPose;
     internal Vector2 VelocityBeforeStep;
+    /// <summary>
+    /// The transform's world pose right before and right after the last fixed step, which the picture is drawn
+    /// between; valid while <see cref="HasStepPoses"/> (the body took part in that step and is not static).
+    /// </summary>
+    internal Vector2 StepFromPosition;
+    internal float StepFromRotation;
+    internal Vector2 StepToPosition;
+    internal float StepToRotation;
+    internal bool HasStepPoses;
 
     public RigidbodyType2D BodyType
     {
@@ -227,7 +236,16 @@ public sealed class Rigidbody2D : Behaviour
         return had;
     }
 
-    protected internal override void Awake() => Runtime.Physics.Register(this);
+    protected internal override void Awake()
+    {
+        Runtime.Physics.Register(this);
+        transform.Body ??= this;
+    }
 
-    protected internal override void OnDestroy() => Runtime.Physics.Unregister(this);
+    protected internal override void OnDestroy()
+    {
+        Runtime.Physics.Unregister(this);
+        if (ReferenceEquals(transform.Body, this)) transform.Body = null;
+        HasStepPoses = false;
+    }
 }

@@ -17,8 +17,11 @@ public sealed class RectTransform : Component
     private Vector2 _sizeDelta = new(100f);
     private Vector2 _anchoredPosition;
 
-    // Layout cache, valid while _stamp equals the UI's layout version.
+    // Layout cache, valid while _stamp equals the UI's layout version (bumped by what moves every widget: the
+    // screen, a canvas or its scaler) and no change to this rect or a rect above it marked it dirty. A dirty rect's
+    // whole subtree is dirty too: a rect is only ever laid out after the rect above it.
     private int _stamp = -1;
+    private bool _dirty = true;
     private Rect _local;             // own rectangle in the parent's units (before any scale)
     private Vector2 _mapScale = Vector2.One; // screen = local * _mapScale + _mapOffset, for this rect and its children
     private Vector2 _mapOffset;
@@ -156,16 +159,38 @@ public sealed class RectTransform : Component
                 throw new InvalidOperationException(
                     $"'{go.Name}' already has a RectTransform (UI widgets add one); use GetComponent<RectTransform>().");
         go.Transform.Moved += Changed;
-        Runtime.Ui.MarkLayoutDirty();
+        // The rects already inside this object are now laid out in it instead of in the rect above.
+        MarkInsideDirty(go.Transform);
     }
 
     protected internal override void OnDestroy()
     {
         transform.Moved -= Changed;
-        Runtime.Ui.MarkLayoutDirty();
+        MarkInsideDirty(transform);
     }
 
-    private void Changed() => Runtime.Ui.MarkLayoutDirty();
+    /// <summary>A change to this rect moves it and what lies inside it, nothing else.</summary>
+    private void Changed()
+    {
+        if (_dirty) return;
+        _dirty = true;
+        MarkInsideDirty(transform);
+    }
+
+    private static void MarkInsideDirty(Transform t)
+    {
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.GameObject.GetComponent<RectTransform>() is { } rt)
+            {
+                if (rt._dirty) continue;
+                rt._dirty = true;
+            }
+            MarkInsideDirty(child); // objects without a rect pass the change on to the rects below them
+        }
+    }
 
     private void Ensure()
     {
@@ -177,8 +202,10 @@ public sealed class RectTransform : Component
     /// <summary>Recomputes the cached rectangles when the layout changed since they were computed.</summary>
     internal void EnsureLayout(UiSystem ui)
     {
-        if (_stamp == ui.LayoutVersion) return;
+        if (_stamp == ui.LayoutVersion && !_dirty) return;
         _stamp = ui.LayoutVersion;
+        _dirty = false;
+        ui.RectsLaidOut++;
         var screen = Runtime.Screen;
 
         var canvas = gameObject.GetComponent<Canvas>();

@@ -2,9 +2,10 @@ namespace HoopSwing.Engine;
 
 /// <summary>
 /// The UI of a runtime: its canvases, the layout cache, the pointer pass and the drawing of the widgets.
-/// Layout is cached in every rect transform and recomputed lazily after anything that moves a widget changed
-/// (a rect transform, a scale, a parent, a canvas or scaler, the screen size), so a still UI costs no layout work
-/// and no allocation per frame.
+/// Layout is cached in every rect transform and recomputed lazily after anything that moves a widget changed:
+/// a change to one rect (its anchors, size, position, scale or parent) lays out that rect and the rects inside it
+/// again; a canvas, a scaler or the screen size, every rect. A still UI costs no layout work and no allocation per
+/// frame, and a moving widget costs its own subtree.
 /// </summary>
 public sealed class UiSystem
 {
@@ -23,8 +24,11 @@ public sealed class UiSystem
 
     internal UiSystem(GameRuntime runtime) => _runtime = runtime;
 
-    /// <summary>Bumped by every change that can move a widget; rect transforms recompute when theirs is older.</summary>
+    /// <summary>Bumped by every change that moves every widget; rect transforms recompute when theirs is older.</summary>
     internal int LayoutVersion { get; private set; }
+
+    /// <summary>Rect transforms laid out so far, for tests and benchmarks of the layout's work.</summary>
+    internal long RectsLaidOut { get; set; }
 
     /// <summary>The button or slider under the pointer after this frame's pointer pass, if any.</summary>
     public Selectable? HoveredSelectable { get; private set; }

@@ -183,4 +183,102 @@ public class LayoutTests
         Assert.Contains("already has a RectTransform", ex.Message);
         Assert.Single(go.GetComponents<RectTransform>());
     }
+
+    /// <summary>A canvas of <paramref name="panels"/> rows of 20 images, and a badge with two children of its own.</summary>
+    private static (UiFixture Ui, RectTransform Badge, RectTransform FirstPanel, RectTransform BadgeChild) BigCanvas(int panels)
+    {
+        var ui = new UiFixture(540, 960);
+        var canvas = UiFixture.Canvas("c", reference: new Vector2(540, 960));
+        RectTransform first = null!;
+        for (int p = 0; p < panels; p++)
+        {
+            var panel = UiFixture.Widget<Image>("panel" + p, canvas, new Vector2(0.5f, (p + 0.5f) / panels), new Vector2(500, 40));
+            first ??= panel.RectTransform;
+            for (int i = 0; i < 20; i++)
+                UiFixture.Widget<Image>("cell" + i, panel, new Vector2((i + 0.5f) / 20f, 0.5f), new Vector2(20, 20));
+        }
+        var badge = UiFixture.Widget<Image>("badge", canvas, new Vector2(0.5f), new Vector2(60, 60)).RectTransform;
+        var child = UiFixture.Widget<Image>("dot", badge, new Vector2(1f), new Vector2(10, 10)).RectTransform;
+        UiFixture.Widget<Image>("ring", badge, new Vector2(0.5f), new Vector2(70, 70));
+        return (ui, badge, first, child);
+    }
+
+    [Fact]
+    public void A_moving_widget_lays_out_its_own_subtree_and_nothing_else_of_a_large_canvas()
+    {
+        var (ui, badge, panel, dot) = BigCanvas(panels: 10);
+        using var _ = ui;
+        ui.Host.Step();
+        ui.Draw();
+
+        for (int frame = 1; frame <= 30; frame++)
+        {
+            long before = ui.Ui.RectsLaidOut;
+            badge.AnchoredPosition = new Vector2(frame * 3f, 0f);
+            ui.Host.Step();
+            var drawn = ui.Draw();
+            Assert.Equal(3, ui.Ui.RectsLaidOut - before); // the badge and its two children, of 214 rects
+            // What moved is drawn where it went, its children with it.
+            RectAssert.Near(new Vector2(270 + frame * 3f + 30f, 480 + 30f), dot.ScreenRect.Center);
+            Assert.Contains(drawn.Textures, c => c.Area == dot.ScreenRect);
+        }
+
+        long start = ui.Ui.RectsLaidOut;
+        panel.SizeDelta = new Vector2(400, 40);
+        ui.Draw();
+        Assert.Equal(21, ui.Ui.RectsLaidOut - start);
+
+        start = ui.Ui.RectsLaidOut;
+        ui.Draw();
+        ui.Host.Step(5);
+        Assert.Equal(0, ui.Ui.RectsLaidOut - start); // a still UI does no layout work at all
+    }
+
+    [Fact]
+    public void Rects_laid_out_piecemeal_after_random_changes_match_a_layout_from_scratch()
+    {
+        using var ui = new UiFixture(640, 480);
+        var canvas = UiFixture.Canvas("c", reference: new Vector2(800, 600));
+        var rects = new List<RectTransform> { canvas.GetComponent<RectTransform>()! };
+        var rng = new System.Random(11);
+        for (int i = 0; i < 40; i++)
+        {
+            var parent = rects[rng.Next(rects.Count)].gameObject;
+            if (rng.Next(4) == 0)
+            {
+                // A plain object in between: the rects below it are laid out in the rect above it.
+                var plain = new GameObject("plain" + i);
+                plain.Transform.SetParent(parent.Transform, false);
+                parent = plain;
+            }
+            rects.Add(UiFixture.Rect("r" + i, parent, new Vector2((float)rng.NextDouble(), (float)rng.NextDouble()),
+                new Vector2(rng.Next(10, 200), rng.Next(10, 200)), new Vector2(rng.Next(-50, 50), rng.Next(-50, 50))));
+        }
+
+        for (int op = 0; op < 400; op++)
+        {
+            var r = rects[1 + rng.Next(rects.Count - 1)];
+            switch (rng.Next(6))
+            {
+                case 0: r.AnchoredPosition += new Vector2(rng.Next(-20, 20), rng.Next(-20, 20)); break;
+                case 1: r.SizeDelta = new Vector2(rng.Next(0, 150), rng.Next(0, 150)); break;
+                case 2: r.transform.LocalScale = new Vector3(0.5f + (float)rng.NextDouble(), 0.5f + (float)rng.NextDouble(), 1f); break;
+                case 3: r.Pivot = new Vector2((float)rng.NextDouble(), (float)rng.NextDouble()); break;
+                case 4: r.AnchorMax = Vector2.Min(Vector2.One, r.AnchorMin + new Vector2((float)rng.NextDouble(), 0.2f)); break;
+                default:
+                    var to = rects[rng.Next(rects.Count)];
+                    if (!to.transform.IsChildOf(r.transform)) r.transform.SetParent(to.transform, rng.Next(2) == 0);
+                    break;
+            }
+            // Read some of them now, so that the next change meets a mix of laid-out and stale rects.
+            for (int k = rng.Next(4); k > 0; k--) _ = rects[rng.Next(rects.Count)].ScreenRect;
+            if (rng.Next(5) == 0) ui.Draw();
+            if (op % 10 != 9) continue;
+
+            var piecemeal = rects.Select(x => x.ScreenRect).ToArray();
+            ui.Ui.MarkLayoutDirty();
+            for (int i = 0; i < rects.Count; i++)
+                RectAssert.Near(rects[i].ScreenRect, piecemeal[i]);
+        }
+    }
 }
