@@ -87,6 +87,12 @@ public sealed class GameRuntime : IDisposable
     public UiSystem Ui { get; }
     public ServiceRegistry Services { get; } = new();
     public Scene ActiveScene { get; private set; } = new("", -1);
+
+    /// <summary>
+    /// Moves on whenever a scene load is requested and again when it takes effect, so code that waits can tell
+    /// that the scene it started in is leaving (or has left), even when the same scene is loaded anew.
+    /// </summary>
+    public long SceneEpoch { get; private set; }
     public bool HasFocus { get; private set; } = true;
     public bool QuitRequested { get; private set; }
 
@@ -462,6 +468,7 @@ public sealed class GameRuntime : IDisposable
             throw new ArgumentException(
                 $"Scene '{name}' is not in the build list. Known scenes: {string.Join(", ", Scenes.Names)}.", nameof(name));
         _pendingSceneLoad = name;
+        SceneEpoch++;
         if (!_inFrame) EndOfFrame(); // between frames (start-up, tests) the load happens at once
     }
 
@@ -481,6 +488,7 @@ public sealed class GameRuntime : IDisposable
         _destroyQueue.RemoveAll(static o => !o.IsAlive);
 
         ActiveScene = new Scene(name, index);
+        SceneEpoch++;
         Time.SceneLoadTime = Time.GameTimeExact;
         using (BeginBatch())
         {

@@ -31,21 +31,14 @@ public sealed class LoginWithGoogle : Behaviour
         _ = InitializeAsync();
     }
 
+    // Every await below goes through WhileAlive: when the scene is left while a cloud call is on its way (the VPN
+    // guard or the back key changed scene), what the call finishes must not move the player on from a screen that
+    // is no longer there, so the rest of the flow simply does not run.
     private async Task InitializeAsync()
     {
         var cloud = GameServices.Cloud;
-        DependencyStatus status;
-        try
-        {
-            status = await cloud.CheckAndFixDependenciesAsync();
-        }
-        catch (Exception ex)
-        {
-            if (SceneLeft) return;
-            Log.Error("[LoginWithGoogle] Dependency check failed: " + ex);
-            return;
-        }
-        if (SceneLeft) return;
+        var status = await this.WhileAlive(cloud.CheckAndFixDependenciesAsync(),
+            ex => Log.Error("[LoginWithGoogle] Dependency check failed: " + ex));
         if (status != DependencyStatus.Available)
         {
             Log.Error("[LoginWithGoogle] Firebase dependencies not resolved: " + status);
@@ -58,18 +51,8 @@ public sealed class LoginWithGoogle : Behaviour
         {
             user = signedIn;
             Log.Info("[LoginWithGoogle] User already signed in. Verifying Firestore doc...");
-            DocumentSnapshot snapshot;
-            try
-            {
-                snapshot = await UserProfileDocument.Reference(cloud, signedIn.UserId).GetSnapshotAsync();
-            }
-            catch (Exception ex)
-            {
-                if (SceneLeft) return;
-                Log.Error("[LoginWithGoogle] Firestore check failed: " + ex);
-                return;
-            }
-            if (SceneLeft) return;
+            var snapshot = await this.WhileAlive(UserProfileDocument.Reference(cloud, signedIn.UserId).GetSnapshotAsync(),
+                ex => Log.Error("[LoginWithGoogle] Firestore check failed: " + ex));
             if (snapshot.Exists)
             {
                 Log.Info("[LoginWithGoogle] Firestore document exists. Proceeding to StartScene scene.");
@@ -107,65 +90,51 @@ public sealed class LoginWithGoogle : Behaviour
 
     private async Task SignInAsync(IGoogleSignIn signIn)
     {
-        GoogleSignInUser google;
-        try
-        {
-            google = await signIn.SignIn();
-        }
-        catch (OperationCanceledException)
-        {
-            if (SceneLeft) return;
+        var google = await this.WhileAlive(signIn.SignIn(), ex => Log.Error("[LoginWithGoogle] Google Sign-In failed: "
             // A player who backs out of the chooser is not an error worth a trace; the line stays for the log.
-            Log.Error("[LoginWithGoogle] Google Sign-In failed: ");
-            return;
-        }
-        catch (Exception ex)
-        {
-            if (SceneLeft) return;
-            Log.Error("[LoginWithGoogle] Google Sign-In failed: " + ex);
-            return;
-        }
-        if (SceneLeft) return;
+            + (ex is OperationCanceledException ? "" : ex.ToString())));
 
         var cloud = GameServices.Cloud;
         auth ??= cloud.Auth;
         var credential = GoogleAuthProvider.GetCredential(google.IdToken, null);
         Log.Info("[LoginWithGoogle] Signing into Firebase...");
-        try
-        {
-            user = await auth.SignInWithCredentialAsync(credential);
-        }
-        catch (Exception ex)
-        {
-            if (SceneLeft) return;
-            Log.Error("[LoginWithGoogle] Firebase Sign-In failed: " + ex);
-            return;
-        }
-        if (SceneLeft) return;
+        user = await this.WhileAlive(auth.SignInWithCredentialAsync(credential),
+            ex => Log.Error("[LoginWithGoogle] Firebase Sign-In failed: " + ex));
         Log.Info("[LoginWithGoogle] Firebase Sign-In success! Welcome, " + user.DisplayName);
 
-        if (!await DeviceBindingPasses(cloud, user)) return;
-        await CreateOrOpenProfile(cloud, user);
+        var matches = await this.WhileAlive(cloud.Firestore.Collection(UserProfileDocument.Collection)
+                .WhereEqualTo("userAndroidId", SystemInfo.deviceUniqueIdentifier)
+                .GetSnapshotAsync(),
+            ex => Log.Error("[LoginWithGoogle] Error during device binding check: " + ex));
+        if (!DeviceBindingPasses(matches, user)) return;
+
+        var reference = UserProfileDocument.Reference(cloud, user.UserId);
+        Log.Info("[Firestore] Checking if user doc exists...");
+        var snapshot = await this.WhileAlive(reference.GetSnapshotAsync(),
+            ex => Log.Error("[Firestore] Failed to check doc: " + ex));
+        if (snapshot.Exists)
+        {
+            Log.Info("[Firestore] Existing user: updating fields...");
+            SceneManager.LoadScene(SceneNames.StartScene);
+            return;
+        }
+
+        Log.Info("[Firestore] New user: creating document...");
+        var fields = UserProfileDocument.CreationFields(user, SystemInfo.deviceUniqueIdentifier, DateTime.UtcNow, tokenFCM: "");
+        // Without a push token the profile is still created; the token is stored when it can be fetched.
+        var tokenFCM = await this.WhileAlive(cloud.Messaging.GetTokenAsync().ContinueWith(
+            static t => t.IsCompletedSuccessfully && !string.IsNullOrEmpty(t.Result) ? t.Result : "",
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
+        if (tokenFCM.Length > 0) fields["tokenFCM"] = tokenFCM;
+
+        await this.WhileAlive(reference.SetAsync(fields), ex => Log.Error("[Firestore] Failed to create new user doc: " + ex));
+        Log.Info("[Firestore] New user doc created.");
+        SceneManager.LoadScene(SceneNames.StartScene);
     }
 
     /// <summary>The one-account-per-device rule: another account's profile made on this device refuses the sign-in.</summary>
-    private async Task<bool> DeviceBindingPasses(CloudClient cloud, CloudUser signedIn)
+    private bool DeviceBindingPasses(QuerySnapshot matches, CloudUser signedIn)
     {
-        QuerySnapshot matches;
-        try
-        {
-            matches = await cloud.Firestore.Collection(UserProfileDocument.Collection)
-                .WhereEqualTo("userAndroidId", SystemInfo.deviceUniqueIdentifier)
-                .GetSnapshotAsync();
-        }
-        catch (Exception ex)
-        {
-            if (SceneLeft) return false;
-            Log.Error("[LoginWithGoogle] Error during device binding check: " + ex);
-            return false;
-        }
-        if (SceneLeft) return false;
-
         foreach (var doc in matches.Documents)
         {
             if (!doc.TryGetValue<string>("userId", out var owner))
@@ -186,64 +155,6 @@ public sealed class LoginWithGoogle : Behaviour
         Log.Info("[LoginWithGoogle] Device binding check passed.");
         return true;
     }
-
-    private async Task CreateOrOpenProfile(CloudClient cloud, CloudUser signedIn)
-    {
-        var reference = UserProfileDocument.Reference(cloud, signedIn.UserId);
-        Log.Info("[Firestore] Checking if user doc exists...");
-        DocumentSnapshot snapshot;
-        try
-        {
-            snapshot = await reference.GetSnapshotAsync();
-        }
-        catch (Exception ex)
-        {
-            if (SceneLeft) return;
-            Log.Error("[Firestore] Failed to check doc: " + ex);
-            return;
-        }
-        if (SceneLeft) return;
-        if (snapshot.Exists)
-        {
-            Log.Info("[Firestore] Existing user: updating fields...");
-            SceneManager.LoadScene(SceneNames.StartScene);
-            return;
-        }
-
-        Log.Info("[Firestore] New user: creating document...");
-        var fields = UserProfileDocument.CreationFields(signedIn, SystemInfo.deviceUniqueIdentifier, DateTime.UtcNow, tokenFCM: "");
-        var tokenFetch = cloud.Messaging.GetTokenAsync();
-        try
-        {
-            await tokenFetch;
-        }
-        catch (Exception)
-        {
-            // Without a push token the profile is still created; the token is stored when it can be fetched.
-        }
-        if (SceneLeft) return;
-        if (tokenFetch.IsCompletedSuccessfully && !string.IsNullOrEmpty(tokenFetch.Result)) fields["tokenFCM"] = tokenFetch.Result;
-
-        try
-        {
-            await reference.SetAsync(fields);
-        }
-        catch (Exception ex)
-        {
-            if (SceneLeft) return;
-            Log.Error("[Firestore] Failed to create new user doc: " + ex);
-            return;
-        }
-        if (SceneLeft) return;
-        Log.Info("[Firestore] New user doc created.");
-        SceneManager.LoadScene(SceneNames.StartScene);
-    }
-
-    /// <summary>
-    /// The sign-in scene was left while a cloud call was on its way (the VPN guard or the back key changed scene):
-    /// what the call finishes must not move the player on from a screen that is no longer there.
-    /// </summary>
-    private bool SceneLeft => !IsAlive;
 
     public void Logout()
     {

@@ -74,6 +74,8 @@ public sealed class AccountChooser : Behaviour
             UiBuild.Muted, TextAnchor.MiddleLeft);
         _name = UiBuild.Field(_formView, "NameField", "Your name", new Vector2(0.5f, 1f), new Vector2(840, 110), new Vector2(0, -550));
         _name.CharacterLimit = 48;
+        OneLine(_email.TextComponent!);
+        OneLine(_name.TextComponent!);
         _error = UiBuild.Text(_formView, "Error", "", 36, new Vector2(0.5f, 1f), new Vector2(840, 60), new Vector2(0, -650),
             new Color(1f, 0.45f, 0.4f));
         var back = UiBuild.Button(_formView, "FormCancel", "Cancel", new Vector2(0.5f, 0f), new Vector2(380, 110), new Vector2(-210, 100),
@@ -139,6 +141,19 @@ public sealed class AccountChooser : Behaviour
             if (_email.IsFocused) _name.ActivateInputField();
             else _email.ActivateInputField();
         }
+    }
+
+    protected override void LateUpdate()
+    {
+        // The field being typed in scrolls to keep its caret in sight; the other shows how its text begins and
+        // ends in "…", so a long address reads as an address rather than as its last few characters.
+        KeepCaretInSight(_email);
+        KeepCaretInSight(_name);
+    }
+
+    private static void KeepCaretInSight(InputField field)
+    {
+        if (field.TextComponent is { } shown) shown.KeepVisibleIndex = field.IsFocused ? field.CaretPosition : -1;
     }
 
     protected override void OnDestroy()
