@@ -36,16 +36,8 @@ internal static class ClaimLatencyProbe
                 world.Backend.Admin.DeleteDocument($"users/{uid}/megaOffers/{answer["nextOfferId"]}");
                 if (i >= 10) times.Add(ms); // the first few warm up the statement cache and the JIT
             }
-            Report($"megaOffer_claim with {completed} completed offers", times);
+            LatencyProbe.Report($"megaOffer_claim with {completed} completed offers", times);
         }
         return 0;
-    }
-
-    private static void Report(string what, List<double> ms)
-    {
-        ms.Sort();
-        double Pct(double p) => ms[Math.Clamp((int)Math.Ceiling(p * ms.Count) - 1, 0, ms.Count - 1)];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what}: n={ms.Count} median={Pct(0.5):F3} ms p95={Pct(0.95):F3} ms max={ms[^1]:F3} ms"));
     }
 }

@@ -61,7 +61,7 @@ internal static class LatencyProbe
         return 0;
     }
 
-    private static void Report(string what, List<double> ms)
+    internal static void Report(string what, List<double> ms)
     {
         ms.Sort();
         double Pct(double p) => ms[Math.Clamp((int)Math.Ceiling(p * ms.Count) - 1, 0, ms.Count - 1)];
