@@ -102,7 +102,7 @@ internal sealed class TextureAtlas : IDisposable
         for (int i = 0; i < _pages.Count; i++)
             if (_pages[i].Packer.TryAllocate(texture.Width, texture.Height, out var slot))
                 return new AtlasImage(_pages[i].Gpu, Bounds(slot), i);
-        var probe = new ShelfPacker(PageSize, PageSize, Padding);
+        var probe = new SkylinePacker(PageSize, PageSize, Padding);
         if (probe.CanEverHold(texture.Width, texture.Height))
         {
             var page = AddPage(PageSize);
@@ -117,7 +117,7 @@ internal sealed class TextureAtlas : IDisposable
     private Page AddPage(int artRows)
     {
         var gpu = new Texture2D(_device, PageSize, PageSize, false, SurfaceFormat.Color);
-        var packer = new ShelfPacker(PageSize, artRows, Padding);
+        var packer = new SkylinePacker(PageSize, artRows, Padding);
         packer.TryAllocate(1, 1, out var white);
         var page = new Page(gpu, packer, Bounds(white));
         _pages.Add(page);
@@ -162,7 +162,7 @@ internal sealed class TextureAtlas : IDisposable
         _pages.Clear();
     }
 
-    private sealed record Page(Texture2D Gpu, ShelfPacker Packer, XRectangle White);
+    private sealed record Page(Texture2D Gpu, SkylinePacker Packer, XRectangle White);
 
     private readonly record struct Entry(AtlasImage Image, int Version, WeakReference<Texture> Source);
 }
