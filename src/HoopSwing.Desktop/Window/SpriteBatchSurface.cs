@@ -12,37 +12,39 @@ namespace HoopSwing.Desktop.Window;
 /// The game's drawing surface over a SpriteBatch. The game hands over straight-alpha pixels and colours; the GPU
 /// side is premultiplied throughout (textures at upload, tints and text colours per call), which is what
 /// <see cref="BlendState.AlphaBlend"/> and FontStashSharp's glyph atlases expect, and what keeps scaled sprite
-/// edges from growing dark fringes.
+/// edges from growing dark fringes. Textures and glyphs share atlas pages (<see cref="TextureAtlas"/>), so a
+/// picture of images and text in any order is one draw call as long as everything fits the first page.
 /// </summary>
 public sealed class SpriteBatchSurface : IDrawSurface, IDisposable
 {
     private const int SweepEveryFrames = 300;
 
-    private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly FontSystem _fonts;
-    private readonly Dictionary<int, Upload> _textures = new();
-    private readonly List<int> _dead = new();
-    private byte[] _staging = [];
+    private readonly TextureAtlas _atlas;
     private int _framesSinceSweep;
+    // The page the batch drew from last: flat colours take its white texel, so they never switch textures.
+    private int _page;
 
     public SpriteBatchSurface(GraphicsDevice device, FontSystem fonts)
     {
-        _device = device;
         _batch = new SpriteBatch(device);
         _fonts = fonts;
+        _atlas = new TextureAtlas(device, fonts);
     }
 
     public int Width { get; private set; }
     public int Height { get; private set; }
 
-    public int UploadedTextures => _textures.Count;
+    public int UploadedTextures => _atlas.Count;
+    internal TextureAtlas Atlas => _atlas;
 
     /// <summary>Starts drawing a picture of the given size into the current render target.</summary>
     public void Begin(int width, int height)
     {
         Width = width;
         Height = height;
+        _page = 0;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
             RasterizerState.CullNone);
     }
@@ -57,7 +59,13 @@ public sealed class SpriteBatchSurface : IDrawSurface, IDisposable
         System.Numerics.Vector2 pivot, float rotationDegrees, Engine.Color tint, bool flipX = false, bool flipY = false)
     {
         if (source.Width <= 0 || source.Height <= 0 || size.X == 0f || size.Y == 0f || tint.A <= 0f) return;
-        var gpu = GpuTexture(texture);
+        AtlasImage image;
+        if (ReferenceEquals(texture, Texture.White)) image = _atlas.White(_page);
+        else
+        {
+            image = _atlas.Get(texture);
+            if (image.Page >= 0) _page = image.Page;
+        }
         // SpriteBatch flips the texels but not the origin, so a flipped sprite mirrors about its pivot only when
         // the pivot is mirrored too (as a negative scale would).
         float px = flipX ? 1f - pivot.X : pivot.X;
@@ -67,8 +75,10 @@ public sealed class SpriteBatchSurface : IDrawSurface, IDisposable
         var effects = (flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None)
                       | (flipY ? SpriteEffects.FlipVertically : SpriteEffects.None);
         // y up in the game, y down in the batch: positions flip, and counter-clockwise becomes a negative angle.
-        _batch.Draw(gpu, new XVector2(position.X, Height - position.Y),
-            new XRectangle(source.X, source.Y, source.Width, source.Height), Premultiplied(tint),
+        var src = ReferenceEquals(texture, Texture.White)
+            ? image.Bounds
+            : new XRectangle(image.Bounds.X + source.X, image.Bounds.Y + source.Y, source.Width, source.Height);
+        _batch.Draw(image.Gpu, new XVector2(position.X, Height - position.Y), src, Premultiplied(tint),
             -rotationDegrees * (MathF.PI / 180f), origin, scale, effects, 0f);
     }
 
@@ -77,6 +87,8 @@ public sealed class SpriteBatchSurface : IDrawSurface, IDisposable
         if (string.IsNullOrEmpty(text) || color.A <= 0f) return;
         var font = Font(fontSize);
         font.DrawText(_batch, text, new XVector2(topLeft.X, Height - topLeft.Y), Premultiplied(color));
+        // Glyphs live on the first page (until they outgrow it).
+        _page = 0;
     }
 
     public System.Numerics.Vector2 MeasureText(string text, float fontSize)
@@ -96,56 +108,16 @@ public sealed class SpriteBatchSurface : IDrawSurface, IDisposable
         return new XColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
     }
 
-    private Texture2D GpuTexture(Texture texture)
-    {
-        if (_textures.TryGetValue(texture.Id, out var up))
-        {
-            if (up.Version == texture.Version) return up.Gpu;
-            Fill(up.Gpu, texture);
-            _textures[texture.Id] = up with { Version = texture.Version };
-            return up.Gpu;
-        }
-        var gpu = new Texture2D(_device, texture.Width, texture.Height, false, SurfaceFormat.Color);
-        Fill(gpu, texture);
-        _textures[texture.Id] = new Upload(gpu, texture.Version, new WeakReference<Texture>(texture));
-        return gpu;
-    }
-
-    private void Fill(Texture2D gpu, Texture texture)
-    {
-        var src = texture.Pixels;
-        if (_staging.Length < src.Length) _staging = new byte[src.Length];
-        for (int i = 0; i < src.Length; i += 4)
-        {
-            int a = src[i + 3];
-            _staging[i] = (byte)((src[i] * a + 127) / 255);
-            _staging[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-            _staging[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-            _staging[i + 3] = (byte)a;
-        }
-        gpu.SetData(_staging, 0, src.Length);
-    }
-
-    /// <summary>Frees the GPU copies of textures the game no longer holds.</summary>
+    /// <summary>Frees the GPU places of textures the game no longer holds.</summary>
     private void Sweep()
     {
         _framesSinceSweep = 0;
-        _dead.Clear();
-        foreach (var (id, up) in _textures)
-            if (!up.Source.TryGetTarget(out _)) _dead.Add(id);
-        foreach (var id in _dead)
-        {
-            _textures[id].Gpu.Dispose();
-            _textures.Remove(id);
-        }
+        _atlas.Sweep();
     }
 
     public void Dispose()
     {
-        foreach (var up in _textures.Values) up.Gpu.Dispose();
-        _textures.Clear();
+        _atlas.Dispose();
         _batch.Dispose();
     }
-
-    private readonly record struct Upload(Texture2D Gpu, int Version, WeakReference<Texture> Source);
 }
