@@ -57,6 +57,8 @@ public sealed class HouseAdPlayer : Behaviour
     public bool IsCompleted => _completed;
     public bool IsClosed => _closed;
     public float SecondsLeft => Math.Max(0f, _remaining);
+    public GameObject? CloseButton => _close;
+    public GameObject? SkipButton => _skip;
 
     /// <summary>Puts a house ad on screen for <paramref name="placementId"/> and pauses the game under it.</summary>
     public static HouseAdPlayer Show(string placementId, IHouseAdListener listener)
