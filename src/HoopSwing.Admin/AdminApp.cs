@@ -180,6 +180,50 @@ public static class AdminApp
         essentials.Subcommands.Add(essentialsSet);
         root.Subcommands.Add(essentials);
 
+        // revenue <profile>: read from the device's own folder; it needs no backend.
+        var profile = new Argument<string>("profile") { Description = "The device profile (the game's --profile; \"default\" when none was given)." };
+        var revenue = new Command("revenue", "Sum a device profile's ad revenue by day (UTC) from its attribution record.");
+        revenue.Arguments.Add(profile);
+        revenue.SetAction(p =>
+        {
+            string? path = null;
+            try
+            {
+                var folders = DataFolders.Resolve(p.GetValue(dataDir));
+                path = Path.Combine(folders.Device(p.GetValue(profile)!), RevenueReport.FileName);
+                var summary = RevenueReport.Read(path);
+                var table = new Table().AddColumn("day").AddColumn("currency").AddColumn(new TableColumn("impressions").RightAligned())
+                    .AddColumn(new TableColumn("revenue").RightAligned());
+                foreach (var d in summary.Days)
+                    table.AddRow(d.Day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), Markup.Escape(d.Currency),
+                        d.Impressions.ToString(CultureInfo.InvariantCulture), RevenueReport.Format(d.Amount));
+                foreach (var total in summary.Days.GroupBy(d => d.Currency))
+                    table.AddRow("total", Markup.Escape(total.Key), total.Sum(d => d.Impressions).ToString(CultureInfo.InvariantCulture),
+                        RevenueReport.Format(total.Sum(d => d.Amount)));
+                if (summary.Days.Count == 0) console.WriteLine("(no ad revenue recorded)");
+                else console.Write(table);
+                if (summary.SkippedLines > 0)
+                    error.WriteLine($"warning: skipped {summary.SkippedLines} unreadable line(s) of {summary.Path}");
+                return 0;
+            }
+            catch (ArgumentException e)
+            {
+                error.WriteLine("error: " + e.Message);
+                return 2;
+            }
+            catch (FileNotFoundException e)
+            {
+                error.WriteLine("error: " + e.Message);
+                return 3;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"error: The attribution record {path ?? "(unresolved)"} cannot be read: {e.Message}");
+                return 3;
+            }
+        });
+        root.Subcommands.Add(revenue);
+
         return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 

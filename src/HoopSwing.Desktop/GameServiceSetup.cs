@@ -48,6 +48,7 @@ public static class GameServiceSetup
         runtime.Services.Set(cloud);
         var signIn = new LocalGoogleSignIn(cloud, new AccountHistory(options.DeviceFolder), options.Game.SignInAs);
         runtime.Services.Set<IGoogleSignIn>(signIn);
+        runtime.Services.Set<IAttribution>(Platform.DesktopAttribution.Start(options.DeviceFolder, options.Game));
         var android = DesktopAndroid.Install(runtime, options.Game, options.Android);
         return new InstalledGameServices(cloud, signIn, android);
     }

@@ -39,6 +39,7 @@ public static class DesktopAndroid
         // Read at every call, so a changed setting is what the next check sees.
         bridge.Register(new JavaClassDefinition(BuildVersionClass).StaticField("SDK_INT", () => settings.AndroidSdkInt));
         bridge.Register(DesktopVpnChecker.Create(settings, options.SystemNetworkLinks));
+        Ads.DesktopFairbidPlugin.Register(bridge, settings);
         return bridge;
     }
 }

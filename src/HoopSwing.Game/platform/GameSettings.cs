@@ -32,4 +32,55 @@ public sealed class GameSettings
 
     /// <summary>With an e-mail set, sign-in uses that account without showing the chooser (scripted runs).</summary>
     public string? SignInAs { get; set; }
+
+    /// <summary>The rewarded-ad network's registration and, on a desktop, how its house ads behave.</summary>
+    public AdSettings Ads { get; set; } = new();
+}
+
+/// <summary>How the desktop's stand-in ad network behaves, so that every outcome of an ad can be seen.</summary>
+public enum AdSimulation
+{
+    /// <summary>Ads load and show.</summary>
+    Normal,
+
+    /// <summary>The ad plug-in is not installed: its class is missing, as on a build without it.</summary>
+    Unavailable,
+
+    /// <summary>Every load fails, so no ad is ever ready to show.</summary>
+    LoadFails,
+
+    /// <summary>Ads load, but each one that is shown fails to display.</summary>
+    DisplayFails,
+
+    /// <summary>Ads load, but the network refuses to show them.</summary>
+    ShowFails,
+}
+
+/// <summary>
+/// The "Game:Ads" settings. The application id and the three rewarded placement ids are the ad network's
+/// registration of this build; the rest describe the desktop's house-ad network.
+/// </summary>
+public sealed class AdSettings
+{
+    public string AppId { get; set; } = "hoopswing-desktop-104857";
+
+    // Three named settings rather than a list: a bound list would append to the defaults instead of replacing them.
+    public string RewardedPlacementId1 { get; set; } = "rewarded-play-on";
+    public string RewardedPlacementId2 { get; set; } = "rewarded-home";
+    public string RewardedPlacementId3 { get; set; } = "rewarded-offer";
+
+    /// <summary>The three rewarded placement ids, in order.</summary>
+    public string[] RewardedPlacementIds() => [RewardedPlacementId1, RewardedPlacementId2, RewardedPlacementId3];
+
+    /// <summary>Which outcome the desktop's ad network gives.</summary>
+    public AdSimulation Simulate { get; set; } = AdSimulation.Normal;
+
+    /// <summary>Seconds of wall-clock time a house ad takes to load, as a network request would (0 answers at the next frame).</summary>
+    public double LoadSeconds { get; set; } = 1.0;
+
+    /// <summary>What the desktop network says each shown house ad paid, in US dollars.</summary>
+    public double RevenuePerImpression { get; set; } = 0.012;
+
+    /// <summary>With false the attribution service is never initialised, so no revenue is recorded.</summary>
+    public bool AttributionEnabled { get; set; } = true;
 }

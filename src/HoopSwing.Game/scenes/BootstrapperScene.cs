@@ -47,6 +47,7 @@ public static class BootstrapperScene
         retry.gameObject.SetActive(false);
 
         Pieces.AudioPiece.AddAudioManager();
+        Pieces.FairbidPiece.AddFairbidManager();
         Pieces.BackButtonPiece.AddBackButtonHandler();
         Pieces.VpnPiece.AddVpnMonitor();
         Pieces.UpdatePiece.AddAppUpdateManager();

@@ -19,6 +19,7 @@ public static class GameScenes
         registry.Add(SceneNames.DevSettings, DevSettingsScene.Build);
         registry.Add(SceneNames.VpnChecked, VpnCheckedScene.Build);
         registry.Add(SceneNames.DevUpdatePopup, UpdatePopupPreviewScene.Build);
+        registry.Add(SceneNames.DevHouseAd, HouseAdPreviewScene.Build);
         return registry;
     }
 }

@@ -18,4 +18,5 @@ public static class SceneNames
     public const string Sandbox = "sandbox";
     public const string DevSettings = "dev-settings";
     public const string DevUpdatePopup = "dev-update-popup";
+    public const string DevHouseAd = "dev-house-ad";
 }

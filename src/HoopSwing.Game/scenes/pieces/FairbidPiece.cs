@@ -1,0 +1,18 @@
+using HoopSwing.Engine;
+using HoopSwing.Game.Ads;
+
+namespace HoopSwing.Game.Scenes.Pieces;
+
+/// <summary>The rewarded-ad manager's scene object, for the first scene; the ad plug-in sends its messages to it by name.</summary>
+public static class FairbidPiece
+{
+    public const string ObjectName = "FairbidManager";
+
+    /// <summary>Adds the manager; a second one (the first scene loaded again) removes itself.</summary>
+    public static GameObject AddFairbidManager()
+    {
+        var go = new GameObject(ObjectName);
+        go.AddComponent<FairbidManager>();
+        return go;
+    }
+}

@@ -1,0 +1,91 @@
+using HoopSwing.Desktop.Android;
+using HoopSwing.Engine;
+using HoopSwing.Game.Ads;
+using HoopSwing.Game.Platform;
+using HoopSwing.Game.Platform.Android;
+using HoopSwing.Game.Scenes;
+using HoopSwing.Game.Scenes.Pieces;
+
+namespace HoopSwing.Game.Tests.Ads;
+
+/// <summary>What the attribution service was told.</summary>
+public sealed class RecordingAttribution : IAttribution
+{
+    public bool IsInitialized { get; set; } = true;
+    public List<string> CustomUserIds { get; } = new();
+    public List<(string Platform, string Currency, double Amount)> Revenue { get; } = new();
+
+    public void SetCustomUserId(string customUserId) => CustomUserIds.Add(customUserId);
+
+    public void AdRevenue(string adPlatform, string currency, double amount) => Revenue.Add((adPlatform, currency, amount));
+}
+
+/// <summary>
+/// A game whose first scene holds the ad manager and a toast strip, wired to the desktop's Android classes with
+/// house ads that load at the next frame. "Next" brings a second manager along; "1" is a scene with something to
+/// tap and the back-key handler, to see that the ad keeps both from the game.
+/// </summary>
+internal sealed class AdGame : IDisposable
+{
+    private readonly IDisposable _capture;
+
+    public AdGame(AdSimulation mode = AdSimulation.Normal, bool debugBuild = true, Action<AndroidBridge>? replacePlugin = null)
+    {
+        Log = new MemoryLogSink();
+        _capture = Engine.Log.CaptureOnThisThread(Log);
+        var scenes = new SceneRegistry()
+            .Add("First", _ =>
+            {
+                FairbidPiece.AddFairbidManager();
+                ToastPiece.AddToastManager();
+                BackButtonPiece.AddBackButtonHandler();
+            })
+            .Add("Next", _ => FairbidPiece.AddFairbidManager())
+            .Add(SceneNames.StartScene, _ => new GameObject("HomeMarker"))
+            .Add(SceneNames.Game, _ =>
+            {
+                ToastPiece.AddToastManager();
+                var canvas = Scenes.Ui.UiBuild.Canvas("GameCanvas", 0);
+                var button = Scenes.Ui.UiBuild.Button(canvas, "FireButton", "Fire", Scenes.Ui.UiBuild.Centre, new Vector2(600, 600), Vector2.Zero, Color.White);
+                button.OnClick.AddListener(() => Taps++);
+            });
+        Platform = new RecordingPlatform { IsDebugBuild = debugBuild };
+        Host = new HeadlessHost(new RuntimeOptions { Scenes = scenes, Seed = 5, Platform = Platform });
+        Host.Runtime.MakeCurrent();
+        Settings = new GameSettings();
+        Settings.Ads.Simulate = mode;
+        Settings.Ads.LoadSeconds = 0;
+        Host.Runtime.Services.Set(Settings);
+        Bridge = DesktopAndroid.Install(Host.Runtime, Settings);
+        replacePlugin?.Invoke(Bridge);
+        Attribution = new RecordingAttribution();
+        Host.Runtime.Services.Set<IAttribution>(Attribution);
+        Host.LoadScene("First");
+        Host.Step(3);
+    }
+
+    public MemoryLogSink Log { get; }
+    public HeadlessHost Host { get; }
+    public RecordingPlatform Platform { get; }
+    public GameSettings Settings { get; }
+    public AndroidBridge Bridge { get; }
+    public RecordingAttribution Attribution { get; }
+    public int Taps { get; private set; }
+
+    public FairbidManager Ads => FairbidManager.Instance ?? throw new InvalidOperationException("no ad manager");
+
+    public IEnumerable<string> AdLines => Log.Messages.Where(m => m.StartsWith(FairbidManager.LogTag, StringComparison.Ordinal));
+
+    /// <summary>Sends a plug-in message as the ad plug-in would, and runs the frame that delivers it.</summary>
+    public void Plugin(string method, string? message)
+    {
+        Assert.True(Bridge.SendMessage(FairbidManager.PluginClassName, FairbidPiece.ObjectName, method, message));
+        Host.Step();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        _capture.Dispose();
+    }
+}
