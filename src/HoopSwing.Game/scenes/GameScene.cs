@@ -23,7 +23,7 @@ public static class GameScene
     public const float BallBounce = 0.55f;
 
     /// <summary>The hoop's centre from its pole's origin, towards the middle of the field.</summary>
-    public const float HoopReach = 1.1f;
+    public const float HoopReach = 1.0f;
     public const float RimHalfWidth = 0.47f;
 
     /// <summary>Magazine slots along the barrel, front first, and the return point behind them.</summary>
@@ -46,7 +46,7 @@ public static class GameScene
         ("Pole_3_right", new(4.96f, -0.91f), false),
     ];
 
-    public static readonly Vector2[] StarPlaces = [new(-1.25f, 3.7f), new(0.95f, 2.5f), new(-2.1f, 0.6f), new(1.9f, -1.1f), new(0.1f, 4.7f)];
+    public static readonly Vector2[] StarPlaces = [new(-1.25f, 3.7f), new(0.95f, 2.5f), new(-2.1f, 0.6f), new(1.9f, -1.1f), new(0.35f, 3.55f)];
 
     private const int BackOrder = -100, ArmOrder = 5, BehindBallOrder = 13, BallOrder = 15, FrontOrder = 17;
 
@@ -175,12 +175,12 @@ public static class GameScene
         // A sloping guard under the net: a ball that has dropped through rolls off it towards the middle, and one
         // flying up from below bounces off instead of rising through the net into the goal area.
         var guard = Child(pole, "NetGuard", new Vector2(hx, -1.25f));
-        guard.Transform.LocalEulerAngles = new Vector3(0f, 0f, -s * 26f);
+        guard.Transform.LocalEulerAngles = new Vector3(0f, 0f, -s * 32f);
         Sprite(guard, GameArt.Guard(), BehindBallOrder);
         var guardBox = guard.AddComponent<BoxCollider2D>();
         guardBox.Size = GameArt.Guard().WorldSize;
         guardBox.Bounciness = 0.2f;
-        guardBox.Friction = 0.05f;
+        guardBox.Friction = 0f;
 
         var front = Child(pole, "RimFront", new Vector2(hx, 0f));
         Sprite(front, GameArt.RimFront(), FrontOrder).transform.LocalScale = new Vector3(2f * RimHalfWidth + 0.12f, 1f, 1f);
