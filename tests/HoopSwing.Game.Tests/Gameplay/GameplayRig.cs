@@ -43,15 +43,20 @@ public sealed class GameplayRig : IDisposable
     }
 
     /// <summary>Drops a ball onto the floor, as a goal (it went through a hoop first) or a miss.</summary>
+    private int _landings;
+
     public void Land(GameObject ball, bool goal)
     {
         var t = ball.Transform;
+        // Solid and seen again, as a ball back from the magazine is, and each landing on its own patch of floor.
+        ball.GetComponent<SpriteRenderer>()!.enabled = true;
+        ball.GetComponent<CircleCollider2D>()!.enabled = true;
         if (t.Parent is not null) t.SetParent(null, worldPositionStays: true);
         ball.Tag = "Ball";
         ball.GetComponent<Rigidbody2D>()!.BodyType = RigidbodyType2D.Dynamic;
         ball.GetComponent<Rigidbody2D>()!.Velocity = Vector2.Zero;
         ball.GetComponent<BasketBall>()!.goalsuccess = goal;
-        t.Position = new Vector3(1.5f, -3.8f, 0f);
+        t.Position = new Vector3(-1.5f + 0.6f * (_landings++ % 6), -3.8f, 0f);
         Host.Step(45);
     }
 
