@@ -15,6 +15,8 @@ public static class GameScenes
         registry.Add(SceneNames.Bootstrapper, BootstrapperScene.Build);
         registry.Add(SceneNames.LoginWithGoogle, LoginScene.Build);
         registry.Add(SceneNames.StartScene, StartScene.Build);
+        registry.Add(SceneNames.Game, GameScene.Build);
+        registry.Add(SceneNames.GameOver, GameOverScene.Build);
         registry.Add(SceneNames.Sandbox, SandboxScene.Build);
         registry.Add(SceneNames.DevSettings, DevSettingsScene.Build);
         registry.Add(SceneNames.VpnChecked, VpnCheckedScene.Build);

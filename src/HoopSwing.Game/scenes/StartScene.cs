@@ -38,7 +38,8 @@ public static class StartScene
             UiBuild.Accent, 84);
         // The button appears only once the game scene is in the build: nothing on the home screen leads nowhere.
         play.gameObject.SetActive(ctx.Runtime.Scenes.Contains(SceneNames.Game));
-        play.OnClick.AddPersistentListener(() => SceneManager.LoadScene(SceneNames.Game));
+        var ui = new GameObject("UImanager").AddComponent<Gameplay.UImanager>();
+        play.OnClick.AddPersistentListener(ui.onPlayButtonPress);
 
         Pieces.ToastPiece.AddToastManager();
         Pieces.SettingsPanelPiece.AddSettingsPanel(settingsSlot);

@@ -1,0 +1,38 @@
+using HoopSwing.Engine;
+
+namespace HoopSwing.Game.Gameplay;
+
+/// <summary>
+/// On every ball: remembers that the ball went through a goal until its landing is counted, and collects the
+/// stars it flies through.
+/// </summary>
+public sealed class BasketBall : Behaviour
+{
+    public const string StarsTag = "Stars";
+    public const string GoalPointerTag = "GoalPointer";
+
+    /// <summary>The ball has left a goal trigger and its landing has not been counted yet.</summary>
+    public bool goalsuccess;
+    /// <summary>1 once a miss of this ball has been counted.</summary>
+    public int goalfailcount;
+
+    protected override void Start()
+    {
+        goalsuccess = false;
+        goalfailcount = 0;
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!other.gameObject.CompareTag(StarsTag)) return;
+        if (FindObjectOfType<UImanager>() is not { } ui) return;
+        ui.StarsCount += 1;
+        ui.MyStarsStars();
+        Destroy(other.gameObject);
+    }
+
+    protected override void OnTriggerExit2D(Collider2D other)
+    {
+        if (other.gameObject.CompareTag(GoalPointerTag)) goalsuccess = true;
+    }
+}

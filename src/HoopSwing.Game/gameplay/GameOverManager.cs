@@ -1,0 +1,75 @@
+using HoopSwing.Engine;
+using HoopSwing.Game.Ads;
+using HoopSwing.Game.Scenes;
+
+namespace HoopSwing.Game.Gameplay;
+
+/// <summary>
+/// The in-game form of game over: a panel over a dimmer that freezes the shooter and offers a claim button,
+/// which goes through a rewarded ad and then to the game-over screen.
+/// </summary>
+public sealed class GameOverManager : Behaviour
+{
+    // Set in the scene.
+    public GameObject? gameOverPanel;
+    public GameObject? backgroundDimmer;
+    public Button? claimButton;
+
+    public bool gameOverHandled;
+
+    protected override void Start()
+    {
+        gameOverHandled = false;
+        gameOverPanel?.SetActive(false);
+        backgroundDimmer?.SetActive(false);
+        claimButton?.OnClick.AddListener(OnClaimButtonPressed);
+    }
+
+    public void TriggerGameOver()
+    {
+        if (gameOverHandled) return;
+        gameOverHandled = true;
+        backgroundDimmer?.SetActive(true);
+        gameOverPanel?.SetActive(true);
+        if (FindObjectOfType<ShootBallContainer>() is { } magazine) magazine.enabled = false;
+        if (FindObjectOfType<TrignometricRotation>() is { } swing) swing.enabled = false;
+    }
+
+    private void OnClaimButtonPressed()
+    {
+        Log.Info("[GameOverManager] Claim button pressed");
+        var ads = FairbidManager.Instance!;
+        ads.OnAdRewardedEvent -= OnAdRewarded;
+        ads.OnAdHiddenEvent -= OnAdHidden;
+        ads.OnAdDisplayFailedEvent -= OnAdDisplayFailed;
+        if (ads.ShowRewardedAd())
+        {
+            ads.OnAdRewardedEvent += OnAdRewarded;
+            ads.OnAdHiddenEvent += OnAdHidden;
+            ads.OnAdDisplayFailedEvent += OnAdDisplayFailed;
+            return;
+        }
+        Log.Warning("[GameOverManager] No ad available. Restarting...");
+        RestartGame();
+    }
+
+    private void OnAdRewarded(string placementId)
+    {
+        Log.Info("[GameOverManager] Rewarded ad completed. Restarting...");
+        RestartGame();
+    }
+
+    private void OnAdHidden()
+    {
+        Log.Info("[GameOverManager] Ad closed (no reward). Restarting...");
+        RestartGame();
+    }
+
+    private void OnAdDisplayFailed(string msg)
+    {
+        Log.Warning("[GameOverManager] Ad failed: " + msg);
+        RestartGame();
+    }
+
+    private void RestartGame() => SceneManager.LoadScene(SceneNames.GameOver);
+}

@@ -1,0 +1,146 @@
+using System.Globalization;
+using HoopSwing.Engine;
+using HoopSwing.Game.Ads;
+using HoopSwing.Game.Scenes;
+using HoopSwing.Game.Services;
+
+namespace HoopSwing.Game.Gameplay;
+
+/// <summary>
+/// Score, best score, stars, the goal animation and the progress bar of the game's screens, and their play,
+/// continue and home buttons. Continue and home go through a rewarded ad and then on, whatever became of the ad.
+/// </summary>
+public sealed class UImanager : Behaviour
+{
+    public const string TopScoreKey = "ScreenTopScore";
+    public const string StarsKey = "StarsCount";
+    public const string Home = "home";
+    public const string Continue = "continue";
+
+    // Set in the scene (each screen sets the widgets it has).
+    public Animator? goalanim;
+    public Text? TEXT_topScore;
+    public Text? Text_middlescore;
+    public Text? Text_Stars;
+    public Image? fillamount;
+    public int Screentopscore;
+    public int StarsCount;
+
+    /// <summary>The value the animator's "goal" gets at the next goal.</summary>
+    public bool goal;
+    /// <summary>The run's score.</summary>
+    public int screenmiddlescore;
+    /// <summary>Where to go once the ad is over: "home" or "continue".</summary>
+    public string LastTarget = "";
+
+    protected override void Start()
+    {
+        goal = false;
+        if (TEXT_topScore is not null)
+            TEXT_topScore.text = Number(Prefs.HasKey(TopScoreKey) ? Prefs.GetInt(TopScoreKey) : Screentopscore);
+        if (Text_Stars is not null)
+            Text_Stars.text = Number(Prefs.HasKey(StarsKey) ? Prefs.GetInt(StarsKey) : StarsCount);
+    }
+
+    public void MyScore()
+    {
+        if (Text_middlescore is not null) Text_middlescore.text = Number(screenmiddlescore);
+        if (Prefs.GetInt(TopScoreKey, 0) < screenmiddlescore)
+        {
+            Prefs.SetInt(TopScoreKey, screenmiddlescore);
+            if (TEXT_topScore is not null) TEXT_topScore.text = Number(screenmiddlescore);
+        }
+    }
+
+    public void MyStarsStars()
+    {
+        if (Text_Stars is not null) Text_Stars.text = Number(StarsCount);
+        if (Prefs.GetInt(StarsKey, 0) < StarsCount)
+        {
+            Prefs.SetInt(StarsKey, StarsCount);
+            if (Text_Stars is not null) Text_Stars.text = Number(StarsCount);
+        }
+    }
+
+    public void Goalefefct()
+    {
+        goalanim?.SetBool("goal", goal);
+        goal = !goal;
+    }
+
+    public void heath()
+    {
+        if (fillamount is not null) fillamount.FillAmount += 0.1f;
+    }
+
+    public void gameover() => SceneManager.LoadScene(SceneNames.GameOver);
+
+    public void onPlayButtonPress()
+    {
+        AudioManager.Instance!.PlayTap();
+        SceneManager.LoadScene(SceneNames.Game);
+    }
+
+    public void OnRetryButtonPress() => SceneManager.LoadScene(SceneManager.GetActiveScene().BuildIndex);
+
+    public void HomeButton()
+    {
+        AudioManager.Instance!.PlayTap();
+        LastTarget = Home;
+        ShowAdOrRestart();
+    }
+
+    public void OnContinueButtonPress()
+    {
+        AudioManager.Instance!.PlayTap();
+        LastTarget = Continue;
+        ShowAdOrRestart();
+    }
+
+    private void ShowAdOrRestart()
+    {
+        var ads = FairbidManager.Instance!;
+        // Dropped first, so that pressing again before the ad opens does not hear the outcome twice.
+        ads.OnAdRewardedEvent -= OnAdRewarded;
+        ads.OnAdHiddenEvent -= OnAdHidden;
+        ads.OnAdDisplayFailedEvent -= OnAdDisplayFailed;
+        if (ads.ShowRewardedAd())
+        {
+            ads.OnAdRewardedEvent += OnAdRewarded;
+            ads.OnAdHiddenEvent += OnAdHidden;
+            ads.OnAdDisplayFailedEvent += OnAdDisplayFailed;
+            return;
+        }
+        Log.Warning("[GameOverManager] No ad available. Restarting...");
+        RestartGame(LastTarget);
+    }
+
+    private void RestartGame(string target)
+    {
+        switch (target)
+        {
+            case Home: SceneManager.LoadScene(SceneNames.StartScene); break;
+            case Continue: SceneManager.LoadScene(SceneNames.Game); break;
+        }
+    }
+
+    private void OnAdRewarded(string placementId)
+    {
+        Log.Info("[GameOverManager] Rewarded ad completed. Restarting...");
+        RestartGame(LastTarget);
+    }
+
+    private void OnAdHidden()
+    {
+        Log.Info("[GameOverManager] Ad closed (no reward). Restarting...");
+        RestartGame(LastTarget);
+    }
+
+    private void OnAdDisplayFailed(string msg)
+    {
+        Log.Warning("[GameOverManager] Ad failed: " + msg);
+        RestartGame(LastTarget);
+    }
+
+    internal static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,351 @@
+using HoopSwing.Engine;
+using HoopSwing.Game.Art;
+using HoopSwing.Game.Gameplay;
+using HoopSwing.Game.Scenes.Ui;
+using SkiaSharp;
+
+namespace HoopSwing.Game.Scenes;
+
+/// <summary>
+/// "1", the game: a portrait arena (x about −3.2 … 3.2, y −5.7 … 5.7), the swinging launcher with its magazine of
+/// three balls at the bottom left, six poles with hoops (parked beyond x = ±4.9 until their level calls them in),
+/// the floor and side walls, stars to collect, and the score bar on top.
+/// </summary>
+public static class GameScene
+{
+    public const float CameraHalfHeight = 5.7f;
+    public const float FloorTop = -5.0f;
+    public const float SideWallInner = 3.2f;
+
+    /// <summary>Mass that makes the shot's force (1150 N for one 0.02 s step) launch a ball at 13 m/s.</summary>
+    public const float BallMass = 1.77f;
+    public const float BallDiameter = 0.46f;
+    public const float BallBounce = 0.55f;
+
+    /// <summary>The hoop's centre from its pole's origin, towards the middle of the field.</summary>
+    public const float HoopReach = 1.0f;
+    public const float RimHalfWidth = 0.47f;
+
+    /// <summary>Magazine slots along the barrel, front first, and the return point behind them.</summary>
+    public static readonly Vector3[] Slots = [new(1.1f, 0f, 0f), new(0.62f, 0f, 0f), new(0.14f, 0f, 0f)];
+    public static readonly Vector3 ReturnPoint = new(-0.3f, 0f, 0f);
+
+    public static readonly Vector3 ShooterStart = new(-2.8f, -4.04f, 0f);
+    public const float ShooterStartAngle = 45f;
+    public static readonly Vector3 ShooterBaseStart = new(-2.82f, -4.01f, 0f);
+    public const float SwingLimit = 41f;
+    public const float FirstSwingFrequency = 1.2f;
+
+    public static readonly (string Name, Vector2 Position, bool Left)[] PoleStarts =
+    [
+        ("Pole_1_left", new(-4.917f, 4f), true),
+        ("Pole_2_left", new(-1.45f, 1f), true),
+        ("Pole_3_left", new(-4.917f, -1f), true),
+        ("Pole_1_right", new(4.96f, 4f), false),
+        ("Pole_2_right", new(4.96f, 1.49f), false),
+        ("Pole_3_right", new(4.96f, -0.91f), false),
+    ];
+
+    public static readonly Vector2[] StarPlaces = [new(-1.25f, 3.7f), new(0.95f, 2.5f), new(-2.1f, 0.6f), new(1.9f, -1.1f), new(0.35f, 3.55f)];
+
+    private const int BackOrder = -100, ArmOrder = 5, BehindBallOrder = 13, BallOrder = 15, FrontOrder = 17;
+
+    public static void Build(SceneContext ctx)
+    {
+        ctx.Camera.OrthographicSize = CameraHalfHeight;
+        ctx.Camera.Position = Vector2.Zero;
+        ctx.Camera.Background = new Color(0.05f, 0.06f, 0.16f);
+        ctx.Runtime.Physics.Gravity = new Vector2(0f, -9.81f);
+        ctx.Runtime.Time.FixedDeltaTime = 0.02f;
+
+        Backdrop();
+        Walls();
+        var poles = new Dictionary<string, GameObject>();
+        var returnPoint = new GameObject("ReturnPoint");
+        returnPoint.Transform.Position = ReturnPoint;
+        foreach (var (name, at, left) in PoleStarts) poles[name] = PoleWithHoop(name, at, left, returnPoint);
+        foreach (var at in StarPlaces) Star(at);
+
+        var gm = new GameObject("GameManager").AddComponent<GameManager>();
+        for (int i = 0; i < GameArt.BallLooks.Length; i++) gm.BALLtextures.Add(GameArt.Ball(i));
+        gm.ballparticleeffects.AddRange(BallEffects.StreakEffects());
+        gm.normalEffect = BallEffects.Normal();
+        Shooter(gm);
+
+        var layouts = new GameObject("Poles").AddComponent<Pole>();
+        layouts.Pole_1_left = poles["Pole_1_left"];
+        layouts.Pole_2_left = poles["Pole_2_left"];
+        layouts.Pole_3_left = poles["Pole_3_left"];
+        layouts.Pole_1_right = poles["Pole_1_right"];
+        layouts.Pole_2_right = poles["Pole_2_right"];
+        layouts.Pole_3_right = poles["Pole_3_right"];
+
+        Hud();
+        InGameOverPanel();
+        new GameObject("RunRecorder").AddComponent<RunRecorder>();
+
+        // When the game is opened on its own (a developer's --scene 1) it still has its music and back key;
+        // reached from the boot scene, these copies step aside for the ones that live across scenes.
+        Pieces.AudioPiece.AddAudioManager();
+        Pieces.BackButtonPiece.AddBackButtonHandler();
+    }
+
+    private static void Backdrop()
+    {
+        var go = new GameObject("Backdrop");
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = GameArt.Backdrop();
+        sr.SortingOrder = BackOrder;
+        var size = sr.Sprite.WorldSize;
+        go.Transform.LocalScale = new Vector3(6.6f / size.X, 11.6f / size.Y, 1f);
+    }
+
+    private static void Walls()
+    {
+        // One wall behaviour for all three surfaces, so that every landing counts towards the same level.
+        var walls = new GameObject("Walls");
+        var body = walls.AddComponent<Rigidbody2D>();
+        body.BodyType = RigidbodyType2D.Static;
+        walls.AddComponent<Wall>();
+        Surface(walls, "Floor", new Vector2(0f, FloorTop - 0.5f), new Vector2(9f, 1f), bounce: 0.35f);
+        Surface(walls, "LeftSide", new Vector2(-SideWallInner - 0.5f, 3f), new Vector2(1f, 18f), bounce: 0.4f);
+        Surface(walls, "RightSide", new Vector2(SideWallInner + 0.5f, 3f), new Vector2(1f, 18f), bounce: 0.4f);
+    }
+
+    private static void Surface(GameObject walls, string name, Vector2 centre, Vector2 size, float bounce)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(walls.Transform, worldPositionStays: false);
+        go.Transform.LocalPosition = new Vector3(centre, 0f);
+        var box = go.AddComponent<BoxCollider2D>();
+        box.Size = size;
+        box.Bounciness = bounce;
+        box.Friction = 0.5f;
+    }
+
+    /// <summary>
+    /// A pole: a kinematic body whose origin is where the layouts place it, carrying a hoop <see cref="HoopReach"/>
+    /// towards the middle (solid rims, a solid board behind, a net that funnels the ball down through the goal
+    /// area) and a steel arm reaching back to the side.
+    /// </summary>
+    private static GameObject PoleWithHoop(string name, Vector2 at, bool left, GameObject returnPoint)
+    {
+        float s = left ? 1f : -1f;
+        var pole = new GameObject(name);
+        pole.Transform.Position = new Vector3(at, 0f);
+        var body = pole.AddComponent<Rigidbody2D>();
+        body.BodyType = RigidbodyType2D.Kinematic;
+
+        float hx = s * HoopReach;
+        float boardX = hx + s * (RimHalfWidth + 0.1f);
+
+        var arm = Child(pole, "Arm", new Vector2(boardX - s * 2f, 1.05f));
+        Sprite(arm, GameArt.Arm(), ArmOrder);
+
+        var board = Child(pole, "Board", new Vector2(boardX, 0.7f));
+        Sprite(board, GameArt.Board(), BehindBallOrder);
+        board.Transform.LocalScale = new Vector3(1f, 1.3f, 1f);
+        var boardBox = board.AddComponent<BoxCollider2D>();
+        boardBox.Size = GameArt.Board().WorldSize;
+        boardBox.Bounciness = 0.3f;
+        boardBox.Friction = 0.2f;
+
+        var back = Child(pole, "RimBack", new Vector2(hx, 0f));
+        Sprite(back, GameArt.RimBack(), BehindBallOrder).transform.LocalScale = new Vector3(2f * RimHalfWidth + 0.12f, 1f, 1f);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var rim = Child(pole, side < 0 ? "RimLeft" : "RimRight", new Vector2(hx + side * RimHalfWidth, 0f));
+            var circle = rim.AddComponent<CircleCollider2D>();
+            circle.Radius = 0.07f;
+            circle.Bounciness = 0.45f;
+            circle.Friction = 0.3f;
+        }
+
+        var net = Child(pole, "Net", new Vector2(hx, -0.02f));
+        Sprite(net, GameArt.Net(), FrontOrder).transform.LocalScale = new Vector3(2f * RimHalfWidth + 0.06f, 1f, 1f);
+        // Each side of the net runs from under the rim inwards to the bottom opening, which is wider than a ball.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var edge = Child(pole, side < 0 ? "NetLeft" : "NetRight", new Vector2(hx, -0.02f)).AddComponent<EdgeCollider2D>();
+            edge.Points = [new(side * 0.41f, 0f), new(side * 0.29f, -0.54f)];
+            edge.Bounciness = 0.05f;
+            edge.Friction = 0.1f;
+        }
+
+        // A sloping guard under the net: a ball that has dropped through rolls off it towards the middle, and one
+        // flying up from below bounces off instead of rising through the net into the goal area.
+        var guard = Child(pole, "NetGuard", new Vector2(hx, -1.25f));
+        guard.Transform.LocalEulerAngles = new Vector3(0f, 0f, -s * 32f);
+        Sprite(guard, GameArt.Guard(), BehindBallOrder);
+        var guardBox = guard.AddComponent<BoxCollider2D>();
+        guardBox.Size = GameArt.Guard().WorldSize;
+        guardBox.Bounciness = 0.2f;
+        guardBox.Friction = 0f;
+
+        var front = Child(pole, "RimFront", new Vector2(hx, 0f));
+        Sprite(front, GameArt.RimFront(), FrontOrder).transform.LocalScale = new Vector3(2f * RimHalfWidth + 0.12f, 1f, 1f);
+
+        var goal = Child(pole, "Goal", new Vector2(hx, -0.3f));
+        goal.Tag = BasketBall.GoalPointerTag;
+        var area = goal.AddComponent<BoxCollider2D>();
+        area.IsTrigger = true;
+        area.Size = new Vector2(0.5f, 0.3f);
+        var pointer = goal.AddComponent<Goalpointer>();
+        pointer.goalClip = Sounds.Goal;
+        pointer.goalVolume = 1f;
+        pointer.nextball = returnPoint;
+        return pole;
+    }
+
+    private static void Star(Vector2 at)
+    {
+        var star = new GameObject("Star") { Tag = BasketBall.StarsTag };
+        star.Transform.Position = new Vector3(at, 0f);
+        Sprite(star, GameArt.Star(), BehindBallOrder - 1);
+        var trigger = star.AddComponent<CircleCollider2D>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 0.22f;
+        star.AddComponent<RotatingSpriteAnimator>().rotationSpeed = 90f;
+    }
+
+    private static void Shooter(GameManager gm)
+    {
+        var baseObject = new GameObject("ShooterBase");
+        baseObject.Transform.Position = ShooterBaseStart;
+        Sprite(baseObject, GameArt.LauncherBase(), BallOrder - 3);
+
+        var shooter = new GameObject("Shooter");
+        shooter.Transform.Position = ShooterStart;
+        shooter.Transform.Rotation = ShooterStartAngle;
+        Sprite(shooter, GameArt.Barrel(), BallOrder - 2);
+        var swing = shooter.AddComponent<TrignometricRotation>();
+        swing.RotationLimit = new Vector3(0f, 0f, SwingLimit);
+        swing.RotationFrequency = new Vector3(0f, 0f, FirstSwingFrequency);
+
+        var magazine = new GameObject("BallContainer");
+        magazine.Transform.SetParent(shooter.Transform, worldPositionStays: false);
+        var container = magazine.AddComponent<ShootBallContainer>();
+        container.shootClip = Sounds.Shoot;
+        container.shootVolume = 1f;
+        for (int i = 0; i < 3; i++) Ball(magazine, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Slots[i], gm);
+
+        gm.shooter = shooter;
+        gm.BgOfRotator = baseObject;
+    }
+
+    private static void Ball(GameObject magazine, string name, Vector3 slot, GameManager gm)
+    {
+        var ball = new GameObject(name) { Tag = "Ball" };
+        ball.Transform.SetParent(magazine.Transform, worldPositionStays: false);
+        ball.Transform.LocalPosition = slot;
+        ball.Transform.LocalScale = new Vector3(BallDiameter, BallDiameter, 1f);
+        var sr = ball.AddComponent<SpriteRenderer>();
+        sr.Sprite = gm.BALLtextures[7];
+        sr.SortingOrder = BallOrder;
+        var body = ball.AddComponent<Rigidbody2D>();
+        body.BodyType = RigidbodyType2D.Static;
+        body.Mass = BallMass;
+        body.LinearDamping = 0.05f;
+        body.AngularDamping = 0.3f;
+        var circle = ball.AddComponent<CircleCollider2D>();
+        circle.Radius = 0.5f;
+        circle.Bounciness = BallBounce;
+        circle.Friction = 0.35f;
+        ball.AddComponent<BasketBall>();
+        // The permanent child: the ball's own anchor, always child 0, so an effect is always child 1.
+        new GameObject("Core").Transform.SetParent(ball.Transform, worldPositionStays: false);
+    }
+
+    private static GameObject Child(GameObject parent, string name, Vector2 local)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        go.Transform.LocalPosition = new Vector3(local, 0f);
+        return go;
+    }
+
+    private static SpriteRenderer Sprite(GameObject go, Sprite sprite, int order)
+    {
+        var sr = go.GetComponent<SpriteRenderer>() ?? go.AddComponent<SpriteRenderer>();
+        sr.Sprite = sprite;
+        sr.SortingOrder = order;
+        return sr;
+    }
+
+    // ------------------------------------------------------------------ the score bar
+
+    private static void Hud()
+    {
+        var canvas = UiBuild.Canvas("HudCanvas", 0);
+        var bar = UiBuild.Image(canvas, "TopBar", new Vector2(0.5f, 1f), new Vector2(1080, 230), new Vector2(0, -115),
+            Color.White, GameArt.Pill("hud", new SKColor(0x10, 0x14, 0x34, 230), new SKColor(0x1A, 0x16, 0x40, 150)));
+
+        var best = UiBuild.Rect(bar.gameObject, "Best", new Vector2(0f, 0.5f), new Vector2(300, 160), new Vector2(190, 10)).gameObject;
+        Icon(best, "TrophyIcon", GameArt.Trophy(), new Vector2(-95, 0), 84);
+        UiBuild.Text(best, "BestCaption", "BEST", 30, new Vector2(0.5f, 0.5f), new Vector2(180, 44), new Vector2(45, 38), UiBuild.Muted, TextAnchor.MiddleLeft).RaycastTarget = false;
+        var topScore = UiBuild.Text(best, "TopScore", "0", 60, new Vector2(0.5f, 0.5f), new Vector2(180, 76), new Vector2(45, -18), Color.White, TextAnchor.MiddleLeft);
+        topScore.RaycastTarget = false;
+
+        var score = UiBuild.Text(bar.gameObject, "Score", "0", 120, new Vector2(0.5f, 0.5f), new Vector2(400, 150), new Vector2(0, 20), Color.White);
+        score.RaycastTarget = false;
+
+        var stars = UiBuild.Rect(bar.gameObject, "Stars", new Vector2(1f, 0.5f), new Vector2(260, 160), new Vector2(-170, 10)).gameObject;
+        Icon(stars, "StarIcon", GameArt.Star(), new Vector2(-60, 0), 96);
+        var starsText = UiBuild.Text(stars, "StarsText", "0", 64, new Vector2(0.5f, 0.5f), new Vector2(150, 90), new Vector2(60, 0), Engine.Color.FromHex("#FFD54A"), TextAnchor.MiddleLeft);
+        starsText.RaycastTarget = false;
+
+        var track = UiBuild.Image(canvas, "ProgressTrack", new Vector2(0.5f, 1f), new Vector2(720, 40), new Vector2(0, -262),
+            Color.White, GameArt.Pill("track", new SKColor(0, 0, 0, 150), new SKColor(40, 40, 70, 150)));
+        track.RaycastTarget = false;
+        var fill = UiBuild.Image(track.gameObject, "ProgressFill", new Vector2(0.5f, 0.5f), new Vector2(708, 28), Vector2.Zero,
+            Color.White, GameArt.Pill("fill", new SKColor(0xFF, 0xC2, 0x3A), new SKColor(0xF2, 0x6A, 0x1A)));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillOrigin = (int)OriginHorizontal.Left;
+        fill.FillAmount = 0f;
+        fill.RaycastTarget = false;
+        var level = UiBuild.Text(canvas, "Level", "LEVEL 1", 34, new Vector2(0.5f, 1f), new Vector2(400, 50), new Vector2(0, -312), UiBuild.Muted);
+        level.RaycastTarget = false;
+        level.gameObject.AddComponent<LevelLabel>();
+
+        var banner = UiBuild.Text(canvas, "GoalBanner", "GOAL! +6", 110, new Vector2(0.5f, 0.62f), new Vector2(900, 160), Vector2.Zero,
+            Engine.Color.FromHex("#FFD54A"));
+        banner.RaycastTarget = false;
+        var animator = banner.gameObject.AddComponent<Animator>();
+        var pop = banner.gameObject.AddComponent<GoalPop>();
+        pop.animator = animator;
+        pop.banner = banner;
+        pop.bounce = score.transform;
+
+        var ui = new GameObject("UImanager").AddComponent<UImanager>();
+        ui.goalanim = animator;
+        ui.TEXT_topScore = topScore;
+        ui.Text_middlescore = score;
+        ui.Text_Stars = starsText;
+        ui.fillamount = fill;
+        ui.Screentopscore = 0;
+        ui.StarsCount = 0;
+    }
+
+    private static void Icon(GameObject parent, string name, Sprite sprite, Vector2 at, float size)
+    {
+        var img = UiBuild.Image(parent, name, new Vector2(0.5f, 0.5f), new Vector2(size, size), at, Color.White, sprite);
+        img.RaycastTarget = false;
+        img.PreserveAspect = true;
+    }
+
+    /// <summary>The in-game game-over panel: hidden until something triggers it, then a claim that goes through an ad.</summary>
+    private static void InGameOverPanel()
+    {
+        var canvas = UiBuild.Canvas("GameOverCanvas", 20);
+        var dimmer = UiBuild.Dimmer(canvas, "BackgroundDimmer", 0.65f);
+        var panel = UiBuild.Image(canvas, "GameOverPanel", UiBuild.Centre, new Vector2(860, 620), Vector2.Zero, UiBuild.Card);
+        UiBuild.Text(panel.gameObject, "Title", "OUT OF BALLS", 80, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -110));
+        UiBuild.Text(panel.gameObject, "Hint", "Watch a short ad to see your score", 38, new Vector2(0.5f, 0.5f), new Vector2(800, 80), new Vector2(0, 20), UiBuild.Muted);
+        var claim = UiBuild.Button(panel.gameObject, "ClaimButton", "CLAIM", new Vector2(0.5f, 0f), new Vector2(460, 140), new Vector2(0, 120), UiBuild.Accent, 64);
+        var manager = new GameObject("GameOverManager").AddComponent<GameOverManager>();
+        manager.gameOverPanel = panel.gameObject;
+        manager.backgroundDimmer = dimmer.gameObject;
+        manager.claimButton = claim;
+    }
+}
