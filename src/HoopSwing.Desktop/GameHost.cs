@@ -1,4 +1,5 @@
 using HoopSwing.Desktop.Audio;
+using HoopSwing.Desktop.Diagnostics;
 using HoopSwing.Desktop.Platform;
 using HoopSwing.Desktop.Text;
 using HoopSwing.Desktop.Window;
@@ -19,6 +20,7 @@ public static class GameHost
         Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
+        var timeline = new StartupTimeline(options.Timings);
         DesktopSettings settings;
         try
         {
@@ -37,6 +39,17 @@ public static class GameHost
             stderr.WriteLine($"hoopswing: there is no scene '{scene}'. Scenes: {string.Join(", ", scenes.Names)}");
             return ExitCodes.BadInput;
         }
+        timeline.Mark(StartupTimeline.Settings);
+
+        // As early as the scene is known: the probe's first mark tells how long the runtime took to get here. The
+        // boot ends on the home screen too, so a run started there is also measured from the home screen on.
+        bool leadsHome = scene is SceneNames.StartScene or SceneNames.Bootstrapper;
+        using var probe = options.ProbePath is { } probePath
+            ? FrameProbe.Start(probePath, options.ProbeWarmup ?? DesktopCommandLine.DefaultProbeWarmup,
+                options.Frames ?? DesktopCommandLine.DefaultProbeFrames,
+                measureAfterMark: leadsHome ? FrameProbe.HomeMark : null)
+            : null;
+        timeline.Probe = probe;
 
         var folders = new DataFolders(settings.DataRoot, settings.Profile);
         try
@@ -48,6 +61,7 @@ public static class GameHost
             stderr.WriteLine($"hoopswing: cannot use the data folder {folders.Root}: {ex.Message}");
             return ExitCodes.StartupFailed;
         }
+        timeline.Mark(StartupTimeline.DataFolders);
 
         using var file = new RollingFileLogSink(folders.LogFile);
         Log.SetSinks(new WriterLogSink(stdout, options.Headless ? stdout : stderr), file);
@@ -59,7 +73,7 @@ public static class GameHost
             string deviceId = DeviceIdentity.ForProfile(folders.Profile, folders.Device);
             return options.Headless
                 ? RunHeadless(scenes, scene, folders, seed, deviceId, options.Frames ?? DesktopCommandLine.DefaultHeadlessFrames, settings)
-                : RunWindow(settings, options, scenes, scene, folders, seed, deviceId, environment);
+                : RunWindow(settings, options, scenes, scene, folders, seed, deviceId, environment, timeline);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -68,6 +82,7 @@ public static class GameHost
         }
         finally
         {
+            timeline.LogOnce();
             Log.SetSinks(new ConsoleLogSink());
         }
     }
@@ -109,7 +124,7 @@ public static class GameHost
     }
 
     private static int RunWindow(DesktopSettings settings, LaunchOptions options, SceneRegistry scenes, string scene,
-        DataFolders folders, int seed, string deviceId, Func<string, string?> environment)
+        DataFolders folders, int seed, string deviceId, Func<string, string?> environment, StartupTimeline timeline)
     {
         var fontPath = FontLocator.ForSettings(settings.FontFolder).Find(settings.FontFile);
         if (fontPath is null)
@@ -159,6 +174,8 @@ public static class GameHost
                 }
             }
 
+        timeline.Mark(StartupTimeline.Fonts, $"{1 + fallbackFonts.Count} fonts");
+
         var platform = new DesktopPlatform(deviceId, DesktopPlatform.StartProcess);
         GameRuntime? runtime = null;
         var haptics = new DesktopHaptics(() => runtime!.MainCamera);
@@ -177,6 +194,7 @@ public static class GameHost
         });
 
         var cloud = InstallGameServices(runtime, folders, settings);
+        timeline.Mark(StartupTimeline.Cloud);
         HoopSwingGame? game = null;
         try
         {
@@ -192,6 +210,9 @@ public static class GameHost
                 WindowWidth = settings.WindowWidth,
                 WindowHeight = settings.WindowHeight,
                 Fullscreen = settings.Fullscreen,
+                VSync = settings.VSync,
+                Probe = timeline.Probe,
+                Timeline = timeline,
                 CapturePath = options.ScreenshotPath,
                 CaptureAfterFrames = options.AfterFrames ?? DesktopCommandLine.DefaultScreenshotFrames,
             });

@@ -1,4 +1,5 @@
 using FontStashSharp;
+using HoopSwing.Desktop.Diagnostics;
 using HoopSwing.Desktop.Input;
 using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
@@ -22,6 +23,11 @@ public sealed class WindowSession
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public bool Fullscreen { get; init; }
+    /// <summary>Off only for measuring: frames then run as fast as they can.</summary>
+    public bool VSync { get; init; } = true;
+    /// <summary>With a probe the window measures its frames and exits once the report is written.</summary>
+    public FrameProbe? Probe { get; init; }
+    public StartupTimeline Timeline { get; init; } = new(false);
     /// <summary>With a path: run <see cref="CaptureAfterFrames"/> frames of 1/60 s, save the picture there, exit.</summary>
     public string? CapturePath { get; init; }
     public int CaptureAfterFrames { get; init; }
@@ -50,6 +56,9 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     private bool _exiting;
     private Point _windowedSize;
     private Point _lastClientSize;
+    private readonly FrameProbe? _probe;
+    private bool _homeShown;
+    private bool _firstFrameMarked;
 
     public HoopSwingGame(WindowSession session)
     {
@@ -59,12 +68,13 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         {
             PreferredBackBufferWidth = session.WindowWidth,
             PreferredBackBufferHeight = session.WindowHeight,
-            SynchronizeWithVerticalRetrace = true,
+            SynchronizeWithVerticalRetrace = session.VSync,
             // Borderless full screen: no mode switch, so alt-tab and multi-monitor setups behave.
             HardwareModeSwitch = false,
             PreferMultiSampling = false,
         };
         IsFixedTimeStep = false;
+        _probe = session.Probe;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = WindowTitle.For(session.Folders.Profile);
@@ -78,6 +88,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         DeviceReady = true;
+        _session.Timeline.Mark(StartupTimeline.Device);
         base.Initialize();
         _fonts = new FontSystem();
         _fonts.AddFont(_session.FontData);
@@ -124,6 +135,16 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_probe is not null)
+        {
+            _probe.FrameStart();
+            if (_probe.IsComplete)
+            {
+                Log.Info($"Measured frames written to {_probe.OutputPath}.");
+                if (!_exiting) Exit();
+                return;
+            }
+        }
         bool capturing = _session.CapturePath is not null;
         float dt = capturing ? CaptureFrameTime : (float)gameTime.ElapsedGameTime.TotalSeconds;
         SyncBackBuffer();
@@ -160,6 +181,9 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         _present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
         _present.Draw(_picture, new Rectangle(_layout.X, _layout.Y, _layout.Width, _layout.Height), XColor.White);
         _present.End();
+        // Present clears the device's metrics, so they are read here.
+        _probe?.FrameDrawn(GraphicsDevice);
+        if (!_homeShown && _session.Timeline.Recording) MarkStartup();
 
         if (_screenshotRequested)
         {
@@ -173,6 +197,20 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    private void MarkStartup()
+    {
+        var timeline = _session.Timeline;
+        if (!_firstFrameMarked)
+        {
+            _firstFrameMarked = true;
+            timeline.Mark(StartupTimeline.FirstFrame);
+        }
+        if (!HomeScreenSignal.ShowsSignedIn(Runtime)) return;
+        _homeShown = true;
+        timeline.Mark(StartupTimeline.Home);
+        timeline.LogOnce();
     }
 
     private bool TrySave(string path)
