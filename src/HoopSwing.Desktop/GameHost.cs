@@ -94,6 +94,8 @@ public static class GameHost
             CloudFolder = folders.Cloud,
             Game = settings.Game,
             Cloud = settings.Cloud,
+            // The VPN guard asks every few seconds from the frame loop; it must not wait for the disk there.
+            Android = new Android.DesktopAndroidOptions { VpnSampleInterval = Android.DesktopVpnChecker.SampleInterval },
         }).Cloud;
 
     private static int RunHeadless(SceneRegistry scenes, string scene, DataFolders folders, int seed, string deviceId, int frames,
