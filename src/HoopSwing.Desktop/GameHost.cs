@@ -128,56 +128,17 @@ public static class GameHost
     private static int RunWindow(DesktopSettings settings, LaunchOptions options, SceneRegistry scenes, string scene,
         DataFolders folders, int seed, string deviceId, Func<string, string?> environment, StartupTimeline timeline)
     {
-        var fontPath = FontLocator.ForSettings(settings.FontFolder).Find(settings.FontFile);
-        if (fontPath is null)
-        {
-            Log.Error(settings.FontFile is not null || settings.FontFolder is not null
-                ? $"No TrueType font at {settings.FontFile ?? settings.FontFolder}; point Font:File at a .ttf file."
-                : "No TrueType font found (fontconfig has none and there is no DejaVuSans.ttf); install one, e.g. 'apt-get install fonts-dejavu-core'.");
-            return ExitCodes.StartupFailed;
-        }
-        byte[] fontData;
-        try
-        {
-            fontData = File.ReadAllBytes(fontPath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"The font {fontPath} cannot be read: {ex.Message}");
-            return ExitCodes.StartupFailed;
-        }
-        if (FontFileCheck.Problem(fontData) is { } fontProblem)
-        {
-            Log.Error($"The font {fontPath} cannot be used: {fontProblem}.");
-            return ExitCodes.StartupFailed;
-        }
+        // The fonts are looked up and read on a worker while the runtime and the cloud are made here.
+        var fontLoad = FontSet.LoadAsync(settings.FontFile, settings.FontFolder);
 
         // Without a display SDL on Linux does not fail: it waits for one, and the game would run on with no window.
         if (NoDisplay(environment))
         {
-            Log.Error("No display to open the game window on (neither DISPLAY nor WAYLAND_DISPLAY is set); start HoopSwing in a desktop session, under xvfb-run, or with --headless.");
+            // A missing font is the first thing to mend, as it was before the window was ever asked for.
+            Log.Error(fontLoad.GetAwaiter().GetResult().Error
+                ?? "No display to open the game window on (neither DISPLAY nor WAYLAND_DISPLAY is set); start HoopSwing in a desktop session, under xvfb-run, or with --headless.");
             return ExitCodes.StartupFailed;
         }
-
-        // Fallbacks only where the main font was looked up: a font chosen by hand is the player's whole choice.
-        var fallbackFonts = new List<byte[]>();
-        if (settings.FontFile is null && settings.FontFolder is null)
-            foreach (var path in FontLocator.FindFallbacks(fontPath))
-            {
-                try
-                {
-                    var data = File.ReadAllBytes(path);
-                    if (FontFileCheck.Problem(data) is { } problem) Log.Warning($"The fallback font {path} is left out: {problem}.");
-                    else fallbackFonts.Add(FontCollection.Single(data));
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or OverflowException)
-                {
-                    Log.Warning($"The fallback font {path} cannot be read: {ex.Message}");
-                }
-            }
-
-        timeline.Mark(StartupTimeline.Fonts, $"{1 + fallbackFonts.Count} fonts");
-
         var platform = new DesktopPlatform(deviceId, DesktopPlatform.StartProcess);
         GameRuntime? runtime = null;
         var haptics = new DesktopHaptics(() => runtime!.MainCamera);
@@ -197,6 +158,17 @@ public static class GameHost
 
         var cloud = InstallGameServices(runtime, folders, settings);
         timeline.Mark(StartupTimeline.Cloud);
+        var fonts = fontLoad.GetAwaiter().GetResult();
+        foreach (var warning in fonts.Warnings) Log.Warning(warning);
+        if (fonts.Error is not null)
+        {
+            Log.Error(fonts.Error);
+            runtime.Dispose();
+            cloud.Dispose();
+            (audio as IDisposable)?.Dispose();
+            return ExitCodes.StartupFailed;
+        }
+        timeline.Mark(StartupTimeline.Fonts, $"{1 + fonts.Fallbacks.Count} fonts");
         HoopSwingGame? game = null;
         try
         {
@@ -206,8 +178,8 @@ public static class GameHost
                 Platform = platform,
                 Haptics = haptics,
                 Folders = folders,
-                FontData = fontData,
-                FallbackFonts = fallbackFonts,
+                FontData = fonts.Main,
+                FallbackFonts = fonts.Fallbacks,
                 StartScene = scene,
                 WindowWidth = settings.WindowWidth,
                 WindowHeight = settings.WindowHeight,

@@ -209,7 +209,8 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         }
         if (!HomeScreenSignal.ShowsSignedIn(Runtime)) return;
         _homeShown = true;
-        timeline.Mark(StartupTimeline.Home);
+        var gc = GC.GetGCMemoryInfo();
+        timeline.Mark(StartupTimeline.Home, $"managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB");
         timeline.LogOnce();
     }
 
