@@ -184,6 +184,8 @@ public sealed class DataFolders
     public string Logs { get; }
     public string Screenshots { get; }
     public string LogFile => Path.Combine(Logs, "hoopswing.log");
+    /// <summary>The drawn art of this build, shared by every profile; made when first written.</summary>
+    public string ArtCache => Path.Combine(Root, "art-cache");
 
     /// <summary>Creates the folders the game writes to at start-up (screenshots are made when first taken).</summary>
     public void Create()

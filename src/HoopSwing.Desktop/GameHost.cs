@@ -62,6 +62,7 @@ public static class GameHost
             return ExitCodes.StartupFailed;
         }
         timeline.Mark(StartupTimeline.DataFolders);
+        HoopSwing.Game.Art.ArtLibrary.UseCache(new HoopSwing.Game.Art.ArtCache(folders.ArtCache));
 
         using var file = new RollingFileLogSink(folders.LogFile);
         Log.SetSinks(new WriterLogSink(stdout, options.Headless ? stdout : stderr), file);

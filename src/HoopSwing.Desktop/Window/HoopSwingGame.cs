@@ -205,6 +205,8 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         if (!_firstFrameMarked)
         {
             _firstFrameMarked = true;
+            var (drawn, cached, time) = HoopSwing.Game.Art.ArtLibrary.Stats;
+            timeline.Mark(StartupTimeline.Art, $"{cached} pictures from the cache, {drawn} drawn, {time.TotalMilliseconds:0.0} ms");
             timeline.Mark(StartupTimeline.FirstFrame);
         }
         if (!HomeScreenSignal.ShowsSignedIn(Runtime)) return;
