@@ -9,7 +9,8 @@ public sealed class FontSet
 {
     public string MainPath { get; private init; } = "";
     public byte[] Main { get; private init; } = [];
-    public IReadOnlyList<byte[]> Fallbacks { get; private init; } = [];
+    /// <summary>The fallbacks, known by their character maps; each is read when a character needs it.</summary>
+    public IReadOnlyList<FallbackFont> Fallbacks { get; private init; } = [];
     /// <summary>Fallbacks that were left out, to log once logging is safe to reach from the main thread.</summary>
     public IReadOnlyList<string> Warnings { get; private init; } = [];
     /// <summary>Why there is no usable main font; the game cannot open its window then.</summary>
@@ -47,7 +48,7 @@ public sealed class FontSet
             return new FontSet { Error = $"The font {mainPath} cannot be used: {mainProblem}." };
 
         var warnings = new List<string>();
-        var fallbacks = new List<byte[]>();
+        var fallbacks = new List<FallbackFont>();
         if (lookUp)
         {
             var matched = fallbackLookups.Select(t => t.Result).ToArray();
@@ -56,11 +57,13 @@ public sealed class FontSet
             {
                 try
                 {
-                    var data = FontCollection.ReadSingle(path);
-                    if (FontFileCheck.Problem(data) is { } problem) warnings.Add($"The fallback font {path} is left out: {problem}.");
-                    else fallbacks.Add(data);
+                    fallbacks.Add(FallbackFont.Read(path));
                 }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or OverflowException)
+                catch (InvalidDataException ex)
+                {
+                    warnings.Add($"The fallback font {path} is left out: {ex.Message}.");
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or OverflowException)
                 {
                     warnings.Add($"The fallback font {path} cannot be read: {ex.Message}");
                 }

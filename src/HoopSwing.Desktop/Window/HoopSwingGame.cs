@@ -17,8 +17,8 @@ public sealed class WindowSession
     public required DesktopHaptics Haptics { get; init; }
     public required DataFolders Folders { get; init; }
     public required byte[] FontData { get; init; }
-    /// <summary>Fonts for the characters the main one lacks, tried in order.</summary>
-    public IReadOnlyList<byte[]> FallbackFonts { get; init; } = [];
+    /// <summary>Fonts for the characters the main one lacks, tried in order, each read when first needed.</summary>
+    public IReadOnlyList<HoopSwing.Desktop.Text.FallbackFont> FallbackFonts { get; init; } = [];
     public required string StartScene { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
@@ -90,11 +90,15 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         DeviceReady = true;
         _session.Timeline.Mark(StartupTimeline.Device);
         base.Initialize();
-        _fonts = new FontSystem();
+        var fontSettings = new FontSystemSettings();
+        var loader = new HoopSwing.Desktop.Text.DeferredFontLoader(fontSettings.FontLoader ?? FontSystemDefaults.FontLoader
+            ?? new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpSettings()));
+        fontSettings.FontLoader = loader;
+        _fonts = new FontSystem(fontSettings);
         _fonts.AddFont(_session.FontData);
         foreach (var fallback in _session.FallbackFonts)
         {
-            try { _fonts.AddFont(fallback); }
+            try { _fonts.AddFont(loader.Register(fallback)); }
             // The rasteriser is stricter than the header check; a font it refuses only leaves its characters out.
             catch (Exception ex)
             {
