@@ -80,3 +80,25 @@ public class DeferredFontTests
         Assert.Throws<InvalidDataException>(() => FallbackFont.Read(junk));
     }
 }
+
+public class DeferredFontSystemTests
+{
+    [Fact]
+    public void Text_the_main_font_lacks_is_measured_with_the_fallback_read_on_demand()
+    {
+        const string noto = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
+        const string dejavu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        if (!File.Exists(noto) || !File.Exists(dejavu)) return;
+        var settings = new FontStashSharp.FontSystemSettings();
+        var loader = new DeferredFontLoader(new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(
+            new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpSettings()));
+        settings.FontLoader = loader;
+        using var fonts = new FontStashSharp.FontSystem(settings);
+        fonts.AddFont(File.ReadAllBytes(dejavu));
+        fonts.AddFont(loader.Register(FallbackFont.Read(noto)));
+        var font = fonts.GetFont(30);
+        float latin = font.MeasureString("Bench").X;
+        float withCjk = font.MeasureString("Bench \u738B\u5C0F\u660E").X;
+        Assert.True(withCjk > latin + 60, $"{withCjk} vs {latin}");
+    }
+}
