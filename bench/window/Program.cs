@@ -185,7 +185,8 @@ public sealed class Runner(RunnerOptions options)
     {
         Console.WriteLine($"Seeding {dataDir} as {BenchAccount}...");
         var probe = Path.Combine(outDir, "seed.json");
-        var result = Launch(game, [.. GameArgs(dataDir, options.Scenes.FirstOrDefault() ?? "StartScene"), .. ProbeArgs(probe, 0, 60)], display);
+        // Through the boot and the sign-in, as a new player comes: the probe waits for the signed-in home screen.
+        var result = Launch(game, [.. GameArgs(dataDir, "Bootstrapper"), .. ProbeArgs(probe, 0, 60)], display);
         if (result.ExitCode != 0 || !File.Exists(probe))
             throw new BenchFailure($"the seeding run of the game failed ({result.Describe()}).");
     }

@@ -8,6 +8,8 @@ public sealed class DesktopCommandLine
 {
     public const int DefaultHeadlessFrames = 600;
     public const int DefaultScreenshotFrames = 60;
+    public const int DefaultProbeWarmup = 300;
+    public const int DefaultProbeFrames = 1200;
 
     public Option<string?> Scene { get; } = new("--scene")
     {
@@ -34,7 +36,7 @@ public sealed class DesktopCommandLine
 
     public Option<int?> Frames { get; } = new("--frames")
     {
-        Description = $"With --headless: how many frames to run (default {DefaultHeadlessFrames}).",
+        Description = $"With --headless: how many frames to run (default {DefaultHeadlessFrames}); with --probe: how many frames to measure (default {DefaultProbeFrames}).",
         HelpName = "N",
     };
 
@@ -62,13 +64,35 @@ public sealed class DesktopCommandLine
         HelpName = "EMAIL",
     };
 
+    public Option<FileInfo?> Probe { get; } = new("--probe")
+    {
+        Description = "Measure the window's frames (main-thread CPU, draw calls, frame time, memory, start-up marks), write a JSON report there and exit.",
+        HelpName = "PATH",
+    };
+
+    public Option<int?> Warmup { get; } = new("--warmup")
+    {
+        Description = $"With --probe: frames left out before measuring (default {DefaultProbeWarmup}); on the home scene they start once the home screen shows signed in.",
+        HelpName = "N",
+    };
+
+    public Option<bool> NoVsync { get; } = new("--no-vsync")
+    {
+        Description = "Do not wait for the display's refresh: frames run as fast as they can (for measuring; setting Window:VSync).",
+    };
+
+    public Option<bool> Timings { get; } = new("--timings")
+    {
+        Description = "Log how long start-up took, step by step, in milliseconds since the process started.",
+    };
+
     public RootCommand Root { get; }
 
     public DesktopCommandLine()
     {
         Root = new RootCommand("HoopSwing: fire balls from the swinging shooter into the baskets.")
         {
-            Scene, DataDir, Profile, Headless, Frames, Screenshot, AfterFrames, Seed, SignInAs,
+            Scene, DataDir, Profile, Headless, Frames, Screenshot, AfterFrames, Seed, SignInAs, Probe, Warmup, NoVsync, Timings,
         };
         Profile.Validators.Add(r =>
         {
@@ -87,6 +111,7 @@ public sealed class DesktopCommandLine
         });
         WholeNumber(Frames, atLeast: 1);
         WholeNumber(AfterFrames, atLeast: 1);
+        WholeNumber(Warmup, atLeast: 0);
         WholeNumber(Seed, atLeast: int.MinValue);
         Root.Validators.Add(ValidateCombinations);
     }
@@ -119,8 +144,13 @@ public sealed class DesktopCommandLine
     {
         bool headless = r.GetValue(Headless);
         bool screenshot = r.GetResult(Screenshot) is not null;
-        if (r.GetResult(Frames) is not null && !headless)
-            r.AddError("--frames only applies to --headless (use --after-frames with --screenshot).");
+        bool probe = r.GetResult(Probe) is not null;
+        if (r.GetResult(Frames) is not null && !headless && !probe)
+            r.AddError("--frames only applies to --headless and --probe (use --after-frames with --screenshot).");
+        if (r.GetResult(Warmup) is not null && !probe)
+            r.AddError("--warmup only applies to --probe.");
+        if (headless && probe)
+            r.AddError("--probe measures the window; it cannot be combined with --headless.");
         if (r.GetResult(AfterFrames) is not null && !screenshot)
             r.AddError("--after-frames only applies to --screenshot.");
         if (headless && screenshot)
@@ -134,17 +164,24 @@ public sealed class DesktopCommandLine
     {
         bool headless = result.GetValue(Headless);
         var screenshot = result.GetValue(Screenshot);
+        var probe = result.GetValue(Probe);
         return new LaunchOptions
         {
             Scene = result.GetValue(Scene),
             DataDir = result.GetValue(DataDir)?.FullName,
             Profile = result.GetValue(Profile),
             Headless = headless,
-            Frames = headless ? result.GetValue(Frames) ?? DefaultHeadlessFrames : null,
+            Frames = headless ? result.GetValue(Frames) ?? DefaultHeadlessFrames
+                : probe is not null ? result.GetValue(Frames) ?? DefaultProbeFrames
+                : null,
             ScreenshotPath = screenshot?.FullName,
             AfterFrames = screenshot is null ? null : result.GetValue(AfterFrames) ?? DefaultScreenshotFrames,
             Seed = result.GetValue(Seed),
             SignInAs = result.GetValue(SignInAs),
+            ProbePath = probe?.FullName,
+            ProbeWarmup = probe is null ? null : result.GetValue(Warmup) ?? DefaultProbeWarmup,
+            NoVsync = result.GetValue(NoVsync),
+            Timings = result.GetValue(Timings),
         };
     }
 }

@@ -18,6 +18,8 @@ public sealed class DesktopSettings
     public int WindowWidth { get; private init; } = 540;
     public int WindowHeight { get; private init; } = 960;
     public bool Fullscreen { get; private init; }
+    /// <summary>Waits for the display's refresh; off only to measure frames uncapped.</summary>
+    public bool VSync { get; private init; } = true;
     /// <summary>A TrueType file to use instead of looking one up.</summary>
     public string? FontFile { get; private init; }
     /// <summary>The only folder to look for a font in (instead of fontconfig and the system folders).</summary>
@@ -77,6 +79,7 @@ public sealed class DesktopSettings
             WindowWidth = ReadSize(config, "Window:Width", 540, warnings),
             WindowHeight = ReadSize(config, "Window:Height", 960, warnings),
             Fullscreen = ReadBool(config, "Window:Fullscreen", warnings),
+            VSync = ReadBool(config, "Window:VSync", warnings, fallback: true),
             FontFile = config["Font:File"] is { Length: > 0 } f ? f : null,
             FontFolder = config["Font:Folder"] is { Length: > 0 } d ? d : null,
             Warnings = warnings.Distinct().ToList(),
@@ -105,6 +108,7 @@ public sealed class DesktopSettings
         if (cli.DataDir is not null) layer["DataDir"] = cli.DataDir;
         if (cli.Profile is not null) layer["Profile"] = cli.Profile;
         if (cli.Seed is { } seed) layer["Seed"] = seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (cli.NoVsync) layer["Window:VSync"] = "false";
         return layer;
     }
 
@@ -151,13 +155,13 @@ public sealed class DesktopSettings
         return fallback;
     }
 
-    private static bool ReadBool(IConfiguration config, string key, List<string> warnings)
+    private static bool ReadBool(IConfiguration config, string key, List<string> warnings, bool fallback = false)
     {
         var raw = config[key];
-        if (string.IsNullOrWhiteSpace(raw)) return false;
+        if (string.IsNullOrWhiteSpace(raw)) return fallback;
         if (bool.TryParse(raw, out var b)) return b;
         warnings.Add($"Setting {key} = '{raw}' is neither true nor false; ignored.");
-        return false;
+        return fallback;
     }
 }
 
@@ -184,6 +188,8 @@ public sealed class DataFolders
     public string Logs { get; }
     public string Screenshots { get; }
     public string LogFile => Path.Combine(Logs, "hoopswing.log");
+    /// <summary>The drawn art of this build, shared by every profile; made when first written.</summary>
+    public string ArtCache => Path.Combine(Root, "art-cache");
 
     /// <summary>Creates the folders the game writes to at start-up (screenshots are made when first taken).</summary>
     public void Create()

@@ -1,4 +1,5 @@
 using HoopSwing.Desktop.Audio;
+using HoopSwing.Desktop.Diagnostics;
 using HoopSwing.Desktop.Platform;
 using HoopSwing.Desktop.Text;
 using HoopSwing.Desktop.Window;
@@ -19,6 +20,7 @@ public static class GameHost
         Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
+        var timeline = new StartupTimeline(options.Timings);
         DesktopSettings settings;
         try
         {
@@ -37,6 +39,17 @@ public static class GameHost
             stderr.WriteLine($"hoopswing: there is no scene '{scene}'. Scenes: {string.Join(", ", scenes.Names)}");
             return ExitCodes.BadInput;
         }
+        timeline.Mark(StartupTimeline.Settings);
+
+        // As early as the scene is known: the probe's first mark tells how long the runtime took to get here. The
+        // boot ends on the home screen too, so a run started there is also measured from the home screen on.
+        bool leadsHome = scene is SceneNames.StartScene or SceneNames.Bootstrapper;
+        using var probe = options.ProbePath is { } probePath
+            ? FrameProbe.Start(probePath, options.ProbeWarmup ?? DesktopCommandLine.DefaultProbeWarmup,
+                options.Frames ?? DesktopCommandLine.DefaultProbeFrames,
+                measureAfterMark: leadsHome ? FrameProbe.HomeMark : null)
+            : null;
+        timeline.Probe = probe;
 
         var folders = new DataFolders(settings.DataRoot, settings.Profile);
         try
@@ -48,6 +61,8 @@ public static class GameHost
             stderr.WriteLine($"hoopswing: cannot use the data folder {folders.Root}: {ex.Message}");
             return ExitCodes.StartupFailed;
         }
+        timeline.Mark(StartupTimeline.DataFolders);
+        HoopSwing.Game.Art.ArtLibrary.UseCache(new HoopSwing.Game.Art.ArtCache(folders.ArtCache));
 
         using var file = new RollingFileLogSink(folders.LogFile);
         Log.SetSinks(new WriterLogSink(stdout, options.Headless ? stdout : stderr), file);
@@ -60,7 +75,7 @@ public static class GameHost
             string deviceId = DeviceIdentity.ForProfile(folders.Profile, folders.Device);
             return options.Headless
                 ? RunHeadless(scenes, scene, folders, seed, deviceId, options.Frames ?? DesktopCommandLine.DefaultHeadlessFrames, settings)
-                : RunWindow(settings, options, scenes, scene, folders, seed, deviceId, environment);
+                : RunWindow(settings, options, scenes, scene, folders, seed, deviceId, environment, timeline);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -69,6 +84,7 @@ public static class GameHost
         }
         finally
         {
+            timeline.LogOnce();
             Log.SetSinks(new ConsoleLogSink());
         }
     }
@@ -80,6 +96,8 @@ public static class GameHost
             CloudFolder = folders.Cloud,
             Game = settings.Game,
             Cloud = settings.Cloud,
+            // The VPN guard asks every few seconds from the frame loop; it must not wait for the disk there.
+            Android = new Android.DesktopAndroidOptions { VpnSampleInterval = Android.DesktopVpnChecker.SampleInterval },
         }).Cloud;
 
     private static int RunHeadless(SceneRegistry scenes, string scene, DataFolders folders, int seed, string deviceId, int frames,
@@ -110,55 +128,29 @@ public static class GameHost
     }
 
     private static int RunWindow(DesktopSettings settings, LaunchOptions options, SceneRegistry scenes, string scene,
-        DataFolders folders, int seed, string deviceId, Func<string, string?> environment)
+        DataFolders folders, int seed, string deviceId, Func<string, string?> environment, StartupTimeline timeline)
     {
-        var fontPath = FontLocator.ForSettings(settings.FontFolder).Find(settings.FontFile);
-        if (fontPath is null)
-        {
-            Log.Error(settings.FontFile is not null || settings.FontFolder is not null
-                ? $"No TrueType font at {settings.FontFile ?? settings.FontFolder}; point Font:File at a .ttf file."
-                : "No TrueType font found (fontconfig has none and there is no DejaVuSans.ttf); install one, e.g. 'apt-get install fonts-dejavu-core'.");
-            return ExitCodes.StartupFailed;
-        }
-        byte[] fontData;
-        try
-        {
-            fontData = File.ReadAllBytes(fontPath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"The font {fontPath} cannot be read: {ex.Message}");
-            return ExitCodes.StartupFailed;
-        }
-        if (FontFileCheck.Problem(fontData) is { } fontProblem)
-        {
-            Log.Error($"The font {fontPath} cannot be used: {fontProblem}.");
-            return ExitCodes.StartupFailed;
-        }
+        // The fonts are looked up and read on a worker while the display is checked.
+        var fontLoad = FontSet.LoadAsync(settings.FontFile, settings.FontFolder);
 
         // Without a display SDL on Linux does not fail: it waits for one, and the game would run on with no window.
         if (NoDisplay(environment))
         {
-            Log.Error("No display to open the game window on (neither DISPLAY nor WAYLAND_DISPLAY is set); start HoopSwing in a desktop session, under xvfb-run, or with --headless.");
+            // A missing font is the first thing to mend, as it was before the window was ever asked for.
+            Log.Error(fontLoad.GetAwaiter().GetResult().Error
+                ?? "No display to open the game window on (neither DISPLAY nor WAYLAND_DISPLAY is set); start HoopSwing in a desktop session, under xvfb-run, or with --headless.");
             return ExitCodes.StartupFailed;
         }
-
-        // Fallbacks only where the main font was looked up: a font chosen by hand is the player's whole choice.
-        var fallbackFonts = new List<byte[]>();
-        if (settings.FontFile is null && settings.FontFolder is null)
-            foreach (var path in FontLocator.FindFallbacks(fontPath))
-            {
-                try
-                {
-                    var data = File.ReadAllBytes(path);
-                    if (FontFileCheck.Problem(data) is { } problem) Log.Warning($"The fallback font {path} is left out: {problem}.");
-                    else fallbackFonts.Add(FontCollection.Single(data));
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or OverflowException)
-                {
-                    Log.Warning($"The fallback font {path} cannot be read: {ex.Message}");
-                }
-            }
+        // A machine that cannot draw the game's text is refused before sound and the cloud are brought up for
+        // nothing; the lookup has had the display check's time to run.
+        var fonts = fontLoad.GetAwaiter().GetResult();
+        foreach (var warning in fonts.Warnings) Log.Warning(warning);
+        if (fonts.Error is not null)
+        {
+            Log.Error(fonts.Error);
+            return ExitCodes.StartupFailed;
+        }
+        timeline.Mark(StartupTimeline.Fonts, $"{1 + fonts.Fallbacks.Count} fonts");
 
         var platform = new DesktopPlatform(deviceId, DesktopPlatform.StartProcess);
         GameRuntime? runtime = null;
@@ -178,6 +170,7 @@ public static class GameHost
         });
 
         var cloud = InstallGameServices(runtime, folders, settings);
+        timeline.Mark(StartupTimeline.Cloud);
         HoopSwingGame? game = null;
         try
         {
@@ -187,12 +180,15 @@ public static class GameHost
                 Platform = platform,
                 Haptics = haptics,
                 Folders = folders,
-                FontData = fontData,
-                FallbackFonts = fallbackFonts,
+                FontData = fonts.Main,
+                FallbackFonts = fonts.Fallbacks,
                 StartScene = scene,
                 WindowWidth = settings.WindowWidth,
                 WindowHeight = settings.WindowHeight,
                 Fullscreen = settings.Fullscreen,
+                VSync = settings.VSync,
+                Probe = timeline.Probe,
+                Timeline = timeline,
                 CapturePath = options.ScreenshotPath,
                 CaptureAfterFrames = options.AfterFrames ?? DesktopCommandLine.DefaultScreenshotFrames,
             });

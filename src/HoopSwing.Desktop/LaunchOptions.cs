@@ -12,6 +12,11 @@ public sealed record LaunchOptions
     public int? AfterFrames { get; init; }
     public int? Seed { get; init; }
     public string? SignInAs { get; init; }
+    /// <summary>Where the frame probe writes its report; the window then exits after the measured frames.</summary>
+    public string? ProbePath { get; init; }
+    public int? ProbeWarmup { get; init; }
+    public bool NoVsync { get; init; }
+    public bool Timings { get; init; }
 }
 
 /// <summary>The process exit codes the launcher uses.</summary>

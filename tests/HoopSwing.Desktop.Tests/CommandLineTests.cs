@@ -37,6 +37,9 @@ public class CommandLineTests
     [InlineData("--screenshot s.png --after-frames -3", "at least 1")]
     [InlineData("--after-frames 5", "--after-frames only applies to --screenshot")]
     [InlineData("--headless --screenshot s.png", "cannot be combined")]
+    [InlineData("--warmup 5", "--warmup only applies to --probe")]
+    [InlineData("--probe p.json --warmup -1", "at least 0")]
+    [InlineData("--headless --probe p.json", "cannot be combined with --headless")]
     [InlineData("--seed lots", "lots")]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--sign-in-as \"Ana <ana@example.com>\"", "not an e-mail address")]
@@ -77,13 +80,27 @@ public class CommandLineTests
         Assert.NotNull(ProfileNames.Problem("caf\u00e9")); // non-ASCII letters are not portable folder names
     }
 
+    [Theory]
+    [InlineData("--probe p.json", DesktopCommandLine.DefaultProbeWarmup, DesktopCommandLine.DefaultProbeFrames, false)]
+    [InlineData("--probe p.json --warmup 0 --frames 60 --no-vsync", 0, 60, true)]
+    public void A_probe_run_reads_its_warm_up_and_measured_frames(string args, int warmup, int frames, bool noVsync)
+    {
+        var cli = new DesktopCommandLine();
+        var result = cli.Parse(Split(args));
+        Assert.Empty(result.Errors);
+        var o = cli.Read(result);
+        Assert.Equal("p.json", Path.GetFileName(o.ProbePath));
+        Assert.True(Path.IsPathRooted(o.ProbePath));
+        Assert.Equal((warmup, frames, noVsync, false), (o.ProbeWarmup, o.Frames, o.NoVsync, o.Headless));
+    }
+
     [Fact]
     public void Help_lists_every_option()
     {
         var output = new StringWriter();
         int code = Program.Run(["--help"], output, new StringWriter());
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--scene", "--data-dir", "--profile", "--headless", "--frames", "--screenshot", "--after-frames", "--seed", "--sign-in-as" })
+        foreach (var option in new[] { "--scene", "--data-dir", "--profile", "--headless", "--frames", "--screenshot", "--after-frames", "--seed", "--sign-in-as", "--probe", "--warmup", "--no-vsync", "--timings" })
             Assert.Contains(option, output.ToString());
     }
 

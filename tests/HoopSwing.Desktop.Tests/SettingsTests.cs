@@ -88,6 +88,20 @@ public class SettingsTests
         Assert.Contains(s.Warnings, w => w.Contains(key));
     }
 
+    [Theory]
+    [InlineData(null, false, true)]
+    [InlineData("""{ "Window": { "VSync": false } }""", false, false)]
+    [InlineData("""{ "Window": { "VSync": true } }""", true, false)]
+    [InlineData("""{ "Window": { "VSync": "often" } }""", false, true)]
+    public void Vsync_is_on_unless_the_settings_or_no_vsync_turn_it_off(string? json, bool noVsync, bool expected)
+    {
+        using var exe = new TempDir();
+        if (json is not null) File.WriteAllText(Path.Combine(exe.Path, DesktopSettings.FileName), json);
+        var s = Load(new LaunchOptions { DataDir = Path.Combine(exe.Path, "data"), NoVsync = noVsync }, exe.Path);
+        Assert.Equal(expected, s.VSync);
+        Assert.Equal(json?.Contains("often") == true, s.Warnings.Any(w => w.Contains("Window:VSync")));
+    }
+
     [Fact]
     public void A_profile_from_a_settings_file_is_checked_like_one_from_the_command_line()
     {

@@ -12,6 +12,15 @@ public sealed class DesktopAndroidOptions
 
     /// <summary>The system's network interfaces, where the VPN check asks for them; the machine's own by default.</summary>
     public Func<IEnumerable<NetworkLink>>? SystemNetworkLinks { get; init; }
+
+    /// <summary>
+    /// With an interval the VPN check answers from a sample of the interfaces taken that often off the main thread
+    /// (what the game runs with); without one every call reads them (rigs that change the interfaces between calls).
+    /// </summary>
+    public TimeSpan? VpnSampleInterval { get; init; }
+
+    /// <summary>The clock of the VPN sampler's timer; tests drive their own.</summary>
+    public TimeProvider? VpnSampleClock { get; init; }
 }
 
 /// <summary>
@@ -38,7 +47,8 @@ public static class DesktopAndroid
         bridge.Register(DesktopActivity.PlayerClass(activity));
         // Read at every call, so a changed setting is what the next check sees.
         bridge.Register(new JavaClassDefinition(BuildVersionClass).StaticField("SDK_INT", () => settings.AndroidSdkInt));
-        bridge.Register(DesktopVpnChecker.Create(settings, options.SystemNetworkLinks));
+        bridge.Register(DesktopVpnChecker.Create(settings, options.SystemNetworkLinks,
+            sampleEvery: options.VpnSampleInterval, clock: options.VpnSampleClock));
         Ads.DesktopFairbidPlugin.Register(bridge, settings);
         return bridge;
     }

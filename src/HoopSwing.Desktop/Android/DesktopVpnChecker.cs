@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using System.Runtime.ExceptionServices;
 
 namespace HoopSwing.Desktop.Android;
 
@@ -20,18 +21,29 @@ public static class DesktopVpnChecker
     /// <summary>The folder Linux keeps its interfaces in; when it is missing the system's interface list is asked instead.</summary>
     public const string SystemInterfacesRoot = "/sys/class/net";
 
+    /// <summary>How often the game's checker looks at the interfaces again, off the main thread.</summary>
+    public static readonly TimeSpan SampleInterval = TimeSpan.FromSeconds(1);
+
     /// <param name="systemLinks">The system's interfaces as .NET reports them; tests pass their own machine.</param>
     /// <param name="systemRoot">The folder whose absence means "ask the system's list"; tests name one that is missing.</param>
+    /// <param name="sampleEvery">
+    /// With an interval the call answers from the latest sample, taken on a worker that often; without one every
+    /// call reads the interfaces itself.
+    /// </param>
+    /// <param name="clock">The clock the sampler's timer runs on; tests drive their own.</param>
     public static JavaClassDefinition Create(GameSettings settings, Func<IEnumerable<NetworkLink>>? systemLinks = null,
-        string systemRoot = SystemInterfacesRoot)
+        string systemRoot = SystemInterfacesRoot, TimeSpan? sampleEvery = null, TimeProvider? clock = null)
     {
         systemLinks ??= NetworkLinks.FromSystem;
+        Func<string, bool> read = root => ActiveTunnels(root, systemRoot, systemLinks).Count > 0;
+        var sampler = sampleEvery is { } every ? new VpnSampler(read, every, clock ?? TimeProvider.System) : null;
         return new JavaClassDefinition(ClassName)
             .StaticMethod("isVPNActive", [typeof(JavaInstance)], args =>
             {
                 if (args[0] is null)
                     throw new AndroidJavaException(AndroidJavaException.NullPointer, "isVPNActive needs the current activity as its context");
-                return ActiveTunnels(settings.NetworkInterfacesRoot, systemRoot, systemLinks).Count > 0;
+                var root = settings.NetworkInterfacesRoot;
+                return sampler is null ? read(root) : sampler.IsActive(root);
             });
     }
 
@@ -43,6 +55,100 @@ public static class DesktopVpnChecker
         root == systemRoot && !Directory.Exists(root)
             ? NetworkLinks.ActiveTunnels(systemLinks())
             : TunnelInterfaces.ActiveTunnels(root);
+}
+
+/// <summary>
+/// Keeps the latest answer of a VPN check, renewed on a timer off the main thread, so the game's synchronous call
+/// costs a field read however many interfaces the machine has. The first call (and the first after the folder
+/// setting changed) reads at once, so the first-frame check answers truthfully; a failure is kept as the answer and
+/// thrown to the caller, so a folder that is missing still fails the call.
+/// </summary>
+public sealed class VpnSampler : IDisposable
+{
+    private sealed record Sample(string Root, bool Active, ExceptionDispatchInfo? Failure);
+
+    private readonly Func<string, bool> _read;
+    private readonly TimeSpan _interval;
+    private readonly TimeProvider _clock;
+    private readonly Lock _gate = new();
+    private Sample? _latest;
+    private ITimer? _timer;
+    private int _sampling;
+    private bool _disposed;
+
+    public VpnSampler(Func<string, bool> read, TimeSpan interval, TimeProvider clock)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(interval, TimeSpan.Zero);
+        _read = read;
+        _interval = interval;
+        _clock = clock;
+    }
+
+    /// <summary>The latest answer for <paramref name="root"/>; throws what the latest read threw.</summary>
+    public bool IsActive(string root)
+    {
+        var sample = Volatile.Read(ref _latest);
+        if (sample is null || sample.Root != root)
+        {
+            sample = Take(root, fromTimer: false);
+            StartTimer();
+        }
+        sample.Failure?.Throw();
+        return sample.Active;
+    }
+
+    private Sample Take(string root, bool fromTimer)
+    {
+        Sample sample;
+        try
+        {
+            sample = new Sample(root, _read(root), null);
+        }
+        // Whatever the read threw is the answer the caller gets, on the caller's thread, as if it had read itself.
+        catch (Exception e)
+        {
+            sample = new Sample(root, false, ExceptionDispatchInfo.Capture(e));
+        }
+        lock (_gate)
+        {
+            // A timer read that finishes after the folder setting changed must not bring back the old folder.
+            if (!fromTimer || _latest?.Root == root) Volatile.Write(ref _latest, sample);
+        }
+        return sample;
+    }
+
+    private void StartTimer()
+    {
+        lock (_gate)
+        {
+            if (_timer is not null || _disposed) return;
+            _timer = _clock.CreateTimer(_ => OnTimer(), null, _interval, _interval);
+        }
+    }
+
+    private void OnTimer()
+    {
+        // A slow read is not stacked on by the next tick.
+        if (Interlocked.Exchange(ref _sampling, 1) == 1) return;
+        try
+        {
+            if (Volatile.Read(ref _latest) is { } latest) Take(latest.Root, fromTimer: true);
+        }
+        finally
+        {
+            Volatile.Write(ref _sampling, 0);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            _timer?.Dispose();
+            _timer = null;
+        }
+    }
 }
 
 /// <summary>One network interface as the system's interface list describes it.</summary>

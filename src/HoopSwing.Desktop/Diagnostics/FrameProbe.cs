@@ -109,6 +109,9 @@ public sealed class FrameProbe : IDisposable
     /// <summary>Milliseconds since the process started.</summary>
     public double NowMs => _probeStartSinceProcessMs + Stopwatch.GetElapsedTime(_probeStartTicks).TotalMilliseconds;
 
+    /// <summary>Milliseconds since the process started, without a probe.</summary>
+    public static double MsSinceProcessStart() => ProcessClock.MsSinceProcessStart().Ms;
+
     /// <summary>Raises a named moment; only its first occurrence counts.</summary>
     public void Mark(string name)
     {

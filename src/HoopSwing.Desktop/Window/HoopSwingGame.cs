@@ -1,4 +1,5 @@
 using FontStashSharp;
+using HoopSwing.Desktop.Diagnostics;
 using HoopSwing.Desktop.Input;
 using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
@@ -16,12 +17,17 @@ public sealed class WindowSession
     public required DesktopHaptics Haptics { get; init; }
     public required DataFolders Folders { get; init; }
     public required byte[] FontData { get; init; }
-    /// <summary>Fonts for the characters the main one lacks, tried in order.</summary>
-    public IReadOnlyList<byte[]> FallbackFonts { get; init; } = [];
+    /// <summary>Fonts for the characters the main one lacks, tried in order, each read when first needed.</summary>
+    public IReadOnlyList<HoopSwing.Desktop.Text.FallbackFont> FallbackFonts { get; init; } = [];
     public required string StartScene { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public bool Fullscreen { get; init; }
+    /// <summary>Off only for measuring: frames then run as fast as they can.</summary>
+    public bool VSync { get; init; } = true;
+    /// <summary>With a probe the window measures its frames and exits once the report is written.</summary>
+    public FrameProbe? Probe { get; init; }
+    public StartupTimeline Timeline { get; init; } = new(false);
     /// <summary>With a path: run <see cref="CaptureAfterFrames"/> frames of 1/60 s, save the picture there, exit.</summary>
     public string? CapturePath { get; init; }
     public int CaptureAfterFrames { get; init; }
@@ -50,6 +56,9 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     private bool _exiting;
     private Point _windowedSize;
     private Point _lastClientSize;
+    private readonly FrameProbe? _probe;
+    private bool _homeShown;
+    private bool _firstFrameMarked;
 
     public HoopSwingGame(WindowSession session)
     {
@@ -59,12 +68,13 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         {
             PreferredBackBufferWidth = session.WindowWidth,
             PreferredBackBufferHeight = session.WindowHeight,
-            SynchronizeWithVerticalRetrace = true,
+            SynchronizeWithVerticalRetrace = session.VSync,
             // Borderless full screen: no mode switch, so alt-tab and multi-monitor setups behave.
             HardwareModeSwitch = false,
             PreferMultiSampling = false,
         };
         IsFixedTimeStep = false;
+        _probe = session.Probe;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = WindowTitle.For(session.Folders.Profile);
@@ -78,12 +88,17 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         DeviceReady = true;
+        _session.Timeline.Mark(StartupTimeline.Device);
         base.Initialize();
-        _fonts = new FontSystem();
+        var fontSettings = new FontSystemSettings();
+        var loader = new HoopSwing.Desktop.Text.DeferredFontLoader(fontSettings.FontLoader ?? FontSystemDefaults.FontLoader
+            ?? new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpSettings()));
+        fontSettings.FontLoader = loader;
+        _fonts = new FontSystem(fontSettings);
         _fonts.AddFont(_session.FontData);
         foreach (var fallback in _session.FallbackFonts)
         {
-            try { _fonts.AddFont(fallback); }
+            try { _fonts.AddFont(loader.Register(fallback)); }
             // The rasteriser is stricter than the header check; a font it refuses only leaves its characters out.
             catch (Exception ex)
             {
@@ -124,6 +139,16 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_probe is not null)
+        {
+            _probe.FrameStart();
+            if (_probe.IsComplete)
+            {
+                Log.Info($"Measured frames written to {_probe.OutputPath}.");
+                if (!_exiting) Exit();
+                return;
+            }
+        }
         bool capturing = _session.CapturePath is not null;
         float dt = capturing ? CaptureFrameTime : (float)gameTime.ElapsedGameTime.TotalSeconds;
         SyncBackBuffer();
@@ -160,6 +185,9 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         _present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
         _present.Draw(_picture, new Rectangle(_layout.X, _layout.Y, _layout.Width, _layout.Height), XColor.White);
         _present.End();
+        // Present clears the device's metrics, so they are read here.
+        _probe?.FrameDrawn(GraphicsDevice);
+        if (!_homeShown && _session.Timeline.Recording) MarkStartup();
 
         if (_screenshotRequested)
         {
@@ -173,6 +201,23 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    private void MarkStartup()
+    {
+        var timeline = _session.Timeline;
+        if (!_firstFrameMarked)
+        {
+            _firstFrameMarked = true;
+            var (drawn, cached, time) = HoopSwing.Game.Art.ArtLibrary.Stats;
+            timeline.Mark(StartupTimeline.Art, $"{cached} pictures from the cache, {drawn} drawn, {time.TotalMilliseconds:0.0} ms");
+            timeline.Mark(StartupTimeline.FirstFrame);
+        }
+        if (!HomeScreenSignal.ShowsSignedIn(Runtime)) return;
+        _homeShown = true;
+        var gc = GC.GetGCMemoryInfo();
+        timeline.Mark(StartupTimeline.Home, $"managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB");
+        timeline.LogOnce();
     }
 
     private bool TrySave(string path)

@@ -4,8 +4,9 @@ using SkiaSharp;
 namespace HoopSwing.Game.Art;
 
 /// <summary>
-/// The game's pictures, drawn as vector art at start-up and kept for the whole run. Everything is drawn at
-/// 128 pixels per world unit so that sprites stay crisp on a full-HD portrait window.
+/// The game's pictures, drawn as vector art on first use and kept for the whole run. Everything is drawn at
+/// 128 pixels per world unit so that sprites stay crisp on a full-HD portrait window. With a cache the drawing
+/// happens once per build of the art: later starts read the pixels back.
 /// </summary>
 public static class ArtLibrary
 {
@@ -13,6 +14,25 @@ public static class ArtLibrary
 
     private static readonly Dictionary<string, Sprite> Cache = new();
     private static readonly Lock Gate = new();
+    private static ArtCache? _disk;
+    private static int _drawn;
+    private static int _read;
+    private static long _ticks;
+
+    /// <summary>Keeps drawn pictures in that folder from now on; null draws everything each run.</summary>
+    public static void UseCache(ArtCache? cache)
+    {
+        lock (Gate) _disk = cache;
+    }
+
+    /// <summary>How many pictures were drawn and read from the cache so far, and the time both took.</summary>
+    public static (int Drawn, int FromCache, TimeSpan Time) Stats
+    {
+        get
+        {
+            lock (Gate) return (_drawn, _read, System.Diagnostics.Stopwatch.GetElapsedTime(0, _ticks));
+        }
+    }
 
     /// <summary>A sprite by name, drawn on first use.</summary>
     public static Sprite Get(string name, int width, int height, Action<SKCanvas, int, int> draw, Vector2? pivot = null)
@@ -20,7 +40,17 @@ public static class ArtLibrary
         lock (Gate)
         {
             if (Cache.TryGetValue(name, out var s)) return s;
-            s = new Sprite(name, Render(name, width, height, draw), PixelsPerUnit, pivot);
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var texture = _disk?.TryLoad(name, width, height);
+            if (texture is not null) _read++;
+            else
+            {
+                texture = Render(name, width, height, draw);
+                _drawn++;
+                _disk?.Store(texture);
+            }
+            _ticks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            s = new Sprite(name, texture, PixelsPerUnit, pivot);
             Cache[name] = s;
             return s;
         }

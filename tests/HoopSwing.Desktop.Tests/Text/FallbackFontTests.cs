@@ -51,5 +51,18 @@ public class FallbackFontTests
 
         const string noto = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
         if (File.Exists(noto)) Assert.Null(FontFileCheck.Problem(FontCollection.Single(File.ReadAllBytes(noto))));
+
+        // Read from the file, only the member's tables are read, and the result is the same font.
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "one.ttc");
+        File.WriteAllBytes(file, ttc);
+        Assert.Equal(member, FontCollection.ReadSingle(file));
+        Assert.Throws<InvalidDataException>(() => FontCollection.ReadSingle(file, 1));
+        File.WriteAllBytes(file, ttc[..^8]); // the last table cut short
+        Assert.Throws<InvalidDataException>(() => FontCollection.ReadSingle(file));
+        var plain = Path.Combine(dir.Path, "plain.ttf");
+        File.WriteAllBytes(plain, single);
+        Assert.Equal(single, FontCollection.ReadSingle(plain));
+        if (File.Exists(noto)) Assert.Equal(FontCollection.Single(File.ReadAllBytes(noto)), FontCollection.ReadSingle(noto));
     }
 }

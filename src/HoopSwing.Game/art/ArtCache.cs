@@ -1,0 +1,107 @@
+using System.Buffers.Binary;
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using HoopSwing.Engine;
+
+namespace HoopSwing.Game.Art;
+
+/// <summary>
+/// Keeps the drawn pictures on disk, so a start renders nothing the last one already drew. A file holds one
+/// picture as straight-alpha RGBA behind a header with the generator's version, the size and a checksum of the
+/// pixels; any file that does not match all of them (another build's art, a cut-off write, flipped bits) is
+/// ignored and drawn and written again.
+/// </summary>
+public sealed class ArtCache
+{
+    private static readonly byte[] Magic = "HSART\u0001\0\0"u8.ToArray();
+    private const int KeyLength = 32;
+    private const int HashLength = 32;
+    private const int HeaderLength = 8 + KeyLength + 4 + 4 + HashLength;
+
+    private readonly string _folder;
+    private readonly string _version;
+
+    /// <param name="version">The generator's version; by default the build of the drawing code and of its rasteriser.</param>
+    public ArtCache(string folder, string? version = null)
+    {
+        _folder = Path.GetFullPath(folder);
+        _version = version ?? GeneratorVersion;
+    }
+
+    /// <summary>
+    /// The drawing code is this assembly (its module id changes with every change of the code, builds being
+    /// deterministic) and the rasteriser is SkiaSharp: either changing means the pictures may differ.
+    /// </summary>
+    public static string GeneratorVersion { get; } =
+        $"{typeof(ArtCache).Assembly.ManifestModule.ModuleVersionId:N}/{typeof(SkiaSharp.SKCanvas).Assembly.GetName().Version}";
+
+    public string Folder => _folder;
+
+    /// <summary>Where the picture of that name lives; the name itself may hold characters no file name can.</summary>
+    public string PathOf(string name) =>
+        Path.Combine(_folder, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(name)).AsSpan(0, 16)) + ".rgba");
+
+    /// <summary>The cached picture, or null when there is none that can be trusted.</summary>
+    public Texture? TryLoad(string name, int width, int height)
+    {
+        var path = PathOf(name);
+        byte[] file;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The cached picture {path} cannot be read ({e.Message}); it is drawn again.");
+            return null;
+        }
+        long pixels = (long)width * height * 4;
+        var span = file.AsSpan();
+        bool sameVersion = file.Length >= 8 + KeyLength && span[..8].SequenceEqual(Magic) && span.Slice(8, KeyLength).SequenceEqual(Key(name, width, height));
+        // Another build's art is expected after an update and is simply replaced; anything else is damage.
+        if (!sameVersion) return null;
+        if (file.Length != HeaderLength + pixels
+            || BinaryPrimitives.ReadInt32LittleEndian(span[(8 + KeyLength)..]) != width
+            || BinaryPrimitives.ReadInt32LittleEndian(span[(12 + KeyLength)..]) != height
+            || !SHA256.HashData(span[HeaderLength..]).AsSpan().SequenceEqual(span.Slice(16 + KeyLength, HashLength)))
+        {
+            Log.Warning($"The cached picture {path} of '{name}' is damaged; it is drawn again.");
+            return null;
+        }
+        return new Texture(name, width, height, span[HeaderLength..].ToArray());
+    }
+
+    /// <summary>Writes the picture beside its place and renames it there, so a reader never sees half a file.</summary>
+    public void Store(Texture texture)
+    {
+        var path = PathOf(texture.Name);
+        var tmp = $"{path}.{Environment.ProcessId}.tmp";
+        try
+        {
+            Directory.CreateDirectory(_folder);
+            var header = new byte[HeaderLength];
+            Magic.CopyTo(header, 0);
+            Key(texture.Name, texture.Width, texture.Height).CopyTo(header, 8);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8 + KeyLength), texture.Width);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12 + KeyLength), texture.Height);
+            SHA256.HashData(texture.Pixels).CopyTo(header, 16 + KeyLength);
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(header);
+                stream.Write(texture.Pixels);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The picture is drawn and in use; without the cache the next start only draws it again.
+            Log.Warning($"The picture '{texture.Name}' could not be cached at {path} ({e.Message}).");
+            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private byte[] Key(string name, int width, int height) =>
+        SHA256.HashData(Encoding.UTF8.GetBytes($"{_version}\n{name}\n{width}x{height}"));
+}
