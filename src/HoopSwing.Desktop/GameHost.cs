@@ -40,6 +40,8 @@ public static class GameHost
             return ExitCodes.BadInput;
         }
         timeline.Mark(StartupTimeline.Settings);
+        // fc-match and reading the font files run on a worker while the data folders and the log are set up.
+        var fontLoad = options.Headless ? null : FontSet.LoadAsync(settings.FontFile, settings.FontFolder);
 
         // As early as the scene is known: the probe's first mark tells how long the runtime took to get here. The
         // boot ends on the home screen too, so a run started there is also measured from the home screen on.
@@ -75,7 +77,7 @@ public static class GameHost
             string deviceId = DeviceIdentity.ForProfile(folders.Profile, folders.Device);
             return options.Headless
                 ? RunHeadless(scenes, scene, folders, seed, deviceId, options.Frames ?? DesktopCommandLine.DefaultHeadlessFrames, settings)
-                : RunWindow(settings, options, scenes, scene, folders, seed, deviceId, environment, timeline);
+                : RunWindow(settings, options, scenes, scene, folders, seed, deviceId, environment, timeline, fontLoad!);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -128,11 +130,9 @@ public static class GameHost
     }
 
     private static int RunWindow(DesktopSettings settings, LaunchOptions options, SceneRegistry scenes, string scene,
-        DataFolders folders, int seed, string deviceId, Func<string, string?> environment, StartupTimeline timeline)
+        DataFolders folders, int seed, string deviceId, Func<string, string?> environment, StartupTimeline timeline,
+        Task<FontSet> fontLoad)
     {
-        // The fonts are looked up and read on a worker while the display is checked.
-        var fontLoad = FontSet.LoadAsync(settings.FontFile, settings.FontFolder);
-
         // Without a display SDL on Linux does not fail: it waits for one, and the game would run on with no window.
         if (NoDisplay(environment))
         {
@@ -142,7 +142,7 @@ public static class GameHost
             return ExitCodes.StartupFailed;
         }
         // A machine that cannot draw the game's text is refused before sound and the cloud are brought up for
-        // nothing; the lookup has had the display check's time to run.
+        // nothing.
         var fonts = fontLoad.GetAwaiter().GetResult();
         foreach (var warning in fonts.Warnings) Log.Warning(warning);
         if (fonts.Error is not null)
