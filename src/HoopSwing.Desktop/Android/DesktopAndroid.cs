@@ -40,6 +40,7 @@ public static class DesktopAndroid
         bridge.Register(new JavaClassDefinition(BuildVersionClass).StaticField("SDK_INT", () => settings.AndroidSdkInt));
         bridge.Register(DesktopVpnChecker.Create(settings, options.SystemNetworkLinks));
         Ads.DesktopFairbidPlugin.Register(bridge, settings);
+        DesktopNotificationPermission.Register(bridge, activity, settings);
         return bridge;
     }
 }
