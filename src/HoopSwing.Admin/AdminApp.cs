@@ -224,6 +224,43 @@ public static class AdminApp
         });
         root.Subcommands.Add(revenue);
 
+        // push-token refresh <profile>: a request file in the device's folder, which the running game's messaging
+        // watches; a game that is not running renews the token at its next start.
+        var pushToken = new Command("push-token", "Work with a device profile's push token.");
+        var pushRefresh = new Command("refresh", "Make a device profile renew its push token, as the push service does now and then.");
+        pushRefresh.Arguments.Add(profile);
+        pushRefresh.SetAction(p =>
+        {
+            string? folder = null;
+            try
+            {
+                var folders = DataFolders.Resolve(p.GetValue(dataDir));
+                folder = folders.Device(p.GetValue(profile)!);
+                if (!Directory.Exists(folder))
+                    throw new DirectoryNotFoundException($"There is no device profile \"{p.GetValue(profile)}\" in {folders.Root} ({folder} does not exist); check the profile name and --data-dir.");
+                CloudMessaging.RequestRefresh(folder);
+                console.WriteLine("refresh requested");
+                return 0;
+            }
+            catch (ArgumentException e)
+            {
+                error.WriteLine("error: " + e.Message);
+                return 2;
+            }
+            catch (DirectoryNotFoundException e)
+            {
+                error.WriteLine("error: " + e.Message);
+                return 3;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"error: The device folder {folder ?? "(unresolved)"} cannot be written: {e.Message}");
+                return 3;
+            }
+        });
+        pushToken.Subcommands.Add(pushRefresh);
+        root.Subcommands.Add(pushToken);
+
         return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 

@@ -46,10 +46,12 @@ public static class GameServiceSetup
             Options = options.Cloud,
         });
         runtime.Services.Set(cloud);
+        cloud.Messaging.NotificationsAllowed = () => options.Game.NotificationsAllowed;
         var signIn = new LocalGoogleSignIn(cloud, new AccountHistory(options.DeviceFolder), options.Game.SignInAs);
         runtime.Services.Set<IGoogleSignIn>(signIn);
         runtime.Services.Set<IAttribution>(Platform.DesktopAttribution.Start(options.DeviceFolder, options.Game));
         var android = DesktopAndroid.Install(runtime, options.Game, options.Android);
+        DesktopGoogleAdIdPlugin.Register(android, options.DeviceFolder, options.Game);
         return new InstalledGameServices(cloud, signIn, android);
     }
 }

@@ -67,44 +67,87 @@ public sealed class TokenReceivedEventArgs(string token) : EventArgs
 
 /// <summary>
 /// Push messaging on the desktop: there is no push service, so the registration token is one we make per device
-/// profile and keep in its folder. The game stores it in the profile like any other push token.
+/// profile and keep in its folder. The game stores it in the profile like any other push token. A refresh is asked
+/// for by dropping <see cref="RefreshRequestFileName"/> into the device folder (the operator tool does): a running
+/// game notices it within a quarter of a second while anyone listens for new tokens, and a game that is not running
+/// makes the new token at its next fetch.
 /// </summary>
 public sealed class CloudMessaging
 {
+    public const string TokenFileName = "push-token";
+    public const string RefreshRequestFileName = "push-token.refresh";
+    private const string TokenPrefix = "hs1:";
+    private static readonly TimeSpan WatchInterval = TimeSpan.FromMilliseconds(250);
+
     private readonly CloudClient _client;
     private readonly string _tokenFile;
+    private readonly string _refreshFile;
     private readonly object _lock = new();
+    private EventHandler<TokenReceivedEventArgs>? _tokenReceived;
+    private Timer? _watch;
 
     internal CloudMessaging(CloudClient client, string tokenFile)
     {
         _client = client;
         _tokenFile = tokenFile;
+        _refreshFile = Path.Combine(Path.GetDirectoryName(tokenFile) ?? ".", RefreshRequestFileName);
     }
 
-    /// <summary>Raised on the main thread when this device gets a new token.</summary>
-    public event EventHandler<TokenReceivedEventArgs>? TokenReceived;
+    /// <summary>
+    /// Whether this device may show notifications; asked at every permission request. The desktop shows them
+    /// without asking, so the default grants it; a setting of the host can take it away.
+    /// </summary>
+    public Func<bool> NotificationsAllowed { get; set; } = static () => true;
 
-    /// <summary>The desktop shows notifications without asking, so the request is granted.</summary>
-    public Task<bool> RequestPermissionAsync() => _client.RunLocal(() => true);
+    /// <summary>
+    /// Raised on the main thread when this device gets a new token: the first one made, and each refresh. The
+    /// refresh request is watched for only while someone is subscribed.
+    /// </summary>
+    public event EventHandler<TokenReceivedEventArgs>? TokenReceived
+    {
+        add
+        {
+            lock (_lock)
+            {
+                _tokenReceived += value;
+                _watch ??= new Timer(_ => CheckRefreshRequest(), null, WatchInterval, WatchInterval);
+            }
+        }
+        remove
+        {
+            lock (_lock)
+            {
+                _tokenReceived -= value;
+                if (_tokenReceived is null)
+                {
+                    _watch?.Dispose();
+                    _watch = null;
+                }
+            }
+        }
+    }
+
+    /// <summary>Granted unless <see cref="NotificationsAllowed"/> says no, which fails the request as a refusal does.</summary>
+    public Task<bool> RequestPermissionAsync() => _client.RunLocal(() =>
+        NotificationsAllowed()
+            ? true
+            : throw new CloudException(CloudErrorCode.PermissionDenied, "Notifications are switched off for this device in the game's settings."));
 
     /// <summary>This device's token; made on first use (and announced through <see cref="TokenReceived"/>). Needs the server, as a real push service would.</summary>
     public Task<string> GetTokenAsync() => _client.RunNetwork(() =>
     {
         string token;
-        bool fresh = false;
+        bool fresh;
         lock (_lock)
         {
-            token = ReadToken() ?? "";
-            if (token.Length == 0)
-            {
-                token = "hs1:" + Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
-                var tmp = _tokenFile + ".tmp";
-                File.WriteAllText(tmp, token);
-                File.Move(tmp, _tokenFile, overwrite: true);
-                fresh = true;
-            }
+            // A refresh asked for while the game was not running takes effect now.
+            bool refresh = File.Exists(_refreshFile);
+            token = refresh ? "" : ReadToken() ?? "";
+            fresh = token.Length == 0;
+            if (fresh) token = WriteNewToken();
+            if (refresh) DeleteRequest();
         }
-        if (fresh) _client.Post(() => TokenReceived?.Invoke(this, new TokenReceivedEventArgs(token)));
+        if (fresh) Announce(token);
         return token;
     });
 
@@ -115,13 +158,69 @@ public sealed class CloudMessaging
         return true;
     });
 
+    /// <summary>Asks the device profile in <paramref name="deviceFolder"/> for a new push token, from any process.</summary>
+    public static void RequestRefresh(string deviceFolder)
+    {
+        var path = Path.Combine(deviceFolder, RefreshRequestFileName);
+        File.WriteAllText(path, DateTimeOffset.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private void CheckRefreshRequest()
+    {
+        string token;
+        try
+        {
+            lock (_lock)
+            {
+                if (_tokenReceived is null || !File.Exists(_refreshFile)) return;
+                token = WriteNewToken();
+                DeleteRequest();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The request stays where it is and is tried again at the next look.
+            System.Diagnostics.Trace.TraceWarning($"The push token could not be renewed in {_tokenFile} ({e.Message}); trying again shortly.");
+            return;
+        }
+        Announce(token);
+    }
+
+    private void Announce(string token) => _client.Post(() => _tokenReceived?.Invoke(this, new TokenReceivedEventArgs(token)));
+
+    private string WriteNewToken()
+    {
+        var token = TokenPrefix + Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
+        var tmp = _tokenFile + ".tmp";
+        File.WriteAllText(tmp, token);
+        File.Move(tmp, _tokenFile, overwrite: true);
+        return token;
+    }
+
+    private void DeleteRequest()
+    {
+        try
+        {
+            File.Delete(_refreshFile);
+        }
+        catch (IOException)
+        {
+            // Left behind it only renews the token once more, which is harmless.
+        }
+    }
+
     private string? ReadToken()
     {
         try
         {
             if (!File.Exists(_tokenFile)) return null;
             var text = File.ReadAllText(_tokenFile).Trim();
-            return text.StartsWith("hs1:", StringComparison.Ordinal) ? text : null;
+            if (text.StartsWith(TokenPrefix, StringComparison.Ordinal)) return text;
+            // Not ours: kept aside for whoever wants to look, and a new token is made in its place.
+            var aside = _tokenFile + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            File.Move(_tokenFile, aside, overwrite: true);
+            System.Diagnostics.Trace.TraceWarning($"The push token file {_tokenFile} does not hold a token; it was moved to {aside} and a new token is made.");
+            return null;
         }
         catch (IOException)
         {

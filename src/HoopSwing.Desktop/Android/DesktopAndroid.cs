@@ -50,6 +50,7 @@ public static class DesktopAndroid
         bridge.Register(DesktopVpnChecker.Create(settings, options.SystemNetworkLinks,
             sampleEvery: options.VpnSampleInterval, clock: options.VpnSampleClock));
         Ads.DesktopFairbidPlugin.Register(bridge, settings);
+        DesktopNotificationPermission.Register(bridge, activity, settings);
         return bridge;
     }
 }

@@ -33,6 +33,15 @@ public sealed class GameSettings
     /// <summary>With an e-mail set, sign-in uses that account without showing the chooser (scripted runs).</summary>
     public string? SignInAs { get; set; }
 
+    /// <summary>
+    /// Whether this device hands out its advertising id. Switched off, the advertising-id plug-in answers "" (as a
+    /// phone whose player opted out of ad personalisation does), so nothing is stored.
+    /// </summary>
+    public bool AdTrackingEnabled { get; set; } = true;
+
+    /// <summary>Whether the player allows notifications; the desktop grants them unless this says otherwise.</summary>
+    public bool NotificationsAllowed { get; set; } = true;
+
     /// <summary>The rewarded-ad network's registration and, on a desktop, how its house ads behave.</summary>
     public AdSettings Ads { get; set; } = new();
 }

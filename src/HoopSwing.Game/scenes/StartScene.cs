@@ -43,6 +43,7 @@ public static class StartScene
 
         Pieces.ToastPiece.AddToastManager();
         Pieces.SettingsPanelPiece.AddSettingsPanel(settingsSlot);
+        Pieces.CurrencySyncPiece.AddFirestoreSyncHandler(bar.Transform);
     }
 
     private static void Balance(GameObject bar, string name, Sprite icon, string prefsKey, float x)

@@ -1,6 +1,7 @@
 using HoopSwing.Cloud;
 using HoopSwing.Engine;
 using HoopSwing.Game.Account;
+using HoopSwing.Game.Platform;
 using HoopSwing.Game.Platform.SignIn;
 using HoopSwing.Game.Tests.Support;
 
@@ -38,7 +39,8 @@ public class LoginTests
     [Fact]
     public void A_new_account_gets_exactly_the_fourteen_creation_fields_and_reaches_home()
     {
-        using var rig = new GameRig();
+        // Home adds the advertising id as soon as it has one; without ad tracking the profile stays as created.
+        using var rig = new GameRig(settings: new GameSettings { AdTrackingEnabled = false });
         rig.UseScriptedSignIn("eva@example.com");
         var login = OpenLogin(rig);
         Press(rig, login);
@@ -62,7 +64,8 @@ public class LoginTests
         Assert.Equal(
             ["[LoginWithGoogle] Device binding check passed.", "[Firestore] Checking if user doc exists...",
              "[Firestore] New user: creating document...", "[Firestore] New user doc created."],
-            rig.Messages.SkipWhile(m => !m.StartsWith("[LoginWithGoogle] Device binding")).Where(m => m.StartsWith('[')));
+            rig.Messages.SkipWhile(m => !m.StartsWith("[LoginWithGoogle] Device binding"))
+                .Where(m => m.StartsWith("[LoginWithGoogle]") || m.StartsWith("[Firestore]")));
     }
 
     [Fact]
