@@ -2,6 +2,13 @@ using BenchmarkDotNet.Running;
 using HoopSwing.Bench;
 using HoopSwing.Engine;
 
+if (Array.IndexOf(args, "--autoplay-stats") is >= 0 and var at)
+{
+    int runs = at + 1 < args.Length && int.TryParse(args[at + 1], out var n) && n > 0 ? n : 100;
+    AutoplayStats.Run(runs);
+    return;
+}
+
 // "--quick" prints the per-frame figures straight from a long headless run, in seconds instead of minutes.
 if (args.Contains("--quick"))
 {

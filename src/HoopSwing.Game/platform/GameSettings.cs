@@ -33,6 +33,9 @@ public sealed class GameSettings
     /// <summary>With an e-mail set, sign-in uses that account without showing the chooser (scripted runs).</summary>
     public string? SignInAs { get; set; }
 
+    /// <summary>A bot plays the game (shoots, plays again after game over), for demos and soak runs.</summary>
+    public bool Autoplay { get; set; }
+
     /// <summary>The rewarded-ad network's registration and, on a desktop, how its house ads behave.</summary>
     public AdSettings Ads { get; set; } = new();
 }
