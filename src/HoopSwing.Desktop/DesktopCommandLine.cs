@@ -62,13 +62,18 @@ public sealed class DesktopCommandLine
         HelpName = "EMAIL",
     };
 
+    public Option<bool> Autoplay { get; } = new("--autoplay")
+    {
+        Description = "A bot plays the game from what is on screen and plays again after game over (demos and soak runs).",
+    };
+
     public RootCommand Root { get; }
 
     public DesktopCommandLine()
     {
         Root = new RootCommand("HoopSwing: fire balls from the swinging shooter into the baskets.")
         {
-            Scene, DataDir, Profile, Headless, Frames, Screenshot, AfterFrames, Seed, SignInAs,
+            Scene, DataDir, Profile, Headless, Frames, Screenshot, AfterFrames, Seed, SignInAs, Autoplay,
         };
         Profile.Validators.Add(r =>
         {
@@ -145,6 +150,7 @@ public sealed class DesktopCommandLine
             AfterFrames = screenshot is null ? null : result.GetValue(AfterFrames) ?? DefaultScreenshotFrames,
             Seed = result.GetValue(Seed),
             SignInAs = result.GetValue(SignInAs),
+            Autoplay = result.GetValue(Autoplay),
         };
     }
 }

@@ -12,6 +12,7 @@ public sealed record LaunchOptions
     public int? AfterFrames { get; init; }
     public int? Seed { get; init; }
     public string? SignInAs { get; init; }
+    public bool Autoplay { get; init; }
 }
 
 /// <summary>The process exit codes the launcher uses.</summary>
