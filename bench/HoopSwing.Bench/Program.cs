@@ -2,6 +2,13 @@ using BenchmarkDotNet.Running;
 using HoopSwing.Bench;
 using HoopSwing.Engine;
 
+if (Array.IndexOf(args, "--autoplay-stats") is >= 0 and var at)
+{
+    int runs = at + 1 < args.Length && int.TryParse(args[at + 1], out var n) && n > 0 ? n : 100;
+    AutoplayStats.Run(runs);
+    return;
+}
+
 // "--quick" prints the per-frame figures straight from a long headless run, in seconds instead of minutes.
 if (args.Contains("--quick"))
 {
@@ -47,6 +54,8 @@ internal static class Quick
         Console.WriteLine($"physics library alone: {worldBytes / 5000.0:0.0} B per 0.02 s step = {worldBytes / 5000.0 * 50 / 60:0.0} B per 1/60 s frame");
         Console.WriteLine($"drawn per frame: {quads:0} quads, {texts:0} texts");
 
+        GameFrame(frames);
+
         using var mix = UpdatePassRig.Create(updaters: 20, inert: 2000);
         var mixClock = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) mix.Step();
@@ -65,6 +74,36 @@ internal static class Quick
         laidOut = ui.Runtime.Ui.RectsLaidOut - laidOut;
         Console.WriteLine($"UI frame, one widget moving on a canvas of 400: {uiClock.Elapsed.TotalMilliseconds / frames:0.0000} ms, " +
             $"{laidOut / (double)frames:0.0} rects laid out, {uiBytes / (double)frames:0.0} B allocated per frame");
+    }
+
+    /// <summary>The game scene with three balls in flight: per-frame time, and allocations with and without the physics steps.</summary>
+    private static void GameFrame(int frames)
+    {
+        using var host = GameSceneRig.Create();
+        var surface = new CountingSurface(540, 960);
+        WarmUp(() => SandboxRig.FrameAndDraw(host, surface));
+        surface.Quads = surface.Texts = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) SandboxRig.FrameAndDraw(host, surface);
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        int flying = 0;
+        foreach (var name in new[] { "1", "2", "3" })
+            if (GameObject.Find(name) is { } b && b.GetComponent<SpriteRenderer>()!.enabled && b.Transform.Position.Y > -4.7f) flying++;
+        Console.WriteLine($"game scene frame, 3 balls with effects: {sw.Elapsed.TotalMilliseconds / frames:0.0000} ms, {bytes / (double)frames:0.0} B allocated per frame (all code); " +
+            $"{surface.Quads / (double)frames:0} quads, {surface.Texts / (double)frames:0} texts; {flying} balls still up in scene '{host.Runtime.ActiveScene.Name}'");
+        foreach (var name in new[] { "1", "2", "3" })
+        {
+            var b = GameObject.Find(name)!;
+            Console.WriteLine($"  ball {name}: at {b.Transform.Position}, {b.GetComponent<Rigidbody2D>()!.BodyType}, shown {b.GetComponent<SpriteRenderer>()!.enabled}");
+        }
+        Breakdown(host, surface, frames);
+        host.Runtime.Time.FixedDeltaTime = 1e6f;
+        for (int i = 0; i < 60; i++) SandboxRig.FrameAndDraw(host, surface);
+        long nb = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) SandboxRig.FrameAndDraw(host, surface);
+        Console.WriteLine($"game scene frame without physics steps: {(GC.GetAllocatedBytesForCurrentThread() - nb) / (double)frames:0.0} B allocated per frame (our own code)");
     }
 
     /// <summary>

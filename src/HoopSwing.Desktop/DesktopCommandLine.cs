@@ -86,13 +86,18 @@ public sealed class DesktopCommandLine
         Description = "Log how long start-up took, step by step, in milliseconds since the process started.",
     };
 
+    public Option<bool> Autoplay { get; } = new("--autoplay")
+    {
+        Description = "A bot plays the game from what is on screen and plays again after game over (demos and soak runs).",
+    };
+
     public RootCommand Root { get; }
 
     public DesktopCommandLine()
     {
         Root = new RootCommand("HoopSwing: fire balls from the swinging shooter into the baskets.")
         {
-            Scene, DataDir, Profile, Headless, Frames, Screenshot, AfterFrames, Seed, SignInAs, Probe, Warmup, NoVsync, Timings,
+            Scene, DataDir, Profile, Headless, Frames, Screenshot, AfterFrames, Seed, SignInAs, Probe, Warmup, NoVsync, Timings, Autoplay,
         };
         Profile.Validators.Add(r =>
         {
@@ -182,6 +187,7 @@ public sealed class DesktopCommandLine
             ProbeWarmup = probe is null ? null : result.GetValue(Warmup) ?? DefaultProbeWarmup,
             NoVsync = result.GetValue(NoVsync),
             Timings = result.GetValue(Timings),
+            Autoplay = result.GetValue(Autoplay),
         };
     }
 }

@@ -25,6 +25,7 @@ public static class GameHost
         try
         {
             settings = DesktopSettings.Load(options, executableFolder ?? AppContext.BaseDirectory, environment);
+            if (options.Autoplay) settings.Game.Autoplay = true;
         }
         catch (SettingsException ex)
         {

@@ -17,6 +17,7 @@ public sealed record LaunchOptions
     public int? ProbeWarmup { get; init; }
     public bool NoVsync { get; init; }
     public bool Timings { get; init; }
+    public bool Autoplay { get; init; }
 }
 
 /// <summary>The process exit codes the launcher uses.</summary>

@@ -26,6 +26,7 @@ public sealed class InputState
     private bool _pointerHeld;
     private bool _pointerHeldBefore;
     private bool _pendingPointerPress;
+    private Vector2? _scriptedTap;
 
     /// <summary>Pointer position in screen pixels, origin at the bottom left of the game's picture.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -58,6 +59,12 @@ public sealed class InputState
 
     public void AddText(char c) => _pendingText.Add(c);
 
+    /// <summary>
+    /// A tap shorter than a frame at a screen position, seen at the next frame wherever the host reports the real
+    /// pointer meanwhile: a scripted player taps through the same path as a hand, in the window too.
+    /// </summary>
+    public void ScriptTap(Vector2 screenPosition) => _scriptedTap = screenPosition;
+
     /// <summary>Called by the runtime at the start of a frame: turns what the host reported into this frame's edges.</summary>
     internal void BeginFrame()
     {
@@ -65,6 +72,12 @@ public sealed class InputState
         PointerUp = _pointerHeldBefore && !_pointerHeld;
         _pendingPointerPress = false;
         _pointerHeldBefore = _pointerHeld;
+        if (_scriptedTap is { } tap)
+        {
+            PointerPosition = tap;
+            PointerDown = true;
+            _scriptedTap = null;
+        }
 
         _pressedThisFrame.Clear();
         foreach (var k in _pendingPresses) _pressedThisFrame.Add(k);

@@ -42,6 +42,9 @@ public sealed class GameSettings
     /// <summary>Whether the player allows notifications; the desktop grants them unless this says otherwise.</summary>
     public bool NotificationsAllowed { get; set; } = true;
 
+    /// <summary>A bot plays the game (shoots, plays again after game over), for demos and soak runs.</summary>
+    public bool Autoplay { get; set; }
+
     /// <summary>The rewarded-ad network's registration and, on a desktop, how its house ads behave.</summary>
     public AdSettings Ads { get; set; } = new();
 }

@@ -64,6 +64,7 @@ public static class GameOverScene
         Pieces.AudioPiece.AddAudioManager();
         Pieces.BackButtonPiece.AddBackButtonHandler();
         new GameObject("FairbidManager").AddComponent<FairbidManager>();
+        Autoplay.InstallIfWanted();
     }
 
     private static void Icon(GameObject parent, Sprite sprite, Vector2 at)

@@ -21,10 +21,14 @@ public static class GameScene
     public const float BallMass = 1.77f;
     public const float BallDiameter = 0.46f;
     public const float BallBounce = 0.55f;
+    public const float BallAirDamping = 0.05f;
 
     /// <summary>The hoop's centre from its pole's origin, towards the middle of the field.</summary>
     public const float HoopReach = 1.0f;
     public const float RimHalfWidth = 0.47f;
+
+    /// <summary>Where the chute under a net hangs (from the hoop's centre) and how steeply it sheds a ball.</summary>
+    public const float GuardDrop = -1.2f, GuardShift = 0f, GuardSlope = 30f;
 
     /// <summary>Magazine slots along the barrel, front first, and the return point behind them.</summary>
     public static readonly Vector3[] Slots = [new(1.1f, 0f, 0f), new(0.62f, 0f, 0f), new(0.14f, 0f, 0f)];
@@ -88,6 +92,7 @@ public static class GameScene
         // reached from the boot scene, these copies step aside for the ones that live across scenes.
         Pieces.AudioPiece.AddAudioManager();
         Pieces.BackButtonPiece.AddBackButtonHandler();
+        Autoplay.InstallIfWanted();
     }
 
     private static void Backdrop()
@@ -172,15 +177,23 @@ public static class GameScene
             edge.Friction = 0.1f;
         }
 
-        // A sloping guard under the net: a ball that has dropped through rolls off it towards the middle, and one
-        // flying up from below bounces off instead of rising through the net into the goal area.
-        var guard = Child(pole, "NetGuard", new Vector2(hx, -1.25f));
-        guard.Transform.LocalEulerAngles = new Vector3(0f, 0f, -s * 32f);
+        // The ball-return chute hung under the net: a ball that has dropped through rolls off it back towards the
+        // pole's side, away from the boards of the hoops below (a ball rolled towards a board wedges there), and
+        // one flying up from below bounces off it instead of rising through the net into the goal area.
+        var guard = Child(pole, "NetGuard", new Vector2(hx - s * GuardShift, GuardDrop));
+        guard.Transform.LocalEulerAngles = new Vector3(0f, 0f, s * GuardSlope);
         Sprite(guard, GameArt.Guard(), BehindBallOrder);
         var guardBox = guard.AddComponent<BoxCollider2D>();
-        guardBox.Size = GameArt.Guard().WorldSize;
-        guardBox.Bounciness = 0.2f;
+        guardBox.Size = new Vector2(GameArt.Guard().WorldSize.X, 0.08f);
+        guardBox.Bounciness = 0.1f;
         guardBox.Friction = 0f;
+        // The chute hangs from the foot of the board, so it reads as part of the basket.
+        float chuteTop = GuardDrop + MathF.Sin(GuardSlope * MathF.PI / 180f) * GameArt.Guard().WorldSize.X / 2f;
+        float boardFoot = 0.7f - GameArt.Board().WorldSize.Y * 1.3f / 2f;
+        var bracket = Child(pole, "ChuteBracket", new Vector2(boardX - s * 0.06f, (boardFoot + chuteTop) / 2f + 0.05f));
+        bracket.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        Sprite(bracket, GameArt.Arm(), BehindBallOrder - 1).transform.LocalScale =
+            new Vector3((boardFoot - chuteTop + 0.15f) / GameArt.Arm().WorldSize.X, 0.6f, 1f);
 
         var front = Child(pole, "RimFront", new Vector2(hx, 0f));
         Sprite(front, GameArt.RimFront(), FrontOrder).transform.LocalScale = new Vector3(2f * RimHalfWidth + 0.12f, 1f, 1f);
@@ -245,7 +258,7 @@ public static class GameScene
         var body = ball.AddComponent<Rigidbody2D>();
         body.BodyType = RigidbodyType2D.Static;
         body.Mass = BallMass;
-        body.LinearDamping = 0.05f;
+        body.LinearDamping = BallAirDamping;
         body.AngularDamping = 0.3f;
         var circle = ball.AddComponent<CircleCollider2D>();
         circle.Radius = 0.5f;
