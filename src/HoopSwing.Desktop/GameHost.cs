@@ -89,6 +89,8 @@ public static class GameHost
         {
             timeline.LogOnce();
             Log.SetSinks(new ConsoleLogSink());
+            // The art cache is the process's; a run that ends must not leave later runs writing into its folder.
+            HoopSwing.Game.Art.ArtLibrary.UseCache(null);
         }
     }
 

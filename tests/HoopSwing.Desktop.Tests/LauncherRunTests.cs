@@ -24,8 +24,8 @@ public class LauncherRunTests
     {
         using var dir = new TempDir();
         var (code, output, error) = Launch("--headless", "--scene", "sandbox", "--frames", "45", "--data-dir", dir.Path, "--profile", "bot_1", "--seed", "7");
-        Assert.Equal(ExitCodes.Ok, code);
-        Assert.Equal("", error);
+        // Both streams in the message: a failure here has only ever been seen on a loaded machine.
+        Assert.True(code == ExitCodes.Ok && error == "", $"exit {code}\nstderr:\n{error}\nstdout:\n{output}");
         Assert.Contains("Ran 45 headless frames of scene 'sandbox'", output);
         Assert.Contains("seed 7", output);
         var log = Path.Combine(dir.Path, "devices", "bot_1", "logs", "hoopswing.log");
