@@ -2,9 +2,6 @@ using System.Diagnostics;
 
 namespace HoopSwing.Cloud.Backend;
 
-/// <summary>A document that changed, as the change feed reports it.</summary>
-internal readonly record struct DocumentChange(string Path, string Parent);
-
 /// <summary>
 /// The embedded backend: one per cloud folder and process. It owns the SQLite file, the identity service and the
 /// server functions, checks every client call against its session token and the access rules, and runs the
@@ -25,8 +22,7 @@ public sealed class CloudBackend : IDisposable
     public CloudOptions Options { get; }
     public string CloudFolder { get; }
 
-    /// <summary>Raised (off the main thread) with the documents each batch of commits touched.</summary>
-    internal event Action<IReadOnlyList<DocumentChange>>? Changed;
+    private readonly List<Action<IReadOnlyList<DocumentChange>>> _subscribers = [];
 
     /// <summary>The last error the change feed met while polling; it keeps polling and clears this once it works again.</summary>
     public Exception? FeedError { get; private set; }
@@ -124,7 +120,7 @@ public sealed class CloudBackend : IDisposable
         });
     }
 
-    internal void SetDocument(string? sessionToken, string path, Dictionary<string, object?> fields)
+    internal void SetDocument(string? sessionToken, string path, IReadOnlyDictionary<string, object?> fields)
     {
         CloudPath.Document(path);
         var auth = Caller(sessionToken, required: true);
@@ -175,7 +171,7 @@ public sealed class CloudBackend : IDisposable
                     while (r.Read())
                     {
                         _lastSeq = r.GetInt64(0);
-                        list.Add(new DocumentChange(r.GetString(1), r.GetString(2)));
+                        list.Add(new DocumentChange(_lastSeq, r.GetString(1), r.GetString(2)));
                     }
                     return list;
                 });
@@ -189,7 +185,51 @@ public sealed class CloudBackend : IDisposable
                 Trace.TraceWarning("Cloud change feed: " + e.Message);
                 return;
             }
-            if (batch.Count > 0) Changed?.Invoke(batch);
+            if (batch.Count > 0) Deliver(batch);
+        }
+    }
+
+    private void Deliver(IReadOnlyList<DocumentChange> batch)
+    {
+        Action<IReadOnlyList<DocumentChange>>[] subscribers;
+        lock (_subscribers) subscribers = [.. _subscribers];
+        foreach (var s in subscribers) s(batch);
+    }
+
+    /// <summary>
+    /// Reports every change committed after <paramref name="afterSequence"/> (negative: from now on). The feed lock
+    /// is held while the missed changes are read and the subscriber joins, so nothing falls between the two.
+    /// </summary>
+    internal IDisposable SubscribeChanges(long afterSequence, Action<IReadOnlyList<DocumentChange>> onChanges)
+    {
+        lock (_feedLock)
+        {
+            if (afterSequence >= 0 && afterSequence < _lastSeq)
+            {
+                var missed = ChangesBetween(afterSequence, _lastSeq);
+                if (missed.Count > 0) onChanges(missed);
+            }
+            lock (_subscribers) _subscribers.Add(onChanges);
+        }
+        return new Subscription(this, onChanges);
+    }
+
+    private List<DocumentChange> ChangesBetween(long after, long upTo) => _db.Read(tx =>
+    {
+        using var cmd = tx.Command("SELECT seq, path, parent FROM changes WHERE seq > $a AND seq <= $b ORDER BY seq");
+        cmd.Parameters.AddWithValue("$a", after);
+        cmd.Parameters.AddWithValue("$b", upTo);
+        var list = new List<DocumentChange>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) list.Add(new DocumentChange(r.GetInt64(0), r.GetString(1), r.GetString(2)));
+        return list;
+    });
+
+    private sealed class Subscription(CloudBackend backend, Action<IReadOnlyList<DocumentChange>> handler) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (backend._subscribers) backend._subscribers.Remove(handler);
         }
     }
 

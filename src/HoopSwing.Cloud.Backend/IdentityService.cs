@@ -10,14 +10,6 @@ namespace HoopSwing.Cloud.Backend;
 /// <summary>Who is calling, as proven by a verified session token.</summary>
 internal sealed record AuthContext(string Uid, string Email, string SessionId);
 
-/// <summary>What the client keeps after signing in: the user, a short-lived session token and the refresh token.</summary>
-public sealed record SessionGrant(
-    string Uid, string Email, string DisplayName, string PhotoUrl,
-    string SessionToken, DateTimeOffset SessionTokenExpires, string RefreshToken);
-
-/// <summary>An account as the local identity provider knows it (the desktop's stand-in for a Google account).</summary>
-public sealed record IdentityAccount(string Email, string DisplayName, string PhotoUrl);
-
 /// <summary>
 /// The local identity service: a Google-style identity provider that signs ID tokens (RS256), and the accounts
 /// and sessions those tokens are exchanged for. Both keys are made once per installation and live only in the
