@@ -2,11 +2,6 @@ using Microsoft.Data.Sqlite;
 
 namespace HoopSwing.Cloud.Backend;
 
-internal sealed record StoredDocument(string Path, Dictionary<string, object?> Fields)
-{
-    public string Id => CloudPath.IdOf(Path);
-}
-
 /// <summary>
 /// Documents by full path with their parent collection and id. Every top-level field is also written to an index
 /// table keyed by (collection, field, value), which is what keeps equality and not-equal filters fast as a
@@ -58,14 +53,6 @@ internal static class DocumentStore
             }
         }
         tx.Changed(path);
-    }
-
-    /// <summary>Sets one field (a dotted name reaches into maps) of an existing document.</summary>
-    public static void Update(Tx tx, string path, string fieldPath, object? value, long nowMs)
-    {
-        var doc = Get(tx, path) ?? throw new CloudException(CloudErrorCode.NotFound, $"No document to update: {path}");
-        Values.SetField(doc.Fields, fieldPath, value);
-        Set(tx, path, doc.Fields, nowMs);
     }
 
     public static bool Delete(Tx tx, string path)
