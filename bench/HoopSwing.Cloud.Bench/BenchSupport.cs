@@ -33,8 +33,7 @@ internal sealed class BenchWorld : IDisposable
         {
             MainThread = new InlineContext(),
             DeviceFolder = Folders.Device("bench"),
-            CloudFolder = Folders.Cloud,
-            Backend = Backend,
+            Transport = new InProcessTransport(Backend),
         });
         var token = Backend.IssueGoogleIdToken(new IdentityAccount("bench@example.com", "Bench", ""));
         User = Client.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(token)).GetAwaiter().GetResult();

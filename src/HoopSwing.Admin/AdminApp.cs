@@ -118,6 +118,25 @@ public static class AdminApp
             root.Subcommands.Add(cmd);
         }
 
+        // ledger <user>
+        var ledger = new Command("ledger", "Show every movement of a user's coins and gems, oldest first.");
+        ledger.Arguments.Add(user);
+        ledger.SetAction(p => Act(p, (admin, _) =>
+        {
+            var entries = admin.Ledger(p.GetValue(user)!);
+            if (entries.Count == 0)
+            {
+                console.WriteLine("No coins or gems have moved for this user yet.");
+                return;
+            }
+            var table = new Table().AddColumns("time (UTC)", "field", "delta", "balance", "reason");
+            foreach (var e in entries)
+                table.AddRow(e.Time.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), e.Field,
+                    e.Delta.ToString("+#;-#;0", CultureInfo.InvariantCulture), e.Balance.ToString(CultureInfo.InvariantCulture), Markup.Escape(e.Reason));
+            console.Write(table);
+        }));
+        root.Subcommands.Add(ledger);
+
         // offers list | create | set-status
         var offers = new Command("offers", "List, create and set the status of a user's mega offers.");
         var offersList = new Command("list", "List a user's offers, oldest first.");

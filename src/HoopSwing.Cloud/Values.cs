@@ -287,4 +287,23 @@ internal static class Values
         foreach (var (k, v) in fields) copy[k] = Clone(v);
         return copy;
     }
+
+    /// <summary>Sets one field of a document's fields; a dotted name reaches into maps, making them as needed.</summary>
+    public static void SetField(Dictionary<string, object?> fields, string fieldPath, object? value)
+    {
+        var parts = fieldPath.Split('.');
+        if (parts.Any(p => p.Length == 0)) throw new CloudException(CloudErrorCode.InvalidArgument, $"The field name \"{fieldPath}\" is not valid.");
+        var map = fields;
+        for (int i = 0; i < parts.Length - 1; i++)
+        {
+            if (map.TryGetValue(parts[i], out var inner) && inner is Dictionary<string, object?> m) map = m;
+            else
+            {
+                var created = new Dictionary<string, object?>(StringComparer.Ordinal);
+                map[parts[i]] = created;
+                map = created;
+            }
+        }
+        map[parts[^1]] = value;
+    }
 }

@@ -1,4 +1,5 @@
 using HoopSwing.Cloud;
+using HoopSwing.Cloud.Backend;
 using HoopSwing.Desktop.Android;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
@@ -42,7 +43,7 @@ public static class GameServiceSetup
         {
             MainThread = runtime.MainThread,
             DeviceFolder = options.DeviceFolder,
-            CloudFolder = options.CloudFolder,
+            Transport = new InProcessTransport(options.CloudFolder, options.Cloud),
             Options = options.Cloud,
         });
         runtime.Services.Set(cloud);

@@ -97,7 +97,7 @@ public sealed class AuthTests : IDisposable
     private string SavedRefreshToken(string profile) =>
         System.Text.Json.JsonDocument.Parse(File.ReadAllText(SessionFile(profile))).RootElement.GetProperty("RefreshToken").GetString()!;
 
-    private long LiveSessions(string email) => _f.Backend.Database.Read(tx =>
+    private long LiveSessions(string email) => ((SqliteStore)_f.Backend.Store).Database.Read(tx =>
     {
         using var cmd = tx.Command("SELECT count(*) FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE a.email = $e AND s.revoked = 0");
         cmd.Parameters.AddWithValue("$e", email);

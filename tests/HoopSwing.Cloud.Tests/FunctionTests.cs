@@ -163,8 +163,8 @@ public sealed class FunctionTests : IDisposable
         Assert.Equal("LOCKED", _f.Admin.GetDocument($"{path}/megaOffers/{locked}")!["status"]);
 
         // In range, a credit however large saturates instead of wrapping round.
-        Assert.Equal(int.MaxValue, HoopSwing.Cloud.Backend.ServerFunctions.AddClamped(int.MaxValue - 10, long.MaxValue));
-        Assert.Equal(int.MinValue, HoopSwing.Cloud.Backend.ServerFunctions.AddClamped(int.MinValue + 10, long.MinValue));
+        Assert.Equal(int.MaxValue, HoopSwing.Cloud.Backend.Wallet.AddClamped(int.MaxValue - 10, long.MaxValue));
+        Assert.Equal(int.MinValue, HoopSwing.Cloud.Backend.Wallet.AddClamped(int.MinValue + 10, long.MinValue));
     }
 
     [Fact]

@@ -351,12 +351,12 @@ public sealed class StoreTests : IDisposable
             new[] { new QueryFilter("status", FilterOp.NotEqual, "LOCKED"), new QueryFilter("kind", FilterOp.NotEqual, 2L) },
             new[] { new QueryFilter("kind", FilterOp.Equal, 3L) },
         };
-        var db = _f.Backend.Database;
+        var store = _f.Backend.Store;
         foreach (var filters in cases)
         {
-            int expected = db.Read(tx => DocumentStore.Query(tx, "things", filters)).Count;
-            Assert.Equal(expected, db.Read(tx => DocumentStore.Count(tx, "things", filters)));
-            Assert.Equal(expected > 0, db.Read(tx => DocumentStore.Any(tx, "things", filters)));
+            int expected = store.Read(tx => tx.Query("things", filters)).Count;
+            Assert.Equal(expected, store.Read(tx => tx.Count("things", filters)));
+            Assert.Equal(expected > 0, store.Read(tx => tx.Any("things", filters)));
         }
     }
 

@@ -109,9 +109,8 @@ public sealed class CloudFixture : IDisposable
     {
         MainThread = Main,
         DeviceFolder = Folders.Device(profile),
-        CloudFolder = Folders.Cloud,
         Options = options ?? Options,
-        Backend = shareBackend ? Backend : null,
+        Transport = shareBackend ? new InProcessTransport(Backend) : new InProcessTransport(Folders.Cloud, options ?? Options, Time),
         Time = Time,
     }));
 

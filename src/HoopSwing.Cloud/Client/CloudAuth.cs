@@ -1,5 +1,4 @@
 using System.Text.Json;
-using HoopSwing.Cloud.Backend;
 
 namespace HoopSwing.Cloud;
 
@@ -88,7 +87,7 @@ public sealed class CloudAuth
         {
             if (credential is not GoogleCredential google)
                 throw new CloudException(CloudErrorCode.InvalidArgument, "Only Google credentials are accepted.");
-            var grant = _client.Backend().SignIn(google.IdToken);
+            var grant = _client.Transport().SignIn(google.IdToken);
             var user = new CloudUser(grant.Uid, grant.Email, grant.DisplayName, grant.PhotoUrl);
             var session = new SavedSession(grant.Uid, grant.Email, grant.DisplayName, grant.PhotoUrl, grant.RefreshToken);
             string? previousRefresh;
@@ -137,7 +136,7 @@ public sealed class CloudAuth
     {
         try
         {
-            if (!_client.Faults.Offline) _client.Backend().SignOut(refresh);
+            if (!_client.Faults.Offline) _client.Transport().SignOut(refresh);
         }
         catch (CloudException)
         {
@@ -200,7 +199,7 @@ public sealed class CloudAuth
         SessionGrant grant;
         try
         {
-            grant = _client.Backend().Refresh(saved.RefreshToken);
+            grant = _client.Transport().Refresh(saved.RefreshToken);
         }
         catch (CloudException e) when (e.Code == CloudErrorCode.Unauthenticated)
         {

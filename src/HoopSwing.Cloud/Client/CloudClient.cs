@@ -1,5 +1,3 @@
-using HoopSwing.Cloud.Backend;
-
 namespace HoopSwing.Cloud;
 
 /// <summary>Whether the cloud can be used on this machine, as the dependency check reports it.</summary>
@@ -25,37 +23,24 @@ public sealed class CloudClientSettings
     /// <summary>This device profile's folder: the saved sign-in, the offline cache and the push token live here.</summary>
     public required string DeviceFolder { get; init; }
 
-    /// <summary>The embedded backend's folder (its SQLite file and identity keys).</summary>
-    public required string CloudFolder { get; init; }
+    /// <summary>How the client reaches its backend; the client disposes it with itself.</summary>
+    public required ICloudTransport Transport { get; init; }
 
     public CloudOptions Options { get; init; } = new();
 
-    /// <summary>A backend already open in this process on the same folder; when null the client opens its own.</summary>
-    public CloudBackend? Backend { get; init; }
-
     public TimeProvider Time { get; init; } = TimeProvider.System;
-
-    /// <summary>The usual layout: the data root's cloud folder and the named profile's device folder.</summary>
-    public static CloudClientSettings ForProfile(DataFolders folders, string profile, SynchronizationContext mainThread, CloudOptions? options = null) => new()
-    {
-        MainThread = mainThread,
-        DeviceFolder = folders.Device(profile),
-        CloudFolder = folders.Cloud,
-        Options = options ?? new CloudOptions(),
-    };
 }
 
 /// <summary>
-/// The game's cloud client: auth, documents, callable functions and messaging, backed by the embedded backend.
+/// The game's cloud client: auth, documents, callable functions and messaging, over whichever transport it was given.
 /// Every task it returns completes on the main thread, and every listener is called there.
 /// </summary>
 public sealed class CloudClient : IDisposable
 {
     private readonly CloudClientSettings _settings;
-    private readonly object _backendLock = new();
-    private CloudBackend? _backend;
+    private readonly object _openLock = new();
+    private bool _open;
     private CloudStoreException? _backendFailure;
-    private readonly bool _ownsBackend;
     private int _disposed;
 
     public CloudAuth Auth { get; }
@@ -79,8 +64,6 @@ public sealed class CloudClient : IDisposable
         _settings = settings;
         DeviceFolder = Path.GetFullPath(settings.DeviceFolder);
         Directory.CreateDirectory(DeviceFolder);
-        _backend = settings.Backend;
-        _ownsBackend = settings.Backend is null;
         Cache = new LocalCache(Path.Combine(DeviceFolder, "cloud-cache.db"));
         Auth = new CloudAuth(this, Path.Combine(DeviceFolder, "auth-session.json"));
         Firestore = new CloudFirestore(this);
@@ -104,7 +87,7 @@ public sealed class CloudClient : IDisposable
         }
         try
         {
-            Backend();
+            Transport();
             Auth.SettleSavedSession();
             return DependencyStatus.Available;
         }
@@ -137,19 +120,26 @@ public sealed class CloudClient : IDisposable
     /// Signs an ID token of the local identity provider, the desktop's stand-in for the Google sign-in library's
     /// answer. The game turns it into a credential with <see cref="GoogleAuthProvider.GetCredential"/>.
     /// </summary>
-    public Task<string> IssueLocalGoogleIdTokenAsync(IdentityAccount account) => RunNetwork(() => Backend().IssueGoogleIdToken(account));
+    public Task<string> IssueLocalGoogleIdTokenAsync(IdentityAccount account) => RunNetwork(() => Transport().IssueLocalGoogleIdToken(account));
 
-    internal CloudBackend Backend()
+    /// <summary>The transport without opening it, for what needs no backend (a push token is the push service's).</summary>
+    internal ICloudTransport TransportForTokens => _settings.Transport;
+
+    /// <summary>The transport, opened on first use; the change feed is followed from then on.</summary>
+    internal ICloudTransport Transport()
     {
-        lock (_backendLock)
+        var transport = _settings.Transport;
+        if (Volatile.Read(ref _open)) return transport;
+        lock (_openLock)
         {
-            if (_backend is not null) return _backend;
+            if (_open) return transport;
             try
             {
-                _backend = CloudBackend.Open(_settings.CloudFolder, _settings.Options, _settings.Time);
+                transport.Open();
                 _backendFailure = null;
-                Listeners.Attach(_backend);
-                return _backend;
+                Listeners.Attach(transport);
+                Volatile.Write(ref _open, true);
+                return transport;
             }
             catch (CloudStoreException e)
             {
@@ -160,7 +150,7 @@ public sealed class CloudClient : IDisposable
             {
                 // Whatever stops the backend opening is said in the store's words, so the boot screen can show it.
                 _backendFailure = new CloudStoreException(CloudErrorCode.PermissionDenied,
-                    $"The cloud folder {Path.GetFullPath(_settings.CloudFolder)} cannot be used ({e.Message}).", e);
+                    $"The cloud cannot be opened ({e.Message}).", e);
                 throw _backendFailure;
             }
         }
@@ -226,7 +216,7 @@ public sealed class CloudClient : IDisposable
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         Listeners.Dispose();
         Cache.Dispose();
-        if (_ownsBackend) _backend?.Dispose();
+        _settings.Transport.Dispose();
     }
 }
 

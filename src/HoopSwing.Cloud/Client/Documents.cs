@@ -1,5 +1,4 @@
 using System.Collections;
-using HoopSwing.Cloud.Backend;
 
 namespace HoopSwing.Cloud;
 
@@ -107,7 +106,7 @@ public sealed class DocumentReference : IEquatable<DocumentReference>
         var client = Firestore.Client;
         return client.RunNetwork(() =>
         {
-            client.Backend().SetDocument(client.Auth.SessionToken(), Path, fields);
+            client.Transport().SetDocument(client.Auth.SessionToken(), Path, fields);
             client.Cache.PutDocument(Path, fields);
             return true;
         });
@@ -121,11 +120,11 @@ public sealed class DocumentReference : IEquatable<DocumentReference>
         var client = Firestore.Client;
         return client.RunNetwork(() =>
         {
-            client.Backend().UpdateField(client.Auth.SessionToken(), Path, field, normalized);
+            client.Transport().UpdateField(client.Auth.SessionToken(), Path, field, normalized);
             // Keep the offline copy in step, so a read offline right after shows what we wrote.
             if (client.Cache.TryGetDocument(Path, out var cached) && cached is not null)
             {
-                DocumentStore.SetField(cached, field, normalized);
+                Values.SetField(cached, field, normalized);
                 client.Cache.PutDocument(Path, cached);
             }
             return true;

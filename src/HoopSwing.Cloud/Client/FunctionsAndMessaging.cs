@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace HoopSwing.Cloud;
 
 /// <summary>Callable server functions.</summary>
@@ -44,7 +42,7 @@ public sealed class HttpsCallableReference
         {
             if (_client.Faults.FailingFunctions.Contains(Name))
                 throw new CloudException(CloudErrorCode.Internal, $"The function \"{Name}\" failed (injected failure).");
-            var result = _client.Backend().CallFunction(_client.Auth.SessionToken(), Name, payload);
+            var result = _client.Transport().CallFunction(_client.Auth.SessionToken(), Name, payload);
             return new HttpsCallableResult(Values.Clone(result));
         });
     }
@@ -190,7 +188,9 @@ public sealed class CloudMessaging
 
     private string WriteNewToken()
     {
-        var token = TokenPrefix + Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
+        var token = _client.TransportForTokens.IssueMessagingToken();
+        if (!token.StartsWith(TokenPrefix, StringComparison.Ordinal))
+            throw new CloudException(CloudErrorCode.Internal, "The push service answered a token this device cannot keep.");
         var tmp = _tokenFile + ".tmp";
         File.WriteAllText(tmp, token);
         File.Move(tmp, _tokenFile, overwrite: true);

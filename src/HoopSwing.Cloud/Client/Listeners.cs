@@ -1,5 +1,3 @@
-using HoopSwing.Cloud.Backend;
-
 namespace HoopSwing.Cloud;
 
 internal abstract class ListenerBase
@@ -57,7 +55,9 @@ internal sealed class ListenerHub : IDisposable
     private readonly object _lock = new();
     private readonly List<ListenerBase> _listeners = [];
     private readonly Timer _onlineWatch;
-    private CloudBackend? _attached;
+    private ICloudTransport? _attached;
+    private IDisposable? _subscription;
+    private long _lastSequence = -1;
     private bool _wasOffline;
 
     public ListenerHub(CloudClient client)
@@ -67,14 +67,15 @@ internal sealed class ListenerHub : IDisposable
         _onlineWatch = new Timer(_ => WatchOnline(), null, 200, 200);
     }
 
-    public void Attach(CloudBackend backend)
+    /// <summary>Follows the transport's change feed, resuming after the last change this hub has seen.</summary>
+    public void Attach(ICloudTransport transport)
     {
         lock (_lock)
         {
-            if (ReferenceEquals(_attached, backend)) return;
-            if (_attached is not null) _attached.Changed -= OnChanged;
-            _attached = backend;
-            backend.Changed += OnChanged;
+            if (ReferenceEquals(_attached, transport)) return;
+            _subscription?.Dispose();
+            _attached = transport;
+            _subscription = transport.SubscribeChanges(Interlocked.Read(ref _lastSequence), OnChanged);
         }
     }
 
@@ -86,9 +87,8 @@ internal sealed class ListenerHub : IDisposable
         try
         {
             if (_client.Faults.Offline) throw CloudClient.Offline();
-            var backend = _client.Backend();
-            Attach(backend);
-            var doc = backend.GetDocument(_client.Auth.SessionToken(), reference.Path);
+            var transport = _client.Transport();
+            var doc = transport.GetDocument(_client.Auth.SessionToken(), reference.Path);
             _client.Cache.PutDocument(reference.Path, doc?.Fields);
             return new DocumentSnapshot(reference, doc?.Fields, fromCache: false);
         }
@@ -104,11 +104,10 @@ internal sealed class ListenerHub : IDisposable
         try
         {
             if (_client.Faults.Offline) throw CloudClient.Offline();
-            var backend = _client.Backend();
-            Attach(backend);
-            var docs = backend.RunQuery(_client.Auth.SessionToken(), query.CollectionPath, query.Filters);
-            _client.Cache.PutQuery(query.CacheKey, docs.ConvertAll(d => (d.Path, (IReadOnlyDictionary<string, object?>)d.Fields)));
-            return new QuerySnapshot(query, docs.ConvertAll(d => new DocumentSnapshot(new DocumentReference(query.Firestore, d.Path), d.Fields, false)), false);
+            var transport = _client.Transport();
+            var docs = transport.Query(_client.Auth.SessionToken(), query.CollectionPath, query.Filters);
+            _client.Cache.PutQuery(query.CacheKey, docs.Select(d => (d.Path, (IReadOnlyDictionary<string, object?>)d.Fields)).ToList());
+            return new QuerySnapshot(query, docs.Select(d => new DocumentSnapshot(new DocumentReference(query.Firestore, d.Path), d.Fields, false)).ToList(), false);
         }
         catch (CloudException e) when (source == Source.Default && e.Code == CloudErrorCode.Unavailable && FromCache(query) is { } cached)
         {
@@ -145,6 +144,7 @@ internal sealed class ListenerHub : IDisposable
 
     private void OnChanged(IReadOnlyList<DocumentChange> batch)
     {
+        if (batch.Count > 0) Interlocked.Exchange(ref _lastSequence, Math.Max(Interlocked.Read(ref _lastSequence), batch[^1].Sequence));
         ListenerBase[] listeners;
         lock (_lock) listeners = [.. _listeners];
         foreach (var l in listeners)
@@ -241,7 +241,8 @@ internal sealed class ListenerHub : IDisposable
         {
             foreach (var l in _listeners) l.Stopped = true;
             _listeners.Clear();
-            if (_attached is not null) _attached.Changed -= OnChanged;
+            _subscription?.Dispose();
+            _subscription = null;
             _attached = null;
         }
     }

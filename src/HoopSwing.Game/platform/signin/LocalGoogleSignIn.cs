@@ -1,5 +1,4 @@
 using HoopSwing.Cloud;
-using HoopSwing.Cloud.Backend;
 using HoopSwing.Engine;
 
 namespace HoopSwing.Game.Platform.SignIn;

@@ -10,14 +10,6 @@ namespace HoopSwing.Cloud.Backend;
 /// <summary>Who is calling, as proven by a verified session token.</summary>
 internal sealed record AuthContext(string Uid, string Email, string SessionId);
 
-/// <summary>What the client keeps after signing in: the user, a short-lived session token and the refresh token.</summary>
-public sealed record SessionGrant(
-    string Uid, string Email, string DisplayName, string PhotoUrl,
-    string SessionToken, DateTimeOffset SessionTokenExpires, string RefreshToken);
-
-/// <summary>An account as the local identity provider knows it (the desktop's stand-in for a Google account).</summary>
-public sealed record IdentityAccount(string Email, string DisplayName, string PhotoUrl);
-
 /// <summary>
 /// The local identity service: a Google-style identity provider that signs ID tokens (RS256), and the accounts
 /// and sessions those tokens are exchanged for. Both keys are made once per installation and live only in the
@@ -29,7 +21,7 @@ internal sealed class IdentityService
     private const string SessionIssuer = "hoopswing-cloud";
     private static readonly TimeSpan ClockSkew = TimeSpan.FromSeconds(30);
 
-    private readonly CloudDatabase _db;
+    private readonly ICloudStore _store;
     private readonly CloudOptions _options;
     private readonly TimeProvider _time;
     private readonly RsaSecurityKey _idTokenKey;
@@ -38,9 +30,9 @@ internal sealed class IdentityService
     private readonly TokenValidationParameters _idTokenValidation;
     private readonly TokenValidationParameters _sessionValidation;
 
-    public IdentityService(CloudDatabase db, string cloudFolder, CloudOptions options, TimeProvider time)
+    public IdentityService(ICloudStore store, string cloudFolder, CloudOptions options, TimeProvider time)
     {
-        _db = db;
+        _store = store;
         _options = options;
         _time = time;
         (_idTokenKey, _sessionKey) = LoadOrCreateKeys(Path.Combine(cloudFolder, "identity-keys.json"));
@@ -78,21 +70,10 @@ internal sealed class IdentityService
     {
         var email = account.Email.Trim();
         if (!LooksLikeEmail(email)) throw new CloudException(CloudErrorCode.InvalidArgument, "The account needs a valid e-mail address.");
-        string sub = _db.Write(tx =>
+        string sub = _store.Write(tx =>
         {
-            using var find = tx.Command("SELECT sub FROM google_accounts WHERE email = $e");
-            find.Parameters.AddWithValue("$e", email);
-            var existing = find.ExecuteScalar() as string;
-            var id = existing ?? NewNumericId();
-            using var up = tx.Command("""
-                INSERT INTO google_accounts(sub, email, display_name, photo_url) VALUES ($s, $e, $n, $p)
-                ON CONFLICT(sub) DO UPDATE SET display_name = excluded.display_name, photo_url = excluded.photo_url
-                """);
-            up.Parameters.AddWithValue("$s", id);
-            up.Parameters.AddWithValue("$e", email);
-            up.Parameters.AddWithValue("$n", account.DisplayName ?? "");
-            up.Parameters.AddWithValue("$p", account.PhotoUrl ?? "");
-            up.ExecuteNonQuery();
+            var id = tx.GoogleSubByEmail(email) ?? NewNumericId();
+            tx.PutGoogleAccount(id, email, account.DisplayName ?? "", account.PhotoUrl ?? "");
             return id;
         });
         var now = _time.GetUtcNow();
@@ -135,35 +116,18 @@ internal sealed class IdentityService
             throw new CloudException(CloudErrorCode.Unauthenticated, "The ID token names no account.");
 
         long now = NowMs;
-        var (uid, sessionId, secret) = _db.Write(tx =>
+        var (uid, sessionId, secret) = _store.Write(tx =>
         {
-            using var find = tx.Command("SELECT uid FROM accounts WHERE google_sub = $s");
-            find.Parameters.AddWithValue("$s", sub);
-            var id = find.ExecuteScalar() as string;
+            var id = tx.UidByGoogleSub(sub);
             if (id is null)
             {
                 id = NewUid();
-                using var ins = tx.Command("""
-                    INSERT INTO accounts(uid, google_sub, email, display_name, photo_url, created_ms, last_sign_in_ms)
-                    VALUES ($u, $s, $e, $n, $p, $now, $now)
-                    """);
-                ins.Parameters.AddWithValue("$u", id);
-                ins.Parameters.AddWithValue("$s", sub);
-                ins.Parameters.AddWithValue("$e", email);
-                ins.Parameters.AddWithValue("$n", name);
-                ins.Parameters.AddWithValue("$p", photo);
-                ins.Parameters.AddWithValue("$now", now);
-                ins.ExecuteNonQuery();
+                tx.InsertAccount(id, sub, email, name, photo, now);
             }
             else
             {
                 // The provider's profile is the truth for e-mail, name and photo; keep the account in step with it.
-                using var up = tx.Command("UPDATE accounts SET email = $e, display_name = $n, photo_url = $p WHERE uid = $u");
-                up.Parameters.AddWithValue("$u", id);
-                up.Parameters.AddWithValue("$e", email);
-                up.Parameters.AddWithValue("$n", name);
-                up.Parameters.AddWithValue("$p", photo);
-                up.ExecuteNonQuery();
+                tx.UpdateAccountProfile(id, email, name, photo);
             }
             var (sid, sec) = NewSession(tx, id, now);
             return (id, sid, sec);
@@ -175,35 +139,22 @@ internal sealed class IdentityService
     public SessionGrant Refresh(string? refreshToken)
     {
         var (sessionId, secret) = SplitRefresh(refreshToken);
-        var row = _db.Read(tx =>
-        {
-            using var cmd = tx.Command("""
-                SELECT s.secret_hash, s.revoked, a.uid, a.email, a.display_name, a.photo_url
-                FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE s.id = $id
-                """);
-            cmd.Parameters.AddWithValue("$id", sessionId);
-            using var r = cmd.ExecuteReader();
-            return r.Read() ? (Hash: r.GetString(0), Revoked: r.GetInt64(1) != 0, Uid: r.GetString(2), Email: r.GetString(3), Name: r.GetString(4), Photo: r.GetString(5)) : default;
-        });
-        if (row.Uid is null || row.Revoked || !HashMatches(secret, row.Hash))
+        var row = _store.ReadSingle(tx => tx.GetSession(sessionId));
+        if (row is null || row.Revoked || !HashMatches(secret, row.SecretHash))
             throw new CloudException(CloudErrorCode.Unauthenticated, "The saved session is no longer valid; sign in again.");
-        return Grant(row.Uid, row.Email, row.Name, row.Photo, sessionId, secret);
+        return Grant(row.Uid, row.Email, row.DisplayName, row.PhotoUrl, sessionId, secret);
     }
 
     public void Revoke(string? refreshToken)
     {
         var (sessionId, secret) = SplitRefresh(refreshToken);
-        _db.Write(tx =>
+        _store.Write(tx =>
         {
-            using var get = tx.Command("SELECT secret_hash FROM sessions WHERE id = $id");
-            get.Parameters.AddWithValue("$id", sessionId);
-            if (get.ExecuteScalar() is string hash && HashMatches(secret, hash))
+            if (tx.SessionSecretHash(sessionId) is { } hash && HashMatches(secret, hash))
             {
                 foreach (var (token, v) in _verified)
                     if (v.Auth.SessionId == sessionId) _verified.TryRemove(token, out _);
-                using var cmd = tx.Command("UPDATE sessions SET revoked = 1 WHERE id = $id");
-                cmd.Parameters.AddWithValue("$id", sessionId);
-                cmd.ExecuteNonQuery();
+                tx.RevokeSession(sessionId);
             }
             return 0;
         });
@@ -237,13 +188,7 @@ internal sealed class IdentityService
         var jwt = Validate(sessionToken, _sessionValidation, "session token");
         validTo = jwt.ValidTo;
         string sid = Claim(jwt, "sid");
-        bool live = _db.ReadOne(tx =>
-        {
-            using var cmd = tx.Command("SELECT 1 FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE s.id = $id AND s.uid = $u AND s.revoked = 0");
-            cmd.Parameters.AddWithValue("$id", sid);
-            cmd.Parameters.AddWithValue("$u", jwt.Subject);
-            return cmd.ExecuteScalar() is not null;
-        });
+        bool live = _store.ReadSingle(tx => tx.SessionLive(sid, jwt.Subject));
         if (!live) throw new CloudException(CloudErrorCode.Unauthenticated, "The session has ended; sign in again.");
         return new AuthContext(jwt.Subject, Claim(jwt, "email"), sid);
     }
@@ -274,17 +219,12 @@ internal sealed class IdentityService
     private static string Claim(JsonWebToken jwt, string type) =>
         jwt.TryGetPayloadValue(type, out string? value) && value is not null ? value : "";
 
-    private (string Id, string Secret) NewSession(Tx tx, string uid, long now)
+    private static (string Id, string Secret) NewSession(IStoreTransaction tx, string uid, long now)
     {
         string id = Base64Url(RandomNumberGenerator.GetBytes(12));
         string secret = Base64Url(RandomNumberGenerator.GetBytes(32));
-        using var cmd = tx.Command("INSERT INTO sessions(id, uid, secret_hash, created_ms) VALUES ($id, $u, $h, $now)");
-        cmd.Parameters.AddWithValue("$id", id);
-        cmd.Parameters.AddWithValue("$u", uid);
-        // Only a hash is kept, so the cloud file alone is not enough to take over a session.
-        cmd.Parameters.AddWithValue("$h", HashSecret(secret));
-        cmd.Parameters.AddWithValue("$now", now);
-        cmd.ExecuteNonQuery();
+        // Only a hash is kept, so the stored data alone is not enough to take over a session.
+        tx.InsertSession(id, uid, HashSecret(secret), now);
         return (id, secret);
     }
 

@@ -6,9 +6,9 @@ namespace HoopSwing.Cloud.Backend;
 /// </summary>
 internal static class AccessRules
 {
-    public const string Users = UserProfileSchema.Collection;
-    public const string MegaOffers = "megaOffers";
-    public const string AppEssentialsPath = "appEssentials/details";
+    public const string Users = Paths.Users;
+    public const string MegaOffers = Paths.MegaOffers;
+    public const string AppEssentialsPath = Paths.AppEssentials;
 
     /// <summary>The fields the game writes when it creates a profile, with the type each must have.</summary>
     public static readonly IReadOnlyDictionary<string, Type> CreationFields =

@@ -27,22 +27,19 @@ public sealed class CloudAdmin
 
     internal CloudAdmin(CloudBackend backend) => _backend = backend;
 
-    private CloudDatabase Db => _backend.Database;
+    private ICloudStore Db => _backend.Store;
 
     public IReadOnlyList<UserSummary> ListUsers() => Db.Read(tx =>
     {
         var users = new List<UserSummary>();
         var seen = new HashSet<string>();
-        using (var cmd = tx.Command("SELECT uid, email, display_name, created_ms, last_sign_in_ms FROM accounts ORDER BY created_ms, uid"))
-        using (var r = cmd.ExecuteReader())
-            while (r.Read())
-            {
-                var uid = r.GetString(0);
-                seen.Add(uid);
-                users.Add(Summary(tx, uid, r.GetString(1), r.GetString(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetInt64(4)));
-            }
+        foreach (var a in tx.ListAccounts())
+        {
+            seen.Add(a.Uid);
+            users.Add(Summary(tx, a.Uid, a.Email, a.DisplayName, a.CreatedMs, a.LastSignInMs));
+        }
         // Profiles written without an account (by hand, or left from an account that was removed) are listed too.
-        foreach (var path in DocumentStore.ListPaths(tx, AccessRules.Users))
+        foreach (var path in tx.ListPaths(Paths.Users))
         {
             var uid = CloudPath.IdOf(path);
             if (seen.Add(uid)) users.Add(Summary(tx, uid, "", "", null, null));
@@ -56,34 +53,30 @@ public sealed class CloudAdmin
         var key = uidOrEmail.Trim();
         var found = Db.Read(tx =>
         {
-            using var cmd = tx.Command("SELECT uid, email, display_name, created_ms, last_sign_in_ms FROM accounts WHERE uid = $k OR email = $k COLLATE NOCASE ORDER BY uid = $k DESC LIMIT 2");
-            cmd.Parameters.AddWithValue("$k", key);
-            var rows = new List<(string, string, string, long, long?)>();
-            using (var r = cmd.ExecuteReader())
-                while (r.Read()) rows.Add((r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetInt64(4)));
+            var rows = tx.FindAccounts(key, 2);
             if (rows.Count > 0)
             {
-                var (uid, email, name, created, last) = rows[0];
-                return Summary(tx, uid, email, name, created, last);
+                var a = rows[0];
+                return Summary(tx, a.Uid, a.Email, a.DisplayName, a.CreatedMs, a.LastSignInMs);
             }
-            return DocumentStore.Get(tx, AccessRules.Users + "/" + key) is not null ? Summary(tx, key, "", "", null, null) : null;
+            return tx.Get(Paths.User(key)) is not null ? Summary(tx, key, "", "", null, null) : null;
         });
         return found ?? throw new AdminException($"No user with the id or e-mail \"{key}\".");
     }
 
-    private static UserSummary Summary(Tx tx, string uid, string email, string name, long? createdMs, long? lastMs)
+    private static UserSummary Summary(IStoreTransaction tx, string uid, string email, string name, long? createdMs, long? lastMs)
     {
-        string path = AccessRules.Users + "/" + uid;
+        string path = Paths.User(uid);
         StoredDocument? profile;
         try
         {
-            profile = DocumentStore.Get(tx, path);
+            profile = tx.Get(path);
         }
         catch (CloudException damage) when (damage.Code == CloudErrorCode.DataLoss)
         {
             // One damaged profile must not hide every other user from the operator: list it as damaged, with what
             // the field index still knows of it.
-            var known = DocumentStore.IndexedTexts(tx, path, ["userEmail", "userName", "userAndroidId"]);
+            var known = tx.IndexedTexts(path, ["userEmail", "userName", "userAndroidId"]);
             return new UserSummary(uid, email.Length > 0 ? email : known.GetValueOrDefault("userEmail") as string ?? "",
                 name.Length > 0 ? name : known.GetValueOrDefault("userName") as string ?? "", true, null, null,
                 known.GetValueOrDefault("userAndroidId") as string,
@@ -102,43 +95,55 @@ public sealed class CloudAdmin
     public IReadOnlyDictionary<string, object?> GetProfile(string uidOrEmail)
     {
         var user = FindUser(uidOrEmail);
-        return Db.Read(tx => DocumentStore.Get(tx, AccessRules.Users + "/" + user.Uid))?.Fields
+        return Db.Read(tx => tx.Get(Paths.User(user.Uid)))?.Fields
                ?? throw new AdminException($"The user {user.Uid} has no profile document yet.");
     }
 
-    /// <summary>Adds (or, with negative amounts, takes) coins and gems. Balances never go below 0 or past the 32-bit range.</summary>
+    /// <summary>
+    /// Adds (or, with negative amounts, takes) coins and gems, each move with its ledger row. Balances never go
+    /// below 0 or past the 32-bit range; a refused move changes nothing at all.
+    /// </summary>
     public (long Coins, long Gems) AdjustBalances(string uidOrEmail, long coinsDelta, long gemsDelta)
     {
         var user = FindUser(uidOrEmail);
-        string path = AccessRules.Users + "/" + user.Uid;
+        string path = Paths.User(user.Uid);
         return Db.Write(tx =>
         {
-            var profile = DocumentStore.Get(tx, path) ?? throw new AdminException($"The user {user.Uid} has no profile document yet.");
-            long coins = Apply(profile.Fields, "coins", coinsDelta);
-            long gems = Apply(profile.Fields, "gems", gemsDelta);
-            if (coinsDelta != 0 || gemsDelta != 0) DocumentStore.Set(tx, path, profile.Fields, _backend.NowMs);
+            var profile = tx.Get(path) ?? throw new AdminException($"The user {user.Uid} has no profile document yet.");
+            long now = _backend.NowMs;
+            long coins = Apply(tx, profile.Fields, Wallet.Coins, coinsDelta);
+            long gems = Apply(tx, profile.Fields, Wallet.Gems, gemsDelta);
+            if (coinsDelta != 0 || gemsDelta != 0) tx.Put(path, profile.Fields, now);
             return (coins, gems);
-        });
 
-        static long Apply(Dictionary<string, object?> fields, string name, long delta)
-        {
-            long current = ServerFunctions.ReadInt(fields, name);
-            if (delta == 0) return current;
-            long next;
-            try { next = checked(current + delta); }
-            catch (OverflowException) { throw new AdminException($"That would take {name} outside the range the game can show."); }
-            if (next < 0) throw new AdminException($"Cannot take {-delta} {name}: the user has only {current}.");
-            if (next > int.MaxValue) throw new AdminException($"That would take {name} above {int.MaxValue}, the most the game can show.");
-            fields[name] = next;
-            return next;
-        }
+            long Apply(IStoreTransaction t, Dictionary<string, object?> fields, string name, long delta)
+            {
+                if (delta == 0) return Wallet.Read(fields, name);
+                // Throwing out of the transaction rolls back whatever the other balance's move wrote.
+                var move = Wallet.Move(t, user.Uid, fields, name, delta, delta > 0 ? "operator grant" : "operator take", now, OverflowRule.Refuse);
+                return move.Outcome switch
+                {
+                    WalletOutcome.Moved => move.After,
+                    WalletOutcome.Overdraft => throw new AdminException($"Cannot take {-delta} {name}: the user has only {move.Before}."),
+                    WalletOutcome.OutOfRange => throw new AdminException($"The stored {name} ({move.Before}) is outside the range the game can show; repair the profile first."),
+                    _ => throw new AdminException($"That would take {name} above {int.MaxValue}, the most the game can show."),
+                };
+            }
+        });
+    }
+
+    /// <summary>Every movement of a user's coins and gems, oldest first.</summary>
+    public IReadOnlyList<LedgerEntry> Ledger(string uidOrEmail)
+    {
+        var user = FindUser(uidOrEmail);
+        return Db.ReadSingle(tx => tx.Ledger(user.Uid));
     }
 
     public IReadOnlyList<OfferSummary> ListOffers(string uidOrEmail)
     {
         var user = FindUser(uidOrEmail);
-        string collection = $"{AccessRules.Users}/{user.Uid}/{AccessRules.MegaOffers}";
-        return Db.Read(tx => DocumentStore.Query(tx, collection, []))
+        string collection = Paths.OffersOf(user.Uid);
+        return Db.Read(tx => tx.Query(collection, []))
             .Select(d => new OfferSummary(d.Id,
                 d.Fields.GetValueOrDefault("status") as string ?? "(none)",
                 d.Fields.GetValueOrDefault("fees") as long?,
@@ -158,8 +163,8 @@ public sealed class CloudAdmin
         string id = CloudPath.NewId();
         Db.Write(tx =>
         {
-            string collection = $"{AccessRules.Users}/{user.Uid}/{AccessRules.MegaOffers}";
-            long completed = DocumentStore.Count(tx, collection, [new QueryFilter("status", FilterOp.Equal, ServerFunctions.Completed)]);
+            string collection = Paths.OffersOf(user.Uid);
+            long completed = tx.Count(collection, [new QueryFilter("status", FilterOp.Equal, ServerFunctions.Completed)]);
             _backend.Functions.CreateOffer(tx, user.Uid, id, fees ?? _backend.Functions.NextFee(completed), reward ?? _backend.Options.FirstOfferReward, status);
             return 0;
         });
@@ -171,12 +176,12 @@ public sealed class CloudAdmin
         var user = FindUser(uidOrEmail);
         CheckStatus(status);
         if (offerId.Length == 0 || offerId.Contains('/')) throw new AdminException($"\"{offerId}\" is not an offer id.");
-        string path = ServerFunctions.OfferPath(user.Uid, offerId);
+        string path = Paths.Offer(user.Uid, offerId);
         Db.Write(tx =>
         {
-            var offer = DocumentStore.Get(tx, path) ?? throw new AdminException($"The user {user.Uid} has no offer \"{offerId}\".");
+            var offer = tx.Get(path) ?? throw new AdminException($"The user {user.Uid} has no offer \"{offerId}\".");
             offer.Fields["status"] = status;
-            DocumentStore.Set(tx, path, offer.Fields, _backend.NowMs);
+            tx.Put(path, offer.Fields, _backend.NowMs);
             return 0;
         });
     }
@@ -189,7 +194,7 @@ public sealed class CloudAdmin
 
     public (string? AppLink, object? LatestVersion) GetAppEssentials()
     {
-        var doc = Db.Read(tx => DocumentStore.Get(tx, AccessRules.AppEssentialsPath));
+        var doc = Db.Read(tx => tx.Get(Paths.AppEssentials));
         return (doc?.Fields.GetValueOrDefault("appLink") as string, doc?.Fields.GetValueOrDefault("latestVersion"));
     }
 
@@ -204,10 +209,10 @@ public sealed class CloudAdmin
         if (latestVersion is < 0 or > int.MaxValue) throw new AdminException($"The version code must be between 0 and {int.MaxValue}.");
         Db.Write(tx =>
         {
-            var fields = DocumentStore.Get(tx, AccessRules.AppEssentialsPath)?.Fields ?? new Dictionary<string, object?>(StringComparer.Ordinal);
+            var fields = tx.Get(Paths.AppEssentials)?.Fields ?? new Dictionary<string, object?>(StringComparer.Ordinal);
             if (appLink is not null) fields["appLink"] = appLink;
             if (latestVersion is { } v) fields["latestVersion"] = v;
-            DocumentStore.Set(tx, AccessRules.AppEssentialsPath, fields, _backend.NowMs);
+            tx.Put(Paths.AppEssentials, fields, _backend.NowMs);
             return 0;
         });
     }
@@ -217,7 +222,7 @@ public sealed class CloudAdmin
     public IReadOnlyDictionary<string, object?>? GetDocument(string path)
     {
         CloudPath.Document(path);
-        return Db.Read(tx => DocumentStore.Get(tx, path))?.Fields;
+        return Db.Read(tx => tx.Get(path))?.Fields;
     }
 
     public void SetDocument(string path, IDictionary<string, object?> fields)
@@ -226,7 +231,7 @@ public sealed class CloudAdmin
         var normalized = Values.NormalizeFields(fields, path);
         Db.Write(tx =>
         {
-            DocumentStore.Set(tx, path, normalized, _backend.NowMs);
+            tx.Put(path, normalized, _backend.NowMs);
             return 0;
         });
     }
@@ -234,7 +239,7 @@ public sealed class CloudAdmin
     public bool DeleteDocument(string path)
     {
         CloudPath.Document(path);
-        return Db.Write(tx => DocumentStore.Delete(tx, path));
+        return Db.Write(tx => tx.Delete(path));
     }
 
     /// <summary>Writes many documents in one transaction (seeding large collections for benchmarks).</summary>
@@ -246,7 +251,7 @@ public sealed class CloudAdmin
             foreach (var (path, fields) in documents)
             {
                 CloudPath.Document(path);
-                DocumentStore.Set(tx, path, Values.NormalizeFields(fields, path), now);
+                tx.Put(path, Values.NormalizeFields(fields, path), now);
             }
             return 0;
         });

@@ -65,7 +65,19 @@ internal sealed class CloudDatabase
 {
     // "HOOP" in ASCII: marks the file as ours, so we never build our tables inside someone else's database.
     private const int ApplicationId = 0x484F4F50;
-    private const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
+
+    // Each step takes a file from the version before it to its own; a file opens at any older version and is
+    // brought up to date in the same transaction that checks it. Steps are only ever added, never edited.
+    private static readonly (int Version, string Sql)[] Migrations =
+    [
+        (2, """
+            CREATE TABLE IF NOT EXISTS ledger(
+                id INTEGER PRIMARY KEY AUTOINCREMENT, uid TEXT NOT NULL, field TEXT NOT NULL, delta INTEGER NOT NULL,
+                balance INTEGER NOT NULL, reason TEXT NOT NULL, at_ms INTEGER NOT NULL);
+            CREATE INDEX IF NOT EXISTS ledger_by_user ON ledger(uid, id);
+            """),
+    ];
     private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
 
     private readonly string _connectionString;
@@ -135,6 +147,7 @@ internal sealed class CloudDatabase
         try
         {
             using var c = OpenConnection();
+            long version = 0;
             if (existed)
             {
                 using var probe = c.CreateCommand();
@@ -146,7 +159,7 @@ internal sealed class CloudDatabase
                     throw new CloudStoreException(CloudErrorCode.FailedPrecondition,
                         $"The cloud data file {FilePath} belongs to another program and was left untouched; move it away to start afresh.");
                 probe.CommandText = "PRAGMA user_version";
-                long version = Convert.ToInt64(probe.ExecuteScalar());
+                version = Convert.ToInt64(probe.ExecuteScalar());
                 if (version > SchemaVersion)
                     throw new CloudStoreException(CloudErrorCode.FailedPrecondition,
                         $"The cloud data file {FilePath} was written by a newer build of the game (schema {version}) and was left untouched; run that build or a later one.");
@@ -159,9 +172,9 @@ internal sealed class CloudDatabase
             using var tx = c.BeginTransaction();
             using var cmd = c.CreateCommand();
             cmd.Transaction = tx;
+            // The first version's tables, as every file has had them from the start.
             cmd.CommandText = $"""
                 PRAGMA application_id = {ApplicationId};
-                PRAGMA user_version = {SchemaVersion};
                 CREATE TABLE IF NOT EXISTS documents(
                     path TEXT NOT NULL UNIQUE, parent TEXT NOT NULL, id TEXT NOT NULL, data TEXT NOT NULL,
                     created_ms INTEGER NOT NULL, updated_ms INTEGER NOT NULL);
@@ -181,6 +194,14 @@ internal sealed class CloudDatabase
                     id TEXT PRIMARY KEY, uid TEXT NOT NULL, secret_hash TEXT NOT NULL, created_ms INTEGER NOT NULL,
                     revoked INTEGER NOT NULL DEFAULT 0);
                 """;
+            cmd.ExecuteNonQuery();
+            foreach (var (target, sql) in Migrations)
+            {
+                if (target <= version) continue;
+                cmd.CommandText = sql;
+                cmd.ExecuteNonQuery();
+            }
+            cmd.CommandText = $"PRAGMA user_version = {SchemaVersion};";
             cmd.ExecuteNonQuery();
             tx.Commit();
         }

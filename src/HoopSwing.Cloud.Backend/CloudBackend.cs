@@ -2,9 +2,6 @@ using System.Diagnostics;
 
 namespace HoopSwing.Cloud.Backend;
 
-/// <summary>A document that changed, as the change feed reports it.</summary>
-internal readonly record struct DocumentChange(string Path, string Parent);
-
 /// <summary>
 /// The embedded backend: one per cloud folder and process. It owns the SQLite file, the identity service and the
 /// server functions, checks every client call against its session token and the access rules, and runs the
@@ -12,7 +9,7 @@ internal readonly record struct DocumentChange(string Path, string Parent);
 /// </summary>
 public sealed class CloudBackend : IDisposable
 {
-    private readonly CloudDatabase _db;
+    private readonly ICloudStore _store;
     private readonly IdentityService _identity;
     private readonly ServerFunctions _functions;
     private readonly TimeProvider _time;
@@ -25,8 +22,7 @@ public sealed class CloudBackend : IDisposable
     public CloudOptions Options { get; }
     public string CloudFolder { get; }
 
-    /// <summary>Raised (off the main thread) with the documents each batch of commits touched.</summary>
-    internal event Action<IReadOnlyList<DocumentChange>>? Changed;
+    private readonly List<Action<IReadOnlyList<DocumentChange>>> _subscribers = [];
 
     /// <summary>The last error the change feed met while polling; it keeps polling and clears this once it works again.</summary>
     public Exception? FeedError { get; private set; }
@@ -37,16 +33,20 @@ public sealed class CloudBackend : IDisposable
         CloudFolder = Path.GetFullPath(cloudFolder);
         Options = options;
         _time = time;
-        _db = CloudDatabase.Open(CloudFolder, options.DatabaseBusyTimeoutSeconds);
-        _identity = new IdentityService(_db, CloudFolder, options, time);
-        _functions = new ServerFunctions(_db, options, time);
-        _lastSeq = _db.Read(tx =>
+        _store = SqliteStore.Open(CloudFolder, options.DatabaseBusyTimeoutSeconds);
+        try
         {
-            using var cmd = tx.Command("SELECT coalesce(max(seq), 0) FROM changes");
-            return Convert.ToInt64(cmd.ExecuteScalar());
-        });
+            _identity = new IdentityService(_store, CloudFolder, options, time);
+        }
+        catch
+        {
+            _store.Dispose();
+            throw;
+        }
+        _functions = new ServerFunctions(_store, options, time);
+        _lastSeq = _store.LastSequence();
         SeedAppEssentials();
-        _db.Committed += PollChanges;
+        _store.Committed += PollChanges;
         _poller = new Timer(_ => PollChanges(), null, options.ChangePollMilliseconds, options.ChangePollMilliseconds);
     }
 
@@ -54,7 +54,7 @@ public sealed class CloudBackend : IDisposable
     public static CloudBackend Open(string cloudFolder, CloudOptions? options = null, TimeProvider? time = null) =>
         new(cloudFolder, options ?? new CloudOptions(), time ?? TimeProvider.System);
 
-    internal CloudDatabase Database => _db;
+    internal ICloudStore Store => _store;
 
     /// <summary>Operations with full rights, for the operator tool and tests: no session, no access rules.</summary>
     public CloudAdmin Admin => new(this);
@@ -63,15 +63,15 @@ public sealed class CloudBackend : IDisposable
 
     private void SeedAppEssentials()
     {
-        _db.Write(tx =>
+        _store.Write(tx =>
         {
-            var doc = DocumentStore.Get(tx, AccessRules.AppEssentialsPath);
+            var doc = tx.Get(Paths.AppEssentials);
             var fields = doc?.Fields ?? new Dictionary<string, object?>(StringComparer.Ordinal);
             bool changed = false;
             // Only missing fields are filled in: what an operator set is theirs to keep.
             if (!fields.ContainsKey("appLink")) { fields["appLink"] = Options.AppLink; changed = true; }
             if (!fields.ContainsKey("latestVersion")) { fields["latestVersion"] = (long)CloudOptions.BuildVersionCode; changed = true; }
-            if (changed) DocumentStore.Set(tx, AccessRules.AppEssentialsPath, fields, NowMs);
+            if (changed) tx.Put(Paths.AppEssentials, fields, NowMs);
             return 0;
         });
     }
@@ -101,7 +101,7 @@ public sealed class CloudBackend : IDisposable
         CloudPath.Document(path);
         var auth = Caller(sessionToken, required: path != AccessRules.AppEssentialsPath);
         AccessRules.CheckRead(auth, path);
-        return _db.ReadOne(tx => DocumentStore.Get(tx, path));
+        return _store.ReadSingle(tx => tx.Get(path));
     }
 
     internal List<StoredDocument> RunQuery(string? sessionToken, string collection, IReadOnlyList<QueryFilter> filters)
@@ -109,30 +109,30 @@ public sealed class CloudBackend : IDisposable
         CloudPath.Collection(collection);
         var auth = Caller(sessionToken, required: true)!;
         bool project = AccessRules.CheckQuery(auth, collection, filters);
-        if (!project) return _db.ReadOne(tx => DocumentStore.Query(tx, collection, filters));
-        return _db.Read(tx =>
+        if (!project) return _store.ReadSingle(tx => tx.Query(collection, filters));
+        return _store.Read(tx =>
         {
             var damaged = new List<string>();
-            var docs = DocumentStore.Query(tx, collection, filters, damaged: damaged).ConvertAll(d => AccessRules.Project(auth, d));
+            var docs = tx.Query(collection, filters, damaged: damaged).ConvertAll(d => AccessRules.Project(auth, d));
             // Another player's damaged profile still binds its device: what the binding check reads of it survives in
             // the field index. The caller's own damaged profile is only left out.
             foreach (var path in damaged)
                 if (CloudPath.IdOf(path) != auth.Uid)
-                    docs.Add(new StoredDocument(path, DocumentStore.IndexedTexts(tx, path, AccessRules.BindingProjection)));
+                    docs.Add(new StoredDocument(path, tx.IndexedTexts(path, AccessRules.BindingProjection)));
             if (damaged.Count > 0) docs.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
             return docs;
         });
     }
 
-    internal void SetDocument(string? sessionToken, string path, Dictionary<string, object?> fields)
+    internal void SetDocument(string? sessionToken, string path, IReadOnlyDictionary<string, object?> fields)
     {
         CloudPath.Document(path);
         var auth = Caller(sessionToken, required: true);
-        _db.Write(tx =>
+        _store.Write(tx =>
         {
-            bool exists = DocumentStore.Get(tx, path) is not null;
+            bool exists = tx.Get(path) is not null;
             AccessRules.CheckCreate(auth, path, fields, exists);
-            DocumentStore.Set(tx, path, fields, NowMs);
+            tx.Put(path, fields, NowMs);
             return 0;
         });
     }
@@ -142,9 +142,11 @@ public sealed class CloudBackend : IDisposable
         CloudPath.Document(path);
         var auth = Caller(sessionToken, required: true);
         AccessRules.CheckUpdate(auth, path, field, value);
-        _db.Write(tx =>
+        _store.Write(tx =>
         {
-            DocumentStore.Update(tx, path, field, value, NowMs);
+            var doc = tx.Get(path) ?? throw new CloudException(CloudErrorCode.NotFound, $"No document to update: {path}");
+            Values.SetField(doc.Fields, field, value);
+            tx.Put(path, doc.Fields, NowMs);
             return 0;
         });
     }
@@ -166,19 +168,8 @@ public sealed class CloudBackend : IDisposable
             List<DocumentChange> batch;
             try
             {
-                batch = _db.Read(tx =>
-                {
-                    using var cmd = tx.Command("SELECT seq, path, parent FROM changes WHERE seq > $s ORDER BY seq LIMIT 5000");
-                    cmd.Parameters.AddWithValue("$s", _lastSeq);
-                    var list = new List<DocumentChange>();
-                    using var r = cmd.ExecuteReader();
-                    while (r.Read())
-                    {
-                        _lastSeq = r.GetInt64(0);
-                        list.Add(new DocumentChange(r.GetString(1), r.GetString(2)));
-                    }
-                    return list;
-                });
+                batch = _store.ChangesAfter(_lastSeq, limit: 5000);
+                if (batch.Count > 0) _lastSeq = batch[^1].Sequence;
                 PruneChanges();
                 FeedError = null;
             }
@@ -189,7 +180,40 @@ public sealed class CloudBackend : IDisposable
                 Trace.TraceWarning("Cloud change feed: " + e.Message);
                 return;
             }
-            if (batch.Count > 0) Changed?.Invoke(batch);
+            if (batch.Count > 0) Deliver(batch);
+        }
+    }
+
+    private void Deliver(IReadOnlyList<DocumentChange> batch)
+    {
+        Action<IReadOnlyList<DocumentChange>>[] subscribers;
+        lock (_subscribers) subscribers = [.. _subscribers];
+        foreach (var s in subscribers) s(batch);
+    }
+
+    /// <summary>
+    /// Reports every change committed after <paramref name="afterSequence"/> (negative: from now on). The feed lock
+    /// is held while the missed changes are read and the subscriber joins, so nothing falls between the two.
+    /// </summary>
+    internal IDisposable SubscribeChanges(long afterSequence, Action<IReadOnlyList<DocumentChange>> onChanges)
+    {
+        lock (_feedLock)
+        {
+            if (afterSequence >= 0 && afterSequence < _lastSeq)
+            {
+                var missed = _store.ChangesAfter(afterSequence, _lastSeq);
+                if (missed.Count > 0) onChanges(missed);
+            }
+            lock (_subscribers) _subscribers.Add(onChanges);
+        }
+        return new Subscription(this, onChanges);
+    }
+
+    private sealed class Subscription(CloudBackend backend, Action<IReadOnlyList<DocumentChange>> handler) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (backend._subscribers) backend._subscribers.Remove(handler);
         }
     }
 
@@ -201,19 +225,14 @@ public sealed class CloudBackend : IDisposable
         _lastPrune = now;
         long keepFrom = _lastSeq - 100_000;
         if (keepFrom <= 0) return;
-        _db.Write(tx =>
-        {
-            using var cmd = tx.Command("DELETE FROM changes WHERE seq < $k");
-            cmd.Parameters.AddWithValue("$k", keepFrom);
-            return cmd.ExecuteNonQuery();
-        });
+        _store.PruneChangesBefore(keepFrom);
     }
 
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _poller.Dispose();
-        _db.Committed -= PollChanges;
-        _db.ReleasePool();
+        _store.Committed -= PollChanges;
+        _store.Dispose();
     }
 }

@@ -2,15 +2,6 @@ using Microsoft.Data.Sqlite;
 
 namespace HoopSwing.Cloud.Backend;
 
-internal sealed record StoredDocument(string Path, Dictionary<string, object?> Fields)
-{
-    public string Id => CloudPath.IdOf(Path);
-}
-
-internal enum FilterOp { Equal, NotEqual }
-
-internal sealed record QueryFilter(string Field, FilterOp Op, object? Value);
-
 /// <summary>
 /// Documents by full path with their parent collection and id. Every top-level field is also written to an index
 /// table keyed by (collection, field, value), which is what keeps equality and not-equal filters fast as a
@@ -62,32 +53,6 @@ internal static class DocumentStore
             }
         }
         tx.Changed(path);
-    }
-
-    /// <summary>Sets one field (a dotted name reaches into maps) of an existing document.</summary>
-    public static void Update(Tx tx, string path, string fieldPath, object? value, long nowMs)
-    {
-        var doc = Get(tx, path) ?? throw new CloudException(CloudErrorCode.NotFound, $"No document to update: {path}");
-        SetField(doc.Fields, fieldPath, value);
-        Set(tx, path, doc.Fields, nowMs);
-    }
-
-    internal static void SetField(Dictionary<string, object?> fields, string fieldPath, object? value)
-    {
-        var parts = fieldPath.Split('.');
-        if (parts.Any(p => p.Length == 0)) throw new CloudException(CloudErrorCode.InvalidArgument, $"The field name \"{fieldPath}\" is not valid.");
-        var map = fields;
-        for (int i = 0; i < parts.Length - 1; i++)
-        {
-            if (map.TryGetValue(parts[i], out var inner) && inner is Dictionary<string, object?> m) map = m;
-            else
-            {
-                var created = new Dictionary<string, object?>(StringComparer.Ordinal);
-                map[parts[i]] = created;
-                map = created;
-            }
-        }
-        map[parts[^1]] = value;
     }
 
     public static bool Delete(Tx tx, string path)
