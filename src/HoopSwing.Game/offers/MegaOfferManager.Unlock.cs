@@ -76,12 +76,12 @@ public sealed partial class MegaOfferManager
         var data = new Dictionary<string, object?> { ["offerId"] = offerId };
         float timeout = 10f;
         float started = Time.time;
-        var call = GameServices.Cloud.Functions.GetHttpsCallable(UnlockFunction).CallAsync(data);
+        var call = OfferFunctions.Call(UnlockFunction, data);
         StartCoroutine(FinishUnlock(offerId, call, started, timeout));
     }
 
     // The timer runs on game time, as every wait of the widget does; whichever of it and the call ends first decides.
-    private IEnumerator FinishUnlock(string offerId, Task<HttpsCallableResult> call, float started, float timeout)
+    private IEnumerator FinishUnlock(string offerId, Task<object?> call, float started, float timeout)
     {
         bool TimedOut() => Time.time - started >= timeout;
         yield return new WaitUntil(() => TimedOut() || call.IsCompleted);
@@ -101,7 +101,7 @@ public sealed partial class MegaOfferManager
             _ = EnableClaimButtonAfterDelay(3f);
             yield break;
         }
-        var result = call.Result.Data;
+        var result = call.Result;
         if (!OfferRule.IsMap(result))
         {
             Log.Warning(LogTag + "Unexpected unlock response format.");

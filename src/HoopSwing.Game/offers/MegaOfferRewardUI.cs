@@ -283,8 +283,7 @@ public sealed class MegaOfferRewardUI : Behaviour
         tapToCollectButton?.SetActive(false);
         collectAnimationGO?.SetActive(true);
         collectAnimator?.Play();
-        var call = GameServices.Cloud.Functions.GetHttpsCallable(ClaimFunction)
-            .CallAsync(new Dictionary<string, object?> { ["offerId"] = currentOfferId });
+        var call = OfferFunctions.Call(ClaimFunction, new Dictionary<string, object?> { ["offerId"] = currentOfferId });
         AudioManager.Instance?.PlayTap();
         call.ContinueWithOnMainThread(task =>
         {
@@ -297,7 +296,7 @@ public sealed class MegaOfferRewardUI : Behaviour
         });
     }
 
-    private void OnClaimAnswered(Task<HttpsCallableResult> task)
+    private void OnClaimAnswered(Task<object?> task)
     {
         collectAnimator?.Stop();
         collectAnimationGO?.SetActive(false);
@@ -307,7 +306,7 @@ public sealed class MegaOfferRewardUI : Behaviour
             tapToCollectButton?.SetActive(true);
             return;
         }
-        var data = task.Result.Data;
+        var data = task.Result;
         if (!OfferRule.IsMap(data))
         {
             Log.Error(LogTag + "Claim failed: Unknown");
