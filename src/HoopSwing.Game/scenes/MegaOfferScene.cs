@@ -33,13 +33,13 @@ public static class MegaOfferScene
         var rewardCard = UiBuild.Image(canvas, "RewardCard", new Vector2(0.5f, 1f), rewardCardSize, new Vector2(0, -640), Color.White,
             GuardArt.Card(CardFill, CardEdge, rewardCardSize, 64)).gameObject;
         Picture(rewardCard, "Chest", OfferArt.Chest(), new Vector2(0, 110), new Vector2(260, 260));
-        Picture(rewardCard, "CoinIcon", Icons.Coin(), new Vector2(-150, -150), new Vector2(110, 110));
+        Picture(rewardCard, "CoinIcon", Icons.Coin(), new Vector2(-190, -150), new Vector2(110, 110));
         var reward = UiBuild.Text(rewardCard, "RewardAmountText", "…", 96, UiBuild.Centre, new Vector2(420, 130), new Vector2(90, -150),
             align: TextAnchor.MiddleLeft);
 
-        int minutes = (int)Math.Ceiling(Math.Max(0, GameServices.Settings.InstallTracker.RequiredUsageSeconds) / 60.0);
+        string required = Duration(GameServices.Settings.InstallTracker.RequiredUsageSeconds);
         string steps = "1. Watch a short ad\n" +
-                       string.Format(CultureInfo.InvariantCulture, "2. Install a partner app and play it for {0} minute{1}\n", minutes, minutes == 1 ? "" : "s") +
+                       "2. Install a partner app and play it for " + required + "\n" +
                        "3. Come back and press Verify";
         UiBuild.Text(canvas, "Steps", steps, 46, new Vector2(0.5f, 0.5f), new Vector2(900, 260), new Vector2(0, -100), Soft, TextAnchor.MiddleLeft);
 
@@ -56,8 +56,7 @@ public static class MegaOfferScene
             "We could not find a partner app installed since you watched the ad. Watch the ad again and install one of the apps it shows.",
             "Start over");
         var (notUsed, notUsedButton) = Popup(popups, "NotUsedPopup", "Keep playing",
-            string.Format(CultureInfo.InvariantCulture, "The new app has not been played for {0} minute{1} yet. Play it a little longer, then press Verify again.",
-                minutes, minutes == 1 ? "" : "s"),
+            "The new app has not been played for " + required + " yet. Play it a little longer, then press Verify again.",
             "OK");
         var (success, tapToCollect) = Popup(popups, "ClaimSuccessPopup", "Well done!",
             "You tried the partner app. Your reward is waiting.", "Tap to collect");
@@ -97,6 +96,15 @@ public static class MegaOfferScene
         back.OnClick.AddPersistentListener(ui.OnBackToLoadingPressed);
 
         Pieces.ToastPiece.AddToastManager();
+    }
+
+    /// <summary>"2 minutes", "1 minute", "45 seconds": the required time as the player reads it.</summary>
+    public static string Duration(double seconds)
+    {
+        int whole = (int)Math.Ceiling(double.IsFinite(seconds) ? Math.Max(0, seconds) : 0);
+        if (whole < 60) return string.Format(CultureInfo.InvariantCulture, "{0} second{1}", whole, whole == 1 ? "" : "s");
+        int minutes = (int)Math.Ceiling(whole / 60.0);
+        return string.Format(CultureInfo.InvariantCulture, "{0} minute{1}", minutes, minutes == 1 ? "" : "s");
     }
 
     private static (GameObject Popup, Button Button) Popup(GameObject canvas, string name, string title, string message, string action)

@@ -28,9 +28,9 @@ public static class OfferWidgetPiece
 
         Picture(card, "Chest", OfferArt.Chest(), new Vector2(0f, 0.5f), new Vector2(220, 220), new Vector2(150, 0));
         UiBuild.Text(card, "OfferTitle", "MEGA OFFER", 60, new Vector2(0.5f, 1f), new Vector2(600, 90), new Vector2(90, -70)).RaycastTarget = false;
-        UiBuild.Text(card, "CompletedLabel", "completed", 34, new Vector2(1f, 0f), new Vector2(220, 50), new Vector2(-150, 45),
+        UiBuild.Text(card, "CompletedLabel", "completed", 34, new Vector2(1f, 0f), new Vector2(220, 50), new Vector2(-200, 45),
             UiBuild.Muted, TextAnchor.MiddleRight).RaycastTarget = false;
-        var completed = UiBuild.Text(card, "CompletedCountText", "0", 40, new Vector2(1f, 0f), new Vector2(80, 50), new Vector2(-50, 45),
+        var completed = UiBuild.Text(card, "CompletedCountText", "0", 40, new Vector2(1f, 0f), new Vector2(70, 50), new Vector2(-45, 45),
             align: TextAnchor.MiddleLeft);
         completed.RaycastTarget = false;
 
