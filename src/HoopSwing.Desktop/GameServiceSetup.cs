@@ -53,6 +53,7 @@ public static class GameServiceSetup
         runtime.Services.Set<IAttribution>(Platform.DesktopAttribution.Start(options.DeviceFolder, options.Game));
         var android = DesktopAndroid.Install(runtime, options.Game, options.Android);
         DesktopGoogleAdIdPlugin.Register(android, options.DeviceFolder, options.Game);
+        runtime.Services.Set(DesktopInstallTracker.Register(android, options.DeviceFolder, options.Game));
         return new InstalledGameServices(cloud, signIn, android);
     }
 }

@@ -47,6 +47,28 @@ public sealed class GameSettings
 
     /// <summary>The rewarded-ad network's registration and, on a desktop, how its house ads behave.</summary>
     public AdSettings Ads { get; set; } = new();
+
+    /// <summary>How the desktop's install tracker looks for new applications and watches them run.</summary>
+    public InstallTrackerSettings InstallTracker { get; set; } = new();
+}
+
+/// <summary>
+/// The "Game:InstallTracker" settings: where the tracker looks for application entries, how long a new one's
+/// program must be seen running for the offer to count it as tried, and how often it looks.
+/// </summary>
+public sealed class InstallTrackerSettings
+{
+    /// <summary>
+    /// The folders holding application entries, separated by ':'. Empty means the desktop's own: the user's
+    /// ($XDG_DATA_HOME/applications, ~/.local/share/applications by default) and each of $XDG_DATA_DIRS.
+    /// </summary>
+    public string ApplicationFolders { get; set; } = "";
+
+    /// <summary>Seconds a new application's program must be seen running since the tracking window opened.</summary>
+    public double RequiredUsageSeconds { get; set; } = 120;
+
+    /// <summary>Seconds between two looks at the entries and the running programs.</summary>
+    public double SampleSeconds { get; set; } = 1;
 }
 
 /// <summary>How the desktop's stand-in ad network behaves, so that every outcome of an ad can be seen.</summary>

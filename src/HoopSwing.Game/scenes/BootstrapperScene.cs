@@ -48,6 +48,7 @@ public static class BootstrapperScene
 
         Pieces.AudioPiece.AddAudioManager();
         Pieces.FairbidPiece.AddFairbidManager();
+        Pieces.TrackInstallPiece.AddTrackInstallInitializer();
         Pieces.BackButtonPiece.AddBackButtonHandler();
         Pieces.VpnPiece.AddVpnMonitor();
         Pieces.UpdatePiece.AddAppUpdateManager();

@@ -17,6 +17,7 @@ public static class GameScenes
         registry.Add(SceneNames.StartScene, StartScene.Build);
         registry.Add(SceneNames.Game, GameScene.Build);
         registry.Add(SceneNames.GameOver, GameOverScene.Build);
+        registry.Add(SceneNames.MegaOffer, MegaOfferScene.Build);
         registry.Add(SceneNames.Sandbox, SandboxScene.Build);
         registry.Add(SceneNames.DevSettings, DevSettingsScene.Build);
         registry.Add(SceneNames.VpnChecked, VpnCheckedScene.Build);

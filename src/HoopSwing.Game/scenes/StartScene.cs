@@ -23,7 +23,7 @@ public static class StartScene
         // Where the settings button goes (top right of the bar) and the offer widget (under the title).
         var settingsSlot = UiBuild.Rect(bar, "SettingsSlot", new Vector2(1f, 0.5f), new Vector2(120, 120), new Vector2(-90, 0));
         SceneKit.Title(canvas, -300);
-        UiBuild.Rect(canvas, "OfferSlot", new Vector2(0.5f, 0.5f), new Vector2(940, 360), new Vector2(0, 60));
+        var offerSlot = UiBuild.Rect(canvas, "OfferSlot", new Vector2(0.5f, 0.5f), new Vector2(940, 360), new Vector2(0, 60));
 
         if (GameServices.TryGet<HoopSwing.Cloud.CloudClient>()?.Auth.CurrentUser is { } user)
         {
@@ -41,6 +41,7 @@ public static class StartScene
         var ui = new GameObject("UImanager").AddComponent<Gameplay.UImanager>();
         play.OnClick.AddPersistentListener(ui.onPlayButtonPress);
 
+        Pieces.OfferWidgetPiece.AddOfferWidget(offerSlot);
         Pieces.ToastPiece.AddToastManager();
         Pieces.SettingsPanelPiece.AddSettingsPanel(settingsSlot);
         Pieces.CurrencySyncPiece.AddFirestoreSyncHandler(bar.Transform);

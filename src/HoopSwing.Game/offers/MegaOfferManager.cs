@@ -1,0 +1,242 @@
+using System.Globalization;
+using HoopSwing.Cloud;
+using HoopSwing.Engine;
+using HoopSwing.Game.Platform;
+
+namespace HoopSwing.Game.Offers;
+
+/// <summary>
+/// The home screen's offer widget. It follows the player's gems, the active offer and the number of completed
+/// offers live, and shows one of three states: no offer, a slider of gems against the fee, or the claim button.
+/// The claim side (the button, the offer panel and the unlock call) is in the other half of this class.
+/// </summary>
+public sealed partial class MegaOfferManager : Behaviour
+{
+    public const string LogTag = "[MegaOffer] ";
+
+    public GameObject? sliderGO;
+    public Text? sliderText;
+    public Button? sliderClickArea;
+    public GameObject? claimButtonGO;
+    public GameObject? claimButtonBackground;
+    public Image? noOfferText;
+    public Text? completedCountText;
+    public Button? claimButton;
+    public Image? claimButtonImage;
+    public GameObject? offerPanel;
+    public Slider? offerPanelSlider;
+    public Text? offerPanelSliderText;
+    public Text? offerPanelDescriptionText;
+    public GameObject? backgroundDimmer;
+
+    private CloudFirestore? db;
+    private CloudUser? user;
+    private ListenerRegistration? gemsListener;
+    private ListenerRegistration? offerListener;
+    private ListenerRegistration? completedListener;
+    private int userGems;
+    private DocumentReference? currentOfferDoc;
+    private string currentOfferId = "";
+
+    /// <summary>The last gems value seen.</summary>
+    public int UserGems => userGems;
+
+    /// <summary>The followed offer's id; empty while none is followed.</summary>
+    public string CurrentOfferId => currentOfferId;
+
+    protected override void Start()
+    {
+        var cloud = GameServices.Cloud;
+        db = cloud.Firestore;
+        user = cloud.Auth.CurrentUser;
+        if (user is null)
+        {
+            Log.Error(LogTag + "Firebase user is null.");
+            return;
+        }
+        ListenToUserGems();
+        FindAndListenToActiveOffer();
+        CountCompletedOffers();
+    }
+
+    protected override void OnDestroy()
+    {
+        gemsListener?.Stop();
+        offerListener?.Stop();
+        completedListener?.Stop();
+    }
+
+    /// <summary>Runs <paramref name="then"/> on the main thread when the task ends, unless the widget is gone by then.</summary>
+    private void WhenDone<T>(Task<T> task, Action<Task<T>> then) =>
+        task.ContinueWithOnMainThread(t =>
+        {
+            if (IsAlive) then(t);
+            else _ = t.Exception;
+        });
+
+    private void ListenToUserGems()
+    {
+        var reference = db!.Collection(OfferRule.Users).Document(user!.UserId);
+        gemsListener = reference.Listen(snapshot =>
+        {
+            if (!snapshot.Exists || !snapshot.TryGetValue<int>("gems", out var gems)) return;
+            userGems = gems;
+            UpdateOfferUI(null);
+        }, ex => Log.Error(LogTag + "Listening to " + reference.Path + " failed: " + ex));
+    }
+
+    private void FindAndListenToActiveOffer()
+    {
+        WhenDone(OfferRule.NotCompleted(db!, user!.UserId).GetSnapshotAsync(), task =>
+        {
+            if (!task.IsCompletedSuccessfully)
+            {
+                Log.Error(LogTag + "Failed to fetch offers: " + TaskErrors.FullText(task));
+                SetNoOfferUI();
+                return;
+            }
+            var docs = task.Result.Documents;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, LogTag + "fetched {0} non-completed offers.", docs.Count));
+            if (docs.Count == 0)
+            {
+                SetNoOfferUI();
+                return;
+            }
+            foreach (var doc in docs)
+                Log.Info(string.Format(LogTag + "doc {0} status={1} timestamp={2}", doc.Id, OfferRule.Status(doc) ?? "UNKNOWN", GetDocTimestamp(doc)));
+            var chosen = OfferRule.Choose(docs, GetDocTimestamp);
+            if (chosen is null) SetNoOfferUI();
+            else AttachOfferListener(chosen.Reference, chosen.Id);
+        });
+    }
+
+    private DateTime GetDocTimestamp(DocumentSnapshot doc)
+    {
+        try
+        {
+            return OfferRule.ReadTime(doc);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning(LogTag + "GetDocTimestamp parse error: " + ex.Message);
+            return DateTime.MaxValue;
+        }
+    }
+
+    private void AttachOfferListener(DocumentReference docRef, string offerId)
+    {
+        if (currentOfferDoc is null || currentOfferDoc.Path != docRef.Path)
+        {
+            offerListener?.Stop();
+            currentOfferDoc = docRef;
+            currentOfferId = offerId;
+            offerListener = docRef.Listen(OfferChanged, ex => Log.Error(LogTag + "Listening to " + docRef.Path + " failed: " + ex));
+            Log.Info(LogTag + "Attached listener to offer " + offerId);
+        }
+        else
+        {
+            Log.Info(LogTag + "Already listening to " + offerId);
+        }
+        ReadFollowedOffer();
+    }
+
+    private void ReadFollowedOffer()
+    {
+        if (currentOfferDoc is null) return;
+        WhenDone(currentOfferDoc.GetSnapshotAsync(), task =>
+        {
+            if (task.IsCompletedSuccessfully) UpdateOfferUI(task.Result);
+        });
+    }
+
+    private void OfferChanged(DocumentSnapshot snapshot)
+    {
+        if (!snapshot.Exists)
+        {
+            Log.Warning(LogTag + "Offer document deleted.");
+            SetNoOfferUI();
+            return;
+        }
+        if (OfferRule.Status(snapshot) == OfferRule.Completed)
+        {
+            Log.Info(LogTag + "Current offer completed. Moving to next.");
+            offerListener?.Stop();
+            offerListener = null;
+            currentOfferDoc = null;
+            currentOfferId = "";
+            FindAndListenToActiveOffer();
+            return;
+        }
+        currentOfferDoc = snapshot.Reference;
+        UpdateOfferUI(snapshot);
+    }
+
+    private void UpdateOfferUI(DocumentSnapshot? snapshot)
+    {
+        if (snapshot is null)
+        {
+            if (currentOfferDoc is null) SetNoOfferUI();
+            else ReadFollowedOffer();
+            return;
+        }
+        string status = OfferRule.Status(snapshot) ?? OfferRule.Locked;
+        int fees = OfferRule.Fees(snapshot);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, LogTag + "status={0}, fees={1}, gems={2}", status, fees, userGems));
+        if (status != OfferRule.Pending && userGems < fees) SetSliderUI(userGems, fees);
+        else SetClaimButtonUI();
+    }
+
+    private void SetNoOfferUI()
+    {
+        sliderGO?.SetActive(false);
+        claimButtonGO?.SetActive(false);
+        claimButtonBackground?.SetActive(false);
+        noOfferText?.gameObject.SetActive(true);
+        Log.Info(LogTag + "UI set to No Offer.");
+    }
+
+    private void SetClaimButtonUI()
+    {
+        sliderGO?.SetActive(false);
+        noOfferText?.gameObject.SetActive(false);
+        claimButtonGO?.SetActive(true);
+        claimButtonBackground?.SetActive(true);
+        Log.Info(LogTag + "UI set to Claim Button.");
+    }
+
+    private void SetSliderUI(int gems, int fees)
+    {
+        claimButtonGO?.SetActive(false);
+        noOfferText?.gameObject.SetActive(false);
+        claimButtonBackground?.SetActive(false);
+        if (sliderGO is not null)
+        {
+            sliderGO.SetActive(true);
+            if (sliderText is not null) sliderText.text = GemsAgainstFees(gems, fees);
+            if (sliderGO.GetComponent<Slider>() is { } slider)
+            {
+                slider.MinValue = 0;
+                slider.MaxValue = fees;
+                slider.Value = gems;
+            }
+        }
+        if (sliderClickArea is not null)
+        {
+            sliderClickArea.OnClick.RemoveAllListeners();
+            sliderClickArea.OnClick.AddListener(() => ShowOfferPanel(gems, fees));
+        }
+        Log.Info(LogTag + "UI set to Slider.");
+    }
+
+    private static string GemsAgainstFees(int gems, int fees) =>
+        string.Format(CultureInfo.InvariantCulture, "{0} / {1}", gems, fees);
+
+    private void CountCompletedOffers()
+    {
+        var query = OfferRule.Offers(db!, user!.UserId).WhereEqualTo("status", OfferRule.Completed);
+        completedListener = query.Listen(snapshot =>
+        {
+            if (completedCountText is not null) completedCountText.text = snapshot.Count.ToString(CultureInfo.InvariantCulture);
+        }, ex => Log.Error(LogTag + "Listening to the completed offers failed: " + ex));
+    }
+}

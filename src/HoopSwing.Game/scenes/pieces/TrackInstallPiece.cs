@@ -1,0 +1,17 @@
+using HoopSwing.Engine;
+using HoopSwing.Game.Offers;
+
+namespace HoopSwing.Game.Scenes.Pieces;
+
+/// <summary>The install tracker's initialiser, for the first scene; a second one (the first scene loaded again) removes itself.</summary>
+public static class TrackInstallPiece
+{
+    public const string ObjectName = "TrackInstallInitializer";
+
+    public static GameObject AddTrackInstallInitializer()
+    {
+        var go = new GameObject(ObjectName);
+        go.AddComponent<TrackInstallInitializer>();
+        return go;
+    }
+}
