@@ -86,7 +86,7 @@ public sealed class OfferWidgetTests
         var widget = game.OpenHome(w => w.claimButtonGO!.ActiveSelf);
         Assert.Equal(0, widget.UserGems);
         game.Press(widget.OnClaimButtonPressed);
-        Assert.True(game.Rig.RunUntil(() => game.Rig.Runtime.ActiveScene.Name == "MegaOffer"), string.Join("\n", game.Messages));
+        Assert.True(game.Rig.RunUntilInRealTime(() => game.Rig.Runtime.ActiveScene.Name == "MegaOffer"), string.Join("\n", game.Messages));
         Assert.Equal("p", MegaOfferState.ActiveOfferId);
         Assert.Empty(functions.Calls);
         Assert.Contains("[MegaOffer] Status is PENDING. Navigating to MegaOfferScene.", game.Messages);
@@ -181,7 +181,7 @@ public sealed class OfferWidgetTests
         using var game = new OfferGame();
         var widget = ReadyToUnlock(game);
         game.Press(widget.OnClaimButtonPressed);
-        Assert.True(game.Rig.RunUntil(() => game.Rig.Runtime.ActiveScene.Name == "MegaOffer"), string.Join("\n", game.Messages));
+        Assert.True(game.Rig.RunUntilInRealTime(() => game.Rig.Runtime.ActiveScene.Name == "MegaOffer"), string.Join("\n", game.Messages));
         Assert.Equal("a", MegaOfferState.ActiveOfferId);
         Assert.Equal("PENDING", game.StoredStatus("a"));
         Assert.Contains("[MegaOffer] Unlock successful. Navigating to MegaOfferScene.", game.Messages);

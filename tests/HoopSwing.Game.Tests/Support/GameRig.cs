@@ -100,6 +100,24 @@ public sealed class GameRig : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Like <see cref="RunUntil"/>, but game time never runs ahead of real time. For flows that race a real cloud
+    /// call against a timer of game time: unpaced frames run game time many times faster than the clock, so a call
+    /// slowed by a loaded machine would lose a race it wins in play.
+    /// </summary>
+    public bool RunUntilInRealTime(Func<bool> condition, double seconds = 5)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        float start = Runtime.Time.GameTime;
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            if (Runtime.Time.GameTime - start < clock.Elapsed.TotalSeconds) Host.Step();
+            else Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>The sign-in library as the desktop builds it; with an address, it signs in without the chooser.</summary>
     public Platform.SignIn.LocalGoogleSignIn UseScriptedSignIn(string? signInAs = null)
     {
