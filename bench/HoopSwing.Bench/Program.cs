@@ -9,6 +9,14 @@ if (Array.IndexOf(args, "--autoplay-stats") is >= 0 and var at)
     return;
 }
 
+if (Array.IndexOf(args, "--shot-windows") is >= 0 and var sw)
+{
+    float step = sw + 1 < args.Length && float.TryParse(args[sw + 1], System.Globalization.CultureInfo.InvariantCulture, out var d) && d > 0f ? d : 0.1f;
+    int phases = Array.IndexOf(args, "--phases") is >= 0 and var ph && ph + 1 < args.Length && int.TryParse(args[ph + 1], out var k) && k > 0 ? k : 4;
+    ShotWindows.Run(step, phases);
+    return;
+}
+
 // "--quick" prints the per-frame figures straight from a long headless run, in seconds instead of minutes.
 if (args.Contains("--quick"))
 {
