@@ -5,7 +5,18 @@ using HoopSwing.Engine;
 if (Array.IndexOf(args, "--autoplay-stats") is >= 0 and var at)
 {
     int runs = at + 1 < args.Length && int.TryParse(args[at + 1], out var n) && n > 0 ? n : 100;
-    AutoplayStats.Run(runs);
+    // "--human [ms]": clicks land within that many ms of the moment (60 unless told), 250 ms after the swing resumes.
+    float error = Array.IndexOf(args, "--human") is >= 0 and var hu
+        ? (hu + 1 < args.Length && float.TryParse(args[hu + 1], out var ms) && ms > 0f ? ms : 60f) / 1000f : 0f;
+    AutoplayStats.Run(runs, error, error > 0f ? 0.25f : 0f);
+    return;
+}
+
+if (Array.IndexOf(args, "--shot-windows") is >= 0 and var sw)
+{
+    float step = sw + 1 < args.Length && float.TryParse(args[sw + 1], System.Globalization.CultureInfo.InvariantCulture, out var d) && d > 0f ? d : 0.1f;
+    int phases = Array.IndexOf(args, "--phases") is >= 0 and var ph && ph + 1 < args.Length && int.TryParse(args[ph + 1], out var k) && k > 0 ? k : 4;
+    ShotWindows.Run(step, phases);
     return;
 }
 

@@ -32,6 +32,20 @@ public sealed class Autoplay : Behaviour
     private string _screen = "";
     private int _lateFrames = -1;
 
+    /// <summary>
+    /// Zero for the practised bot. Above zero the bot plays like a person: it reads the swing a little ahead and
+    /// commits to a moment, and its click then lands up to this many seconds early or late, evenly spread.
+    /// </summary>
+    public float TimingError { get; set; }
+
+    /// <summary>How long the bot needs, once the barrel swings again, before it can aim a click (seconds).</summary>
+    public float ReactionDelay { get; set; }
+
+    /// <summary>How far ahead a person reads the swing before committing to a click (seconds).</summary>
+    public const float HumanLead = 0.1f;
+
+    private float _swingingFor;
+
     /// <summary>Shots the bot has fired since it was installed.</summary>
     public int Shots { get; private set; }
 
@@ -130,21 +144,34 @@ public sealed class Autoplay : Behaviour
 
         // The barrel swings again once the magazine is ready; it rests while a shot is under way.
         float speed = _angle - _angleBefore;
-        if (MathF.Abs(speed) < 1e-4f) return;
+        if (MathF.Abs(speed) < 1e-4f)
+        {
+            _swingingFor = 0f;
+            return;
+        }
+        _swingingFor += Time.deltaTime;
+        if (_swingingFor < ReactionDelay) return;
         var muzzle = BallAtMuzzle(shooter.Transform);
         if (muzzle is null) return;
 
-        // The shot goes off at the next frame: aim with where the swing will be then.
-        float next = _angle + speed + (_angle - 2f * _angleBefore + _angleBefore2);
-        float frame = Time.deltaTime;
+        // The shot goes off at the next frame: aim with where the swing will be then. A person reads further
+        // ahead, so that a slip either way can still be made good.
+        bool human = TimingError > 0f;
+        int lead = human ? Math.Max(1, (int)MathF.Round(HumanLead / Time.deltaTime)) : 1;
+        float accel = _angle - 2f * _angleBefore + _angleBefore2;
+        float next = human ? _angle + speed * lead + 0.5f * accel * lead * lead : _angle + speed + accel;
+        float frame = Time.deltaTime * lead;
         var pivot = new Vector2(shooter.Transform.Position.X, shooter.Transform.Position.Y);
         float reach = Vector2.Distance(pivot, muzzle.Value);
         var from = pivot + Direction(next) * reach;
         if (!WouldScore(from, Direction(next), frame)) return;
 
-        // Now and then the hand is a frame or two late, as anyone's is.
-        int late = _hand.Next(100) switch { < 70 => 0, < 90 => 1, _ => 2 };
-        if (late == 0) Press();
+        // Now and then the hand is a frame or two late, as anyone's is; a person's click lands anywhere within
+        // their timing error of the moment they meant.
+        int late = human
+            ? lead - 1 + (int)MathF.Round((float)(_hand.NextDouble() * 2.0 - 1.0) * TimingError / Time.deltaTime)
+            : _hand.Next(100) switch { < 70 => 0, < 90 => 1, _ => 2 };
+        if (late <= 0) Press();
         else _lateFrames = late;
     }
 

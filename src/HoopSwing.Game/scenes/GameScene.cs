@@ -25,7 +25,10 @@ public static class GameScene
 
     /// <summary>The hoop's centre from its pole's origin, towards the middle of the field.</summary>
     public const float HoopReach = 1.0f;
+    /// <summary>The hoop's height above its pole's origin.</summary>
+    public const float HoopLift = 0f;
     public const float RimHalfWidth = 0.47f;
+    public const float RimRadius = 0.07f;
 
     /// <summary>Where the chute under a net hangs (from the hoop's centre) and how steeply it sheds a ball.</summary>
     public const float GuardDrop = -1.2f, GuardShift = 0f, GuardSlope = 30f;
@@ -144,10 +147,10 @@ public static class GameScene
         float hx = s * HoopReach;
         float boardX = hx + s * (RimHalfWidth + 0.1f);
 
-        var arm = Child(pole, "Arm", new Vector2(boardX - s * 2f, 1.05f));
+        var arm = Child(pole, "Arm", new Vector2(boardX - s * 2f, 1.05f + HoopLift));
         Sprite(arm, GameArt.Arm(), ArmOrder);
 
-        var board = Child(pole, "Board", new Vector2(boardX, 0.7f));
+        var board = Child(pole, "Board", new Vector2(boardX, 0.7f + HoopLift));
         Sprite(board, GameArt.Board(), BehindBallOrder);
         board.Transform.LocalScale = new Vector3(1f, 1.3f, 1f);
         var boardBox = board.AddComponent<BoxCollider2D>();
@@ -155,24 +158,24 @@ public static class GameScene
         boardBox.Bounciness = 0.3f;
         boardBox.Friction = 0.2f;
 
-        var back = Child(pole, "RimBack", new Vector2(hx, 0f));
+        var back = Child(pole, "RimBack", new Vector2(hx, 0f + HoopLift));
         Sprite(back, GameArt.RimBack(), BehindBallOrder).transform.LocalScale = new Vector3(2f * RimHalfWidth + 0.12f, 1f, 1f);
         foreach (float side in new[] { -1f, 1f })
         {
-            var rim = Child(pole, side < 0 ? "RimLeft" : "RimRight", new Vector2(hx + side * RimHalfWidth, 0f));
+            var rim = Child(pole, side < 0 ? "RimLeft" : "RimRight", new Vector2(hx + side * RimHalfWidth, 0f + HoopLift));
             var circle = rim.AddComponent<CircleCollider2D>();
-            circle.Radius = 0.07f;
+            circle.Radius = RimRadius;
             circle.Bounciness = 0.45f;
             circle.Friction = 0.3f;
         }
 
-        var net = Child(pole, "Net", new Vector2(hx, -0.02f));
+        var net = Child(pole, "Net", new Vector2(hx, -0.02f + HoopLift));
         Sprite(net, GameArt.Net(), FrontOrder).transform.LocalScale = new Vector3(2f * RimHalfWidth + 0.06f, 1f, 1f);
         // Each side of the net runs from under the rim inwards to the bottom opening, which is wider than a ball.
         foreach (float side in new[] { -1f, 1f })
         {
-            var edge = Child(pole, side < 0 ? "NetLeft" : "NetRight", new Vector2(hx, -0.02f)).AddComponent<EdgeCollider2D>();
-            edge.Points = [new(side * 0.41f, 0f), new(side * 0.29f, -0.54f)];
+            var edge = Child(pole, side < 0 ? "NetLeft" : "NetRight", new Vector2(hx, -0.02f + HoopLift)).AddComponent<EdgeCollider2D>();
+            edge.Points = [new(side * (RimHalfWidth - 0.06f), 0f), new(side * (RimHalfWidth - 0.18f), -0.54f)];
             edge.Bounciness = 0.05f;
             edge.Friction = 0.1f;
         }
@@ -180,7 +183,7 @@ public static class GameScene
         // The ball-return chute hung under the net: a ball that has dropped through rolls off it back towards the
         // pole's side, away from the boards of the hoops below (a ball rolled towards a board wedges there), and
         // one flying up from below bounces off it instead of rising through the net into the goal area.
-        var guard = Child(pole, "NetGuard", new Vector2(hx - s * GuardShift, GuardDrop));
+        var guard = Child(pole, "NetGuard", new Vector2(hx - s * GuardShift, GuardDrop + HoopLift));
         guard.Transform.LocalEulerAngles = new Vector3(0f, 0f, s * GuardSlope);
         Sprite(guard, GameArt.Guard(), BehindBallOrder);
         var guardBox = guard.AddComponent<BoxCollider2D>();
@@ -190,19 +193,19 @@ public static class GameScene
         // The chute hangs from the foot of the board, so it reads as part of the basket.
         float chuteTop = GuardDrop + MathF.Sin(GuardSlope * MathF.PI / 180f) * GameArt.Guard().WorldSize.X / 2f;
         float boardFoot = 0.7f - GameArt.Board().WorldSize.Y * 1.3f / 2f;
-        var bracket = Child(pole, "ChuteBracket", new Vector2(boardX - s * 0.06f, (boardFoot + chuteTop) / 2f + 0.05f));
+        var bracket = Child(pole, "ChuteBracket", new Vector2(boardX - s * 0.06f, (boardFoot + chuteTop) / 2f + 0.05f + HoopLift));
         bracket.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
         Sprite(bracket, GameArt.Arm(), BehindBallOrder - 1).transform.LocalScale =
             new Vector3((boardFoot - chuteTop + 0.15f) / GameArt.Arm().WorldSize.X, 0.6f, 1f);
 
-        var front = Child(pole, "RimFront", new Vector2(hx, 0f));
+        var front = Child(pole, "RimFront", new Vector2(hx, 0f + HoopLift));
         Sprite(front, GameArt.RimFront(), FrontOrder).transform.LocalScale = new Vector3(2f * RimHalfWidth + 0.12f, 1f, 1f);
 
-        var goal = Child(pole, "Goal", new Vector2(hx, -0.3f));
+        var goal = Child(pole, "Goal", new Vector2(hx, -0.3f + HoopLift));
         goal.Tag = BasketBall.GoalPointerTag;
         var area = goal.AddComponent<BoxCollider2D>();
         area.IsTrigger = true;
-        area.Size = new Vector2(0.5f, 0.3f);
+        area.Size = new Vector2(2f * (RimHalfWidth - 0.2f), 0.3f);
         var pointer = goal.AddComponent<Goalpointer>();
         pointer.goalClip = Sounds.Goal;
         pointer.goalVolume = 1f;

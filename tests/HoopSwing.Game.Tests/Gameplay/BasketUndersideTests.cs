@@ -35,7 +35,7 @@ public class BasketUndersideTests
         var body = ball.GetComponent<Rigidbody2D>()!;
         body.BodyType = RigidbodyType2D.Dynamic;
         var hoop = rig.Pole("Pole_2_left").Transform.Position;
-        ball.Transform.Position = new Vector3(hoop.X + GameScenes_HoopReach, hoop.Y - 2.2f, 0f);
+        ball.Transform.Position = new Vector3(hoop.X + GameScenes_HoopReach, hoop.Y + Scenes.GameScene.HoopLift - 2.2f, 0f);
         rig.Host.Step();
         body.Velocity = new Vector2(0f, 9f);
         rig.Host.RunSeconds(2.5f);

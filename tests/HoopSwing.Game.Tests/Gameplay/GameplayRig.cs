@@ -70,7 +70,7 @@ public sealed class GameplayRig : IDisposable
         body.Velocity = Vector2.Zero;
         var p = Pole(pole).Transform.Position;
         float reach = pole.EndsWith("left", StringComparison.Ordinal) ? GameScene.HoopReach : -GameScene.HoopReach;
-        t.Position = new Vector3(p.X + reach, p.Y + 0.7f, 0f);
+        t.Position = new Vector3(p.X + reach, p.Y + GameScene.HoopLift + 0.7f, 0f);
     }
 
     public void Dispose() => Host.Dispose();
