@@ -481,6 +481,7 @@ public sealed class ServerApp : IAsyncDisposable
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            w.WriteNumber("seq", newest);
             w.WriteEndObject();
         }
         if (newest == last) return null;
