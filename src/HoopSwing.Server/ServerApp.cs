@@ -271,6 +271,7 @@ public sealed class ServerApp : IAsyncDisposable
     }
 
     internal CloudAdmin Admin => _backend.Admin;
+    internal CloudBackend Backend => _backend;
     internal byte[]? OperatorKeyHash => _operatorKeyHash;
 
     /// <summary>

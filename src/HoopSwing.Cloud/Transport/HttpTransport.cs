@@ -35,16 +35,17 @@ public sealed class HttpTransport : ICloudTransport
         // A bad address is reported by Open, where the client's dependency check says what is wrong.
         if (!CloudOptions.IsServerUrl(endpoint)) _badEndpoint = $"The cloud endpoint \"{endpoint}\" is not an http or https URL; correct Cloud:Endpoint or --cloud.";
         _base = _badEndpoint is null ? new Uri(endpoint.TrimEnd('/') + "/", UriKind.Absolute) : new Uri("http://invalid.invalid/");
+        var api = new Uri(_base, HttpWire.ApiPrefix.TrimStart('/') + "/");
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = TimeSpan.FromSeconds(5),
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             AllowAutoRedirect = false,
         };
-        _http = new HttpClient(handler) { BaseAddress = _base, Timeout = callTimeout ?? TimeSpan.FromSeconds(20) };
+        _http = new HttpClient(handler) { BaseAddress = api, Timeout = callTimeout ?? TimeSpan.FromSeconds(20) };
         _streamHttp = new HttpClient(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5), AllowAutoRedirect = false })
         {
-            BaseAddress = _base,
+            BaseAddress = api,
             Timeout = Timeout.InfiniteTimeSpan,
         };
     }
