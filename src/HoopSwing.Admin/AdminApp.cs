@@ -28,20 +28,38 @@ public static class AdminApp
         if (output != Console.Out || Console.IsOutputRedirected) console.Profile.Width = 240;
         var dataDir = new Option<string?>("--data-dir") { Description = "The game's data folder (default: $XDG_DATA_HOME/hoopswing).", Recursive = true };
         var create = new Option<bool>("--create") { Description = "Create a new, empty backend when the data folder has none.", Recursive = true };
+        var cloud = new Option<string?>("--cloud")
+        {
+            Description = "Work on the HoopSwing server at this URL through its operator API; the key comes from the setting Operator:Key (HOOPSWING_Operator__Key).",
+            HelpName = "URL",
+            Recursive = true,
+        };
         var root = new RootCommand("HoopSwing operator tool: users, balances, offers and the app essentials of the embedded cloud.");
         root.Options.Add(dataDir);
         root.Options.Add(create);
+        root.Options.Add(cloud);
 
-        int Act(ParseResult parse, Action<CloudAdmin, CloudBackend> work)
+        int Act(ParseResult parse, Action<IOperator> work)
         {
             DataFolders? folders = null;
             try
             {
-                var options = LoadOptions();
+                var config = LoadConfiguration();
+                if (parse.GetValue(cloud) is { } server)
+                {
+                    if (!CloudOptions.IsServerUrl(server)) throw new AdminException($"--cloud: '{server}' is not an http or https URL of a server.");
+                    // The key is a setting, never an argument: command lines show up in process lists and shell history.
+                    var key = config["Operator:Key"];
+                    if (string.IsNullOrEmpty(key)) throw new AdminException("--cloud needs the operator key in the setting Operator:Key (environment variable HOOPSWING_Operator__Key).");
+                    using var remote = new ServerOperator(server, key);
+                    work(remote);
+                    return 0;
+                }
+                var options = LoadOptions(config);
                 folders = DataFolders.Resolve(parse.GetValue(dataDir));
                 CheckDataFolder(folders, parse.GetValue(create));
                 using var backend = CloudBackend.Open(folders.Cloud, options);
-                work(backend.Admin, backend);
+                work(new LocalOperator(backend.Admin));
                 return 0;
             }
             catch (DataFolderException e)
@@ -76,10 +94,10 @@ public static class AdminApp
         // users list | users show <user>
         var users = new Command("users", "List and show users.");
         var usersList = new Command("list", "List every user with balances and last sign-in.");
-        usersList.SetAction(p => Act(p, (admin, _) => console.Write(UsersTable(admin.ListUsers()))));
+        usersList.SetAction(p => Act(p, admin => console.Write(UsersTable(admin.ListUsers()))));
         var usersShow = new Command("show", "Show one user's account and profile document.");
         usersShow.Arguments.Add(user);
-        usersShow.SetAction(p => Act(p, (admin, _) =>
+        usersShow.SetAction(p => Act(p, admin =>
         {
             var u = admin.FindUser(p.GetValue(user)!);
             console.Write(UsersTable([u]));
@@ -107,7 +125,7 @@ public static class AdminApp
             cmd.Arguments.Add(user);
             cmd.Options.Add(coins);
             cmd.Options.Add(gems);
-            cmd.SetAction(p => Act(p, (admin, _) =>
+            cmd.SetAction(p => Act(p, admin =>
             {
                 long c = p.GetValue(coins), g = p.GetValue(gems);
                 if (c < 0 || g < 0) throw new AdminException($"Amounts are counted up from 0; use \"{(sign > 0 ? "take" : "grant")}\" to go the other way.");
@@ -121,7 +139,7 @@ public static class AdminApp
         // ledger <user>
         var ledger = new Command("ledger", "Show every movement of a user's coins and gems, oldest first.");
         ledger.Arguments.Add(user);
-        ledger.SetAction(p => Act(p, (admin, _) =>
+        ledger.SetAction(p => Act(p, admin =>
         {
             var entries = admin.Ledger(p.GetValue(user)!);
             if (entries.Count == 0)
@@ -141,7 +159,7 @@ public static class AdminApp
         var offers = new Command("offers", "List, create and set the status of a user's mega offers.");
         var offersList = new Command("list", "List a user's offers, oldest first.");
         offersList.Arguments.Add(user);
-        offersList.SetAction(p => Act(p, (admin, _) =>
+        offersList.SetAction(p => Act(p, admin =>
         {
             var table = new Table().AddColumn("offerId").AddColumn("status").AddColumn("fees").AddColumn("rewardAmount").AddColumn("timestamp");
             foreach (var o in admin.ListOffers(p.GetValue(user)!))
@@ -156,7 +174,7 @@ public static class AdminApp
         offersCreate.Options.Add(fees);
         offersCreate.Options.Add(reward);
         offersCreate.Options.Add(createStatus);
-        offersCreate.SetAction(p => Act(p, (admin, _) =>
+        offersCreate.SetAction(p => Act(p, admin =>
             console.WriteLine(admin.CreateOffer(p.GetValue(user)!, p.GetValue(fees), p.GetValue(reward), p.GetValue(createStatus)!))));
         var offerId = new Argument<string>("offerId") { Description = "The offer's id." };
         var status = new Argument<string>("status") { Description = "LOCKED, PENDING or COMPLETED." };
@@ -164,7 +182,7 @@ public static class AdminApp
         offersSet.Arguments.Add(user);
         offersSet.Arguments.Add(offerId);
         offersSet.Arguments.Add(status);
-        offersSet.SetAction(p => Act(p, (admin, _) =>
+        offersSet.SetAction(p => Act(p, admin =>
         {
             admin.SetOfferStatus(p.GetValue(user)!, p.GetValue(offerId)!, p.GetValue(status)!);
             console.WriteLine("ok");
@@ -177,7 +195,7 @@ public static class AdminApp
         // essentials show | set
         var essentials = new Command("essentials", "Show and set \"appLink\" and \"latestVersion\" of the app essentials.");
         var essentialsShow = new Command("show", "Show the app essentials.");
-        essentialsShow.SetAction(p => Act(p, (admin, _) =>
+        essentialsShow.SetAction(p => Act(p, admin =>
         {
             var (link, version) = admin.GetAppEssentials();
             console.Write(new Table().AddColumn("field").AddColumn("value")
@@ -189,7 +207,7 @@ public static class AdminApp
         var essentialsSet = new Command("set", "Set the app essentials.");
         essentialsSet.Options.Add(appLink);
         essentialsSet.Options.Add(latest);
-        essentialsSet.SetAction(p => Act(p, (admin, _) =>
+        essentialsSet.SetAction(p => Act(p, admin =>
         {
             if (p.GetValue(appLink) is null && p.GetValue(latest) is null) throw new AdminException("Say what to set with --app-link and/or --latest-version.");
             admin.SetAppEssentials(p.GetValue(appLink), p.GetValue(latest));
@@ -313,9 +331,10 @@ public static class AdminApp
     }
 
     /// <summary>The same "Cloud" settings the game reads, from HOOPSWING_-prefixed environment variables.</summary>
-    private static CloudOptions LoadOptions()
+    private static IConfiguration LoadConfiguration() => new ConfigurationBuilder().AddEnvironmentVariables("HOOPSWING_").Build();
+
+    private static CloudOptions LoadOptions(IConfiguration config)
     {
-        var config = new ConfigurationBuilder().AddEnvironmentVariables("HOOPSWING_").Build();
         var options = new CloudOptions();
         config.GetSection(CloudOptions.SectionName).Bind(options);
         return options;

@@ -35,7 +35,10 @@ internal sealed class IdentityService
         _store = store;
         _options = options;
         _time = time;
-        (_idTokenKey, _sessionKey) = LoadOrCreateKeys(Path.Combine(cloudFolder, "identity-keys.json"));
+        // A server may bring its keys from its settings (the environment, a secret store) rather than from the folder.
+        (_idTokenKey, _sessionKey) = string.IsNullOrWhiteSpace(options.IdentityKeys)
+            ? LoadOrCreateKeys(Path.Combine(cloudFolder, "identity-keys.json"))
+            : ParseKeys(options.IdentityKeys, "the Cloud:IdentityKeys setting");
         _idTokenValidation = new TokenValidationParameters
         {
             ValidIssuer = IdTokenIssuer,
@@ -313,10 +316,22 @@ internal sealed class IdentityService
                 File.Delete(tmp);
             }
         }
+        return ParseKeys(File.ReadAllText(file), "The identity key file " + file);
+    }
+
+    /// <summary>A new pair of keys in the key file's form, for an operator to put into a server's secret settings.</summary>
+    public static string NewKeysText()
+    {
+        using var rsa = RSA.Create(2048);
+        return JsonSerializer.Serialize(new KeyFile(Convert.ToBase64String(rsa.ExportPkcs8PrivateKey()), Convert.ToBase64String(RandomNumberGenerator.GetBytes(32))));
+    }
+
+    private static (RsaSecurityKey, SymmetricSecurityKey) ParseKeys(string text, string source)
+    {
         KeyFile? keys;
         try
         {
-            keys = JsonSerializer.Deserialize<KeyFile>(File.ReadAllText(file));
+            keys = JsonSerializer.Deserialize<KeyFile>(text);
             if (keys is null) throw new JsonException("empty");
             var rsa = RSA.Create();
             rsa.ImportPkcs8PrivateKey(Convert.FromBase64String(keys.IdTokenRsaPkcs8), out _);
@@ -326,9 +341,11 @@ internal sealed class IdentityService
         }
         catch (Exception e) when (e is JsonException or FormatException or CryptographicException or NotSupportedException or ArgumentNullException)
         {
-            // The message names the file only: its content is a secret.
+            // The message names the source only: its content is a secret.
+            if (!source.StartsWith("The identity key file", StringComparison.Ordinal))
+                throw new CloudStoreException(CloudErrorCode.FailedPrecondition, $"The identity keys in {source} do not read as a key file; set them to the output of \"hoopswing-server keygen\".", e);
             throw new CloudStoreException(CloudErrorCode.DataLoss,
-                $"The identity key file {file} is damaged and was left untouched; without it no saved sign-in can be checked, so move it away to start afresh (every player then signs in again).", e);
+                $"{source} is damaged and was left untouched; without it no saved sign-in can be checked, so move it away to start afresh (every player then signs in again).", e);
         }
     }
 }

@@ -43,6 +43,18 @@ public sealed class CloudOptions
     /// <summary>How long a call waits for another process's write on the data file before it reports the file as locked.</summary>
     public int DatabaseBusyTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>
+    /// The server to use instead of the embedded backend (an http or https URL of a HoopSwing server); empty for the
+    /// embedded backend in the data folder.
+    /// </summary>
+    public string? Endpoint { get; set; }
+
+    /// <summary>
+    /// The identity keys themselves (the text of an identity key file), for a server that takes its secrets from the
+    /// environment. Empty: the keys live in the cloud folder's key file, made on first start.
+    /// </summary>
+    public string? IdentityKeys { get; set; }
+
     public FaultOptions Faults { get; set; } = new();
 
     /// <summary>This build's version code, baked in at build time from the HoopSwingVersionCode property.</summary>
@@ -71,7 +83,13 @@ public sealed class CloudOptions
         Require(ChangePollMilliseconds is > 0 and <= 1000, "ChangePollMilliseconds must be between 1 and 1000.");
         Require(DatabaseBusyTimeoutSeconds is > 0 and <= 600, "DatabaseBusyTimeoutSeconds must be between 1 and 600.");
         Require(Faults.LatencyMilliseconds >= 0, "Faults.LatencyMilliseconds must be 0 or more.");
+        Require(string.IsNullOrWhiteSpace(Endpoint) || IsServerUrl(Endpoint), "Endpoint must be an absolute http or https URL.");
     }
+
+    /// <summary>Whether <paramref name="text"/> can name a server: an absolute http(s) URL without user info.</summary>
+    public static bool IsServerUrl(string? text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.UserInfo.Length == 0
+        && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.Fragment);
 }
 
 /// <summary>Faults the client pretends to meet, for tests and demos. Read on every call, so they can change live.</summary>

@@ -91,14 +91,25 @@ public sealed class DesktopCommandLine
         Description = "A bot plays the game from what is on screen and plays again after game over (demos and soak runs).",
     };
 
+    public Option<string?> Cloud { get; } = new("--cloud")
+    {
+        Description = "Use the HoopSwing server at this http(s) URL instead of the embedded backend (setting Cloud:Endpoint).",
+        HelpName = "URL",
+    };
+
     public RootCommand Root { get; }
 
     public DesktopCommandLine()
     {
         Root = new RootCommand("HoopSwing: fire balls from the swinging shooter into the baskets.")
         {
-            Scene, DataDir, Profile, Headless, Frames, Screenshot, AfterFrames, Seed, SignInAs, Probe, Warmup, NoVsync, Timings, Autoplay,
+            Scene, DataDir, Profile, Headless, Frames, Screenshot, AfterFrames, Seed, SignInAs, Probe, Warmup, NoVsync, Timings, Autoplay, Cloud,
         };
+        Cloud.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } url && !HoopSwing.Cloud.CloudOptions.IsServerUrl(url))
+                r.AddError($"--cloud: '{url}' is not an http or https URL of a server.");
+        });
         Profile.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } p && ProfileNames.Problem(p) is { } problem)
@@ -188,6 +199,7 @@ public sealed class DesktopCommandLine
             NoVsync = result.GetValue(NoVsync),
             Timings = result.GetValue(Timings),
             Autoplay = result.GetValue(Autoplay),
+            CloudEndpoint = result.GetValue(Cloud),
         };
     }
 }

@@ -109,6 +109,7 @@ public sealed class DesktopSettings
         if (cli.Profile is not null) layer["Profile"] = cli.Profile;
         if (cli.Seed is { } seed) layer["Seed"] = seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (cli.NoVsync) layer["Window:VSync"] = "false";
+        if (cli.CloudEndpoint is not null) layer["Cloud:Endpoint"] = cli.CloudEndpoint;
         return layer;
     }
 

@@ -43,7 +43,7 @@ public static class GameServiceSetup
         {
             MainThread = runtime.MainThread,
             DeviceFolder = options.DeviceFolder,
-            Transport = new InProcessTransport(options.CloudFolder, options.Cloud),
+            Transport = OpenTransport(options),
             Options = options.Cloud,
         });
         runtime.Services.Set(cloud);
@@ -56,4 +56,10 @@ public static class GameServiceSetup
         runtime.Services.Set(DesktopInstallTracker.Register(android, options.DeviceFolder, options.Game));
         return new InstalledGameServices(cloud, signIn, android);
     }
+
+    /// <summary>A server when Cloud:Endpoint names one, else the embedded backend in the data folder.</summary>
+    private static ICloudTransport OpenTransport(GameServiceOptions options) =>
+        string.IsNullOrWhiteSpace(options.Cloud.Endpoint)
+            ? new InProcessTransport(options.CloudFolder, options.Cloud)
+            : new HttpTransport(options.Cloud.Endpoint);
 }

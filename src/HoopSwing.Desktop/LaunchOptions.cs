@@ -18,6 +18,8 @@ public sealed record LaunchOptions
     public bool NoVsync { get; init; }
     public bool Timings { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>A HoopSwing server to use instead of the embedded backend (setting Cloud:Endpoint).</summary>
+    public string? CloudEndpoint { get; init; }
 }
 
 /// <summary>The process exit codes the launcher uses.</summary>

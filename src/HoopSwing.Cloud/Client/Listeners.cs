@@ -6,6 +6,8 @@ internal abstract class ListenerBase
     public volatile bool Stopped;
     public bool Running;
     public bool Dirty;
+    /// <summary>The last read could not reach the backend; the listener reads again once the change feed is back.</summary>
+    public volatile bool Waiting;
     public string? LastKey;
     public abstract string TargetPath { get; }
     public abstract bool Matches(DocumentChange change);
@@ -149,6 +151,12 @@ internal sealed class ListenerHub : IDisposable
         lock (_lock) listeners = [.. _listeners];
         foreach (var l in listeners)
         {
+            if (l.Waiting)
+            {
+                l.Waiting = false;
+                Schedule(l);
+                continue;
+            }
             foreach (var change in batch)
             {
                 if (!l.Matches(change)) continue;
@@ -224,6 +232,13 @@ internal sealed class ListenerHub : IDisposable
         catch (Exception e)
         {
             var error = CloudClient.Wrap(e);
+            if (error.Code is CloudErrorCode.Unavailable or CloudErrorCode.DeadlineExceeded)
+            {
+                // A server out of reach is not the listener's failure: it stays, and reads again when the feed
+                // (re)connects, which the feed says with a batch, empty or not.
+                l.Waiting = true;
+                return;
+            }
             // A failed listener ends, as the cloud's listeners do; the game registers a new one if it wants to.
             Remove(l);
             _client.Post(() =>

@@ -1,0 +1,447 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+
+namespace HoopSwing.Cloud;
+
+/// <summary>
+/// The client's calls sent to a HoopSwing server. Calls block like the in-process ones (the client runs them off
+/// the main thread). A server that cannot be reached is <see cref="CloudErrorCode.Unavailable"/>, which the client
+/// answers from its offline cache; calls are retried with backoff while the connection cannot even be opened, and
+/// the change stream reconnects by itself, resuming after the last sequence it saw.
+/// </summary>
+public sealed class HttpTransport : ICloudTransport
+{
+    private static readonly TimeSpan[] Backoff = [TimeSpan.FromMilliseconds(150), TimeSpan.FromMilliseconds(400), TimeSpan.FromMilliseconds(1000)];
+    private static readonly TimeSpan MaxStreamBackoff = TimeSpan.FromSeconds(5);
+
+    private readonly Uri _base;
+    private readonly HttpClient _http;
+    private readonly HttpClient _streamHttp;
+    private readonly object _sessionLock = new();
+    private string? _sessionToken;
+    private string? _refreshToken;
+    private string? _sessionUid;
+    private event Action? SessionChanged;
+    private int _disposed;
+    private readonly string? _badEndpoint;
+
+    public Uri Endpoint => _base;
+
+    public HttpTransport(string endpoint, TimeSpan? callTimeout = null)
+    {
+        // A bad address is reported by Open, where the client's dependency check says what is wrong.
+        if (!CloudOptions.IsServerUrl(endpoint)) _badEndpoint = $"The cloud endpoint \"{endpoint}\" is not an http or https URL; correct Cloud:Endpoint or --cloud.";
+        _base = _badEndpoint is null ? new Uri(endpoint.TrimEnd('/') + "/", UriKind.Absolute) : new Uri("http://invalid.invalid/");
+        var api = new Uri(_base, HttpWire.ApiPrefix.TrimStart('/') + "/");
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = TimeSpan.FromSeconds(5),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            AllowAutoRedirect = false,
+        };
+        _http = new HttpClient(handler) { BaseAddress = api, Timeout = callTimeout ?? TimeSpan.FromSeconds(20) };
+        _streamHttp = new HttpClient(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5), AllowAutoRedirect = false })
+        {
+            BaseAddress = api,
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+    }
+
+    /// <summary>Nothing to open: the server may be down now and up later, and the client copes with either.</summary>
+    public void Open()
+    {
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
+        if (_badEndpoint is not null) throw new CloudStoreException(CloudErrorCode.FailedPrecondition, _badEndpoint);
+    }
+
+    public string IssueLocalGoogleIdToken(IdentityAccount account) =>
+        Send(HttpMethod.Post, "identity/local-token", null, w =>
+        {
+            w.WriteString("email", account.Email);
+            w.WriteString("displayName", account.DisplayName);
+            w.WriteString("photoUrl", account.PhotoUrl);
+        }, retry: true, r => r.GetProperty("idToken").GetString()!);
+
+    public SessionGrant SignIn(string? idToken)
+    {
+        var grant = Send(HttpMethod.Post, "auth/signin", null, w => w.WriteString("idToken", idToken), retry: true, ReadGrant);
+        Remember(grant);
+        return grant;
+    }
+
+    public SessionGrant Refresh(string? refreshToken)
+    {
+        var grant = Send(HttpMethod.Post, "auth/refresh", null, w => w.WriteString("refreshToken", refreshToken), retry: true, ReadGrant);
+        Remember(grant);
+        return grant;
+    }
+
+    public void SignOut(string? refreshToken)
+    {
+        Send<object?>(HttpMethod.Post, "auth/signout", null, w => w.WriteString("refreshToken", refreshToken), retry: true, null);
+        bool changed;
+        lock (_sessionLock)
+        {
+            changed = _sessionUid is not null && _refreshToken == refreshToken;
+            if (changed) (_sessionToken, _refreshToken, _sessionUid) = (null, null, null);
+        }
+        if (changed) SessionChanged?.Invoke();
+    }
+
+    public CloudDocument? GetDocument(string? sessionToken, string path) =>
+        Send(HttpMethod.Get, DocumentUrl(path), sessionToken, null, retry: true, r =>
+            r.GetProperty("document") is { ValueKind: JsonValueKind.Object } d ? ReadDocument(d) : null);
+
+    public IReadOnlyList<CloudDocument> Query(string? sessionToken, string collection, IReadOnlyList<QueryFilter> filters)
+    {
+        CloudPath.Collection(collection);
+        return Send(HttpMethod.Post, "query", sessionToken, w =>
+        {
+            w.WriteString("collection", collection);
+            w.WriteStartArray("filters");
+            foreach (var f in filters)
+            {
+                w.WriteStartObject();
+                w.WriteString("field", f.Field);
+                w.WriteString("op", HttpWire.OpName(f.Op));
+                w.WritePropertyName("value");
+                w.WriteRawValue(HttpWire.EncodeValue(Values.Normalize(f.Value, f.Field)));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }, retry: true, r => (IReadOnlyList<CloudDocument>)r.GetProperty("documents").EnumerateArray().Select(ReadDocument).ToList());
+    }
+
+    public void SetDocument(string? sessionToken, string path, IReadOnlyDictionary<string, object?> fields) =>
+        Send<object?>(HttpMethod.Put, DocumentUrl(path), sessionToken, w =>
+        {
+            w.WritePropertyName("fields");
+            w.WriteRawValue(HttpWire.EncodeFields(fields));
+        }, retry: true, null);
+
+    public void UpdateField(string? sessionToken, string path, string field, object? value) =>
+        Send<object?>(HttpMethod.Patch, DocumentUrl(path), sessionToken, w =>
+        {
+            w.WriteString("field", field);
+            w.WritePropertyName("value");
+            w.WriteRawValue(HttpWire.EncodeValue(value));
+        }, retry: true, null);
+
+    public object? CallFunction(string? sessionToken, string name, object? data)
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains('/'))
+            throw new CloudException(CloudErrorCode.NotFound, $"There is no function \"{name}\".");
+        // A function is not repeated once the request may have reached the server: a claim must not run twice.
+        return Send(HttpMethod.Post, "functions/" + Uri.EscapeDataString(name), sessionToken, w =>
+        {
+            w.WritePropertyName("data");
+            w.WriteRawValue(HttpWire.EncodeValue(Values.Normalize(data, "data")));
+        }, retry: false, r => HttpWire.DecodeValue(r.GetProperty("result"), "the function's result"));
+    }
+
+    public string IssueMessagingToken() =>
+        Send(HttpMethod.Post, "messaging/token", null, null, retry: true, r => r.GetProperty("token").GetString()!);
+
+    private static string DocumentUrl(string path) =>
+        "documents/" + string.Join('/', CloudPath.Split(CloudPath.Document(path), "document").Select(Uri.EscapeDataString));
+
+    // ---- one call ----
+
+    private T Send<T>(HttpMethod method, string relative, string? token, Action<Utf8JsonWriter>? body, bool retry, Func<JsonElement, T>? read)
+    {
+        Open();
+        byte[]? payload = body is null ? (method == HttpMethod.Post ? "{}"u8.ToArray() : null) : Json(body);
+        for (int attempt = 0; ; attempt++)
+        {
+            using var request = new HttpRequestMessage(method, relative);
+            if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            if (payload is not null)
+            {
+                request.Content = new ByteArrayContent(payload);
+                request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            }
+            HttpResponseMessage response;
+            try
+            {
+                response = _http.Send(request);
+            }
+            catch (HttpRequestException e)
+            {
+                // A connection that was never opened carried nothing, so any call may go again; otherwise only
+                // calls that are safe to repeat do.
+                bool neverSent = e.InnerException is SocketException || e.HttpRequestError == HttpRequestError.ConnectionError;
+                if ((retry || neverSent) && attempt < Backoff.Length)
+                {
+                    Thread.Sleep(Jitter(Backoff[attempt]));
+                    continue;
+                }
+                throw new CloudException(CloudErrorCode.Unavailable, $"The cloud server {_base} cannot be reached ({e.Message}).", e);
+            }
+            catch (TaskCanceledException e)
+            {
+                throw new CloudException(CloudErrorCode.DeadlineExceeded, $"The cloud server {_base} did not answer in time.", e);
+            }
+            using (response)
+            {
+                int status = (int)response.StatusCode;
+                if (status == 429 && attempt < Backoff.Length)
+                {
+                    Thread.Sleep(Jitter(response.Headers.RetryAfter?.Delta ?? Backoff[attempt]));
+                    continue;
+                }
+                if (status is 502 or 503 && retry && attempt < Backoff.Length)
+                {
+                    // A load balancer with no server behind it yet, or a server still starting.
+                    Thread.Sleep(Jitter(Backoff[attempt]));
+                    continue;
+                }
+                var text = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+                if (status is < 200 or > 299) throw Failure(status, text);
+                if (read is null) return default!;
+                try
+                {
+                    using var doc = JsonDocument.Parse(text);
+                    return read(doc.RootElement);
+                }
+                catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+                {
+                    throw new CloudException(CloudErrorCode.Internal, $"The cloud server {_base} answered {relative} with something this client cannot read.", e);
+                }
+            }
+        }
+    }
+
+    private CloudException Failure(int status, byte[] body)
+    {
+        string? code = null, message = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.TryGetProperty("error", out var error))
+            {
+                code = error.TryGetProperty("code", out var c) ? c.GetString() : null;
+                message = error.TryGetProperty("message", out var m) ? m.GetString() : null;
+            }
+        }
+        catch (JsonException)
+        {
+            // Not our server's answer (a proxy's error page): the status alone says what kind of failure it is.
+        }
+        return new CloudException(HttpWire.ParseCode(code, status), message ?? $"The cloud server {_base} answered HTTP {status}.");
+    }
+
+    private static byte[] Json(Action<Utf8JsonWriter> body)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static TimeSpan Jitter(TimeSpan delay) =>
+        delay + TimeSpan.FromMilliseconds(Random.Shared.Next(0, (int)Math.Max(1, delay.TotalMilliseconds / 2)));
+
+    private static SessionGrant ReadGrant(JsonElement r) => new(
+        r.GetProperty("uid").GetString()!, r.GetProperty("email").GetString()!, r.GetProperty("displayName").GetString()!,
+        r.GetProperty("photoUrl").GetString()!, r.GetProperty("sessionToken").GetString()!,
+        DateTimeOffset.FromUnixTimeMilliseconds(r.GetProperty("sessionTokenExpires").GetInt64()), r.GetProperty("refreshToken").GetString()!);
+
+    private static CloudDocument ReadDocument(JsonElement d) =>
+        new(d.GetProperty("path").GetString()!, HttpWire.DecodeFields(d.GetProperty("fields"), "a document from the server"));
+
+    // ---- the session the change stream speaks for ----
+
+    private void Remember(SessionGrant grant)
+    {
+        bool changed;
+        lock (_sessionLock)
+        {
+            changed = _sessionUid != grant.Uid;
+            (_sessionToken, _refreshToken, _sessionUid) = (grant.SessionToken, grant.RefreshToken, grant.Uid);
+        }
+        if (changed) SessionChanged?.Invoke();
+    }
+
+    private (string? Token, string? Refresh) Session()
+    {
+        lock (_sessionLock) return (_sessionToken, _refreshToken);
+    }
+
+    // ---- the change stream ----
+
+    public IDisposable SubscribeChanges(long afterSequence, Action<IReadOnlyList<DocumentChange>> onChanges)
+    {
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
+        var stream = new ChangeStream(this, afterSequence, onChanges);
+        stream.Start();
+        return stream;
+    }
+
+    /// <summary>
+    /// One subscription: a loop that holds a stream open, reports each batch in order, and after any break waits a
+    /// growing while (up to a few seconds) and reconnects from the last sequence it reported. After each connect it
+    /// reports an empty batch, so the client can look again at whatever it could not read while the line was down.
+    /// </summary>
+    private sealed class ChangeStream(HttpTransport owner, long after, Action<IReadOnlyList<DocumentChange>> onChanges) : IDisposable
+    {
+        private readonly CancellationTokenSource _stop = new();
+        private CancellationTokenSource? _connection;
+        private long _last = after;
+
+        public void Start()
+        {
+            owner.SessionChanged += Reconnect;
+            _ = Task.Run(Run);
+        }
+
+        /// <summary>The user changed: the stream must speak for the new one, so it starts again from where it stands.</summary>
+        private void Reconnect()
+        {
+            try
+            {
+                Volatile.Read(ref _connection)?.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+                // That connection has just ended on its own.
+            }
+        }
+
+        private async Task Run()
+        {
+            var delay = TimeSpan.FromMilliseconds(100);
+            while (!_stop.IsCancellationRequested)
+            {
+                bool connected = false;
+                using var connection = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                Volatile.Write(ref _connection, connection);
+                try
+                {
+                    connected = await Follow(connection.Token);
+                }
+                catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or CloudException or JsonException)
+                {
+                    // The line broke, the server went away, or the user changed: go round again.
+                }
+                if (_stop.IsCancellationRequested) return;
+                if (connected) delay = TimeSpan.FromMilliseconds(100);
+                else delay = TimeSpan.FromMilliseconds(Math.Min(MaxStreamBackoff.TotalMilliseconds, delay.TotalMilliseconds * 2));
+                try
+                {
+                    await Task.Delay(Jitter(delay), _stop.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+
+        /// <summary>Holds one stream open until it ends; true when it got as far as the server's first event.</summary>
+        private async Task<bool> Follow(CancellationToken cancel)
+        {
+            var (token, refresh) = owner.Session();
+            using var response = await Open(token, cancel);
+            if (response.StatusCode == HttpStatusCode.Unauthorized && refresh is not null)
+            {
+                // The session token ran out while nothing else was asking: renew it for the stream's own sake.
+                try
+                {
+                    owner.Refresh(refresh);
+                }
+                catch (CloudException e) when (e.Code == CloudErrorCode.Unauthenticated)
+                {
+                    lock (owner._sessionLock)
+                        if (owner._refreshToken == refresh) (owner._sessionToken, owner._refreshToken, owner._sessionUid) = (null, null, null);
+                }
+                return false;
+            }
+            if (!response.IsSuccessStatusCode) return false;
+            await using var body = await response.Content.ReadAsStreamAsync(cancel);
+            using var reader = new StreamReader(body, Encoding.UTF8);
+            bool connected = false;
+            string? eventName = null;
+            var data = new StringBuilder();
+            while (await reader.ReadLineAsync(cancel) is { } line)
+            {
+                if (line.Length == 0)
+                {
+                    if (data.Length > 0 || eventName is not null)
+                    {
+                        if (eventName == "expired") return true;
+                        if (Dispatch(eventName, data.ToString()) && !connected)
+                        {
+                            connected = true;
+                            onChanges([]);
+                        }
+                    }
+                    eventName = null;
+                    data.Clear();
+                    continue;
+                }
+                if (line[0] == ':') continue;
+                if (line.StartsWith("event:", StringComparison.Ordinal)) eventName = line[6..].Trim();
+                else if (line.StartsWith("data:", StringComparison.Ordinal)) data.Append(line[5..].TrimStart());
+            }
+            return connected;
+        }
+
+        private Task<HttpResponseMessage> Open(string? token, CancellationToken cancel)
+        {
+            long after = Interlocked.Read(ref _last);
+            var request = new HttpRequestMessage(HttpMethod.Get, "changes?after=" + after.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
+            if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            return owner._streamHttp.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel);
+        }
+
+        /// <summary>Handles one event; true for the ones that show the stream is live.</summary>
+        private bool Dispatch(string? eventName, string data)
+        {
+            using var doc = JsonDocument.Parse(data);
+            var root = doc.RootElement;
+            if (eventName == "position")
+            {
+                long seq = root.GetProperty("seq").GetInt64();
+                // Starting "from now": now is where the server stands. Resuming: we already know where we are.
+                if (Interlocked.Read(ref _last) < 0) Interlocked.Exchange(ref _last, seq);
+                return true;
+            }
+            if (eventName is not null) return false;
+            var batch = new List<DocumentChange>();
+            long newest = Interlocked.Read(ref _last);
+            foreach (var c in root.GetProperty("changes").EnumerateArray())
+            {
+                long seq = c.GetProperty("seq").GetInt64();
+                if (seq <= newest) continue;
+                batch.Add(new DocumentChange(seq, c.GetProperty("path").GetString()!, c.GetProperty("parent").GetString()!));
+            }
+            if (batch.Count > 0) onChanges(batch);
+            // The stream moves the sequence on past what this user may not see, too; resuming starts after it.
+            if (root.TryGetProperty("seq", out var upTo)) newest = Math.Max(newest, upTo.GetInt64());
+            if (batch.Count > 0) newest = Math.Max(newest, batch[^1].Sequence);
+            Interlocked.Exchange(ref _last, newest);
+            return true;
+        }
+
+        public void Dispose()
+        {
+            owner.SessionChanged -= Reconnect;
+            _stop.Cancel();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _http.Dispose();
+        _streamHttp.Dispose();
+    }
+}

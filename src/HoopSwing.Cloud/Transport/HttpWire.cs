@@ -1,0 +1,100 @@
+using System.Text.Json;
+
+namespace HoopSwing.Cloud;
+
+/// <summary>
+/// The JSON both ends of the HTTP API speak. Document fields and function payloads travel in the cloud's own
+/// tagged value form (the one the store keeps), so integers, doubles, timestamps and maps arrive exactly as sent.
+/// </summary>
+public static class HttpWire
+{
+    public const string ApiPrefix = "/v1";
+    public const string OperatorKeyHeader = "X-HoopSwing-Operator-Key";
+
+    /// <summary>The largest request body the server reads by default; a profile document is a few hundred bytes.</summary>
+    public const int DefaultMaxRequestBytes = 256 * 1024;
+
+    public static string EncodeValue(object? value) => Values.Encode(value);
+
+    public static string EncodeFields(IReadOnlyDictionary<string, object?> fields) => Values.EncodeFields(fields);
+
+    /// <summary>Reads a value in the tagged form; anything else is an <see cref="CloudErrorCode.InvalidArgument"/>.</summary>
+    public static object? DecodeValue(JsonElement element, string where)
+    {
+        try
+        {
+            return Values.Decode(element.GetRawText());
+        }
+        catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentOutOfRangeException)
+        {
+            throw new CloudException(CloudErrorCode.InvalidArgument, $"{where} is not a value in the cloud's form ({e.Message}).");
+        }
+    }
+
+    /// <summary>Reads document fields in the tagged form and checks them as a write from game code is checked.</summary>
+    public static Dictionary<string, object?> DecodeFields(JsonElement element, string where)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+            throw new CloudException(CloudErrorCode.InvalidArgument, $"{where} must be a JSON object of fields.");
+        Dictionary<string, object?> fields;
+        try
+        {
+            fields = Values.DecodeFields(element.GetRawText());
+        }
+        catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentOutOfRangeException)
+        {
+            throw new CloudException(CloudErrorCode.InvalidArgument, $"{where} is not a document in the cloud's form ({e.Message}).");
+        }
+        return Values.NormalizeFields(fields, where);
+    }
+
+    public static string OpName(FilterOp op) => op == FilterOp.Equal ? "==" : "!=";
+
+    public static FilterOp ParseOp(string? text) => text switch
+    {
+        "==" => FilterOp.Equal,
+        "!=" => FilterOp.NotEqual,
+        _ => throw new CloudException(CloudErrorCode.InvalidArgument, $"A filter's \"op\" must be \"==\" or \"!=\", not \"{text}\"."),
+    };
+
+    /// <summary>The HTTP status a failure of each kind is answered with.</summary>
+    public static int StatusOf(CloudErrorCode code) => code switch
+    {
+        CloudErrorCode.InvalidArgument => 400,
+        CloudErrorCode.Unauthenticated => 401,
+        CloudErrorCode.PermissionDenied => 403,
+        CloudErrorCode.NotFound => 404,
+        CloudErrorCode.AlreadyExists => 409,
+        CloudErrorCode.FailedPrecondition => 412,
+        CloudErrorCode.Cancelled => 499,
+        CloudErrorCode.Unavailable => 503,
+        CloudErrorCode.DeadlineExceeded => 504,
+        _ => 500,
+    };
+
+    public static CloudErrorCode ParseCode(string? name, int status) =>
+        Enum.TryParse<CloudErrorCode>(name, ignoreCase: false, out var code) && Enum.IsDefined(code) ? code : status switch
+        {
+            400 or 413 or 415 => CloudErrorCode.InvalidArgument,
+            401 => CloudErrorCode.Unauthenticated,
+            403 => CloudErrorCode.PermissionDenied,
+            404 => CloudErrorCode.NotFound,
+            409 => CloudErrorCode.AlreadyExists,
+            412 => CloudErrorCode.FailedPrecondition,
+            // Too many requests and a server that is down alike: try again later.
+            429 or 502 or 503 => CloudErrorCode.Unavailable,
+            504 => CloudErrorCode.DeadlineExceeded,
+            _ => CloudErrorCode.Internal,
+        };
+
+    /// <summary>Writes an error body: {"error": {"code": "...", "message": "..."}}.</summary>
+    public static void WriteError(Utf8JsonWriter w, CloudErrorCode code, string message)
+    {
+        w.WriteStartObject();
+        w.WriteStartObject("error");
+        w.WriteString("code", code.ToString());
+        w.WriteString("message", message);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+}

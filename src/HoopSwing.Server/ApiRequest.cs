@@ -1,0 +1,110 @@
+using System.Text.Json;
+using HoopSwing.Cloud;
+using Microsoft.AspNetCore.Http;
+
+namespace HoopSwing.Server;
+
+/// <summary>
+/// One API call: its JSON body read within the size limit, the caller's bearer token, and typed getters that
+/// answer a wrong or missing member with a 400 that names it. Nothing here ever echoes a token.
+/// </summary>
+internal sealed class ApiRequest
+{
+    public HttpContext Http { get; }
+    public JsonElement Body { get; }
+    public string? Token { get; }
+
+    private ApiRequest(HttpContext http, JsonElement body, string? token)
+    {
+        Http = http;
+        Body = body;
+        Token = token;
+    }
+
+    public static async Task<ApiRequest> ReadAsync(HttpContext http, bool hasBody, int maxBytes)
+    {
+        string? token = BearerToken(http.Request);
+        if (!hasBody) return new ApiRequest(http, default, token);
+        var request = http.Request;
+        if (request.ContentLength is { } declared && declared > maxBytes) throw TooLarge(maxBytes);
+        if (!IsJson(request.ContentType))
+            throw new ApiException(415, CloudErrorCode.InvalidArgument, "The request body must be JSON (Content-Type: application/json).");
+        byte[] bytes;
+        using (var buffer = new MemoryStream())
+        {
+            var chunk = new byte[16 * 1024];
+            while (true)
+            {
+                int n = await request.Body.ReadAsync(chunk, http.RequestAborted);
+                if (n == 0) break;
+                if (buffer.Length + n > maxBytes) throw TooLarge(maxBytes);
+                buffer.Write(chunk, 0, n);
+            }
+            bytes = buffer.ToArray();
+        }
+        if (bytes.Length == 0) throw new ApiException(400, CloudErrorCode.InvalidArgument, "The request body is empty; send a JSON object.");
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 64 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new ApiException(400, CloudErrorCode.InvalidArgument, "The request body must be a JSON object.");
+            return new ApiRequest(http, doc.RootElement.Clone(), token);
+        }
+        catch (JsonException e)
+        {
+            throw new ApiException(400, CloudErrorCode.InvalidArgument, $"The request body is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}).");
+        }
+    }
+
+    private static ApiException TooLarge(int maxBytes) =>
+        new(413, CloudErrorCode.InvalidArgument, $"The request body is larger than {maxBytes} bytes.");
+
+    private static bool IsJson(string? contentType) =>
+        contentType is not null && contentType.Split(';')[0].Trim().Equals("application/json", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The token of an "Authorization: Bearer ..." header; any other scheme is refused.</summary>
+    public static string? BearerToken(HttpRequest request)
+    {
+        var header = request.Headers.Authorization.ToString();
+        if (header.Length == 0) return null;
+        const string scheme = "Bearer ";
+        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) || header.Length == scheme.Length)
+            throw new ApiException(401, CloudErrorCode.Unauthenticated, "The Authorization header must be \"Bearer <session token>\".");
+        return header[scheme.Length..].Trim();
+    }
+
+    public bool Has(string name) => Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty(name, out _);
+
+    /// <summary>A string member; null when absent or null, 400 when of another type.</summary>
+    public string? OptionalString(string name)
+    {
+        if (Body.ValueKind != JsonValueKind.Object || !Body.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind != JsonValueKind.String) throw WrongType(name, "a string");
+        return v.GetString();
+    }
+
+    public string RequiredString(string name) =>
+        OptionalString(name) ?? throw new ApiException(400, CloudErrorCode.InvalidArgument, $"\"{name}\" is missing; it must be a string.");
+
+    public long? OptionalLong(string name)
+    {
+        if (Body.ValueKind != JsonValueKind.Object || !Body.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long n)) throw WrongType(name, "a whole number");
+        return n;
+    }
+
+    public JsonElement Required(string name) =>
+        Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty(name, out var v)
+            ? v
+            : throw new ApiException(400, CloudErrorCode.InvalidArgument, $"\"{name}\" is missing.");
+
+    public static ApiException WrongType(string name, string what) =>
+        new(400, CloudErrorCode.InvalidArgument, $"\"{name}\" must be {what}.");
+}
+
+/// <summary>A refusal with its HTTP status, for what goes wrong before the backend is asked.</summary>
+internal sealed class ApiException(int status, CloudErrorCode code, string message) : Exception(message)
+{
+    public int Status { get; } = status;
+    public CloudErrorCode Code { get; } = code;
+}

@@ -1,0 +1,30 @@
+using HoopSwing.Cloud;
+using HoopSwing.Cloud.Backend;
+
+namespace HoopSwing.Server;
+
+/// <summary>Where the server opens its backend and upgrades its store: the one place that knows the store kinds.</summary>
+internal static class BackendFactory
+{
+    public static CloudBackend Open(ServerSettings settings) => settings.Store switch
+    {
+        ServerSettings.SqliteStore => CloudBackend.Open(settings.CloudFolder, settings.Cloud),
+        _ => throw Unknown(settings),
+    };
+
+    /// <summary>Applies the store's schema upgrades and says where; the embedded store upgrades its file on open.</summary>
+    public static string Migrate(ServerSettings settings)
+    {
+        switch (settings.Store)
+        {
+            case ServerSettings.SqliteStore:
+                using (var store = HoopSwing.Cloud.Backend.SqliteStore.Open(settings.CloudFolder, settings.Cloud.DatabaseBusyTimeoutSeconds))
+                    return store.Location;
+            default:
+                throw Unknown(settings);
+        }
+    }
+
+    private static ServerSettingsException Unknown(ServerSettings settings) =>
+        new($"Cloud:Store \"{settings.Store}\" is not a store this server knows (known: {ServerSettings.SqliteStore}).");
+}

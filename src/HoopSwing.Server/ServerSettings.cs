@@ -1,0 +1,98 @@
+using HoopSwing.Cloud;
+using Microsoft.Extensions.Configuration;
+
+namespace HoopSwing.Server;
+
+/// <summary>A setting the server cannot start with; the message names the setting.</summary>
+public sealed class ServerSettingsException(string message) : Exception(message);
+
+/// <summary>
+/// What a server process is told by its settings: the store and where it lives, the cloud's own settings, the
+/// operator key, and the limits it enforces. Secrets (the identity keys, the operator key, a database password)
+/// come from the environment or a settings file outside the repository, never from defaults.
+/// </summary>
+public sealed class ServerSettings
+{
+    public const string SqliteStore = "sqlite";
+
+    /// <summary>Which store the backend runs on ("Cloud:Store").</summary>
+    public string Store { get; init; } = SqliteStore;
+
+    /// <summary>The data root for the embedded store ("DataDir" / --data-dir); its cloud/ folder holds the file.</summary>
+    public string DataRoot { get; init; } = "";
+
+    public string CloudFolder => new DataFolders(DataRoot).Cloud;
+
+    /// <summary>The database connection for a server store ("ConnectionStrings:Cloud").</summary>
+    public string? ConnectionString { get; init; }
+
+    public CloudOptions Cloud { get; init; } = new();
+
+    /// <summary>Development only: the server signs ID tokens of the local identity provider for the desktop sign-in.</summary>
+    public bool AllowLocalTokens { get; init; }
+
+    /// <summary>The key the operator API asks for; without one the operator API is closed.</summary>
+    public string? OperatorKey { get; init; }
+
+    public int RatePermitsPerSecond { get; init; } = 100;
+    public int RateBurst { get; init; } = 200;
+    public int MaxRequestBytes { get; init; } = HttpWire.DefaultMaxRequestBytes;
+
+    /// <summary>How often an open change stream sends a keep-alive, so proxies and the client notice a dead line.</summary>
+    public TimeSpan KeepAlive { get; init; } = TimeSpan.FromSeconds(15);
+
+    public const int MinOperatorKeyLength = 16;
+
+    public static ServerSettings From(IConfiguration config)
+    {
+        var cloud = new CloudOptions();
+        try
+        {
+            config.GetSection(CloudOptions.SectionName).Bind(cloud);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new ServerSettingsException("A setting of the Cloud section has the wrong type: " + e.GetBaseException().Message);
+        }
+        try
+        {
+            cloud.Validate();
+        }
+        catch (ArgumentException e)
+        {
+            throw new ServerSettingsException(e.Message);
+        }
+        string store = (config["Cloud:Store"] is { Length: > 0 } s ? s : SqliteStore).Trim().ToLowerInvariant();
+        string? key = config["Operator:Key"] is { Length: > 0 } k ? k : null;
+        if (key is not null && key.Length < MinOperatorKeyLength)
+            throw new ServerSettingsException($"Operator:Key must be at least {MinOperatorKeyLength} characters long (it guards every balance).");
+        return new ServerSettings
+        {
+            Store = store,
+            DataRoot = DataFolders.Resolve(config["DataDir"]).Root,
+            ConnectionString = config.GetConnectionString("Cloud"),
+            Cloud = cloud,
+            AllowLocalTokens = Bool(config, "Identity:AllowLocalTokens"),
+            OperatorKey = key,
+            RatePermitsPerSecond = Int(config, "RateLimit:PermitsPerSecond", 100, 1),
+            RateBurst = Int(config, "RateLimit:Burst", 200, 1),
+            MaxRequestBytes = Int(config, "Limits:MaxRequestBytes", HttpWire.DefaultMaxRequestBytes, 1024),
+        };
+    }
+
+    private static bool Bool(IConfiguration config, string key) => config[key] switch
+    {
+        null or "" => false,
+        var text when bool.TryParse(text, out bool b) => b,
+        var text => throw new ServerSettingsException($"{key} must be true or false, not \"{text}\"."),
+    };
+
+    private static int Int(IConfiguration config, string key, int fallback, int atLeast)
+    {
+        var text = config[key];
+        if (string.IsNullOrEmpty(text)) return fallback;
+        if (!int.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < atLeast)
+            throw new ServerSettingsException($"{key} must be a whole number of at least {atLeast}, not \"{text}\".");
+        return n;
+    }
+}

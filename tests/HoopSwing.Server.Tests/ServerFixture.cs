@@ -1,0 +1,159 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using HoopSwing.Cloud;
+using Microsoft.Extensions.Logging;
+
+namespace HoopSwing.Server.Tests;
+
+/// <summary>The engine's main thread, as far as the client can tell: posts run when the test pumps.</summary>
+public sealed class PumpingContext : SynchronizationContext
+{
+    private readonly BlockingCollection<(SendOrPostCallback, object?)> _queue = new();
+
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Add((d, state));
+
+    public void PumpUntil(Func<bool> done, int timeoutMs = 10000, string what = "the condition")
+    {
+        var previous = Current;
+        SetSynchronizationContext(this);
+        try
+        {
+            var deadline = Environment.TickCount64 + timeoutMs;
+            while (!done())
+            {
+                if (Environment.TickCount64 > deadline) throw new TimeoutException($"Timed out waiting for {what}.");
+                if (_queue.TryTake(out var item, 10)) item.Item1(item.Item2);
+            }
+        }
+        finally
+        {
+            SetSynchronizationContext(previous);
+        }
+    }
+
+    public T Await<T>(Task<T> task, int timeoutMs = 10000)
+    {
+        PumpUntil(() => task.IsCompleted, timeoutMs, "a cloud call");
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Await(Task task, int timeoutMs = 10000)
+    {
+        PumpUntil(() => task.IsCompleted, timeoutMs, "a cloud call");
+        task.GetAwaiter().GetResult();
+    }
+}
+
+/// <summary>Keeps every log line a server writes, so a test can look for what must never be there.</summary>
+public sealed class CapturedLog : ILoggerProvider
+{
+    public ConcurrentQueue<string> Lines { get; } = new();
+    public ILogger CreateLogger(string categoryName) => new Logger(this);
+    public void Dispose() { }
+    public string Text => string.Join("\n", Lines);
+
+    private sealed class Logger(CapturedLog owner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            owner.Lines.Enqueue(formatter(state, exception) + (exception is null ? "" : " " + exception));
+    }
+}
+
+/// <summary>A temporary data folder, servers on loopback over it, and game clients that reach them by URL.</summary>
+public sealed class ServerFixture : IDisposable
+{
+    public const string OperatorKey = "test-operator-key-0123456789";
+    public string Root { get; } = Directory.CreateTempSubdirectory("hoopswing-server-").FullName;
+    public PumpingContext Main { get; } = new();
+    public CapturedLog Log { get; } = new();
+    private readonly List<IDisposable> _owned = [];
+    private readonly List<ServerApp> _servers = [];
+
+    public static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    /// <summary>Starts a server on the fixture's data folder, as "hoopswing-server serve" would with these arguments.</summary>
+    public ServerApp Start(int? port = null, params string[] extra)
+    {
+        var url = "http://127.0.0.1:" + (port ?? FreePort());
+        string[] args = ["--urls", url, "--data-dir", Root, "--allow-local-tokens", "--Operator:Key=" + OperatorKey,
+            "--Cloud:ChangePollMilliseconds=50", .. extra];
+        var server = ServerApp.Create(Program.Configuration(args), logging => logging.AddProvider(Log));
+        server.StartAsync().GetAwaiter().GetResult();
+        lock (_servers) _servers.Add(server);
+        return server;
+    }
+
+    public void Stop(ServerApp server)
+    {
+        lock (_servers) _servers.Remove(server);
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    public static string UrlOf(ServerApp server) => server.Urls[0];
+
+    public CloudClient Client(ServerApp server, string profile = "main") => Client(UrlOf(server), profile);
+
+    public CloudClient Client(string url, string profile)
+    {
+        var client = new CloudClient(new CloudClientSettings
+        {
+            MainThread = Main,
+            DeviceFolder = Path.Combine(Root, "devices", profile),
+            Transport = new HttpTransport(url),
+            Options = new CloudOptions { Endpoint = url },
+        });
+        _owned.Add(client);
+        Assert.Equal(DependencyStatus.Available, Main.Await(client.CheckAndFixDependenciesAsync()));
+        return client;
+    }
+
+    public CloudUser SignIn(CloudClient client, string email)
+    {
+        var token = Main.Await(client.IssueLocalGoogleIdTokenAsync(new IdentityAccount(email, "Player", "")));
+        return Main.Await(client.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(token)));
+    }
+
+    public static Dictionary<string, object?> NewProfile(CloudUser user, string deviceId) => new()
+    {
+        ["coins"] = 0,
+        ["gems"] = 0,
+        ["level"] = 0,
+        ["ratingDone"] = false,
+        ["timeJoining"] = Timestamp.GetCurrentTimestamp(),
+        ["tokenFCM"] = "",
+        ["userAndroidId"] = deviceId,
+        ["userCountry"] = "",
+        ["userEmail"] = user.Email,
+        ["userId"] = user.UserId,
+        ["userName"] = user.DisplayName,
+        ["userPhotoURL"] = "",
+        ["utmAvailable"] = false,
+        ["utmSource"] = "",
+    };
+
+    public (CloudClient Client, CloudUser User) Player(ServerApp server, string profile, string email, string deviceId)
+    {
+        var client = Client(server, profile);
+        var user = SignIn(client, email);
+        Main.Await(client.Firestore.Collection("users").Document(user.UserId).SetAsync(NewProfile(user, deviceId)));
+        return (client, user);
+    }
+
+    public void Dispose()
+    {
+        for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
+        ServerApp[] servers;
+        lock (_servers) servers = [.. _servers];
+        foreach (var s in servers) s.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+    }
+}
