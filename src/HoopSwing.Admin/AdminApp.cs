@@ -28,9 +28,19 @@ public static class AdminApp
         if (output != Console.Out || Console.IsOutputRedirected) console.Profile.Width = 240;
         var dataDir = new Option<string?>("--data-dir") { Description = "The game's data folder (default: $XDG_DATA_HOME/hoopswing).", Recursive = true };
         var create = new Option<bool>("--create") { Description = "Create a new, empty backend when the data folder has none.", Recursive = true };
-        var root = new RootCommand("HoopSwing operator tool: users, balances, offers and the app essentials of the embedded cloud.");
+        var database = new Option<string?>("--database")
+        {
+            Description = "Work straight on a server's PostgreSQL database (a connection string; default: the Cloud:Database setting, HOOPSWING_Cloud__Database).",
+            Recursive = true,
+        };
+        var root = new RootCommand("HoopSwing operator tool: users, balances, offers and the app essentials of the embedded cloud or a server's database.");
         root.Options.Add(dataDir);
         root.Options.Add(create);
+        root.Options.Add(database);
+
+        // A connection string given on the command line wins over the setting; either one means server mode.
+        string? DatabaseOf(ParseResult parse, CloudOptions options) =>
+            parse.GetValue(database) is { Length: > 0 } cs ? cs : string.IsNullOrWhiteSpace(options.Database) ? null : options.Database;
 
         int Act(ParseResult parse, Action<CloudAdmin, CloudBackend> work)
         {
@@ -38,6 +48,15 @@ public static class AdminApp
             try
             {
                 var options = LoadOptions();
+                if (DatabaseOf(parse, options) is { } cs)
+                {
+                    // The tool signs and checks no token, so without the servers' keys in its settings a throwaway pair serves.
+                    var keys = string.IsNullOrWhiteSpace(options.IdTokenSigningKey) && string.IsNullOrWhiteSpace(options.SessionSigningKey)
+                        ? IdentityKeys.Generate() : IdentityKeys.FromOptions(options);
+                    using var server = CloudBackend.OpenPostgres(cs, keys, options);
+                    work(server.Admin, server);
+                    return 0;
+                }
                 folders = DataFolders.Resolve(parse.GetValue(dataDir));
                 CheckDataFolder(folders, parse.GetValue(create));
                 using var backend = CloudBackend.Open(folders.Cloud, options);
@@ -279,6 +298,34 @@ public static class AdminApp
         });
         pushToken.Subcommands.Add(pushRefresh);
         root.Subcommands.Add(pushToken);
+
+        // db migrate | db keys
+        var db = new Command("db", "The server database: schema migrations and signing keys.");
+        var migrate = new Command("migrate", "Bring the PostgreSQL database given with --database (or Cloud:Database) up to this build's schema.");
+        migrate.SetAction(p =>
+        {
+            try
+            {
+                var cs = DatabaseOf(p, LoadOptions()) ?? throw new AdminException("Say which database with --database CONNSTRING (or the Cloud:Database setting).");
+                var (from, to) = PostgresDatabase.Migrate(cs);
+                output.WriteLine(from == to ? $"The schema is current (version {to})." : $"Schema brought from version {from} to {to}.");
+                return 0;
+            }
+            catch (AdminException e) { error.WriteLine("error: " + e.Message); return 2; }
+            catch (ArgumentException e) { error.WriteLine("error: " + e.Message); return 2; }
+            catch (CloudException e) { error.WriteLine("error: " + e.Message); return 3; }
+        });
+        var keys = new Command("keys", "Print a fresh pair of signing keys as environment settings, for every server of one database to share.");
+        keys.SetAction(_ =>
+        {
+            var (idKey, sessionKey) = IdentityKeys.GenerateText();
+            output.WriteLine("HOOPSWING_Cloud__IdTokenSigningKey=" + idKey);
+            output.WriteLine("HOOPSWING_Cloud__SessionSigningKey=" + sessionKey);
+            return 0;
+        });
+        db.Subcommands.Add(migrate);
+        db.Subcommands.Add(keys);
+        root.Subcommands.Add(db);
 
         return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
