@@ -34,10 +34,20 @@ public static class AdminApp
             HelpName = "URL",
             Recursive = true,
         };
-        var root = new RootCommand("HoopSwing operator tool: users, balances, offers and the app essentials of the embedded cloud.");
+        var database = new Option<string?>("--database")
+        {
+            Description = "Work straight on a server's PostgreSQL database (a connection string; default: the Cloud:Database setting, HOOPSWING_Cloud__Database).",
+            Recursive = true,
+        };
+        var root = new RootCommand("HoopSwing operator tool: users, balances, offers and the app essentials of the embedded cloud, a server, or a server's database.");
         root.Options.Add(dataDir);
         root.Options.Add(create);
         root.Options.Add(cloud);
+        root.Options.Add(database);
+
+        // A connection string given on the command line wins over the setting; either one means server mode.
+        string? DatabaseOf(ParseResult parse, CloudOptions options) =>
+            parse.GetValue(database) is { Length: > 0 } cs ? cs : string.IsNullOrWhiteSpace(options.Database) ? null : options.Database;
 
         int Act(ParseResult parse, Action<IOperator> work)
         {
@@ -56,6 +66,15 @@ public static class AdminApp
                     return 0;
                 }
                 var options = LoadOptions(config);
+                if (DatabaseOf(parse, options) is { } cs)
+                {
+                    // The tool signs and checks no token, so without the servers' keys in its settings a throwaway pair serves.
+                    var keys = string.IsNullOrWhiteSpace(options.IdTokenSigningKey) && string.IsNullOrWhiteSpace(options.SessionSigningKey)
+                        ? IdentityKeys.Generate() : IdentityKeys.FromOptions(options);
+                    using var direct = CloudBackend.OpenPostgres(cs, keys, options);
+                    work(new LocalOperator(direct.Admin));
+                    return 0;
+                }
                 folders = DataFolders.Resolve(parse.GetValue(dataDir));
                 CheckDataFolder(folders, parse.GetValue(create));
                 using var backend = CloudBackend.Open(folders.Cloud, options);
@@ -297,6 +316,34 @@ public static class AdminApp
         });
         pushToken.Subcommands.Add(pushRefresh);
         root.Subcommands.Add(pushToken);
+
+        // db migrate | db keys
+        var db = new Command("db", "The server database: schema migrations and signing keys.");
+        var migrate = new Command("migrate", "Bring the PostgreSQL database given with --database (or Cloud:Database) up to this build's schema.");
+        migrate.SetAction(p =>
+        {
+            try
+            {
+                var cs = DatabaseOf(p, LoadOptions(LoadConfiguration())) ?? throw new AdminException("Say which database with --database CONNSTRING (or the Cloud:Database setting).");
+                var (from, to) = PostgresDatabase.Migrate(cs);
+                output.WriteLine(from == to ? $"The schema is current (version {to})." : $"Schema brought from version {from} to {to}.");
+                return 0;
+            }
+            catch (AdminException e) { error.WriteLine("error: " + e.Message); return 2; }
+            catch (ArgumentException e) { error.WriteLine("error: " + e.Message); return 2; }
+            catch (CloudException e) { error.WriteLine("error: " + e.Message); return 3; }
+        });
+        var keys = new Command("keys", "Print a fresh pair of signing keys as environment settings, for every server of one database to share.");
+        keys.SetAction(_ =>
+        {
+            var (idKey, sessionKey) = IdentityKeys.GenerateText();
+            output.WriteLine("HOOPSWING_Cloud__IdTokenSigningKey=" + idKey);
+            output.WriteLine("HOOPSWING_Cloud__SessionSigningKey=" + sessionKey);
+            return 0;
+        });
+        db.Subcommands.Add(migrate);
+        db.Subcommands.Add(keys);
+        root.Subcommands.Add(db);
 
         return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
     }

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace HoopSwing.Cloud.Backend;
 
 /// <summary>
-/// The embedded backend: one per cloud folder and process. It owns the SQLite file, the identity service and the
+/// The backend: one per store and process (the embedded SQLite file, or a server's PostgreSQL database). It owns the store, the identity service and the
 /// server functions, checks every client call against its session token and the access rules, and runs the
 /// change feed that tells listeners about commits made here or by any other process on the same file.
 /// </summary>
@@ -20,6 +20,8 @@ public sealed class CloudBackend : IDisposable
     private int _disposed;
 
     public CloudOptions Options { get; }
+
+    /// <summary>Where the data lives: the cloud folder of the embedded backend, or the database (without credentials) of a server.</summary>
     public string CloudFolder { get; }
 
     private readonly List<Action<IReadOnlyList<DocumentChange>>> _subscribers = [];
@@ -27,32 +29,67 @@ public sealed class CloudBackend : IDisposable
     /// <summary>The last error the change feed met while polling; it keeps polling and clears this once it works again.</summary>
     public Exception? FeedError { get; private set; }
 
-    private CloudBackend(string cloudFolder, CloudOptions options, TimeProvider time)
+    private CloudBackend(Func<ICloudStore> openStore, Func<IdentityKeys> keys, string location, CloudOptions options, TimeProvider time)
     {
         options.Validate();
-        CloudFolder = Path.GetFullPath(cloudFolder);
+        CloudFolder = location;
         Options = options;
         _time = time;
-        _store = SqliteStore.Open(CloudFolder, options.DatabaseBusyTimeoutSeconds);
+        _store = openStore();
         try
         {
-            _identity = new IdentityService(_store, CloudFolder, options, time);
+            _identity = new IdentityService(_store, keys(), options, time);
+            _functions = new ServerFunctions(_store, options, time);
+            _lastSeq = _store.LastSequence();
+            SeedAppEssentials();
         }
         catch
         {
             _store.Dispose();
             throw;
         }
-        _functions = new ServerFunctions(_store, options, time);
-        _lastSeq = _store.LastSequence();
-        SeedAppEssentials();
         _store.Committed += PollChanges;
-        _poller = new Timer(_ => PollChanges(), null, options.ChangePollMilliseconds, options.ChangePollMilliseconds);
+        // A store that wakes every process on a commit only needs the timer as a safety net.
+        int poll = _store.WakesOtherProcesses ? Math.Max(options.ChangePollMilliseconds, 1000) : options.ChangePollMilliseconds;
+        _poller = new Timer(_ => PollChanges(), null, poll, poll);
     }
 
-    /// <summary>Opens (or creates) the backend in <paramref name="cloudFolder"/>. Throws <see cref="CloudStoreException"/> for an unusable file.</summary>
-    public static CloudBackend Open(string cloudFolder, CloudOptions? options = null, TimeProvider? time = null) =>
-        new(cloudFolder, options ?? new CloudOptions(), time ?? TimeProvider.System);
+    /// <summary>Opens (or creates) the embedded backend in <paramref name="cloudFolder"/>. Throws <see cref="CloudStoreException"/> for an unusable file.</summary>
+    public static CloudBackend Open(string cloudFolder, CloudOptions? options = null, TimeProvider? time = null)
+    {
+        var folder = Path.GetFullPath(cloudFolder);
+        var o = options ?? new CloudOptions();
+        return new(() => SqliteStore.Open(folder, o.DatabaseBusyTimeoutSeconds),
+            () => IdentityKeys.LoadOrCreate(Path.Combine(folder, "identity-keys.json")), folder, o, time ?? TimeProvider.System);
+    }
+
+    /// <summary>
+    /// Opens the backend on a PostgreSQL database (server mode). The schema must be current, or is brought up to date
+    /// first when <see cref="CloudOptions.MigrateOnStart"/> is set. Every process on the same database must be given the
+    /// same <paramref name="keys"/>. Throws <see cref="CloudStoreException"/> for a database that cannot be used.
+    /// </summary>
+    public static CloudBackend OpenPostgres(string connectionString, IdentityKeys keys, CloudOptions? options = null, TimeProvider? time = null)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var o = options ?? new CloudOptions();
+        return new(() => PostgresStore.Open(connectionString, o.MigrateOnStart, o.SerializationRetries), () => keys,
+            PostgresStore.Describe(connectionString), o, time ?? TimeProvider.System);
+    }
+
+    /// <summary>
+    /// Server mode from settings alone: the database from <see cref="CloudOptions.Database"/> and the signing keys from
+    /// <see cref="CloudOptions.IdTokenSigningKey"/> and <see cref="CloudOptions.SessionSigningKey"/>.
+    /// </summary>
+    public static CloudBackend OpenServer(CloudOptions options, TimeProvider? time = null)
+    {
+        if (string.IsNullOrWhiteSpace(options.Database))
+            throw new ArgumentException("Cloud settings: Database (the PostgreSQL connection string) must be set for server mode.");
+        return OpenPostgres(options.Database, IdentityKeys.FromOptions(options), options, time);
+    }
+
+    /// <summary>A backend on a store the caller opened (tests run one suite over each store this way).</summary>
+    internal static CloudBackend Open(ICloudStore store, IdentityKeys keys, CloudOptions options, TimeProvider time) =>
+        new(() => store, () => keys, store.Location, options, time);
 
     internal ICloudStore Store => _store;
 

@@ -30,15 +30,12 @@ internal sealed class IdentityService
     private readonly TokenValidationParameters _idTokenValidation;
     private readonly TokenValidationParameters _sessionValidation;
 
-    public IdentityService(ICloudStore store, string cloudFolder, CloudOptions options, TimeProvider time)
+    public IdentityService(ICloudStore store, IdentityKeys keys, CloudOptions options, TimeProvider time)
     {
         _store = store;
         _options = options;
         _time = time;
-        // A server may bring its keys from its settings (the environment, a secret store) rather than from the folder.
-        (_idTokenKey, _sessionKey) = string.IsNullOrWhiteSpace(options.IdentityKeys)
-            ? LoadOrCreateKeys(Path.Combine(cloudFolder, "identity-keys.json"))
-            : ParseKeys(options.IdentityKeys, "the Cloud:IdentityKeys setting");
+        (_idTokenKey, _sessionKey) = (keys.IdTokenKey, keys.SessionKey);
         _idTokenValidation = new TokenValidationParameters
         {
             ValidIssuer = IdTokenIssuer,
@@ -151,16 +148,17 @@ internal sealed class IdentityService
     public void Revoke(string? refreshToken)
     {
         var (sessionId, secret) = SplitRefresh(refreshToken);
-        _store.Write(tx =>
+        bool revoked = _store.Write(tx =>
         {
-            if (tx.SessionSecretHash(sessionId) is { } hash && HashMatches(secret, hash))
-            {
-                foreach (var (token, v) in _verified)
-                    if (v.Auth.SessionId == sessionId) _verified.TryRemove(token, out _);
-                tx.RevokeSession(sessionId);
-            }
-            return 0;
+            if (tx.SessionSecretHash(sessionId) is not { } hash || !HashMatches(secret, hash)) return false;
+            tx.RevokeSession(sessionId);
+            return true;
         });
+        // Only once the revocation is committed: a store may run the body more than once, and a token checked
+        // between a forgotten cache entry and the commit would otherwise be cached as live again.
+        if (revoked)
+            foreach (var (token, v) in _verified)
+                if (v.Auth.SessionId == sessionId) _verified.TryRemove(token, out _);
     }
 
     private sealed record Verified(AuthContext Auth, DateTime ValidTo, long CheckedAtMs);
@@ -277,75 +275,5 @@ internal sealed class IdentityService
         chars[0] = (char)('1' + RandomNumberGenerator.GetInt32(9));
         for (int i = 1; i < chars.Length; i++) chars[i] = (char)('0' + RandomNumberGenerator.GetInt32(10));
         return new string(chars);
-    }
-
-    // ---- keys ----
-
-    private sealed record KeyFile(string IdTokenRsaPkcs8, string SessionHmac);
-
-    private static (RsaSecurityKey, SymmetricSecurityKey) LoadOrCreateKeys(string file)
-    {
-        try
-        {
-            return ReadOrCreateKeys(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new CloudStoreException(CloudErrorCode.PermissionDenied,
-                $"The identity key file {file} cannot be read ({e.Message}); check that it is a file this user owns and may read.", e);
-        }
-    }
-
-    private static (RsaSecurityKey, SymmetricSecurityKey) ReadOrCreateKeys(string file)
-    {
-        if (!File.Exists(file) && !Directory.Exists(file))
-        {
-            using var rsa = RSA.Create(2048);
-            var fresh = new KeyFile(Convert.ToBase64String(rsa.ExportPkcs8PrivateKey()), Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
-            var tmp = file + "." + Environment.ProcessId + ".tmp";
-            var fileOptions = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) fileOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var fs = new FileStream(tmp, fileOptions)) JsonSerializer.Serialize(fs, fresh);
-            try
-            {
-                // Never over an existing key: a second process that got there first wins, and we read its key.
-                File.Move(tmp, file, overwrite: false);
-            }
-            catch (IOException) when (File.Exists(file))
-            {
-                File.Delete(tmp);
-            }
-        }
-        return ParseKeys(File.ReadAllText(file), "The identity key file " + file);
-    }
-
-    /// <summary>A new pair of keys in the key file's form, for an operator to put into a server's secret settings.</summary>
-    public static string NewKeysText()
-    {
-        using var rsa = RSA.Create(2048);
-        return JsonSerializer.Serialize(new KeyFile(Convert.ToBase64String(rsa.ExportPkcs8PrivateKey()), Convert.ToBase64String(RandomNumberGenerator.GetBytes(32))));
-    }
-
-    private static (RsaSecurityKey, SymmetricSecurityKey) ParseKeys(string text, string source)
-    {
-        KeyFile? keys;
-        try
-        {
-            keys = JsonSerializer.Deserialize<KeyFile>(text);
-            if (keys is null) throw new JsonException("empty");
-            var rsa = RSA.Create();
-            rsa.ImportPkcs8PrivateKey(Convert.FromBase64String(keys.IdTokenRsaPkcs8), out _);
-            var hmac = Convert.FromBase64String(keys.SessionHmac);
-            if (hmac.Length < 32) throw new CryptographicException("session key too short");
-            return (new RsaSecurityKey(rsa) { KeyId = "local-1" }, new SymmetricSecurityKey(hmac) { KeyId = "session-1" });
-        }
-        catch (Exception e) when (e is JsonException or FormatException or CryptographicException or NotSupportedException or ArgumentNullException)
-        {
-            // The message names the source only: its content is a secret.
-            if (!source.StartsWith("The identity key file", StringComparison.Ordinal))
-                throw new CloudStoreException(CloudErrorCode.FailedPrecondition, $"The identity keys in {source} do not read as a key file; set them to the output of \"hoopswing-server keygen\".", e);
-            throw new CloudStoreException(CloudErrorCode.DataLoss,
-                $"{source} is damaged and was left untouched; without it no saved sign-in can be checked, so move it away to start afresh (every player then signs in again).", e);
-        }
     }
 }

@@ -49,13 +49,25 @@ public sealed class CloudOptions
     /// </summary>
     public string? Endpoint { get; set; }
 
-    /// <summary>
-    /// The identity keys themselves (the text of an identity key file), for a server that takes its secrets from the
-    /// environment. Empty: the keys live in the cloud folder's key file, made on first start.
-    /// </summary>
-    public string? IdentityKeys { get; set; }
-
     public FaultOptions Faults { get; set; } = new();
+
+    // ---- server mode: none of these belong in a file of the repository; give them through the environment
+    // (HOOPSWING_Cloud__Database, ...) or a settings file the server's operator keeps ----
+
+    /// <summary>The PostgreSQL connection string of server mode; empty for the embedded backend.</summary>
+    public string? Database { get; set; }
+
+    /// <summary>Whether a backend on <see cref="Database"/> brings the schema up to date itself when it opens.</summary>
+    public bool MigrateOnStart { get; set; }
+
+    /// <summary>Server mode: the identity provider's RSA private key (base64 PKCS#8 or PEM).</summary>
+    public string? IdTokenSigningKey { get; set; }
+
+    /// <summary>Server mode: the session tokens' HMAC key (base64, 32 bytes or more).</summary>
+    public string? SessionSigningKey { get; set; }
+
+    /// <summary>How many times a write that lost a serialization conflict or a deadlock is run again before it fails.</summary>
+    public int SerializationRetries { get; set; } = 10;
 
     /// <summary>This build's version code, baked in at build time from the HoopSwingVersionCode property.</summary>
     public static int BuildVersionCode { get; } = ReadBuildVersionCode();
@@ -82,6 +94,7 @@ public sealed class CloudOptions
         Require(SessionTokenMinutes > 0 && IdTokenMinutes > 0, "token lifetimes must be positive.");
         Require(ChangePollMilliseconds is > 0 and <= 1000, "ChangePollMilliseconds must be between 1 and 1000.");
         Require(DatabaseBusyTimeoutSeconds is > 0 and <= 600, "DatabaseBusyTimeoutSeconds must be between 1 and 600.");
+        Require(SerializationRetries is >= 0 and <= 100, "SerializationRetries must be between 0 and 100.");
         Require(Faults.LatencyMilliseconds >= 0, "Faults.LatencyMilliseconds must be 0 or more.");
         Require(string.IsNullOrWhiteSpace(Endpoint) || IsServerUrl(Endpoint), "Endpoint must be an absolute http or https URL.");
     }

@@ -111,7 +111,10 @@ internal static class Values
             case long l: w.WriteNumberValue(l); break;
             case double d:
                 w.WriteStartObject();
-                if (double.IsFinite(d)) w.WriteNumber("d", d);
+                // Negative zero is written as text: a JSON number "-0" comes back as 0 from stores that keep numbers
+                // as decimals (PostgreSQL's jsonb does).
+                if (d == 0 && double.IsNegative(d)) w.WriteString("d", "-0");
+                else if (double.IsFinite(d)) w.WriteNumber("d", d);
                 else w.WriteString("d", double.IsNaN(d) ? "NaN" : d > 0 ? "Infinity" : "-Infinity");
                 w.WriteEndObject();
                 break;
@@ -211,6 +214,7 @@ internal static class Values
                             "NaN" => double.NaN,
                             "Infinity" => double.PositiveInfinity,
                             "-Infinity" => double.NegativeInfinity,
+                            "-0" => -0.0,
                             var other => throw new FormatException("Unreadable stored double: " + other),
                         };
                         break;

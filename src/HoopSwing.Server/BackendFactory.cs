@@ -9,6 +9,8 @@ internal static class BackendFactory
     public static CloudBackend Open(ServerSettings settings) => settings.Store switch
     {
         ServerSettings.SqliteStore => CloudBackend.Open(settings.CloudFolder, settings.Cloud),
+        // Every server on one database must sign with the same keys, so they come from the settings, not a folder.
+        ServerSettings.PostgresStore => CloudBackend.OpenPostgres(Connection(settings), IdentityKeys.FromOptions(settings.Cloud), settings.Cloud),
         _ => throw Unknown(settings),
     };
 
@@ -20,11 +22,20 @@ internal static class BackendFactory
             case ServerSettings.SqliteStore:
                 using (var store = HoopSwing.Cloud.Backend.SqliteStore.Open(settings.CloudFolder, settings.Cloud.DatabaseBusyTimeoutSeconds))
                     return store.Location;
+            case ServerSettings.PostgresStore:
+            {
+                var (from, to) = PostgresDatabase.Migrate(Connection(settings));
+                return from == to ? $"PostgreSQL, version {to}" : $"PostgreSQL, version {from} -> {to}";
+            }
             default:
                 throw Unknown(settings);
         }
     }
 
+    private static string Connection(ServerSettings settings) =>
+        settings.ConnectionString is { Length: > 0 } cs ? cs
+            : throw new ServerSettingsException("Cloud:Store \"postgres\" needs a connection: ConnectionStrings:Cloud (HOOPSWING_ConnectionStrings__Cloud) or Cloud:Database.");
+
     private static ServerSettingsException Unknown(ServerSettings settings) =>
-        new($"Cloud:Store \"{settings.Store}\" is not a store this server knows (known: {ServerSettings.SqliteStore}).");
+        new($"Cloud:Store \"{settings.Store}\" is not a store this server knows (known: {ServerSettings.SqliteStore}, {ServerSettings.PostgresStore}).");
 }

@@ -13,17 +13,18 @@ public static class Program
 
           serve     Run the API (HTTP, or HTTPS as configured for Kestrel).
           migrate   Create or upgrade the store's schema, then exit.
-          keygen    Print a new set of identity keys for the Cloud:IdentityKeys setting.
+          keygen    Print a new pair of identity keys for Cloud:IdTokenSigningKey and Cloud:SessionSigningKey.
 
         options (each also a setting, from hoopswing-server.json, the environment or the command line):
           --urls URL[;URL]          where to listen (default http://127.0.0.1:5080)
           --data-dir DIR            the embedded store's data folder (setting DataDir)
           --settings FILE           a settings file to read as well
           --allow-local-tokens      development only: issue ID tokens for the desktop sign-in (Identity:AllowLocalTokens)
-          --Section:Key=value       any other setting, e.g. --Cloud:Store=sqlite
+          --Section:Key=value       any other setting, e.g. --Cloud:Store=postgres
 
-        secrets come from the environment, e.g. HOOPSWING_Operator__Key, HOOPSWING_Cloud__IdentityKeys,
-        HOOPSWING_ConnectionStrings__Cloud; never put them in a file inside the repository.
+        secrets come from the environment, e.g. HOOPSWING_Operator__Key, HOOPSWING_Cloud__IdTokenSigningKey,
+        HOOPSWING_Cloud__SessionSigningKey, HOOPSWING_ConnectionStrings__Cloud; never put them in a file inside the
+        repository.
         """;
 
     public static async Task<int> Main(string[] args)
@@ -61,7 +62,11 @@ public static class Program
                     return 0;
                 }
                 case "keygen":
-                    Console.WriteLine(HoopSwing.Cloud.Backend.IdentityService.NewKeysText());
+                {
+                    var (idToken, session) = HoopSwing.Cloud.Backend.IdentityKeys.GenerateText();
+                    Console.WriteLine("HOOPSWING_Cloud__IdTokenSigningKey=" + idToken);
+                    Console.WriteLine("HOOPSWING_Cloud__SessionSigningKey=" + session);
+                }
                     return 0;
                 default:
                     Console.Error.WriteLine($"error: unknown verb \"{verb}\".");

@@ -14,6 +14,7 @@ public sealed class ServerSettingsException(string message) : Exception(message)
 public sealed class ServerSettings
 {
     public const string SqliteStore = "sqlite";
+    public const string PostgresStore = "postgres";
 
     /// <summary>Which store the backend runs on ("Cloud:Store").</summary>
     public string Store { get; init; } = SqliteStore;
@@ -70,7 +71,7 @@ public sealed class ServerSettings
         {
             Store = store,
             DataRoot = DataFolders.Resolve(config["DataDir"]).Root,
-            ConnectionString = config.GetConnectionString("Cloud"),
+            ConnectionString = config.GetConnectionString("Cloud") is { Length: > 0 } connection ? connection : cloud.Database,
             Cloud = cloud,
             AllowLocalTokens = Bool(config, "Identity:AllowLocalTokens"),
             OperatorKey = key,

@@ -3,12 +3,12 @@ using HoopSwing.Cloud.Backend;
 
 namespace HoopSwing.Cloud.Tests;
 
-public sealed class AuthTests : IDisposable
+public abstract class AuthTests(StoreKind store) : IDisposable
 {
-    private readonly CloudFixture _f = new();
+    private readonly CloudFixture _f = new(store: store);
     public void Dispose() => _f.Dispose();
 
-    [Fact]
+    [StoreFact]
     public void Sign_in_survives_a_restart_of_the_game_on_the_same_device_profile_only()
     {
         var (client, user) = _f.Player("phone", "ann@example.com", "dev-1");
@@ -23,7 +23,7 @@ public sealed class AuthTests : IDisposable
         Assert.Null(_f.Client("tablet").Auth.CurrentUser);
     }
 
-    [Fact]
+    [StoreFact]
     public void The_same_google_account_keeps_its_uid_and_state_changes_arrive_on_the_main_thread()
     {
         var client = _f.Client();
@@ -40,14 +40,14 @@ public sealed class AuthTests : IDisposable
         Assert.True(onMain);
     }
 
-    [Fact]
+    [StoreFact]
     public void Forged_expired_foreign_and_missing_tokens_are_refused_as_unauthenticated()
     {
         var backend = _f.Backend;
         var account = new IdentityAccount("cy@example.com", "Cy", "");
 
         // Signed by another installation's key.
-        using var other = new CloudFixture();
+        using var other = _f.Sibling();
         var forged = other.Backend.IssueGoogleIdToken(account);
         // Made for another app.
         var foreign = backend.IssueIdTokenFor(account, "some-other-client-id");
@@ -83,7 +83,7 @@ public sealed class AuthTests : IDisposable
         Assert.Throws<CloudException>(() => backend.Refresh(grant.RefreshToken));
     }
 
-    [Fact]
+    [StoreFact]
     public void The_client_renews_an_expired_session_token_without_the_player_noticing()
     {
         var (client, user) = _f.Player("phone", "di@example.com", "dev-1");
@@ -97,12 +97,8 @@ public sealed class AuthTests : IDisposable
     private string SavedRefreshToken(string profile) =>
         System.Text.Json.JsonDocument.Parse(File.ReadAllText(SessionFile(profile))).RootElement.GetProperty("RefreshToken").GetString()!;
 
-    private long LiveSessions(string email) => ((SqliteStore)_f.Backend.Store).Database.Read(tx =>
-    {
-        using var cmd = tx.Command("SELECT count(*) FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE a.email = $e AND s.revoked = 0");
-        cmd.Parameters.AddWithValue("$e", email);
-        return Convert.ToInt64(cmd.ExecuteScalar());
-    });
+    private long LiveSessions(string email) =>
+        _f.CountRows("SELECT count(*) FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE a.email = $1 AND s.revoked = false", email);
 
     /// <summary>A device profile whose saved session was ended elsewhere (another window, an operator) since it was saved.</summary>
     private (CloudClient Client, CloudUser User) RestartWithDeadSession()
@@ -115,7 +111,7 @@ public sealed class AuthTests : IDisposable
         return (again, user);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("essentials first")]
     [InlineData("profile first")]
     [InlineData("both at once")]
@@ -148,7 +144,7 @@ public sealed class AuthTests : IDisposable
         Assert.Null(client.Auth.CurrentUser);
     }
 
-    [Fact]
+    [StoreFact]
     public void The_dependency_check_settles_a_saved_session_before_anyone_reads_the_current_user()
     {
         var (dead, _) = RestartWithDeadSession();
@@ -166,7 +162,7 @@ public sealed class AuthTests : IDisposable
         Assert.Equal(liveUser.UserId, restarted.Auth.CurrentUser?.UserId);
     }
 
-    [Fact]
+    [StoreFact]
     public void A_sign_in_whose_session_cannot_be_saved_changes_nothing_and_leaves_no_live_session_behind()
     {
         var (client, ann) = _f.Player("phone", "ann@example.com", "dev-1");
@@ -195,18 +191,28 @@ public sealed class AuthTests : IDisposable
         Assert.Equal(1, LiveSessions("bob@example.com"));
     }
 
-    [Fact]
+    [StoreFact]
     public void Keys_and_saved_sessions_are_readable_by_the_owner_only_and_hold_no_secret_in_the_database()
     {
         var (client, _) = _f.Player("phone", "ed@example.com", "dev-1");
         if (!OperatingSystem.IsWindows())
         {
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_f.Folders.Cloud, "identity-keys.json")));
+            // A server's keys come from its settings, never from a file it writes.
+            if (_f.Store == StoreKind.Sqlite)
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_f.Folders.Cloud, "identity-keys.json")));
+            else
+                Assert.False(File.Exists(Path.Combine(_f.Folders.Cloud, "identity-keys.json")));
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_f.Folders.Device("phone"), "auth-session.json")));
         }
         var saved = File.ReadAllText(Path.Combine(_f.Folders.Device("phone"), "auth-session.json"));
         var secret = System.Text.Json.JsonDocument.Parse(saved).RootElement.GetProperty("RefreshToken").GetString()!.Split('.')[1];
         client.Dispose();
+        if (_f.Store == StoreKind.Postgres)
+        {
+            Assert.Equal(1, _f.CountRows("SELECT count(*) FROM sessions"));
+            Assert.Equal(0, _f.CountRows("SELECT count(*) FROM sessions WHERE strpos(secret_hash, $1) > 0 OR strpos(id, $1) > 0", secret));
+            return;
+        }
         _f.Backend.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         var bytes = File.ReadAllBytes(Path.Combine(_f.Folders.Cloud, "cloud.db"));
@@ -214,9 +220,12 @@ public sealed class AuthTests : IDisposable
     }
 }
 
-public sealed class AccessRuleTests : IDisposable
+public sealed class AuthTestsOnSqlite() : AuthTests(StoreKind.Sqlite);
+public sealed class AuthTestsOnPostgres() : AuthTests(StoreKind.Postgres), IRunsOnPostgres;
+
+public abstract class AccessRuleTests(StoreKind store) : IDisposable
 {
-    private readonly CloudFixture _f = new();
+    private readonly CloudFixture _f = new(store: store);
     public void Dispose() => _f.Dispose();
 
     private static CloudErrorCode? Code(PumpingContext main, Task task)
@@ -225,7 +234,7 @@ public sealed class AccessRuleTests : IDisposable
         return task.Exception?.InnerException is CloudException e ? e.Code : task.IsFaulted ? CloudErrorCode.Unknown : null;
     }
 
-    [Fact]
+    [StoreFact]
     public void A_player_reads_and_creates_only_their_own_profile_and_updates_only_the_two_device_fields()
     {
         var (ann, annUser) = _f.Player("a", "ann@example.com", "dev-a");
@@ -263,7 +272,7 @@ public sealed class AccessRuleTests : IDisposable
         Assert.Equal(0L, fields["coins"]);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("HTTPS://Example.COM/Photo%20One.png")]
     [InlineData("/avatar.png")]
     [InlineData("photos/me.png")]
@@ -282,7 +291,7 @@ public sealed class AccessRuleTests : IDisposable
         Assert.Equal(photo, _f.Client("phone").Auth.CurrentUser!.PhotoUrlText); // the saved session keeps it too
     }
 
-    [Fact]
+    [StoreFact]
     public void Update_of_a_missing_profile_fails_as_not_found()
     {
         var client = _f.Client();
@@ -290,7 +299,7 @@ public sealed class AccessRuleTests : IDisposable
         Assert.Equal(CloudErrorCode.NotFound, Code(_f.Main, client.Firestore.Document("users/" + user.UserId).UpdateAsync("tokenFCM", "t")));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("coins", 5, "0 coins and 0 gems")]
     [InlineData("gems", 1, "0 coins and 0 gems")]
     [InlineData("userId", "someone-else", "userId")]
@@ -313,7 +322,7 @@ public sealed class AccessRuleTests : IDisposable
         Assert.Null(_f.Admin.GetDocument("users/" + user.UserId));
     }
 
-    [Fact]
+    [StoreFact]
     public void The_binding_query_shows_only_id_email_and_device_of_other_players()
     {
         var (ann, annUser) = _f.Player("a", "ann@example.com", "shared-dev");
@@ -330,7 +339,7 @@ public sealed class AccessRuleTests : IDisposable
         Assert.True(own.ContainsField("coins"));
     }
 
-    [Fact]
+    [StoreFact]
     public void A_damaged_profile_is_left_out_of_the_binding_query_yet_still_binds_its_device()
     {
         var (bob, bobUser) = _f.Player("b", "bob@example.com", "bobs-dev");
@@ -347,7 +356,7 @@ public sealed class AccessRuleTests : IDisposable
         Assert.Single(Binding(ann, "anns-dev").Documents);
     }
 
-    [Fact]
+    [StoreFact]
     public void App_essentials_are_readable_signed_out_and_seeded_with_the_link_and_this_build()
     {
         var client = _f.Client();
@@ -360,7 +369,10 @@ public sealed class AccessRuleTests : IDisposable
 
         // An operator's values survive a restart of the backend.
         _f.Admin.SetAppEssentials("https://example.com/hoop", 7);
-        using var reopened = CloudBackend.Open(_f.Folders.Cloud, _f.Options, _f.Time);
+        using var reopened = _f.OpenBackend();
         Assert.Equal(7L, reopened.Admin.GetAppEssentials().LatestVersion);
     }
 }
+
+public sealed class AccessRuleTestsOnSqlite() : AccessRuleTests(StoreKind.Sqlite);
+public sealed class AccessRuleTestsOnPostgres() : AccessRuleTests(StoreKind.Postgres), IRunsOnPostgres;

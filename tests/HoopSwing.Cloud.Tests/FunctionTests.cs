@@ -2,9 +2,9 @@ using HoopSwing.Cloud;
 
 namespace HoopSwing.Cloud.Tests;
 
-public sealed class FunctionTests : IDisposable
+public abstract class FunctionTests(StoreKind store) : IDisposable
 {
-    private readonly CloudFixture _f = new();
+    private readonly CloudFixture _f = new(store: store);
     public void Dispose() => _f.Dispose();
 
     private Dictionary<string, object?> Call(CloudClient client, string name, object? data = null) =>
@@ -15,7 +15,7 @@ public sealed class FunctionTests : IDisposable
     private List<DocumentSnapshot> Offers(CloudClient client, CloudUser user) =>
         _f.Main.Await(client.Firestore.Collection($"users/{user.UserId}/megaOffers").GetSnapshotAsync()).Documents.ToList();
 
-    [Fact]
+    [StoreFact]
     public void RequestAuth_credits_the_bonus_once_per_utc_day_and_keeps_one_open_offer()
     {
         var (client, user) = _f.Player("a", "ann@example.com", "dev");
@@ -36,7 +36,7 @@ public sealed class FunctionTests : IDisposable
         Assert.Single(Offers(client, user));
     }
 
-    [Fact]
+    [StoreFact]
     public void Unlock_then_claim_moves_the_offer_through_its_states_and_grants_the_reward_once()
     {
         var (client, user) = _f.Player("a", "ann@example.com", "dev");
@@ -63,7 +63,7 @@ public sealed class FunctionTests : IDisposable
         Assert.Equal(100, Assert.Single(open).GetValue<int>("fees"));
     }
 
-    [Fact]
+    [StoreFact]
     public void Two_threads_claiming_the_same_offer_at_once_grant_it_once()
     {
         var (client, user) = _f.Player("a", "ann@example.com", "dev");
@@ -95,7 +95,7 @@ public sealed class FunctionTests : IDisposable
         { "megaOffer_claim", new Dictionary<string, object?> { ["offerId"] = "no-such-offer" }, "NOT_FOUND" },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(BadPayloads))]
     public void Malformed_payloads_answer_failed_with_a_reason(string function, object? payload, string reason)
     {
@@ -105,7 +105,7 @@ public sealed class FunctionTests : IDisposable
         Assert.Equal(reason, answer["reason"]);
     }
 
-    [Fact]
+    [StoreFact]
     public void Another_players_offer_is_not_found_and_stays_untouched()
     {
         var (_, bob) = _f.Player("b", "bob@example.com", "dev-b");
@@ -115,7 +115,7 @@ public sealed class FunctionTests : IDisposable
         Assert.Equal("PENDING", _f.Admin.GetDocument($"users/{bob.UserId}/megaOffers/{bobOffer}")!["status"]);
     }
 
-    [Fact]
+    [StoreFact]
     public void Unknown_functions_and_signed_out_callers_get_coded_errors()
     {
         var (client, _) = _f.Player("a", "ann@example.com", "dev");
@@ -128,7 +128,7 @@ public sealed class FunctionTests : IDisposable
         Assert.Equal(CloudErrorCode.Unauthenticated, ((CloudException)signedOut.Exception!.InnerException!).Code);
     }
 
-    [Fact]
+    [StoreFact]
     public void Balances_stop_at_the_32_bit_top_the_game_can_read()
     {
         var (client, user) = _f.Player("a", "ann@example.com", "dev");
@@ -139,7 +139,7 @@ public sealed class FunctionTests : IDisposable
         Assert.Equal(int.MaxValue, snap.GetValue<int>("coins"));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(long.MaxValue)]
     [InlineData(3_000_000_000L)]
     [InlineData(-3_000_000_000L)]
@@ -167,7 +167,7 @@ public sealed class FunctionTests : IDisposable
         Assert.Equal(int.MinValue, HoopSwing.Cloud.Backend.Wallet.AddClamped(int.MinValue + 10, long.MinValue));
     }
 
-    [Fact]
+    [StoreFact]
     public void The_next_offer_is_priced_from_the_count_of_completed_offers_without_reading_them()
     {
         var (client, user) = _f.Player("a", "ann@example.com", "dev");
@@ -184,3 +184,6 @@ public sealed class FunctionTests : IDisposable
         Assert.Equal(("LOCKED", 50L * 16), ((string)next["status"]!, (long)next["fees"]!)); // four completed: 50 doubled four times
     }
 }
+
+public sealed class FunctionTestsOnSqlite() : FunctionTests(StoreKind.Sqlite);
+public sealed class FunctionTestsOnPostgres() : FunctionTests(StoreKind.Postgres), IRunsOnPostgres;

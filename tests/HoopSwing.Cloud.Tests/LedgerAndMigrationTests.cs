@@ -5,9 +5,9 @@ using Microsoft.Data.Sqlite;
 
 namespace HoopSwing.Cloud.Tests;
 
-public sealed class LedgerTests : IDisposable
+public abstract class LedgerTests(StoreKind store) : IDisposable
 {
-    private readonly CloudFixture _f = new(o => o.DailySignInBonusGems = 0);
+    private readonly CloudFixture _f = new(o => o.DailySignInBonusGems = 0, store);
     public void Dispose() => _f.Dispose();
 
     private Dictionary<string, object?> Call(CloudClient client, string name, string offerId) =>
@@ -25,7 +25,7 @@ public sealed class LedgerTests : IDisposable
         }
     }
 
-    [Fact]
+    [StoreFact]
     public void Unlock_and_claim_each_write_one_row_and_concurrent_claims_pay_once()
     {
         var (phone, user) = _f.Player("phone", "ann@example.com", "dev");
@@ -50,10 +50,10 @@ public sealed class LedgerTests : IDisposable
         BalancesMatchLedger(_f.Admin, user.UserId);
     }
 
-    [Fact]
+    [StoreFact]
     public void The_daily_bonus_writes_its_row()
     {
-        using var f = new CloudFixture(o => o.DailySignInBonusGems = 10);
+        using var f = _f.Sibling(o => o.DailySignInBonusGems = 10);
         var (client, user) = f.Player("a", "bob@example.com", "dev");
         f.Main.Await(client.Functions.GetHttpsCallable("requestAuth").CallAsync());
         f.Main.Await(client.Functions.GetHttpsCallable("requestAuth").CallAsync());
@@ -61,7 +61,7 @@ public sealed class LedgerTests : IDisposable
         Assert.Equal(("gems", 10L, 10L, "requestAuth daily bonus"), (row.Field, row.Delta, row.Balance, row.Reason));
     }
 
-    [Fact]
+    [StoreFact]
     public void Refused_moves_write_no_row_and_change_no_balance()
     {
         var (client, user) = _f.Player("a", "ann@example.com", "dev");
@@ -80,21 +80,24 @@ public sealed class LedgerTests : IDisposable
         Assert.Equal("LOCKED", _f.Admin.GetDocument($"users/{user.UserId}/megaOffers/{id}")!["status"]);
     }
 
-    [Fact]
+    [StoreFact]
     public void The_operator_tool_shows_a_users_ledger()
     {
         var (_, user) = _f.Player("a", "ann@example.com", "dev");
         var output = new StringWriter();
-        Assert.Equal(0, AdminApp.Run(["--data-dir", _f.Root, "grant", "ann@example.com", "--coins", "70"], output, new StringWriter()));
-        Assert.Equal(0, AdminApp.Run(["--data-dir", _f.Root, "take", user.UserId, "--coins", "20"], output, new StringWriter()));
+        Assert.Equal(0, AdminApp.Run([.. _f.AdminTarget, "grant", "ann@example.com", "--coins", "70"], output, new StringWriter()));
+        Assert.Equal(0, AdminApp.Run([.. _f.AdminTarget, "take", user.UserId, "--coins", "20"], output, new StringWriter()));
         var shown = new StringWriter();
-        Assert.Equal(0, AdminApp.Run(["--data-dir", _f.Root, "ledger", "ANN@example.com"], shown, new StringWriter()));
+        Assert.Equal(0, AdminApp.Run([.. _f.AdminTarget, "ledger", "ANN@example.com"], shown, new StringWriter()));
         Assert.Contains("operator grant", shown.ToString());
         Assert.Contains("operator take", shown.ToString());
         Assert.Contains("-20", shown.ToString());
         Assert.Equal([70L, -20L], _f.Admin.Ledger(user.UserId).Select(e => e.Delta).ToArray());
     }
 }
+
+public sealed class LedgerTestsOnSqlite() : LedgerTests(StoreKind.Sqlite);
+public sealed class LedgerTestsOnPostgres() : LedgerTests(StoreKind.Postgres), IRunsOnPostgres;
 
 public sealed class SchemaMigrationTests : IDisposable
 {

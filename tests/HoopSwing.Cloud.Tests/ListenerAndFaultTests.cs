@@ -3,12 +3,12 @@ using HoopSwing.Cloud;
 
 namespace HoopSwing.Cloud.Tests;
 
-public sealed class ListenerTests : IDisposable
+public abstract class ListenerTests(StoreKind store) : IDisposable
 {
-    private readonly CloudFixture _f = new();
+    private readonly CloudFixture _f = new(store: store);
     public void Dispose() => _f.Dispose();
 
-    [Fact]
+    [StoreFact]
     public void A_document_listener_delivers_the_first_state_then_each_change_on_the_main_thread_and_never_after_stop()
     {
         var (client, user) = _f.Player("a", "ann@example.com", "dev");
@@ -39,7 +39,7 @@ public sealed class ListenerTests : IDisposable
         Assert.False(reg.IsActive);
     }
 
-    [Fact]
+    [StoreFact]
     public void A_query_listener_follows_documents_entering_and_leaving_its_filter()
     {
         var (client, user) = _f.Player("a", "ann@example.com", "dev");
@@ -54,7 +54,7 @@ public sealed class ListenerTests : IDisposable
         Assert.Equal([0, 1, 0], counts);
     }
 
-    [Fact]
+    [StoreFact]
     public void A_change_from_the_operator_tool_in_another_process_reaches_a_listener_within_a_second()
     {
         var (client, user) = _f.Player("a", "ann@example.com", "dev");
@@ -64,7 +64,7 @@ public sealed class ListenerTests : IDisposable
 
         var admin = Path.Combine(AppContext.BaseDirectory, "hoopswing-admin.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { admin, "--data-dir", _f.Root, "grant", "ann@example.com", "--gems", "7" }) psi.ArgumentList.Add(a);
+        foreach (var a in (string[])[admin, .. _f.AdminTarget, "grant", "ann@example.com", "--gems", "7"]) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         p.WaitForExit(30_000);
         Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd());
@@ -73,7 +73,7 @@ public sealed class ListenerTests : IDisposable
         Assert.True(exited.ElapsedMilliseconds < 1000);
     }
 
-    [Fact]
+    [StoreFact]
     public void Two_windows_with_their_own_backends_see_each_others_changes()
     {
         var (first, user) = _f.Player("a", "ann@example.com", "dev");
@@ -87,6 +87,9 @@ public sealed class ListenerTests : IDisposable
         Assert.Equal(["", "from-window-one"], seen);
     }
 }
+
+public sealed class ListenerTestsOnSqlite() : ListenerTests(StoreKind.Sqlite);
+public sealed class ListenerTestsOnPostgres() : ListenerTests(StoreKind.Postgres), IRunsOnPostgres;
 
 public sealed class FaultTests : IDisposable
 {

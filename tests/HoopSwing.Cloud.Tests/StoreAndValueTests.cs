@@ -317,16 +317,7 @@ public sealed class StoreTests : IDisposable
     }
 
     /// <summary>Overwrites a document's stored text behind the store's back, as a damaged file would hold it.</summary>
-    internal static void DamageStoredDocument(CloudFixture f, string path, string storedText)
-    {
-        using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(f.Folders.Cloud, "cloud.db") + ";Pooling=false");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "UPDATE documents SET data = $d WHERE path = $p";
-        cmd.Parameters.AddWithValue("$d", storedText);
-        cmd.Parameters.AddWithValue("$p", path);
-        Assert.Equal(1, cmd.ExecuteNonQuery());
-    }
+    internal static void DamageStoredDocument(CloudFixture f, string path, string storedText) => f.DamageStoredDocument(path, storedText);
 
     [Fact]
     public void Index_only_counts_agree_with_the_queries_they_stand_for()

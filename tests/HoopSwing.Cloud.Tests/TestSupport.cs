@@ -84,7 +84,10 @@ public sealed class ManualTime(DateTimeOffset start) : TimeProvider
     public void Advance(TimeSpan by) => _now += by;
 }
 
-/// <summary>A temporary data folder with one backend, and clients for as many device profiles as a test wants.</summary>
+/// <summary>
+/// A temporary data folder with one backend on the store a suite runs on (the embedded file, or a database of its own
+/// on the test PostgreSQL server), and clients for as many device profiles as a test wants.
+/// </summary>
 public sealed class CloudFixture : IDisposable
 {
     public string Root { get; } = Directory.CreateTempSubdirectory("hoopswing-cloud-").FullName;
@@ -92,27 +95,97 @@ public sealed class CloudFixture : IDisposable
     public CloudOptions Options { get; }
     public ManualTime Time { get; } = new(new DateTimeOffset(2025, 3, 14, 10, 0, 0, TimeSpan.Zero));
     public PumpingContext Main { get; } = new();
+    public StoreKind Store { get; }
+
+    /// <summary>The fixture's own database (PostgreSQL only).</summary>
+    public string? Database { get; }
+
+    // One installation's signing keys, shared by every backend of the fixture as every server of a database shares them.
+    private readonly Lazy<IdentityKeys> _keys = new(IdentityKeys.Generate);
     private readonly List<IDisposable> _owned = [];
     private CloudBackend? _backend;
 
-    public CloudFixture(Action<CloudOptions>? configure = null)
+    public CloudFixture(Action<CloudOptions>? configure = null, StoreKind store = StoreKind.Sqlite)
     {
         Folders = new DataFolders(Root);
         Options = new CloudOptions { ChangePollMilliseconds = 50 };
         configure?.Invoke(Options);
+        Store = store;
+        if (store == StoreKind.Postgres)
+        {
+            Database = TestPostgres.CreateDatabase();
+            HoopSwing.Cloud.Backend.PostgresDatabase.Migrate(Database);
+        }
     }
 
-    public CloudBackend Backend => _backend ??= Own(CloudBackend.Open(Folders.Cloud, Options, Time));
+    /// <summary>Another fixture on the same kind of store (another installation: its own data and keys).</summary>
+    public CloudFixture Sibling(Action<CloudOptions>? configure = null) => new(configure, Store);
+
+    /// <summary>A backend of its own on this fixture's data, as another process (a second window, another server) opens it.</summary>
+    public CloudBackend OpenBackend(CloudOptions? options = null) => Store == StoreKind.Sqlite
+        ? CloudBackend.Open(Folders.Cloud, options ?? Options, Time)
+        : CloudBackend.OpenPostgres(Database!, _keys.Value, options ?? Options, Time);
+
+    public CloudBackend Backend => _backend ??= Own(OpenBackend());
     public CloudAdmin Admin => Backend.Admin;
+
+    /// <summary>The operator tool's arguments that point it at this fixture's data.</summary>
+    public string[] AdminTarget => Store == StoreKind.Sqlite ? ["--data-dir", Root] : ["--database", Database!];
 
     public CloudClient Client(string profile = "main", bool shareBackend = true, CloudOptions? options = null) => Own(new CloudClient(new CloudClientSettings
     {
         MainThread = Main,
         DeviceFolder = Folders.Device(profile),
         Options = options ?? Options,
-        Transport = shareBackend ? new InProcessTransport(Backend) : new InProcessTransport(Folders.Cloud, options ?? Options, Time),
+        Transport = shareBackend ? new InProcessTransport(Backend)
+            : Store == StoreKind.Sqlite ? new InProcessTransport(Folders.Cloud, options ?? Options, Time)
+            : new InProcessTransport(Own(OpenBackend(options))),
         Time = Time,
     }));
+
+    /// <summary>Overwrites a document's stored form behind the store's back so that it no longer reads, as damage would leave it.</summary>
+    public void DamageStoredDocument(string path, string storedText)
+    {
+        if (Store == StoreKind.Sqlite)
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(Folders.Cloud, "cloud.db") + ";Pooling=false");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE documents SET data = $d WHERE path = $p";
+            cmd.Parameters.AddWithValue("$d", storedText);
+            cmd.Parameters.AddWithValue("$p", path);
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+        else
+        {
+            // jsonb only holds well-formed JSON, so the damage is a value of no known type, which no decoder reads.
+            using var c = new Npgsql.NpgsqlConnection(Database);
+            c.Open();
+            using var cmd = new Npgsql.NpgsqlCommand("UPDATE documents SET data = jsonb_build_object('damaged', jsonb_build_object('?', $1::text)) WHERE path = $2", c);
+            cmd.Parameters.Add(new Npgsql.NpgsqlParameter { Value = storedText });
+            cmd.Parameters.Add(new Npgsql.NpgsqlParameter { Value = path });
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+    }
+
+    /// <summary>A count straight from the store's tables (the SQL must read alike in both dialects; $1... are the arguments).</summary>
+    public long CountRows(string sql, params object[] args)
+    {
+        if (Store == StoreKind.Sqlite)
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(Folders.Cloud, "cloud.db") + ";Pooling=false");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            for (int i = 0; i < args.Length; i++) cmd.Parameters.AddWithValue("$" + (i + 1), args[i]);
+            return Convert.ToInt64(cmd.ExecuteScalar());
+        }
+        using var pc = new Npgsql.NpgsqlConnection(Database);
+        pc.Open();
+        using var pcmd = new Npgsql.NpgsqlCommand(sql, pc);
+        foreach (var a in args) pcmd.Parameters.Add(new Npgsql.NpgsqlParameter { Value = a });
+        return Convert.ToInt64(pcmd.ExecuteScalar());
+    }
 
     public T Own<T>(T item) where T : IDisposable
     {
@@ -159,6 +232,8 @@ public sealed class CloudFixture : IDisposable
     public void Dispose()
     {
         for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
+        _owned.Clear();
+        if (Database is not null) TestPostgres.DropDatabase(Database);
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

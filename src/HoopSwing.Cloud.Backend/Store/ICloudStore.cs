@@ -42,6 +42,9 @@ internal interface ICloudStore : IDisposable
     /// </summary>
     event Action? Committed;
 
+    /// <summary>Whether <see cref="Committed"/> is also raised for other processes' commits (so polling is only a safety net).</summary>
+    bool WakesOtherProcesses { get; }
+
     /// <summary>The sequence number of the last change committed (0 when there is none).</summary>
     long LastSequence();
 

@@ -20,6 +20,8 @@ internal sealed class SqliteStore : ICloudStore
 
     public event Action? Committed;
 
+    public bool WakesOtherProcesses => false;
+
     private void RaiseCommitted() => Committed?.Invoke();
 
     public T Write<T>(Func<IStoreTransaction, T> work) => Database.Write(tx => work(new SqliteStoreTransaction(tx)));

@@ -1,0 +1,118 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Microsoft.IdentityModel.Tokens;
+
+namespace HoopSwing.Cloud.Backend;
+
+/// <summary>
+/// The two signing keys of the identity service: the provider's RSA key for ID tokens and the HMAC key for session
+/// tokens. The embedded backend keeps them in a file of the cloud folder that only the owner may read; a server
+/// takes them from its settings or environment, so every server process behind one database signs alike.
+/// </summary>
+public sealed class IdentityKeys
+{
+    internal RsaSecurityKey IdTokenKey { get; }
+    internal SymmetricSecurityKey SessionKey { get; }
+
+    private IdentityKeys(RSA rsa, byte[] hmac)
+    {
+        IdTokenKey = new RsaSecurityKey(rsa) { KeyId = "local-1" };
+        SessionKey = new SymmetricSecurityKey(hmac) { KeyId = "session-1" };
+    }
+
+    /// <summary>
+    /// Keys from their text forms: the RSA private key as base64 PKCS#8 (or PEM) and at least 32 bytes of session
+    /// key as base64. The messages name the setting, never its content.
+    /// </summary>
+    public static IdentityKeys FromText(string? idTokenRsaPrivateKey, string? sessionHmacKey, string source = "the settings")
+    {
+        if (string.IsNullOrWhiteSpace(idTokenRsaPrivateKey) || string.IsNullOrWhiteSpace(sessionHmacKey))
+            throw new ArgumentException($"The identity signing keys are missing from {source}: both the ID-token key and the session key must be set.");
+        try
+        {
+            var rsa = RSA.Create();
+            var text = idTokenRsaPrivateKey.Trim();
+            if (text.StartsWith("-----", StringComparison.Ordinal)) rsa.ImportFromPem(text);
+            else rsa.ImportPkcs8PrivateKey(Convert.FromBase64String(text), out _);
+            if (rsa.KeySize < 2048) throw new CryptographicException("RSA key too short");
+            var hmac = Convert.FromBase64String(sessionHmacKey.Trim());
+            if (hmac.Length < 32) throw new CryptographicException("session key too short");
+            return new IdentityKeys(rsa, hmac);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
+        {
+            throw new ArgumentException($"The identity signing keys in {source} cannot be read ({e.GetType().Name}): the ID-token key must be an RSA private key of 2048 bits or more as base64 PKCS#8 or PEM, the session key base64 of 32 bytes or more.", e);
+        }
+    }
+
+    /// <summary>The keys a server is configured with (Cloud:IdTokenSigningKey and Cloud:SessionSigningKey).</summary>
+    public static IdentityKeys FromOptions(CloudOptions options) =>
+        FromText(options.IdTokenSigningKey, options.SessionSigningKey, "the Cloud:IdTokenSigningKey and Cloud:SessionSigningKey settings");
+
+    /// <summary>A fresh pair (tests, and the operator tool's key generator).</summary>
+    public static IdentityKeys Generate()
+    {
+        var rsa = RSA.Create(2048);
+        return new IdentityKeys(rsa, RandomNumberGenerator.GetBytes(32));
+    }
+
+    /// <summary>Fresh keys in the text form <see cref="FromText"/> reads, for an operator to put into a server's settings.</summary>
+    public static (string IdTokenSigningKey, string SessionSigningKey) GenerateText()
+    {
+        using var rsa = RSA.Create(2048);
+        return (Convert.ToBase64String(rsa.ExportPkcs8PrivateKey()), Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
+    }
+
+    private sealed record KeyFile(string IdTokenRsaPkcs8, string SessionHmac);
+
+    /// <summary>The embedded backend's keys: made once per installation in <paramref name="file"/>, readable by the owner alone.</summary>
+    internal static IdentityKeys LoadOrCreate(string file)
+    {
+        try
+        {
+            return ReadOrCreate(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CloudStoreException(CloudErrorCode.PermissionDenied,
+                $"The identity key file {file} cannot be read ({e.Message}); check that it is a file this user owns and may read.", e);
+        }
+    }
+
+    private static IdentityKeys ReadOrCreate(string file)
+    {
+        if (!File.Exists(file) && !Directory.Exists(file))
+        {
+            using var rsa = RSA.Create(2048);
+            var fresh = new KeyFile(Convert.ToBase64String(rsa.ExportPkcs8PrivateKey()), Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
+            var tmp = file + "." + Environment.ProcessId + ".tmp";
+            var fileOptions = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) fileOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(tmp, fileOptions)) JsonSerializer.Serialize(fs, fresh);
+            try
+            {
+                // Never over an existing key: a second process that got there first wins, and we read its key.
+                File.Move(tmp, file, overwrite: false);
+            }
+            catch (IOException) when (File.Exists(file))
+            {
+                File.Delete(tmp);
+            }
+        }
+        try
+        {
+            var keys = JsonSerializer.Deserialize<KeyFile>(File.ReadAllText(file)) ?? throw new JsonException("empty");
+            var rsa = RSA.Create();
+            rsa.ImportPkcs8PrivateKey(Convert.FromBase64String(keys.IdTokenRsaPkcs8), out _);
+            var hmac = Convert.FromBase64String(keys.SessionHmac);
+            if (hmac.Length < 32) throw new CryptographicException("session key too short");
+            return new IdentityKeys(rsa, hmac);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or CryptographicException or NotSupportedException or ArgumentNullException)
+        {
+            // The message names the file only: its content is a secret.
+            throw new CloudStoreException(CloudErrorCode.DataLoss,
+                $"The identity key file {file} is damaged and was left untouched; without it no saved sign-in can be checked, so move it away to start afresh (every player then signs in again).", e);
+        }
+    }
+}

@@ -1,0 +1,501 @@
+using System.Diagnostics;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace HoopSwing.Cloud.Backend;
+
+/// <summary>
+/// The server store: one PostgreSQL database shared by every server process. Documents are jsonb in the cloud's own
+/// lossless value form, each top-level field is also kept in an index table for equal and not-equal filters, and
+/// every write runs serializable and is run again when it loses a conflict. A commit that changed documents
+/// notifies every process listening on the database; the changes table stays the source of truth.
+/// </summary>
+internal sealed class PostgresStore : ICloudStore
+{
+    internal const string Channel = "hoopswing_changes";
+
+    // Taken by each write right before it appends to the changes table and held to its commit, so sequence numbers
+    // become visible in the order they were handed out: a feed that has read up to N never finds a smaller one later.
+    private const long ChangesLockKey = 0x484F4F50_0001;
+
+    private readonly NpgsqlDataSource _source;
+    private readonly int _retries;
+    private readonly Thread _listener;
+    private readonly CancellationTokenSource _stop = new();
+    private NpgsqlConnection? _listenConnection;
+
+    public string Location { get; }
+    public event Action? Committed;
+    public bool WakesOtherProcesses => true;
+
+    /// <summary>The last error the notification listener met; it reconnects by itself.</summary>
+    public Exception? ListenerError { get; private set; }
+
+    private PostgresStore(NpgsqlDataSource source, string location, int retries)
+    {
+        _source = source;
+        Location = location;
+        _retries = retries;
+        _listener = new Thread(Listen) { IsBackground = true, Name = "cloud change notifications" };
+    }
+
+    /// <summary>Opens the store; the schema must be at this build's version unless <paramref name="migrate"/> brings it there.</summary>
+    public static PostgresStore Open(string connectionString, bool migrate, int retries)
+    {
+        var source = PostgresSchema.CreateDataSource(connectionString);
+        var location = Describe(connectionString);
+        try
+        {
+            if (migrate) PostgresSchema.Migrate(source, location);
+            else PostgresSchema.RequireCurrent(source, location);
+        }
+        catch
+        {
+            source.Dispose();
+            throw;
+        }
+        var store = new PostgresStore(source, location, retries);
+        store._listener.Start();
+        return store;
+    }
+
+    /// <summary>The database as messages name it: host, port and name, never the credentials.</summary>
+    public static string Describe(string connectionString)
+    {
+        try
+        {
+            var b = new NpgsqlConnectionStringBuilder(connectionString);
+            return $"postgresql://{b.Host}:{b.Port}/{b.Database ?? b.Username}";
+        }
+        catch (ArgumentException)
+        {
+            throw new ArgumentException("The PostgreSQL connection string cannot be read; it must be of the form \"Host=...;Port=...;Database=...;Username=...\".");
+        }
+    }
+
+    // ---- transactions ----
+
+    public T Write<T>(Func<IStoreTransaction, T> work)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            bool changed;
+            T result;
+            try
+            {
+                (result, changed) = OnConnection(c =>
+                {
+                    using var t = c.BeginTransaction(System.Data.IsolationLevel.Serializable);
+                    var tx = new PostgresStoreTransaction(c, t, Location);
+                    var r = work(tx);
+                    bool any = tx.Changes.Count > 0;
+                    if (any) tx.AppendChanges(ChangesLockKey);
+                    t.Commit();
+                    return (r, any);
+                });
+            }
+            catch (PostgresException e) when (PostgresSchema.IsRetryable(e) && attempt < _retries)
+            {
+                // Lost a conflict with a concurrent write: the whole body runs again on fresh data. The wait grows and
+                // is jittered so that the writers that collided do not collide again in step.
+                Thread.Sleep(Random.Shared.Next(1, 4 << Math.Min(attempt, 6)));
+                continue;
+            }
+            catch (PostgresException e) when (PostgresSchema.IsRetryable(e))
+            {
+                throw new CloudException(CloudErrorCode.Unavailable,
+                    $"The cloud database at {Location} is too busy: a write lost {attempt + 1} conflicts in a row; try again.", e);
+            }
+            if (changed) Committed?.Invoke();
+            return result;
+        }
+    }
+
+    public T Read<T>(Func<IStoreTransaction, T> work) => OnConnection(c =>
+    {
+        using var t = c.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
+        var r = work(new PostgresStoreTransaction(c, t, Location));
+        t.Commit();
+        return r;
+    });
+
+    public T ReadSingle<T>(Func<IStoreTransaction, T> work) => OnConnection(c => work(new PostgresStoreTransaction(c, null, Location)));
+
+    private T OnConnection<T>(Func<NpgsqlConnection, T> work)
+    {
+        NpgsqlConnection c;
+        try
+        {
+            c = _source.OpenConnection();
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException)
+        {
+            throw Unreachable(e);
+        }
+        using (c)
+        {
+            try
+            {
+                return work(c);
+            }
+            catch (PostgresException e) when (PostgresSchema.IsRetryable(e))
+            {
+                throw; // the writer's loop decides
+            }
+            catch (PostgresException e)
+            {
+                throw PostgresSchema.Translate(e, Location);
+            }
+            catch (NpgsqlException e)
+            {
+                throw Unreachable(e);
+            }
+        }
+    }
+
+    private CloudStoreException Unreachable(Exception e) =>
+        new(CloudErrorCode.Unavailable, $"The cloud database at {Location} cannot be reached ({e.Message}).", e);
+
+    // ---- the change table ----
+
+    public long LastSequence() => ReadSingle(tx => ((PostgresStoreTransaction)tx).Scalar<long>("SELECT coalesce(max(seq), 0) FROM changes"));
+
+    public List<DocumentChange> ChangesAfter(long afterSequence, long upTo = long.MaxValue, int limit = int.MaxValue) => OnConnection(c =>
+    {
+        using var cmd = new NpgsqlCommand("SELECT seq, path, parent FROM changes WHERE seq > $1 AND seq <= $2 ORDER BY seq LIMIT $3", c);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = afterSequence });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = upTo });
+        cmd.Parameters.Add(new NpgsqlParameter { Value = (long)limit });
+        var list = new List<DocumentChange>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) list.Add(new DocumentChange(r.GetInt64(0), r.GetString(1), r.GetString(2)));
+        return list;
+    });
+
+    public void PruneChangesBefore(long sequence) => OnConnection(c =>
+    {
+        using var cmd = new NpgsqlCommand("DELETE FROM changes WHERE seq < $1", c);
+        cmd.Parameters.Add(new NpgsqlParameter { Value = sequence });
+        return cmd.ExecuteNonQuery();
+    });
+
+    /// <summary>
+    /// Waits for the commits' notifications on a connection of its own and raises <see cref="Committed"/>, which makes
+    /// the feed read the changes table. A lost connection is opened again, and a wake-up is raised then, because a
+    /// notification sent while it was away is gone.
+    /// </summary>
+    private void Listen()
+    {
+        int backoffMs = 100;
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                using var c = _source.OpenConnection();
+                c.Notification += (_, _) => Committed?.Invoke();
+                using (var cmd = new NpgsqlCommand("LISTEN " + Channel, c)) cmd.ExecuteNonQuery();
+                Volatile.Write(ref _listenConnection, c);
+                ListenerError = null;
+                backoffMs = 100;
+                Committed?.Invoke();
+                while (!_stop.IsCancellationRequested) c.Wait(1000);
+            }
+            catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException or ObjectDisposedException or TimeoutException)
+            {
+                if (_stop.IsCancellationRequested) return;
+                ListenerError = e;
+                Trace.TraceWarning($"Cloud change notifications from {Location} stopped ({e.Message}); listening again shortly.");
+                _stop.Token.WaitHandle.WaitOne(backoffMs);
+                backoffMs = Math.Min(backoffMs * 2, 5000);
+            }
+            finally
+            {
+                Volatile.Write(ref _listenConnection, null);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_stop.IsCancellationRequested) return;
+        _stop.Cancel();
+        _listener.Join(3000);
+        _source.Dispose();
+        _stop.Dispose();
+    }
+}
+
+/// <summary>One PostgreSQL transaction seen through the store interface; all the SQL of the server store's data lives here.</summary>
+internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, NpgsqlTransaction? transaction, string location) : IStoreTransaction
+{
+    internal List<string> Changes { get; } = [];
+
+    private NpgsqlCommand Command(string sql, params object?[] args)
+    {
+        var cmd = new NpgsqlCommand(sql, connection, transaction);
+        foreach (var a in args) cmd.Parameters.Add(a as NpgsqlParameter ?? new NpgsqlParameter { Value = a ?? DBNull.Value });
+        return cmd;
+    }
+
+    internal T Scalar<T>(string sql, params object?[] args)
+    {
+        using var cmd = Command(sql, args);
+        return (T)Convert.ChangeType(cmd.ExecuteScalar()!, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private string? Text(string sql, params object?[] args)
+    {
+        using var cmd = Command(sql, args);
+        return cmd.ExecuteScalar() as string;
+    }
+
+    private int Exec(string sql, params object?[] args)
+    {
+        using var cmd = Command(sql, args);
+        return cmd.ExecuteNonQuery();
+    }
+
+    internal void AppendChanges(long lockKey)
+    {
+        Exec("SELECT pg_advisory_xact_lock($1)", lockKey);
+        var paths = Changes.Distinct().ToArray();
+        Exec("INSERT INTO changes(path, parent) SELECT p, q FROM unnest($1::text[], $2::text[]) WITH ORDINALITY AS t(p, q, n) ORDER BY n",
+            paths, paths.Select(CloudPath.ParentOf).ToArray());
+        Exec("SELECT pg_notify($1, '')", PostgresStore.Channel);
+    }
+
+    // ---- documents ----
+
+    public StoredDocument? Get(string path)
+    {
+        using var cmd = Command("SELECT data FROM documents WHERE path = $1", path);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new StoredDocument(path, Decode(path, r.GetString(0))) : null;
+    }
+
+    public void Put(string path, IReadOnlyDictionary<string, object?> fields, long nowMs)
+    {
+        string parent = CloudPath.ParentOf(path);
+        var names = new string[fields.Count];
+        var keys = new string[fields.Count];
+        int i = 0;
+        foreach (var (name, value) in fields)
+        {
+            names[i] = name;
+            keys[i++] = PostgresSchema.IndexKey(value);
+        }
+        // The document and its index rows in one statement (the CTE's id ties the two together).
+        Exec("""
+            WITH d AS (
+                INSERT INTO documents(path, parent, doc_id, data, created_ms, updated_ms) VALUES ($1, $2, $3, $4, $5, $5)
+                ON CONFLICT(path) DO UPDATE SET data = excluded.data, updated_ms = excluded.updated_ms
+                RETURNING id)
+            INSERT INTO doc_fields(doc, parent, name, vkey) SELECT (SELECT id FROM d), $2, n, v FROM unnest($6::text[], $7::text[]) AS t(n, v)
+            ON CONFLICT(doc, name) DO UPDATE SET vkey = excluded.vkey
+            """,
+            path, parent, CloudPath.IdOf(path), new NpgsqlParameter { Value = PostgresSchema.Encode(fields), NpgsqlDbType = NpgsqlDbType.Jsonb },
+            nowMs, names, keys);
+        // A field that left the document loses its index row (the CTE above only replaced the rows it wrote).
+        Exec("DELETE FROM doc_fields WHERE doc = (SELECT id FROM documents WHERE path = $1) AND NOT (name = ANY($2))", path, names);
+        Changes.Add(path);
+    }
+
+    public bool Delete(string path)
+    {
+        bool deleted = Exec("DELETE FROM documents WHERE path = $1", path) > 0;
+        if (deleted) Changes.Add(path);
+        return deleted;
+    }
+
+    public List<StoredDocument> Query(string collection, IReadOnlyList<QueryFilter> filters, int limit = -1, List<string>? damaged = null)
+    {
+        var sql = new System.Text.StringBuilder("SELECT d.path, d.data FROM documents d");
+        var args = new List<object?> { collection };
+        for (int i = 0; i < filters.Count; i++)
+        {
+            string op = filters[i].Op == FilterOp.Equal ? "=" : "<>";
+            // A document lacking the field has no index row, so both filters leave it out, as the cloud's do.
+            sql.Append($" JOIN doc_fields f{i} ON f{i}.doc = d.id AND f{i}.parent = $1 AND f{i}.name = ${args.Count + 1} AND f{i}.vkey {op} ${args.Count + 2}");
+            args.Add(filters[i].Field);
+            args.Add(PostgresSchema.IndexKey(filters[i].Value));
+        }
+        sql.Append(" WHERE d.parent = $1 ORDER BY d.path");
+        if (limit >= 0)
+        {
+            args.Add((long)limit);
+            sql.Append($" LIMIT ${args.Count}");
+        }
+        using var cmd = Command(sql.ToString(), [.. args]);
+        var result = new List<StoredDocument>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            var path = r.GetString(0);
+            try
+            {
+                result.Add(new StoredDocument(path, Decode(path, r.GetString(1))));
+            }
+            catch (CloudException e) when (e.Code == CloudErrorCode.DataLoss)
+            {
+                Trace.TraceWarning(e.Message + " It was left out of a query on " + collection + ".");
+                damaged?.Add(path);
+            }
+        }
+        return result;
+    }
+
+    private NpgsqlCommand IndexOnly(string select, string collection, IReadOnlyList<QueryFilter> filters)
+    {
+        if (filters.Count == 0) throw new ArgumentException("An index-only count needs at least one filter.", nameof(filters));
+        var sql = new System.Text.StringBuilder(select).Append(" FROM doc_fields f0");
+        var args = new List<object?> { collection };
+        for (int i = 1; i < filters.Count; i++) sql.Append($" JOIN doc_fields f{i} ON f{i}.doc = f0.doc AND f{i}.name = ${2 * i + 2}");
+        sql.Append(" WHERE f0.parent = $1 AND f0.name = $2");
+        for (int i = 0; i < filters.Count; i++)
+        {
+            args.Add(filters[i].Field);
+            args.Add(PostgresSchema.IndexKey(filters[i].Value));
+            sql.Append($" AND f{i}.vkey {(filters[i].Op == FilterOp.Equal ? "=" : "<>")} ${2 * i + 3}");
+        }
+        if (select == "SELECT 1") sql.Append(" LIMIT 1");
+        return Command(sql.ToString(), [.. args]);
+    }
+
+    public long Count(string collection, IReadOnlyList<QueryFilter> filters)
+    {
+        using var cmd = IndexOnly("SELECT count(*)", collection, filters);
+        return Convert.ToInt64(cmd.ExecuteScalar());
+    }
+
+    public bool Any(string collection, IReadOnlyList<QueryFilter> filters)
+    {
+        using var cmd = IndexOnly("SELECT 1", collection, filters);
+        return cmd.ExecuteScalar() is not null;
+    }
+
+    public Dictionary<string, object?> IndexedTexts(string path, IReadOnlyList<string> names)
+    {
+        using var cmd = Command("SELECT f.name, f.vkey FROM doc_fields f JOIN documents d ON f.doc = d.id WHERE d.path = $1 AND f.name = ANY($2)",
+            path, names.ToArray());
+        var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            string name = r.GetString(0), key = r.GetString(1);
+            if (key.StartsWith("s:", StringComparison.Ordinal)) fields[name] = key[2..];
+        }
+        return fields;
+    }
+
+    public List<string> ListPaths(string collection)
+    {
+        using var cmd = Command("SELECT path FROM documents WHERE parent = $1 ORDER BY path", collection);
+        var list = new List<string>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
+    }
+
+    private Dictionary<string, object?> Decode(string path, string data)
+    {
+        try
+        {
+            return Values.DecodeFields(data);
+        }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException or ArgumentOutOfRangeException)
+        {
+            throw new CloudException(CloudErrorCode.DataLoss, $"The stored document {path} in {location} is unreadable: {e.Message}", e);
+        }
+    }
+
+    // ---- the identity provider's accounts ----
+
+    public string? GoogleSubByEmail(string email) => Text("SELECT sub FROM google_accounts WHERE lower(email) = lower($1)", email);
+
+    public void PutGoogleAccount(string sub, string email, string displayName, string photoUrl) => Exec("""
+        INSERT INTO google_accounts(sub, email, display_name, photo_url) VALUES ($1, $2, $3, $4)
+        ON CONFLICT(sub) DO UPDATE SET display_name = excluded.display_name, photo_url = excluded.photo_url
+        """, sub, email, displayName, photoUrl);
+
+    // ---- accounts ----
+
+    public string? UidByGoogleSub(string sub) => Text("SELECT uid FROM accounts WHERE google_sub = $1", sub);
+
+    public void InsertAccount(string uid, string googleSub, string email, string displayName, string photoUrl, long nowMs) => Exec("""
+        INSERT INTO accounts(uid, google_sub, email, display_name, photo_url, created_ms, last_sign_in_ms)
+        VALUES ($1, $2, $3, $4, $5, $6, $6)
+        """, uid, googleSub, email, displayName, photoUrl, nowMs);
+
+    public void UpdateAccountProfile(string uid, string email, string displayName, string photoUrl) =>
+        Exec("UPDATE accounts SET email = $2, display_name = $3, photo_url = $4 WHERE uid = $1", uid, email, displayName, photoUrl);
+
+    public void TouchSignIn(string uid, long nowMs) => Exec("UPDATE accounts SET last_sign_in_ms = $2 WHERE uid = $1", uid, nowMs);
+
+    public string? LastBonusDay(string uid) => Text("SELECT last_bonus_day FROM accounts WHERE uid = $1", uid);
+
+    public void SetLastBonusDay(string uid, string day) => Exec("UPDATE accounts SET last_bonus_day = $2 WHERE uid = $1", uid, day);
+
+    public List<AccountRow> ListAccounts()
+    {
+        using var cmd = Command("SELECT uid, email, display_name, created_ms, last_sign_in_ms FROM accounts ORDER BY created_ms, uid");
+        return ReadAccounts(cmd);
+    }
+
+    public List<AccountRow> FindAccounts(string uidOrEmail, int limit)
+    {
+        using var cmd = Command("""
+            SELECT uid, email, display_name, created_ms, last_sign_in_ms FROM accounts
+            WHERE uid = $1 OR lower(email) = lower($1) ORDER BY (uid = $1) DESC, uid LIMIT $2
+            """, uidOrEmail, (long)limit);
+        return ReadAccounts(cmd);
+    }
+
+    private static List<AccountRow> ReadAccounts(NpgsqlCommand cmd)
+    {
+        var rows = new List<AccountRow>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) rows.Add(new AccountRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetInt64(4)));
+        return rows;
+    }
+
+    // ---- sessions ----
+
+    public void InsertSession(string id, string uid, string secretHash, long nowMs) =>
+        Exec("INSERT INTO sessions(id, uid, secret_hash, created_ms) VALUES ($1, $2, $3, $4)", id, uid, secretHash, nowMs);
+
+    public SessionRow? GetSession(string id)
+    {
+        using var cmd = Command("""
+            SELECT s.secret_hash, s.revoked, a.uid, a.email, a.display_name, a.photo_url
+            FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE s.id = $1
+            """, id);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new SessionRow(r.GetString(0), r.GetBoolean(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5)) : null;
+    }
+
+    public string? SessionSecretHash(string id) => Text("SELECT secret_hash FROM sessions WHERE id = $1", id);
+
+    public void RevokeSession(string id) => Exec("UPDATE sessions SET revoked = true WHERE id = $1", id);
+
+    public bool SessionLive(string id, string uid)
+    {
+        using var cmd = Command("SELECT 1 FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE s.id = $1 AND s.uid = $2 AND NOT s.revoked", id, uid);
+        return cmd.ExecuteScalar() is not null;
+    }
+
+    // ---- the ledger ----
+
+    public void AppendLedger(string uid, string field, long delta, long balance, string reason, long nowMs) =>
+        Exec("INSERT INTO ledger(uid, field, delta, balance, reason, at_ms) VALUES ($1, $2, $3, $4, $5, $6)", uid, field, delta, balance, reason, nowMs);
+
+    public List<LedgerEntry> Ledger(string uid)
+    {
+        using var cmd = Command("SELECT id, field, delta, balance, reason, at_ms FROM ledger WHERE uid = $1 ORDER BY id", uid);
+        var list = new List<LedgerEntry>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+            list.Add(new LedgerEntry(r.GetInt64(0), uid, r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4),
+                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(5))));
+        return list;
+    }
+}
