@@ -143,8 +143,32 @@ public static class Program
         long rows = 0, mismatches = 0, doubles = 0, missing = 0;
         Parallel.ForEach(players.Where(p => p.Uid.Length > 0), new ParallelOptions { MaxDegreeOfParallelism = 32 }, p =>
         {
+            try
+            {
+                Check(p);
+            }
+            catch (Exception e) when (e is InvalidOperationException or HttpRequestException or TaskCanceledException or KeyNotFoundException or FormatException)
+            {
+                Interlocked.Increment(ref mismatches);
+                counters.Problem($"{p.Uid}: cannot be checked: {e.Message}");
+            }
+        });
+        return new LedgerCheck(players.Count(p => p.Uid.Length > 0), rows, mismatches, doubles, missing);
+
+        void Check(Player p)
+        {
             var user = op.Send(server, HttpMethod.Get, "users/" + p.Uid, null);
             var profile = user.GetProperty("profile");
+            if (profile.ValueKind == JsonValueKind.Null)
+            {
+                // A player that stopped before its profile was made (reported as stopped) owns nothing to check.
+                if (p.CoinsExpected != 0 || p.GemsExpected != 0 || p.ClaimedOffers.Count > 0)
+                {
+                    Interlocked.Increment(ref mismatches);
+                    counters.Problem($"{p.Uid}: was paid but has no profile");
+                }
+                return;
+            }
             long coins = ReadLong(profile, "coins"), gems = ReadLong(profile, "gems");
             var entries = op.Send(server, HttpMethod.Get, $"users/{p.Uid}/ledger", null).GetProperty("entries").EnumerateArray().ToList();
             Interlocked.Add(ref rows, entries.Count);
@@ -182,8 +206,7 @@ public static class Program
                 if (offers.GetValueOrDefault(offer) != "COMPLETED") { Interlocked.Increment(ref missing); counters.Problem($"{p.Uid}: claimed offer {offer} is {offers.GetValueOrDefault(offer) ?? "gone"}"); }
             }
             Same("claim rows in the ledger vs claims the player was paid for", paid.Count, p.ClaimedOffers.Count);
-        });
-        return new LedgerCheck(players.Count(p => p.Uid.Length > 0), rows, mismatches, doubles, missing);
+        }
     }
 
     private static long ReadLong(JsonElement fields, string name)
