@@ -149,6 +149,38 @@ public sealed class ServerApp : IAsyncDisposable
         _backend.Dispose();
     }
 
+    // The backend's calls block a thread on the database. Past the connection pool's size more calls in flight only
+    // queue inside the pool while holding threads, the thread pool starves and every call (even one that never
+    // touches the database) waits for it to grow: calls past the bound wait here instead, without a thread.
+    private readonly SemaphoreSlim _inFlight = new(ServerSettings.MaxCallsInFlight);
+
+    private async Task BoundInFlight(HttpContext ctx, RequestDelegate next)
+    {
+        // The change stream lives for minutes and does its waiting without a thread; probes must always answer.
+        var path = ctx.Request.Path;
+        if (path.StartsWithSegments(HttpWire.ApiPrefix + "/changes") || path.StartsWithSegments("/healthz") || path.StartsWithSegments("/readyz"))
+        {
+            await next(ctx);
+            return;
+        }
+        try
+        {
+            await _inFlight.WaitAsync(ctx.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
+            return; // the caller left while waiting; there is nobody to answer
+        }
+        try
+        {
+            await next(ctx);
+        }
+        finally
+        {
+            _inFlight.Release();
+        }
+    }
+
     // ---- routes ----
 
     private void Map()
@@ -156,6 +188,7 @@ public sealed class ServerApp : IAsyncDisposable
         var app = _app;
         app.Use(RequestLog);
         app.UseRateLimiter();
+        app.Use(BoundInFlight);
 
         app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks("/readyz", new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready") });
