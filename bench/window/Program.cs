@@ -51,7 +51,7 @@ public sealed record RunnerOptions
           --runs N        rounds; each runs the bare program and every game scene once (default 5)
           --warmup N      frames left out before measuring (default 300)
           --frames M      frames measured per run (default 1200)
-          --scenes A,B    game scenes to measure (default StartScene,sandbox)
+          --scenes A,B    game scenes to measure (default StartScene,sandbox,1; "1" is the game played by its bot)
           --timeout S     seconds a single run may take before it is stopped (default 120)
           --out DIR       where the probe reports go (default: a new folder under the system's temp folder)
           --display :N    use this X server instead of starting an Xvfb
@@ -62,7 +62,10 @@ public sealed record RunnerOptions
     public int Runs { get; init; } = 5;
     public int Warmup { get; init; } = 300;
     public int Frames { get; init; } = 1200;
-    public string[] Scenes { get; init; } = ["StartScene", "sandbox"];
+    public string[] Scenes { get; init; } = ["StartScene", "sandbox", GameScene];
+
+    /// <summary>The game scene; it is measured while the game's own bot plays it, so balls, effects and score move.</summary>
+    public const string GameScene = "1";
     public int TimeoutSeconds { get; init; } = 120;
     public string? OutDir { get; init; }
     public string? Display { get; init; }
@@ -174,8 +177,10 @@ public sealed class Runner(RunnerOptions options)
         return _failures.Count == 0 && _reports.ContainsKey(BareName) ? 0 : 1;
     }
 
-    private string[] GameArgs(string dataDir, string scene) =>
-        ["--data-dir", dataDir, "--scene", scene, "--sign-in-as", BenchAccount];
+    private static string[] GameArgs(string dataDir, string scene) =>
+        scene == RunnerOptions.GameScene
+            ? ["--data-dir", dataDir, "--scene", scene, "--sign-in-as", BenchAccount, "--autoplay", "--seed", "5"]
+            : ["--data-dir", dataDir, "--scene", scene, "--sign-in-as", BenchAccount];
 
     /// <summary>
     /// One run first, left out of the figures: it creates the account and the backend's files, so the measured

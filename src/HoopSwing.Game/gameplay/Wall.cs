@@ -26,7 +26,12 @@ public sealed class Wall : Behaviour
 
     protected override void Start() => GM = FindObjectOfType<GameManager>();
 
-    protected override void OnCollisionEnter2D(Collision2D collision)
+    protected override void OnCollisionEnter2D(Collision2D collision) => ContactBegan(collision);
+    protected override void OnCollisionStay2D(Collision2D collision) => ContactContinues(collision);
+    protected override void OnCollisionExit2D(Collision2D collision) => ContactEnded(collision);
+
+    /// <summary>A landing: a goal when the ball went through a hoop first, else a miss. Also run for a <see cref="WallSurface"/>.</summary>
+    public void ContactBegan(Collision2D collision)
     {
         var other = collision.gameObject;
         BS = other.GetComponent<BasketBall>();
@@ -58,7 +63,7 @@ public sealed class Wall : Behaviour
         }
     }
 
-    protected override void OnCollisionStay2D(Collision2D collision)
+    public void ContactContinues(Collision2D collision)
     {
         Invoke(nameof(HideBall), 1.5f);
         ballonwall = true;
@@ -66,7 +71,7 @@ public sealed class Wall : Behaviour
         destroyingNormaleeffect();
     }
 
-    protected override void OnCollisionExit2D(Collision2D collision) => ballonwall = false;
+    public void ContactEnded(Collision2D collision) => ballonwall = false;
 
     public void destroyingNormaleeffect()
     {

@@ -17,21 +17,34 @@ public static class GameScene
     public const float FloorTop = -5.0f;
     public const float SideWallInner = 3.2f;
 
-    /// <summary>Mass that makes the shot's force (1150 N for one 0.02 s step) launch a ball at 13 m/s.</summary>
-    public const float BallMass = 1.77f;
-    public const float BallDiameter = 0.46f;
-    public const float BallBounce = 0.55f;
-    public const float BallAirDamping = 0.05f;
+    /// <summary>
+    /// Mass that makes the shot's force (1150 N for one 0.02 s step) launch a ball at 16 m/s. With the air's
+    /// drag the ball climbs fast, hangs and drops steeply, so the same few degrees of aim bring it down through
+    /// a hoop whatever its height, and the swing's top end sits on those degrees.
+    /// </summary>
+    public const float BallMass = 1.44f;
+    public const float BallDiameter = 0.40f;
+    /// <summary>
+    /// A contact bounces by the larger of its two colliders' values, so the ball itself stays nearly dead and
+    /// every surface carries its own: lively rims and board, a soft net and chute, a floor that lets a ball settle.
+    /// </summary>
+    public const float BallBounce = 0.05f;
+    public const float RimBounce = 0.55f, BoardBounce = 0.55f;
+    public const float BallAirDamping = 0.8f;
 
     /// <summary>The hoop's centre from its pole's origin, towards the middle of the field.</summary>
     public const float HoopReach = 1.0f;
-    /// <summary>The hoop's height above its pole's origin.</summary>
-    public const float HoopLift = 0f;
-    public const float RimHalfWidth = 0.47f;
-    public const float RimRadius = 0.07f;
+    /// <summary>The hoop hangs this far below its pole's mount, so the highest layouts leave room for an arc above it.</summary>
+    public const float HoopLift = -1.0f;
+    public const float RimHalfWidth = 0.56f;
+    public const float RimRadius = 0.06f;
 
-    /// <summary>Where the chute under a net hangs (from the hoop's centre) and how steeply it sheds a ball.</summary>
-    public const float GuardDrop = -1.2f, GuardShift = 0f, GuardSlope = 30f;
+    /// <summary>
+    /// Where the chute under a net hangs (from the hoop's centre) and how steeply it sheds a ball. High enough that
+    /// with a hoop only 1.3 below (the right poles' brief stack at level 16) its low end rolls a ball over that
+    /// hoop's near rim rather than wedging it against it.
+    /// </summary>
+    public const float GuardDrop = -1.0f, GuardSlope = 30f;
 
     /// <summary>Magazine slots along the barrel, front first, and the return point behind them.</summary>
     public static readonly Vector3[] Slots = [new(1.1f, 0f, 0f), new(0.62f, 0f, 0f), new(0.14f, 0f, 0f)];
@@ -40,7 +53,7 @@ public static class GameScene
     public static readonly Vector3 ShooterStart = new(-2.8f, -4.04f, 0f);
     public const float ShooterStartAngle = 45f;
     public static readonly Vector3 ShooterBaseStart = new(-2.82f, -4.01f, 0f);
-    public const float SwingLimit = 41f;
+    public const float SwingLimit = 37.5f;
     public const float FirstSwingFrequency = 1.2f;
 
     public static readonly (string Name, Vector2 Position, bool Left)[] PoleStarts =
@@ -155,7 +168,7 @@ public static class GameScene
         board.Transform.LocalScale = new Vector3(1f, 1.3f, 1f);
         var boardBox = board.AddComponent<BoxCollider2D>();
         boardBox.Size = GameArt.Board().WorldSize;
-        boardBox.Bounciness = 0.3f;
+        boardBox.Bounciness = BoardBounce;
         boardBox.Friction = 0.2f;
 
         var back = Child(pole, "RimBack", new Vector2(hx, 0f + HoopLift));
@@ -165,7 +178,7 @@ public static class GameScene
             var rim = Child(pole, side < 0 ? "RimLeft" : "RimRight", new Vector2(hx + side * RimHalfWidth, 0f + HoopLift));
             var circle = rim.AddComponent<CircleCollider2D>();
             circle.Radius = RimRadius;
-            circle.Bounciness = 0.45f;
+            circle.Bounciness = RimBounce;
             circle.Friction = 0.3f;
         }
 
@@ -183,7 +196,7 @@ public static class GameScene
         // The ball-return chute hung under the net: a ball that has dropped through rolls off it back towards the
         // pole's side, away from the boards of the hoops below (a ball rolled towards a board wedges there), and
         // one flying up from below bounces off it instead of rising through the net into the goal area.
-        var guard = Child(pole, "NetGuard", new Vector2(hx - s * GuardShift, GuardDrop + HoopLift));
+        var guard = Child(pole, "NetGuard", new Vector2(hx, GuardDrop + HoopLift));
         guard.Transform.LocalEulerAngles = new Vector3(0f, 0f, s * GuardSlope);
         Sprite(guard, GameArt.Guard(), BehindBallOrder);
         var guardBox = guard.AddComponent<BoxCollider2D>();
@@ -238,6 +251,8 @@ public static class GameScene
         swing.RotationLimit = new Vector3(0f, 0f, SwingLimit);
         swing.RotationFrequency = new Vector3(0f, 0f, FirstSwingFrequency);
 
+        Sleeve(shooter);
+
         var magazine = new GameObject("BallContainer");
         magazine.Transform.SetParent(shooter.Transform, worldPositionStays: false);
         var container = magazine.AddComponent<ShootBallContainer>();
@@ -247,6 +262,30 @@ public static class GameScene
 
         gm.shooter = shooter;
         gm.BgOfRotator = baseObject;
+    }
+
+    /// <summary>
+    /// The barrel's solid sides and back, just clear of the balls riding in it. A scored ball shed from a chute
+    /// above would otherwise settle on the waiting balls and never reach a wall; on the sleeve it lands, as on the
+    /// floor. The muzzle stays open for the shot.
+    /// </summary>
+    private static void Sleeve(GameObject shooter)
+    {
+        const float back = -0.2f, front = 1.45f, side = 0.28f, thick = 0.08f;
+        foreach (var (name, centre, size) in new[]
+        {
+            ("SleeveTop", new Vector2((back + front) / 2f, side), new Vector2(front - back, thick)),
+            ("SleeveBottom", new Vector2((back + front) / 2f, -side), new Vector2(front - back, thick)),
+            ("SleeveBack", new Vector2(back - thick / 2f, 0f), new Vector2(thick, 2f * side + thick)),
+        })
+        {
+            var part = Child(shooter, name, centre);
+            var box = part.AddComponent<BoxCollider2D>();
+            box.Size = size;
+            box.Bounciness = 0.3f;
+            box.Friction = 0f;
+            part.AddComponent<WallSurface>();
+        }
     }
 
     private static void Ball(GameObject magazine, string name, Vector3 slot, GameManager gm)

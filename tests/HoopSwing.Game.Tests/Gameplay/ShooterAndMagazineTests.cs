@@ -32,7 +32,8 @@ public class ShooterAndMagazineTests
     public void The_force_carries_a_ball_high_over_the_baskets_and_a_well_timed_shot_scores()
     {
         using var rig = new GameplayRig();
-        rig.Aim(85.25f);
+        // Near the top of the swing, where the arc hangs and drops steeply through the first hoop.
+        rig.Aim(81.5f);
         var ball = rig.Ball("1");
         rig.Fire();
         float apex = float.MinValue;
@@ -41,7 +42,7 @@ public class ShooterAndMagazineTests
             rig.Host.Step();
             apex = Math.Max(apex, ball.Transform.Position.Y);
         }
-        Assert.InRange(apex, 4.5f, GameScene.CameraHalfHeight);
+        Assert.InRange(apex, 3.5f, GameScene.CameraHalfHeight);
         Assert.Equal(6, rig.Ui.screenmiddlescore);
         rig.Host.RunSeconds(3f);
         Assert.Equal(1, rig.Wall.levelchanger);
