@@ -13,7 +13,7 @@ public sealed class CorruptLocalFilesTests(ITestOutputHelper output)
 {
     private const string Email = "ann@example.com";
 
-    private static readonly Lazy<string> Baseline = new(() =>
+    internal static readonly Lazy<string> Baseline = new(() =>
     {
         var dir = Directory.CreateTempSubdirectory("hoopswing-baseline-").FullName;
         var (code, text) = GameProcess.Run(dir, "--frames", "240", "--sign-in-as", Email);
@@ -52,7 +52,7 @@ public sealed class CorruptLocalFilesTests(ITestOutputHelper output)
         }
     }
 
-    private static void CopyTree(string from, string to)
+    internal static void CopyTree(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
