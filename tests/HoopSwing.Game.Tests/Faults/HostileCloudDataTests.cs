@@ -68,9 +68,10 @@ public sealed class HostileCloudDataTests
             backend.Admin.SetDocument("users/" + game.User.UserId, profile);
         }
         var widget = game.OpenHome(w => w.CurrentOfferId == "a" && (w.sliderGO!.ActiveSelf || w.claimButtonGO!.ActiveSelf));
-        game.Rig.Host.Step(10);
         // Only a 32-bit count of gems is a count; anything else reads as none, so 50 are still wanted.
         int expected = overwrite["gems"] is long g and >= int.MinValue and <= int.MaxValue ? (int)g : 0;
+        game.Rig.RunUntilInRealTime(() => widget.UserGems == expected);
+        game.Rig.Host.Step(10);
         Assert.Equal(expected, widget.UserGems);
         Assert.True(widget.sliderGO!.ActiveSelf, what);
         Assert.DoesNotContain(game.Messages, m => m.Contains("Unhandled exception"));
