@@ -228,17 +228,36 @@ public sealed class CloudAuth
     private SavedSession? LoadSession()
     {
         if (!File.Exists(_sessionFile)) return null;
+        string why;
         try
         {
             var s = JsonSerializer.Deserialize<SavedSession>(File.ReadAllText(_sessionFile));
-            return s is { Uid.Length: > 0, RefreshToken.Length: > 0 } ? s : null;
+            if (s is { Uid.Length: > 0, RefreshToken.Length: > 0 }) return s;
+            why = "it holds no session";
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
-            // An unreadable session only means signing in again; the file is left for whoever wants to look at it.
-            System.Diagnostics.Trace.TraceWarning($"Saved sign-in at {_sessionFile} is unreadable; starting signed out.");
+            why = e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not readable at all (a folder in its place, no permission): nothing can be moved or lost by leaving it.
+            System.Diagnostics.Trace.TraceWarning($"Saved sign-in at {_sessionFile} is unreadable ({e.Message}); starting signed out.");
             return null;
         }
+        // An unreadable session only means signing in again, but the next sign-in saves over this path: the damaged
+        // file goes aside first, for whoever wants to look at it.
+        var aside = _sessionFile + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(_sessionFile, aside);
+            System.Diagnostics.Trace.TraceWarning($"Saved sign-in at {_sessionFile} is unreadable ({why}); it was moved to {aside}; starting signed out.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            System.Diagnostics.Trace.TraceWarning($"Saved sign-in at {_sessionFile} is unreadable ({why}) and could not be moved aside ({e.Message}); starting signed out.");
+        }
+        return null;
     }
 
     private void SaveSession(SavedSession session)
