@@ -501,6 +501,8 @@ public sealed class GameRuntime : IDisposable
                 ReportException(ex, null, $"building scene '{name}'");
             }
         }
+        // One line per scene change: a player's log then reads as the path they took through the game.
+        Log.Info($"Scene '{name}' loaded.");
     }
 
     // ---------------------------------------------------------------- finding
