@@ -38,8 +38,9 @@ public sealed class HostileCloudDataTests
             backend.Admin.SetDocument(game.OfferPath("a"), fields);
         game.Grant(0, 10);
         var widget = game.OpenHome(w => w.UserGems == 10 && w.CurrentOfferId == "a" && (w.sliderGO!.ActiveSelf || w.claimButtonGO!.ActiveSelf));
-        if (shown == "claim") Assert.True(widget.claimButtonGO!.ActiveSelf, what);
-        else Assert.Equal(shown, widget.sliderText!.text);
+        // The gems and the offer arrive on their own listeners: the widget may show one frame of the older pair.
+        if (shown == "claim") Assert.True(game.Rig.RunUntil(() => widget.claimButtonGO!.ActiveSelf), what);
+        else Assert.True(game.Rig.RunUntil(() => widget.sliderText!.text == shown), $"{what}: shows \"{widget.sliderText!.text}\"");
         game.Rig.Host.Step(5);
         Assert.DoesNotContain(game.Messages, m => m.Contains("Unhandled exception"));
         Assert.Equal("StartScene", game.Rig.Runtime.ActiveScene.Name);

@@ -144,7 +144,8 @@ public class VpnMonitorTests
         game.Host.RunSeconds(9);
         game.Host.SetFocus(true);
         Assert.Equal("Home", game.Scene);
-        Assert.Empty(game.Log.Lines);
+        // The runtime names each scene it loads; beyond that, nothing may be said.
+        Assert.DoesNotContain(game.Log.Lines, l => !l.Message.StartsWith("Scene '", StringComparison.Ordinal));
     }
 
     [Fact]
