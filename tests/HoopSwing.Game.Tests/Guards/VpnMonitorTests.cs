@@ -144,7 +144,8 @@ public class VpnMonitorTests
         game.Host.RunSeconds(9);
         game.Host.SetFocus(true);
         Assert.Equal("Home", game.Scene);
-        Assert.Empty(game.Log.Lines);
+        // The runtime's own line for each scene load is not the guard speaking.
+        Assert.DoesNotContain(game.Log.Lines, l => !l.Item2.StartsWith("Scene '", StringComparison.Ordinal));
     }
 
     [Fact]
