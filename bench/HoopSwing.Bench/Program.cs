@@ -12,6 +12,13 @@ if (Array.IndexOf(args, "--autoplay-stats") is >= 0 and var at)
     return;
 }
 
+if (Array.IndexOf(args, "--soak") is >= 0 and var so)
+{
+    int runs = so + 1 < args.Length && int.TryParse(args[so + 1], out var n) && n > 0 ? n : 1000;
+    Environment.ExitCode = Soak.Run(runs);
+    return;
+}
+
 if (Array.IndexOf(args, "--shot-windows") is >= 0 and var sw)
 {
     float step = sw + 1 < args.Length && float.TryParse(args[sw + 1], System.Globalization.CultureInfo.InvariantCulture, out var d) && d > 0f ? d : 0.1f;
