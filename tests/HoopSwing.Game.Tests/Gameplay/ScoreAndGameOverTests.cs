@@ -95,6 +95,13 @@ public class ScoreAndGameOverTests
         Callback(ads, "onCompletion", "placement-a");
         host.Step();
         Assert.Equal(destination, host.Runtime.ActiveScene.Name);
+
+        // The player then closes the finished ad: the game already went on, so the close must not load it again.
+        Callback(ads, "OnAdHiddenCallback", "placement-a");
+        host.Step(2);
+        Assert.Equal(destination, host.Runtime.ActiveScene.Name);
+        Assert.Single(log.Messages, m => m == $"Scene '{destination}' loaded.");
+        Assert.DoesNotContain("[GameOverManager] Ad closed (no reward). Restarting...", log.Messages);
     }
 
     [Fact]
