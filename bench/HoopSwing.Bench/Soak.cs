@@ -27,6 +27,16 @@ internal static class Soak
         var errors = new ErrorCounter();
         Log.SetSinks(errors);
         using var host = new HeadlessHost(new RuntimeOptions { Scenes = GameScenes.CreateRegistry(), Seed = 1, Preferences = new PreferencesStore() });
+        // The game as the desktop runs it: its cloud, sign-in and plug-ins (the house ad included), on a folder of
+        // its own with no network tunnels, so the soak meets the same code paths a player does.
+        var root = Directory.CreateTempSubdirectory("hoopswing-soak-").FullName;
+        var interfaces = Directory.CreateDirectory(Path.Combine(root, "net")).FullName;
+        using var services = HoopSwing.Desktop.GameServiceSetup.Install(host.Runtime, new HoopSwing.Desktop.GameServiceOptions
+        {
+            DeviceFolder = Directory.CreateDirectory(Path.Combine(root, "device")).FullName,
+            CloudFolder = Directory.CreateDirectory(Path.Combine(root, "cloud")).FullName,
+            Game = new HoopSwing.Game.Platform.GameSettings { NetworkInterfacesRoot = interfaces },
+        }).Cloud;
         host.LoadScene(SceneNames.Game);
         host.Step();
         Autoplay.Install();
