@@ -66,7 +66,10 @@ public sealed class CorruptLocalFilesTests(ITestOutputHelper output)
         var cases = Files.SelectMany(f => Damages.Select(d => (f.File, f.Example, Damage: d))).ToList();
         var failures = new ConcurrentBag<string>();
         var report = new ConcurrentBag<string>();
-        Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = 12 }, c =>
+        // Each case is a whole game process; the other test assemblies run beside this one, so take a quarter of the
+        // machine rather than all of it, or their waits for the cloud time out on a starved CPU.
+        int processes = Math.Max(2, Environment.ProcessorCount / 4);
+        Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = processes }, c =>
         {
             var root = Directory.CreateTempSubdirectory("hoopswing-damage-").FullName;
             try
