@@ -24,7 +24,7 @@ public static class GameArt
         (new SKColor(0xF2, 0x7A, 0x1A), new SKColor(0x3A, 0x1E, 0x0C), new SKColor(0xFF, 0xD0, 0x90)), // 7 plain
     ];
 
-    /// <summary>A ball of one unit across, with seams, a soft shine and, for the special looks, a glowing rim.</summary>
+    /// <summary>A ball of one unit across, with seams, a soft shine and, for the streak looks, a glowing rim.</summary>
     public static Sprite Ball(int look)
     {
         var (body, seam, glow) = BallLooks[look];
