@@ -96,6 +96,12 @@ public static class AdminApp
                 error.WriteLine("error: " + e.Message);
                 return 2;
             }
+            catch (CloudException e) when (e.Code is CloudErrorCode.Unauthenticated or CloudErrorCode.PermissionDenied)
+            {
+                // A server that turns the key away refused the request; nothing is wrong with a data folder.
+                error.WriteLine($"error: {e.Message} Check the operator key in Operator:Key (HOOPSWING_Operator__Key).");
+                return 2;
+            }
             catch (CloudException e)
             {
                 error.WriteLine("error: " + e.Message);
@@ -333,10 +339,12 @@ public static class AdminApp
             catch (ArgumentException e) { error.WriteLine("error: " + e.Message); return 2; }
             catch (CloudException e) { error.WriteLine("error: " + e.Message); return 3; }
         });
-        var keys = new Command("keys", "Print a fresh pair of signing keys as environment settings, for every server of one database to share.");
+        var keys = new Command("keys", "Make a new pair of signing keys, printed as environment settings: run it once per database and give the same pair to every server of it.");
         keys.SetAction(_ =>
         {
             var (idKey, sessionKey) = IdentityKeys.GenerateText();
+            // Every call makes a different pair; a second run handed to one more server would split the players.
+            error.WriteLine("A new pair of signing keys: give these same two values to every server of this database (running db keys again makes a different pair).");
             output.WriteLine("HOOPSWING_Cloud__IdTokenSigningKey=" + idKey);
             output.WriteLine("HOOPSWING_Cloud__SessionSigningKey=" + sessionKey);
             return 0;

@@ -97,6 +97,20 @@ public sealed class ClientOverServerTests : IDisposable
         exit = HoopSwing.Admin.AdminApp.Run(["--cloud", ServerFixture.UrlOf(b), "ledger", user.UserId], output, error);
         Assert.Equal(0, exit);
         Assert.Contains("+250", output.ToString());
+
+        // A wrong key is a refused request (2), not an unusable data folder (3), and says which setting to check.
+        Environment.SetEnvironmentVariable("HOOPSWING_Operator__Key", "not-the-operator-key-at-all");
+        try
+        {
+            error.GetStringBuilder().Clear();
+            exit = HoopSwing.Admin.AdminApp.Run(["--cloud", ServerFixture.UrlOf(b), "users", "list"], output, error);
+            Assert.Equal(2, exit);
+            Assert.Contains("Operator:Key", error.ToString());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HOOPSWING_Operator__Key", ServerFixture.OperatorKey);
+        }
     }
 
     [Fact]

@@ -256,3 +256,20 @@ public class LoginTests
         Assert.DoesNotContain(rig.Messages, m => m.StartsWith("[Firestore]"));
     }
 }
+
+public class SignInErrorTextTests
+{
+    // Only an outage reads as one; a provider that answered no must say so, or the player waits on a good network.
+    [Theory]
+    [InlineData(CloudErrorCode.Unavailable, "could not be reached")]
+    [InlineData(CloudErrorCode.DeadlineExceeded, "could not be reached")]
+    [InlineData(CloudErrorCode.PermissionDenied, "refused the sign-in")]
+    [InlineData(CloudErrorCode.Unauthenticated, "refused the sign-in")]
+    [InlineData(CloudErrorCode.InvalidArgument, "refused the sign-in")]
+    public void The_sign_in_error_tells_an_outage_from_a_refusal(CloudErrorCode code, string expected)
+    {
+        var text = LocalGoogleSignIn.Explain(new CloudException(code, "the answer"));
+        Assert.Contains(expected, text);
+        Assert.EndsWith("the answer", text);
+    }
+}

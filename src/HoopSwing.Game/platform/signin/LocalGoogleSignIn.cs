@@ -63,12 +63,20 @@ public sealed class LocalGoogleSignIn : IGoogleSignIn
         }
         catch (CloudException ex)
         {
-            throw new GoogleSignInException("The identity provider could not be reached: " + ex.Message, inner: ex);
+            throw new GoogleSignInException(Explain(ex), inner: ex);
         }
         _history.Remember(account);
         CurrentUser = new GoogleSignInUser(token, account.Email, account.DisplayName, null);
         return CurrentUser;
     }
+
+    /// <summary>
+    /// A provider that answered and said no is not an outage: the player (or the operator reading the log) must be
+    /// told which one it was, or they wait for a network that is fine.
+    /// </summary>
+    internal static string Explain(CloudException ex) => ex.Code is CloudErrorCode.Unavailable or CloudErrorCode.DeadlineExceeded
+        ? "The identity provider could not be reached: " + ex.Message
+        : "The identity provider refused the sign-in: " + ex.Message;
 
     public void Refused(string email) => _history.Forget(email);
 
