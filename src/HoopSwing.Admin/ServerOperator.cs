@@ -150,6 +150,8 @@ internal sealed class ServerOperator : IOperator, IDisposable
                 }
                 // Refusals of what the operator asked are theirs to correct; anything else is the server's state.
                 if (status is 400 or 404) throw new AdminException(message);
+                // A server that turns the key away refused the request; nothing is wrong with a data folder.
+                if (status is 401 or 403) throw new AdminException(message + " Check the operator key in Operator:Key (HOOPSWING_Operator__Key).");
                 throw new CloudException(HttpWire.ParseCode(null, status), message);
             }
             if (read is null) return default!;
