@@ -1,5 +1,4 @@
 using System.Net.Http.Headers;
-using System.Text;
 using System.Text.Json;
 using HoopSwing.Cloud;
 using HoopSwing.Cloud.Backend;
@@ -134,23 +133,16 @@ internal sealed class ServerOperator : IOperator, IDisposable
         }
         using (response)
         {
-            var text = Encoding.UTF8.GetString(response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult());
+            var text = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
             int status = (int)response.StatusCode;
             if (status is < 200 or > 299)
             {
-                string message = $"The server {_server} answered HTTP {status}.";
-                try
-                {
-                    using var doc = JsonDocument.Parse(text);
-                    if (doc.RootElement.TryGetProperty("error", out var e) && e.TryGetProperty("message", out var m)) message = m.GetString() ?? message;
-                }
-                catch (JsonException)
-                {
-                    // Not the server's own answer; the status says enough.
-                }
+                var failure = HttpWire.Failure(status, response.Content.Headers.ContentType?.MediaType, text, $"The server {_server} answered HTTP {status}.");
                 // Refusals of what the operator asked are theirs to correct; anything else is the server's state.
-                if (status is 400 or 404) throw new AdminException(message);
-                throw new CloudException(HttpWire.ParseCode(null, status), message);
+                if (status is 400 or 404) throw new AdminException(failure.Message);
+                // A server that turns the key away refused the request; nothing is wrong with a data folder.
+                if (status is 401 or 403) throw new AdminException(failure.Message + " Check the operator key in Operator:Key (HOOPSWING_Operator__Key).");
+                throw failure;
             }
             if (read is null) return default!;
             using var answer = JsonDocument.Parse(text);

@@ -47,8 +47,11 @@ public sealed class BadRequestTests : IDisposable
             request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
         }
         using var response = _http.Send(request);
+        _lastMediaType = response.Content.Headers.ContentType?.MediaType;
         return ((int)response.StatusCode, response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
     }
+
+    private string? _lastMediaType;
 
     /// <summary>A session token signed with the server's own key but run out an hour ago.</summary>
     private string ExpiredSession()
@@ -128,8 +131,14 @@ public sealed class BadRequestTests : IDisposable
         Assert.True(status == expected, $"{what}: expected {expected}, got {status}: {text}");
         if (status != 405)
         {
+            // Problem details that the client reads back into the same code and message.
+            Assert.Equal(HttpWire.ProblemMediaType, _lastMediaType);
             using var error = JsonDocument.Parse(text);
-            Assert.False(string.IsNullOrWhiteSpace(error.RootElement.GetProperty("error").GetProperty("message").GetString()), what);
+            Assert.Equal(status, error.RootElement.GetProperty("status").GetInt32());
+            Assert.False(string.IsNullOrWhiteSpace(error.RootElement.GetProperty("detail").GetString()), what);
+            var failure = HttpWire.Failure(status, _lastMediaType, System.Text.Encoding.UTF8.GetBytes(text), "(no message)");
+            Assert.Equal(error.RootElement.GetProperty(HttpWire.ErrorCodeMember).GetString(), failure.Code.ToString());
+            Assert.Equal(error.RootElement.GetProperty("detail").GetString(), failure.Message);
         }
         Assert.Equal(sequenceBefore, backend.Store.LastSequence());
         Assert.Equal(profileBefore, HttpWire.EncodeFields(_server.Admin.GetProfile(_uid)));

@@ -199,7 +199,8 @@ public sealed class HttpTransport : ICloudTransport
                     continue;
                 }
                 var text = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
-                if (status is < 200 or > 299) throw Failure(status, text);
+                if (status is < 200 or > 299)
+                    throw HttpWire.Failure(status, response.Content.Headers.ContentType?.MediaType, text, $"The cloud server {_base} answered HTTP {status}.");
                 if (read is null) return default!;
                 try
                 {
@@ -212,25 +213,6 @@ public sealed class HttpTransport : ICloudTransport
                 }
             }
         }
-    }
-
-    private CloudException Failure(int status, byte[] body)
-    {
-        string? code = null, message = null;
-        try
-        {
-            using var doc = JsonDocument.Parse(body);
-            if (doc.RootElement.TryGetProperty("error", out var error))
-            {
-                code = error.TryGetProperty("code", out var c) ? c.GetString() : null;
-                message = error.TryGetProperty("message", out var m) ? m.GetString() : null;
-            }
-        }
-        catch (JsonException)
-        {
-            // Not our server's answer (a proxy's error page): the status alone says what kind of failure it is.
-        }
-        return new CloudException(HttpWire.ParseCode(code, status), message ?? $"The cloud server {_base} answered HTTP {status}.");
     }
 
     private static byte[] Json(Action<Utf8JsonWriter> body)

@@ -87,14 +87,36 @@ public static class HttpWire
             _ => CloudErrorCode.Internal,
         };
 
-    /// <summary>Writes an error body: {"error": {"code": "...", "message": "..."}}.</summary>
-    public static void WriteError(Utf8JsonWriter w, CloudErrorCode code, string message)
+    /// <summary>The media type of every error the server answers with: problem details (RFC 9457).</summary>
+    public const string ProblemMediaType = "application/problem+json";
+
+    /// <summary>The member of a problem that carries the <see cref="CloudErrorCode"/>; its "detail" is the message.</summary>
+    public const string ErrorCodeMember = "code";
+
+    /// <summary>
+    /// The failure an error answer stands for: the code and message of the server's problem details, or, for any
+    /// other body (a proxy's error page), the status alone with the fallback message.
+    /// </summary>
+    public static CloudException Failure(int status, string? mediaType, ReadOnlyMemory<byte> body, string fallbackMessage)
     {
-        w.WriteStartObject();
-        w.WriteStartObject("error");
-        w.WriteString("code", code.ToString());
-        w.WriteString("message", message);
-        w.WriteEndObject();
-        w.WriteEndObject();
+        string? code = null, message = null;
+        if (string.Equals(mediaType, ProblemMediaType, StringComparison.OrdinalIgnoreCase))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(body);
+                var root = doc.RootElement;
+                if (root.ValueKind == JsonValueKind.Object)
+                {
+                    if (root.TryGetProperty(ErrorCodeMember, out var c) && c.ValueKind == JsonValueKind.String) code = c.GetString();
+                    if (root.TryGetProperty("detail", out var d) && d.ValueKind == JsonValueKind.String) message = d.GetString();
+                }
+            }
+            catch (JsonException)
+            {
+                // Cut short on the way: the status still says what kind of failure it is.
+            }
+        }
+        return new CloudException(ParseCode(code, status), message ?? fallbackMessage);
     }
 }

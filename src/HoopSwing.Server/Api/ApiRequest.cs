@@ -2,7 +2,7 @@ using System.Text.Json;
 using HoopSwing.Cloud;
 using Microsoft.AspNetCore.Http;
 
-namespace HoopSwing.Server;
+namespace HoopSwing.Server.Api;
 
 /// <summary>
 /// One API call: its JSON body read within the size limit, the caller's bearer token, and typed getters that

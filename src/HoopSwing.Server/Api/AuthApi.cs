@@ -1,0 +1,47 @@
+using HoopSwing.Cloud;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Mvc;
+using Microsoft.AspNetCore.Routing;
+
+namespace HoopSwing.Server.Api;
+
+/// <summary>Sign-in and the tokens the server hands out: local ID tokens, sessions, push registration tokens.</summary>
+internal static class AuthApi
+{
+    public static RouteGroupBuilder MapAuthApi(this RouteGroupBuilder v1)
+    {
+        v1.MapPost("/identity/local-token", LocalToken);
+        v1.MapPost("/auth/signin", SignIn);
+        v1.MapPost("/auth/refresh", Refresh);
+        v1.MapPost("/auth/signout", SignOut);
+        v1.MapPost("/messaging/token", MessagingToken);
+        return v1;
+    }
+
+    private static Task<Results<Ok<IdTokenAnswer>, ProblemHttpResult>> LocalToken(HttpContext http, [FromServices] ApiContext api) =>
+        api.Call(http, hasBody: true, r =>
+        {
+            if (!api.Settings.AllowLocalTokens)
+                throw new ApiException(403, CloudErrorCode.PermissionDenied, "This server does not issue local ID tokens (they are for development servers only).");
+            var account = new IdentityAccount(r.RequiredString("email"), r.OptionalString("displayName") ?? "", r.OptionalString("photoUrl") ?? "");
+            return TypedResults.Ok(new IdTokenAnswer(api.Cloud.IssueLocalGoogleIdToken(account)));
+        });
+
+    private static Task<Results<Ok<SessionAnswer>, ProblemHttpResult>> SignIn(HttpContext http, [FromServices] ApiContext api) =>
+        api.Call(http, hasBody: true, r => TypedResults.Ok(SessionAnswer.Of(api.Cloud.SignIn(r.OptionalString("idToken")))));
+
+    private static Task<Results<Ok<SessionAnswer>, ProblemHttpResult>> Refresh(HttpContext http, [FromServices] ApiContext api) =>
+        api.Call(http, hasBody: true, r => TypedResults.Ok(SessionAnswer.Of(api.Cloud.Refresh(r.OptionalString("refreshToken")))));
+
+    private static Task<Results<NoContent, ProblemHttpResult>> SignOut(HttpContext http, [FromServices] ApiContext api) =>
+        api.Call(http, hasBody: true, r =>
+        {
+            api.Cloud.SignOut(r.OptionalString("refreshToken"));
+            return TypedResults.NoContent();
+        });
+
+    private static Task<Results<Ok<MessagingTokenAnswer>, ProblemHttpResult>> MessagingToken(HttpContext http, [FromServices] ApiContext api) =>
+        api.Call(http, hasBody: false, _ => TypedResults.Ok(new MessagingTokenAnswer(api.Cloud.IssueMessagingToken())));
+}

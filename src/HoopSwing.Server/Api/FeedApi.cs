@@ -1,0 +1,179 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+using HoopSwing.Cloud;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Mvc;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.IdentityModel.JsonWebTokens;
+
+namespace HoopSwing.Server.Api;
+
+/// <summary>
+/// GET /v1/changes?after=N as server-sent events. The first event says where the feed stands ("position"); then
+/// each commit after N arrives as an event whose id is its sequence number, so a client that loses the line
+/// reconnects with the last id it saw and misses nothing. A caller sees the paths it may read in full; another
+/// player's profile changes arrive without their path (a query on "users" still wakes), the rest only as the
+/// sequence moving on.
+/// </summary>
+internal static class FeedApi
+{
+    public static RouteGroupBuilder MapFeedApi(this RouteGroupBuilder v1)
+    {
+        v1.MapGet("/changes", Changes);
+        return v1;
+    }
+
+    private static async Task<Results<ChangeStream, ProblemHttpResult>> Changes(HttpContext http, [FromServices] ApiContext api)
+    {
+        string? uid;
+        DateTimeOffset? validTo;
+        long after;
+        try
+        {
+            (uid, validTo) = await Task.Run(() => Caller(api, ApiRequest.BearerToken(http.Request)));
+            after = ParseAfter(http);
+        }
+        catch (ApiException e)
+        {
+            return Problems.Of(e.Status, e.Code, e.Message);
+        }
+        catch (CloudException e)
+        {
+            return Problems.Of(HttpWire.StatusOf(e.Code), e.Code, e.Message);
+        }
+
+        var channel = Channel.CreateUnbounded<IReadOnlyList<DocumentChange>>(new UnboundedChannelOptions { SingleReader = true });
+        try
+        {
+            // Read where the store stands before joining the feed: the feed then replays everything after it, so no
+            // commit falls between the two. What arrives twice is dropped by its sequence number.
+            long position = after >= 0 ? after : api.Backend.Store.LastSequence();
+            var subscription = api.Cloud.SubscribeChanges(position, batch => channel.Writer.TryWrite(batch));
+            return new ChangeStream(subscription, channel.Reader, position, uid, validTo, api.Settings.KeepAlive);
+        }
+        catch (CloudException e)
+        {
+            return Problems.Of(503, CloudErrorCode.Unavailable, e.Message);
+        }
+    }
+
+    private static long ParseAfter(HttpContext http)
+    {
+        string? text = http.Request.Query["after"].FirstOrDefault();
+        if (string.IsNullOrEmpty(text)) text = http.Request.Headers["Last-Event-ID"].FirstOrDefault();
+        if (string.IsNullOrEmpty(text)) return -1;
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long after) || after < -1)
+            throw new ApiException(400, CloudErrorCode.InvalidArgument, "\"after\" must be a sequence number (a whole number, -1 for from now on).");
+        return after;
+    }
+
+    /// <summary>Who opens a stream: nobody, or the user of a session token the backend accepts.</summary>
+    private static (string? Uid, DateTimeOffset? ValidTo) Caller(ApiContext api, string? token)
+    {
+        if (token is null) return (null, null);
+        JsonWebToken jwt;
+        try
+        {
+            jwt = new JsonWebToken(token);
+        }
+        catch (ArgumentException)
+        {
+            throw new ApiException(401, CloudErrorCode.Unauthenticated, "The session token is malformed.");
+        }
+        string uid = jwt.Subject ?? "";
+        if (uid.Length == 0 || uid.Contains('/')) throw new ApiException(401, CloudErrorCode.Unauthenticated, "The session token names no user.");
+        // Reading one's own profile verifies the whole token (signature, lifetime, session); only then is its subject believed.
+        api.Cloud.GetDocument(token, Paths.User(uid));
+        return (uid, new DateTimeOffset(jwt.ValidTo, TimeSpan.Zero));
+    }
+
+    /// <summary>
+    /// The stream itself, from the position event on: batches as they come, a keep-alive comment when nothing has
+    /// for a while, and "expired" once the session it was opened with runs out, which the client answers with a fresh one.
+    /// </summary>
+    internal sealed class ChangeStream(IDisposable subscription, ChannelReader<IReadOnlyList<DocumentChange>> batches, long position, string? uid,
+        DateTimeOffset? validTo, TimeSpan keepAlive) : IResult
+    {
+        public async Task ExecuteAsync(HttpContext http)
+        {
+            using var _ = subscription;
+            http.Response.StatusCode = 200;
+            http.Response.ContentType = "text/event-stream";
+            http.Response.Headers.CacheControl = "no-cache";
+            http.Response.Headers["X-Accel-Buffering"] = "no";
+            var body = http.Response.Body;
+            var cancel = http.RequestAborted;
+            try
+            {
+                await Send(body, "event: position\ndata: {\"seq\":" + position + "}\n\n", cancel);
+                long last = position;
+                while (!cancel.IsCancellationRequested)
+                {
+                    if (validTo is { } end && DateTimeOffset.UtcNow > end)
+                    {
+                        await Send(body, "event: expired\ndata: {}\n\n", cancel);
+                        return;
+                    }
+                    using var wait = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+                    wait.CancelAfter(keepAlive);
+                    IReadOnlyList<DocumentChange> batch;
+                    try
+                    {
+                        batch = await batches.ReadAsync(wait.Token);
+                    }
+                    catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                    {
+                        await Send(body, ": keep-alive\n\n", cancel);
+                        continue;
+                    }
+                    var text = ChangeEvent(batch, uid, ref last);
+                    if (text is not null) await Send(body, text, cancel);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
+            {
+                // The client went away (or the server is stopping); it resumes from its last sequence.
+            }
+        }
+
+        private static string? ChangeEvent(IReadOnlyList<DocumentChange> batch, string? uid, ref long last)
+        {
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+            long newest = last;
+            using (var w = new Utf8JsonWriter(buffer))
+            {
+                w.WriteStartObject();
+                w.WriteStartArray("changes");
+                foreach (var c in batch)
+                {
+                    if (c.Sequence <= last) continue;
+                    newest = Math.Max(newest, c.Sequence);
+                    bool own = uid is not null && (c.Path == Paths.User(uid) || c.Path.StartsWith(Paths.User(uid) + "/", StringComparison.Ordinal));
+                    bool shared = c.Parent == Paths.AppEssentialsCollection;
+                    if (!own && !shared && !(uid is not null && c.Parent == Paths.Users)) continue;
+                    w.WriteStartObject();
+                    w.WriteNumber("seq", c.Sequence);
+                    w.WriteString("path", own || shared ? c.Path : "");
+                    w.WriteString("parent", c.Parent);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteNumber("seq", newest);
+                w.WriteEndObject();
+            }
+            if (newest == last) return null;
+            last = newest;
+            return "id: " + newest + "\ndata: " + Encoding.UTF8.GetString(buffer.WrittenSpan) + "\n\n";
+        }
+
+        private static async Task Send(Stream body, string text, CancellationToken cancel)
+        {
+            await body.WriteAsync(Encoding.UTF8.GetBytes(text), cancel);
+            await body.FlushAsync(cancel);
+        }
+    }
+}

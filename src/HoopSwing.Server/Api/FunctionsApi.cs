@@ -1,0 +1,25 @@
+using HoopSwing.Cloud;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Mvc;
+using Microsoft.AspNetCore.Routing;
+
+namespace HoopSwing.Server.Api;
+
+/// <summary>The server functions, called by name with their data in the tagged form.</summary>
+internal static class FunctionsApi
+{
+    public static RouteGroupBuilder MapFunctionsApi(this RouteGroupBuilder v1)
+    {
+        v1.MapPost("/functions/{name}", CallFunction);
+        return v1;
+    }
+
+    private static Task<Results<Ok<FunctionAnswer>, ProblemHttpResult>> CallFunction(HttpContext http, [FromServices] ApiContext api, string name) =>
+        api.Call(http, hasBody: true, r =>
+        {
+            object? data = r.Has("data") ? HttpWire.DecodeValue(r.Required("data"), "\"data\"") : null;
+            return TypedResults.Ok(new FunctionAnswer(TaggedJson.OfValue(api.Cloud.CallFunction(r.Token, name, data))));
+        });
+}

@@ -1,0 +1,105 @@
+using System.Security.Cryptography;
+using System.Text;
+using HoopSwing.Cloud;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Mvc;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace HoopSwing.Server.Api;
+
+internal static class OperatorKey
+{
+    public static byte[] Hash(string key) => SHA256.HashData(Encoding.UTF8.GetBytes(key));
+
+    /// <summary>Compares hashes in constant time, so the answer's timing says nothing about how much of a guess was right.</summary>
+    public static bool Matches(string? presented, byte[] expectedHash) =>
+        presented is not null && CryptographicOperations.FixedTimeEquals(Hash(presented), expectedHash);
+}
+
+/// <summary>
+/// The operator tool's calls under /v1/admin, each behind the operator key of the server's settings. Without a key
+/// configured the whole API is closed.
+/// </summary>
+internal static class OperatorApi
+{
+    public static RouteGroupBuilder MapOperatorApi(this RouteGroupBuilder v1)
+    {
+        var admin = v1.MapGroup("/admin");
+        admin.AddEndpointFilter(RequireOperatorKey);
+        admin.MapGet("/users", ListUsers);
+        admin.MapGet("/users/{user}", GetUser);
+        admin.MapPost("/users/{user}/balances", AdjustBalances);
+        admin.MapGet("/users/{user}/ledger", Ledger);
+        admin.MapGet("/users/{user}/offers", ListOffers);
+        admin.MapPost("/users/{user}/offers", CreateOffer);
+        admin.MapPut("/users/{user}/offers/{offerId}/status", SetOfferStatus);
+        admin.MapGet("/essentials", GetEssentials);
+        admin.MapPut("/essentials", SetEssentials);
+        return admin;
+    }
+
+    /// <summary>Runs before anything of the request is read, so a caller without the key learns nothing from the body's checks.</summary>
+    private static async ValueTask<object?> RequireOperatorKey(EndpointFilterInvocationContext call, EndpointFilterDelegate next)
+    {
+        var http = call.HttpContext;
+        if (http.RequestServices.GetRequiredService<ApiContext>().OperatorKeyHash is not { } expected)
+            return Problems.Of(403, CloudErrorCode.PermissionDenied, "The operator API is closed on this server (no Operator:Key is set).");
+        if (!OperatorKey.Matches(http.Request.Headers[HttpWire.OperatorKeyHeader].FirstOrDefault(), expected))
+            return Problems.Of(401, CloudErrorCode.Unauthenticated, "The operator key is missing or wrong.");
+        return await next(call);
+    }
+
+    private static Task<Results<Ok<UsersAnswer>, ProblemHttpResult>> ListUsers(HttpContext http, [FromServices] ApiContext api) =>
+        api.Call(http, hasBody: false, _ => TypedResults.Ok(new UsersAnswer(api.Admin.ListUsers().Select(UserBody.Of).ToList())));
+
+    private static Task<Results<Ok<UserAnswer>, ProblemHttpResult>> GetUser(HttpContext http, [FromServices] ApiContext api, string user) =>
+        api.Call(http, hasBody: false, _ =>
+        {
+            var u = api.Admin.FindUser(user);
+            var profile = u.HasProfile && u.Damage is null ? TaggedJson.OfFields(api.Admin.GetProfile(u.Uid)) : null;
+            return TypedResults.Ok(new UserAnswer(UserBody.Of(u), profile));
+        });
+
+    private static Task<Results<Ok<BalancesAnswer>, ProblemHttpResult>> AdjustBalances(HttpContext http, [FromServices] ApiContext api, string user) =>
+        api.Call(http, hasBody: true, r =>
+        {
+            var (coins, gems) = api.Admin.AdjustBalances(user, r.OptionalLong("coins") ?? 0, r.OptionalLong("gems") ?? 0);
+            return TypedResults.Ok(new BalancesAnswer(coins, gems));
+        });
+
+    private static Task<Results<Ok<LedgerAnswer>, ProblemHttpResult>> Ledger(HttpContext http, [FromServices] ApiContext api, string user) =>
+        api.Call(http, hasBody: false, _ => TypedResults.Ok(new LedgerAnswer(api.Admin.Ledger(user)
+            .Select(e => new LedgerRow(e.Id, e.Uid, e.Field, e.Delta, e.Balance, e.Reason, e.Time.ToUnixTimeMilliseconds())).ToList())));
+
+    private static Task<Results<Ok<OffersAnswer>, ProblemHttpResult>> ListOffers(HttpContext http, [FromServices] ApiContext api, string user) =>
+        api.Call(http, hasBody: false, _ => TypedResults.Ok(new OffersAnswer(api.Admin.ListOffers(user)
+            .Select(o => new OfferRow(o.OfferId, o.Status, o.Fees, o.RewardAmount, TaggedJson.OfValue(o.Time))).ToList())));
+
+    private static Task<Results<Ok<OfferIdAnswer>, ProblemHttpResult>> CreateOffer(HttpContext http, [FromServices] ApiContext api, string user) =>
+        api.Call(http, hasBody: true, r => TypedResults.Ok(new OfferIdAnswer(
+            api.Admin.CreateOffer(user, r.OptionalLong("fees"), r.OptionalLong("reward"), r.OptionalString("status") ?? "LOCKED"))));
+
+    private static Task<Results<NoContent, ProblemHttpResult>> SetOfferStatus(HttpContext http, [FromServices] ApiContext api, string user, string offerId) =>
+        api.Call(http, hasBody: true, r =>
+        {
+            api.Admin.SetOfferStatus(user, offerId, r.RequiredString("status"));
+            return TypedResults.NoContent();
+        });
+
+    private static Task<Results<Ok<EssentialsAnswer>, ProblemHttpResult>> GetEssentials(HttpContext http, [FromServices] ApiContext api) =>
+        api.Call(http, hasBody: false, _ =>
+        {
+            var (link, version) = api.Admin.GetAppEssentials();
+            return TypedResults.Ok(new EssentialsAnswer(link, TaggedJson.OfValue(version)));
+        });
+
+    private static Task<Results<NoContent, ProblemHttpResult>> SetEssentials(HttpContext http, [FromServices] ApiContext api) =>
+        api.Call(http, hasBody: true, r =>
+        {
+            api.Admin.SetAppEssentials(r.OptionalString("appLink"), r.OptionalLong("latestVersion"));
+            return TypedResults.NoContent();
+        });
+}
