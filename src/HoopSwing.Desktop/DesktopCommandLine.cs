@@ -31,7 +31,8 @@ public sealed class DesktopCommandLine
 
     public Option<bool> Headless { get; } = new("--headless")
     {
-        Description = "Run without a window at a fixed 1/60 s per frame, logging to stdout.",
+        Description = "Run without a window at a fixed 1/60 s per frame, as fast as the machine allows, logging to stdout; "
+            + "the cloud's answers and the game's timers follow the frames, so a run with --seed repeats exactly.",
     };
 
     public Option<int?> Frames { get; } = new("--frames")
