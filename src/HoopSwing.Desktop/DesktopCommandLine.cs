@@ -31,7 +31,8 @@ public sealed class DesktopCommandLine
 
     public Option<bool> Headless { get; } = new("--headless")
     {
-        Description = "Run without a window at a fixed 1/60 s per frame, logging to stdout.",
+        Description = "Run without a window at a fixed 1/60 s per frame, as fast as the machine allows, logging to stdout; "
+            + "the cloud's answers and the game's timers follow the frames, so a run with --seed repeats exactly.",
     };
 
     public Option<int?> Frames { get; } = new("--frames")
@@ -86,9 +87,16 @@ public sealed class DesktopCommandLine
         Description = "Log how long start-up took, step by step, in milliseconds since the process started.",
     };
 
-    public Option<bool> Autoplay { get; } = new("--autoplay")
+    public const string AutoplayHuman = "human";
+    public const string AutoplayPrecise = "precise";
+
+    public Option<string?> Autoplay { get; } = new("--autoplay")
     {
-        Description = "A bot plays the game from what is on screen and plays again after game over (demos and soak runs).",
+        Description = "A bot plays from start-up, from what is on screen: it signs in (give --sign-in-as EMAIL on a new device), "
+            + "presses PLAY, shoots, and plays again after game over, sitting out the ads (demos and soak runs). "
+            + $"It plays like a person, whose timing slips so that runs end; '{AutoplayPrecise}' is the practised bot, whose runs last.",
+        HelpName = AutoplayPrecise,
+        Arity = ArgumentArity.ZeroOrOne,
     };
 
     public Option<string?> Cloud { get; } = new("--cloud")
@@ -119,6 +127,11 @@ public sealed class DesktopCommandLine
         {
             if (r.GetValueOrDefault<string?>() is { } s && string.IsNullOrWhiteSpace(s))
                 r.AddError("--scene needs a scene name.");
+        });
+        Autoplay.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } style && ReadAutoplay(style) is null)
+                r.AddError($"--autoplay: '{style}' is not a way to play; give '{AutoplayPrecise}' for the practised bot, or nothing for one that plays like a person.");
         });
         SignInAs.Validators.Add(r =>
         {
@@ -175,6 +188,14 @@ public sealed class DesktopCommandLine
 
     public ParseResult Parse(params string[] args) => Root.Parse(args);
 
+    /// <summary>The bot an <c>--autoplay</c> value asks for (none given: the one that plays like a person); null when it names none.</summary>
+    private static HoopSwing.Game.Platform.AutoplayMode? ReadAutoplay(string? style) => style?.Trim().ToLowerInvariant() switch
+    {
+        null or AutoplayHuman => HoopSwing.Game.Platform.AutoplayMode.Human,
+        AutoplayPrecise => HoopSwing.Game.Platform.AutoplayMode.Precise,
+        _ => null,
+    };
+
     /// <summary>Reads a parse result without errors into launch options.</summary>
     public LaunchOptions Read(ParseResult result)
     {
@@ -198,7 +219,7 @@ public sealed class DesktopCommandLine
             ProbeWarmup = probe is null ? null : result.GetValue(Warmup) ?? DefaultProbeWarmup,
             NoVsync = result.GetValue(NoVsync),
             Timings = result.GetValue(Timings),
-            Autoplay = result.GetValue(Autoplay),
+            Autoplay = result.GetResult(Autoplay) is null ? null : ReadAutoplay(result.GetValue(Autoplay)),
             CloudEndpoint = result.GetValue(Cloud),
         };
     }

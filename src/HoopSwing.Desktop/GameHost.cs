@@ -25,7 +25,7 @@ public static class GameHost
         try
         {
             settings = DesktopSettings.Load(options, executableFolder ?? AppContext.BaseDirectory, environment);
-            if (options.Autoplay) settings.Game.Autoplay = true;
+            if (options.Autoplay is { } bot) settings.Game.Autoplay = bot;
         }
         catch (SettingsException ex)
         {
@@ -94,8 +94,11 @@ public static class GameHost
         }
     }
 
-    private static CloudClient InstallGameServices(GameRuntime runtime, DataFolders folders, DesktopSettings settings) =>
-        GameServiceSetup.Install(runtime, new GameServiceOptions
+    /// <param name="headless">The headless host, whose queue and clock the services then follow instead of their own threads and the wall.</param>
+    private static CloudClient InstallGameServices(GameRuntime runtime, DataFolders folders, DesktopSettings settings,
+        HeadlessHost? headless = null)
+    {
+        var cloud = GameServiceSetup.Install(runtime, new GameServiceOptions
         {
             DeviceFolder = folders.Device,
             CloudFolder = folders.Cloud,
@@ -103,7 +106,13 @@ public static class GameHost
             Cloud = settings.Cloud,
             // The VPN guard asks every few seconds from the frame loop; it must not wait for the disk there.
             Android = new Android.DesktopAndroidOptions { VpnSampleInterval = Android.DesktopVpnChecker.SampleInterval },
+            Worker = headless is null ? null : headless.Work.Queue,
+            Clock = headless?.Clock,
         }).Cloud;
+        // Whatever scene the run starts in, the bot is there from the first frame: it signs in and presses PLAY too.
+        HoopSwing.Game.Gameplay.Autoplay.InstallIfWanted();
+        return cloud;
+    }
 
     private static int RunHeadless(SceneRegistry scenes, string scene, DataFolders folders, int seed, string deviceId, int frames,
         DesktopSettings settings)
@@ -115,18 +124,17 @@ public static class GameHost
             Platform = new DesktopPlatform(deviceId, start: null),
             Seed = seed,
         });
-        using var cloud = InstallGameServices(host.Runtime, folders, settings);
+        using var cloud = InstallGameServices(host.Runtime, folders, settings, host);
+        // Game time runs free: the cloud's work and the plug-ins' timers follow the frames, and the host waits
+        // between frames only while an answer is still on its way, so every answer of a seeded run arrives at the
+        // same frame however fast the machine is.
+        host.Outstanding = cloud.WhenIdle;
         host.LoadScene(scene);
         int ran = 0;
-        // Frames keep the pace of real time: the cloud answers from its own threads, and a run that raced through
-        // its frames would end before any answer arrived.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (ran < frames && !host.Runtime.QuitRequested)
         {
             host.Step();
             ran++;
-            var due = TimeSpan.FromSeconds(ran * (double)HeadlessHost.DefaultFrameTime);
-            if (due > clock.Elapsed) Thread.Sleep(due - clock.Elapsed);
         }
         Log.Info($"Ran {ran} headless frames of scene '{host.Runtime.ActiveScene.Name}' ({host.Runtime.Time.GameTime:0.00} s of game time, {host.Runtime.Objects.Count} objects).");
         return ExitCodes.Ok;

@@ -23,6 +23,15 @@ public sealed class GameServiceOptions
 
     /// <summary>What the Android-side classes report about this installation (the build's own by default).</summary>
     public DesktopAndroidOptions? Android { get; init; }
+
+    /// <summary>
+    /// Where the cloud's and the plug-ins' work off the main thread runs: their own threads unless a host gives a
+    /// queue (the headless run's, drained between frames).
+    /// </summary>
+    public Action<Action>? Worker { get; init; }
+
+    /// <summary>The clock the plug-ins' timers run on: the wall's unless a host runs its own time (the headless run).</summary>
+    public TimeProvider? Clock { get; init; }
 }
 
 /// <summary>The services a running game has on this machine, installed into a runtime.</summary>
@@ -45,15 +54,18 @@ public static class GameServiceSetup
             DeviceFolder = options.DeviceFolder,
             Transport = OpenTransport(options),
             Options = options.Cloud,
+            Worker = options.Worker,
         });
         runtime.Services.Set(cloud);
         cloud.Messaging.NotificationsAllowed = () => options.Game.NotificationsAllowed;
         var signIn = new LocalGoogleSignIn(cloud, new AccountHistory(options.DeviceFolder), options.Game.SignInAs);
         runtime.Services.Set<IGoogleSignIn>(signIn);
         runtime.Services.Set<IAttribution>(Platform.DesktopAttribution.Start(options.DeviceFolder, options.Game));
-        var android = DesktopAndroid.Install(runtime, options.Game, options.Android);
-        DesktopGoogleAdIdPlugin.Register(android, options.DeviceFolder, options.Game);
-        runtime.Services.Set(DesktopInstallTracker.Register(android, options.DeviceFolder, options.Game));
+        var androidOptions = options.Android ?? new DesktopAndroidOptions();
+        if (options.Clock is { } clock && androidOptions.Clock is null) androidOptions = androidOptions with { Clock = clock };
+        var android = DesktopAndroid.Install(runtime, options.Game, androidOptions);
+        DesktopGoogleAdIdPlugin.Register(android, options.DeviceFolder, options.Game, options.Worker);
+        runtime.Services.Set(DesktopInstallTracker.Register(android, options.DeviceFolder, options.Game, options.Clock));
         return new InstalledGameServices(cloud, signIn, android);
     }
 

@@ -17,7 +17,8 @@ public sealed record LaunchOptions
     public int? ProbeWarmup { get; init; }
     public bool NoVsync { get; init; }
     public bool Timings { get; init; }
-    public bool Autoplay { get; init; }
+    /// <summary>A bot plays from start-up: like a person (<c>--autoplay</c>) or practised (<c>--autoplay precise</c>).</summary>
+    public HoopSwing.Game.Platform.AutoplayMode? Autoplay { get; init; }
     /// <summary>A HoopSwing server to use instead of the embedded backend (setting Cloud:Endpoint).</summary>
     public string? CloudEndpoint { get; init; }
 }

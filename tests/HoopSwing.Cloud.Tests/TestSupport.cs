@@ -132,16 +132,19 @@ public sealed class CloudFixture : IDisposable
     /// <summary>The operator tool's arguments that point it at this fixture's data.</summary>
     public string[] AdminTarget => Store == StoreKind.Sqlite ? ["--data-dir", Root] : ["--database", Database!];
 
-    public CloudClient Client(string profile = "main", bool shareBackend = true, CloudOptions? options = null) => Own(new CloudClient(new CloudClientSettings
-    {
-        MainThread = Main,
-        DeviceFolder = Folders.Device(profile),
-        Options = options ?? Options,
-        Transport = shareBackend ? new InProcessTransport(Backend)
+    /// <param name="worker">Where the client's background work runs (the thread pool unless a test holds it).</param>
+    public CloudClient Client(string profile = "main", bool shareBackend = true, CloudOptions? options = null,
+        Action<Action>? worker = null) => Own(new CloudClient(new CloudClientSettings
+        {
+            Worker = worker,
+            MainThread = Main,
+            DeviceFolder = Folders.Device(profile),
+            Options = options ?? Options,
+            Transport = shareBackend ? new InProcessTransport(Backend)
             : Store == StoreKind.Sqlite ? new InProcessTransport(Folders.Cloud, options ?? Options, Time)
             : new InProcessTransport(Own(OpenBackend(options))),
-        Time = Time,
-    }));
+            Time = Time,
+        }));
 
     /// <summary>Overwrites a document's stored form behind the store's back so that it no longer reads, as damage would leave it.</summary>
     public void DamageStoredDocument(string path, string storedText)

@@ -94,13 +94,37 @@ public class CommandLineTests
         Assert.Equal((warmup, frames, noVsync, false), (o.ProbeWarmup, o.Frames, o.NoVsync, o.Headless));
     }
 
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("--autoplay", HoopSwing.Game.Platform.AutoplayMode.Human)]
+    [InlineData("--autoplay --headless --seed 7", HoopSwing.Game.Platform.AutoplayMode.Human)]
+    [InlineData("--autoplay human", HoopSwing.Game.Platform.AutoplayMode.Human)]
+    [InlineData("--autoplay precise --headless", HoopSwing.Game.Platform.AutoplayMode.Precise)]
+    [InlineData("--autoplay=Precise", HoopSwing.Game.Platform.AutoplayMode.Precise)]
+    public void The_bot_plays_like_a_person_unless_asked_for_the_practised_one(string args, HoopSwing.Game.Platform.AutoplayMode? mode)
+    {
+        var cli = new DesktopCommandLine();
+        var result = cli.Parse(Split(args));
+        Assert.Empty(result.Errors);
+        Assert.Equal(mode, cli.Read(result).Autoplay);
+    }
+
+    [Fact]
+    public void An_autoplay_style_that_is_not_one_is_refused_naming_the_ones_there_are()
+    {
+        var error = new StringWriter();
+        int code = Program.Run(["--autoplay", "fast"], new StringWriter(), error);
+        Assert.Equal(ExitCodes.BadInput, code);
+        Assert.Contains("--autoplay: 'fast' is not a way to play; give 'precise'", error.ToString());
+    }
+
     [Fact]
     public void Help_lists_every_option()
     {
         var output = new StringWriter();
         int code = Program.Run(["--help"], output, new StringWriter());
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--scene", "--data-dir", "--profile", "--headless", "--frames", "--screenshot", "--after-frames", "--seed", "--sign-in-as", "--probe", "--warmup", "--no-vsync", "--timings" })
+        foreach (var option in new[] { "--scene", "--data-dir", "--profile", "--headless", "--frames", "--screenshot", "--after-frames", "--seed", "--sign-in-as", "--probe", "--warmup", "--no-vsync", "--timings", "--autoplay", "--cloud" })
             Assert.Contains(option, output.ToString());
     }
 

@@ -34,6 +34,30 @@ public class LauncherRunTests
     }
 
     [Fact]
+    public void From_boot_the_bot_signs_in_presses_play_reaches_game_over_and_a_seeded_run_repeats_it()
+    {
+        // What a run is compared by: the path through the scenes and every game over with its score and best.
+        static string[] Play()
+        {
+            using var dir = new TempDir();
+            var (code, output, error) = Launch("--headless", "--autoplay", "--sign-in-as", "a@example.com", "--seed", "7",
+                "--frames", "2400", "--data-dir", dir.Path);
+            Assert.True(code == ExitCodes.Ok && error == "", $"exit {code}\nstderr:\n{error}\nstdout:\n{output}");
+            Assert.Contains("[Autoplay] Signing in as a@example.com.", output);
+            return output.Split('\n').Where(l => l.Contains("Scene '") || l.Contains("[Autoplay] Game over")).Select(l => l.Trim()).ToArray();
+        }
+
+        var first = Play();
+        var path = string.Join("\n", first);
+        int home = Array.FindIndex(first, l => l.Contains("Scene 'StartScene' loaded."));
+        int game = Array.FindIndex(first, l => l.Contains("Scene '1' loaded."));
+        int over = Array.FindIndex(first, l => l.Contains("[Autoplay] Game over"));
+        Assert.True(home >= 0 && game > home && over > game, path);
+        Assert.Matches(@"score \d+, best score [1-9]\d*", first[over]);
+        Assert.Equal(first, Play());
+    }
+
+    [Fact]
     public void An_unknown_scene_lists_the_scenes_and_exits_non_zero_without_touching_the_data_folder()
     {
         using var dir = new TempDir();

@@ -128,7 +128,21 @@ public sealed class CloudAuth
             refresh = _saved?.RefreshToken;
             ClearLocked();
         }
-        if (refresh is not null) _ = Task.Run(() => TryRevoke(refresh));
+        if (refresh is not null)
+        {
+            // Nothing answers a revocation, but it writes to the backend, and listeners may hear of it.
+            _client.BeginPending();
+            _client.RunInBackground(() =>
+            {
+                try { TryRevoke(refresh); }
+                // Off the main thread nobody would hear of it, and it must not end the process: the session expires.
+                catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+                {
+                    System.Diagnostics.Trace.TraceWarning("The session could not be ended on the backend: " + e.Message);
+                }
+                finally { _client.EndPending(); }
+            });
+        }
         _client.Post(RaiseStateChanged);
     }
 

@@ -29,6 +29,12 @@ public sealed class CloudClientSettings
     public CloudOptions Options { get; init; } = new();
 
     public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// Where the client's work off the main thread runs: the thread pool unless a host gives a queue of its own
+    /// (the headless host runs it between frames, so every answer of a seeded run arrives at the same frame).
+    /// </summary>
+    public Action<Action>? Worker { get; init; }
 }
 
 /// <summary>
@@ -42,6 +48,9 @@ public sealed class CloudClient : IDisposable
     private bool _open;
     private CloudStoreException? _backendFailure;
     private int _disposed;
+    private readonly object _pendingLock = new();
+    private int _pending;
+    private TaskCompletionSource? _idle;
 
     public CloudAuth Auth { get; }
     public CloudFirestore Firestore { get; }
@@ -156,6 +165,49 @@ public sealed class CloudClient : IDisposable
         }
     }
 
+    // ---- answers on their way ----
+
+    /// <summary>
+    /// Calls and listener reads under way: counted from the moment the call is made until its answer has been
+    /// posted to the main thread. Work started by other work (a listener read after a write) is counted before the
+    /// work that started it ends, so the count never reads zero while an answer is still to come.
+    /// </summary>
+    public int PendingAnswers
+    {
+        get { lock (_pendingLock) return _pending; }
+    }
+
+    /// <summary>Completes once no answer is on its way (at once when none is); the answers are then posted.</summary>
+    public Task WhenIdle()
+    {
+        lock (_pendingLock) return _pending == 0 ? Task.CompletedTask : _idle!.Task;
+    }
+
+    internal void BeginPending()
+    {
+        lock (_pendingLock)
+        {
+            if (_pending++ == 0) _idle = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+    }
+
+    internal void EndPending()
+    {
+        TaskCompletionSource? idle = null;
+        lock (_pendingLock)
+        {
+            if (--_pending == 0) idle = _idle;
+        }
+        idle?.TrySetResult();
+    }
+
+    /// <summary>Runs <paramref name="work"/> off the main thread, where the settings say.</summary>
+    internal void RunInBackground(Action work)
+    {
+        if (_settings.Worker is { } worker) worker(work);
+        else ThreadPool.QueueUserWorkItem(static w => w(), work, preferLocal: false);
+    }
+
     // ---- main-thread delivery ----
 
     internal void Post(Action action) => _settings.MainThread.Post(static s => ((Action)s!)(), action);
@@ -172,7 +224,8 @@ public sealed class CloudClient : IDisposable
     {
         // Continuations run inline inside the post, that is on the main thread.
         var tcs = new TaskCompletionSource<T>();
-        _ = Task.Run(async () =>
+        BeginPending();
+        async Task Answer()
         {
             try
             {
@@ -190,7 +243,13 @@ public sealed class CloudClient : IDisposable
                 var error = Wrap(e);
                 Post(() => tcs.TrySetException(error));
             }
-        });
+            finally
+            {
+                EndPending();
+            }
+        }
+        if (_settings.Worker is { } worker) worker(() => _ = Answer());
+        else _ = Task.Run(Answer);
         return tcs.Task;
     }
 

@@ -190,24 +190,33 @@ internal sealed class ListenerHub : IDisposable
             }
             l.Running = true;
         }
-        ThreadPool.QueueUserWorkItem(_ => Loop(l));
+        // Counted from here: a write's change that schedules this read is still under way itself.
+        _client.BeginPending();
+        _client.RunInBackground(() => Loop(l));
     }
 
     private void Loop(ListenerBase l)
     {
-        while (true)
+        try
         {
-            EvaluateOnce(l);
-            lock (l)
+            while (true)
             {
-                if (l.Dirty && !l.Stopped)
+                EvaluateOnce(l);
+                lock (l)
                 {
-                    l.Dirty = false;
-                    continue;
+                    if (l.Dirty && !l.Stopped)
+                    {
+                        l.Dirty = false;
+                        continue;
+                    }
+                    l.Running = false;
+                    return;
                 }
-                l.Running = false;
-                return;
             }
+        }
+        finally
+        {
+            _client.EndPending();
         }
     }
 

@@ -29,20 +29,23 @@ public sealed class DesktopFairbidPlugin : IHouseAdListener
     private int _nextPlacement;
     private string? _loadedPlacement;
     private bool _loading;
-    private Timer? _loadTimer;
+    private readonly TimeProvider _clock;
+    private ITimer? _loadTimer;
     private HouseAdPlayer? _showing;
 
-    private DesktopFairbidPlugin(AndroidBridge bridge, GameSettings settings)
+    private DesktopFairbidPlugin(AndroidBridge bridge, GameSettings settings, TimeProvider? clock)
     {
         _bridge = bridge;
         _settings = settings;
+        _clock = clock ?? TimeProvider.System;
     }
 
     /// <summary>Adds the plug-in's class to the bridge, unless the settings say this build has no ad plug-in.</summary>
-    public static DesktopFairbidPlugin? Register(AndroidBridge bridge, GameSettings settings)
+    /// <param name="clock">The clock an ad takes its time to load on: the wall's unless a host runs its own time.</param>
+    public static DesktopFairbidPlugin? Register(AndroidBridge bridge, GameSettings settings, TimeProvider? clock = null)
     {
         if (settings.Ads.Simulate == AdSimulation.Unavailable) return null;
-        var plugin = new DesktopFairbidPlugin(bridge, settings);
+        var plugin = new DesktopFairbidPlugin(bridge, settings, clock);
         bridge.Register(plugin.Definition());
         return plugin;
     }
@@ -163,7 +166,7 @@ public sealed class DesktopFairbidPlugin : IHouseAdListener
             return;
         }
         _loadTimer?.Dispose();
-        _loadTimer = new Timer(_ => FinishLoad(placement), null, TimeSpan.FromSeconds(Math.Min(seconds, 60)), Timeout.InfiniteTimeSpan);
+        _loadTimer = _clock.CreateTimer(_ => FinishLoad(placement), null, TimeSpan.FromSeconds(Math.Min(seconds, 60)), Timeout.InfiniteTimeSpan);
     }
 
     // Runs on a timer thread, or under the gate when the load answers at once (the lock is re-entrant).

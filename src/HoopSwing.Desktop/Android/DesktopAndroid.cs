@@ -5,7 +5,7 @@ using HoopSwing.Game.Platform.Android;
 namespace HoopSwing.Desktop.Android;
 
 /// <summary>What the desktop's Android classes report about this installation.</summary>
-public sealed class DesktopAndroidOptions
+public sealed record DesktopAndroidOptions
 {
     /// <summary>The installed build's version code; the build's own unless a test pretends to be another build.</summary>
     public long? VersionCode { get; init; } = DesktopBuild.VersionCode;
@@ -19,8 +19,14 @@ public sealed class DesktopAndroidOptions
     /// </summary>
     public TimeSpan? VpnSampleInterval { get; init; }
 
-    /// <summary>The clock of the VPN sampler's timer; tests drive their own.</summary>
+    /// <summary>The clock of the VPN sampler's timer; tests drive their own (else <see cref="Clock"/>).</summary>
     public TimeProvider? VpnSampleClock { get; init; }
+
+    /// <summary>
+    /// The clock the plug-ins' timers run on (the house ad's load, the VPN sampler): the wall's unless a host runs
+    /// time of its own, as the headless run does so that a seeded run repeats.
+    /// </summary>
+    public TimeProvider? Clock { get; init; }
 }
 
 /// <summary>
@@ -48,8 +54,8 @@ public static class DesktopAndroid
         // Read at every call, so a changed setting is what the next check sees.
         bridge.Register(new JavaClassDefinition(BuildVersionClass).StaticField("SDK_INT", () => settings.AndroidSdkInt));
         bridge.Register(DesktopVpnChecker.Create(settings, options.SystemNetworkLinks,
-            sampleEvery: options.VpnSampleInterval, clock: options.VpnSampleClock));
-        Ads.DesktopFairbidPlugin.Register(bridge, settings);
+            sampleEvery: options.VpnSampleInterval, clock: options.VpnSampleClock ?? options.Clock));
+        Ads.DesktopFairbidPlugin.Register(bridge, settings, options.Clock);
         DesktopNotificationPermission.Register(bridge, activity, settings);
         return bridge;
     }

@@ -26,9 +26,11 @@ public sealed class DesktopGoogleAdIdPlugin
         _settings = settings;
     }
 
-    public static DesktopGoogleAdIdPlugin Register(AndroidBridge bridge, string deviceFolder, GameSettings settings)
+    /// <param name="worker">Where the answer is worked out: a thread of the plug-in's own unless a host gives its queue.</param>
+    public static DesktopGoogleAdIdPlugin Register(AndroidBridge bridge, string deviceFolder, GameSettings settings,
+        Action<Action>? worker = null)
     {
-        var plugin = new DesktopGoogleAdIdPlugin(deviceFolder, settings);
+        var plugin = new DesktopGoogleAdIdPlugin(deviceFolder, settings) { _worker = worker };
         bridge.Register(new JavaClassDefinition(ClassName)
             .StaticMethod("getAdIdAsync", [typeof(JavaInstance), typeof(AndroidJavaProxy)], args =>
             {
@@ -46,9 +48,11 @@ public sealed class DesktopGoogleAdIdPlugin
     /// <summary>The path of the profile's id file.</summary>
     public string FilePath => _file;
 
+    private Action<Action>? _worker;
+
     private void Answer(AndroidJavaProxy callback)
     {
-        var worker = new Thread(() =>
+        void Work()
         {
             string id;
             try
@@ -70,9 +74,13 @@ public sealed class DesktopGoogleAdIdPlugin
                 // A failing receiver must not take the worker (and with it the process) down.
                 Log.Error("[GAID] The advertising id callback failed: " + e);
             }
-        })
-        { IsBackground = true, Name = "advertising id" };
-        worker.Start();
+        }
+        if (_worker is { } queue)
+        {
+            queue(Work);
+            return;
+        }
+        new Thread(Work) { IsBackground = true, Name = "advertising id" }.Start();
     }
 
     /// <summary>The profile's id, made and saved the first time it is asked for.</summary>

@@ -65,9 +65,11 @@ public sealed class DesktopInstallTracker : IDisposable
         if (_window is not null) StartTimer();
     }
 
-    public static DesktopInstallTracker Register(AndroidBridge bridge, string deviceFolder, GameSettings settings)
+    /// <param name="clock">The clock the sampling runs on: the wall's unless a host runs its own time.</param>
+    public static DesktopInstallTracker Register(AndroidBridge bridge, string deviceFolder, GameSettings settings,
+        TimeProvider? clock = null)
     {
-        var tracker = new DesktopInstallTracker(deviceFolder, settings);
+        var tracker = new DesktopInstallTracker(deviceFolder, settings, clock: clock);
         bridge.Register(tracker.Definition());
         return tracker;
     }

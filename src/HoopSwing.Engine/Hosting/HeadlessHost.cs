@@ -2,7 +2,9 @@ namespace HoopSwing.Engine;
 
 /// <summary>
 /// Runs scenes without a window at a fixed frame time, with scripted input. Tests, the autoplay bot and the
-/// benchmarks use it; the scenes are the same ones the window shows.
+/// benchmarks use it; the scenes are the same ones the window shows. Frames run as fast as the machine allows:
+/// services given <see cref="Clock"/> and <see cref="Work"/> follow the frames instead of the wall, and between two
+/// frames the host waits for nothing but the answers <see cref="Outstanding"/> says are still on their way.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -22,6 +24,21 @@ public sealed class HeadlessHost : IDisposable
 
     public long Frames => Runtime.Time.FrameCount;
 
+    /// <summary>Time as the frames have run it (unscaled), for the timers of services that would follow the wall.</summary>
+    public FrameClock Clock { get; } = new();
+
+    /// <summary>Work of services that would run on threads of their own, run here after each frame.</summary>
+    public BetweenFrames Work { get; } = new();
+
+    /// <summary>
+    /// Answers still on their way from outside the host's own queue (a cloud call being answered): completes when
+    /// there are none. The next frame begins only once it has completed and <see cref="Work"/> is empty.
+    /// </summary>
+    public Func<Task>? Outstanding { get; set; }
+
+    /// <summary>How long the host waits for outstanding answers before it says so in the log (it goes on waiting).</summary>
+    public static readonly TimeSpan SlowAnswer = TimeSpan.FromSeconds(10);
+
     public void LoadScene(string name) => Runtime.LoadScene(name);
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
@@ -32,7 +49,24 @@ public sealed class HeadlessHost : IDisposable
             Runtime.Frame(FrameTime);
             foreach (var release in _releaseNextFrame) release();
             _releaseNextFrame.Clear();
+            Clock.AdvanceTo(TimeSpan.FromSeconds(Runtime.Time.RealtimeExact));
+            Settle();
             if (Runtime.QuitRequested) return;
+        }
+    }
+
+    /// <summary>Runs the queued work and waits for outstanding answers until neither is left.</summary>
+    private void Settle()
+    {
+        while (true)
+        {
+            Work.RunAll();
+            var answers = Outstanding?.Invoke() ?? Task.CompletedTask;
+            if (answers.IsCompleted && Work.Count == 0) return;
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            // Whichever comes first: the last answer, or work the answers queued for the host to run.
+            while (Task.WaitAny([answers, Work.WhenQueued()], SlowAnswer) < 0)
+                Log.Warning($"Frame {Frames}: still waiting for answers after {waited.Elapsed.TotalSeconds:0} s.");
         }
     }
 

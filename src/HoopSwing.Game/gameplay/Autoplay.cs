@@ -8,9 +8,11 @@ namespace HoopSwing.Game.Gameplay;
 /// A bot that plays as a person at the screen would. It looks only at what is drawn: the launcher's angle, the ball
 /// sitting at its muzzle and where the hoops and their boards are (and how they move from frame to frame). It
 /// reckons the flight the way a practised player has learnt the cannon's arc, and when the swing is about to carry
-/// the barrel onto a line that drops through a hoop it presses Space, through the same input a hand uses. On the
-/// game-over screen it taps PLAY AGAIN, sits out a rewarded ad and closes it, so a soak run goes on for ever.
-/// Its small slips of timing come from its own random source, seeded from the game's, so a seeded run repeats.
+/// the barrel onto a line that drops through a hoop it presses Space, through the same input a hand uses. Before
+/// that it signs in on the sign-in screen and taps PLAY at home; on the game-over screen it taps PLAY AGAIN, sits
+/// out a rewarded ad and closes it, so a soak run goes on for ever. Every button is tapped where it is drawn, after
+/// a moment's look at the screen. Its slips of timing come from its own random source, seeded from the game's, so
+/// a seeded run repeats.
 /// </summary>
 public sealed class Autoplay : Behaviour
 {
@@ -44,6 +46,16 @@ public sealed class Autoplay : Behaviour
     /// <summary>How far ahead a person reads the swing before committing to a click (seconds).</summary>
     public const float HumanLead = 0.1f;
 
+    /// <summary>How far a person's click lands from the moment they meant, either way (seconds): a steady hand.</summary>
+    public const float HumanTimingError = 0.06f;
+
+    /// <summary>How long a person takes to aim once the barrel swings again (seconds).</summary>
+    public const float HumanReactionDelay = 0.25f;
+
+    private bool _signInPressed;
+    private bool _saidWhatItNeeds;
+    private bool _gameOverLogged;
+
     private float _swingingFor;
 
     /// <summary>Shots the bot has fired since it was installed.</summary>
@@ -55,15 +67,25 @@ public sealed class Autoplay : Behaviour
     /// <summary>Puts the bot into the running game when the settings ask for it; one bot lives across all scenes.</summary>
     public static void InstallIfWanted()
     {
-        if (GameServices.Settings.Autoplay) Install();
+        if (GameServices.Settings.Autoplay is not AutoplayMode.Off and var mode) Install(mode);
     }
 
-    public static Autoplay Install()
+    /// <summary>The practised bot, or the one already playing.</summary>
+    public static Autoplay Install() => Install(AutoplayMode.Precise);
+
+    /// <summary>A bot of the given kind, or the one already playing (which keeps its own).</summary>
+    public static Autoplay Install(AutoplayMode mode)
     {
         if (FindObjectOfType<Autoplay>(includeInactive: true) is { } existing) return existing;
         var go = new GameObject("Autoplay");
         DontDestroyOnLoad(go);
-        return go.AddComponent<Autoplay>();
+        var bot = go.AddComponent<Autoplay>();
+        if (mode == AutoplayMode.Human)
+        {
+            bot.TimingError = HumanTimingError;
+            bot.ReactionDelay = HumanReactionDelay;
+        }
+        return bot;
     }
 
     protected override void Awake() => _hand = new System.Random(Engine.Random.Range(int.MinValue, int.MaxValue));
@@ -78,6 +100,9 @@ public sealed class Autoplay : Behaviour
             _angleSamples = 0;
             _hoops.Clear();
             _lateFrames = -1;
+            _signInPressed = false;
+            _gameOverLogged = false;
+            _swingingFor = 0f;
         }
         float dt = Time.unscaledDeltaTime;
         _onScreen += dt;
@@ -98,6 +123,7 @@ public sealed class Autoplay : Behaviour
                 PlayShot();
                 break;
             case SceneNames.GameOver:
+                LogGameOver();
                 if (_onScreen >= ButtonPause && _cooldown <= 0f && VisibleButton("ContinueButton") is { } again)
                 {
                     Tap(again);
@@ -107,7 +133,47 @@ public sealed class Autoplay : Behaviour
             case SceneNames.StartScene:
                 if (_onScreen >= ButtonPause && _cooldown <= 0f && VisibleButton("PlayButton") is { } play) Tap(play);
                 break;
+            case SceneNames.LoginWithGoogle:
+                SignIn();
+                break;
         }
+    }
+
+    /// <summary>
+    /// Presses the sign-in button once it can be pressed; with an address given for scripted runs the sign-in
+    /// needs nothing more. Otherwise the account chooser opens, and the bot picks the account this device used
+    /// before, as a returning player does; it cannot make up an account of its own.
+    /// </summary>
+    private void SignIn()
+    {
+        if (_onScreen < ButtonPause || _cooldown > 0f) return;
+        if (GameObject.Find("AccountChooser") is { ActiveInHierarchy: true })
+        {
+            if (VisibleButton("Account0") is { } known)
+            {
+                Log.Info("[Autoplay] Signing in with the account this device used before.");
+                Tap(known);
+            }
+            else if (!_saidWhatItNeeds)
+            {
+                _saidWhatItNeeds = true;
+                Log.Warning("[Autoplay] No account has signed in on this device yet: start with --sign-in-as EMAIL (or sign in once yourself) and the bot signs in with it.");
+            }
+            return;
+        }
+        if (_signInPressed || VisibleButton("GoogleLoginButton") is not { } button) return;
+        _signInPressed = true;
+        if (GameServices.Settings.SignInAs is { Length: > 0 } who) Log.Info($"[Autoplay] Signing in as {who}.");
+        Tap(button);
+    }
+
+    /// <summary>One line per run that ended, which is what a seeded run is compared by.</summary>
+    private void LogGameOver()
+    {
+        if (_gameOverLogged) return;
+        _gameOverLogged = true;
+        int best = Prefs.GetInt(UImanager.TopScoreKey, 0);
+        Log.Info($"[Autoplay] Game over at frame {Time.frameCount}: score {RunRecord.Current.Score}, best score {best}, {Shots} shots, {Restarts} restarts.");
     }
 
     private void Tap(RectTransform button)

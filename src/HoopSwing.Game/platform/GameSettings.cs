@@ -42,14 +42,31 @@ public sealed class GameSettings
     /// <summary>Whether the player allows notifications; the desktop grants them unless this says otherwise.</summary>
     public bool NotificationsAllowed { get; set; } = true;
 
-    /// <summary>A bot plays the game (shoots, plays again after game over), for demos and soak runs.</summary>
-    public bool Autoplay { get; set; }
+    /// <summary>
+    /// A bot plays the game from start-up (signs in, presses PLAY, shoots, plays again after game over), for demos
+    /// and soak runs: <see cref="AutoplayMode.Human"/> with a person's slips of timing, or the practised
+    /// <see cref="AutoplayMode.Precise"/>.
+    /// </summary>
+    public AutoplayMode Autoplay { get; set; }
 
     /// <summary>The rewarded-ad network's registration and, on a desktop, how its house ads behave.</summary>
     public AdSettings Ads { get; set; } = new();
 
     /// <summary>How the desktop's install tracker looks for new applications and watches them run.</summary>
     public InstallTrackerSettings InstallTracker { get; set; } = new();
+}
+
+/// <summary>Whether a bot plays, and how.</summary>
+public enum AutoplayMode
+{
+    /// <summary>Nobody but the player plays.</summary>
+    Off,
+
+    /// <summary>The bot plays as a person does: its clicks land a little early or late, so its runs end.</summary>
+    Human,
+
+    /// <summary>The practised bot: it clicks at the moment it means, and its runs last.</summary>
+    Precise,
 }
 
 /// <summary>

@@ -29,7 +29,9 @@ internal sealed class AdGame : IDisposable
 {
     private readonly IDisposable _capture;
 
-    public AdGame(AdSimulation mode = AdSimulation.Normal, bool debugBuild = true, Action<AndroidBridge>? replacePlugin = null)
+    /// <param name="loadSeconds">How long an ad takes to load; with <paramref name="onFrameClock"/> on the host's frame clock, else on the wall's.</param>
+    public AdGame(AdSimulation mode = AdSimulation.Normal, bool debugBuild = true, Action<AndroidBridge>? replacePlugin = null,
+        double loadSeconds = 0, bool onFrameClock = false)
     {
         Log = new MemoryLogSink();
         _capture = Engine.Log.CaptureOnThisThread(Log);
@@ -54,9 +56,9 @@ internal sealed class AdGame : IDisposable
         Host.Runtime.MakeCurrent();
         Settings = new GameSettings();
         Settings.Ads.Simulate = mode;
-        Settings.Ads.LoadSeconds = 0;
+        Settings.Ads.LoadSeconds = loadSeconds;
         Host.Runtime.Services.Set(Settings);
-        Bridge = DesktopAndroid.Install(Host.Runtime, Settings);
+        Bridge = DesktopAndroid.Install(Host.Runtime, Settings, new DesktopAndroidOptions { Clock = onFrameClock ? Host.Clock : null });
         replacePlugin?.Invoke(Bridge);
         Attribution = new RecordingAttribution();
         Host.Runtime.Services.Set<IAttribution>(Attribution);

@@ -107,6 +107,16 @@ public class HouseAdTests
         Assert.False(game.Ads.ShowRewardedAd());
     }
 
+    [Fact]
+    public void On_the_headless_hosts_clock_an_ad_loads_after_its_seconds_of_frames_however_fast_they_run()
+    {
+        using var game = new AdGame(loadSeconds: 1, onFrameClock: true);
+        game.Host.Step(55);
+        Assert.DoesNotContain(Tag + "Rewarded Ad Loaded: rewarded-play-on", game.AdLines);
+        game.Host.Step(10);
+        Assert.Contains(Tag + "Rewarded Ad Loaded: rewarded-play-on", game.AdLines);
+    }
+
     [Theory]
     [InlineData(AdSimulation.LoadFails, false, "", Tag + "Ad Load Failed: rewarded-play-on: no fill (the network had no ad to offer)")]
     [InlineData(AdSimulation.DisplayFails, true, "failed rewarded-play-on: the ad's video could not be played", Tag + "Ad Display Failed: rewarded-play-on: the ad's video could not be played")]

@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+using HoopSwing.Cloud;
+
+namespace HoopSwing.Cloud.Tests;
+
+/// <summary>
+/// A host that runs the client's work itself (the headless run) must be able to tell when every answer is in: the
+/// count of answers on their way, and the moment it falls to zero, are what it waits by.
+/// </summary>
+public sealed class PendingAnswerTests : IDisposable
+{
+    private readonly CloudFixture _f = new();
+    private readonly ConcurrentQueue<Action> _work = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private void RunOne()
+    {
+        Assert.True(_work.TryDequeue(out var work));
+        work();
+    }
+
+    private void RunAll()
+    {
+        while (_work.TryDequeue(out var work)) work();
+    }
+
+    [Fact]
+    public void An_answer_is_pending_until_posted_and_a_write_stays_pending_until_the_listener_that_hears_it_has_posted_too()
+    {
+        var client = _f.Client(worker: _work.Enqueue);
+        Assert.Equal(0, client.PendingAnswers);
+        Assert.True(client.WhenIdle().IsCompleted);
+
+        var token = _f.Backend.IssueGoogleIdToken(new IdentityAccount("pia@example.com", "Pia", ""));
+        var signIn = client.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(token));
+        var idle = client.WhenIdle();
+        Assert.Equal(1, client.PendingAnswers);
+        Assert.False(idle.IsCompleted);
+        RunAll();
+        // Answered and posted: the host may run the next frame, which hears it.
+        Assert.True(idle.IsCompleted);
+        Assert.False(signIn.IsCompleted);
+        var user = _f.Main.Await(signIn);
+
+        var doc = client.Firestore.Collection("users").Document(user.UserId);
+        var heard = new List<bool>();
+        var order = new List<string>();
+        using var _ = new ListenerStopper(doc.Listen(s =>
+        {
+            heard.Add(s.Exists);
+            order.Add("listener");
+        }));
+        RunAll();
+        _f.Main.Pump();
+        Assert.Equal([false], heard);
+
+        var write = doc.SetAsync(CloudFixture.NewProfile(user, "dev-1")).ContinueWith(_ => order.Add("write"),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        Assert.Equal(1, client.PendingAnswers);
+        RunOne();
+        // The write is answered, but the listener's read its commit started is still to come.
+        Assert.Equal(1, client.PendingAnswers);
+        Assert.False(client.WhenIdle().IsCompleted);
+        RunAll();
+        Assert.Equal(0, client.PendingAnswers);
+        Assert.True(client.WhenIdle().IsCompleted);
+        _f.Main.Pump();
+        Assert.True(write.IsCompletedSuccessfully);
+        Assert.Equal([false, true], heard);
+        // Run in the order they were queued, the answers are posted in that order too.
+        Assert.Equal(["listener", "write", "listener"], order);
+    }
+
+    private sealed class ListenerStopper(ListenerRegistration registration) : IDisposable
+    {
+        public void Dispose() => registration.Stop();
+    }
+}
