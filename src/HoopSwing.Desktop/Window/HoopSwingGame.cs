@@ -20,10 +20,14 @@ public sealed class WindowSession
     /// <summary>Fonts for the characters the main one lacks, tried in order, each read when first needed.</summary>
     public IReadOnlyList<HoopSwing.Desktop.Text.FallbackFont> FallbackFonts { get; init; } = [];
     public required string StartScene { get; init; }
-    public int WindowWidth { get; init; } = 540;
-    public int WindowHeight { get; init; } = 960;
+    /// <summary>A client size the settings ask for; it wins over the remembered one and the fit to the display.</summary>
+    public (int Width, int Height)? RequestedSize { get; init; }
+    /// <summary>Where the player left the window last time, if that is known.</summary>
+    public WindowGeometry? Remembered { get; init; }
+    /// <summary>Whether the window's geometry is written to the device folder when it closes.</summary>
+    public bool RememberGeometry { get; init; } = true;
     public bool Fullscreen { get; init; }
-    /// <summary>Off only for measuring: frames then run as fast as they can.</summary>
+    /// <summary>Off only for measuring: frames then run as fast as they can, neither synced nor capped.</summary>
     public bool VSync { get; init; } = true;
     /// <summary>With a probe the window measures its frames and exits once the report is written.</summary>
     public FrameProbe? Probe { get; init; }
@@ -55,7 +59,10 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     private bool _screenshotRequested;
     private bool _exiting;
     private Point _windowedSize;
+    private Point? _windowedPosition;
     private Point _lastClientSize;
+    private readonly WindowPlacement _placement;
+    private readonly FrameLimiter? _limiter;
     private readonly FrameProbe? _probe;
     private bool _homeShown;
     private bool _firstFrameMarked;
@@ -63,17 +70,22 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     public HoopSwingGame(WindowSession session)
     {
         _session = session;
-        _windowedSize = new Point(session.WindowWidth, session.WindowHeight);
+        // SDL's video is up once the base constructor has run, so the displays can be asked before the window opens.
+        var displays = SdlDisplays.All();
+        _placement = WindowPlacement.Choose(displays, SdlDisplays.UnderPointer(displays), session.RequestedSize, session.Remembered);
+        _windowedSize = new Point(_placement.Width, _placement.Height);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = session.WindowWidth,
-            PreferredBackBufferHeight = session.WindowHeight,
+            PreferredBackBufferWidth = _placement.Width,
+            PreferredBackBufferHeight = _placement.Height,
             SynchronizeWithVerticalRetrace = session.VSync,
             // Borderless full screen: no mode switch, so alt-tab and multi-monitor setups behave.
             HardwareModeSwitch = false,
             PreferMultiSampling = false,
         };
+        // The game steps at the real frame time; the pace is the limiter's (and vsync's where it holds).
         IsFixedTimeStep = false;
+        if (session.VSync) _limiter = new FrameLimiter();
         _probe = session.Probe;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -123,6 +135,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         Exiting += (_, _) =>
         {
             _exiting = true;
+            SaveGeometry();
             // Closing the window is the player quitting: components hear it and preferences are saved.
             if (!Runtime.QuitRequested) Runtime.Quit();
             _session.Haptics.Stop();
@@ -132,6 +145,12 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
             if (!_exiting) Exit();
         });
 
+        // Placed before it is first shown, so it never appears elsewhere first.
+        if (_placement is { X: { } x, Y: { } y }) Window.Position = new Point(x, y);
+        if (_limiter is not null) _limiter.Rate = SdlDisplays.RefreshRateOf(Window.Handle);
+        Log.Info($"Window {_placement.Width} x {_placement.Height}"
+            + (_placement.X is { } px && _placement.Y is { } py ? $" at {px}, {py}" : "")
+            + (_limiter is null ? ", frames uncapped." : $", at most {_limiter.Rate} frames a second."));
         if (_session.Fullscreen) ToggleFullscreen();
         SyncBackBuffer();
         Runtime.LoadScene(_session.StartScene);
@@ -203,6 +222,27 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
     }
 
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_limiter is null) return;
+        // The window may have been moved to a display of another rate; asking once a second is plenty.
+        if (_frames % 60 == 0) _limiter.Rate = SdlDisplays.RefreshRateOf(Window.Handle);
+        _limiter.AfterPresent();
+    }
+
+    /// <summary>The windowed geometry the player leaves, for the next start; full screen keeps the one before it.</summary>
+    private void SaveGeometry()
+    {
+        if (!_session.RememberGeometry) return;
+        var size = _graphics.IsFullScreen ? _windowedSize : Window.ClientBounds.Size;
+        var position = _graphics.IsFullScreen ? _windowedPosition : Window.Position;
+        if (position is not { } at || size.X <= 0 || size.Y <= 0) return;
+        var geometry = new WindowGeometry(at.X, at.Y,
+            Math.Clamp(size.X, WindowMemory.MinSize, WindowMemory.MaxSize), Math.Clamp(size.Y, WindowMemory.MinSize, WindowMemory.MaxSize));
+        if (WindowMemory.Write(_session.Folders.Device, geometry) is { } problem) Log.Warning(problem);
+    }
+
     private void MarkStartup()
     {
         var timeline = _session.Timeline;
@@ -269,6 +309,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         {
             var pp = GraphicsDevice.PresentationParameters;
             _windowedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+            _windowedPosition = Window.Position;
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             _graphics.PreferredBackBufferWidth = mode.Width;
             _graphics.PreferredBackBufferHeight = mode.Height;
@@ -281,6 +322,8 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
             _graphics.PreferredBackBufferHeight = _windowedSize.Y;
         }
         _graphics.ApplyChanges();
+        // Back where it was before full screen, not wherever the framework centres it.
+        if (!_graphics.IsFullScreen && _windowedPosition is { } back) Window.Position = back;
         Log.Info(_graphics.IsFullScreen ? "Full screen (F11 to leave)." : "Windowed.");
         _lastClientSize = Point.Zero;
         SyncBackBuffer();
