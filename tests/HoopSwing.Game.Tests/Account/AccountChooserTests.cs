@@ -13,7 +13,8 @@ public class AccountChooserTests
         public int Width => width;
         public int Height => height;
         public void DrawTexture(Texture texture, RectInt source, Vector2 position, Vector2 size, Vector2 pivot,
-            float rotationDegrees, Color tint, bool flipX = false, bool flipY = false) { }
+            float rotationDegrees, Color tint, bool flipX = false, bool flipY = false)
+        { }
         public readonly List<(string Text, float Width)> Texts = new();
         public void DrawText(string text, float fontSize, Vector2 topLeft, Color color) => Texts.Add((text, MeasureText(text, fontSize).X));
         public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize / 2f, fontSize * 1.2f);
