@@ -38,8 +38,9 @@ public sealed class WindowSession
 }
 
 /// <summary>
-/// The game window: runs one game frame per window frame at the real frame time, draws the 9:16 picture into an
-/// off-screen target at its pixel size and shows it letterboxed, so screenshots are exactly the picture.
+/// The game window: runs one game frame per window frame at the real frame time and draws the 9:16 picture at its
+/// pixel size: straight into the window when it fills it, else into an off-screen target shown letterboxed. Saved
+/// pictures always come from the target, so a screenshot is exactly the picture.
 /// </summary>
 public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
 {
@@ -82,6 +83,8 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
             // Borderless full screen: no mode switch, so alt-tab and multi-monitor setups behave.
             HardwareModeSwitch = false,
             PreferMultiSampling = false,
+            // Flat 2D: no depth test ever runs, so a depth buffer would only be cleared every frame for nothing.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         // The game steps at the real frame time; the pace is the limiter's (and vsync's where it holds).
         IsFixedTimeStep = false;
@@ -191,19 +194,25 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         if (_picture is null || _surface is null || _present is null) return;
-        GraphicsDevice.SetRenderTarget(_picture);
-        var bg = Runtime.MainCamera.Background;
-        GraphicsDevice.Clear(new XColor(bg.R, bg.G, bg.B, 1f));
-        _surface.Begin(_picture.Width, _picture.Height);
-        WorldDrawing.Draw(Runtime, _surface);
-        Runtime.Ui.Draw(_surface);
-        _surface.End();
-
-        GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Clear(XColor.Black);
-        _present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
-        _present.Draw(_picture, new Rectangle(_layout.X, _layout.Y, _layout.Width, _layout.Height), XColor.White);
-        _present.End();
+        var pp = GraphicsDevice.PresentationParameters;
+        bool saving = _screenshotRequested || (_session.CapturePath is not null && _frames >= _session.CaptureAfterFrames);
+        // A picture that fills the window (as a fitted window's does) is drawn straight into it: the off-screen
+        // picture and the copy to the window are a second full-screen pass, which software GL pays for in CPU.
+        if (!saving && _layout.X == 0 && _layout.Y == 0 && _layout.Width == pp.BackBufferWidth && _layout.Height == pp.BackBufferHeight)
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            DrawPicture(_layout.Width, _layout.Height);
+        }
+        else
+        {
+            GraphicsDevice.SetRenderTarget(_picture);
+            DrawPicture(_picture.Width, _picture.Height);
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Clear(XColor.Black);
+            _present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
+            _present.Draw(_picture, new Rectangle(_layout.X, _layout.Y, _layout.Width, _layout.Height), XColor.White);
+            _present.End();
+        }
         // Present clears the device's metrics, so they are read here.
         _probe?.FrameDrawn(GraphicsDevice);
         if (!_homeShown && _session.Timeline.Recording) MarkStartup();
@@ -220,6 +229,16 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    private void DrawPicture(int width, int height)
+    {
+        var bg = Runtime.MainCamera.Background;
+        GraphicsDevice.Clear(new XColor(bg.R, bg.G, bg.B, 1f));
+        _surface!.Begin(width, height);
+        WorldDrawing.Draw(Runtime, _surface);
+        Runtime.Ui.Draw(_surface);
+        _surface.End();
     }
 
     protected override void EndDraw()

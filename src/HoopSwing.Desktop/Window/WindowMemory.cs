@@ -2,9 +2,6 @@ using System.Text.Json;
 
 namespace HoopSwing.Desktop.Window;
 
-/// <summary>The window's client area as the player left it: position on the desktop and size, in pixels.</summary>
-public readonly record struct WindowGeometry(int X, int Y, int Width, int Height);
-
 /// <summary>
 /// Keeps the window's geometry in <c>window.json</c> in the device folder, so the next start opens where the player
 /// left it. The file is only a convenience: a missing one is nothing, a damaged one is reported and ignored, and a

@@ -12,6 +12,9 @@ public readonly record struct ScreenRect(int X, int Y, int Width, int Height)
          Math.Max(0, Math.Min(Bottom, other.Bottom) - Math.Max(Y, other.Y)));
 }
 
+/// <summary>The window's client area as the player left it: position on the desktop and size, in pixels.</summary>
+public readonly record struct WindowGeometry(int X, int Y, int Width, int Height);
+
 /// <summary>One connected display: all of it, the part windows may use (without panels and docks), its refresh.</summary>
 public readonly record struct DisplayArea(ScreenRect Bounds, ScreenRect Usable, int RefreshRate = 0);
 
