@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using FontStashSharp;
 using HoopSwing.Desktop.Diagnostics;
+using HoopSwing.Desktop.Window;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -9,6 +10,8 @@ namespace HoopSwing.Bare;
 /// <summary>
 /// What a plain MonoGame program costs for a screen like the game's home screen: 10 sprites, 30 strings and
 /// 60 particles on a 540x960 back buffer, in one SpriteBatch. The window benchmark sets the game against it.
+/// Like the game it waits for vsync and holds its frames to the display's refresh with the game's limiter;
+/// --no-vsync runs it uncapped.
 /// </summary>
 public static class Program
 {
@@ -121,6 +124,7 @@ internal sealed class BareGame : Game
     private readonly string[] _strings = new string[30];
     private readonly Particle[] _particles = new Particle[ParticleCount];
     private readonly Random _random = new(7);
+    private readonly FrameLimiter? _limiter;
 
     private SpriteBatch? _batch;
     private FontSystem? _fonts;
@@ -138,13 +142,15 @@ internal sealed class BareGame : Game
             SynchronizeWithVerticalRetrace = !options.NoVsync,
             PreferMultiSampling = false,
         };
-        // Variable step like the game's window, so both loops run the same way when uncapped.
+        // Variable step like the game's window, so both loops run the same way, capped or not.
         IsFixedTimeStep = false;
+        if (!options.NoVsync) _limiter = new FrameLimiter();
         Window.Title = "HoopSwing.Bare";
     }
 
     protected override void LoadContent()
     {
+        if (_limiter is not null) _limiter.Rate = SdlDisplays.RefreshRateOf(Window.Handle);
         _batch = new SpriteBatch(GraphicsDevice);
         _fonts = new FontSystem();
         _fonts.AddFont(_fontData);
@@ -217,6 +223,12 @@ internal sealed class BareGame : Game
         }
         _drawn = true;
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _limiter?.AfterPresent();
     }
 
     private Particle NewParticle(bool randomAge)

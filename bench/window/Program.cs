@@ -57,6 +57,8 @@ public sealed record RunnerOptions
           --display :N    use this X server instead of starting an Xvfb
           --no-build      use the Release builds already there
           --game PATH     measure this build of the game instead of src/HoopSwing.Desktop's Release build
+          --capped        run both programs as players do, vsync on and held to the display's refresh, and compare
+                          what the whole process costs (every thread, the GL driver's too) instead of uncapped frames
         """;
 
     public int Runs { get; init; } = 5;
@@ -71,6 +73,7 @@ public sealed record RunnerOptions
     public string? Display { get; init; }
     public bool NoBuild { get; init; }
     public string? GamePath { get; init; }
+    public bool Capped { get; init; }
     public bool Help { get; init; }
 
     public static RunnerOptions Parse(string[] args)
@@ -98,6 +101,7 @@ public sealed record RunnerOptions
                 "--display" => o with { Display = Value() },
                 "--no-build" => o with { NoBuild = true },
                 "--game" => o with { GamePath = Path.GetFullPath(Value()) },
+                "--capped" => o with { Capped = true },
                 "-h" or "--help" => o with { Help = true },
                 _ => throw new ArgumentException($"unknown option '{args[i]}'."),
             };
@@ -109,8 +113,14 @@ public sealed record RunnerOptions
 /// <summary>One program run's probe report, reduced to what the table shows.</summary>
 public sealed record ProbeReport(
     double CpuMs, double CpuP95Ms, double WallMs, double WallP95Ms, double DrawCalls, double ResidentMb,
-    double? FirstFrameMs, double? HomeMs, double? MeasureStartMs)
+    double? FirstFrameMs, double? HomeMs, double? MeasureStartMs, double? MeasuredWallMs = null, double? ProcessCpuMs = null,
+    int MeasuredFrames = 0)
 {
+    /// <summary>Cores kept busy by the whole process over the measured frames.</summary>
+    public double? ProcessCores => MeasuredWallMs is > 0 and var wall && ProcessCpuMs is { } cpu ? cpu / wall : null;
+
+    public double? FramesPerSecond => MeasuredWallMs is > 0 and var wall ? MeasuredFrames * 1000 / wall : null;
+
     public static ProbeReport Read(string path)
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
@@ -122,7 +132,10 @@ public sealed record ProbeReport(
             Stat("mainThreadCpuMs", "median"), Stat("mainThreadCpuMs", "p95"),
             Stat("frameWallMs", "median"), Stat("frameWallMs", "p95"),
             Stat("drawCalls", "median"), Stat("residentMB", "median"),
-            MarkMs("first drawn frame"), MarkMs("home"), MarkMs("measure start"));
+            MarkMs("first drawn frame"), MarkMs("home"), MarkMs("measure start"),
+            root.TryGetProperty("measuredWallMs", out var wall) ? wall.GetDouble() : null,
+            root.TryGetProperty("processCpuMs", out var cpu) ? cpu.GetDouble() : null,
+            root.GetProperty("measuredFrames").GetInt32());
     }
 }
 
@@ -133,6 +146,8 @@ public sealed class Runner(RunnerOptions options)
 
     private readonly string _root = FindRepoRoot();
     private readonly Dictionary<string, List<ProbeReport>> _reports = new();
+    // Per round, so each game figure can be set against the bare program's of the same round.
+    private readonly Dictionary<string, Dictionary<int, ProbeReport>> _byRound = new();
     private readonly List<string> _failures = [];
 
     public int Run()
@@ -152,7 +167,8 @@ public sealed class Runner(RunnerOptions options)
         bool gameInstrumented = GameHasProbe(game);
         using var display = options.Display is { } d ? XDisplay.Existing(d) : XDisplay.StartXvfb();
         Console.WriteLine($"Display {display.Name}; reports in {outDir}");
-        Console.WriteLine($"{options.Runs} rounds, {options.Warmup} warm-up + {options.Frames} measured frames each, vsync off.");
+        Console.WriteLine($"{options.Runs} rounds, {options.Warmup} warm-up + {options.Frames} measured frames each, "
+            + (options.Capped ? "vsync on and capped at the display's refresh." : "vsync off, uncapped."));
         if (!gameInstrumented)
             Console.WriteLine("NOTE: the game is not instrumented yet (its --help has no --probe): only the bare program is measured.");
 
@@ -167,7 +183,7 @@ public sealed class Runner(RunnerOptions options)
                 Measure(scene, game, GameArgs(dataDir, scene), display, outDir, round);
         }
 
-        var table = Table(gameInstrumented);
+        var table = Table(gameInstrumented) + RoundRatios();
         Console.WriteLine();
         Console.WriteLine(table);
         File.WriteAllText(Path.Combine(outDir, "results.md"), table);
@@ -175,6 +191,32 @@ public sealed class Runner(RunnerOptions options)
             Console.WriteLine("The game side is not instrumented (no --probe option yet): no game figures, no ratios.");
         foreach (var f in _failures) Console.WriteLine($"FAILED: {f}");
         return _failures.Count == 0 && _reports.ContainsKey(BareName) ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The figure the comparison turns on (the whole process's CPU when capped, the main thread's per frame when
+    /// not), as the ratio game/bare of each round, with its median and range: drift of a shared machine moves both
+    /// programs of a round alike, so the per-round ratios are steadier than the ratio of the medians.
+    /// </summary>
+    private string RoundRatios()
+    {
+        if (!_byRound.TryGetValue(BareName, out var bare)) return "";
+        var (label, pick) = options.Capped
+            ? ("process CPU (cores busy)", (Func<ProbeReport, double?>)(r => r.ProcessCores))
+            : ("main-thread CPU per frame", r => r.CpuMs);
+        var sb = new StringBuilder();
+        foreach (var scene in options.Scenes)
+        {
+            if (!_byRound.TryGetValue(scene, out var game)) continue;
+            var ratios = game.Where(g => bare.ContainsKey(g.Key))
+                .Select(g => pick(g.Value) is { } v && pick(bare[g.Key]) is > 0 and var b ? v / b : (double?)null)
+                .Where(r => r.HasValue).Select(r => r!.Value).Order().ToArray();
+            if (ratios.Length == 0) continue;
+            double median = ratios.Length % 2 == 1 ? ratios[ratios.Length / 2] : (ratios[ratios.Length / 2 - 1] + ratios[ratios.Length / 2]) / 2;
+            sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"{scene}: {label}, game/bare per round: median {median:0.00}x, range {ratios[0]:0.00}x-{ratios[^1]:0.00}x over {ratios.Length} rounds ({string.Join(", ", ratios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))})"));
+        }
+        return sb.Length == 0 ? "" : Environment.NewLine + sb.ToString();
     }
 
     private static string[] GameArgs(string dataDir, string scene) =>
@@ -197,7 +239,8 @@ public sealed class Runner(RunnerOptions options)
     }
 
     private string[] ProbeArgs(string path, int warmup, int frames) =>
-        ["--probe", path, "--warmup", warmup.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--no-vsync"];
+        ["--probe", path, "--warmup", warmup.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            .. options.Capped ? Array.Empty<string>() : ["--no-vsync"]];
 
     private void Measure(string name, string exe, string[] args, XDisplay display, string outDir, int round)
     {
@@ -213,8 +256,10 @@ public sealed class Runner(RunnerOptions options)
         var report = ProbeReport.Read(probe);
         if (!_reports.TryGetValue(name, out var list)) _reports[name] = list = [];
         list.Add(report);
+        if (!_byRound.TryGetValue(name, out var rounds)) _byRound[name] = rounds = [];
+        rounds[round] = report;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"cpu {report.CpuMs:0.000} ms, frame {report.WallMs:0.000} ms, {report.DrawCalls:0} draws, first frame {report.FirstFrameMs:0} ms, {report.ResidentMb:0} MB ({result.Seconds:0.0} s)"));
+            $"cpu {report.CpuMs:0.000} ms, frame {report.WallMs:0.000} ms, process {report.ProcessCores:0.000} cores at {report.FramesPerSecond:0.0} fps, {report.DrawCalls:0} draws, first frame {report.FirstFrameMs:0} ms, {report.ResidentMb:0} MB ({result.Seconds:0.0} s)"));
         if (report.HomeMs is { } home && report.MeasureStartMs is { } start && start < home)
             Console.WriteLine($"  note: {name} measured from before its home mark");
     }
@@ -223,13 +268,16 @@ public sealed class Runner(RunnerOptions options)
     {
         var columns = new List<string> { BareName };
         if (gameInstrumented) columns.AddRange(options.Scenes);
+        string frame = options.Capped ? "whole frame capped" : "whole frame uncapped";
         var rows = new (string Label, Func<ProbeReport, double?> Pick, string Format, double? Target)[]
         {
-            ("main-thread CPU per frame, median (ms)", r => r.CpuMs, "0.000", 1.2),
+            ("process CPU, cores busy (all threads)", r => r.ProcessCores, "0.000", options.Capped ? 1.2 : null),
+            ("frames per second", r => r.FramesPerSecond, "0.0", null),
+            ("main-thread CPU per frame, median (ms)", r => r.CpuMs, "0.000", options.Capped ? null : 1.2),
             ("main-thread CPU per frame, p95 (ms)", r => r.CpuP95Ms, "0.000", null),
             ("GL draw calls per frame", r => r.DrawCalls, "0", 2.0),
-            ("whole frame uncapped, median (ms)", r => r.WallMs, "0.000", null),
-            ("whole frame uncapped, p95 (ms)", r => r.WallP95Ms, "0.000", null),
+            ($"{frame}, median (ms)", r => r.WallMs, "0.000", null),
+            ($"{frame}, p95 (ms)", r => r.WallP95Ms, "0.000", null),
             ("start to first drawn frame (ms)", r => r.FirstFrameMs, "0", 2.0),
             ("start to home screen (ms)", r => r.HomeMs, "0", 2.5),
             ("resident memory (MB)", r => r.ResidentMb, "0.0", 1.4),
@@ -333,6 +381,9 @@ public sealed class Runner(RunnerOptions options)
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;
+        // The game would fit its window to the screen; the bare program's back buffer is 540x960, so is the game's.
+        psi.Environment["HOOPSWING_Window__Width"] = "540";
+        psi.Environment["HOOPSWING_Window__Height"] = "960";
         var watch = Stopwatch.StartNew();
         using var p = Process.Start(psi) ?? throw new BenchFailure($"could not start {exe}.");
         var output = p.StandardOutput.ReadToEndAsync();

@@ -15,8 +15,10 @@ public sealed class DesktopSettings
     public string DataRoot { get; private init; } = "";
     public string Profile { get; private init; } = ProfileNames.Default;
     public int? Seed { get; private init; }
-    public int WindowWidth { get; private init; } = 540;
-    public int WindowHeight { get; private init; } = 960;
+    /// <summary>The window's client width when the settings give one; else it fits the display (or its last size).</summary>
+    public int? WindowWidth { get; private init; }
+    /// <summary>The window's client height when the settings give one; one side alone keeps the picture's 9:16.</summary>
+    public int? WindowHeight { get; private init; }
     public bool Fullscreen { get; private init; }
     /// <summary>Waits for the display's refresh; off only to measure frames uncapped.</summary>
     public bool VSync { get; private init; } = true;
@@ -76,8 +78,8 @@ public sealed class DesktopSettings
             DataRoot = root,
             Profile = profile,
             Seed = ReadInt(config, "Seed", warnings),
-            WindowWidth = ReadSize(config, "Window:Width", 540, warnings),
-            WindowHeight = ReadSize(config, "Window:Height", 960, warnings),
+            WindowWidth = ReadSize(config, "Window:Width", warnings),
+            WindowHeight = ReadSize(config, "Window:Height", warnings),
             Fullscreen = ReadBool(config, "Window:Fullscreen", warnings),
             VSync = ReadBool(config, "Window:VSync", warnings, fallback: true),
             FontFile = config["Font:File"] is { Length: > 0 } f ? f : null,
@@ -147,13 +149,12 @@ public sealed class DesktopSettings
         return null;
     }
 
-    private static int ReadSize(IConfiguration config, string key, int fallback, List<string> warnings)
+    private static int? ReadSize(IConfiguration config, string key, List<string> warnings)
     {
         var v = ReadInt(config, key, warnings);
-        if (v is null) return fallback;
-        if (v is >= 90 and <= 16384) return v.Value;
-        warnings.Add($"Setting {key} = {v} is outside 90..16384 pixels; using {fallback}.");
-        return fallback;
+        if (v is null or (>= 90 and <= 16384)) return v;
+        warnings.Add($"Setting {key} = {v} is outside 90..16384 pixels; ignored.");
+        return null;
     }
 
     private static bool ReadBool(IConfiguration config, string key, List<string> warnings, bool fallback = false)

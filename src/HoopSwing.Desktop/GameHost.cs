@@ -167,7 +167,11 @@ public static class GameHost
         GameRuntime? runtime = null;
         var haptics = new DesktopHaptics(() => runtime!.MainCamera);
         var audio = AudioDeviceSelector.Create(MonoGameAudioDevice.Open);
-        var first = PictureLayout.Fit(settings.WindowWidth, settings.WindowHeight);
+        var requested = WindowPlacement.ExplicitSize(settings.WindowWidth, settings.WindowHeight);
+        var remembered = WindowMemory.Read(folders.Device, out var memoryProblem);
+        if (memoryProblem is not null) Log.Warning(memoryProblem);
+        // A first guess only: the window sets the screen to the picture it opens with before the first scene loads.
+        var first = PictureLayout.Fit(requested?.Width ?? WindowPlacement.FallbackWidth, requested?.Height ?? WindowPlacement.FallbackHeight);
         runtime = new GameRuntime(new RuntimeOptions
         {
             Scenes = scenes,
@@ -185,6 +189,7 @@ public static class GameHost
         HoopSwingGame? game = null;
         try
         {
+            SdlDisplays.PreferPhysicalPixels();
             game = new HoopSwingGame(new WindowSession
             {
                 Runtime = runtime,
@@ -194,8 +199,10 @@ public static class GameHost
                 FontData = fonts.Main,
                 FallbackFonts = fonts.Fallbacks,
                 StartScene = scene,
-                WindowWidth = settings.WindowWidth,
-                WindowHeight = settings.WindowHeight,
+                RequestedSize = requested,
+                Remembered = remembered,
+                // Runs that measure or capture are not the player leaving the window somewhere.
+                RememberGeometry = options.ScreenshotPath is null && options.ProbePath is null,
                 Fullscreen = settings.Fullscreen,
                 VSync = settings.VSync,
                 Probe = timeline.Probe,

@@ -62,6 +62,10 @@ public class FrameProbeTests
             Assert.True(marks.GetProperty(FrameProbe.MeasureStartMark).GetDouble() >= home);
             Assert.True(root.GetProperty("residentMB").GetProperty("median").GetDouble() > 1);
             Assert.True(root.GetProperty("mainThreadCpuMs").GetProperty("count").GetInt32() == 3);
+            // The process's CPU is taken over exactly the measured frames: their wall times add up to its span.
+            double frames = 3 * root.GetProperty("frameWallMs").GetProperty("mean").GetDouble();
+            Assert.InRange(root.GetProperty("measuredWallMs").GetDouble(), frames - 0.01, frames + 0.01);
+            Assert.True(root.GetProperty("processCpuMs").GetDouble() >= 0);
         }
         finally
         {

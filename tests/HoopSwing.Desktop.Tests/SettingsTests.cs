@@ -69,7 +69,7 @@ public class SettingsTests
         var file = Path.Combine(exe.Path, DesktopSettings.FileName);
         File.WriteAllText(file, "{ \"Window\": ");
         var s = Load(new LaunchOptions { DataDir = Path.Combine(exe.Path, "data") }, exe.Path);
-        Assert.Equal(540, s.WindowWidth);
+        Assert.Null(s.WindowWidth);
         Assert.Contains(s.Warnings, w => w.Contains(file) && w.Contains("ignored"));
         Assert.Equal("{ \"Window\": ", File.ReadAllText(file));
     }
@@ -84,8 +84,18 @@ public class SettingsTests
         using var exe = new TempDir();
         File.WriteAllText(Path.Combine(exe.Path, DesktopSettings.FileName), json);
         var s = Load(new LaunchOptions { DataDir = Path.Combine(exe.Path, "data") }, exe.Path);
-        Assert.Equal((540, 960, false, (int?)null), (s.WindowWidth, s.WindowHeight, s.Fullscreen, s.Seed));
+        Assert.Equal(((int?)null, (int?)null, false, (int?)null), (s.WindowWidth, s.WindowHeight, s.Fullscreen, s.Seed));
         Assert.Contains(s.Warnings, w => w.Contains(key));
+    }
+
+    [Fact]
+    public void The_shipped_settings_leave_the_window_size_to_the_display()
+    {
+        // A size in the file next to the executable would count as the player's own and beat the fit to the screen.
+        var shipped = Path.Combine(AppContext.BaseDirectory, DesktopSettings.FileName);
+        Assert.True(File.Exists(shipped));
+        var s = Load(new LaunchOptions { DataDir = Path.Combine(Path.GetTempPath(), "hoopswing-no-data") }, AppContext.BaseDirectory);
+        Assert.Equal(((int?)null, (int?)null), (s.WindowWidth, s.WindowHeight));
     }
 
     [Theory]

@@ -16,9 +16,18 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
     /// <summary>Opens the machine's sound output; throws when there is none (see <see cref="AudioDeviceSelector"/>).</summary>
     public static MonoGameAudioDevice Open()
     {
-        // A short silent buffer brings OpenAL up now, so a missing device shows at start-up, not at the first sound.
-        using var probe = new SoundEffect(new byte[441 * 2], 44100, AudioChannels.Mono);
-        return new MonoGameAudioDevice();
+        using var quiet = AlsaNoise.QuietWhereNoSoundCard();
+        try
+        {
+            // A short silent buffer brings OpenAL up now, so a missing device shows at start-up, not at the first sound.
+            using var probe = new SoundEffect(new byte[441 * 2], 44100, AudioChannels.Mono);
+            return new MonoGameAudioDevice();
+        }
+        // MonoGame's own message points at console lines that were just kept quiet; this one says what is missing.
+        catch (Exception ex) when (quiet.NoCard)
+        {
+            throw new NoSoundDeviceException("no sound card, and no sound server answered", ex);
+        }
     }
 
     public IAudioVoice CreateVoice(AudioClip clip) => new Voice(EffectFor(clip).CreateInstance());
@@ -103,6 +112,9 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
     }
 }
 
+/// <summary>The machine has no sound output at all.</summary>
+public sealed class NoSoundDeviceException(string message, Exception inner) : Exception(message, inner);
+
 /// <summary>Picks the sound output: the real one when the machine has it, else the silent device.</summary>
 public static class AudioDeviceSelector
 {
@@ -116,7 +128,8 @@ public static class AudioDeviceSelector
         // the same thing to the player: the game runs, without sound.
         catch (Exception ex)
         {
-            Log.Warning($"No sound output on this machine ({ex.GetBaseException().Message}); the game runs silent.");
+            var reason = ex is NoSoundDeviceException ? ex.Message : ex.GetBaseException().Message;
+            Log.Warning($"No sound output on this machine ({reason}); the game runs silent.");
             return new SilentAudioDevice();
         }
     }

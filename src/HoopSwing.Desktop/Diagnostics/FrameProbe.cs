@@ -56,6 +56,11 @@ public sealed class FrameProbe : IDisposable
 
     private long _frameStartTicks;
     private long _frameStartCpuNs;
+    // The whole process over the measured frames, every thread (the GL driver's too): what a capped window costs.
+    private long _measureStartTicks;
+    private TimeSpan _measureStartProcessCpu;
+    private long _measureEndTicks;
+    private TimeSpan _measureEndProcessCpu;
     private bool _inFrame;
     private bool _drewThisFrame;
     private int _frameDrawCalls;
@@ -162,10 +167,10 @@ public sealed class FrameProbe : IDisposable
         if (_warmupSeen < _warmup)
         {
             _warmupSeen++;
-            if (_warmupSeen == _warmup) Mark(MeasureStartMark);
+            if (_warmupSeen == _warmup) StartMeasuring(now);
             return;
         }
-        if (_warmup == 0 && _recorded == 0) Mark(MeasureStartMark);
+        if (_warmup == 0 && _recorded == 0) StartMeasuring(_frameStartTicks);
 
         int i = _recorded++;
         _cpuNs[i] = cpu - _frameStartCpuNs;
@@ -176,10 +181,19 @@ public sealed class FrameProbe : IDisposable
 
         if (_recorded == _frames)
         {
+            _measureEndTicks = now;
+            _measureEndProcessCpu = Environment.CpuUsage.TotalTime;
             SampleRss();
             Write();
             IsComplete = true;
         }
+    }
+
+    private void StartMeasuring(long ticks)
+    {
+        Mark(MeasureStartMark);
+        _measureStartTicks = ticks;
+        _measureStartProcessCpu = Environment.CpuUsage.TotalTime;
     }
 
     private void SampleRss()
@@ -276,6 +290,8 @@ public sealed class FrameProbe : IDisposable
             WriteStats(json, "drawCalls", draws);
             WriteStats(json, "sprites", sprites);
             WriteStats(json, "residentMB", rssMb);
+            json.WriteNumber("measuredWallMs", Round((_measureEndTicks - _measureStartTicks) * tickMs));
+            json.WriteNumber("processCpuMs", Round((_measureEndProcessCpu - _measureStartProcessCpu).TotalMilliseconds));
             json.WriteStartObject("marksMs");
             for (int i = 0; i < _markCount; i++) json.WriteNumber(_markNames[i], Math.Round(_markMs[i], 2));
             json.WriteEndObject();

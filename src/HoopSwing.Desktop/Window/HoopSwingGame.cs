@@ -20,10 +20,14 @@ public sealed class WindowSession
     /// <summary>Fonts for the characters the main one lacks, tried in order, each read when first needed.</summary>
     public IReadOnlyList<HoopSwing.Desktop.Text.FallbackFont> FallbackFonts { get; init; } = [];
     public required string StartScene { get; init; }
-    public int WindowWidth { get; init; } = 540;
-    public int WindowHeight { get; init; } = 960;
+    /// <summary>A client size the settings ask for; it wins over the remembered one and the fit to the display.</summary>
+    public (int Width, int Height)? RequestedSize { get; init; }
+    /// <summary>Where the player left the window last time, if that is known.</summary>
+    public WindowGeometry? Remembered { get; init; }
+    /// <summary>Whether the window's geometry is written to the device folder when it closes.</summary>
+    public bool RememberGeometry { get; init; } = true;
     public bool Fullscreen { get; init; }
-    /// <summary>Off only for measuring: frames then run as fast as they can.</summary>
+    /// <summary>Off only for measuring: frames then run as fast as they can, neither synced nor capped.</summary>
     public bool VSync { get; init; } = true;
     /// <summary>With a probe the window measures its frames and exits once the report is written.</summary>
     public FrameProbe? Probe { get; init; }
@@ -34,8 +38,9 @@ public sealed class WindowSession
 }
 
 /// <summary>
-/// The game window: runs one game frame per window frame at the real frame time, draws the 9:16 picture into an
-/// off-screen target at its pixel size and shows it letterboxed, so screenshots are exactly the picture.
+/// The game window: runs one game frame per window frame at the real frame time and draws the 9:16 picture at its
+/// pixel size: straight into the window when it fills it, else into an off-screen target shown letterboxed. Saved
+/// pictures always come from the target, so a screenshot is exactly the picture.
 /// </summary>
 public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
 {
@@ -55,7 +60,10 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     private bool _screenshotRequested;
     private bool _exiting;
     private Point _windowedSize;
+    private Point? _windowedPosition;
     private Point _lastClientSize;
+    private readonly WindowPlacement _placement;
+    private readonly FrameLimiter? _limiter;
     private readonly FrameProbe? _probe;
     private bool _homeShown;
     private bool _firstFrameMarked;
@@ -63,17 +71,24 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     public HoopSwingGame(WindowSession session)
     {
         _session = session;
-        _windowedSize = new Point(session.WindowWidth, session.WindowHeight);
+        // SDL's video is up once the base constructor has run, so the displays can be asked before the window opens.
+        var displays = SdlDisplays.All();
+        _placement = WindowPlacement.Choose(displays, SdlDisplays.UnderPointer(displays), session.RequestedSize, session.Remembered);
+        _windowedSize = new Point(_placement.Width, _placement.Height);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = session.WindowWidth,
-            PreferredBackBufferHeight = session.WindowHeight,
+            PreferredBackBufferWidth = _placement.Width,
+            PreferredBackBufferHeight = _placement.Height,
             SynchronizeWithVerticalRetrace = session.VSync,
             // Borderless full screen: no mode switch, so alt-tab and multi-monitor setups behave.
             HardwareModeSwitch = false,
             PreferMultiSampling = false,
+            // Flat 2D: no depth test ever runs, so a depth buffer would only be cleared every frame for nothing.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
+        // The game steps at the real frame time; the pace is the limiter's (and vsync's where it holds).
         IsFixedTimeStep = false;
+        if (session.VSync) _limiter = new FrameLimiter();
         _probe = session.Probe;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -123,6 +138,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         Exiting += (_, _) =>
         {
             _exiting = true;
+            SaveGeometry();
             // Closing the window is the player quitting: components hear it and preferences are saved.
             if (!Runtime.QuitRequested) Runtime.Quit();
             _session.Haptics.Stop();
@@ -132,6 +148,12 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
             if (!_exiting) Exit();
         });
 
+        // Placed before it is first shown, so it never appears elsewhere first.
+        if (_placement is { X: { } x, Y: { } y }) Window.Position = new Point(x, y);
+        if (_limiter is not null) _limiter.Rate = SdlDisplays.RefreshRateOf(Window.Handle);
+        Log.Info($"Window {_placement.Width} x {_placement.Height}"
+            + (_placement.X is { } px && _placement.Y is { } py ? $" at {px}, {py}" : "")
+            + (_limiter is null ? ", frames uncapped." : $", at most {_limiter.Rate} frames a second."));
         if (_session.Fullscreen) ToggleFullscreen();
         SyncBackBuffer();
         Runtime.LoadScene(_session.StartScene);
@@ -172,19 +194,25 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         if (_picture is null || _surface is null || _present is null) return;
-        GraphicsDevice.SetRenderTarget(_picture);
-        var bg = Runtime.MainCamera.Background;
-        GraphicsDevice.Clear(new XColor(bg.R, bg.G, bg.B, 1f));
-        _surface.Begin(_picture.Width, _picture.Height);
-        WorldDrawing.Draw(Runtime, _surface);
-        Runtime.Ui.Draw(_surface);
-        _surface.End();
-
-        GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Clear(XColor.Black);
-        _present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
-        _present.Draw(_picture, new Rectangle(_layout.X, _layout.Y, _layout.Width, _layout.Height), XColor.White);
-        _present.End();
+        var pp = GraphicsDevice.PresentationParameters;
+        bool saving = _screenshotRequested || (_session.CapturePath is not null && _frames >= _session.CaptureAfterFrames);
+        // A picture that fills the window (as a fitted window's does) is drawn straight into it: the off-screen
+        // picture and the copy to the window are a second full-screen pass, which software GL pays for in CPU.
+        if (!saving && _layout.X == 0 && _layout.Y == 0 && _layout.Width == pp.BackBufferWidth && _layout.Height == pp.BackBufferHeight)
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            DrawPicture(_layout.Width, _layout.Height);
+        }
+        else
+        {
+            GraphicsDevice.SetRenderTarget(_picture);
+            DrawPicture(_picture.Width, _picture.Height);
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Clear(XColor.Black);
+            _present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
+            _present.Draw(_picture, new Rectangle(_layout.X, _layout.Y, _layout.Width, _layout.Height), XColor.White);
+            _present.End();
+        }
         // Present clears the device's metrics, so they are read here.
         _probe?.FrameDrawn(GraphicsDevice);
         if (!_homeShown && _session.Timeline.Recording) MarkStartup();
@@ -201,6 +229,37 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    private void DrawPicture(int width, int height)
+    {
+        var bg = Runtime.MainCamera.Background;
+        GraphicsDevice.Clear(new XColor(bg.R, bg.G, bg.B, 1f));
+        _surface!.Begin(width, height);
+        WorldDrawing.Draw(Runtime, _surface);
+        Runtime.Ui.Draw(_surface);
+        _surface.End();
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_limiter is null) return;
+        // The window may have been moved to a display of another rate; asking once a second is plenty.
+        if (_frames % 60 == 0) _limiter.Rate = SdlDisplays.RefreshRateOf(Window.Handle);
+        _limiter.AfterPresent();
+    }
+
+    /// <summary>The windowed geometry the player leaves, for the next start; full screen keeps the one before it.</summary>
+    private void SaveGeometry()
+    {
+        if (!_session.RememberGeometry) return;
+        var size = _graphics.IsFullScreen ? _windowedSize : Window.ClientBounds.Size;
+        var position = _graphics.IsFullScreen ? _windowedPosition : Window.Position;
+        if (position is not { } at || size.X <= 0 || size.Y <= 0) return;
+        var geometry = new WindowGeometry(at.X, at.Y,
+            Math.Clamp(size.X, WindowMemory.MinSize, WindowMemory.MaxSize), Math.Clamp(size.Y, WindowMemory.MinSize, WindowMemory.MaxSize));
+        if (WindowMemory.Write(_session.Folders.Device, geometry) is { } problem) Log.Warning(problem);
     }
 
     private void MarkStartup()
@@ -269,6 +328,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         {
             var pp = GraphicsDevice.PresentationParameters;
             _windowedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+            _windowedPosition = Window.Position;
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             _graphics.PreferredBackBufferWidth = mode.Width;
             _graphics.PreferredBackBufferHeight = mode.Height;
@@ -281,6 +341,8 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
             _graphics.PreferredBackBufferHeight = _windowedSize.Y;
         }
         _graphics.ApplyChanges();
+        // Back where it was before full screen, not wherever the framework centres it.
+        if (!_graphics.IsFullScreen && _windowedPosition is { } back) Window.Position = back;
         Log.Info(_graphics.IsFullScreen ? "Full screen (F11 to leave)." : "Windowed.");
         _lastClientSize = Point.Zero;
         SyncBackBuffer();
