@@ -64,6 +64,8 @@ public static class GameOverScene
         Pieces.AudioPiece.AddAudioManager();
         Pieces.BackButtonPiece.AddBackButtonHandler();
         new GameObject("FairbidManager").AddComponent<FairbidManager>();
+        // Both buttons ask for an ad, and "Ad is Loading..." needs a strip to show in.
+        Pieces.ToastPiece.AddToastManager();
         Autoplay.InstallIfWanted();
     }
 
