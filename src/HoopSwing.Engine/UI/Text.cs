@@ -102,6 +102,12 @@ public sealed class Text : Graphic
     /// </summary>
     public int CaretIndex { get; set; } = -1;
 
+    /// <summary>
+    /// For a one-line text: the smallest font size it may shrink to so that it fits its rectangle's width (a
+    /// counter's number that grew long); 0 keeps the size and lets <see cref="Overflow"/> handle what does not fit.
+    /// </summary>
+    public int MinFontSize { get; set; }
+
     /// <summary>Distance between baselines as a multiple of the font's line height.</summary>
     public float LineSpacing { get; set; } = 1f;
 
@@ -118,6 +124,7 @@ public sealed class Text : Graphic
         float x = r.X * toSurface.X, y = r.Y * toSurface.Y, w = r.Width * toSurface.X, h = r.Height * toSurface.Y;
         float size = _fontSize * rt.PixelScaleY * toSurface.Y;
         if (!(size > 0f)) return;
+        if (MinFontSize > 0 && MinFontSize < _fontSize) size = ShrunkToFit(surface, size, w);
 
         // Fitting cuts the laid-out lines in place, so a change in what it keeps in sight must lay out anew.
         if ((Overflow != TextOverflow.None || KeepVisibleIndex >= 0) && !FitCurrent(size, w)) _wrappedText = null;
@@ -156,6 +163,22 @@ public sealed class Text : Graphic
             if (_lines[i].Length > 0) surface.DrawText(_lines[i], size, new Vector2(lx, top - i * step), color);
             if (i == 0 && count == 1 && CaretIndex >= 0) DrawCaret(surface, _lines[0], size, new Vector2(lx, top), color);
         }
+    }
+
+    private string? _shrunkFor;
+    private float _shrunkFrom = -1f, _shrunkWidth = -1f, _shrunkTo;
+
+    private float ShrunkToFit(IDrawSurface surface, float size, float width)
+    {
+        if (ReferenceEquals(_shrunkFor, _text) && _shrunkFrom == size && _shrunkWidth == width) return _shrunkTo;
+        _shrunkFor = _text;
+        _shrunkFrom = size;
+        _shrunkWidth = width;
+        float measured = _text.IndexOf('\n') < 0 ? surface.MeasureText(_text, size).X : 0f;
+        float least = size * MinFontSize / _fontSize;
+        // Down to a whole size with a hair to spare: a surface may draw a size rounded, a little wider than measured.
+        _shrunkTo = measured > width && measured > 0f ? MathF.Max(least, MathF.Floor(size * width / measured * 0.98f)) : size;
+        return _shrunkTo;
     }
 
     // Where the shown line starts in the text: past zero when a long line is windowed around the kept index.

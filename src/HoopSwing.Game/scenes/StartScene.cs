@@ -21,8 +21,8 @@ public static class StartScene
         var barImage = UiBuild.Image(canvas, "TopBar", new Vector2(0.5f, 1f), new Vector2(1080, 170), new Vector2(0, -85), new Color(0f, 0f, 0f, 0f));
         barImage.RaycastTarget = false;
         var bar = barImage.gameObject;
-        Balance(bar, "Coins", Icons.Coin(), "lastCoins", x: 60);
-        Balance(bar, "Gems", Icons.Gem(), "lastGems", x: 400);
+        Balance(bar, "Coins", Icons.Coin(), "lastCoins", x: 50);
+        Balance(bar, "Gems", Icons.Gem(), "lastGems", x: 410);
         // Where the settings button goes (top right of the bar) and the offer widget (under the title).
         var settingsSlot = UiBuild.Rect(bar, "SettingsSlot", new Vector2(1f, 0.5f), new Vector2(120, 120), new Vector2(-90, 0));
         SceneKit.Title(canvas, -300);
@@ -52,8 +52,8 @@ public static class StartScene
 
     private static void Balance(GameObject bar, string name, Sprite icon, string prefsKey, float x)
     {
-        var size = new Vector2(300, 100);
-        var holder = UiBuild.Rect(bar, name, new Vector2(0f, 0.5f), size, new Vector2(x + 150, 0)).gameObject;
+        var size = new Vector2(340, 100);
+        var holder = UiBuild.Rect(bar, name, new Vector2(0f, 0.5f), size, new Vector2(x + size.X / 2f, 0)).gameObject;
         var pill = holder.AddComponent<Image>();
         pill.Sprite = UiArt.CounterPill(size);
         pill.RaycastTarget = false;
@@ -63,10 +63,11 @@ public static class StartScene
         img.RaycastTarget = false;
         // The last balance this device saw; the live value replaces it once the profile is followed.
         var label = UiBuild.Text(holder, name + "Text", Prefs.GetInt(prefsKey, 0).ToString(CultureInfo.InvariantCulture), 52,
-            new Vector2(0f, 0.5f), new Vector2(200, 90), new Vector2(200, 0), align: TextAnchor.MiddleLeft);
+            new Vector2(0f, 0.5f), new Vector2(240, 90), new Vector2(210, 0), align: TextAnchor.MiddleLeft);
         label.RaycastTarget = false;
-        // A fortune wider than the pill is cut with "…" rather than wrapped onto a second line below it.
+        // A fortune wider than the pill gets smaller letters, and only past that is it cut with "…".
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.MinFontSize = 28;
         label.Overflow = TextOverflow.Ellipsis;
     }
 }

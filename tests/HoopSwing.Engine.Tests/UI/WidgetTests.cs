@@ -394,3 +394,25 @@ public class InputFieldTests
         Assert.Null(Caret(ui.Draw()));
     }
 }
+
+public class ShrinkToFitTests
+{
+    [Theory]
+    // 60 px wide; the recording surface measures half the size a character.
+    [InlineData("12345", 20, 20f)]      // 50 px: fits as it is
+    [InlineData("1234567890", 20, 11f)] // 100 px at 20: shrinks to the whole size under 12, where it would just fit
+    [InlineData("123456789012345678901234", 20, 10f)] // would need 5: stops at the least size allowed
+    public void A_one_line_text_shrinks_to_its_width_and_no_further_than_its_least_size(string s, int size, float drawn)
+    {
+        using var ui = new UiFixture();
+        var canvas = UiFixture.Canvas("c");
+        var text = UiFixture.Rect("label", canvas, Vector2.Zero, new Vector2(60, 40), new Vector2(100, 100), Vector2.Zero)
+            .gameObject.AddComponent<Text>();
+        text.FontSize = size;
+        text.MinFontSize = 10;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.Overflow = TextOverflow.Ellipsis;
+        text.text = s;
+        Assert.Equal(drawn, Assert.Single(ui.Draw().Texts).FontSize, 2);
+    }
+}
