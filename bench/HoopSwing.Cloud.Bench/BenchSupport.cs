@@ -43,20 +43,10 @@ internal sealed class BenchWorld : IDisposable
 
     public static Dictionary<string, object?> Profile(string uid, string email, string device) => new()
     {
-        ["coins"] = 0,
-        ["gems"] = 0,
-        ["level"] = 0,
-        ["ratingDone"] = false,
-        ["timeJoining"] = Timestamp.GetCurrentTimestamp(),
-        ["tokenFCM"] = "",
-        ["userAndroidId"] = device,
-        ["userCountry"] = "",
-        ["userEmail"] = email,
-        ["userId"] = uid,
-        ["userName"] = "P",
-        ["userPhotoURL"] = "",
-        ["utmAvailable"] = false,
-        ["utmSource"] = "",
+        ["coins"] = 0, ["gems"] = 0, ["level"] = 0, ["ratingDone"] = false,
+        ["timeJoining"] = Timestamp.GetCurrentTimestamp(), ["tokenFCM"] = "", ["userAndroidId"] = device,
+        ["userCountry"] = "", ["userEmail"] = email, ["userId"] = uid, ["userName"] = "P",
+        ["userPhotoURL"] = "", ["utmAvailable"] = false, ["utmSource"] = "",
     };
 
     public void Dispose()

@@ -19,10 +19,7 @@ internal static class ClaimLatencyProbe
             world.Backend.Admin.SetDocuments(Enumerable.Range(0, completed).Select(i =>
                 ($"users/{uid}/megaOffers/done{i:D6}", (IDictionary<string, object?>)new Dictionary<string, object?>
                 {
-                    ["status"] = "COMPLETED",
-                    ["fees"] = 50L,
-                    ["rewardAmount"] = 500L,
-                    ["timestamp"] = Timestamp.GetCurrentTimestamp(),
+                    ["status"] = "COMPLETED", ["fees"] = 50L, ["rewardAmount"] = 500L, ["timestamp"] = Timestamp.GetCurrentTimestamp(),
                 })));
             var claim = world.Client.Functions.GetHttpsCallable("megaOffer_claim");
             var times = new List<double>();

@@ -142,20 +142,10 @@ internal sealed class Player(int index, string runId, string serverA, string ser
 
     private Dictionary<string, object?> NewProfile(SessionGrant g) => new()
     {
-        ["coins"] = 0L,
-        ["gems"] = 0L,
-        ["level"] = 0L,
-        ["ratingDone"] = false,
-        ["timeJoining"] = Timestamp.GetCurrentTimestamp(),
-        ["tokenFCM"] = "",
-        ["userAndroidId"] = "load-" + index,
-        ["userCountry"] = "",
-        ["userEmail"] = g.Email,
-        ["userId"] = g.Uid,
-        ["userName"] = g.DisplayName,
-        ["userPhotoURL"] = g.PhotoUrl,
-        ["utmAvailable"] = false,
-        ["utmSource"] = "",
+        ["coins"] = 0L, ["gems"] = 0L, ["level"] = 0L, ["ratingDone"] = false,
+        ["timeJoining"] = Timestamp.GetCurrentTimestamp(), ["tokenFCM"] = "", ["userAndroidId"] = "load-" + index,
+        ["userCountry"] = "", ["userEmail"] = g.Email, ["userId"] = g.Uid, ["userName"] = g.DisplayName,
+        ["userPhotoURL"] = g.PhotoUrl, ["utmAvailable"] = false, ["utmSource"] = "",
     };
 
     private void Think(CancellationToken stop)

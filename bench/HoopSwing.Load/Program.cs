@@ -110,8 +110,7 @@ public static class Program
                 Interlocked.Increment(ref counters.Failures);
                 counters.Problem($"player {i} stopped: {e.GetType().Name}: {e.Message}");
             }
-        }, 256 * 1024)
-        { IsBackground = true, Name = "player " + i }).ToList();
+        }, 256 * 1024) { IsBackground = true, Name = "player " + i }).ToList();
         foreach (var t in threads) t.Start();
         foreach (var t in threads)
             if (!t.Join(TimeSpan.FromSeconds(ramp + seconds + 120))) { stop.Cancel(); counters.Problem("a player did not finish in time"); }

@@ -36,28 +36,28 @@ internal static class Values
             case DateTime dt: return Timestamp.FromDateTime(dt);
             case DateTimeOffset dto: return Timestamp.FromDateTimeOffset(dto);
             case IDictionary<string, object?> map:
-                {
-                    var result = new Dictionary<string, object?>(map.Count, StringComparer.Ordinal);
-                    foreach (var (k, v) in map) result[CheckKey(k, where)] = Normalize(v, where + "." + k);
-                    return result;
-                }
+            {
+                var result = new Dictionary<string, object?>(map.Count, StringComparer.Ordinal);
+                foreach (var (k, v) in map) result[CheckKey(k, where)] = Normalize(v, where + "." + k);
+                return result;
+            }
             case IDictionary legacy:
+            {
+                var result = new Dictionary<string, object?>(StringComparer.Ordinal);
+                foreach (DictionaryEntry e in legacy)
                 {
-                    var result = new Dictionary<string, object?>(StringComparer.Ordinal);
-                    foreach (DictionaryEntry e in legacy)
-                    {
-                        if (e.Key is not string k) throw Invalid(where, "a map whose keys are not all text");
-                        result[CheckKey(k, where)] = Normalize(e.Value, where + "." + k);
-                    }
-                    return result;
+                    if (e.Key is not string k) throw Invalid(where, "a map whose keys are not all text");
+                    result[CheckKey(k, where)] = Normalize(e.Value, where + "." + k);
                 }
+                return result;
+            }
             case IEnumerable seq:
-                {
-                    var list = new List<object?>();
-                    int n = 0;
-                    foreach (var item in seq) list.Add(Normalize(item, $"{where}[{n++}]"));
-                    return list;
-                }
+            {
+                var list = new List<object?>();
+                int n = 0;
+                foreach (var item in seq) list.Add(Normalize(item, $"{where}[{n++}]"));
+                return list;
+            }
             default:
                 throw Invalid(where, "a value of type " + value.GetType().Name);
         }
@@ -190,55 +190,55 @@ internal static class Values
                 if (r.TryGetInt64(out long l)) return l;
                 throw new FormatException("A stored integer lies outside the 64-bit range.");
             case JsonTokenType.StartArray:
+            {
+                var list = new List<object?>();
+                while (true)
                 {
-                    var list = new List<object?>();
-                    while (true)
-                    {
-                        Next(ref r);
-                        if (r.TokenType == JsonTokenType.EndArray) return list;
-                        list.Add(ReadValue(ref r));
-                    }
+                    Next(ref r);
+                    if (r.TokenType == JsonTokenType.EndArray) return list;
+                    list.Add(ReadValue(ref r));
                 }
+            }
             case JsonTokenType.StartObject:
+            {
+                Next(ref r);
+                if (r.TokenType != JsonTokenType.PropertyName) throw new FormatException("A stored value has no type tag.");
+                string tag = r.GetString()!;
+                Next(ref r);
+                object? value;
+                switch (tag)
                 {
-                    Next(ref r);
-                    if (r.TokenType != JsonTokenType.PropertyName) throw new FormatException("A stored value has no type tag.");
-                    string tag = r.GetString()!;
-                    Next(ref r);
-                    object? value;
-                    switch (tag)
-                    {
-                        case "d":
-                            value = r.TokenType == JsonTokenType.Number ? r.GetDouble() : r.GetString() switch
-                            {
-                                "NaN" => double.NaN,
-                                "Infinity" => double.PositiveInfinity,
-                                "-Infinity" => double.NegativeInfinity,
-                                "-0" => -0.0,
-                                var other => throw new FormatException("Unreadable stored double: " + other),
-                            };
-                            break;
-                        case "t":
-                            if (r.TokenType != JsonTokenType.StartArray) throw new FormatException("Unreadable stored timestamp.");
-                            Next(ref r);
-                            long seconds = r.GetInt64();
-                            Next(ref r);
-                            int nanos = r.GetInt32();
-                            Next(ref r);
-                            if (r.TokenType != JsonTokenType.EndArray) throw new FormatException("Unreadable stored timestamp.");
-                            value = new Timestamp(seconds, nanos);
-                            break;
-                        case "m":
-                            if (r.TokenType != JsonTokenType.StartObject) throw new FormatException("Unreadable stored map.");
-                            value = ReadMapBody(ref r);
-                            break;
-                        default:
-                            throw new FormatException("Unknown stored type tag: " + tag);
-                    }
-                    Next(ref r);
-                    if (r.TokenType != JsonTokenType.EndObject) throw new FormatException("A stored value has more than one type tag.");
-                    return value;
+                    case "d":
+                        value = r.TokenType == JsonTokenType.Number ? r.GetDouble() : r.GetString() switch
+                        {
+                            "NaN" => double.NaN,
+                            "Infinity" => double.PositiveInfinity,
+                            "-Infinity" => double.NegativeInfinity,
+                            "-0" => -0.0,
+                            var other => throw new FormatException("Unreadable stored double: " + other),
+                        };
+                        break;
+                    case "t":
+                        if (r.TokenType != JsonTokenType.StartArray) throw new FormatException("Unreadable stored timestamp.");
+                        Next(ref r);
+                        long seconds = r.GetInt64();
+                        Next(ref r);
+                        int nanos = r.GetInt32();
+                        Next(ref r);
+                        if (r.TokenType != JsonTokenType.EndArray) throw new FormatException("Unreadable stored timestamp.");
+                        value = new Timestamp(seconds, nanos);
+                        break;
+                    case "m":
+                        if (r.TokenType != JsonTokenType.StartObject) throw new FormatException("Unreadable stored map.");
+                        value = ReadMapBody(ref r);
+                        break;
+                    default:
+                        throw new FormatException("Unknown stored type tag: " + tag);
                 }
+                Next(ref r);
+                if (r.TokenType != JsonTokenType.EndObject) throw new FormatException("A stored value has more than one type tag.");
+                return value;
+            }
             default:
                 throw new FormatException("Unreadable stored value.");
         }

@@ -1,9 +1,9 @@
-using HoopSwing.Cloud;
 using HoopSwing.Desktop.Audio;
 using HoopSwing.Desktop.Diagnostics;
 using HoopSwing.Desktop.Platform;
 using HoopSwing.Desktop.Text;
 using HoopSwing.Desktop.Window;
+using HoopSwing.Cloud;
 using HoopSwing.Engine;
 using HoopSwing.Game.Scenes;
 

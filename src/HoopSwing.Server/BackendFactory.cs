@@ -23,10 +23,10 @@ internal static class BackendFactory
                 using (var store = HoopSwing.Cloud.Backend.SqliteStore.Open(settings.CloudFolder, settings.Cloud.DatabaseBusyTimeoutSeconds))
                     return store.Location;
             case ServerSettings.PostgresStore:
-                {
-                    var (from, to) = PostgresDatabase.Migrate(Connection(settings));
-                    return from == to ? $"PostgreSQL, version {to}" : $"PostgreSQL, version {from} -> {to}";
-                }
+            {
+                var (from, to) = PostgresDatabase.Migrate(Connection(settings));
+                return from == to ? $"PostgreSQL, version {to}" : $"PostgreSQL, version {from} -> {to}";
+            }
             default:
                 throw Unknown(settings);
         }

@@ -50,27 +50,27 @@ public static class Program
             switch (verb)
             {
                 case "serve":
-                    {
-                        // Each call in flight holds a thread on the database; let the pool start with enough of them
-                        // rather than grow one by one while players wait.
-                        ThreadPool.GetMinThreads(out int workers, out int io);
-                        ThreadPool.SetMinThreads(Math.Max(workers, 2 * ServerSettings.MaxCallsInFlight), io);
-                        await using var server = ServerApp.Create(config);
-                        await server.RunAsync();
-                        return 0;
-                    }
+                {
+                    // Each call in flight holds a thread on the database; let the pool start with enough of them
+                    // rather than grow one by one while players wait.
+                    ThreadPool.GetMinThreads(out int workers, out int io);
+                    ThreadPool.SetMinThreads(Math.Max(workers, 2 * ServerSettings.MaxCallsInFlight), io);
+                    await using var server = ServerApp.Create(config);
+                    await server.RunAsync();
+                    return 0;
+                }
                 case "migrate":
-                    {
-                        var settings = ServerSettings.From(config);
-                        Console.WriteLine("schema up to date: " + BackendFactory.Migrate(settings));
-                        return 0;
-                    }
+                {
+                    var settings = ServerSettings.From(config);
+                    Console.WriteLine("schema up to date: " + BackendFactory.Migrate(settings));
+                    return 0;
+                }
                 case "keygen":
-                    {
-                        var (idToken, session) = HoopSwing.Cloud.Backend.IdentityKeys.GenerateText();
-                        Console.WriteLine("HOOPSWING_Cloud__IdTokenSigningKey=" + idToken);
-                        Console.WriteLine("HOOPSWING_Cloud__SessionSigningKey=" + session);
-                    }
+                {
+                    var (idToken, session) = HoopSwing.Cloud.Backend.IdentityKeys.GenerateText();
+                    Console.WriteLine("HOOPSWING_Cloud__IdTokenSigningKey=" + idToken);
+                    Console.WriteLine("HOOPSWING_Cloud__SessionSigningKey=" + session);
+                }
                     return 0;
                 default:
                     Console.Error.WriteLine($"error: unknown verb \"{verb}\".");

@@ -1,7 +1,7 @@
+using Microsoft.Extensions.Configuration;
 using CsCheck;
 using HoopSwing.Cloud;
 using HoopSwing.Cloud.Backend;
-using Microsoft.Extensions.Configuration;
 
 namespace HoopSwing.Cloud.Tests;
 

@@ -43,27 +43,14 @@ public abstract class StoreContractTests(StoreKind store) : IDisposable
     {
         var fields = new Dictionary<string, object?>
         {
-            ["maxLong"] = long.MaxValue,
-            ["minLong"] = long.MinValue,
-            ["zero"] = 0L,
-            ["wholeDouble"] = 1.0,
-            ["negativeZero"] = -0.0,
-            ["tiny"] = double.Epsilon,
-            ["huge"] = double.MaxValue,
-            ["third"] = 1.0 / 3,
-            ["nan"] = double.NaN,
-            ["inf"] = double.PositiveInfinity,
-            ["-inf"] = double.NegativeInfinity,
-            ["when"] = new Timestamp(1_741_946_400, 123_456_789),
-            ["text"] = "héllo \"quoted\" \\ ✓",
-            ["empty"] = "",
-            ["yes"] = true,
-            ["nothing"] = null,
+            ["maxLong"] = long.MaxValue, ["minLong"] = long.MinValue, ["zero"] = 0L,
+            ["wholeDouble"] = 1.0, ["negativeZero"] = -0.0, ["tiny"] = double.Epsilon, ["huge"] = double.MaxValue,
+            ["third"] = 1.0 / 3, ["nan"] = double.NaN, ["inf"] = double.PositiveInfinity, ["-inf"] = double.NegativeInfinity,
+            ["when"] = new Timestamp(1_741_946_400, 123_456_789), ["text"] = "héllo \"quoted\" \\ ✓", ["empty"] = "",
+            ["yes"] = true, ["nothing"] = null,
             ["nested"] = new Dictionary<string, object?>
             {
-                ["zz"] = 1L,
-                ["a"] = 2.5,
-                ["list"] = new List<object?> { 1L, 1.0, "1", null, new Dictionary<string, object?> { ["deep"] = -0.0 } },
+                ["zz"] = 1L, ["a"] = 2.5, ["list"] = new List<object?> { 1L, 1.0, "1", null, new Dictionary<string, object?> { ["deep"] = -0.0 } },
             },
             ["d"] = new Dictionary<string, object?> { ["d"] = 1L }, // a map whose key looks like a type tag
         };

@@ -101,20 +101,9 @@ public static class Program
         if (backend.GetDocument(grant.SessionToken, "users/" + grant.Uid) is null)
             backend.SetDocument(grant.SessionToken, "users/" + grant.Uid, new Dictionary<string, object?>
             {
-                ["coins"] = 0L,
-                ["gems"] = 0L,
-                ["level"] = 0L,
-                ["ratingDone"] = false,
-                ["timeJoining"] = Timestamp.GetCurrentTimestamp(),
-                ["tokenFCM"] = "",
-                ["userAndroidId"] = "crash-device",
-                ["userCountry"] = "",
-                ["userEmail"] = Email,
-                ["userId"] = grant.Uid,
-                ["userName"] = "Crash",
-                ["userPhotoURL"] = "",
-                ["utmAvailable"] = false,
-                ["utmSource"] = "",
+                ["coins"] = 0L, ["gems"] = 0L, ["level"] = 0L, ["ratingDone"] = false, ["timeJoining"] = Timestamp.GetCurrentTimestamp(),
+                ["tokenFCM"] = "", ["userAndroidId"] = "crash-device", ["userCountry"] = "", ["userEmail"] = Email, ["userId"] = grant.Uid,
+                ["userName"] = "Crash", ["userPhotoURL"] = "", ["utmAvailable"] = false, ["utmSource"] = "",
             });
         return grant.Uid;
     }

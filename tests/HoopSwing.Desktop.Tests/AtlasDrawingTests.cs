@@ -168,20 +168,20 @@ public class AtlasDrawingTests
             var rng = new System.Random(5);
             var g = new byte[24 * 16 * 4];
             for (int y = 0; y < 16; y++)
-                for (int x = 0; x < 24; x++)
-                {
-                    int i = (y * 24 + x) * 4;
-                    (g[i], g[i + 1], g[i + 2], g[i + 3]) = ((byte)(x * 10), (byte)(y * 15), (byte)rng.Next(256), (byte)(60 + x * 8));
-                }
+            for (int x = 0; x < 24; x++)
+            {
+                int i = (y * 24 + x) * 4;
+                (g[i], g[i + 1], g[i + 2], g[i + 3]) = ((byte)(x * 10), (byte)(y * 15), (byte)rng.Next(256), (byte)(60 + x * 8));
+            }
             Gradient = new Texture("gradient", 24, 16, g);
             var f = new byte[9 * 9 * 4];
             for (int y = 0; y < 9; y++)
-                for (int x = 0; x < 9; x++)
-                {
-                    int i = (y * 9 + x) * 4;
-                    bool edge = x == 0 || y == 0 || x == 8 || y == 8;
-                    (f[i], f[i + 1], f[i + 2], f[i + 3]) = edge ? ((byte)255, (byte)0, (byte)0, (byte)255) : ((byte)0, (byte)0, (byte)255, (byte)255);
-                }
+            for (int x = 0; x < 9; x++)
+            {
+                int i = (y * 9 + x) * 4;
+                bool edge = x == 0 || y == 0 || x == 8 || y == 8;
+                (f[i], f[i + 1], f[i + 2], f[i + 3]) = edge ? ((byte)255, (byte)0, (byte)0, (byte)255) : ((byte)0, (byte)0, (byte)255, (byte)255);
+            }
             Framed = new Texture("framed", 9, 9, f);
         }
 

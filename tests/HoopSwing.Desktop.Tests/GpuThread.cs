@@ -52,8 +52,7 @@ internal static class GpuThread
                 catch (Exception ex) { _failure = ex; }
                 ready.Set();
                 foreach (var work in _queue.GetConsumingEnumerable()) work();
-            })
-            { IsBackground = true, Name = "GPU tests" };
+            }) { IsBackground = true, Name = "GPU tests" };
             thread.Start();
             ready.Wait();
         }

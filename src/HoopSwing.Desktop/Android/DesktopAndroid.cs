@@ -1,6 +1,6 @@
-using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
 using HoopSwing.Game.Platform.Android;
+using HoopSwing.Engine;
 
 namespace HoopSwing.Desktop.Android;
 

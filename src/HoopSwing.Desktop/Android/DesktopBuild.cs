@@ -1,6 +1,6 @@
-using System.Reflection;
 using HoopSwing.Game.Platform;
 using HoopSwing.Game.Platform.Android;
+using System.Reflection;
 
 namespace HoopSwing.Desktop.Android;
 

@@ -1,10 +1,10 @@
+using HoopSwing.Game.Platform;
+using HoopSwing.Game.Platform.Android;
 using System.Globalization;
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Runtime.ExceptionServices;
-using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.Android;
 
 namespace HoopSwing.Desktop.Android;
 

@@ -1,6 +1,6 @@
 using HoopSwing.Engine;
-using Buttons = Microsoft.Xna.Framework.Input.Buttons;
 using Keys = Microsoft.Xna.Framework.Input.Keys;
+using Buttons = Microsoft.Xna.Framework.Input.Buttons;
 
 namespace HoopSwing.Desktop.Input;
 

@@ -182,19 +182,19 @@ internal sealed class SkylinePacker
     private bool JoinFreed()
     {
         for (int i = 0; i < _free.Count; i++)
-            for (int j = i + 1; j < _free.Count; j++)
-            {
-                Rect a = _free[i], b = _free[j];
-                Rect? joined = null;
-                if (a.Y == b.Y && a.H == b.H && (a.X + a.W == b.X || b.X + b.W == a.X))
-                    joined = new Rect(Math.Min(a.X, b.X), a.Y, a.W + b.W, a.H);
-                else if (a.X == b.X && a.W == b.W && (a.Y + a.H == b.Y || b.Y + b.H == a.Y))
-                    joined = new Rect(a.X, Math.Min(a.Y, b.Y), a.W, a.H + b.H);
-                if (joined is not { } r) continue;
-                _free.RemoveAt(j);
-                _free[i] = r;
-                return true;
-            }
+        for (int j = i + 1; j < _free.Count; j++)
+        {
+            Rect a = _free[i], b = _free[j];
+            Rect? joined = null;
+            if (a.Y == b.Y && a.H == b.H && (a.X + a.W == b.X || b.X + b.W == a.X))
+                joined = new Rect(Math.Min(a.X, b.X), a.Y, a.W + b.W, a.H);
+            else if (a.X == b.X && a.W == b.W && (a.Y + a.H == b.Y || b.Y + b.H == a.Y))
+                joined = new Rect(a.X, Math.Min(a.Y, b.Y), a.W, a.H + b.H);
+            if (joined is not { } r) continue;
+            _free.RemoveAt(j);
+            _free[i] = r;
+            return true;
+        }
         return false;
     }
 

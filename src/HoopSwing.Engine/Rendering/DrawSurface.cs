@@ -47,15 +47,15 @@ public static class WorldDrawing
                     DrawParticles(pe, cam, ppu, surface);
                     break;
                 case SpriteRenderer sr when sr.IsVisible && sr.Sprite is { } sprite:
-                    {
-                        var t = sr.transform;
-                        var (p, rotation) = DrawnPose(t, fraction);
-                        var scale = t.LossyScale;
-                        var size = sprite.WorldSize * ppu * new Vector2(Math.Abs(scale.X), Math.Abs(scale.Y));
-                        surface.DrawTexture(sprite.Texture, sprite.Region, cam.WorldToScreen(p), size,
-                            sprite.Pivot, rotation, sr.Color, sr.FlipX ^ scale.X < 0, sr.FlipY ^ scale.Y < 0);
-                        break;
-                    }
+                {
+                    var t = sr.transform;
+                    var (p, rotation) = DrawnPose(t, fraction);
+                    var scale = t.LossyScale;
+                    var size = sprite.WorldSize * ppu * new Vector2(Math.Abs(scale.X), Math.Abs(scale.Y));
+                    surface.DrawTexture(sprite.Texture, sprite.Region, cam.WorldToScreen(p), size,
+                        sprite.Pivot, rotation, sr.Color, sr.FlipX ^ scale.X < 0, sr.FlipY ^ scale.Y < 0);
+                    break;
+                }
             }
         }
     }

@@ -206,9 +206,7 @@ public static class GameArt
         {
             using var p = new SKPaint
             {
-                IsAntialias = true,
-                Style = SKPaintStyle.Stroke,
-                StrokeWidth = 7,
+                IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7,
                 Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h),
                     [new SKColor(0xFF, 0x8A, 0x3A), new SKColor(0xC8, 0x3A, 0x0C)], SKShaderTileMode.Clamp),
             };

@@ -66,12 +66,8 @@ public static class GuardArt
             c.DrawCircle(w / 2f, h / 2f, w * 0.46f, disc);
             using var stroke = new SKPaint
             {
-                IsAntialias = true,
-                Style = SKPaintStyle.Stroke,
-                StrokeWidth = 20,
-                StrokeCap = SKStrokeCap.Round,
-                StrokeJoin = SKStrokeJoin.Round,
-                Color = SKColors.White,
+                IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 20, StrokeCap = SKStrokeCap.Round,
+                StrokeJoin = SKStrokeJoin.Round, Color = SKColors.White,
             };
             c.DrawLine(w * 0.5f, h * 0.24f, w * 0.5f, h * 0.6f, stroke);
             using var head = new SKPath();

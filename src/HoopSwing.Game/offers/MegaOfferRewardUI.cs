@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using HoopSwing.Cloud;
 using HoopSwing.Engine;
@@ -7,6 +6,7 @@ using HoopSwing.Game.Boot;
 using HoopSwing.Game.Platform;
 using HoopSwing.Game.Scenes;
 using HoopSwing.Game.Services;
+using System.Collections;
 
 namespace HoopSwing.Game.Offers;
 

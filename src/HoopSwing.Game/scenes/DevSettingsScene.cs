@@ -1,8 +1,8 @@
 using System.Collections;
 using HoopSwing.Engine;
+using HoopSwing.Game.Scenes.Ui;
 using HoopSwing.Game.Boot;
 using HoopSwing.Game.Scenes.Pieces;
-using HoopSwing.Game.Scenes.Ui;
 using HoopSwing.Game.Services;
 
 namespace HoopSwing.Game.Scenes;

@@ -1,7 +1,7 @@
 using HoopSwing.Engine;
 using HoopSwing.Game.Art;
-using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Scenes.Ui;
+using HoopSwing.Game.Scenes.Pieces;
 
 namespace HoopSwing.Game.Scenes;
 

@@ -40,10 +40,7 @@ public abstract class AccessMatrixTests(StoreKind store) : IDisposable
 
     private static Dictionary<string, object?> OfferFields(string status) => new()
     {
-        ["status"] = status,
-        ["fees"] = 0L,
-        ["rewardAmount"] = 1_000_000L,
-        ["timestamp"] = Timestamp.GetCurrentTimestamp(),
+        ["status"] = status, ["fees"] = 0L, ["rewardAmount"] = 1_000_000L, ["timestamp"] = Timestamp.GetCurrentTimestamp(),
     };
 
     private static string Tamper(string token, string fromUid, string toUid)

@@ -1,8 +1,8 @@
 using System.Net.NetworkInformation;
-using HoopSwing.Desktop.Android;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
 using HoopSwing.Game.Platform.Android;
+using HoopSwing.Desktop.Android;
 using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Services;
 using HoopSwing.Game.Tests.AndroidLayer;

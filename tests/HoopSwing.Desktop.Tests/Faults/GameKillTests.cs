@@ -1,6 +1,6 @@
 using System.Text.Json;
-using HoopSwing.Cloud;
 using HoopSwing.Cloud.Backend;
+using HoopSwing.Cloud;
 using Xunit.Abstractions;
 
 namespace HoopSwing.Desktop.Tests.Faults;

@@ -18,11 +18,7 @@ public class FallbackFontTests
         string main = Font("Main.ttf"), cjk = Font("Cjk.ttc"), emoji = Font("Emoji.ttf");
         var answers = new Dictionary<string, string?>
         {
-            [":lang=zh-cn"] = cjk,
-            [":lang=ja"] = cjk,
-            [":lang=ko"] = main,
-            [":lang=zh-tw"] = Path.Combine(dir.Path, "gone.ttf"),
-            [FontLocator.EmojiPattern] = emoji,
+            [":lang=zh-cn"] = cjk, [":lang=ja"] = cjk, [":lang=ko"] = main, [":lang=zh-tw"] = Path.Combine(dir.Path, "gone.ttf"), [FontLocator.EmojiPattern] = emoji,
         };
         Assert.Equal([cjk, emoji], FontLocator.FindFallbacks(main, p => answers.GetValueOrDefault(p)));
         Assert.Empty(FontLocator.FindFallbacks(main, _ => null));

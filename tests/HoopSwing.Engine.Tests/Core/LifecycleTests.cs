@@ -15,8 +15,7 @@ public class LifecycleTests
                 var p = new GameObject(n).AddComponent<Probe>();
                 p.Journal = j;
             }
-        }
-        ));
+        }));
         Assert.Equal(["a:Awake", "a:OnEnable", "b:Awake", "b:OnEnable", "c:Awake", "c:OnEnable"], j.Entries);
         host.Step();
         Assert.Equal(["a:Start", "b:Start", "c:Start", "a:Update", "b:Update", "c:Update"], j.Entries.Skip(6));
@@ -31,8 +30,7 @@ public class LifecycleTests
             new GameObject("first").AddComponent<Probe>().OnAwake = _ => found = EngineObject.FindObjectsOfType<Probe>().Count;
             new GameObject("second").AddComponent<Probe>();
             new GameObject("third").AddComponent<Probe>();
-        }
-        ));
+        }));
         Assert.Equal(3, found);
     }
 
@@ -108,8 +106,7 @@ public class LifecycleTests
                 keeper.Journal = j;
                 EngineObject.DontDestroyOnLoad(keeper.gameObject);
                 new GameObject("local").AddComponent<Probe>().Journal = j;
-            }
-        ),
+            }),
             ("two", _ => new GameObject("fresh").AddComponent<Probe>().Journal = j));
         host.Step();
         j.Entries.Clear();

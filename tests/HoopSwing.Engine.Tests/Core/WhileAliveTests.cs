@@ -82,9 +82,9 @@ public class WhileAliveTests
         };
         // Whatever the task ends with, nothing of the rest runs once the owner or its scene has gone.
         foreach (var gone in new[] { Meanwhile.OwnerDestroyed, Meanwhile.OtherSceneLoaded, Meanwhile.SameSceneLoadedAgain, Meanwhile.LoadRequestedAsItEnds })
-            foreach (var mode in Enum.GetValues<Mode>())
-                foreach (var ending in Enum.GetValues<Ending>())
-                    data.Add(gone, mode, ending, []);
+        foreach (var mode in Enum.GetValues<Mode>())
+        foreach (var ending in Enum.GetValues<Ending>())
+            data.Add(gone, mode, ending, []);
         return data;
     }
 

@@ -1,6 +1,6 @@
 using HoopSwing.Cloud.Backend;
-using HoopSwing.Desktop.Android;
 using HoopSwing.Engine;
+using HoopSwing.Desktop.Android;
 using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Services;
 using HoopSwing.Game.Tests.Support;

@@ -1,7 +1,7 @@
-using HoopSwing.Desktop.Android;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
 using HoopSwing.Game.Platform.Android;
+using HoopSwing.Desktop.Android;
 using HoopSwing.Game.Scenes;
 using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Services;

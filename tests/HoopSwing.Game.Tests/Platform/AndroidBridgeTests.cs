@@ -1,8 +1,8 @@
 using HoopSwing.Cloud;
-using HoopSwing.Desktop.Android;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
 using HoopSwing.Game.Platform.Android;
+using HoopSwing.Desktop.Android;
 
 namespace HoopSwing.Game.Tests.AndroidLayer;
 

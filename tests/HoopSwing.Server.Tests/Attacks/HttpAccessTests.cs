@@ -48,20 +48,9 @@ public sealed class HttpAccessTests
 
     private static Dictionary<string, object?> Profile(string uid, string email, string device) => new()
     {
-        ["coins"] = 0L,
-        ["gems"] = 0L,
-        ["level"] = 0L,
-        ["ratingDone"] = false,
-        ["timeJoining"] = Timestamp.GetCurrentTimestamp(),
-        ["tokenFCM"] = "",
-        ["userAndroidId"] = device,
-        ["userCountry"] = "",
-        ["userEmail"] = email,
-        ["userId"] = uid,
-        ["userName"] = "P",
-        ["userPhotoURL"] = "",
-        ["utmAvailable"] = false,
-        ["utmSource"] = "",
+        ["coins"] = 0L, ["gems"] = 0L, ["level"] = 0L, ["ratingDone"] = false, ["timeJoining"] = Timestamp.GetCurrentTimestamp(),
+        ["tokenFCM"] = "", ["userAndroidId"] = device, ["userCountry"] = "", ["userEmail"] = email, ["userId"] = uid,
+        ["userName"] = "P", ["userPhotoURL"] = "", ["utmAvailable"] = false, ["utmSource"] = "",
     };
 
     /// <summary>A session token for the owner, well formed, signed with a key no server has.</summary>
@@ -71,11 +60,7 @@ public sealed class HttpAccessTests
         var at = expired ? DateTime.UtcNow.AddHours(-3) : DateTime.UtcNow;
         return new JsonWebTokenHandler { SetDefaultTimesOnTokenCreation = false }.CreateToken(new SecurityTokenDescriptor
         {
-            Issuer = "hoopswing-cloud",
-            Audience = "hoopswing-cloud",
-            IssuedAt = at,
-            NotBefore = at,
-            Expires = at.AddHours(1),
+            Issuer = "hoopswing-cloud", Audience = "hoopswing-cloud", IssuedAt = at, NotBefore = at, Expires = at.AddHours(1),
             Claims = new Dictionary<string, object> { ["sub"] = uid, ["email"] = "ann@example.com" },
             SigningCredentials = new SigningCredentials(key, SecurityAlgorithms.HmacSha256),
         });
@@ -136,13 +121,13 @@ public sealed class HttpAccessTests
         var failures = new List<string>();
         int refused = 0;
         foreach (var (who, token, refusal) in callers)
-            foreach (var (what, method, path, body, _) in routes)
-            {
-                var wire = refused % 2 == 0 ? a : b;
-                var (status, _) = wire.Send(method, path, body, token);
-                if (status != refusal) failures.Add($"{who} / {what}: expected {refusal}, got {status}");
-                else refused++;
-            }
+        foreach (var (what, method, path, body, _) in routes)
+        {
+            var wire = refused % 2 == 0 ? a : b;
+            var (status, _) = wire.Send(method, path, body, token);
+            if (status != refusal) failures.Add($"{who} / {what}: expected {refusal}, got {status}");
+            else refused++;
+        }
         foreach (var (what, method, path, body, forOwner) in routes)
         {
             var (status, _) = a.Send(method, path, body, annSession);

@@ -1,6 +1,6 @@
 using HoopSwing.Engine;
-using HoopSwing.Game.Art;
 using HoopSwing.Game.Scenes.Ui;
+using HoopSwing.Game.Art;
 using HoopSwing.Game.Services;
 
 namespace HoopSwing.Game.Scenes.Pieces;
