@@ -151,15 +151,17 @@ public static class UiArt
         float baseline = h * 0.7f;
         float x0 = (w - total) / 2f;
 
-        // The flight of a ball behind the letters.
-        using (var swoosh = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = h * 0.05f, StrokeCap = SKStrokeCap.Round })
-        using (var arc = new SKPath())
+        // A streak under the word, thin where it starts and full where the word ends, as a ball's flight leaves.
+        using (var streak = new SKPaint { IsAntialias = true })
+        using (var path = new SKPath())
         {
-            swoosh.Shader = SKShader.CreateLinearGradient(new SKPoint(w * 0.08f, 0), new SKPoint(w * 0.9f, 0),
-                [ArtLibrary.Orange.WithAlpha(0), ArtLibrary.Orange.WithAlpha(200)], SKShaderTileMode.Clamp);
-            arc.MoveTo(w * 0.08f, h * 0.88f);
-            arc.QuadTo(w * 0.5f, h * 1.02f, w * 0.93f, h * 0.62f);
-            c.DrawPath(arc, swoosh);
+            streak.Shader = SKShader.CreateLinearGradient(new SKPoint(w * 0.1f, 0), new SKPoint(w * 0.92f, 0),
+                [ArtLibrary.Orange.WithAlpha(0), ArtLibrary.Orange.WithAlpha(230)], SKShaderTileMode.Clamp);
+            path.MoveTo(w * 0.1f, h * 0.86f);
+            path.QuadTo(w * 0.55f, h * 0.92f, w * 0.93f, h * 0.74f);
+            path.QuadTo(w * 0.55f, h * 1.0f, w * 0.1f, h * 0.87f);
+            path.Close();
+            c.DrawPath(path, streak);
         }
 
         c.Save();
