@@ -32,6 +32,14 @@ public sealed class HouseAdPlayer : Behaviour
     public const string SkipButtonName = "HouseAdSkip";
     public const string PosterName = "HouseAdPoster";
     public const string CountdownName = "HouseAdCountdown";
+    public const string CallToActionName = "HouseAdCallToAction";
+    public const string OpeningName = "HouseAdOpening";
+
+    /// <summary>The advertised game's store page, where PLAY FREE leads.</summary>
+    public static readonly string AdvertisedPage = HoopSwing.Game.Services.ButtonRate.StorePageLink("com.tamrel.rooftophoops");
+
+    /// <summary>Seconds of wall-clock time the "Opening…" line stays after PLAY FREE.</summary>
+    public const float OpeningSeconds = 3f;
 
     /// <summary>Above every screen, popup and the toast strip.</summary>
     public const int SortingOrder = 30000;
@@ -53,6 +61,8 @@ public sealed class HouseAdPlayer : Behaviour
     private GameObject? _close;
     private GameObject? _skip;
     private UiText? _status;
+    private UiText? _opening;
+    private float _openingLeft;
 
     public bool IsCompleted => _completed;
     public bool IsClosed => _closed;
@@ -82,12 +92,9 @@ public sealed class HouseAdPlayer : Behaviour
         // Opaque and hit-testable over the whole screen: nothing below is seen or tapped while the ad runs.
         UiBuild.Dimmer(canvas, "HouseAdBackground", 1f).Color = new Color(0.06f, 0.04f, 0.14f);
 
+        // The poster only shows; PLAY FREE is what leads to the game, so a stray tap opens nothing.
         var poster = UiBuild.Stretch(canvas, PosterName).gameObject.AddComponent<Image>();
         poster.Sprite = HouseAdArt.Poster;
-        var posterButton = poster.gameObject.AddComponent<Button>();
-        posterButton.TargetGraphic = poster;
-        posterButton.Transition = Transition.None;
-        posterButton.OnClick.AddListener(() => _listener?.Clicked(_placement));
 
         var tag = UiBuild.Image(canvas, "HouseAdLabel", new Vector2(0f, 1f), new Vector2(90, 56), new Vector2(70, -50), new Color(1f, 0.82f, 0.43f), HouseAdArt.Bar);
         tag.RaycastTarget = false;
@@ -95,10 +102,11 @@ public sealed class HouseAdPlayer : Behaviour
         Label(canvas, "HouseAdTitle", "ROOFTOP HOOPS", 112, new Vector2(0.5f, 1f), new Vector2(1000, 150), new Vector2(0, -260), Color.White);
         Label(canvas, "HouseAdTagline", "Sink shots above the city lights.\nNew courts every week!", 50,
             new Vector2(0.5f, 1f), new Vector2(960, 150), new Vector2(0, -400), new Color(1f, 0.93f, 0.8f));
-        var cta = UiBuild.Image(canvas, "HouseAdCallToAction", new Vector2(0.5f, 0f), new Vector2(620, 130), new Vector2(0, 300),
-            new Color(1f, 0.3f, 0.18f), HouseAdArt.Bar);
-        cta.RaycastTarget = false;
-        Label(cta.gameObject, "Caption", "PLAY FREE", 62, UiBuild.Centre, new Vector2(620, 130), Vector2.Zero, Color.White);
+        var cta = UiBuild.PillButton(canvas, CallToActionName, "PLAY FREE", new Vector2(0.5f, 0f), new Vector2(620, 140), new Vector2(0, 300),
+            new Color(1f, 0.3f, 0.18f), 62);
+        cta.OnClick.AddListener(OpenAdvertisedPage);
+        _opening = Label(canvas, OpeningName, "", 36, new Vector2(0.5f, 0f), new Vector2(1000, 60), new Vector2(0, 210), new Color(1f, 0.93f, 0.8f));
+        _opening.gameObject.SetActive(false);
 
         _countdownText = Label(canvas, CountdownName, "", 44, new Vector2(0.5f, 0f), new Vector2(1000, 70), new Vector2(0, 150), Color.White);
         var track = UiBuild.Image(canvas, "HouseAdTrack", new Vector2(0.5f, 0f), new Vector2(900, 18), new Vector2(0, 100),
@@ -137,8 +145,38 @@ public sealed class HouseAdPlayer : Behaviour
         return t;
     }
 
+    /// <summary>
+    /// PLAY FREE: tells the network of the click and opens the advertised page with the game's link opener, saying
+    /// so on the ad. Where no browser takes it, the opener's notice comes up over the ad, not hidden under it.
+    /// </summary>
+    public void OpenAdvertisedPage()
+    {
+        if (_closed) return;
+        _listener?.Clicked(_placement);
+        if (_opening is not null)
+        {
+            _opening.text = "Opening the Rooftop Hoops page…";
+            _opening.gameObject.SetActive(true);
+            _openingLeft = OpeningSeconds;
+        }
+        _ = OpenAndRaiseNotice();
+    }
+
+    // The opener answers on the main thread, as every await of the game does.
+    private static async Task OpenAndRaiseNotice()
+    {
+        await HoopSwing.Game.Platform.LinkOpener.Open(AdvertisedPage, "[HouseAd] ");
+        if (FindObjectOfType<HoopSwing.Game.Services.LinkNotice>() is { } notice && notice.GetComponent<Canvas>() is { } canvas)
+            canvas.SortingOrder = SortingOrder + 1;
+    }
+
     protected override void Update()
     {
+        if (_openingLeft > 0f)
+        {
+            _openingLeft -= Time.unscaledDeltaTime;
+            if (_openingLeft <= 0f) _opening?.gameObject.SetActive(false);
+        }
         if (_closed || _completed) return;
         // Wall-clock time: the game's own clock is stopped while the ad plays.
         _remaining -= Time.unscaledDeltaTime;

@@ -9,8 +9,8 @@ public enum InputContentType
 /// <summary>
 /// A one-line text field: a click focuses it, typed characters go in at the caret, Backspace and Delete remove,
 /// Left/Right/Home/End move the caret, Enter submits. One field of a runtime has the focus at a time.
-/// The shown text (with a blinking caret while focused) goes to <see cref="TextComponent"/>; the
-/// <see cref="Placeholder"/> shows while the field is empty.
+/// The text goes to <see cref="TextComponent"/>, which draws a blinking caret at the caret while the field is
+/// focused; the <see cref="Placeholder"/> shows while the field is empty.
 /// </summary>
 public sealed class InputField : Selectable
 {
@@ -18,7 +18,7 @@ public sealed class InputField : Selectable
     private string _text = "";
     private int _caret;
     private float _blink;
-    private string? _shown;
+    private bool _shown;
     private string? _shownText;
     private int _shownCaret = -1;
     private bool _shownCaretOn;
@@ -130,15 +130,17 @@ public sealed class InputField : Selectable
     private void Refresh()
     {
         bool caretOn = IsFocused && _blink < BlinkPeriod / 2f;
-        // Rebuild the shown text only when something visible changed, so a focused field does not allocate every frame.
-        if (_shown is not null && caretOn == _shownCaretOn && _caret == _shownCaret && ReferenceEquals(_text, _shownText)) return;
+        // Touch the widgets only when something visible changed.
+        if (_shown && caretOn == _shownCaretOn && _caret == _shownCaret && ReferenceEquals(_text, _shownText)) return;
+        _shown = true;
         _shownCaretOn = caretOn;
         _shownCaret = _caret;
         _shownText = _text;
-        if (Placeholder is not null) Placeholder.enabled = _text.Length == 0 && !caretOn;
-        _shown = caretOn ? _text.Insert(_caret, "|") : _text;
+        if (Placeholder is not null) Placeholder.enabled = _text.Length == 0;
+        if (TextComponent is null) return;
         // A text longer than the field scrolls so the caret stays in sight.
-        if (TextComponent is not null) TextComponent.KeepVisibleIndex = _caret;
-        if (TextComponent is not null) TextComponent.text = _shown;
+        TextComponent.KeepVisibleIndex = _caret;
+        TextComponent.CaretIndex = caretOn ? _caret : -1;
+        TextComponent.text = _text;
     }
 }

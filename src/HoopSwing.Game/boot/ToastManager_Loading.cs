@@ -62,6 +62,8 @@ public sealed class ToastManager_Loading : Behaviour
         toastText.Alignment = TextAnchor.MiddleCenter;
         toastText.FontSize = 28;
         toastText.Color = new Color(1f, 1f, 1f, 1f);
+        // A message a little too long for one line breaks in the middle, not before its last word.
+        toastText.BalanceLines = true;
         var textRect = textGo.GetComponent<RectTransform>()!;
         textRect.AnchorMin = Vector2.Zero;
         textRect.AnchorMax = Vector2.One;

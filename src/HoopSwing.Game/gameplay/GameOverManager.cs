@@ -19,6 +19,9 @@ public sealed class GameOverManager : Behaviour
 
     protected override void Start()
     {
+        // Every run starts in a fresh game scene: what the best was before it is what a new best is measured by.
+        RunBest.Current.Before = Prefs.GetInt(UImanager.TopScoreKey, 0);
+        RunBest.Current.Known = true;
         gameOverHandled = false;
         gameOverPanel?.SetActive(false);
         backgroundDimmer?.SetActive(false);
@@ -93,4 +96,31 @@ public sealed class GameOverManager : Behaviour
     }
 
     private void RestartGame() => SceneManager.LoadScene(SceneNames.GameOver);
+}
+
+/// <summary>The stored best score as it was when the latest run began, so the game-over screen can tell a new best.</summary>
+public sealed class RunBest
+{
+    public int Before { get; internal set; }
+
+    /// <summary>False until a run has started in this process (a game-over screen opened on its own has no run).</summary>
+    public bool Known { get; internal set; }
+
+    public static RunBest Current
+    {
+        get
+        {
+            var services = GameRuntime.Current.Services;
+            if (services.TryGet<RunBest>() is { } best) return best;
+            best = new RunBest();
+            services.Set(best);
+            return best;
+        }
+    }
+
+    /// <summary>Whether a run that scored <paramref name="score"/> raised the best it started with.</summary>
+    public static bool IsNewBest(int score, int bestBefore) => score > 0 && score > bestBefore;
+
+    /// <summary>Whether the latest run raised the best.</summary>
+    public bool Rose(RunRecord run) => Known && run.HasRun && IsNewBest(run.Score, Before);
 }

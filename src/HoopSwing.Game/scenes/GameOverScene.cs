@@ -23,9 +23,15 @@ public static class GameOverScene
 
         var canvas = UiBuild.Canvas("GameOverCanvas", 0);
         UiBuild.Dimmer(canvas, "Shade", 0.45f).RaycastTarget = false;
-        UiBuild.Text(canvas, "Title", "GAME OVER", 140, new Vector2(0.5f, 1f), new Vector2(1000, 200), new Vector2(0, -300));
+        // One panel under everything, so no word or button sits on the arena's lights or the court's lines.
+        var panelSize = new Vector2(960, 1640);
+        UiBuild.Image(canvas, "Panel", UiBuild.Centre, panelSize, new Vector2(0, -20), Color.White,
+            UiArt.Panel(PanelFill, PanelEdge, panelSize, 72)).RaycastTarget = false;
+        UiBuild.Text(canvas, "Title", "GAME OVER", 130, new Vector2(0.5f, 1f), new Vector2(900, 170), new Vector2(0, -275));
 
-        var card = UiBuild.Image(canvas, "ScoreCard", new Vector2(0.5f, 0.5f), new Vector2(860, 700), new Vector2(0, 180), UiBuild.Card);
+        var cardSize = new Vector2(860, 700);
+        var card = UiBuild.Image(canvas, "ScoreCard", new Vector2(0.5f, 0.5f), cardSize, new Vector2(0, 180), Color.White,
+            UiArt.Panel(CardFill, CardEdge, cardSize, 48));
         card.RaycastTarget = false;
         UiBuild.Text(card.gameObject, "ScoreCaption", "SCORE", 44, new Vector2(0.5f, 1f), new Vector2(600, 70), new Vector2(0, -80), UiBuild.Muted);
         var record = RunRecord.Current;
@@ -51,10 +57,12 @@ public static class GameOverScene
         // The card shows this run's stars; the stored best stays the game scene's business.
         new GameObject("RunStars").AddComponent<RunStarsLabel>().label = stars;
 
-        var play = UiBuild.Button(canvas, "ContinueButton", "PLAY AGAIN", new Vector2(0.5f, 0.27f), new Vector2(620, 170), Vector2.Zero, UiBuild.Accent, 72);
+        NewBestCue(card.gameObject, best);
+
+        var play = UiBuild.PillButton(canvas, "ContinueButton", "PLAY AGAIN", new Vector2(0.5f, 0.27f), new Vector2(620, 170), Vector2.Zero, UiBuild.Accent, 72);
         play.OnClick.AddPersistentListener(ui.OnContinueButtonPress);
-        var home = UiBuild.Button(canvas, "HomeButton", "HOME", new Vector2(0.5f, 0.27f), new Vector2(420, 130), new Vector2(0, -200),
-            new Color(1f, 1f, 1f, 0.16f), 56);
+        var home = UiBuild.PillButton(canvas, "HomeButton", "HOME", new Vector2(0.5f, 0.27f), new Vector2(420, 130), new Vector2(0, -200),
+            Engine.Color.FromHex("#4A5488"), 56);
         home.OnClick.AddPersistentListener(ui.HomeButton);
         UiBuild.Text(canvas, "AdNote", "A short ad plays first", 32, new Vector2(0.5f, 0.27f), new Vector2(700, 50), new Vector2(0, -310), UiBuild.Muted)
             .RaycastTarget = false;
@@ -64,7 +72,31 @@ public static class GameOverScene
         Pieces.AudioPiece.AddAudioManager();
         Pieces.BackButtonPiece.AddBackButtonHandler();
         new GameObject("FairbidManager").AddComponent<FairbidManager>();
+        // Both buttons ask for an ad, and "Ad is Loading..." needs a strip to show in.
+        Pieces.ToastPiece.AddToastManager();
         Autoplay.InstallIfWanted();
+    }
+
+    public const string NewBestName = "NewBest";
+
+    private static readonly SkiaSharp.SKColor PanelFill = new(0x14, 0x19, 0x3A, 248);
+    private static readonly SkiaSharp.SKColor PanelEdge = new(0x6E, 0x7B, 0xC8, 150);
+    private static readonly SkiaSharp.SKColor CardFill = new(0x26, 0x2E, 0x57);
+    private static readonly SkiaSharp.SKColor CardEdge = new(0x3C, 0x47, 0x80);
+
+    /// <summary>A ribbon over the score card and a gold best score, shown only when this run raised the best.</summary>
+    private static void NewBestCue(GameObject card, Text best)
+    {
+        var ribbonSize = new Vector2(520, 120);
+        var ribbon = UiBuild.Image(card, NewBestName, new Vector2(0.5f, 1f), ribbonSize, new Vector2(0, -5), Color.White, UiArt.Ribbon(ribbonSize));
+        ribbon.RaycastTarget = false;
+        var words = UiBuild.Text(ribbon.gameObject, "Caption", "NEW BEST!", 54, new Vector2(0.5f, 1f), new Vector2(400, 90), new Vector2(0, -48),
+            Engine.Color.FromHex("#3A2206"));
+        words.RaycastTarget = false;
+        var cue = ribbon.gameObject.AddComponent<NewBestCue>();
+        cue.best = best;
+        ribbon.gameObject.SetActive(false);
+        new GameObject("NewBestCheck").AddComponent<NewBestCheck>().cue = cue;
     }
 
     private static void Icon(GameObject parent, Sprite sprite, Vector2 at)
@@ -83,5 +115,36 @@ public sealed class RunStarsLabel : Behaviour
     protected override void Start()
     {
         if (label is not null) label.text = UImanager.Number(RunRecord.Current.Stars);
+    }
+}
+
+/// <summary>Puts up the new-best cue when the run that just ended raised the best it started with.</summary>
+public sealed class NewBestCheck : Behaviour
+{
+    public NewBestCue? cue;
+
+    protected override void Start()
+    {
+        if (cue is null) return;
+        bool rose = RunBest.Current.Rose(RunRecord.Current);
+        cue.gameObject.SetActive(rose);
+        if (rose) Log.Info($"[GameOver] New best score: {UImanager.Number(RunRecord.Current.Score)}.");
+    }
+}
+
+/// <summary>The new-best ribbon's beat: a gentle pulse, and the best score in gold.</summary>
+public sealed class NewBestCue : Behaviour
+{
+    public Text? best;
+
+    protected override void OnEnable()
+    {
+        if (best is not null) best.Color = Engine.Color.FromHex("#FFD54A");
+    }
+
+    protected override void Update()
+    {
+        float s = 1f + 0.05f * MathF.Sin(Time.time * 5f);
+        transform.LocalScale = new Vector3(s, s, 1f);
     }
 }

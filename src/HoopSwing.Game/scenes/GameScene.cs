@@ -108,6 +108,7 @@ public static class GameScene
         // reached from the boot scene, these copies step aside for the ones that live across scenes.
         Pieces.AudioPiece.AddAudioManager();
         Pieces.BackButtonPiece.AddBackButtonHandler();
+        Pieces.ToastPiece.AddToastManager();
         Autoplay.InstallIfWanted();
     }
 

@@ -44,10 +44,10 @@ public static class MegaOfferScene
         UiBuild.Text(canvas, "Steps", steps, 46, new Vector2(0.5f, 0.5f), new Vector2(900, 260), new Vector2(0, -100), Soft, TextAnchor.MiddleLeft);
 
         var buttonSize = new Vector2(640, 170);
-        var watchAd = UiBuild.Button(canvas, "WatchAdButton", "▶ Watch Ad", new Vector2(0.5f, 0f), buttonSize, new Vector2(0, 420),
-            UiBuild.Accent, 66, OfferArt.Bar());
-        var verify = UiBuild.Button(canvas, "VerifyButton", "Verify", new Vector2(0.5f, 0f), buttonSize, new Vector2(0, 420),
-            Color.FromHex("#2EC27E"), 66, OfferArt.Bar());
+        var watchAd = UiBuild.PillButton(canvas, "WatchAdButton", "▶ Watch Ad", new Vector2(0.5f, 0f), buttonSize, new Vector2(0, 420),
+            UiBuild.Accent, 66);
+        var verify = UiBuild.PillButton(canvas, "VerifyButton", "Verify", new Vector2(0.5f, 0f), buttonSize, new Vector2(0, 420),
+            Color.FromHex("#2EC27E"), 66);
         verify.gameObject.SetActive(false);
 
         var popups = UiBuild.Canvas("MegaOfferPopups", PopupSortingOrder);
@@ -98,13 +98,16 @@ public static class MegaOfferScene
         Pieces.ToastPiece.AddToastManager();
     }
 
-    /// <summary>"2 minutes", "1 minute", "45 seconds": the required time as the player reads it.</summary>
+    /// <summary>
+    /// "2 minutes", "1 minute", "45 seconds": the required time as the player reads it, with a no-break space so a
+    /// wrapped line never leaves the number at the end of one line and its unit on the next.
+    /// </summary>
     public static string Duration(double seconds)
     {
         int whole = (int)Math.Ceiling(double.IsFinite(seconds) ? Math.Max(0, seconds) : 0);
-        if (whole < 60) return string.Format(CultureInfo.InvariantCulture, "{0} second{1}", whole, whole == 1 ? "" : "s");
+        if (whole < 60) return string.Format(CultureInfo.InvariantCulture, "{0}\u00A0second{1}", whole, whole == 1 ? "" : "s");
         int minutes = (int)Math.Ceiling(whole / 60.0);
-        return string.Format(CultureInfo.InvariantCulture, "{0} minute{1}", minutes, minutes == 1 ? "" : "s");
+        return string.Format(CultureInfo.InvariantCulture, "{0}\u00A0minute{1}", minutes, minutes == 1 ? "" : "s");
     }
 
     private static (GameObject Popup, Button Button) Popup(GameObject canvas, string name, string title, string message, string action)
@@ -113,8 +116,8 @@ public static class MegaOfferScene
         var popup = UiBuild.Image(canvas, name, UiBuild.Centre, size, Vector2.Zero, Color.White, GuardArt.Card(CardFill, CardEdge, size, 64)).gameObject;
         UiBuild.Text(popup, "Title", title, 72, new Vector2(0.5f, 1f), new Vector2(800, 110), new Vector2(0, -100));
         UiBuild.Text(popup, "Message", message, 42, new Vector2(0.5f, 1f), new Vector2(760, 230), new Vector2(0, -280), Soft);
-        var button = UiBuild.Button(popup, name + "Button", action, new Vector2(0.5f, 0f), new Vector2(520, 140), new Vector2(0, 110),
-            UiBuild.Accent, 56, OfferArt.Bar());
+        var button = UiBuild.PillButton(popup, name + "Button", action, new Vector2(0.5f, 0f), new Vector2(520, 140), new Vector2(0, 110),
+            UiBuild.Accent, 56);
         return (popup, button);
     }
 

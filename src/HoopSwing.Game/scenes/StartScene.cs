@@ -17,9 +17,12 @@ public static class StartScene
         SceneKit.Backdrop(ctx);
         var canvas = UiBuild.Canvas("HomeCanvas", 0);
 
-        var bar = UiBuild.Image(canvas, "TopBar", new Vector2(0.5f, 1f), new Vector2(1080, 170), new Vector2(0, -85), new Color(0f, 0f, 0f, 0.35f)).gameObject;
-        Balance(bar, "Coins", Icons.Coin(), "lastCoins", x: 60);
-        Balance(bar, "Gems", Icons.Gem(), "lastGems", x: 400);
+        // The bar only places the counters and the settings button: they are pills of their own over the court.
+        var barImage = UiBuild.Image(canvas, "TopBar", new Vector2(0.5f, 1f), new Vector2(1080, 170), new Vector2(0, -85), new Color(0f, 0f, 0f, 0f));
+        barImage.RaycastTarget = false;
+        var bar = barImage.gameObject;
+        Balance(bar, "Coins", Icons.Coin(), "lastCoins", x: 50);
+        Balance(bar, "Gems", Icons.Gem(), "lastGems", x: 410);
         // Where the settings button goes (top right of the bar) and the offer widget (under the title).
         var settingsSlot = UiBuild.Rect(bar, "SettingsSlot", new Vector2(1f, 0.5f), new Vector2(120, 120), new Vector2(-90, 0));
         SceneKit.Title(canvas, -300);
@@ -34,7 +37,7 @@ public static class StartScene
             footer.Overflow = TextOverflow.Ellipsis;
         }
 
-        var play = UiBuild.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0.22f), new Vector2(560, 190), Vector2.Zero,
+        var play = UiBuild.PillButton(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0.22f), new Vector2(560, 190), Vector2.Zero,
             UiBuild.Accent, 84);
         // The button appears only once the game scene is in the build: nothing on the home screen leads nowhere.
         play.gameObject.SetActive(ctx.Runtime.Scenes.Contains(SceneNames.Game));
@@ -49,14 +52,22 @@ public static class StartScene
 
     private static void Balance(GameObject bar, string name, Sprite icon, string prefsKey, float x)
     {
-        var holder = UiBuild.Rect(bar, name, new Vector2(0f, 0.5f), new Vector2(300, 110), new Vector2(x + 150, 0)).gameObject;
-        holder.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.1f);
-        var img = UiBuild.Rect(holder, "Icon", new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(55, 0)).gameObject.AddComponent<Image>();
+        var size = new Vector2(340, 100);
+        var holder = UiBuild.Rect(bar, name, new Vector2(0f, 0.5f), size, new Vector2(x + size.X / 2f, 0)).gameObject;
+        var pill = holder.AddComponent<Image>();
+        pill.Sprite = UiArt.CounterPill(size);
+        pill.RaycastTarget = false;
+        // The icon overhangs the pill's left end a little, as a coin laid on it.
+        var img = UiBuild.Rect(holder, "Icon", new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(40, 0)).gameObject.AddComponent<Image>();
         img.Sprite = icon;
         img.RaycastTarget = false;
         // The last balance this device saw; the live value replaces it once the profile is followed.
         var label = UiBuild.Text(holder, name + "Text", Prefs.GetInt(prefsKey, 0).ToString(CultureInfo.InvariantCulture), 52,
-            new Vector2(0f, 0.5f), new Vector2(190, 100), new Vector2(195, 0), align: TextAnchor.MiddleLeft);
+            new Vector2(0f, 0.5f), new Vector2(240, 90), new Vector2(210, 0), align: TextAnchor.MiddleLeft);
         label.RaycastTarget = false;
+        // A fortune wider than the pill gets smaller letters, and only past that is it cut with "…".
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.MinFontSize = 28;
+        label.Overflow = TextOverflow.Ellipsis;
     }
 }

@@ -191,6 +191,24 @@ public class TextTests
     }
 
     [Theory]
+    // 12 characters a line: greedy wrapping leaves the last word alone; balanced, the lines come out even and
+    // no more of them. A no-break space holds a number to its unit.
+    [InlineData("Press to exit the app", false, new[] { "Press to", "exit the app" })]
+    [InlineData("Press back again to exit", false, new[] { "Press back", "again to", "exit" })]
+    [InlineData("Press back again to exit", true, new[] { "Press back", "again to", "exit" })]
+    [InlineData("back once to exit it", false, new[] { "back once to", "exit it" })]
+    [InlineData("back once to exit it", true, new[] { "back once", "to exit it" })]
+    [InlineData("play it for 2\u00A0minutes", false, new[] { "play it for", "2\u00A0minutes" })]
+    [InlineData("abcdefghijklmnop", true, new[] { "abcdefgh", "ijklmnop" })]
+    public void Balanced_lines_even_out_a_wrap_without_taking_more_lines(string s, bool balance, string[] expected)
+    {
+        using var ui = new UiFixture();
+        var text = Label(ui, s, new Vector2(60, 200));
+        text.BalanceLines = balance;
+        Assert.Equal(expected, ui.Draw().Texts.Select(t => t.Text));
+    }
+
+    [Theory]
     [InlineData(VerticalWrapMode.Truncate, 2)]
     [InlineData(VerticalWrapMode.Overflow, 3)]
     public void Lines_that_do_not_fit_the_height_are_left_out_unless_overflow_is_allowed(VerticalWrapMode mode, int drawn)
@@ -323,5 +341,78 @@ public class DrawingOrderTests
         b.SortingOrder = 10;
         nested.enabled = true;
         Assert.Equal([0.3f, 0.4f, 0.5f, 0.51f, 0.52f, 0.53f, 0.96f, 0.1f], Order());
+    }
+}
+
+public class InputFieldTests
+{
+    [Fact]
+    public void A_focused_field_blinks_a_caret_bar_at_the_caret_and_its_text_never_moves()
+    {
+        using var ui = new UiFixture();
+        var canvas = UiFixture.Canvas("c");
+        var field = UiFixture.Widget<InputField>("field", canvas, new Vector2(0.5f), new Vector2(400, 40));
+        var shown = UiFixture.Rect("text", field, new Vector2(0.5f), new Vector2(400, 40)).gameObject.AddComponent<Text>();
+        shown.FontSize = 20;
+        shown.Alignment = TextAnchor.MiddleLeft;
+        shown.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var hint = UiFixture.Rect("hint", field, new Vector2(0.5f), new Vector2(400, 40)).gameObject.AddComponent<Text>();
+        hint.text = "Your name";
+        field.TextComponent = shown;
+        field.Placeholder = hint;
+        field.ActivateInputField();
+        ui.Host.Step();
+
+        DrawCall? Caret(RecordingSurface s) => s.Textures.SingleOrDefault(c => c.Size.X < 3f && ReferenceEquals(c.Texture, Texture.White));
+        float left = shown.GetComponent<RectTransform>()!.ScreenRect.X;
+
+        // Empty: the hint stays and the caret stands at the start.
+        var empty = ui.Draw();
+        Assert.Contains(empty.Texts, t => t.Text == "Your name");
+        Assert.Equal(left, Caret(empty)!.Area.Center.X, 1f);
+
+        ui.Host.TypeText("abcd");
+        ui.Host.Step();
+        ui.Host.PressKey(Key.Left);
+        ui.Host.Step();
+        var on = ui.Draw();
+        var bar = Caret(on)!;
+        // The recording surface measures 10 px a character at size 20: the caret is after "abc".
+        Assert.Equal(left + 30f, bar.Area.Center.X, 1f);
+        Assert.DoesNotContain(on.Texts, t => t.Text == "Your name");
+        var text = Assert.Single(on.Texts);
+        Assert.Equal("abcd", text.Text);
+
+        // Half a blink later the bar is gone and the text is where it was.
+        ui.Host.RunSeconds(0.6f);
+        var off = ui.Draw();
+        Assert.Null(Caret(off));
+        Assert.Equal(text.Position, Assert.Single(off.Texts).Position);
+
+        field.DeactivateInputField();
+        ui.Host.RunSeconds(1.2f);
+        Assert.Null(Caret(ui.Draw()));
+    }
+}
+
+public class ShrinkToFitTests
+{
+    [Theory]
+    // 60 px wide; the recording surface measures half the size a character.
+    [InlineData("12345", 20, 20f)]      // 50 px: fits as it is
+    [InlineData("1234567890", 20, 11f)] // 100 px at 20: shrinks to the whole size under 12, where it would just fit
+    [InlineData("123456789012345678901234", 20, 10f)] // would need 5: stops at the least size allowed
+    public void A_one_line_text_shrinks_to_its_width_and_no_further_than_its_least_size(string s, int size, float drawn)
+    {
+        using var ui = new UiFixture();
+        var canvas = UiFixture.Canvas("c");
+        var text = UiFixture.Rect("label", canvas, Vector2.Zero, new Vector2(60, 40), new Vector2(100, 100), Vector2.Zero)
+            .gameObject.AddComponent<Text>();
+        text.FontSize = size;
+        text.MinFontSize = 10;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.Overflow = TextOverflow.Ellipsis;
+        text.text = s;
+        Assert.Equal(drawn, Assert.Single(ui.Draw().Texts).FontSize, 2);
     }
 }

@@ -106,10 +106,11 @@ public class AccountChooserTests
             return surface.Texts.Single(t => t.Text == line);
         }
 
-        // Typing at the end: the end of the address and the caret are what shows.
-        for (int i = 0; i < 80 && !shown.text.Contains('|'); i++) rig.Host.Step(); // a blinked-off caret comes back
+        // Typing at the end: the end of the address and the caret after it are what shows.
+        for (int i = 0; i < 80 && shown.CaretIndex < 0; i++) rig.Host.Step(); // a blinked-off caret comes back
+        Assert.Equal(address.Length, shown.CaretIndex);
         var (typing, typingWidth) = Drawn();
-        Assert.EndsWith("domain-name.org|", typing);
+        Assert.EndsWith("domain-name.org", typing);
         Assert.True(typingWidth <= box + 0.5f, $"'{typing}' is {typingWidth} wide in {box}");
 
         rig.Host.PressKey(Key.Tab);

@@ -3,6 +3,7 @@ using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Platform;
 using HoopSwing.Game.Scenes;
+using HoopSwing.Game.Services;
 
 namespace HoopSwing.Game.Tests.Ads;
 
@@ -136,6 +137,53 @@ public class HouseAdTests
         Assert.Contains(line, game.AdLines);
         Assert.Same(game.Ads, FairbidManager.Instance);
     }
+
+    private sealed class NoBrowser : ILinkOpener
+    {
+        public List<string> Tried { get; } = new();
+
+        public Task<bool> TryOpenUrlAsync(string url)
+        {
+            Tried.Add(url);
+            return Task.FromResult(false);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Play_free_opens_the_advertised_page_and_says_so_and_a_missing_browser_is_told_over_the_ad(bool browser)
+    {
+        using var game = new AdGame();
+        var noBrowser = new NoBrowser();
+        if (!browser) game.Host.Runtime.Services.Set<ILinkOpener>(noBrowser);
+        game.Ads.SetUserId("uid-3");
+        Assert.True(game.Ads.ShowRewardedAd());
+        game.Host.Step();
+        var ad = Assert.IsType<HouseAdPlayer>(OnScreen());
+
+        var cta = GameObject.Find(HouseAdPlayer.CallToActionName)!;
+        var press = cta.GetComponent<Scenes.Ui.PillPress>()!;
+        game.Host.Runtime.Input.SetPointer(Centre(HouseAdPlayer.CallToActionName), true);
+        game.Host.Step(2);
+        Assert.True(press.IsShownPressed);
+        game.Host.Runtime.Input.SetPointer(Centre(HouseAdPlayer.CallToActionName), false);
+        game.Host.Step(2);
+        Assert.False(press.IsShownPressed);
+
+        Assert.Contains(Tag + "Ad Clicked: rewarded-play-on", game.AdLines);
+        Assert.Equal(browser ? [HouseAdPlayer.AdvertisedPage] : [], game.Platform.OpenedUrls);
+        Assert.Equal(browser ? [] : [HouseAdPlayer.AdvertisedPage], noBrowser.Tried);
+        Assert.True(GameObject.Find(HouseAdPlayer.OpeningName) is { ActiveInHierarchy: true });
+        var notice = EngineObject.FindObjectOfType<LinkNotice>();
+        if (browser) Assert.Null(notice);
+        else Assert.True(notice!.GetComponent<Canvas>()!.SortingOrder > HouseAdPlayer.SortingOrder, "the notice is hidden under the ad");
+
+        // The line goes after a few seconds of wall-clock time; the ad plays on to its reward.
+        game.Host.RunSeconds(HouseAdPlayer.OpeningSeconds + 0.1f);
+        Assert.False(GameObject.Find(HouseAdPlayer.OpeningName) is { ActiveInHierarchy: true });
+        Assert.False(ad.IsClosed);
+    }
 }
 
 internal static class ManagerTestExtensions
@@ -146,4 +194,5 @@ internal static class ManagerTestExtensions
         try { ads.SetUserId(id); }
         catch (Platform.Android.AndroidJavaException) { }
     }
+
 }

@@ -18,6 +18,11 @@ public sealed class AccountChooser : Behaviour
     private InputField _email = null!;
     private InputField _name = null!;
     private Text _error = null!;
+    private RectTransform _card = null!;
+    private float _listHeight;
+
+    /// <summary>The card's height with the form: the fields, a line for an error and the buttons, and no more.</summary>
+    public const float FormHeight = 900f;
 
     /// <summary>The chosen account, or null when the player cancelled.</summary>
     public Task<KnownAccount?> Result => _result.Task;
@@ -40,7 +45,11 @@ public sealed class AccountChooser : Behaviour
     {
         _accounts = accounts;
         UiBuild.Dimmer(root, "Dimmer", 0.7f);
-        var card = UiBuild.Image(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(940, 1180), Vector2.Zero, UiBuild.Card).gameObject;
+        // The card fits what its view holds (the buttons sit on its bottom edge), so neither view has an empty band.
+        _listHeight = Math.Min(1800f, 535f + accounts.Count * 145f);
+        _card = UiBuild.Image(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(940, _listHeight), Vector2.Zero, Color.White).RectTransform;
+        FitCard(_listHeight);
+        var card = _card.gameObject;
         UiBuild.Text(card, "Title", "Choose an account", 58, new Vector2(0.5f, 1f), new Vector2(860, 90), new Vector2(0, -90));
         UiBuild.Text(card, "Subtitle", "to continue to HoopSwing", 38, new Vector2(0.5f, 1f), new Vector2(860, 60), new Vector2(0, -160), UiBuild.Muted);
 
@@ -91,6 +100,16 @@ public sealed class AccountChooser : Behaviour
         else _formView.SetActive(false);
     }
 
+    private static readonly SkiaSharp.SKColor CardFill = new(0x26, 0x2E, 0x57);
+    private static readonly SkiaSharp.SKColor CardEdge = new(0x3C, 0x47, 0x80);
+
+    private void FitCard(float height)
+    {
+        _card.SizeDelta = new Vector2(_card.SizeDelta.X, height);
+        // Drawn for its size, so the rounded corners keep their shape whichever view the card holds.
+        _card.GetComponent<Image>()!.Sprite = Art.GuardArt.Card(CardFill, CardEdge, _card.SizeDelta, 48);
+    }
+
     private static void OneLine(Text text)
     {
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
@@ -99,6 +118,7 @@ public sealed class AccountChooser : Behaviour
 
     public void ShowForm()
     {
+        FitCard(FormHeight);
         _listView.SetActive(false);
         _formView.SetActive(true);
         _error.text = "";

@@ -47,11 +47,12 @@ public static class OfferWidgetPiece
         sliderClick.Transition = Transition.None;
 
         var glow = UiBuild.Image(card, "ClaimButtonBackground", UiBuild.Centre, new Vector2(620, 160), middle,
-            new Color(1f, 0.85f, 0.3f, 0.35f), OfferArt.Bar()).gameObject;
+            new Color(1f, 0.85f, 0.3f, 0.35f), Smooth(new Vector2(620, 160))).gameObject;
         glow.GetComponent<Image>()!.RaycastTarget = false;
-        var claim = UiBuild.Button(card, "ClaimButton", "CLAIM", UiBuild.Centre, new Vector2(520, 120), middle, UiBuild.Accent, 60, OfferArt.Bar());
+        var claim = UiBuild.PillButton(card, "ClaimButton", "CLAIM", UiBuild.Centre, new Vector2(520, 120), middle, UiBuild.Accent, 60);
 
-        var noOffer = UiBuild.Image(card, "NoOfferText", UiBuild.Centre, new Vector2(560, 100), middle, new Color(1f, 1f, 1f, 0.12f), OfferArt.Bar());
+        var noOffer = UiBuild.Image(card, "NoOfferText", UiBuild.Centre, new Vector2(560, 100), middle, new Color(1f, 1f, 1f, 0.12f),
+            Smooth(new Vector2(560, 100)));
         noOffer.RaycastTarget = false;
         UiBuild.Label(noOffer.gameObject, "Caption", "No offers right now", 40, UiBuild.Muted).RaycastTarget = false;
 
@@ -105,6 +106,9 @@ public static class OfferWidgetPiece
         panel.SetActive(false);
         return (dimmer, panel, slider, sliderText, description, close);
     }
+
+    /// <summary>A plain white pill drawn at its size, for a tinted backing that keeps its round ends smooth.</summary>
+    private static Sprite Smooth(Vector2 size) => GuardArt.Card(SKColors.White, SKColors.White, size, size.Y);
 
     /// <summary>A read-only bar: a dark track and a gem-blue fill; the slider sits on the returned object.</summary>
     public static Slider GemSlider(GameObject parent, string name, Vector2 position, Vector2 size)

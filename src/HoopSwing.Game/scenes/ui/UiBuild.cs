@@ -106,6 +106,26 @@ public static class UiBuild
         return button;
     }
 
+    /// <summary>
+    /// A raised pill button drawn at its size in <paramref name="face"/>, with a caption centred on its face; a press
+    /// pushes the face and the caption down onto the lip. The click is wired by the caller.
+    /// </summary>
+    public static Button PillButton(GameObject parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 position,
+        Color face, int fontSize = 48)
+    {
+        var skFace = Art.UiArt.ToSk(face);
+        var button = Button(parent, name, caption, anchor, size, position, Engine.Color.White, fontSize, Art.UiArt.Pill(skFace, size));
+        var press = button.gameObject.AddComponent<PillPress>();
+        press.button = button;
+        press.face = (Image)button.TargetGraphic!;
+        press.up = press.face.Sprite;
+        press.down = Art.UiArt.Pill(skFace, size, pressed: true);
+        press.sink = Art.UiArt.LipDepth(size);
+        press.caption = button.gameObject.Transform.Find("Caption")?.GameObject.GetComponent<RectTransform>();
+        press.Show(pressed: false);
+        return button;
+    }
+
     /// <summary>A one-line text field with a placeholder.</summary>
     public static InputField Field(GameObject parent, string name, string placeholder, Vector2 anchor, Vector2 size, Vector2 position,
         InputContentType type = InputContentType.Standard)
