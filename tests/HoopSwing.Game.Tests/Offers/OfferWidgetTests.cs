@@ -48,6 +48,37 @@ public sealed class OfferWidgetTests
     }
 
     [Fact]
+    public void A_new_players_card_shows_the_offer_its_first_visit_opens_and_the_claim_button_once_the_gems_reach_the_fee()
+    {
+        using var game = new OfferGame();
+        // "requestAuth" of this very visit opens the first offer: the card shows it without leaving home.
+        var widget = game.OpenHome(w => w.sliderGO!.ActiveSelf);
+        using (var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
+            Assert.Equal(backend.Admin.ListOffers(OfferGame.Email).Single().OfferId, widget.CurrentOfferId);
+        Assert.Equal("0 / 50", widget.sliderText!.text);
+        Assert.False(widget.noOfferText!.gameObject.ActiveSelf);
+
+        // The operator grants the fee while the home screen is open.
+        game.Grant(0, 50);
+        Assert.True(game.Rig.RunUntil(() => widget.claimButtonGO!.ActiveSelf), string.Join("\n", game.Messages));
+        Assert.False(widget.sliderGO!.ActiveSelf);
+        Assert.Equal("StartScene", game.Rig.Runtime.ActiveScene.Name);
+
+        // Gone with its scene, the widget hears no more of the offers.
+        game.Rig.Host.LoadScene("MegaOffer");
+        game.Rig.Host.Step(2);
+        game.Rig.Log.Clear();
+        bool seen = false;
+        var probe = HoopSwing.Game.Offers.OfferRule.NotCompleted(game.Rig.Cloud.Firestore, game.User.UserId)
+            .Listen(q => seen |= q.Documents.Any(d => d.Id == "late"));
+        game.PutOffer("late", "LOCKED", timestamp: OfferGame.At(0));
+        Assert.True(game.Rig.RunUntil(() => seen));
+        game.Rig.Host.Step(5);
+        probe.Stop();
+        Assert.DoesNotContain(game.Messages, m => m.StartsWith("[MegaOffer] ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_locked_offer_of_50_shows_the_slider_at_49_gems_and_the_claim_button_at_50()
     {
         using var game = new OfferGame();
