@@ -158,6 +158,44 @@ public sealed class RewardScreenTests
     }
 
     [Fact]
+    public void A_claim_answered_after_back_was_pressed_still_closes_the_step_and_the_next_offer_starts_on_watch_ad()
+    {
+        using var game = new OfferGame();
+        game.PutOffer("p", "PENDING", reward: 500, timestamp: OfferGame.At(1));
+        MegaOfferState.ActiveOfferId = "p";
+        var screen = game.OpenRewardScreen();
+        Assert.True(game.Rig.RunUntil(() => screen.rewardAmountText.text == "500"));
+        game.Tracker.StartTracking();
+        Prefs.SetInt("MegaOfferStarted", 1);
+        screen.claimSuccessPopup!.SetActive(true);
+
+        // A slow network: the player gives up waiting and goes back before the answer comes.
+        game.Rig.Cloud.Faults.LatencyMilliseconds = 400;
+        game.Press(screen.OnTapToCollectPressed);
+        game.Press(screen.OnBackToLoadingPressed);
+        game.Rig.Host.Step(2);
+        Assert.Equal("StartScene", game.Rig.Runtime.ActiveScene.Name);
+        Assert.False(screen.IsAlive);
+        Assert.True(game.Rig.RunUntil(() => game.Messages.Contains("[MegaOfferRewardUI] Claim successful.")), string.Join("\n", game.Messages));
+        game.Rig.Cloud.Faults.LatencyMilliseconds = 0;
+
+        Assert.Equal("COMPLETED", game.StoredStatus("p"));
+        Assert.Equal(0, Prefs.GetInt("MegaOfferStarted"));
+        Assert.False(game.Rig.Runtime.Preferences.HasUnsavedChanges);
+        Assert.False(game.Tracker.IsTrackingStarted);
+        // The player stays where they went.
+        game.Rig.Host.Step(3);
+        Assert.Equal("StartScene", game.Rig.Runtime.ActiveScene.Name);
+
+        // The offer the claim opened starts from its ad, not from the old tracking window.
+        MegaOfferState.ActiveOfferId = null;
+        var next = game.OpenRewardScreen();
+        game.Rig.Host.Step();
+        Assert.True(next.watchAdButton.ActiveSelf);
+        Assert.False(next.verifyButton.ActiveSelf);
+    }
+
+    [Fact]
     public void The_bridge_falls_back_when_the_plug_in_is_absent()
     {
         using var game = new OfferGame();
