@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using HoopSwing.Cloud;
 using HoopSwing.Engine;
@@ -6,7 +7,6 @@ using HoopSwing.Game.Boot;
 using HoopSwing.Game.Platform;
 using HoopSwing.Game.Scenes;
 using HoopSwing.Game.Services;
-using System.Collections;
 
 namespace HoopSwing.Game.Offers;
 
