@@ -263,4 +263,34 @@ public sealed class RewardScreenTests
         host.RunSeconds(0.5f);
         Assert.Same(stopped, image.Sprite);
     }
+
+    [Fact]
+    public void A_frame_animator_whose_routine_ended_on_its_own_plays_again()
+    {
+        using var game = new OfferGame();
+        var sprites = Enumerable.Range(0, 2).Select(i => new Sprite("g" + i, new Texture("g" + i, 1, 1, new byte[4]), 1f)).ToList();
+        var go = new GameObject("Anim");
+        var image = go.AddComponent<Image>();
+        var animator = go.AddComponent<FrameAnimator>();
+        var host = game.Rig.Host;
+        host.Step();
+
+        // No frames: nothing to show, and nothing left running.
+        animator.Play();
+        Assert.False(animator.IsPlaying);
+        animator.frames = sprites;
+        animator.Play();
+        Assert.True(animator.IsPlaying);
+        Assert.Same(sprites[0], image.Sprite);
+
+        // Hidden, its routine ended with the object; shown again, Play starts it afresh.
+        go.SetActive(false);
+        host.Step();
+        go.SetActive(true);
+        Assert.False(animator.IsPlaying);
+        animator.Play();
+        Assert.True(animator.IsPlaying);
+        host.RunSeconds(1f / 12f + 0.01f);
+        Assert.Same(sprites[1], image.Sprite);
+    }
 }
