@@ -146,11 +146,16 @@ public sealed class OfferWidgetTests
         return game.OpenHome(w => w.UserGems == 50 && w.claimButtonGO!.ActiveSelf);
     }
 
-    [Fact]
-    public void An_unlock_answered_after_11_seconds_times_out_at_10_re_enables_at_13_and_the_late_answer_is_ignored()
+    // The race and the wait after it keep one clock, the game's unscaled one: a game whose time is paused (as
+    // while an ad plays) still gives up on a silent server at 10 s and lets the player try again at 13 s.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void An_unlock_answered_after_11_seconds_times_out_at_10_re_enables_at_13_and_the_late_answer_is_ignored(float timeScale)
     {
         using var game = new OfferGame();
         var widget = ReadyToUnlock(game);
+        game.Rig.Runtime.Time.TimeScale = timeScale;
         var functions = game.ScriptFunctions();
         var late = new TaskCompletionSource<object?>();
         functions.Answer = (_, _) => late.Task;
@@ -158,13 +163,13 @@ public sealed class OfferWidgetTests
 
         game.Press(widget.OnClaimButtonPressed);
         Assert.True(game.Rig.RunUntil(() => functions.Calls.Count == 1));
-        float pressed = game.Rig.Runtime.Time.GameTime;
+        float pressed = game.Rig.Runtime.Time.RealtimeSinceStartup;
         Assert.Equal(("megaOffer_unlock", "a"), functions.Calls[0]);
         Assert.Equal("Unlocking the offer!", OfferGame.ToastShown());
         Assert.False(widget.claimButton!.Interactable);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), widget.claimButtonImage!.Color);
 
-        float Since() => game.Rig.Runtime.Time.GameTime - pressed;
+        float Since() => game.Rig.Runtime.Time.RealtimeSinceStartup - pressed;
         host.RunSeconds(9.9f);
         Assert.DoesNotContain("[MegaOffer] Timeout after 10s", game.Messages);
         Assert.True(host.RunUntil(() => game.Messages.Contains("[MegaOffer] Timeout after 10s"), 30));
