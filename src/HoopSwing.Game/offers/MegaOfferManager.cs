@@ -123,25 +123,26 @@ public sealed partial class MegaOfferManager : Behaviour
 
     private void FollowActiveOffer(IReadOnlyList<DocumentSnapshot> docs)
     {
+        if (currentOfferDoc is { } followed && !docs.Any(d => d.Reference.Path == followed.Path))
+        {
+            // The followed offer has left the open list: its own snapshot says how (claimed or deleted) and moves on.
+            WhenDone(followed.GetSnapshotAsync(), task =>
+            {
+                if (task.IsCompletedSuccessfully && currentOfferDoc?.Path == followed.Path) OfferChanged(task.Result);
+            });
+            return;
+        }
         Log.Info(string.Format(CultureInfo.InvariantCulture, LogTag + "fetched {0} non-completed offers.", docs.Count));
         if (docs.Count == 0)
         {
-            DropFollowedOffer();
             SetNoOfferUI();
             return;
         }
         foreach (var doc in docs)
             Log.Info(string.Format(LogTag + "doc {0} status={1} timestamp={2}", doc.Id, OfferRule.Status(doc) ?? "UNKNOWN", GetDocTimestamp(doc)));
         var chosen = OfferRule.Choose(docs, GetDocTimestamp);
-        if (chosen is null)
-        {
-            DropFollowedOffer();
-            SetNoOfferUI();
-        }
-        else
-        {
-            AttachOfferListener(chosen.Reference, chosen.Id);
-        }
+        if (chosen is null) SetNoOfferUI();
+        else AttachOfferListener(chosen.Reference, chosen.Id);
     }
 
     private void DropFollowedOffer()
@@ -197,6 +198,9 @@ public sealed partial class MegaOfferManager : Behaviour
         {
             Log.Warning(LogTag + "Offer document deleted.");
             SetNoOfferUI();
+            // Another open offer, if there is one, takes its place.
+            DropFollowedOffer();
+            FindAndListenToActiveOffer();
             return;
         }
         if (OfferRule.Status(snapshot) == OfferRule.Completed)

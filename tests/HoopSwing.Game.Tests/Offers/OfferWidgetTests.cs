@@ -64,17 +64,27 @@ public sealed class OfferWidgetTests
         Assert.False(widget.sliderGO!.ActiveSelf);
         Assert.Equal("StartScene", game.Rig.Runtime.ActiveScene.Name);
 
-        // Gone with its scene, the widget hears no more of the offers.
+        // Gone with its scene, the widget hears no more: not the gems, not its offer, not the lists of offers.
+        string followed = widget.CurrentOfferId;
         game.Rig.Host.LoadScene("MegaOffer");
         game.Rig.Host.Step(2);
         game.Rig.Log.Clear();
-        bool seen = false;
-        var probe = HoopSwing.Game.Offers.OfferRule.NotCompleted(game.Rig.Cloud.Firestore, game.User.UserId)
-            .Listen(q => seen |= q.Documents.Any(d => d.Id == "late"));
+        var firestore = game.Rig.Cloud.Firestore;
+        bool gems = false, completed = false, added = false;
+        var probes = new[]
+        {
+            firestore.Collection("users").Document(game.User.UserId).Listen(d => gems |= d.TryGetValue<int>("gems", out var g) && g == 55),
+            OfferRule.Offers(firestore, game.User.UserId).WhereEqualTo("status", "COMPLETED").Listen(q => completed |= q.Count == 1),
+            OfferRule.NotCompleted(firestore, game.User.UserId).Listen(q => added |= q.Documents.Any(d => d.Id == "late")),
+        };
+        game.Grant(0, 5);
+        game.SetStatus(followed, "COMPLETED");
         game.PutOffer("late", "LOCKED", timestamp: OfferGame.At(0));
-        Assert.True(game.Rig.RunUntil(() => seen));
+        Assert.True(game.Rig.RunUntil(() => gems && completed && added));
         game.Rig.Host.Step(5);
-        probe.Stop();
+        foreach (var probe in probes) probe.Stop();
+        Assert.Equal("0", widget.completedCountText!.text);
+        Assert.Equal(50, widget.UserGems);
         Assert.DoesNotContain(game.Messages, m => m.StartsWith("[MegaOffer] ", StringComparison.Ordinal));
     }
 
@@ -84,7 +94,8 @@ public sealed class OfferWidgetTests
         using var game = new OfferGame();
         game.PutOffer("a", "LOCKED", fees: 50, timestamp: OfferGame.At(1));
         game.Grant(0, 49);
-        var widget = game.OpenHome(w => w.UserGems == 49 && w.sliderGO!.ActiveSelf);
+        // Settled once the slider has been drawn with the gems: an offer snapshot read before the gems came shows 0.
+        var widget = game.OpenHome(w => w.UserGems == 49 && w.sliderGO!.ActiveSelf && w.sliderText!.text == "49 / 50");
         var slider = widget.sliderGO!.GetComponent<Slider>()!;
         Assert.Equal("49 / 50", widget.sliderText!.text);
         Assert.Equal((0f, 50f, 49f), (slider.MinValue, slider.MaxValue, slider.Value));
@@ -102,7 +113,7 @@ public sealed class OfferWidgetTests
         game.Rig.Host.Step();
         game.Rig.Host.PressKey(Key.Escape);
         game.Rig.Host.Step(2);
-        Assert.False(widget.offerPanel.ActiveSelf);
+        Assert.False(widget.offerPanel.ActiveSelf || widget.backgroundDimmer.ActiveSelf);
         Assert.Equal("StartScene", game.Rig.Runtime.ActiveScene.Name);
 
         game.Grant(0, 1);
@@ -144,6 +155,37 @@ public sealed class OfferWidgetTests
         game.PutOffer("a", "LOCKED", fees: 50, timestamp: OfferGame.At(1));
         game.Grant(0, 50);
         return game.OpenHome(w => w.UserGems == 50 && w.claimButtonGO!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_usage_access_the_claim_button_opens_the_settings_and_unlocks_nothing_until_access_is_given()
+    {
+        using var game = new OfferGame();
+        var widget = ReadyToUnlock(game);
+        var functions = game.ScriptFunctions();
+        bool granted = false;
+        int settingsOpened = 0;
+        game.Rig.Runtime.Services.Get<Platform.Android.AndroidBridge>().Register(game.Tracker.Definition()
+            .StaticMethod("checkPermissionStatus", [], _ => granted)
+            .StaticMethod("openAppUsageSettings", [], _ =>
+            {
+                settingsOpened++;
+                return true;
+            }));
+
+        game.Press(widget.OnClaimButtonPressed);
+        Assert.Equal(1, settingsOpened);
+        Assert.Contains("[MegaOffer] Claim button pressed, but app usage permission not granted.", game.Messages);
+        // Given time to read the offer and call the server, it does neither.
+        Assert.False(game.Rig.RunUntil(() => functions.Calls.Count > 0 || OfferGame.ToastShown() is not null, 0.5));
+        Assert.True(widget.claimButton!.Interactable);
+
+        // Back from the settings with access given, the next press unlocks, and only that press.
+        granted = true;
+        game.Press(widget.OnClaimButtonPressed);
+        Assert.True(game.Rig.RunUntilInRealTime(() => game.Rig.Runtime.ActiveScene.Name == "MegaOffer"), string.Join("\n", game.Messages));
+        Assert.Equal([("megaOffer_unlock", "a")], functions.Calls);
+        Assert.Equal(1, settingsOpened);
     }
 
     // The race and the wait after it keep one clock, the game's unscaled one: a game whose time is paused (as

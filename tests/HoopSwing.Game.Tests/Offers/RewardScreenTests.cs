@@ -1,4 +1,5 @@
 using HoopSwing.Engine;
+using HoopSwing.Game.Ads;
 using HoopSwing.Game.Offers;
 using HoopSwing.Game.Platform.Android;
 using HoopSwing.Game.Scenes.Pieces;
@@ -26,6 +27,18 @@ public sealed class RewardScreenTests
         using (var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
             backend.Admin.SetDocument(game.OfferPath("p"), new Dictionary<string, object?> { ["status"] = "PENDING", ["rewardAmount"] = 900L });
         Assert.True(game.Rig.RunUntil(() => screen.rewardAmountText.text == "900"));
+
+        // Once the screen is gone, it follows the offer no more.
+        game.Press(screen.OnBackToLoadingPressed);
+        game.Rig.Host.Step(2);
+        bool changed = false;
+        var probe = game.Rig.Cloud.Firestore.Document(game.OfferPath("p")).Listen(d => changed |= d.TryGetValue<int>("rewardAmount", out var r) && r == 1000);
+        using (var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
+            backend.Admin.SetDocument(game.OfferPath("p"), new Dictionary<string, object?> { ["status"] = "PENDING", ["rewardAmount"] = 1000L });
+        Assert.True(game.Rig.RunUntil(() => changed));
+        game.Rig.Host.Step(5);
+        probe.Stop();
+        Assert.DoesNotContain("[MegaOfferRewardUI] rewardAmount = 1000", game.Messages);
     }
 
     [Fact]
@@ -37,6 +50,85 @@ public sealed class RewardScreenTests
         Assert.Equal("0", screen.rewardAmountText.text);
         Assert.True(screen.watchAdButton.ActiveSelf);
         Assert.False(screen.verifyButton.ActiveSelf);
+    }
+
+    public static TheoryData<string, bool, string?, bool, bool, string?> WatchAdCases => new()
+    {
+        // case, the ad network takes the show, its message after, Verify shown, tracking window open, toast
+        { "taken and closed", true, nameof(FairbidManager.OnAdHiddenCallback), true, true, "Ad is Loading..." },
+        { "taken, then failed to display", true, nameof(FairbidManager.OnAdDisplayFailedCallback), true, false, "Ad failed to display. Try again!" },
+        { "refused", false, null, false, false, "Ad is Loading..." },
+    };
+
+    [Theory]
+    [MemberData(nameof(WatchAdCases))]
+    public void Watch_ad_starts_the_partner_step_as_soon_as_the_network_takes_the_show(
+        string _, bool accept, string? message, bool verify, bool tracking, string? toast)
+    {
+        using var game = new OfferGame();
+        game.PutOffer("p", "PENDING", timestamp: OfferGame.At(1));
+        MegaOfferState.ActiveOfferId = "p";
+        game.AddAds(accept);
+        var screen = game.OpenRewardScreen();
+        Assert.True(game.Rig.RunUntil(() => screen.CurrentOfferId == "p"));
+        var button = screen.watchAdButton.GetComponent<Button>()!;
+        var image = screen.watchAdButton.GetComponent<Image>()!;
+        var original = image.Color;
+
+        game.Press(screen.OnWatchAdPressed);
+        Assert.Equal(accept ? 1 : 0, game.AdShows);
+        Assert.False(button.Interactable);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), image.Color);
+        if (message is not null) game.AdMessage(message, "p");
+
+        Assert.Equal(verify, screen.verifyButton.ActiveSelf);
+        Assert.Equal(!verify, screen.watchAdButton.ActiveSelf);
+        Assert.Equal(verify ? 1 : 0, Prefs.GetInt("MegaOfferStarted"));
+        Assert.False(game.Rig.Runtime.Preferences.HasUnsavedChanges);
+        Assert.Equal(tracking, game.Tracker.IsTrackingStarted);
+        Assert.Equal(toast, OfferGame.ToastShown());
+        // Closed or failed, the ad gives the button back at once; otherwise it comes back after 3 s.
+        Assert.Equal(message is not null, button.Interactable);
+        game.Rig.Host.RunSeconds(2.9f);
+        Assert.Equal(message is not null, button.Interactable);
+        game.Rig.Host.RunSeconds(0.2f);
+        Assert.True(button.Interactable);
+        Assert.Equal(original, image.Color);
+
+        // The screen opened again comes back in the state the step is in.
+        game.Rig.Host.LoadScene("StartScene");
+        game.Rig.Host.Step(2);
+        var again = game.OpenRewardScreen();
+        game.Rig.Host.Step();
+        Assert.Equal(verify, again.verifyButton.ActiveSelf);
+        Assert.Equal(!verify, again.watchAdButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_ad_that_fails_after_its_screen_is_gone_still_closes_the_tracking_window()
+    {
+        using var game = new OfferGame();
+        game.PutOffer("p", "PENDING", timestamp: OfferGame.At(1));
+        game.AddAds();
+        var screen = game.OpenRewardScreen();
+        game.Rig.Host.Step();
+        game.Press(screen.OnWatchAdPressed);
+        Assert.True(game.Tracker.IsTrackingStarted);
+        game.Press(screen.OnBackToLoadingPressed);
+        game.Rig.Host.Step(2);
+        Assert.False(screen.IsAlive);
+
+        game.AdMessage(nameof(FairbidManager.OnAdDisplayFailedCallback), "no fill");
+        Assert.False(game.Tracker.IsTrackingStarted);
+        Assert.Equal("Ad failed to display. Try again!", OfferGame.ToastShown());
+        Assert.Contains("[MegaOfferRewardUI] Ad failed to display.", game.Messages);
+        // One delivery each: the handlers are gone with it.
+        game.Rig.Log.Clear();
+        game.AdMessage(nameof(FairbidManager.OnAdDisplayFailedCallback), "again");
+        game.AdMessage(nameof(FairbidManager.OnAdHiddenCallback), "p");
+        game.AdMessage(nameof(FairbidManager.OnAdHiddenCallback), "p");
+        Assert.Single(game.Messages, m => m == "[MegaOfferRewardUI] Delay done. Restoring button.");
+        Assert.DoesNotContain("[MegaOfferRewardUI] Ad failed to display.", game.Messages);
     }
 
     [Fact]
