@@ -150,6 +150,27 @@ public sealed class OfferWidgetTests
         Assert.Contains("[MegaOffer] Current offer completed. Moving to next.", game.Messages);
     }
 
+    [Fact]
+    public void A_deleted_offer_gives_way_to_the_next_open_one_and_the_last_one_deleted_leaves_no_offer()
+    {
+        using var game = new OfferGame();
+        game.PutOffer("a", "LOCKED", timestamp: OfferGame.At(1));
+        game.PutOffer("b", "LOCKED", timestamp: OfferGame.At(2));
+        var widget = game.OpenHome();
+        Assert.Equal("a", widget.CurrentOfferId);
+        void Delete(string id)
+        {
+            using var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions);
+            backend.Admin.DeleteDocument(game.OfferPath(id));
+        }
+        Delete("a");
+        Assert.True(game.Rig.RunUntil(() => widget.CurrentOfferId == "b" && widget.sliderGO!.ActiveSelf), string.Join("\n", game.Messages));
+        Assert.Contains("[MegaOffer] Offer document deleted.", game.Messages);
+        Delete("b");
+        Assert.True(game.Rig.RunUntil(() => widget.noOfferText!.gameObject.ActiveSelf && widget.CurrentOfferId == ""), string.Join("\n", game.Messages));
+        Assert.False(widget.sliderGO!.ActiveSelf || widget.claimButtonGO!.ActiveSelf);
+    }
+
     private static MegaOfferManager ReadyToUnlock(OfferGame game)
     {
         game.PutOffer("a", "LOCKED", fees: 50, timestamp: OfferGame.At(1));
