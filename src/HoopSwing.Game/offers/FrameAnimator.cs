@@ -12,14 +12,17 @@ public sealed class FrameAnimator : Behaviour
     private Image? imageComp;
     private Coroutine? animCoroutine;
 
-    public bool IsPlaying => animCoroutine is not null;
+    // A routine can end without Stop: at once with no frames, or when the object is hidden (routines end with
+    // their object's activity). A finished handle is no animation, so Play must be free to start one again.
+    public bool IsPlaying => animCoroutine is { IsDone: false };
 
     protected override void Awake() => imageComp = GetComponent<Image>();
 
     public void Play()
     {
-        if (animCoroutine is not null) return;
+        if (IsPlaying) return;
         animCoroutine = StartCoroutine(Animate());
+        if (animCoroutine.IsDone) animCoroutine = null;
     }
 
     /// <summary>Stops where it is: the image keeps the frame it shows.</summary>
@@ -32,11 +35,7 @@ public sealed class FrameAnimator : Behaviour
 
     private IEnumerator Animate()
     {
-        if (frames.Count == 0)
-        {
-            animCoroutine = null;
-            yield break;
-        }
+        if (frames.Count == 0) yield break;
         var delay = new WaitForSeconds(1f / frameRate);
         int index = 0;
         while (true)

@@ -75,15 +75,17 @@ public sealed partial class MegaOfferManager
         SetClaimButtonInteractable(false);
         var data = new Dictionary<string, object?> { ["offerId"] = offerId };
         float timeout = 10f;
-        float started = Time.time;
+        float started = Time.realtimeSinceStartup;
         var call = OfferFunctions.Call(UnlockFunction, data);
         StartCoroutine(FinishUnlock(offerId, call, started, timeout));
     }
 
-    // The timer runs on game time, as every wait of the widget does; whichever of it and the call ends first decides.
+    // Whichever of the call and the timer ends first decides. The timer and the wait before the next try run on
+    // the game's unscaled clock: the server does not stop when the game's time is paused, and the player should
+    // not be kept waiting on a screen whose time stands still.
     private IEnumerator FinishUnlock(string offerId, Task<object?> call, float started, float timeout)
     {
-        bool TimedOut() => Time.time - started >= timeout;
+        bool TimedOut() => Time.realtimeSinceStartup - started >= timeout;
         yield return new WaitUntil(() => TimedOut() || call.IsCompleted);
         if (TimedOut())
         {
@@ -124,7 +126,7 @@ public sealed partial class MegaOfferManager
         _ = EnableClaimButtonAfterDelay(3f);
     }
 
-    /// <summary>Enables the claim button after <paramref name="delay"/> seconds of game time; a widget gone by then is left alone.</summary>
+    /// <summary>Enables the claim button after <paramref name="delay"/> seconds of unscaled time; a widget gone by then is left alone.</summary>
     private Task EnableClaimButtonAfterDelay(float delay)
     {
         var done = new TaskCompletionSource();
@@ -134,7 +136,7 @@ public sealed partial class MegaOfferManager
 
     private IEnumerator EnableAfter(float delay, TaskCompletionSource done)
     {
-        yield return new WaitForSeconds(delay);
+        yield return new WaitForSecondsRealtime(delay);
         SetClaimButtonInteractable(true);
         done.TrySetResult();
     }

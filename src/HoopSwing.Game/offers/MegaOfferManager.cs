@@ -34,6 +34,8 @@ public sealed partial class MegaOfferManager : Behaviour
     private ListenerRegistration? gemsListener;
     private ListenerRegistration? offerListener;
     private ListenerRegistration? completedListener;
+    private ListenerRegistration? openOffersListener;
+    private int openOffersDeliveries;
     private int userGems;
     private DocumentReference? currentOfferDoc;
     private string currentOfferId = "";
@@ -57,6 +59,7 @@ public sealed partial class MegaOfferManager : Behaviour
         ListenToUserGems();
         FindAndListenToActiveOffer();
         CountCompletedOffers();
+        ListenToOpenOffers();
     }
 
     protected override void OnDestroy()
@@ -64,6 +67,7 @@ public sealed partial class MegaOfferManager : Behaviour
         gemsListener?.Stop();
         offerListener?.Stop();
         completedListener?.Stop();
+        openOffersListener?.Stop();
     }
 
     /// <summary>Runs <paramref name="then"/> on the main thread when the task ends, unless the widget is gone by then.</summary>
@@ -87,27 +91,66 @@ public sealed partial class MegaOfferManager : Behaviour
 
     private void FindAndListenToActiveOffer()
     {
+        int seenBefore = openOffersDeliveries;
         WhenDone(OfferRule.NotCompleted(db!, user!.UserId).GetSnapshotAsync(), task =>
         {
             if (!task.IsCompletedSuccessfully)
             {
                 Log.Error(LogTag + "Failed to fetch offers: " + TaskErrors.FullText(task));
-                SetNoOfferUI();
+                // The live list, once it has spoken, knows better than a read that failed.
+                if (openOffersDeliveries == seenBefore) SetNoOfferUI();
                 return;
             }
-            var docs = task.Result.Documents;
-            Log.Info(string.Format(CultureInfo.InvariantCulture, LogTag + "fetched {0} non-completed offers.", docs.Count));
-            if (docs.Count == 0)
-            {
-                SetNoOfferUI();
-                return;
-            }
-            foreach (var doc in docs)
-                Log.Info(string.Format(LogTag + "doc {0} status={1} timestamp={2}", doc.Id, OfferRule.Status(doc) ?? "UNKNOWN", GetDocTimestamp(doc)));
-            var chosen = OfferRule.Choose(docs, GetDocTimestamp);
-            if (chosen is null) SetNoOfferUI();
-            else AttachOfferListener(chosen.Reference, chosen.Id);
+            // A live list delivered since this read began is at least as new as the read: it has already chosen.
+            if (openOffersDeliveries != seenBefore) return;
+            FollowActiveOffer(task.Result.Documents);
         });
+    }
+
+    /// <summary>
+    /// Follows the open offers as they change: the backend opens a new one when the player has none left (the
+    /// first visit's "requestAuth" does), an operator adds or removes one, an unlock moves one to "PENDING".
+    /// Every change runs the active-offer rule again, so the card never waits for the next visit.
+    /// </summary>
+    private void ListenToOpenOffers()
+    {
+        openOffersListener = OfferRule.NotCompleted(db!, user!.UserId).Listen(snapshot =>
+        {
+            openOffersDeliveries++;
+            FollowActiveOffer(snapshot.Documents);
+        }, ex => Log.Error(LogTag + "Listening to the open offers failed: " + ex));
+    }
+
+    private void FollowActiveOffer(IReadOnlyList<DocumentSnapshot> docs)
+    {
+        if (currentOfferDoc is { } followed && !docs.Any(d => d.Reference.Path == followed.Path))
+        {
+            // The followed offer has left the open list: its own snapshot says how (claimed or deleted) and moves on.
+            WhenDone(followed.GetSnapshotAsync(), task =>
+            {
+                if (task.IsCompletedSuccessfully && currentOfferDoc?.Path == followed.Path) OfferChanged(task.Result);
+            });
+            return;
+        }
+        Log.Info(string.Format(CultureInfo.InvariantCulture, LogTag + "fetched {0} non-completed offers.", docs.Count));
+        if (docs.Count == 0)
+        {
+            SetNoOfferUI();
+            return;
+        }
+        foreach (var doc in docs)
+            Log.Info(string.Format(LogTag + "doc {0} status={1} timestamp={2}", doc.Id, OfferRule.Status(doc) ?? "UNKNOWN", GetDocTimestamp(doc)));
+        var chosen = OfferRule.Choose(docs, GetDocTimestamp);
+        if (chosen is null) SetNoOfferUI();
+        else AttachOfferListener(chosen.Reference, chosen.Id);
+    }
+
+    private void DropFollowedOffer()
+    {
+        offerListener?.Stop();
+        offerListener = null;
+        currentOfferDoc = null;
+        currentOfferId = "";
     }
 
     private DateTime GetDocTimestamp(DocumentSnapshot doc)
@@ -155,15 +198,15 @@ public sealed partial class MegaOfferManager : Behaviour
         {
             Log.Warning(LogTag + "Offer document deleted.");
             SetNoOfferUI();
+            // Another open offer, if there is one, takes its place.
+            DropFollowedOffer();
+            FindAndListenToActiveOffer();
             return;
         }
         if (OfferRule.Status(snapshot) == OfferRule.Completed)
         {
             Log.Info(LogTag + "Current offer completed. Moving to next.");
-            offerListener?.Stop();
-            offerListener = null;
-            currentOfferDoc = null;
-            currentOfferId = "";
+            DropFollowedOffer();
             FindAndListenToActiveOffer();
             return;
         }

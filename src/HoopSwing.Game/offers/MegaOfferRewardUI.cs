@@ -285,32 +285,31 @@ public sealed class MegaOfferRewardUI : Behaviour
         collectAnimator?.Play();
         var call = OfferFunctions.Call(ClaimFunction, new Dictionary<string, object?> { ["offerId"] = currentOfferId });
         AudioManager.Instance?.PlayTap();
-        call.ContinueWithOnMainThread(task =>
-        {
-            if (!IsAlive)
-            {
-                _ = task.Exception;
-                return;
-            }
-            OnClaimAnswered(task);
-        });
+        // The answer is followed whether or not the screen is still open when it comes (a slow network, Back
+        // pressed meanwhile): a claim that went through must close the step, or the next offer's screen would
+        // open on Verify and pass on this offer's tracking window. Only the screen's own objects wait for the screen.
+        call.ContinueWithOnMainThread(OnClaimAnswered);
     }
 
     private void OnClaimAnswered(Task<object?> task)
     {
-        collectAnimator?.Stop();
-        collectAnimationGO?.SetActive(false);
+        bool onScreen = IsAlive;
+        if (onScreen)
+        {
+            collectAnimator?.Stop();
+            collectAnimationGO?.SetActive(false);
+        }
         if (!task.IsCompletedSuccessfully)
         {
             Log.Error(LogTag + "Claim failed: " + Flatten(task));
-            tapToCollectButton?.SetActive(true);
+            if (onScreen) tapToCollectButton?.SetActive(true);
             return;
         }
         var data = task.Result;
         if (!OfferRule.IsMap(data))
         {
             Log.Error(LogTag + "Claim failed: Unknown");
-            tapToCollectButton?.SetActive(true);
+            if (onScreen) tapToCollectButton?.SetActive(true);
             return;
         }
         if (OfferRule.TryText(data, "status", out var status) && status == "SUCCESS")
@@ -319,12 +318,13 @@ public sealed class MegaOfferRewardUI : Behaviour
             InstallTrackBridge.ResetTracking();
             Prefs.SetInt(StartedKey, 0);
             Prefs.Save();
-            SceneManager.LoadScene(SceneNames.StartScene);
+            // A player who has already left is not pulled back home from wherever they went.
+            if (onScreen) SceneManager.LoadScene(SceneNames.StartScene);
             return;
         }
         string reason = OfferRule.TryText(data, "reason", out var r) && r is not null ? r : "Unknown";
         Log.Error(LogTag + "Claim failed: " + reason);
-        tapToCollectButton?.SetActive(true);
+        if (onScreen) tapToCollectButton?.SetActive(true);
     }
 
     /// <summary>The failure's message with every nested error's message after it, on one line.</summary>

@@ -58,6 +58,10 @@ public class FairbidManagerTests
         Assert.Equal("Ad is Loading...", toast.toastText!.text);
         Assert.DoesNotContain(calls, c => c.StartsWith("showRewardedAd", StringComparison.Ordinal));
         Assert.Equal([Tag + "Attempting to Show Rewarded Ad.", Tag + "UserId not set. Call SetUserId() first."], game.AdLines.Skip(2));
+        // Revenue before anyone is signed in is still reported, but names nobody to the attribution service.
+        game.Plugin(nameof(FairbidManager.OnRewardedAdRevenuePaidEvent), "p|0.5|net");
+        Assert.Single(game.Attribution.Revenue);
+        Assert.Empty(game.Attribution.CustomUserIds);
 
         game.Ads.SetUserId("uid-7");
         Assert.True(game.Ads.ShowRewardedAd());

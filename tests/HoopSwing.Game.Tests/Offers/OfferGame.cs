@@ -3,9 +3,11 @@ using HoopSwing.Cloud.Backend;
 using HoopSwing.Desktop.Android;
 using HoopSwing.Engine;
 using HoopSwing.Game.Account;
+using HoopSwing.Game.Ads;
 using HoopSwing.Game.Boot;
 using HoopSwing.Game.Offers;
 using HoopSwing.Game.Platform;
+using HoopSwing.Game.Platform.Android;
 using HoopSwing.Game.Tests.Support;
 
 namespace HoopSwing.Game.Tests.Offers;
@@ -85,6 +87,39 @@ internal sealed class OfferGame : IDisposable
         var functions = new ScriptedFunctions();
         Rig.Runtime.Services.Set<IOfferFunctions>(functions);
         return functions;
+    }
+
+    /// <summary>Requests to show an ad the scripted ad plug-in has taken.</summary>
+    public int AdShows { get; private set; }
+
+    /// <summary>
+    /// Puts the app-wide ad manager in, over an ad plug-in that takes or refuses every show as told and sends its
+    /// messages only when <see cref="AdMessage"/> says so. Signed in, as the currency sync leaves it.
+    /// </summary>
+    public FairbidManager AddAds(bool accept = true)
+    {
+        Rig.Runtime.Services.Get<AndroidBridge>().Register(new JavaClassDefinition(FairbidManager.PluginClassName)
+            .StaticMethod("setContext", [typeof(JavaInstance)], _ => null)
+            .StaticMethod("initializeFairbidSdk", [typeof(string), typeof(string[])], _ => null)
+            .StaticMethod("setUserId", [typeof(string)], _ => null)
+            .StaticMethod("showRewardedAd", [typeof(string)], _ =>
+            {
+                if (accept) AdShows++;
+                return accept;
+            })
+            .SendsMessages(FairbidManager.PluginMessages));
+        Scenes.Pieces.FairbidPiece.AddFairbidManager();
+        Rig.Host.Step();
+        var ads = FairbidManager.Instance!;
+        ads.SetUserId(User.UserId);
+        return ads;
+    }
+
+    /// <summary>A message from the ad plug-in, delivered as the next frame runs.</summary>
+    public void AdMessage(string method, string? text)
+    {
+        Assert.True(Rig.Runtime.Services.Get<AndroidBridge>().SendMessage(FairbidManager.PluginClassName, Scenes.Pieces.FairbidPiece.ObjectName, method, text));
+        Rig.Host.Step();
     }
 
     /// <summary>Opens the home scene and waits until the widget has settled on an offer (or on none).</summary>

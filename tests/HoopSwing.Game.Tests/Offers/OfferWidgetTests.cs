@@ -48,12 +48,54 @@ public sealed class OfferWidgetTests
     }
 
     [Fact]
+    public void A_new_players_card_shows_the_offer_its_first_visit_opens_and_the_claim_button_once_the_gems_reach_the_fee()
+    {
+        using var game = new OfferGame();
+        // "requestAuth" of this very visit opens the first offer: the card shows it without leaving home.
+        var widget = game.OpenHome(w => w.sliderGO!.ActiveSelf);
+        using (var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
+            Assert.Equal(backend.Admin.ListOffers(OfferGame.Email).Single().OfferId, widget.CurrentOfferId);
+        Assert.Equal("0 / 50", widget.sliderText!.text);
+        Assert.False(widget.noOfferText!.gameObject.ActiveSelf);
+
+        // The operator grants the fee while the home screen is open.
+        game.Grant(0, 50);
+        Assert.True(game.Rig.RunUntil(() => widget.claimButtonGO!.ActiveSelf), string.Join("\n", game.Messages));
+        Assert.False(widget.sliderGO!.ActiveSelf);
+        Assert.Equal("StartScene", game.Rig.Runtime.ActiveScene.Name);
+
+        // Gone with its scene, the widget hears no more: not the gems, not its offer, not the lists of offers.
+        string followed = widget.CurrentOfferId;
+        game.Rig.Host.LoadScene("MegaOffer");
+        game.Rig.Host.Step(2);
+        game.Rig.Log.Clear();
+        var firestore = game.Rig.Cloud.Firestore;
+        bool gems = false, completed = false, added = false;
+        var probes = new[]
+        {
+            firestore.Collection("users").Document(game.User.UserId).Listen(d => gems |= d.TryGetValue<int>("gems", out var g) && g == 55),
+            OfferRule.Offers(firestore, game.User.UserId).WhereEqualTo("status", "COMPLETED").Listen(q => completed |= q.Count == 1),
+            OfferRule.NotCompleted(firestore, game.User.UserId).Listen(q => added |= q.Documents.Any(d => d.Id == "late")),
+        };
+        game.Grant(0, 5);
+        game.SetStatus(followed, "COMPLETED");
+        game.PutOffer("late", "LOCKED", timestamp: OfferGame.At(0));
+        Assert.True(game.Rig.RunUntil(() => gems && completed && added));
+        game.Rig.Host.Step(5);
+        foreach (var probe in probes) probe.Stop();
+        Assert.Equal("0", widget.completedCountText!.text);
+        Assert.Equal(50, widget.UserGems);
+        Assert.DoesNotContain(game.Messages, m => m.StartsWith("[MegaOffer] ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_locked_offer_of_50_shows_the_slider_at_49_gems_and_the_claim_button_at_50()
     {
         using var game = new OfferGame();
         game.PutOffer("a", "LOCKED", fees: 50, timestamp: OfferGame.At(1));
         game.Grant(0, 49);
-        var widget = game.OpenHome(w => w.UserGems == 49 && w.sliderGO!.ActiveSelf);
+        // Settled once the slider has been drawn with the gems: an offer snapshot read before the gems came shows 0.
+        var widget = game.OpenHome(w => w.UserGems == 49 && w.sliderGO!.ActiveSelf && w.sliderText!.text == "49 / 50");
         var slider = widget.sliderGO!.GetComponent<Slider>()!;
         Assert.Equal("49 / 50", widget.sliderText!.text);
         Assert.Equal((0f, 50f, 49f), (slider.MinValue, slider.MaxValue, slider.Value));
@@ -71,7 +113,7 @@ public sealed class OfferWidgetTests
         game.Rig.Host.Step();
         game.Rig.Host.PressKey(Key.Escape);
         game.Rig.Host.Step(2);
-        Assert.False(widget.offerPanel.ActiveSelf);
+        Assert.False(widget.offerPanel.ActiveSelf || widget.backgroundDimmer.ActiveSelf);
         Assert.Equal("StartScene", game.Rig.Runtime.ActiveScene.Name);
 
         game.Grant(0, 1);
@@ -108,6 +150,27 @@ public sealed class OfferWidgetTests
         Assert.Contains("[MegaOffer] Current offer completed. Moving to next.", game.Messages);
     }
 
+    [Fact]
+    public void A_deleted_offer_gives_way_to_the_next_open_one_and_the_last_one_deleted_leaves_no_offer()
+    {
+        using var game = new OfferGame();
+        game.PutOffer("a", "LOCKED", timestamp: OfferGame.At(1));
+        game.PutOffer("b", "LOCKED", timestamp: OfferGame.At(2));
+        var widget = game.OpenHome();
+        Assert.Equal("a", widget.CurrentOfferId);
+        void Delete(string id)
+        {
+            using var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions);
+            backend.Admin.DeleteDocument(game.OfferPath(id));
+        }
+        Delete("a");
+        Assert.True(game.Rig.RunUntil(() => widget.CurrentOfferId == "b" && widget.sliderGO!.ActiveSelf), string.Join("\n", game.Messages));
+        Assert.Contains("[MegaOffer] Offer document deleted.", game.Messages);
+        Delete("b");
+        Assert.True(game.Rig.RunUntil(() => widget.noOfferText!.gameObject.ActiveSelf && widget.CurrentOfferId == ""), string.Join("\n", game.Messages));
+        Assert.False(widget.sliderGO!.ActiveSelf || widget.claimButtonGO!.ActiveSelf);
+    }
+
     private static MegaOfferManager ReadyToUnlock(OfferGame game)
     {
         game.PutOffer("a", "LOCKED", fees: 50, timestamp: OfferGame.At(1));
@@ -116,10 +179,46 @@ public sealed class OfferWidgetTests
     }
 
     [Fact]
-    public void An_unlock_answered_after_11_seconds_times_out_at_10_re_enables_at_13_and_the_late_answer_is_ignored()
+    public void Without_usage_access_the_claim_button_opens_the_settings_and_unlocks_nothing_until_access_is_given()
     {
         using var game = new OfferGame();
         var widget = ReadyToUnlock(game);
+        var functions = game.ScriptFunctions();
+        bool granted = false;
+        int settingsOpened = 0;
+        game.Rig.Runtime.Services.Get<Platform.Android.AndroidBridge>().Register(game.Tracker.Definition()
+            .StaticMethod("checkPermissionStatus", [], _ => granted)
+            .StaticMethod("openAppUsageSettings", [], _ =>
+            {
+                settingsOpened++;
+                return true;
+            }));
+
+        game.Press(widget.OnClaimButtonPressed);
+        Assert.Equal(1, settingsOpened);
+        Assert.Contains("[MegaOffer] Claim button pressed, but app usage permission not granted.", game.Messages);
+        // Given time to read the offer and call the server, it does neither.
+        Assert.False(game.Rig.RunUntil(() => functions.Calls.Count > 0 || OfferGame.ToastShown() is not null, 0.5));
+        Assert.True(widget.claimButton!.Interactable);
+
+        // Back from the settings with access given, the next press unlocks, and only that press.
+        granted = true;
+        game.Press(widget.OnClaimButtonPressed);
+        Assert.True(game.Rig.RunUntilInRealTime(() => game.Rig.Runtime.ActiveScene.Name == "MegaOffer"), string.Join("\n", game.Messages));
+        Assert.Equal([("megaOffer_unlock", "a")], functions.Calls);
+        Assert.Equal(1, settingsOpened);
+    }
+
+    // The race and the wait after it keep one clock, the game's unscaled one: a game whose time is paused (as
+    // while an ad plays) still gives up on a silent server at 10 s and lets the player try again at 13 s.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void An_unlock_answered_after_11_seconds_times_out_at_10_re_enables_at_13_and_the_late_answer_is_ignored(float timeScale)
+    {
+        using var game = new OfferGame();
+        var widget = ReadyToUnlock(game);
+        game.Rig.Runtime.Time.TimeScale = timeScale;
         var functions = game.ScriptFunctions();
         var late = new TaskCompletionSource<object?>();
         functions.Answer = (_, _) => late.Task;
@@ -127,13 +226,13 @@ public sealed class OfferWidgetTests
 
         game.Press(widget.OnClaimButtonPressed);
         Assert.True(game.Rig.RunUntil(() => functions.Calls.Count == 1));
-        float pressed = game.Rig.Runtime.Time.GameTime;
+        float pressed = game.Rig.Runtime.Time.RealtimeSinceStartup;
         Assert.Equal(("megaOffer_unlock", "a"), functions.Calls[0]);
         Assert.Equal("Unlocking the offer!", OfferGame.ToastShown());
         Assert.False(widget.claimButton!.Interactable);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), widget.claimButtonImage!.Color);
 
-        float Since() => game.Rig.Runtime.Time.GameTime - pressed;
+        float Since() => game.Rig.Runtime.Time.RealtimeSinceStartup - pressed;
         host.RunSeconds(9.9f);
         Assert.DoesNotContain("[MegaOffer] Timeout after 10s", game.Messages);
         Assert.True(host.RunUntil(() => game.Messages.Contains("[MegaOffer] Timeout after 10s"), 30));

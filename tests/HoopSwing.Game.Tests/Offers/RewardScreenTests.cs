@@ -1,4 +1,5 @@
 using HoopSwing.Engine;
+using HoopSwing.Game.Ads;
 using HoopSwing.Game.Offers;
 using HoopSwing.Game.Platform.Android;
 using HoopSwing.Game.Scenes.Pieces;
@@ -26,6 +27,18 @@ public sealed class RewardScreenTests
         using (var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
             backend.Admin.SetDocument(game.OfferPath("p"), new Dictionary<string, object?> { ["status"] = "PENDING", ["rewardAmount"] = 900L });
         Assert.True(game.Rig.RunUntil(() => screen.rewardAmountText.text == "900"));
+
+        // Once the screen is gone, it follows the offer no more.
+        game.Press(screen.OnBackToLoadingPressed);
+        game.Rig.Host.Step(2);
+        bool changed = false;
+        var probe = game.Rig.Cloud.Firestore.Document(game.OfferPath("p")).Listen(d => changed |= d.TryGetValue<int>("rewardAmount", out var r) && r == 1000);
+        using (var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
+            backend.Admin.SetDocument(game.OfferPath("p"), new Dictionary<string, object?> { ["status"] = "PENDING", ["rewardAmount"] = 1000L });
+        Assert.True(game.Rig.RunUntil(() => changed));
+        game.Rig.Host.Step(5);
+        probe.Stop();
+        Assert.DoesNotContain("[MegaOfferRewardUI] rewardAmount = 1000", game.Messages);
     }
 
     [Fact]
@@ -37,6 +50,85 @@ public sealed class RewardScreenTests
         Assert.Equal("0", screen.rewardAmountText.text);
         Assert.True(screen.watchAdButton.ActiveSelf);
         Assert.False(screen.verifyButton.ActiveSelf);
+    }
+
+    public static TheoryData<string, bool, string?, bool, bool, string?> WatchAdCases => new()
+    {
+        // case, the ad network takes the show, its message after, Verify shown, tracking window open, toast
+        { "taken and closed", true, nameof(FairbidManager.OnAdHiddenCallback), true, true, "Ad is Loading..." },
+        { "taken, then failed to display", true, nameof(FairbidManager.OnAdDisplayFailedCallback), true, false, "Ad failed to display. Try again!" },
+        { "refused", false, null, false, false, "Ad is Loading..." },
+    };
+
+    [Theory]
+    [MemberData(nameof(WatchAdCases))]
+    public void Watch_ad_starts_the_partner_step_as_soon_as_the_network_takes_the_show(
+        string _, bool accept, string? message, bool verify, bool tracking, string? toast)
+    {
+        using var game = new OfferGame();
+        game.PutOffer("p", "PENDING", timestamp: OfferGame.At(1));
+        MegaOfferState.ActiveOfferId = "p";
+        game.AddAds(accept);
+        var screen = game.OpenRewardScreen();
+        Assert.True(game.Rig.RunUntil(() => screen.CurrentOfferId == "p"));
+        var button = screen.watchAdButton.GetComponent<Button>()!;
+        var image = screen.watchAdButton.GetComponent<Image>()!;
+        var original = image.Color;
+
+        game.Press(screen.OnWatchAdPressed);
+        Assert.Equal(accept ? 1 : 0, game.AdShows);
+        Assert.False(button.Interactable);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), image.Color);
+        if (message is not null) game.AdMessage(message, "p");
+
+        Assert.Equal(verify, screen.verifyButton.ActiveSelf);
+        Assert.Equal(!verify, screen.watchAdButton.ActiveSelf);
+        Assert.Equal(verify ? 1 : 0, Prefs.GetInt("MegaOfferStarted"));
+        Assert.False(game.Rig.Runtime.Preferences.HasUnsavedChanges);
+        Assert.Equal(tracking, game.Tracker.IsTrackingStarted);
+        Assert.Equal(toast, OfferGame.ToastShown());
+        // Closed or failed, the ad gives the button back at once; otherwise it comes back after 3 s.
+        Assert.Equal(message is not null, button.Interactable);
+        game.Rig.Host.RunSeconds(2.9f);
+        Assert.Equal(message is not null, button.Interactable);
+        game.Rig.Host.RunSeconds(0.2f);
+        Assert.True(button.Interactable);
+        Assert.Equal(original, image.Color);
+
+        // The screen opened again comes back in the state the step is in.
+        game.Rig.Host.LoadScene("StartScene");
+        game.Rig.Host.Step(2);
+        var again = game.OpenRewardScreen();
+        game.Rig.Host.Step();
+        Assert.Equal(verify, again.verifyButton.ActiveSelf);
+        Assert.Equal(!verify, again.watchAdButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_ad_that_fails_after_its_screen_is_gone_still_closes_the_tracking_window()
+    {
+        using var game = new OfferGame();
+        game.PutOffer("p", "PENDING", timestamp: OfferGame.At(1));
+        game.AddAds();
+        var screen = game.OpenRewardScreen();
+        game.Rig.Host.Step();
+        game.Press(screen.OnWatchAdPressed);
+        Assert.True(game.Tracker.IsTrackingStarted);
+        game.Press(screen.OnBackToLoadingPressed);
+        game.Rig.Host.Step(2);
+        Assert.False(screen.IsAlive);
+
+        game.AdMessage(nameof(FairbidManager.OnAdDisplayFailedCallback), "no fill");
+        Assert.False(game.Tracker.IsTrackingStarted);
+        Assert.Equal("Ad failed to display. Try again!", OfferGame.ToastShown());
+        Assert.Contains("[MegaOfferRewardUI] Ad failed to display.", game.Messages);
+        // One delivery each: the handlers are gone with it.
+        game.Rig.Log.Clear();
+        game.AdMessage(nameof(FairbidManager.OnAdDisplayFailedCallback), "again");
+        game.AdMessage(nameof(FairbidManager.OnAdHiddenCallback), "p");
+        game.AdMessage(nameof(FairbidManager.OnAdHiddenCallback), "p");
+        Assert.Single(game.Messages, m => m == "[MegaOfferRewardUI] Delay done. Restoring button.");
+        Assert.DoesNotContain("[MegaOfferRewardUI] Ad failed to display.", game.Messages);
     }
 
     [Fact]
@@ -158,6 +250,44 @@ public sealed class RewardScreenTests
     }
 
     [Fact]
+    public void A_claim_answered_after_back_was_pressed_still_closes_the_step_and_the_next_offer_starts_on_watch_ad()
+    {
+        using var game = new OfferGame();
+        game.PutOffer("p", "PENDING", reward: 500, timestamp: OfferGame.At(1));
+        MegaOfferState.ActiveOfferId = "p";
+        var screen = game.OpenRewardScreen();
+        Assert.True(game.Rig.RunUntil(() => screen.rewardAmountText.text == "500"));
+        game.Tracker.StartTracking();
+        Prefs.SetInt("MegaOfferStarted", 1);
+        screen.claimSuccessPopup!.SetActive(true);
+
+        // A slow network: the player gives up waiting and goes back before the answer comes.
+        game.Rig.Cloud.Faults.LatencyMilliseconds = 400;
+        game.Press(screen.OnTapToCollectPressed);
+        game.Press(screen.OnBackToLoadingPressed);
+        game.Rig.Host.Step(2);
+        Assert.Equal("StartScene", game.Rig.Runtime.ActiveScene.Name);
+        Assert.False(screen.IsAlive);
+        Assert.True(game.Rig.RunUntil(() => game.Messages.Contains("[MegaOfferRewardUI] Claim successful.")), string.Join("\n", game.Messages));
+        game.Rig.Cloud.Faults.LatencyMilliseconds = 0;
+
+        Assert.Equal("COMPLETED", game.StoredStatus("p"));
+        Assert.Equal(0, Prefs.GetInt("MegaOfferStarted"));
+        Assert.False(game.Rig.Runtime.Preferences.HasUnsavedChanges);
+        Assert.False(game.Tracker.IsTrackingStarted);
+        // The player stays where they went.
+        game.Rig.Host.Step(3);
+        Assert.Equal("StartScene", game.Rig.Runtime.ActiveScene.Name);
+
+        // The offer the claim opened starts from its ad, not from the old tracking window.
+        MegaOfferState.ActiveOfferId = null;
+        var next = game.OpenRewardScreen();
+        game.Rig.Host.Step();
+        Assert.True(next.watchAdButton.ActiveSelf);
+        Assert.False(next.verifyButton.ActiveSelf);
+    }
+
+    [Fact]
     public void The_bridge_falls_back_when_the_plug_in_is_absent()
     {
         using var game = new OfferGame();
@@ -224,5 +354,35 @@ public sealed class RewardScreenTests
         var stopped = image.Sprite;
         host.RunSeconds(0.5f);
         Assert.Same(stopped, image.Sprite);
+    }
+
+    [Fact]
+    public void A_frame_animator_whose_routine_ended_on_its_own_plays_again()
+    {
+        using var game = new OfferGame();
+        var sprites = Enumerable.Range(0, 2).Select(i => new Sprite("g" + i, new Texture("g" + i, 1, 1, new byte[4]), 1f)).ToList();
+        var go = new GameObject("Anim");
+        var image = go.AddComponent<Image>();
+        var animator = go.AddComponent<FrameAnimator>();
+        var host = game.Rig.Host;
+        host.Step();
+
+        // No frames: nothing to show, and nothing left running.
+        animator.Play();
+        Assert.False(animator.IsPlaying);
+        animator.frames = sprites;
+        animator.Play();
+        Assert.True(animator.IsPlaying);
+        Assert.Same(sprites[0], image.Sprite);
+
+        // Hidden, its routine ended with the object; shown again, Play starts it afresh.
+        go.SetActive(false);
+        host.Step();
+        go.SetActive(true);
+        Assert.False(animator.IsPlaying);
+        animator.Play();
+        Assert.True(animator.IsPlaying);
+        host.RunSeconds(1f / 12f + 0.01f);
+        Assert.Same(sprites[1], image.Sprite);
     }
 }
