@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Text.Json;
 using HoopSwing.Cloud;
+using HoopSwing.Cloud.Contract;
 
 namespace HoopSwing.Load;
 
@@ -13,7 +14,7 @@ internal sealed class Operator(string key)
     public JsonElement Send(string server, HttpMethod method, string path, object? body)
     {
         using var request = new HttpRequestMessage(method, server + "/v1/admin/" + path);
-        request.Headers.Add(HttpWire.OperatorKeyHeader, key);
+        request.Headers.Add(Routes.OperatorKeyHeader, key);
         if (body is not null) request.Content = JsonContent.Create(body);
         using var response = _http.Send(request);
         var text = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
