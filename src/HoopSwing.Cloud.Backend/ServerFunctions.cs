@@ -120,11 +120,15 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
         });
     }
 
-    /// <summary>Creates the next "LOCKED" offer when the player has none that is still open; returns its id.</summary>
+    /// <summary>
+    /// Creates the next "LOCKED" offer when the player has none that is still open, by the rule the game picks the
+    /// offer it shows with (one of an unknown status is not open there either); returns its id.
+    /// </summary>
     internal string? EnsureOpenOffer(IStoreTransaction tx, string uid)
     {
         string collection = Paths.OffersOf(uid);
-        if (tx.Any(collection, [OfferRule.NotCompleted])) return null;
+        var mayBeOpen = tx.Query(collection, [OfferRule.NotCompleted]);
+        if (mayBeOpen.Any(d => OfferRule.IsOpen(d.Fields.GetValueOrDefault(OfferRule.StatusField) as string))) return null;
         long completed = tx.Count(collection, [OfferRule.IsCompleted]);
         string id = CloudPath.NewId();
         CreateOffer(tx, uid, id, NextFee(completed), options.FirstOfferReward);
