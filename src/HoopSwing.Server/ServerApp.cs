@@ -213,6 +213,10 @@ public sealed class ServerApp : IAsyncDisposable
         Problems.Of(404, CloudErrorCode.NotFound, $"There is no call {ctx.Request.Method} {ctx.Request.Path}.");
 
     internal CloudAdmin Admin => _backend.Admin;
+
+    /// <summary>The serializer settings the answers are written with.</summary>
+    internal System.Text.Json.JsonSerializerOptions AnswerJson =>
+        _app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Http.Json.JsonOptions>>().Value.SerializerOptions;
     internal CloudBackend Backend => _backend;
 
     // ---- request log ----
