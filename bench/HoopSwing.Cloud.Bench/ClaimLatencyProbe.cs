@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using HoopSwing.Cloud.Contract;
 
 namespace HoopSwing.Cloud.Bench;
 
@@ -24,17 +25,17 @@ internal static class ClaimLatencyProbe
                     ["rewardAmount"] = 500L,
                     ["timestamp"] = Timestamp.GetCurrentTimestamp(),
                 })));
-            var claim = world.Client.Functions.GetHttpsCallable("megaOffer_claim");
+            var claim = world.Client.Functions.GetHttpsCallable(FunctionNames.MegaOfferClaim);
             var times = new List<double>();
             const int rounds = 60;
             for (int i = 0; i < rounds + 10; i++)
             {
-                string offer = world.Backend.Admin.CreateOffer(uid, 0, 0, "PENDING");
+                string offer = world.Backend.Admin.CreateOffer(uid, 0, 0, OfferRule.Pending);
                 long start = Stopwatch.GetTimestamp();
                 var answer = (IReadOnlyDictionary<string, object?>)claim.CallAsync(new Dictionary<string, object?> { ["offerId"] = offer })
                     .GetAwaiter().GetResult().Data!;
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                if ((string?)answer["status"] != "SUCCESS") throw new InvalidOperationException("claim failed: " + answer["reason"]);
+                if ((string?)answer["status"] != FunctionAnswers.Success) throw new InvalidOperationException("claim failed: " + answer["reason"]);
                 // Remove the offer the claim opened, so the next claim again completes the last open one.
                 world.Backend.Admin.DeleteDocument($"users/{uid}/megaOffers/{answer["nextOfferId"]}");
                 if (i >= 10) times.Add(ms); // the first few warm up the statement cache and the JIT

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using HoopSwing.Cloud.Backend;
+using HoopSwing.Cloud.Contract;
 using Microsoft.Data.Sqlite;
 
 namespace HoopSwing.Cloud.Bench;
@@ -71,13 +72,13 @@ public class ClaimBenchmarks
     public void MakeOffers()
     {
         for (int i = 0; i < PerIteration; i++)
-            _offers.Enqueue(_world.Backend.Admin.CreateOffer(_world.User.UserId, 0, 500, "PENDING"));
+            _offers.Enqueue(_world.Backend.Admin.CreateOffer(_world.User.UserId, 0, 500, OfferRule.Pending));
     }
 
     [Benchmark(Description = "megaOffer_claim end to end")]
     [InvocationCount(PerIteration)]
     public object? Claim() =>
-        _world.Client.Functions.GetHttpsCallable("megaOffer_claim")
+        _world.Client.Functions.GetHttpsCallable(FunctionNames.MegaOfferClaim)
             .CallAsync(new Dictionary<string, object?> { ["offerId"] = _offers.Dequeue() }).GetAwaiter().GetResult().Data;
 
     [GlobalCleanup]

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Text.Json;
 using HoopSwing.Cloud;
+using HoopSwing.Cloud.Contract;
 
 namespace HoopSwing.Load;
 
@@ -13,7 +14,7 @@ internal sealed class Operator(string key)
     public JsonElement Send(string server, HttpMethod method, string path, object? body)
     {
         using var request = new HttpRequestMessage(method, server + "/v1/admin/" + path);
-        request.Headers.Add(HttpWire.OperatorKeyHeader, key);
+        request.Headers.Add(Routes.OperatorKeyHeader, key);
         if (body is not null) request.Content = JsonContent.Create(body);
         using var response = _http.Send(request);
         var text = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
@@ -82,7 +83,7 @@ internal sealed class Player(int index, string runId, string serverA, string ser
 
         if (stats.Time("document_get", () => a.GetDocument(token, profile)) is null)
             Write("document_set (profile)", () => a.SetDocument(token, profile, NewProfile(grant)));
-        var first = (IReadOnlyDictionary<string, object?>)Write("requestAuth", () => a.CallFunction(token, "requestAuth", null))!;
+        var first = (IReadOnlyDictionary<string, object?>)Write("requestAuth", () => a.CallFunction(token, FunctionNames.RequestAuth, null))!;
         Expect(first, "requestAuth");
         GemsExpected += (long)first["dailyBonusGems"]!;
         stats.Time("document_get", () => a.GetDocument(token, profile));
@@ -95,7 +96,7 @@ internal sealed class Player(int index, string runId, string serverA, string ser
             string offerId = Write("admin offer create", () => op.Send(serverA, HttpMethod.Post, $"users/{Uid}/offers", new { fees = 50, reward = 500, status = "LOCKED" }))
                 .GetProperty("offerId").GetString()!;
             var data = new Dictionary<string, object?> { ["offerId"] = offerId };
-            var unlocked = (IReadOnlyDictionary<string, object?>)Write("megaOffer_unlock", () => a.CallFunction(token, "megaOffer_unlock", data))!;
+            var unlocked = (IReadOnlyDictionary<string, object?>)Write("megaOffer_unlock", () => a.CallFunction(token, FunctionNames.MegaOfferUnlock, data))!;
             Expect(unlocked, "megaOffer_unlock");
             GemsExpected -= 50;
 
@@ -107,15 +108,15 @@ internal sealed class Player(int index, string runId, string serverA, string ser
                 object? Claim(HttpTransport t, string name)
                 {
                     go.SignalAndWait();
-                    return stats.Time(name, () => t.CallFunction(token, "megaOffer_claim", data));
+                    return stats.Time(name, () => t.CallFunction(token, FunctionNames.MegaOfferClaim, data));
                 }
                 var (n0, t0) = Mark();
                 var one = Task.Factory.StartNew(() => Claim(a, "megaOffer_claim"), TaskCreationOptions.LongRunning);
                 var two = Claim(second, "megaOffer_claim (twin on B)");
                 var answers = new[] { one.GetAwaiter().GetResult(), two }.Cast<IReadOnlyDictionary<string, object?>>().ToList();
                 AwaitDelivery("megaOffer_claim", n0, t0);
-                int paid = answers.Count(x => x["status"] as string == "SUCCESS");
-                int refused = answers.Count(x => x["status"] as string == "FAILED" && x["reason"] as string == "ALREADY_CLAIMED");
+                int paid = answers.Count(x => x["status"] as string == FunctionAnswers.Success);
+                int refused = answers.Count(x => x["status"] as string == FunctionAnswers.Failed && x["reason"] as string == FailureReasons.AlreadyClaimed);
                 if (paid > 1)
                 {
                     Interlocked.Increment(ref counters.DoubleGrants);
@@ -130,7 +131,7 @@ internal sealed class Player(int index, string runId, string serverA, string ser
             }
             else
             {
-                var claimed = (IReadOnlyDictionary<string, object?>)Write("megaOffer_claim", () => a.CallFunction(token, "megaOffer_claim", data))!;
+                var claimed = (IReadOnlyDictionary<string, object?>)Write("megaOffer_claim", () => a.CallFunction(token, FunctionNames.MegaOfferClaim, data))!;
                 Expect(claimed, "megaOffer_claim");
                 Claims++;
             }
@@ -168,7 +169,7 @@ internal sealed class Player(int index, string runId, string serverA, string ser
 
     private void Expect(IReadOnlyDictionary<string, object?> answer, string call)
     {
-        if (answer["status"] as string == "SUCCESS") return;
+        if (answer["status"] as string == FunctionAnswers.Success) return;
         Interlocked.Increment(ref counters.UnexpectedAnswers);
         counters.Problem($"player {index}: {call} answered {Describe(answer)}");
         throw new InvalidOperationException($"{call} answered {Describe(answer)}");

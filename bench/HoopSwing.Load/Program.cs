@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using HoopSwing.Cloud.Contract;
 
 namespace HoopSwing.Load;
 
@@ -204,7 +205,7 @@ public static class Program
             foreach (var offer in p.ClaimedOffers)
             {
                 if (!paid.ContainsKey(offer)) { Interlocked.Increment(ref missing); counters.Problem($"{p.Uid}: claimed offer {offer} has no ledger row"); }
-                if (offers.GetValueOrDefault(offer) != "COMPLETED") { Interlocked.Increment(ref missing); counters.Problem($"{p.Uid}: claimed offer {offer} is {offers.GetValueOrDefault(offer) ?? "gone"}"); }
+                if (offers.GetValueOrDefault(offer) != OfferRule.Completed) { Interlocked.Increment(ref missing); counters.Problem($"{p.Uid}: claimed offer {offer} is {offers.GetValueOrDefault(offer) ?? "gone"}"); }
             }
             Same("claim rows in the ledger vs claims the player was paid for", paid.Count, p.ClaimedOffers.Count);
         }

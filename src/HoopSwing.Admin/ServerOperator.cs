@@ -1,7 +1,9 @@
 using System.Net.Http.Headers;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using HoopSwing.Cloud;
 using HoopSwing.Cloud.Backend;
+using HoopSwing.Cloud.Contract;
 
 namespace HoopSwing.Admin;
 
@@ -44,78 +46,66 @@ internal sealed class ServerOperator : IOperator, IDisposable
     public ServerOperator(string endpoint, string key)
     {
         _server = endpoint;
-        _http = new HttpClient { BaseAddress = new Uri(endpoint.TrimEnd('/') + HttpWire.ApiPrefix + "/admin/"), Timeout = TimeSpan.FromSeconds(30) };
-        _http.DefaultRequestHeaders.Add(HttpWire.OperatorKeyHeader, key);
+        _http = new HttpClient { BaseAddress = new Uri(endpoint.TrimEnd('/') + Routes.Prefix + "/" + Routes.Admin + "/"), Timeout = TimeSpan.FromSeconds(30) };
+        _http.DefaultRequestHeaders.Add(Routes.OperatorKeyHeader, key);
     }
 
-    private static string U(string user) => "users/" + Uri.EscapeDataString(user.Trim());
+    private static WireJsonContext Wire => WireJsonContext.Default;
 
     public IReadOnlyList<UserSummary> ListUsers() =>
-        Call(HttpMethod.Get, "users", null, r => r.GetProperty("users").EnumerateArray().Select(ReadUser).ToList());
+        Call(HttpMethod.Get, Routes.AdminUsers, null, Wire.UsersAnswer).Users.Select(ReadUser).ToList();
 
-    public UserSummary FindUser(string uidOrEmail) => Call(HttpMethod.Get, U(uidOrEmail), null, r => ReadUser(r.GetProperty("user")));
+    public UserSummary FindUser(string uidOrEmail) => ReadUser(Call(HttpMethod.Get, Routes.AdminUser(uidOrEmail), null, Wire.UserAnswer).User);
 
     public IReadOnlyDictionary<string, object?> GetProfile(string uidOrEmail) =>
-        Call(HttpMethod.Get, U(uidOrEmail), null, r => r.GetProperty("profile") is { ValueKind: JsonValueKind.Object } p
-            ? HttpWire.DecodeFields(p, "the profile")
-            : throw new AdminException($"\"{uidOrEmail}\" has no profile document yet."));
+        Call(HttpMethod.Get, Routes.AdminUser(uidOrEmail), null, Wire.UserAnswer).Profile is { } p && p.Text.StartsWith('{')
+            ? p.ToFields("the profile")
+            : throw new AdminException($"\"{uidOrEmail}\" has no profile document yet.");
 
-    public (long Coins, long Gems) AdjustBalances(string uidOrEmail, long coinsDelta, long gemsDelta) =>
-        Call(HttpMethod.Post, U(uidOrEmail) + "/balances", w => { w.WriteNumber("coins", coinsDelta); w.WriteNumber("gems", gemsDelta); },
-            r => (r.GetProperty("coins").GetInt64(), r.GetProperty("gems").GetInt64()));
+    public (long Coins, long Gems) AdjustBalances(string uidOrEmail, long coinsDelta, long gemsDelta)
+    {
+        var answer = Call(HttpMethod.Post, Routes.AdminBalances(uidOrEmail), Body(new BalancesRequest(coinsDelta, gemsDelta), Wire.BalancesRequest),
+            Wire.BalancesAnswer);
+        return (answer.Coins, answer.Gems);
+    }
 
     public IReadOnlyList<LedgerEntry> Ledger(string uidOrEmail) =>
-        Call(HttpMethod.Get, U(uidOrEmail) + "/ledger", null, r => r.GetProperty("entries").EnumerateArray().Select(e => new LedgerEntry(
-            e.GetProperty("id").GetInt64(), e.GetProperty("uid").GetString()!, e.GetProperty("field").GetString()!, e.GetProperty("delta").GetInt64(),
-            e.GetProperty("balance").GetInt64(), e.GetProperty("reason").GetString()!, DateTimeOffset.FromUnixTimeMilliseconds(e.GetProperty("timeMs").GetInt64()))).ToList());
+        Call(HttpMethod.Get, Routes.AdminLedger(uidOrEmail), null, Wire.LedgerAnswer).Entries
+            .Select(e => new LedgerEntry(e.Id, e.Uid, e.Field, e.Delta, e.Balance, e.Reason, DateTimeOffset.FromUnixTimeMilliseconds(e.TimeMs))).ToList();
 
     public IReadOnlyList<OfferSummary> ListOffers(string uidOrEmail) =>
-        Call(HttpMethod.Get, U(uidOrEmail) + "/offers", null, r => r.GetProperty("offers").EnumerateArray().Select(o => new OfferSummary(
-            o.GetProperty("offerId").GetString()!, o.GetProperty("status").GetString()!, Long(o, "fees"), Long(o, "rewardAmount"),
-            HttpWire.DecodeValue(o.GetProperty("timestamp"), "timestamp") as Timestamp?)).ToList());
+        Call(HttpMethod.Get, Routes.AdminOffers(uidOrEmail), null, Wire.OffersAnswer).Offers
+            .Select(o => new OfferSummary(o.OfferId, o.Status, o.Fees, o.RewardAmount, o.Timestamp.ToValue("timestamp") as Timestamp?)).ToList();
 
     public string CreateOffer(string uidOrEmail, long? fees, long? reward, string status) =>
-        Call(HttpMethod.Post, U(uidOrEmail) + "/offers", w =>
-        {
-            if (fees is { } f) w.WriteNumber("fees", f);
-            if (reward is { } rw) w.WriteNumber("reward", rw);
-            w.WriteString("status", status);
-        }, r => r.GetProperty("offerId").GetString()!);
+        Call(HttpMethod.Post, Routes.AdminOffers(uidOrEmail), Body(new CreateOfferRequest(fees, reward, status), Wire.CreateOfferRequest),
+            Wire.OfferIdAnswer).OfferId;
 
     public void SetOfferStatus(string uidOrEmail, string offerId, string status) =>
-        Call<object?>(HttpMethod.Put, U(uidOrEmail) + "/offers/" + Uri.EscapeDataString(offerId) + "/status", w => w.WriteString("status", status), null);
+        Call<object>(HttpMethod.Put, Routes.AdminOfferStatus(uidOrEmail, offerId), Body(new OfferStatusRequest(status), Wire.OfferStatusRequest), null);
 
-    public (string? AppLink, object? LatestVersion) GetAppEssentials() =>
-        Call(HttpMethod.Get, "essentials", null, r => (r.GetProperty("appLink").GetString(), HttpWire.DecodeValue(r.GetProperty("latestVersion"), "latestVersion")));
+    public (string? AppLink, object? LatestVersion) GetAppEssentials()
+    {
+        var answer = Call(HttpMethod.Get, Routes.AdminEssentials, null, Wire.EssentialsAnswer);
+        return (answer.AppLink, answer.LatestVersion.ToValue("latestVersion"));
+    }
 
     public void SetAppEssentials(string? appLink, long? latestVersion) =>
-        Call<object?>(HttpMethod.Put, "essentials", w =>
-        {
-            if (appLink is not null) w.WriteString("appLink", appLink);
-            if (latestVersion is { } v) w.WriteNumber("latestVersion", v);
-        }, null);
+        Call<object>(HttpMethod.Put, Routes.AdminEssentials, Body(new EssentialsRequest(appLink, latestVersion), Wire.EssentialsRequest), null);
 
-    private static long? Long(JsonElement e, string name) => e.GetProperty(name) is { ValueKind: JsonValueKind.Number } n ? n.GetInt64() : null;
+    private static byte[] Body<TRequest>(TRequest request, JsonTypeInfo<TRequest> info) => JsonSerializer.SerializeToUtf8Bytes(request, info);
 
-    private static UserSummary ReadUser(JsonElement u) => new(
-        u.GetProperty("uid").GetString()!, u.GetProperty("email").GetString()!, u.GetProperty("displayName").GetString()!,
-        u.GetProperty("hasProfile").GetBoolean(), Long(u, "coins"), Long(u, "gems"), u.GetProperty("deviceId").GetString(),
-        Long(u, "createdMs") is { } c ? DateTimeOffset.FromUnixTimeMilliseconds(c) : null,
-        Long(u, "lastSignInMs") is { } s ? DateTimeOffset.FromUnixTimeMilliseconds(s) : null, u.GetProperty("damage").GetString());
+    private static UserSummary ReadUser(UserBody u) => new(
+        u.Uid, u.Email, u.DisplayName, u.HasProfile, u.Coins, u.Gems, u.DeviceId,
+        u.CreatedMs is { } c ? DateTimeOffset.FromUnixTimeMilliseconds(c) : null,
+        u.LastSignInMs is { } s ? DateTimeOffset.FromUnixTimeMilliseconds(s) : null, u.Damage);
 
-    private T Call<T>(HttpMethod method, string relative, Action<Utf8JsonWriter>? body, Func<JsonElement, T>? read)
+    private T Call<T>(HttpMethod method, string relative, byte[]? body, JsonTypeInfo<T>? answer)
     {
         using var request = new HttpRequestMessage(method, relative);
         if (body is not null)
         {
-            var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);
-            using (var w = new Utf8JsonWriter(buffer))
-            {
-                w.WriteStartObject();
-                body(w);
-                w.WriteEndObject();
-            }
-            request.Content = new ByteArrayContent(buffer.WrittenSpan.ToArray());
+            request.Content = new ByteArrayContent(body);
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         }
         HttpResponseMessage response;
@@ -144,9 +134,8 @@ internal sealed class ServerOperator : IOperator, IDisposable
                 if (status is 401 or 403) throw new AdminException(failure.Message + " Check the operator key in Operator:Key (HOOPSWING_Operator__Key).");
                 throw failure;
             }
-            if (read is null) return default!;
-            using var answer = JsonDocument.Parse(text);
-            return read(answer.RootElement);
+            if (answer is null) return default!;
+            return JsonSerializer.Deserialize(text, answer) ?? throw new JsonException($"The server {_server} answered {relative} with nothing.");
         }
     }
 

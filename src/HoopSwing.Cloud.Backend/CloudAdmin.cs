@@ -1,4 +1,5 @@
 using System.Globalization;
+using HoopSwing.Cloud.Contract;
 
 namespace HoopSwing.Cloud.Backend;
 
@@ -21,7 +22,7 @@ public sealed class AdminException(string message) : Exception(message);
 /// </summary>
 public sealed class CloudAdmin
 {
-    public static readonly IReadOnlyList<string> OfferStatuses = [ServerFunctions.Locked, ServerFunctions.Pending, ServerFunctions.Completed];
+    public static readonly IReadOnlyList<string> OfferStatuses = OfferRule.Statuses;
 
     private readonly CloudBackend _backend;
 
@@ -145,16 +146,16 @@ public sealed class CloudAdmin
         string collection = Paths.OffersOf(user.Uid);
         return Db.Read(tx => tx.Query(collection, []))
             .Select(d => new OfferSummary(d.Id,
-                d.Fields.GetValueOrDefault("status") as string ?? "(none)",
-                d.Fields.GetValueOrDefault("fees") as long?,
-                d.Fields.GetValueOrDefault("rewardAmount") as long?,
-                d.Fields.GetValueOrDefault("timestamp") as Timestamp?))
+                d.Fields.GetValueOrDefault(OfferRule.StatusField) as string ?? "(none)",
+                d.Fields.GetValueOrDefault(OfferRule.FeesField) as long?,
+                d.Fields.GetValueOrDefault(OfferRule.RewardField) as long?,
+                d.Fields.GetValueOrDefault(OfferRule.TimestampField) as Timestamp?))
             .OrderBy(o => o.Time ?? new Timestamp(Timestamp.MaxSeconds, 0))
             .ToList();
     }
 
     /// <summary>Creates an offer; fees and reward default to what the next offer from the server would carry.</summary>
-    public string CreateOffer(string uidOrEmail, long? fees, long? reward, string status = ServerFunctions.Locked)
+    public string CreateOffer(string uidOrEmail, long? fees, long? reward, string status = OfferRule.Locked)
     {
         var user = FindUser(uidOrEmail);
         CheckStatus(status);
@@ -164,7 +165,7 @@ public sealed class CloudAdmin
         Db.Write(tx =>
         {
             string collection = Paths.OffersOf(user.Uid);
-            long completed = tx.Count(collection, [new QueryFilter("status", FilterOp.Equal, ServerFunctions.Completed)]);
+            long completed = tx.Count(collection, [OfferRule.IsCompleted]);
             _backend.Functions.CreateOffer(tx, user.Uid, id, fees ?? _backend.Functions.NextFee(completed), reward ?? _backend.Options.FirstOfferReward, status);
             return 0;
         });
@@ -180,7 +181,7 @@ public sealed class CloudAdmin
         Db.Write(tx =>
         {
             var offer = tx.Get(path) ?? throw new AdminException($"The user {user.Uid} has no offer \"{offerId}\".");
-            offer.Fields["status"] = status;
+            offer.Fields[OfferRule.StatusField] = status;
             tx.Put(path, offer.Fields, _backend.NowMs);
             return 0;
         });

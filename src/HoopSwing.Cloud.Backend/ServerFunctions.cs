@@ -1,4 +1,5 @@
 using System.Globalization;
+using HoopSwing.Cloud.Contract;
 
 namespace HoopSwing.Cloud.Backend;
 
@@ -9,28 +10,22 @@ namespace HoopSwing.Cloud.Backend;
 /// </summary>
 internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, TimeProvider time)
 {
-    public const string Locked = "LOCKED";
-    public const string Pending = "PENDING";
-    public const string Completed = "COMPLETED";
-
-    public static readonly IReadOnlyList<string> Names = ["requestAuth", "megaOffer_unlock", "megaOffer_claim"];
-
     public object? Call(AuthContext auth, string name, object? data) => name switch
     {
-        "requestAuth" => RequestAuth(auth),
-        "megaOffer_unlock" => Unlock(auth, data),
-        "megaOffer_claim" => Claim(auth, data),
+        FunctionNames.RequestAuth => RequestAuth(auth),
+        FunctionNames.MegaOfferUnlock => Unlock(auth, data),
+        FunctionNames.MegaOfferClaim => Claim(auth, data),
         _ => throw new CloudException(CloudErrorCode.NotFound, $"There is no function \"{name}\"."),
     };
 
     private static Dictionary<string, object?> Success(params (string Key, object? Value)[] extra)
     {
-        var map = new Dictionary<string, object?> { ["status"] = "SUCCESS" };
+        var map = new Dictionary<string, object?> { [FunctionAnswers.Status] = FunctionAnswers.Success };
         foreach (var (k, v) in extra) map[k] = v;
         return map;
     }
 
-    private static Dictionary<string, object?> Failed(string reason) => new() { ["status"] = "FAILED", ["reason"] = reason };
+    private static Dictionary<string, object?> Failed(string reason) => new() { [FunctionAnswers.Status] = FunctionAnswers.Failed, [FunctionAnswers.Reason] = reason };
 
     private object? RequestAuth(AuthContext auth)
     {
@@ -43,21 +38,21 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
             string profilePath = Paths.User(auth.Uid);
             var profile = tx.Get(profilePath);
             // Without a profile there is nothing to credit; the game creates it first and calls again on its next start.
-            if (profile is null) return Failed("PROFILE_NOT_FOUND");
+            if (profile is null) return Failed(FailureReasons.ProfileNotFound);
 
             long bonus = 0;
             bool gemsInRange = Wallet.InRange(profilePath, profile.Fields, Wallet.Gems);
             if (lastBonusDay != today && options.DailySignInBonusGems > 0 && gemsInRange)
             {
                 bonus = options.DailySignInBonusGems;
-                Wallet.Move(tx, auth.Uid, profile.Fields, Wallet.Gems, bonus, "requestAuth daily bonus", now.ToUnixTimeMilliseconds(), OverflowRule.Saturate);
+                Wallet.Move(tx, auth.Uid, profile.Fields, Wallet.Gems, bonus, FunctionNames.RequestAuth + " daily bonus", now.ToUnixTimeMilliseconds(), OverflowRule.Saturate);
                 tx.Put(profilePath, profile.Fields, now.ToUnixTimeMilliseconds());
             }
             // A day whose bonus could not be paid stays open, so it is paid once the balance has been repaired.
             if (lastBonusDay != today && (gemsInRange || options.DailySignInBonusGems <= 0))
                 tx.SetLastBonusDay(auth.Uid, today);
             string? created = EnsureOpenOffer(tx, auth.Uid);
-            return Success(("dailyBonusGems", bonus), ("offerCreated", created is not null));
+            return Success((FunctionAnswers.DailyBonusGems, bonus), (FunctionAnswers.OfferCreated, created is not null));
         });
     }
 
@@ -68,29 +63,26 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
         {
             if (ReadOfferAndProfile(tx, auth.Uid, offerId, out var offer, out var profile, out string profilePath) is { } missing)
                 return missing;
-            switch (offer.Fields.GetValueOrDefault("status") as string)
-            {
-                case Completed: return Failed("ALREADY_COMPLETED");
-                case Pending: return Success(("offerId", offerId));
-                case Locked: break;
-                default: return Failed("INVALID_OFFER");
-            }
-            if (offer.Fields.GetValueOrDefault("fees") is not long fees || fees < 0) return Failed("INVALID_OFFER");
-            if (!Wallet.InRange(profilePath, profile.Fields, Wallet.Gems)) return Failed(BalanceOutOfRange);
-            if (Wallet.Read(profile.Fields, Wallet.Gems) < fees) return Failed("NOT_ENOUGH_GEMS");
+            long? fees = offer.Fields.GetValueOrDefault(OfferRule.FeesField) as long?;
+            var step = OfferRule.Unlock(offer.Fields.GetValueOrDefault(OfferRule.StatusField) as string, fees);
+            if (step.Refusal is { } refused) return Failed(refused);
+            if (!step.Proceed) return Success((FunctionAnswers.OfferId, offerId));
+            long fee = fees!.Value;
+            if (!Wallet.InRange(profilePath, profile.Fields, Wallet.Gems)) return Failed(FailureReasons.BalanceOutOfRange);
+            if (Wallet.Read(profile.Fields, Wallet.Gems) < fee) return Failed(FailureReasons.NotEnoughGems);
 
             long now = time.GetUtcNow().ToUnixTimeMilliseconds();
             // Unlocking spends the fee: the gems are what the player pays to open the offer.
-            var paid = Wallet.Move(tx, auth.Uid, profile.Fields, Wallet.Gems, -fees, "megaOffer_unlock " + offerId, now, OverflowRule.Refuse);
+            var paid = Wallet.Move(tx, auth.Uid, profile.Fields, Wallet.Gems, -fee, FunctionNames.MegaOfferUnlock + " " + offerId, now, OverflowRule.Refuse);
             switch (paid.Outcome)
             {
-                case WalletOutcome.OutOfRange: return Failed(BalanceOutOfRange);
-                case WalletOutcome.Overdraft: return Failed("NOT_ENOUGH_GEMS");
+                case WalletOutcome.OutOfRange: return Failed(FailureReasons.BalanceOutOfRange);
+                case WalletOutcome.Overdraft: return Failed(FailureReasons.NotEnoughGems);
             }
             tx.Put(profilePath, profile.Fields, now);
-            offer.Fields["status"] = Pending;
+            offer.Fields[OfferRule.StatusField] = OfferRule.Pending;
             tx.Put(offer.Path, offer.Fields, now);
-            return Success(("offerId", offerId), ("gemsSpent", fees));
+            return Success((FunctionAnswers.OfferId, offerId), (FunctionAnswers.GemsSpent, fee));
         });
     }
 
@@ -101,9 +93,9 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
         profilePath = Paths.User(uid);
         offer = tx.Get(Paths.Offer(uid, offerId))!;
         profile = null!;
-        if (offer is null) return Failed("NOT_FOUND");
+        if (offer is null) return Failed(FailureReasons.NotFound);
         profile = tx.Get(profilePath)!;
-        if (profile is null) return Failed("PROFILE_NOT_FOUND");
+        if (profile is null) return Failed(FailureReasons.ProfileNotFound);
         return null;
     }
 
@@ -114,45 +106,44 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
         {
             if (ReadOfferAndProfile(tx, auth.Uid, offerId, out var offer, out var profile, out string profilePath) is { } missing)
                 return missing;
-            switch (offer.Fields.GetValueOrDefault("status") as string)
-            {
-                case Completed: return Failed("ALREADY_CLAIMED");
-                case Locked: return Failed("NOT_UNLOCKED");
-                case Pending: break;
-                default: return Failed("INVALID_OFFER");
-            }
-            if (offer.Fields.GetValueOrDefault("rewardAmount") is not long reward || reward < 0) return Failed("INVALID_OFFER");
+            long? reward = offer.Fields.GetValueOrDefault(OfferRule.RewardField) as long?;
+            if (OfferRule.Claim(offer.Fields.GetValueOrDefault(OfferRule.StatusField) as string, reward).Refusal is { } refused) return Failed(refused);
+            long amount = reward!.Value;
             long now = time.GetUtcNow().ToUnixTimeMilliseconds();
-            var granted = Wallet.Move(tx, auth.Uid, profile.Fields, Wallet.Coins, reward, "megaOffer_claim " + offerId, now, OverflowRule.Saturate);
-            if (granted.Outcome == WalletOutcome.OutOfRange) return Failed(BalanceOutOfRange);
-            offer.Fields["status"] = Completed;
+            var granted = Wallet.Move(tx, auth.Uid, profile.Fields, Wallet.Coins, amount, FunctionNames.MegaOfferClaim + " " + offerId, now, OverflowRule.Saturate);
+            if (granted.Outcome == WalletOutcome.OutOfRange) return Failed(FailureReasons.BalanceOutOfRange);
+            offer.Fields[OfferRule.StatusField] = OfferRule.Completed;
             tx.Put(offer.Path, offer.Fields, now);
             tx.Put(profilePath, profile.Fields, now);
             string? next = EnsureOpenOffer(tx, auth.Uid);
-            return Success(("offerId", offerId), ("coinsGranted", reward), ("nextOfferId", next));
+            return Success((FunctionAnswers.OfferId, offerId), (FunctionAnswers.CoinsGranted, amount), (FunctionAnswers.NextOfferId, next));
         });
     }
 
-    /// <summary>Creates the next "LOCKED" offer when the player has none that is still open; returns its id.</summary>
+    /// <summary>
+    /// Creates the next "LOCKED" offer when the player has none that is still open, by the rule the game picks the
+    /// offer it shows with (one of an unknown status is not open there either); returns its id.
+    /// </summary>
     internal string? EnsureOpenOffer(IStoreTransaction tx, string uid)
     {
         string collection = Paths.OffersOf(uid);
-        if (tx.Any(collection, [new QueryFilter("status", FilterOp.NotEqual, Completed)])) return null;
-        long completed = tx.Count(collection, [new QueryFilter("status", FilterOp.Equal, Completed)]);
+        var mayBeOpen = tx.Query(collection, [OfferRule.NotCompleted]);
+        if (mayBeOpen.Any(d => OfferRule.IsOpen(d.Fields.GetValueOrDefault(OfferRule.StatusField) as string))) return null;
+        long completed = tx.Count(collection, [OfferRule.IsCompleted]);
         string id = CloudPath.NewId();
         CreateOffer(tx, uid, id, NextFee(completed), options.FirstOfferReward);
         return id;
     }
 
-    internal void CreateOffer(IStoreTransaction tx, string uid, string offerId, long fees, long reward, string status = Locked)
+    internal void CreateOffer(IStoreTransaction tx, string uid, string offerId, long fees, long reward, string status = OfferRule.Locked)
     {
         var now = time.GetUtcNow();
         tx.Put(Paths.Offer(uid, offerId), new Dictionary<string, object?>
         {
-            ["status"] = status,
-            ["fees"] = fees,
-            ["rewardAmount"] = reward,
-            ["timestamp"] = Timestamp.FromDateTimeOffset(now),
+            [OfferRule.StatusField] = status,
+            [OfferRule.FeesField] = fees,
+            [OfferRule.RewardField] = reward,
+            [OfferRule.TimestampField] = Timestamp.FromDateTimeOffset(now),
         }, now.ToUnixTimeMilliseconds());
     }
 
@@ -163,20 +154,18 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
         return fee >= int.MaxValue ? int.MaxValue : (long)Math.Round(fee, MidpointRounding.AwayFromZero);
     }
 
-    public const string BalanceOutOfRange = "BALANCE_OUT_OF_RANGE";
-
     private static bool TryOfferId(object? data, out string offerId, out object? failure)
     {
         offerId = "";
         failure = null;
-        if (data is not IReadOnlyDictionary<string, object?> map || !map.TryGetValue("offerId", out var raw))
+        if (data is not IReadOnlyDictionary<string, object?> map || !map.TryGetValue(FunctionAnswers.OfferId, out var raw))
         {
-            failure = Failed("MISSING_OFFER_ID");
+            failure = Failed(FailureReasons.MissingOfferId);
             return false;
         }
         if (raw is not string id || id.Length == 0 || id.Contains('/') || id is "." or ".." || id.Length > 1500)
         {
-            failure = Failed("INVALID_OFFER_ID");
+            failure = Failed(FailureReasons.InvalidOfferId);
             return false;
         }
         offerId = id;

@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Threading.RateLimiting;
 using HoopSwing.Cloud;
 using HoopSwing.Cloud.Backend;
+using HoopSwing.Cloud.Contract;
 using HoopSwing.Server.Api;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
@@ -96,7 +97,8 @@ public sealed class ServerApp : IAsyncDisposable
             new ApiContext(backend, settings, services.GetRequiredService<ILoggerFactory>().CreateLogger("HoopSwing.Server")));
         builder.Services.ConfigureHttpJsonOptions(o =>
         {
-            o.SerializerOptions.TypeInfoResolverChain.Insert(0, AnswerJsonContext.Default);
+            o.SerializerOptions.TypeInfoResolverChain.Insert(0, WireJsonContext.Default);
+            o.SerializerOptions.TypeInfoResolverChain.Insert(1, ProblemJsonContext.Default);
             // The writer's own escaping, as every answer of this API has always had it (markup characters escaped).
             o.SerializerOptions.Encoder = JavaScriptEncoder.Default;
         });
@@ -162,7 +164,7 @@ public sealed class ServerApp : IAsyncDisposable
     {
         // The change stream lives for minutes and does its waiting without a thread; probes must always answer.
         var path = ctx.Request.Path;
-        if (path.StartsWithSegments(HttpWire.ApiPrefix + "/changes") || path.StartsWithSegments("/healthz") || path.StartsWithSegments("/readyz"))
+        if (path.StartsWithSegments(Routes.Prefix + "/" + Routes.Changes) || path.StartsWithSegments("/healthz") || path.StartsWithSegments("/readyz"))
         {
             await next(ctx);
             return;
@@ -197,7 +199,7 @@ public sealed class ServerApp : IAsyncDisposable
         app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks("/readyz", new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready") });
 
-        var v1 = app.MapGroup(HttpWire.ApiPrefix);
+        var v1 = app.MapGroup(Routes.Prefix);
         v1.MapAuthApi();
         v1.MapDocumentsApi();
         v1.MapFunctionsApi();
@@ -211,6 +213,10 @@ public sealed class ServerApp : IAsyncDisposable
         Problems.Of(404, CloudErrorCode.NotFound, $"There is no call {ctx.Request.Method} {ctx.Request.Path}.");
 
     internal CloudAdmin Admin => _backend.Admin;
+
+    /// <summary>The serializer settings the answers are written with.</summary>
+    internal System.Text.Json.JsonSerializerOptions AnswerJson =>
+        _app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Http.Json.JsonOptions>>().Value.SerializerOptions;
     internal CloudBackend Backend => _backend;
 
     // ---- request log ----

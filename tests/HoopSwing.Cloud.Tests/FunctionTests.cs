@@ -37,6 +37,18 @@ public abstract class FunctionTests(StoreKind store) : IDisposable
     }
 
     [StoreFact]
+    public void An_offer_of_a_status_the_game_cannot_work_on_does_not_hold_back_the_next_one()
+    {
+        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        // Left by a repair or an older build: the game shows no offer for it, so the player must get a new one.
+        _f.Admin.SetDocument($"users/{user.UserId}/megaOffers/odd", new Dictionary<string, object?> { ["status"] = "EXPIRED", ["fees"] = 50L });
+        var answer = Call(client, "requestAuth");
+        Assert.Equal(true, answer["offerCreated"]);
+        Assert.Contains(Offers(client, user), o => o.GetValue<string>("status") == "LOCKED");
+        Assert.Equal(false, Call(client, "requestAuth")["offerCreated"]);
+    }
+
+    [StoreFact]
     public void Unlock_then_claim_moves_the_offer_through_its_states_and_grants_the_reward_once()
     {
         var (client, user) = _f.Player("a", "ann@example.com", "dev");

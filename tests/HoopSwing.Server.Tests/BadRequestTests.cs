@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using HoopSwing.Cloud;
+using HoopSwing.Cloud.Contract;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 
@@ -149,10 +150,10 @@ public sealed class BadRequestTests : IDisposable
     {
         const string users = "/v1/admin/users";
         Assert.Equal(401, Send("GET", users, null, null).Status);
-        Assert.Equal(401, Send("GET", users, null, null, header: (HttpWire.OperatorKeyHeader, "wrong-key-wrong-key-wrong")).Status);
-        Assert.Equal(401, Send("GET", users, null, null, header: (HttpWire.OperatorKeyHeader, ServerFixture.OperatorKey[..^1])).Status);
-        Assert.Equal(401, Send("POST", $"/v1/admin/users/{_uid}/balances", "{\"coins\":5}", null, header: (HttpWire.OperatorKeyHeader, "nope")).Status);
-        var (status, text) = Send("GET", users, null, null, header: (HttpWire.OperatorKeyHeader, ServerFixture.OperatorKey));
+        Assert.Equal(401, Send("GET", users, null, null, header: (Routes.OperatorKeyHeader, "wrong-key-wrong-key-wrong")).Status);
+        Assert.Equal(401, Send("GET", users, null, null, header: (Routes.OperatorKeyHeader, ServerFixture.OperatorKey[..^1])).Status);
+        Assert.Equal(401, Send("POST", $"/v1/admin/users/{_uid}/balances", "{\"coins\":5}", null, header: (Routes.OperatorKeyHeader, "nope")).Status);
+        var (status, text) = Send("GET", users, null, null, header: (Routes.OperatorKeyHeader, ServerFixture.OperatorKey));
         Assert.Equal(200, status);
         Assert.Contains(_uid, text);
         Assert.Equal(0L, _server.Admin.GetProfile(_uid)["coins"]);
@@ -170,7 +171,7 @@ public sealed class BadRequestTests : IDisposable
         var server = f.Start(null, "--Operator:Key=");
         using var http = new HttpClient { BaseAddress = new Uri(ServerFixture.UrlOf(server)) };
         using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/admin/users");
-        request.Headers.Add(HttpWire.OperatorKeyHeader, "");
+        request.Headers.Add(Routes.OperatorKeyHeader, "");
         Assert.Equal(403, (int)http.Send(request).StatusCode);
     }
 

@@ -3,6 +3,8 @@ using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using HoopSwing.Cloud.Contract;
 
 namespace HoopSwing.Cloud;
 
@@ -35,7 +37,7 @@ public sealed class HttpTransport : ICloudTransport
         // A bad address is reported by Open, where the client's dependency check says what is wrong.
         if (!CloudOptions.IsServerUrl(endpoint)) _badEndpoint = $"The cloud endpoint \"{endpoint}\" is not an http or https URL; correct Cloud:Endpoint or --cloud.";
         _base = _badEndpoint is null ? new Uri(endpoint.TrimEnd('/') + "/", UriKind.Absolute) : new Uri("http://invalid.invalid/");
-        var api = new Uri(_base, HttpWire.ApiPrefix.TrimStart('/') + "/");
+        var api = new Uri(_base, Routes.Prefix.TrimStart('/') + "/");
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = TimeSpan.FromSeconds(5),
@@ -58,30 +60,27 @@ public sealed class HttpTransport : ICloudTransport
     }
 
     public string IssueLocalGoogleIdToken(IdentityAccount account) =>
-        Send(HttpMethod.Post, "identity/local-token", null, w =>
-        {
-            w.WriteString("email", account.Email);
-            w.WriteString("displayName", account.DisplayName);
-            w.WriteString("photoUrl", account.PhotoUrl);
-        }, retry: true, r => r.GetProperty("idToken").GetString()!);
+        Send(HttpMethod.Post, Routes.LocalToken, null, Body(new LocalTokenRequest(account.Email, account.DisplayName, account.PhotoUrl), Wire.LocalTokenRequest),
+            retry: true, Wire.IdTokenAnswer).IdToken;
 
     public SessionGrant SignIn(string? idToken)
     {
-        var grant = Send(HttpMethod.Post, "auth/signin", null, w => w.WriteString("idToken", idToken), retry: true, ReadGrant);
+        var grant = Send(HttpMethod.Post, Routes.SignIn, null, Body(new SignInRequest(idToken), Wire.SignInRequest), retry: true, Wire.SessionAnswer).ToGrant();
         Remember(grant);
         return grant;
     }
 
     public SessionGrant Refresh(string? refreshToken)
     {
-        var grant = Send(HttpMethod.Post, "auth/refresh", null, w => w.WriteString("refreshToken", refreshToken), retry: true, ReadGrant);
+        var grant = Send(HttpMethod.Post, Routes.Refresh, null, Body(new RefreshTokenRequest(refreshToken), Wire.RefreshTokenRequest), retry: true,
+            Wire.SessionAnswer).ToGrant();
         Remember(grant);
         return grant;
     }
 
     public void SignOut(string? refreshToken)
     {
-        Send<object?>(HttpMethod.Post, "auth/signout", null, w => w.WriteString("refreshToken", refreshToken), retry: true, null);
+        Send<object>(HttpMethod.Post, Routes.SignOut, null, Body(new RefreshTokenRequest(refreshToken), Wire.RefreshTokenRequest), retry: true, null);
         bool changed;
         lock (_sessionLock)
         {
@@ -92,68 +91,49 @@ public sealed class HttpTransport : ICloudTransport
     }
 
     public CloudDocument? GetDocument(string? sessionToken, string path) =>
-        Send(HttpMethod.Get, DocumentUrl(path), sessionToken, null, retry: true, r =>
-            r.GetProperty("document") is { ValueKind: JsonValueKind.Object } d ? ReadDocument(d) : null);
+        Send(HttpMethod.Get, Routes.Document(path), sessionToken, null, retry: true, Wire.DocumentAnswer).Document?.ToDocument(FromServer);
 
     public IReadOnlyList<CloudDocument> Query(string? sessionToken, string collection, IReadOnlyList<QueryFilter> filters)
     {
         CloudPath.Collection(collection);
-        return Send(HttpMethod.Post, "query", sessionToken, w =>
-        {
-            w.WriteString("collection", collection);
-            w.WriteStartArray("filters");
-            foreach (var f in filters)
-            {
-                w.WriteStartObject();
-                w.WriteString("field", f.Field);
-                w.WriteString("op", HttpWire.OpName(f.Op));
-                w.WritePropertyName("value");
-                w.WriteRawValue(HttpWire.EncodeValue(Values.Normalize(f.Value, f.Field)));
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-        }, retry: true, r => (IReadOnlyList<CloudDocument>)r.GetProperty("documents").EnumerateArray().Select(ReadDocument).ToList());
+        var request = new QueryRequest(collection, filters.Select(FilterBody.Of).ToList());
+        return Send(HttpMethod.Post, Routes.Query, sessionToken, Body(request, Wire.QueryRequest), retry: true, Wire.DocumentsAnswer)
+            .Documents.Select(d => d.ToDocument(FromServer)).ToList();
     }
 
     public void SetDocument(string? sessionToken, string path, IReadOnlyDictionary<string, object?> fields) =>
-        Send<object?>(HttpMethod.Put, DocumentUrl(path), sessionToken, w =>
-        {
-            w.WritePropertyName("fields");
-            w.WriteRawValue(HttpWire.EncodeFields(fields));
-        }, retry: true, null);
+        Send<object>(HttpMethod.Put, Routes.Document(path), sessionToken, Body(new SetDocumentRequest(TaggedJson.OfFields(fields)), Wire.SetDocumentRequest),
+            retry: true, null);
 
     public void UpdateField(string? sessionToken, string path, string field, object? value) =>
-        Send<object?>(HttpMethod.Patch, DocumentUrl(path), sessionToken, w =>
-        {
-            w.WriteString("field", field);
-            w.WritePropertyName("value");
-            w.WriteRawValue(HttpWire.EncodeValue(value));
-        }, retry: true, null);
+        Send<object>(HttpMethod.Patch, Routes.Document(path), sessionToken,
+            Body(new UpdateFieldRequest(field, TaggedJson.OfValue(value)), Wire.UpdateFieldRequest), retry: true, null);
 
     public object? CallFunction(string? sessionToken, string name, object? data)
     {
         if (string.IsNullOrEmpty(name) || name.Contains('/'))
             throw new CloudException(CloudErrorCode.NotFound, $"There is no function \"{name}\".");
         // A function is not repeated once the request may have reached the server: a claim must not run twice.
-        return Send(HttpMethod.Post, "functions/" + Uri.EscapeDataString(name), sessionToken, w =>
-        {
-            w.WritePropertyName("data");
-            w.WriteRawValue(HttpWire.EncodeValue(Values.Normalize(data, "data")));
-        }, retry: false, r => HttpWire.DecodeValue(r.GetProperty("result"), "the function's result"));
+        var request = new FunctionRequest(TaggedJson.OfValue(Values.Normalize(data, "data")));
+        return Send(HttpMethod.Post, Routes.Function(name), sessionToken, Body(request, Wire.FunctionRequest), retry: false, Wire.FunctionAnswer)
+            .Result.ToValue("the function's result");
     }
 
     public string IssueMessagingToken() =>
-        Send(HttpMethod.Post, "messaging/token", null, null, retry: true, r => r.GetProperty("token").GetString()!);
+        Send(HttpMethod.Post, Routes.MessagingToken, null, null, retry: true, Wire.MessagingTokenAnswer).Token;
 
-    private static string DocumentUrl(string path) =>
-        "documents/" + string.Join('/', CloudPath.Split(CloudPath.Document(path), "document").Select(Uri.EscapeDataString));
+    private const string FromServer = "a document from the server";
+
+    private static WireJsonContext Wire => WireJsonContext.Default;
+
+    private static byte[] Body<TRequest>(TRequest request, JsonTypeInfo<TRequest> info) => JsonSerializer.SerializeToUtf8Bytes(request, info);
 
     // ---- one call ----
 
-    private T Send<T>(HttpMethod method, string relative, string? token, Action<Utf8JsonWriter>? body, bool retry, Func<JsonElement, T>? read)
+    private TAnswer Send<TAnswer>(HttpMethod method, string relative, string? token, byte[]? body, bool retry, JsonTypeInfo<TAnswer>? answer)
     {
         Open();
-        byte[]? payload = body is null ? (method == HttpMethod.Post ? "{}"u8.ToArray() : null) : Json(body);
+        byte[]? payload = body ?? (method == HttpMethod.Post ? "{}"u8.ToArray() : null);
         for (int attempt = 0; ; attempt++)
         {
             using var request = new HttpRequestMessage(method, relative);
@@ -201,13 +181,12 @@ public sealed class HttpTransport : ICloudTransport
                 var text = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
                 if (status is < 200 or > 299)
                     throw HttpWire.Failure(status, response.Content.Headers.ContentType?.MediaType, text, $"The cloud server {_base} answered HTTP {status}.");
-                if (read is null) return default!;
+                if (answer is null) return default!;
                 try
                 {
-                    using var doc = JsonDocument.Parse(text);
-                    return read(doc.RootElement);
+                    return JsonSerializer.Deserialize(text, answer) ?? throw new JsonException("The answer is null.");
                 }
-                catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+                catch (Exception e) when (e is JsonException or InvalidOperationException)
                 {
                     throw new CloudException(CloudErrorCode.Internal, $"The cloud server {_base} answered {relative} with something this client cannot read.", e);
                 }
@@ -215,28 +194,8 @@ public sealed class HttpTransport : ICloudTransport
         }
     }
 
-    private static byte[] Json(Action<Utf8JsonWriter> body)
-    {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            body(w);
-            w.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
-    }
-
     private static TimeSpan Jitter(TimeSpan delay) =>
         delay + TimeSpan.FromMilliseconds(Random.Shared.Next(0, (int)Math.Max(1, delay.TotalMilliseconds / 2)));
-
-    private static SessionGrant ReadGrant(JsonElement r) => new(
-        r.GetProperty("uid").GetString()!, r.GetProperty("email").GetString()!, r.GetProperty("displayName").GetString()!,
-        r.GetProperty("photoUrl").GetString()!, r.GetProperty("sessionToken").GetString()!,
-        DateTimeOffset.FromUnixTimeMilliseconds(r.GetProperty("sessionTokenExpires").GetInt64()), r.GetProperty("refreshToken").GetString()!);
-
-    private static CloudDocument ReadDocument(JsonElement d) =>
-        new(d.GetProperty("path").GetString()!, HttpWire.DecodeFields(d.GetProperty("fields"), "a document from the server"));
 
     // ---- the session the change stream speaks for ----
 
@@ -357,7 +316,7 @@ public sealed class HttpTransport : ICloudTransport
                 {
                     if (data.Length > 0 || eventName is not null)
                     {
-                        if (eventName == "expired") return true;
+                        if (eventName == ChangeStreamEvents.Expired) return true;
                         if (Dispatch(eventName, data.ToString()) && !connected)
                         {
                             connected = true;
@@ -378,8 +337,9 @@ public sealed class HttpTransport : ICloudTransport
         private Task<HttpResponseMessage> Open(string? token, CancellationToken cancel)
         {
             long after = Interlocked.Read(ref _last);
-            var request = new HttpRequestMessage(HttpMethod.Get, "changes?after=" + after.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
+            var request = new HttpRequestMessage(HttpMethod.Get,
+                Routes.Changes + "?" + ChangeStreamEvents.After + "=" + after.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue(ChangeStreamEvents.MediaType));
             if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             return owner._streamHttp.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel);
         }
@@ -387,31 +347,32 @@ public sealed class HttpTransport : ICloudTransport
         /// <summary>Handles one event; true for the ones that show the stream is live.</summary>
         private bool Dispatch(string? eventName, string data)
         {
-            using var doc = JsonDocument.Parse(data);
-            var root = doc.RootElement;
-            if (eventName == "position")
+            if (eventName == ChangeStreamEvents.Position)
             {
-                long seq = root.GetProperty("seq").GetInt64();
+                long seq = Read(data, WireJsonContext.Default.StreamPosition).Seq;
                 // Starting "from now": now is where the server stands. Resuming: we already know where we are.
                 if (Interlocked.Read(ref _last) < 0) Interlocked.Exchange(ref _last, seq);
                 return true;
             }
             if (eventName is not null) return false;
+            var changes = Read(data, WireJsonContext.Default.ChangeBatch);
             var batch = new List<DocumentChange>();
             long newest = Interlocked.Read(ref _last);
-            foreach (var c in root.GetProperty("changes").EnumerateArray())
+            foreach (var c in changes.Changes)
             {
-                long seq = c.GetProperty("seq").GetInt64();
-                if (seq <= newest) continue;
-                batch.Add(new DocumentChange(seq, c.GetProperty("path").GetString()!, c.GetProperty("parent").GetString()!));
+                if (c.Seq <= newest) continue;
+                batch.Add(new DocumentChange(c.Seq, c.Path, c.Parent));
             }
             if (batch.Count > 0) onChanges(batch);
             // The stream moves the sequence on past what this user may not see, too; resuming starts after it.
-            if (root.TryGetProperty("seq", out var upTo)) newest = Math.Max(newest, upTo.GetInt64());
+            if (changes.Seq is { } upTo) newest = Math.Max(newest, upTo);
             if (batch.Count > 0) newest = Math.Max(newest, batch[^1].Sequence);
             Interlocked.Exchange(ref _last, newest);
             return true;
         }
+
+        private static T Read<T>(string data, JsonTypeInfo<T> info) where T : class =>
+            JsonSerializer.Deserialize(data, info) ?? throw new JsonException("An event without data.");
 
         public void Dispose()
         {

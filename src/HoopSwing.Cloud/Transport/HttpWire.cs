@@ -1,16 +1,15 @@
 using System.Text.Json;
+using HoopSwing.Cloud.Contract;
 
 namespace HoopSwing.Cloud;
 
 /// <summary>
-/// The JSON both ends of the HTTP API speak. Document fields and function payloads travel in the cloud's own
-/// tagged value form (the one the store keeps), so integers, doubles, timestamps and maps arrive exactly as sent.
+/// What both ends of the HTTP API agree on beside the records of <see cref="WireJsonContext"/>: the filter
+/// operators, the status each failure is answered with, and how an error answer is read back. Document fields and
+/// function payloads travel in the cloud's own tagged value form (<see cref="TaggedJson"/>).
 /// </summary>
 public static class HttpWire
 {
-    public const string ApiPrefix = "/v1";
-    public const string OperatorKeyHeader = "X-HoopSwing-Operator-Key";
-
     /// <summary>The largest request body the server reads by default; a profile document is a few hundred bytes.</summary>
     public const int DefaultMaxRequestBytes = 256 * 1024;
 
@@ -19,34 +18,10 @@ public static class HttpWire
     public static string EncodeFields(IReadOnlyDictionary<string, object?> fields) => Values.EncodeFields(fields);
 
     /// <summary>Reads a value in the tagged form; anything else is an <see cref="CloudErrorCode.InvalidArgument"/>.</summary>
-    public static object? DecodeValue(JsonElement element, string where)
-    {
-        try
-        {
-            return Values.Decode(element.GetRawText());
-        }
-        catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentOutOfRangeException)
-        {
-            throw new CloudException(CloudErrorCode.InvalidArgument, $"{where} is not a value in the cloud's form ({e.Message}).");
-        }
-    }
+    public static object? DecodeValue(JsonElement element, string where) => new TaggedJson(element.GetRawText()).ToValue(where);
 
     /// <summary>Reads document fields in the tagged form and checks them as a write from game code is checked.</summary>
-    public static Dictionary<string, object?> DecodeFields(JsonElement element, string where)
-    {
-        if (element.ValueKind != JsonValueKind.Object)
-            throw new CloudException(CloudErrorCode.InvalidArgument, $"{where} must be a JSON object of fields.");
-        Dictionary<string, object?> fields;
-        try
-        {
-            fields = Values.DecodeFields(element.GetRawText());
-        }
-        catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentOutOfRangeException)
-        {
-            throw new CloudException(CloudErrorCode.InvalidArgument, $"{where} is not a document in the cloud's form ({e.Message}).");
-        }
-        return Values.NormalizeFields(fields, where);
-    }
+    public static Dictionary<string, object?> DecodeFields(JsonElement element, string where) => new TaggedJson(element.GetRawText()).ToFields(where);
 
     public static string OpName(FilterOp op) => op == FilterOp.Equal ? "==" : "!=";
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using HoopSwing.Cloud;
+using HoopSwing.Cloud.Contract;
 using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Platform;
@@ -200,7 +201,7 @@ public sealed partial class FirestoreSyncHandler : Behaviour
             return;
         }
         isCallingAuth = true;
-        GameServices.Cloud.Functions.GetHttpsCallable("requestAuth").CallAsync().ContinueWithOnMainThread(task =>
+        GameServices.Cloud.Functions.GetHttpsCallable(FunctionNames.RequestAuth).CallAsync().ContinueWithOnMainThread(task =>
         {
             isCallingAuth = false;
             if (!task.IsCompletedSuccessfully)

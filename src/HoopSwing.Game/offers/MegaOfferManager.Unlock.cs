@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using HoopSwing.Cloud;
+using HoopSwing.Cloud.Contract;
 using HoopSwing.Engine;
 using HoopSwing.Game.Boot;
 using HoopSwing.Game.Platform;
@@ -15,7 +16,7 @@ namespace HoopSwing.Game.Offers;
 /// </summary>
 public sealed partial class MegaOfferManager
 {
-    public const string UnlockFunction = "megaOffer_unlock";
+    public const string UnlockFunction = FunctionNames.MegaOfferUnlock;
     public const string DescriptionFormat = "get {0} more boost by playing zorbic to open the mega offer";
     public const string UnlockingToast = "Unlocking the offer!";
     public const string TimeoutToast = "Server timeout. Try again";
@@ -73,7 +74,7 @@ public sealed partial class MegaOfferManager
     {
         ToastManager_Loading.Instance?.ShowToast(UnlockingToast, 3f);
         SetClaimButtonInteractable(false);
-        var data = new Dictionary<string, object?> { ["offerId"] = offerId };
+        var data = new Dictionary<string, object?> { [FunctionAnswers.OfferId] = offerId };
         float timeout = 10f;
         float started = Time.realtimeSinceStartup;
         var call = OfferFunctions.Call(UnlockFunction, data);
@@ -111,8 +112,8 @@ public sealed partial class MegaOfferManager
             _ = EnableClaimButtonAfterDelay(3f);
             yield break;
         }
-        string? status = OfferRule.TryText(result, "status", out var s) ? s : "UNKNOWN";
-        if (status == "SUCCESS")
+        string? status = OfferRule.TryText(result, FunctionAnswers.Status, out var s) ? s : "UNKNOWN";
+        if (status == FunctionAnswers.Success)
         {
             ToastManager_Loading.Instance?.HideToast();
             Log.Info(LogTag + "Unlock successful. Navigating to MegaOfferScene.");
@@ -120,7 +121,7 @@ public sealed partial class MegaOfferManager
             SceneManager.LoadScene(SceneNames.MegaOffer);
             yield break;
         }
-        string? reason = OfferRule.TryText(result, "reason", out var r) ? r : "Unknown";
+        string? reason = OfferRule.TryText(result, FunctionAnswers.Reason, out var r) ? r : "Unknown";
         Log.Warning(LogTag + "Unlock failed: " + reason);
         ToastManager_Loading.Instance?.ShowToast(FailedToast, 3f);
         _ = EnableClaimButtonAfterDelay(3f);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using HoopSwing.Cloud;
+using HoopSwing.Cloud.Contract;
 using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Boot;
@@ -21,7 +22,7 @@ public sealed class MegaOfferRewardUI : Behaviour
 {
     public const string LogTag = "[MegaOfferRewardUI] ";
     public const string StartedKey = "MegaOfferStarted";
-    public const string ClaimFunction = "megaOffer_claim";
+    public const string ClaimFunction = FunctionNames.MegaOfferClaim;
     public const string AdFailedToast = "Ad failed to display. Try again!";
     public const string ValidationFailedToast = "Validation failed. Try again.";
 
@@ -283,7 +284,7 @@ public sealed class MegaOfferRewardUI : Behaviour
         tapToCollectButton?.SetActive(false);
         collectAnimationGO?.SetActive(true);
         collectAnimator?.Play();
-        var call = OfferFunctions.Call(ClaimFunction, new Dictionary<string, object?> { ["offerId"] = currentOfferId });
+        var call = OfferFunctions.Call(ClaimFunction, new Dictionary<string, object?> { [FunctionAnswers.OfferId] = currentOfferId });
         AudioManager.Instance?.PlayTap();
         // The answer is followed whether or not the screen is still open when it comes (a slow network, Back
         // pressed meanwhile): a claim that went through must close the step, or the next offer's screen would
@@ -312,7 +313,7 @@ public sealed class MegaOfferRewardUI : Behaviour
             if (onScreen) tapToCollectButton?.SetActive(true);
             return;
         }
-        if (OfferRule.TryText(data, "status", out var status) && status == "SUCCESS")
+        if (OfferRule.TryText(data, FunctionAnswers.Status, out var status) && status == FunctionAnswers.Success)
         {
             Log.Info(LogTag + "Claim successful.");
             InstallTrackBridge.ResetTracking();
@@ -322,7 +323,7 @@ public sealed class MegaOfferRewardUI : Behaviour
             if (onScreen) SceneManager.LoadScene(SceneNames.StartScene);
             return;
         }
-        string reason = OfferRule.TryText(data, "reason", out var r) && r is not null ? r : "Unknown";
+        string reason = OfferRule.TryText(data, FunctionAnswers.Reason, out var r) && r is not null ? r : "Unknown";
         Log.Error(LogTag + "Claim failed: " + reason);
         if (onScreen) tapToCollectButton?.SetActive(true);
     }

@@ -1,12 +1,13 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using HoopSwing.Cloud;
 using Microsoft.AspNetCore.Http;
 
 namespace HoopSwing.Server.Api;
 
 /// <summary>
-/// One API call: its JSON body read within the size limit, the caller's bearer token, and typed getters that
-/// answer a wrong or missing member with a 400 that names it. Nothing here ever echoes a token.
+/// One API call: its JSON body read within the size limit, the caller's bearer token, and the body read as the
+/// contract's record, where a wrong or missing member is a 400 that names it. Nothing here ever echoes a token.
 /// </summary>
 internal sealed class ApiRequest
 {
@@ -75,28 +76,51 @@ internal sealed class ApiRequest
 
     public bool Has(string name) => Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty(name, out _);
 
-    /// <summary>A string member; null when absent or null, 400 when of another type.</summary>
-    public string? OptionalString(string name)
+    /// <summary>
+    /// The body as the contract's record. A member of the wrong type is a 400 that names it, the first of the record's
+    /// members in its order that is wrong; <paramref name="itemRule"/> is the message for a wrong item inside a list
+    /// member. Members left out are null: the caller says which it needs.
+    /// </summary>
+    public T Read<T>(JsonTypeInfo<T> info, string? itemRule = null) where T : class
     {
-        if (Body.ValueKind != JsonValueKind.Object || !Body.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
-        if (v.ValueKind != JsonValueKind.String) throw WrongType(name, "a string");
-        return v.GetString();
+        try
+        {
+            return Body.Deserialize(info) ?? throw new ApiException(400, CloudErrorCode.InvalidArgument, "The request body must be a JSON object.");
+        }
+        catch (JsonException)
+        {
+            foreach (var property in info.Properties)
+            {
+                if (!Body.TryGetProperty(property.Name, out var member)) continue;
+                try
+                {
+                    JsonSerializer.Deserialize(member, info.Options.GetTypeInfo(property.PropertyType));
+                }
+                catch (JsonException e)
+                {
+                    bool inside = e.Path is { Length: > 1 };
+                    if (inside && itemRule is not null) throw new ApiException(400, CloudErrorCode.InvalidArgument, itemRule);
+                    throw WrongType(property.Name, Describe(property.PropertyType));
+                }
+            }
+            throw new ApiException(400, CloudErrorCode.InvalidArgument, "The request body could not be read.");
+        }
     }
 
-    public string RequiredString(string name) =>
-        OptionalString(name) ?? throw new ApiException(400, CloudErrorCode.InvalidArgument, $"\"{name}\" is missing; it must be a string.");
-
-    public long? OptionalLong(string name)
+    private static string Describe(Type type)
     {
-        if (Body.ValueKind != JsonValueKind.Object || !Body.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long n)) throw WrongType(name, "a whole number");
-        return n;
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (type == typeof(string)) return "a string";
+        if (type == typeof(long) || type == typeof(int)) return "a whole number";
+        if (type == typeof(bool)) return "true or false";
+        if (type != typeof(string) && type.IsAssignableTo(typeof(System.Collections.IEnumerable))) return "an array";
+        return "an object";
     }
 
-    public JsonElement Required(string name) =>
-        Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty(name, out var v)
-            ? v
-            : throw new ApiException(400, CloudErrorCode.InvalidArgument, $"\"{name}\" is missing.");
+    public static ApiException Missing(string name, string what) =>
+        new(400, CloudErrorCode.InvalidArgument, $"\"{name}\" is missing; it must be {what}.");
+
+    public static ApiException Missing(string name) => new(400, CloudErrorCode.InvalidArgument, $"\"{name}\" is missing.");
 
     public static ApiException WrongType(string name, string what) =>
         new(400, CloudErrorCode.InvalidArgument, $"\"{name}\" must be {what}.");

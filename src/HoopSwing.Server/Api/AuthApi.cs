@@ -1,4 +1,5 @@
 using HoopSwing.Cloud;
+using HoopSwing.Cloud.Contract;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
@@ -10,13 +11,15 @@ namespace HoopSwing.Server.Api;
 /// <summary>Sign-in and the tokens the server hands out: local ID tokens, sessions, push registration tokens.</summary>
 internal static class AuthApi
 {
+    private static WireJsonContext Wire => WireJsonContext.Default;
+
     public static RouteGroupBuilder MapAuthApi(this RouteGroupBuilder v1)
     {
-        v1.MapPost("/identity/local-token", LocalToken);
-        v1.MapPost("/auth/signin", SignIn);
-        v1.MapPost("/auth/refresh", Refresh);
-        v1.MapPost("/auth/signout", SignOut);
-        v1.MapPost("/messaging/token", MessagingToken);
+        v1.MapPost(Routes.LocalToken, LocalToken);
+        v1.MapPost(Routes.SignIn, SignIn);
+        v1.MapPost(Routes.Refresh, Refresh);
+        v1.MapPost(Routes.SignOut, SignOut);
+        v1.MapPost(Routes.MessagingToken, MessagingToken);
         return v1;
     }
 
@@ -25,20 +28,21 @@ internal static class AuthApi
         {
             if (!api.Settings.AllowLocalTokens)
                 throw new ApiException(403, CloudErrorCode.PermissionDenied, "This server does not issue local ID tokens (they are for development servers only).");
-            var account = new IdentityAccount(r.RequiredString("email"), r.OptionalString("displayName") ?? "", r.OptionalString("photoUrl") ?? "");
+            var body = r.Read(Wire.LocalTokenRequest);
+            var account = new IdentityAccount(body.Email ?? throw ApiRequest.Missing("email", "a string"), body.DisplayName ?? "", body.PhotoUrl ?? "");
             return TypedResults.Ok(new IdTokenAnswer(api.Cloud.IssueLocalGoogleIdToken(account)));
         });
 
     private static Task<Results<Ok<SessionAnswer>, ProblemHttpResult>> SignIn(HttpContext http, [FromServices] ApiContext api) =>
-        api.Call(http, hasBody: true, r => TypedResults.Ok(SessionAnswer.Of(api.Cloud.SignIn(r.OptionalString("idToken")))));
+        api.Call(http, hasBody: true, r => TypedResults.Ok(SessionAnswer.Of(api.Cloud.SignIn(r.Read(Wire.SignInRequest).IdToken))));
 
     private static Task<Results<Ok<SessionAnswer>, ProblemHttpResult>> Refresh(HttpContext http, [FromServices] ApiContext api) =>
-        api.Call(http, hasBody: true, r => TypedResults.Ok(SessionAnswer.Of(api.Cloud.Refresh(r.OptionalString("refreshToken")))));
+        api.Call(http, hasBody: true, r => TypedResults.Ok(SessionAnswer.Of(api.Cloud.Refresh(r.Read(Wire.RefreshTokenRequest).RefreshToken))));
 
     private static Task<Results<NoContent, ProblemHttpResult>> SignOut(HttpContext http, [FromServices] ApiContext api) =>
         api.Call(http, hasBody: true, r =>
         {
-            api.Cloud.SignOut(r.OptionalString("refreshToken"));
+            api.Cloud.SignOut(r.Read(Wire.RefreshTokenRequest).RefreshToken);
             return TypedResults.NoContent();
         });
 

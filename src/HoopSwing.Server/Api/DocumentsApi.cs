@@ -1,5 +1,5 @@
-using System.Text.Json;
 using HoopSwing.Cloud;
+using HoopSwing.Cloud.Contract;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
@@ -11,12 +11,16 @@ namespace HoopSwing.Server.Api;
 /// <summary>Documents read, written whole and updated one field at a time, and queries on a collection.</summary>
 internal static class DocumentsApi
 {
+    private const string FilterRule = "Each filter must be {\"field\": string, \"op\": \"==\" or \"!=\", \"value\": value}.";
+
+    private static WireJsonContext Wire => WireJsonContext.Default;
+
     public static RouteGroupBuilder MapDocumentsApi(this RouteGroupBuilder v1)
     {
-        v1.MapGet("/documents/{**path}", GetDocument);
-        v1.MapPut("/documents/{**path}", SetDocument);
-        v1.MapPatch("/documents/{**path}", UpdateField);
-        v1.MapPost("/query", Query);
+        v1.MapGet(Routes.DocumentTemplate, GetDocument);
+        v1.MapPut(Routes.DocumentTemplate, SetDocument);
+        v1.MapPatch(Routes.DocumentTemplate, UpdateField);
+        v1.MapPost(Routes.Query, Query);
         return v1;
     }
 
@@ -30,38 +34,40 @@ internal static class DocumentsApi
     private static Task<Results<NoContent, ProblemHttpResult>> SetDocument(HttpContext http, [FromServices] ApiContext api, string? path) =>
         api.Call(http, hasBody: true, r =>
         {
-            api.Cloud.SetDocument(r.Token, path ?? "", HttpWire.DecodeFields(r.Required("fields"), "\"fields\""));
+            var fields = r.Read(Wire.SetDocumentRequest).Fields ?? throw ApiRequest.Missing("fields");
+            api.Cloud.SetDocument(r.Token, path ?? "", fields.ToFields("\"fields\""));
             return TypedResults.NoContent();
         });
 
     private static Task<Results<NoContent, ProblemHttpResult>> UpdateField(HttpContext http, [FromServices] ApiContext api, string? path) =>
         api.Call(http, hasBody: true, r =>
         {
-            api.Cloud.UpdateField(r.Token, path ?? "", r.RequiredString("field"), HttpWire.DecodeValue(r.Required("value"), "\"value\""));
+            var body = r.Read(Wire.UpdateFieldRequest);
+            string field = body.Field ?? throw ApiRequest.Missing("field", "a string");
+            var value = body.Value ?? throw ApiRequest.Missing("value");
+            api.Cloud.UpdateField(r.Token, path ?? "", field, value.ToValue("\"value\""));
             return TypedResults.NoContent();
         });
 
     private static Task<Results<Ok<DocumentsAnswer>, ProblemHttpResult>> Query(HttpContext http, [FromServices] ApiContext api) =>
         api.Call(http, hasBody: true, r =>
         {
-            var docs = api.Cloud.Query(r.Token, r.RequiredString("collection"), Filters(r));
+            var body = r.Read(Wire.QueryRequest, FilterRule);
+            string collection = body.Collection ?? throw ApiRequest.Missing("collection", "a string");
+            var docs = api.Cloud.Query(r.Token, collection, Filters(r, body));
             return TypedResults.Ok(new DocumentsAnswer(docs.Select(DocumentBody.Of).ToList()));
         });
 
-    private static List<QueryFilter> Filters(ApiRequest r)
+    private static List<QueryFilter> Filters(ApiRequest r, QueryRequest body)
     {
+        if (body.Filters is null)
+            return r.Has("filters") ? throw ApiRequest.WrongType("filters", "an array") : [];
         var filters = new List<QueryFilter>();
-        if (!r.Has("filters")) return filters;
-        var list = r.Required("filters");
-        if (list.ValueKind != JsonValueKind.Array) throw ApiRequest.WrongType("filters", "an array");
-        foreach (var f in list.EnumerateArray())
+        foreach (var f in body.Filters)
         {
-            if (f.ValueKind != JsonValueKind.Object
-                || !f.TryGetProperty("field", out var field) || field.ValueKind != JsonValueKind.String
-                || !f.TryGetProperty("op", out var op) || op.ValueKind != JsonValueKind.String
-                || !f.TryGetProperty("value", out var value))
-                throw new ApiException(400, CloudErrorCode.InvalidArgument, "Each filter must be {\"field\": string, \"op\": \"==\" or \"!=\", \"value\": value}.");
-            filters.Add(new QueryFilter(field.GetString()!, HttpWire.ParseOp(op.GetString()), HttpWire.DecodeValue(value, "a filter's \"value\"")));
+            if (f?.Field is not { } field || f.Op is not { } op || f.Value is not { } value)
+                throw new ApiException(400, CloudErrorCode.InvalidArgument, FilterRule);
+            filters.Add(new QueryFilter(field, HttpWire.ParseOp(op), value.ToValue("a filter's \"value\"")));
         }
         return filters;
     }

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
 using HoopSwing.Cloud;
+using HoopSwing.Cloud.Contract;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
@@ -23,7 +24,7 @@ internal static class FeedApi
 {
     public static RouteGroupBuilder MapFeedApi(this RouteGroupBuilder v1)
     {
-        v1.MapGet("/changes", Changes);
+        v1.MapGet(Routes.Changes, Changes);
         return v1;
     }
 
@@ -63,7 +64,7 @@ internal static class FeedApi
 
     private static long ParseAfter(HttpContext http)
     {
-        string? text = http.Request.Query["after"].FirstOrDefault();
+        string? text = http.Request.Query[ChangeStreamEvents.After].FirstOrDefault();
         if (string.IsNullOrEmpty(text)) text = http.Request.Headers["Last-Event-ID"].FirstOrDefault();
         if (string.IsNullOrEmpty(text)) return -1;
         if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long after) || after < -1)
@@ -102,20 +103,20 @@ internal static class FeedApi
         {
             using var _ = subscription;
             http.Response.StatusCode = 200;
-            http.Response.ContentType = "text/event-stream";
+            http.Response.ContentType = ChangeStreamEvents.MediaType;
             http.Response.Headers.CacheControl = "no-cache";
             http.Response.Headers["X-Accel-Buffering"] = "no";
             var body = http.Response.Body;
             var cancel = http.RequestAborted;
             try
             {
-                await Send(body, "event: position\ndata: {\"seq\":" + position + "}\n\n", cancel);
+                await Send(body, Event(ChangeStreamEvents.Position, null, JsonSerializer.Serialize(new StreamPosition(position), Wire.StreamPosition)), cancel);
                 long last = position;
                 while (!cancel.IsCancellationRequested)
                 {
                     if (validTo is { } end && DateTimeOffset.UtcNow > end)
                     {
-                        await Send(body, "event: expired\ndata: {}\n\n", cancel);
+                        await Send(body, Event(ChangeStreamEvents.Expired, null, "{}"), cancel);
                         return;
                     }
                     using var wait = CancellationTokenSource.CreateLinkedTokenSource(cancel);
@@ -142,32 +143,31 @@ internal static class FeedApi
 
         private static string? ChangeEvent(IReadOnlyList<DocumentChange> batch, string? uid, ref long last)
         {
-            var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+            var rows = new List<ChangeRow>(batch.Count);
             long newest = last;
-            using (var w = new Utf8JsonWriter(buffer))
+            foreach (var c in batch)
             {
-                w.WriteStartObject();
-                w.WriteStartArray("changes");
-                foreach (var c in batch)
-                {
-                    if (c.Sequence <= last) continue;
-                    newest = Math.Max(newest, c.Sequence);
-                    bool own = uid is not null && (c.Path == Paths.User(uid) || c.Path.StartsWith(Paths.User(uid) + "/", StringComparison.Ordinal));
-                    bool shared = c.Parent == Paths.AppEssentialsCollection;
-                    if (!own && !shared && !(uid is not null && c.Parent == Paths.Users)) continue;
-                    w.WriteStartObject();
-                    w.WriteNumber("seq", c.Sequence);
-                    w.WriteString("path", own || shared ? c.Path : "");
-                    w.WriteString("parent", c.Parent);
-                    w.WriteEndObject();
-                }
-                w.WriteEndArray();
-                w.WriteNumber("seq", newest);
-                w.WriteEndObject();
+                if (c.Sequence <= last) continue;
+                newest = Math.Max(newest, c.Sequence);
+                bool own = uid is not null && (c.Path == Paths.User(uid) || c.Path.StartsWith(Paths.User(uid) + "/", StringComparison.Ordinal));
+                bool shared = c.Parent == Paths.AppEssentialsCollection;
+                if (!own && !shared && !(uid is not null && c.Parent == Paths.Users)) continue;
+                rows.Add(new ChangeRow(c.Sequence, own || shared ? c.Path : "", c.Parent));
             }
             if (newest == last) return null;
             last = newest;
-            return "id: " + newest + "\ndata: " + Encoding.UTF8.GetString(buffer.WrittenSpan) + "\n\n";
+            return Event(null, newest, JsonSerializer.Serialize(new ChangeBatch(rows, newest), Wire.ChangeBatch));
+        }
+
+        private static WireJsonContext Wire => WireJsonContext.Default;
+
+        /// <summary>One server-sent event: its name (none for a batch), its id (the sequence a reconnect resumes after) and its data.</summary>
+        private static string Event(string? name, long? id, string data)
+        {
+            var text = new StringBuilder();
+            if (name is not null) text.Append("event: ").Append(name).Append('\n');
+            if (id is { } seq) text.Append("id: ").Append(seq.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            return text.Append("data: ").Append(data).Append("\n\n").ToString();
         }
 
         private static async Task Send(Stream body, string text, CancellationToken cancel)

@@ -1,4 +1,5 @@
 using HoopSwing.Cloud;
+using HoopSwing.Cloud.Contract;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
@@ -12,14 +13,14 @@ internal static class FunctionsApi
 {
     public static RouteGroupBuilder MapFunctionsApi(this RouteGroupBuilder v1)
     {
-        v1.MapPost("/functions/{name}", CallFunction);
+        v1.MapPost(Routes.FunctionTemplate, CallFunction);
         return v1;
     }
 
     private static Task<Results<Ok<FunctionAnswer>, ProblemHttpResult>> CallFunction(HttpContext http, [FromServices] ApiContext api, string name) =>
         api.Call(http, hasBody: true, r =>
         {
-            object? data = r.Has("data") ? HttpWire.DecodeValue(r.Required("data"), "\"data\"") : null;
+            object? data = r.Read(WireJsonContext.Default.FunctionRequest).Data?.ToValue("\"data\"");
             return TypedResults.Ok(new FunctionAnswer(TaggedJson.OfValue(api.Cloud.CallFunction(r.Token, name, data))));
         });
 }

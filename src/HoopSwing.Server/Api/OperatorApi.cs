@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using HoopSwing.Cloud;
+using HoopSwing.Cloud.Contract;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
@@ -25,19 +26,21 @@ internal static class OperatorKey
 /// </summary>
 internal static class OperatorApi
 {
+    private static WireJsonContext Wire => WireJsonContext.Default;
+
     public static RouteGroupBuilder MapOperatorApi(this RouteGroupBuilder v1)
     {
-        var admin = v1.MapGroup("/admin");
+        var admin = v1.MapGroup(Routes.Admin);
         admin.AddEndpointFilter(RequireOperatorKey);
-        admin.MapGet("/users", ListUsers);
-        admin.MapGet("/users/{user}", GetUser);
-        admin.MapPost("/users/{user}/balances", AdjustBalances);
-        admin.MapGet("/users/{user}/ledger", Ledger);
-        admin.MapGet("/users/{user}/offers", ListOffers);
-        admin.MapPost("/users/{user}/offers", CreateOffer);
-        admin.MapPut("/users/{user}/offers/{offerId}/status", SetOfferStatus);
-        admin.MapGet("/essentials", GetEssentials);
-        admin.MapPut("/essentials", SetEssentials);
+        admin.MapGet(Routes.AdminUsers, ListUsers);
+        admin.MapGet(Routes.AdminUserTemplate, GetUser);
+        admin.MapPost(Routes.AdminBalancesTemplate, AdjustBalances);
+        admin.MapGet(Routes.AdminLedgerTemplate, Ledger);
+        admin.MapGet(Routes.AdminOffersTemplate, ListOffers);
+        admin.MapPost(Routes.AdminOffersTemplate, CreateOffer);
+        admin.MapPut(Routes.AdminOfferStatusTemplate, SetOfferStatus);
+        admin.MapGet(Routes.AdminEssentials, GetEssentials);
+        admin.MapPut(Routes.AdminEssentials, SetEssentials);
         return admin;
     }
 
@@ -47,45 +50,47 @@ internal static class OperatorApi
         var http = call.HttpContext;
         if (http.RequestServices.GetRequiredService<ApiContext>().OperatorKeyHash is not { } expected)
             return Problems.Of(403, CloudErrorCode.PermissionDenied, "The operator API is closed on this server (no Operator:Key is set).");
-        if (!OperatorKey.Matches(http.Request.Headers[HttpWire.OperatorKeyHeader].FirstOrDefault(), expected))
+        if (!OperatorKey.Matches(http.Request.Headers[Routes.OperatorKeyHeader].FirstOrDefault(), expected))
             return Problems.Of(401, CloudErrorCode.Unauthenticated, "The operator key is missing or wrong.");
         return await next(call);
     }
 
     private static Task<Results<Ok<UsersAnswer>, ProblemHttpResult>> ListUsers(HttpContext http, [FromServices] ApiContext api) =>
-        api.Call(http, hasBody: false, _ => TypedResults.Ok(new UsersAnswer(api.Admin.ListUsers().Select(UserBody.Of).ToList())));
+        api.Call(http, hasBody: false, _ => TypedResults.Ok(new UsersAnswer(api.Admin.ListUsers().Select(AnswerMapping.Body).ToList())));
 
     private static Task<Results<Ok<UserAnswer>, ProblemHttpResult>> GetUser(HttpContext http, [FromServices] ApiContext api, string user) =>
         api.Call(http, hasBody: false, _ =>
         {
             var u = api.Admin.FindUser(user);
             var profile = u.HasProfile && u.Damage is null ? TaggedJson.OfFields(api.Admin.GetProfile(u.Uid)) : null;
-            return TypedResults.Ok(new UserAnswer(UserBody.Of(u), profile));
+            return TypedResults.Ok(new UserAnswer(u.Body(), profile));
         });
 
     private static Task<Results<Ok<BalancesAnswer>, ProblemHttpResult>> AdjustBalances(HttpContext http, [FromServices] ApiContext api, string user) =>
         api.Call(http, hasBody: true, r =>
         {
-            var (coins, gems) = api.Admin.AdjustBalances(user, r.OptionalLong("coins") ?? 0, r.OptionalLong("gems") ?? 0);
+            var body = r.Read(Wire.BalancesRequest);
+            var (coins, gems) = api.Admin.AdjustBalances(user, body.Coins ?? 0, body.Gems ?? 0);
             return TypedResults.Ok(new BalancesAnswer(coins, gems));
         });
 
     private static Task<Results<Ok<LedgerAnswer>, ProblemHttpResult>> Ledger(HttpContext http, [FromServices] ApiContext api, string user) =>
-        api.Call(http, hasBody: false, _ => TypedResults.Ok(new LedgerAnswer(api.Admin.Ledger(user)
-            .Select(e => new LedgerRow(e.Id, e.Uid, e.Field, e.Delta, e.Balance, e.Reason, e.Time.ToUnixTimeMilliseconds())).ToList())));
+        api.Call(http, hasBody: false, _ => TypedResults.Ok(new LedgerAnswer(api.Admin.Ledger(user).Select(AnswerMapping.Row).ToList())));
 
     private static Task<Results<Ok<OffersAnswer>, ProblemHttpResult>> ListOffers(HttpContext http, [FromServices] ApiContext api, string user) =>
-        api.Call(http, hasBody: false, _ => TypedResults.Ok(new OffersAnswer(api.Admin.ListOffers(user)
-            .Select(o => new OfferRow(o.OfferId, o.Status, o.Fees, o.RewardAmount, TaggedJson.OfValue(o.Time))).ToList())));
+        api.Call(http, hasBody: false, _ => TypedResults.Ok(new OffersAnswer(api.Admin.ListOffers(user).Select(AnswerMapping.Row).ToList())));
 
     private static Task<Results<Ok<OfferIdAnswer>, ProblemHttpResult>> CreateOffer(HttpContext http, [FromServices] ApiContext api, string user) =>
-        api.Call(http, hasBody: true, r => TypedResults.Ok(new OfferIdAnswer(
-            api.Admin.CreateOffer(user, r.OptionalLong("fees"), r.OptionalLong("reward"), r.OptionalString("status") ?? "LOCKED"))));
+        api.Call(http, hasBody: true, r =>
+        {
+            var body = r.Read(Wire.CreateOfferRequest);
+            return TypedResults.Ok(new OfferIdAnswer(api.Admin.CreateOffer(user, body.Fees, body.Reward, body.Status ?? OfferRule.Locked)));
+        });
 
     private static Task<Results<NoContent, ProblemHttpResult>> SetOfferStatus(HttpContext http, [FromServices] ApiContext api, string user, string offerId) =>
         api.Call(http, hasBody: true, r =>
         {
-            api.Admin.SetOfferStatus(user, offerId, r.RequiredString("status"));
+            api.Admin.SetOfferStatus(user, offerId, r.Read(Wire.OfferStatusRequest).Status ?? throw ApiRequest.Missing("status", "a string"));
             return TypedResults.NoContent();
         });
 
@@ -99,7 +104,8 @@ internal static class OperatorApi
     private static Task<Results<NoContent, ProblemHttpResult>> SetEssentials(HttpContext http, [FromServices] ApiContext api) =>
         api.Call(http, hasBody: true, r =>
         {
-            api.Admin.SetAppEssentials(r.OptionalString("appLink"), r.OptionalLong("latestVersion"));
+            var body = r.Read(Wire.EssentialsRequest);
+            api.Admin.SetAppEssentials(body.AppLink, body.LatestVersion);
             return TypedResults.NoContent();
         });
 }

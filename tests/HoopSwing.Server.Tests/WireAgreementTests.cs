@@ -1,0 +1,93 @@
+using System.Text.Json;
+using HoopSwing.Cloud;
+using HoopSwing.Cloud.Contract;
+using HoopSwing.Cloud.Tests.Contract;
+
+namespace HoopSwing.Server.Tests;
+
+/// <summary>The server and the game's HTTP transport speak one contract: the same text for each record, and every call understood.</summary>
+public sealed class WireAgreementTests : IDisposable
+{
+    private readonly ServerFixture _f = new();
+    private readonly ServerApp _server;
+
+    public WireAgreementTests() => _server = _f.Start();
+
+    public void Dispose() => _f.Dispose();
+
+    public static TheoryData<string, object, string> Records => WireSamples.Records;
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void The_server_writes_and_reads_each_record_as_the_client_does(string what, object record, string wire)
+    {
+        var server = _server.AnswerJson;
+        string written = JsonSerializer.Serialize(record, server.GetTypeInfo(record.GetType()));
+        Assert.True(wire == written, $"{what}: the server writes {written}");
+        var read = JsonSerializer.Deserialize(written, WireJsonContext.Default.GetTypeInfo(record.GetType())!)!;
+        Assert.Equal(wire, JsonSerializer.Serialize(read, WireJsonContext.Default.GetTypeInfo(record.GetType())!));
+    }
+
+    [Fact]
+    public void Every_call_of_the_transport_is_understood_by_the_server_and_values_come_back_exactly()
+    {
+        using var transport = new HttpTransport(ServerFixture.UrlOf(_server));
+        transport.Open();
+        var grant = transport.SignIn(transport.IssueLocalGoogleIdToken(new IdentityAccount("ann@example.com", "Ann <&> é", "https://p/a.png")));
+        Assert.Equal("Ann <&> é", grant.DisplayName);
+        Assert.True(grant.SessionTokenExpires > DateTimeOffset.UtcNow);
+        grant = transport.Refresh(grant.RefreshToken);
+        string token = grant.SessionToken, uid = grant.Uid, profilePath = Paths.User(uid);
+        var changes = new List<DocumentChange>();
+        using var stream = transport.SubscribeChanges(-1, batch => { lock (changes) changes.AddRange(batch); });
+
+        Assert.Null(transport.GetDocument(token, profilePath));
+        // The transport is handed values the client has already put in the cloud's own types.
+        var profile = new Dictionary<string, object?>
+        {
+            ["coins"] = 0L,
+            ["gems"] = 0L,
+            ["level"] = 0L,
+            ["ratingDone"] = false,
+            ["timeJoining"] = new Timestamp(1_700_000_000, 123_456_789),
+            ["tokenFCM"] = "",
+            ["userAndroidId"] = "dev<1>",
+            ["userCountry"] = "",
+            ["userEmail"] = grant.Email,
+            ["userId"] = uid,
+            ["userName"] = grant.DisplayName,
+            ["userPhotoURL"] = "",
+            ["utmAvailable"] = false,
+            ["utmSource"] = "",
+        };
+        transport.SetDocument(token, profilePath, profile);
+        transport.UpdateField(token, profilePath, "tokenFCM", "push\"token");
+        var stored = transport.GetDocument(token, profilePath)!;
+        profile["tokenFCM"] = "push\"token";
+        Assert.Equal(HttpWire.EncodeFields(profile), HttpWire.EncodeFields(stored.Fields));
+
+        var answer = Assert.IsType<Dictionary<string, object?>>(transport.CallFunction(token, FunctionNames.RequestAuth, null));
+        Assert.Equal(FunctionAnswers.Success, answer[FunctionAnswers.Status]);
+        var open = transport.Query(token, Paths.OffersOf(uid), [OfferRule.NotCompleted, new QueryFilter(OfferRule.FeesField, FilterOp.Equal, 50L)]);
+        var offer = Assert.Single(open);
+        Assert.Equal(OfferRule.Locked, offer.Fields[OfferRule.StatusField]);
+        // A payload of every kind of value reaches the function as it was sent; the rest of it is ignored.
+        var payload = new Dictionary<string, object?>
+        {
+            [FunctionAnswers.OfferId] = offer.Id,
+            ["extra"] = new List<object?> { -0.0, double.NaN, new Timestamp(1, 2), null, true, new Dictionary<string, object?> { ["k"] = "<v>" } },
+        };
+        var refused = Assert.IsType<Dictionary<string, object?>>(transport.CallFunction(token, FunctionNames.MegaOfferUnlock, payload));
+        Assert.Equal(FailureReasons.NotEnoughGems, refused[FunctionAnswers.Reason]);
+
+        Assert.StartsWith("hs1:", transport.IssueMessagingToken());
+        var failure = Assert.Throws<CloudException>(() => transport.CallFunction(token, "noSuchFunction", null));
+        Assert.Equal(CloudErrorCode.NotFound, failure.Code);
+
+        _f.Main.PumpUntil(() => { lock (changes) return changes.Any(c => c.Path == offer.Path); }, what: "the offer on the change stream");
+        lock (changes) Assert.Contains(changes, c => c.Path == profilePath && c.Parent == Paths.Users);
+
+        transport.SignOut(grant.RefreshToken);
+        Assert.Equal(CloudErrorCode.Unauthenticated, Assert.Throws<CloudException>(() => transport.Refresh(grant.RefreshToken)).Code);
+    }
+}
