@@ -84,7 +84,7 @@ public class GoalAndLayoutTests
         rig.Host.RunSeconds(0.3f);
         Reach(8);
         rig.Host.RunSeconds(2.5f);
-        Near(new(-4.66f, -1.5f), rig.Pole("Pole_3_left")); // the ping-pong of 7 is replaced
+        Near(new(-4.917f, -1.5f), rig.Pole("Pole_3_left")); // the ping-pong of 7 is replaced
         Near(new(-1.45f, 4f), rig.Pole("Pole_1_left"));
         Near(new(-1.45f, 1f), rig.Pole("Pole_2_left"));
 
@@ -99,7 +99,9 @@ public class GoalAndLayoutTests
         rig.Host.RunSeconds(0.45f);
         Assert.True(At(rig.Pole("Pole_2_right")).X > 3.5f);
         rig.Host.RunSeconds(0.65f);
-        Near(new(1.52f, 2.43f), rig.Pole("Pole_2_right"));
+        Near(new(1.52f, 3.81f), rig.Pole("Pole_1_right"));
+        Near(new(1.52f, 1.4f), rig.Pole("Pole_2_right"));
+        Near(new(1.52f, -1f), rig.Pole("Pole_3_right"));
         rig.Host.RunSeconds(1.5f); // its second motion has begun
 
         Reach(19);
