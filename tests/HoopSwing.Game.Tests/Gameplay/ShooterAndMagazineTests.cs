@@ -142,6 +142,8 @@ public class ShooterAndMagazineTests
         Assert.Equal(135f, rig.Swing.StartRotation.Z);
         rig.Gm.changePosofShooter2();
         Assert.Equal(new Vector3(-2.8f, -4.04f, 0f), rig.Gm.shooter!.Transform.Position);
+        Assert.Equal(new Vector3(-2.82f, -4.01f, 0f), rig.Gm.BgOfRotator!.Transform.Position);
+        Assert.Equal(45f, rig.Gm.shooter!.Transform.Rotation);
         Assert.Equal(45f, rig.Swing.StartRotation.Z);
     }
 }
