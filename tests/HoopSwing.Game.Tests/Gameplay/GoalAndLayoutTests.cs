@@ -138,7 +138,7 @@ public class GoalAndLayoutTests
     [
         (2, 0.6f, "Pole_2_left", -5f, 0.915f), (2, 0.6f, "Pole_3_left", -1.45f, -1f),
         (3, 0.6f, "Pole_3_left", -1.45f, -1.5f),
-        (5, 1.5f, "Pole_3_left", -1.45f, -0.25f), (5, 3.1f, "Pole_3_left", -1.45f, 1f),
+        (5, 1.5f, "Pole_3_left", -1.45f, -0.25f), (5, 3.1f, "Pole_3_left", -1.45f, 1f), (5, 4.5f, "Pole_3_left", -1.45f, 1f),
         (6, 0.6f, "Pole_3_left", -1.45f, 3f),
         (7, 1f, "Pole_3_left", -1.45f, 1f), (7, 3f, "Pole_3_left", -1.45f, 1f), (7, 4f, "Pole_3_left", -1.45f, 3f),
         (8, 0.6f, "Pole_3_left", -4.917f, -1.5f), (8, 0.6f, "Pole_1_left", -1.45f, 4f), (8, 0.6f, "Pole_2_left", -1.45f, 1f),
