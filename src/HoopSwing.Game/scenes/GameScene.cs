@@ -36,27 +36,26 @@ public static class GameScene
     /// The hoop's centre from its pole's origin, towards the middle of the field. With the board's offset it keeps a
     /// pole parked at x = ±4.9 wholly out of the picture.
     /// </summary>
-    public const float HoopReach = 1.0f;
+    public const float HoopReach = 0.95f;
     /// <summary>The hoop hangs this far below its pole's mount, so the highest layouts leave room for an arc above it.</summary>
     public const float HoopLift = -1.0f;
     public const float RimHalfWidth = 0.56f;
     public const float RimRadius = 0.06f;
     /// <summary>The board's centre from the hoop's centre: its face carries the rim's far end.</summary>
-    public const float BoardOffset = 0.6f;
+    public const float BoardOffset = 0.66f;
     /// <summary>
-    /// The board's height and centre above the rim. With the chute below, a hoop is drawn over 1.76 units of height,
+    /// The board's height and centre above the rim. With the chute below, a hoop is drawn over 1.84 units of height,
     /// less than the 1.9 that separates the closest hoops the layouts stack on one pole, and a pole at y = 4 keeps its
     /// board top under the score bar.
     /// </summary>
     public const float BoardScaleY = 0.7f, BoardRise = 0.05f;
 
     /// <summary>
-    /// Where the chute under a net hangs (from the hoop's centre) and how steeply it sheds a ball: tucked just under
-    /// the net's opening, low enough that a ball resting on it has left the goal area, high enough that it ends
-    /// above the board of a hoop stacked 1.9 below, and steep enough that a ball shed from it reaches a wall before
-    /// its hoop takes it back.
+    /// Where the chute under a net hangs (from the hoop's centre) and how steeply it sheds a ball: low enough that a
+    /// ball resting on it has left the goal area, high enough that it ends above the board of a hoop stacked 1.9
+    /// below, and steep enough that a ball shed from it reaches a wall before its hoop takes it back.
     /// </summary>
-    public const float GuardDrop = -0.92f, GuardSlope = 30f;
+    public const float GuardDrop = -1.0f, GuardSlope = 30f;
 
     /// <summary>Magazine slots along the barrel, front first, and the return point behind them.</summary>
     public static readonly Vector3[] Slots = [new(1.1f, 0f, 0f), new(0.62f, 0f, 0f), new(0.14f, 0f, 0f)];
