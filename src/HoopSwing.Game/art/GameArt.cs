@@ -252,7 +252,7 @@ public static class GameArt
             }
         }, pivot: new Vector2(0.5f, 1f));
 
-    /// <summary>The backboard: 0.16 × 1.3 units, glassy with an orange frame.</summary>
+    /// <summary>The backboard: 0.17 × 1.3 units, glassy with an orange frame and the shooter's square just above the rim.</summary>
     public static Sprite Board() =>
         ArtLibrary.Get("game-board", 22, 166, (c, w, h) =>
         {
@@ -266,7 +266,7 @@ public static class GameArt
             using var frame = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = new SKColor(0xF2, 0x7A, 0x1A) };
             c.DrawRoundRect(new SKRect(2, 2, w - 2, h - 2), 5, 5, frame);
             using var square = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2, Color = new SKColor(0xD8, 0x44, 0x10) };
-            c.DrawRect(new SKRect(5, h * 0.55f, w - 5, h * 0.85f), square);
+            c.DrawRect(new SKRect(5, h * 0.18f, w - 5, h * 0.5f), square);
         });
 
     /// <summary>The pole's arm: a steel beam 4 units long and 0.16 high, reaching from the board to the side.</summary>

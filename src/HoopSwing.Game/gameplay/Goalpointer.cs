@@ -125,7 +125,9 @@ public sealed class Goalpointer : Behaviour
     {
         var t = ball.Transform;
         if (t.ChildCount > 1) Destroy(t.GetChild(1).GameObject);
-        if (ball.GetComponent<SpriteRenderer>() is { } sprite) sprite.enabled = true;
+        // Back after the last shot, it would sit in the launcher as if there were another shot to come, for the
+        // moments until the run ends: it goes back unseen.
+        if (ball.GetComponent<SpriteRenderer>() is { } sprite) sprite.enabled = !BSscript!.LastBallInFlight;
         if (ball.GetComponent<CircleCollider2D>() is { } circle) circle.enabled = true;
         ball.Tag = BallTag;
         if (ball.GetComponent<Rigidbody2D>() is { } body) body.BodyType = RigidbodyType2D.Static;

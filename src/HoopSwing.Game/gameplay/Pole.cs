@@ -49,7 +49,10 @@ public sealed class Pole : Behaviour
                 Motion(Pole_3_left, -1.45f, -1f, 4f, 2f, 0f, LoopKind.PingPong);
                 break;
             case 8:
-                Motion(Pole_3_left, -4.66f, -1.5f, 0.5f, 2f, 0f, LoopKind.Once);
+                // Out to where the other parked poles wait (at -4.66 its board still showed at the edge), in the
+                // half second the other two take to come in: at a speed of 2 it would still be crossing the middle
+                // pole's place for up to two seconds after that pole arrived.
+                Motion(Pole_3_left, -4.917f, -1.5f, 0.5f, null, 0f, LoopKind.Once);
                 Plain(Pole_1_left, -1.45f, 4f);
                 Plain(Pole_2_left, -1.45f, 1f);
                 break;
@@ -97,8 +100,11 @@ public sealed class Pole : Behaviour
                 Invoke(nameof(level14leftpole), 0.5f);
                 break;
             case 23:
+                // Two hoops on one pole: the upper one rides between 2 and 4, the lower one under it between 0 and
+                // -0.98, never closer than the 1.9 a hoop needs (both from 0, running up to 4 and 0.98, they would
+                // pass through each other).
                 Plain(Pole_1_left, -4.917f, 2f);
-                Plain(Pole_2_left, -1.45f, 0f);
+                Plain(Pole_2_left, -1.45f, 2f);
                 Plain(Pole_3_left, -1.45f, 0f);
                 Invoke(nameof(level15leftpole), 0.5f);
                 break;
@@ -111,11 +117,13 @@ public sealed class Pole : Behaviour
         }
     }
 
+    // Three hoops on one pole: each keeps 1.9 clear of the next over the whole of its run (at 3.81, 2.43 and 3.73
+    // the first and the third would hang on top of each other and the third would ride down through the second).
     private void rightpoleposition()
     {
         Plain(Pole_1_right, 1.52f, 3.81f);
-        Plain(Pole_2_right, 1.52f, 2.43f);
-        Plain(Pole_3_right, 1.52f, 3.73f);
+        Plain(Pole_2_right, 1.52f, 1.4f);
+        Plain(Pole_3_right, 1.52f, -1f);
         Invoke(nameof(movingrightpoles2), 1.5f);
     }
 
@@ -129,8 +137,8 @@ public sealed class Pole : Behaviour
     private void movingrightpoles2()
     {
         Motion(Pole_1_right, 1.52f, 3.3f, 4f, 0.5f, 0.8f, LoopKind.PingPong);
-        Motion(Pole_2_right, 1.52f, 1.3f, 4f, 0.5f, 0.5f, LoopKind.PingPong);
-        Motion(Pole_3_right, 1.52f, -0.4f, 4f, 0.5f, 0.2f, LoopKind.PingPong);
+        Motion(Pole_2_right, 1.52f, 0.9f, 4f, 0.5f, 0.5f, LoopKind.PingPong);
+        Motion(Pole_3_right, 1.52f, -1.41f, 4f, 0.5f, 0.2f, LoopKind.PingPong);
     }
 
     private void level12Leftpoles()
@@ -146,10 +154,11 @@ public sealed class Pole : Behaviour
     private void level15leftpole()
     {
         Motion(Pole_2_left, -1.45f, 4f, 4f, 1.5f, 0.5f, LoopKind.PingPong);
-        Motion(Pole_3_left, -1.45f, 0.98f, 4f, 1.1f, 0.9f, LoopKind.PingPong);
+        Motion(Pole_3_left, -1.45f, -0.98f, 4f, 1.1f, 0.9f, LoopKind.PingPong);
     }
 
-    private void level16leftpole() => Motion(Pole_1_left, -1.45f, 5.28f, 4f, 2.1f, 0.3f, LoopKind.PingPong);
+    // Up to 4, the highest any layout hangs a pole: at 5.28 its hoop would ride up behind the score bar.
+    private void level16leftpole() => Motion(Pole_1_left, -1.45f, 4f, 4f, 2.1f, 0.3f, LoopKind.PingPong);
 
     /// <summary>The short form: to (x, y, 0) over 0.5 s, ease-out exponential, once.</summary>
     private static void Plain(GameObject? pole, float x, float y)

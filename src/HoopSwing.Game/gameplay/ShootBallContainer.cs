@@ -38,6 +38,12 @@ public sealed class ShootBallContainer : Behaviour
         if (transform.ChildCount > 0) ballScale = transform.GetChild(0).LocalScale;
     }
 
+    /// <summary>
+    /// The shot in flight emptied the magazine: its advance ends the run, whatever comes back into the magazine
+    /// before then.
+    /// </summary>
+    public bool LastBallInFlight => !StopShooting && BallCount == 0;
+
     private Vector3 LocalPositionOfChild(int index) =>
         index < transform.ChildCount ? transform.GetChild(index).LocalPosition : Vector3.Zero;
 

@@ -32,17 +32,28 @@ public static class GameScene
     public const float RimBounce = 0.55f, BoardBounce = 0.55f;
     public const float BallAirDamping = 0.8f;
 
-    /// <summary>The hoop's centre from its pole's origin, towards the middle of the field.</summary>
-    public const float HoopReach = 1.0f;
+    /// <summary>
+    /// The hoop's centre from its pole's origin, towards the middle of the field. With the board's offset it keeps a
+    /// pole parked at x = ±4.9 wholly out of the picture.
+    /// </summary>
+    public const float HoopReach = 0.95f;
     /// <summary>The hoop hangs this far below its pole's mount, so the highest layouts leave room for an arc above it.</summary>
     public const float HoopLift = -1.0f;
     public const float RimHalfWidth = 0.56f;
     public const float RimRadius = 0.06f;
+    /// <summary>The board's centre from the hoop's centre: its face carries the rim's far end.</summary>
+    public const float BoardOffset = 0.66f;
+    /// <summary>
+    /// The board's height and centre above the rim. With the chute below, a hoop is drawn over 1.84 units of height,
+    /// less than the 1.9 that separates the closest hoops the layouts stack on one pole, and a pole at y = 4 keeps its
+    /// board top under the score bar.
+    /// </summary>
+    public const float BoardScaleY = 0.7f, BoardRise = 0.05f;
 
     /// <summary>
-    /// Where the chute under a net hangs (from the hoop's centre) and how steeply it sheds a ball. High enough that
-    /// with a hoop only 1.3 below (the right poles' brief stack at level 16) its low end rolls a ball over that
-    /// hoop's near rim rather than wedging it against it.
+    /// Where the chute under a net hangs (from the hoop's centre) and how steeply it sheds a ball: low enough that a
+    /// ball resting on it has left the goal area, high enough that it ends above the board of a hoop stacked 1.9
+    /// below, and steep enough that a ball shed from it reaches a wall before its hoop takes it back.
     /// </summary>
     public const float GuardDrop = -1.0f, GuardSlope = 30f;
 
@@ -159,14 +170,15 @@ public static class GameScene
         body.BodyType = RigidbodyType2D.Kinematic;
 
         float hx = s * HoopReach;
-        float boardX = hx + s * (RimHalfWidth + 0.1f);
+        float boardX = hx + s * BoardOffset;
+        float boardHalfHeight = GameArt.Board().WorldSize.Y * BoardScaleY / 2f;
 
-        var arm = Child(pole, "Arm", new Vector2(boardX - s * 2f, 1.05f + HoopLift));
+        var arm = Child(pole, "Arm", new Vector2(boardX - s * 2f, BoardRise + boardHalfHeight - 0.1f + HoopLift));
         Sprite(arm, GameArt.Arm(), ArmOrder);
 
-        var board = Child(pole, "Board", new Vector2(boardX, 0.7f + HoopLift));
+        var board = Child(pole, "Board", new Vector2(boardX, BoardRise + HoopLift));
         Sprite(board, GameArt.Board(), BehindBallOrder);
-        board.Transform.LocalScale = new Vector3(1f, 1.3f, 1f);
+        board.Transform.LocalScale = new Vector3(1f, BoardScaleY, 1f);
         var boardBox = board.AddComponent<BoxCollider2D>();
         boardBox.Size = GameArt.Board().WorldSize;
         boardBox.Bounciness = BoardBounce;
@@ -206,7 +218,7 @@ public static class GameScene
         guardBox.Friction = 0f;
         // The chute hangs from the foot of the board, so it reads as part of the basket.
         float chuteTop = GuardDrop + MathF.Sin(GuardSlope * MathF.PI / 180f) * GameArt.Guard().WorldSize.X / 2f;
-        float boardFoot = 0.7f - GameArt.Board().WorldSize.Y * 1.3f / 2f;
+        float boardFoot = BoardRise - boardHalfHeight;
         var bracket = Child(pole, "ChuteBracket", new Vector2(boardX - s * 0.06f, (boardFoot + chuteTop) / 2f + 0.05f + HoopLift));
         bracket.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
         Sprite(bracket, GameArt.Arm(), BehindBallOrder - 1).transform.LocalScale =
@@ -363,6 +375,7 @@ public static class GameScene
         var level = UiBuild.Text(canvas, "Level", "LEVEL 1", 34, new Vector2(0.5f, 1f), new Vector2(400, 50), new Vector2(0, -312), UiBuild.Muted);
         level.RaycastTarget = false;
         level.gameObject.AddComponent<LevelLabel>();
+        level.gameObject.AddComponent<LevelSkip>();
 
         var banner = UiBuild.Text(canvas, "GoalBanner", "GOAL! +6", 110, new Vector2(0.5f, 0.62f), new Vector2(900, 160), Vector2.Zero,
             Engine.Color.FromHex("#FFD54A"));

@@ -45,7 +45,12 @@ public sealed class GameplayRig : IDisposable
     /// <summary>Drops a ball onto the floor, as a goal (it went through a hoop first) or a miss.</summary>
     private int _landings;
 
-    public void Land(GameObject ball, bool goal)
+    public void Land(GameObject ball, bool goal) => Drop(ball, goal);
+
+    /// <summary>Drops a ball onto the floor with whatever goal mark it carries.</summary>
+    public void LandAsItIs(GameObject ball) => Drop(ball, null);
+
+    private void Drop(GameObject ball, bool? goal)
     {
         var t = ball.Transform;
         // Solid and seen again, as a ball back from the magazine is, and each landing on its own patch of floor.
@@ -55,7 +60,7 @@ public sealed class GameplayRig : IDisposable
         ball.Tag = "Ball";
         ball.GetComponent<Rigidbody2D>()!.BodyType = RigidbodyType2D.Dynamic;
         ball.GetComponent<Rigidbody2D>()!.Velocity = Vector2.Zero;
-        ball.GetComponent<BasketBall>()!.goalsuccess = goal;
+        if (goal is { } mark) ball.GetComponent<BasketBall>()!.goalsuccess = mark;
         t.Position = new Vector3(-1.5f + 0.6f * (_landings++ % 6), -3.8f, 0f);
         Host.Step(45);
     }

@@ -14,9 +14,18 @@ public class GoalAndLayoutTests
         Assert.True(rig.Host.RunUntil(() => rig.Ui.screenmiddlescore == 6, 90));
         Assert.True(rig.Ui.goalanim!.HasParameter("goal"));
         Assert.InRange(rig.Ui.fillamount!.FillAmount, 0.099f, 0.101f);
-        rig.Host.RunSeconds(2.1f);
+        int frames = 0;
+        Assert.True(rig.Host.RunUntil(() => ++frames > 0 && rig.Wall.levelchanger == 1, 90));
+        // Landed, then hidden and frozen by the wall before its return comes, and turned as it rolled.
+        ball.GetComponent<SpriteRenderer>()!.enabled = false;
+        ball.GetComponent<CircleCollider2D>()!.enabled = false;
+        ball.Transform.Rotation = 40f;
+        rig.Host.RunSeconds(2.1f - frames / 60f);
         Assert.Same(rig.Magazine.transform, ball.Transform.Parent);
         Assert.Equal(2, ball.Transform.GetSiblingIndex());
+        Assert.True(ball.GetComponent<SpriteRenderer>()!.enabled);
+        Assert.True(ball.GetComponent<CircleCollider2D>()!.enabled);
+        Assert.Equal(0f, ball.Transform.LocalEulerAngles.Z, 3);
         rig.Host.RunSeconds(1.2f);
         Assert.True(Vector3.Distance(rig.Magazine.ball3pos, ball.Transform.LocalPosition) < 0.01f);
         Assert.Equal(1, rig.Wall.levelchanger);
@@ -48,6 +57,7 @@ public class GoalAndLayoutTests
         Assert.True(rig.Host.RunUntil(() => rig.Ui.screenmiddlescore == 20, 200), $"score {rig.Ui.screenmiddlescore}, count {pointer.ball1count}, extra {pointer.ExtraBall}");
         rig.Host.RunSeconds(1.2f);
         Assert.Equal(20, rig.Ui.screenmiddlescore); // +8 once
+        Assert.False(pointer.extragoalsuccess); // the slide is over: the balls are free to be fired
         var magazine = rig.Magazine.transform;
         Assert.Equal(2, magazine.ChildCount);
         Assert.Equal("1", magazine.GetChild(0).GameObject.Name);
@@ -84,7 +94,7 @@ public class GoalAndLayoutTests
         rig.Host.RunSeconds(0.3f);
         Reach(8);
         rig.Host.RunSeconds(2.5f);
-        Near(new(-4.66f, -1.5f), rig.Pole("Pole_3_left")); // the ping-pong of 7 is replaced
+        Near(new(-4.917f, -1.5f), rig.Pole("Pole_3_left")); // the ping-pong of 7 is replaced
         Near(new(-1.45f, 4f), rig.Pole("Pole_1_left"));
         Near(new(-1.45f, 1f), rig.Pole("Pole_2_left"));
 
@@ -99,7 +109,9 @@ public class GoalAndLayoutTests
         rig.Host.RunSeconds(0.45f);
         Assert.True(At(rig.Pole("Pole_2_right")).X > 3.5f);
         rig.Host.RunSeconds(0.65f);
-        Near(new(1.52f, 2.43f), rig.Pole("Pole_2_right"));
+        Near(new(1.52f, 3.81f), rig.Pole("Pole_1_right"));
+        Near(new(1.52f, 1.4f), rig.Pole("Pole_2_right"));
+        Near(new(1.52f, -1f), rig.Pole("Pole_3_right"));
         rig.Host.RunSeconds(1.5f); // its second motion has begun
 
         Reach(19);
@@ -118,6 +130,62 @@ public class GoalAndLayoutTests
             Assert.False(Tween.IsTweening(rig.Pole("Pole_2_left")));
             Assert.Equal(before[1], At(rig.Pole("Pole_2_left")));
         }
+    }
+
+    // Where the rows and their follow-ups put the poles, level by level, at times after the goal that reached the
+    // level: resting places, the far ends of motions and points along them (which tell a speed from a duration).
+    private static readonly (int Level, float After, string Pole, float X, float Y)[] Checkpoints =
+    [
+        (2, 0.6f, "Pole_2_left", -5f, 0.915f), (2, 0.6f, "Pole_3_left", -1.45f, -1f),
+        (3, 0.6f, "Pole_3_left", -1.45f, -1.5f),
+        (5, 1.5f, "Pole_3_left", -1.45f, -0.25f), (5, 3.1f, "Pole_3_left", -1.45f, 1f), (5, 4.5f, "Pole_3_left", -1.45f, 1f),
+        (6, 0.6f, "Pole_3_left", -1.45f, 3f),
+        (7, 1f, "Pole_3_left", -1.45f, 1f), (7, 3f, "Pole_3_left", -1.45f, 1f), (7, 4f, "Pole_3_left", -1.45f, 3f),
+        (8, 0.6f, "Pole_3_left", -4.917f, -1.5f), (8, 0.6f, "Pole_1_left", -1.45f, 4f), (8, 0.6f, "Pole_2_left", -1.45f, 1f),
+        (10, 0.6f, "Pole_1_left", -1.45f, 2f), (10, 0.6f, "Pole_2_left", -1.45f, 0f),
+        (12, 0.5f, "Pole_1_left", -1.45f, 0.65f), (12, 0.6f, "Pole_2_left", -4.917f, 0f),
+        (14, 0.6f, "Pole_1_left", -4.917f, 2f), (14, 0.6f, "Pole_2_left", -4.917f, 0f),
+        (14, 0.6f, "Pole_1_right", 1.52f, 4f), (14, 0.6f, "Pole_2_right", 1.52f, 1.49f), (14, 0.6f, "Pole_3_right", 1.52f, -0.91f),
+        (14, 2.4f, "Pole_1_right", 1.52f, 4f),
+        (14, 3.55f, "Pole_1_right", 1.52f, 3.5f), (14, 3.55f, "Pole_2_right", 1.52f, 1.115f), (14, 3.55f, "Pole_3_right", 1.52f, -1.41f),
+        (16, 1.1f, "Pole_1_right", 1.52f, 3.81f), (16, 1.1f, "Pole_2_right", 1.52f, 1.4f), (16, 1.1f, "Pole_3_right", 1.52f, -1f),
+        (16, 3.5f, "Pole_1_right", 1.52f, 3.46f), (16, 3.5f, "Pole_2_right", 1.52f, 0.9f), (16, 3.5f, "Pole_3_right", 1.52f, -1.27f),
+        (19, 0.6f, "Pole_1_right", 5.96f, 3.81f), (19, 0.6f, "Pole_2_right", 4.96f, 2.43f), (19, 0.6f, "Pole_3_right", 4.96f, 3.73f),
+        (19, 0.6f, "Pole_1_left", -1.45f, 2f), (19, 0.6f, "Pole_2_left", -1.45f, 0f), (19, 1f, "Pole_1_left", -1.45f, 2.28f),
+        (21, 0.6f, "Pole_1_left", -4.917f, 2f), (21, 0.6f, "Pole_2_left", -4.917f, 0f), (21, 0.6f, "Pole_3_left", -1.45f, 0f),
+        (21, 2.5f, "Pole_3_left", -1.45f, 4f),
+        (22, 0.6f, "Pole_1_left", -1.45f, 2f), (22, 0.6f, "Pole_3_left", -4.917f, 0f), (22, 1.25f, "Pole_1_left", -1.45f, 1f),
+        (23, 0.6f, "Pole_1_left", -4.917f, 2f), (23, 0.6f, "Pole_2_left", -1.45f, 2f), (23, 0.6f, "Pole_3_left", -1.45f, 0f),
+        (23, 2.4f, "Pole_2_left", -1.45f, 4f), (23, 2.4f, "Pole_3_left", -1.45f, -0.98f),
+        (25, 0.6f, "Pole_1_left", -1.45f, 2f), (25, 0.6f, "Pole_2_left", -4.917f, 0f), (25, 0.6f, "Pole_3_left", -4.917f, 0f),
+        (25, 1.9f, "Pole_1_left", -1.45f, 4f),
+    ];
+
+    [Fact]
+    public void Every_row_and_its_follow_ups_put_the_poles_where_and_when_the_layout_table_says()
+    {
+        using var rig = new GameplayRig();
+        var layouts = EngineObject.FindObjectOfType<Pole>()!;
+        var misses = new List<string>();
+        foreach (var level in Checkpoints.Select(c => c.Level).Distinct())
+        {
+            rig.Wall.levelchanger = level;
+            layouts.ContinueTwoSuccssgoals();
+            float elapsed = 0f;
+            foreach (var c in Checkpoints.Where(c => c.Level == level).OrderBy(c => c.After))
+            {
+                if (c.After > elapsed)
+                {
+                    rig.Host.RunSeconds(c.After - elapsed);
+                    elapsed = c.After;
+                }
+                var at = At(rig.Pole(c.Pole));
+                if (Vector2.Distance(new Vector2(c.X, c.Y), at) > 0.12f)
+                    misses.Add(FormattableString.Invariant($"level {c.Level} +{c.After}s: {c.Pole} at {at}, expected ({c.X}, {c.Y})"));
+            }
+            rig.Host.RunSeconds(2.5f); // the player's next goal takes at least a shot's 2.2 s
+        }
+        Assert.True(misses.Count == 0, string.Join("\n", misses));
     }
 
     [Fact]

@@ -43,7 +43,8 @@ public class ScoreAndGameOverTests
     [Fact]
     public void A_star_raises_the_count_once_and_is_gone()
     {
-        using var rig = new GameplayRig();
+        using var rig = new GameplayRig(prefs: p => p.SetInt(UImanager.StarsKey, 4));
+        Assert.Equal("4", rig.Ui.Text_Stars!.text); // the best until the run's first star
         var star = GameObject.FindGameObjectsWithTag(BasketBall.StarsTag)[0];
         var ball = rig.Ball("1");
         ball.Transform.SetParent(null, true);
@@ -53,6 +54,23 @@ public class ScoreAndGameOverTests
         Assert.Equal(1, rig.Ui.StarsCount);
         Assert.Equal("1", rig.Ui.Text_Stars!.text);
         Assert.False(star.IsAlive);
+        Assert.Equal(4, Prefs.GetInt(UImanager.StarsKey));
+        rig.Ui.StarsCount = 5;
+        rig.Ui.MyStarsStars();
+        Assert.Equal(5, Prefs.GetInt(UImanager.StarsKey));
+    }
+
+    [Fact]
+    public void Retry_starts_the_game_afresh()
+    {
+        using var rig = new GameplayRig();
+        rig.Fire();
+        rig.Ui.screenmiddlescore = 12;
+        rig.Ui.OnRetryButtonPress();
+        rig.Host.Step(2);
+        Assert.Equal(SceneNames.Game, rig.Scene);
+        Assert.Equal(0, rig.Ui.screenmiddlescore);
+        Assert.Equal(3, rig.Magazine.transform.ChildCount);
     }
 
     /// <summary>The ad plug-in as a phone has it, answering every show with yes.</summary>

@@ -72,6 +72,30 @@ public class ShooterAndMagazineTests
     }
 
     [Fact]
+    public void A_ball_that_scores_and_comes_back_after_the_last_shot_goes_back_unseen_and_the_run_still_ends()
+    {
+        using var rig = new GameplayRig();
+        var parked = rig.Ball("3");
+        parked.Transform.SetParent(null, true);
+        parked.Transform.Position = new Vector3(9f, 9f, 0f);
+        parked.GetComponent<Rigidbody2D>()!.BodyType = RigidbodyType2D.Static;
+        var scorer = rig.Ball("1");
+        rig.Fire();
+        rig.Host.RunSeconds(1f);
+        rig.DropThroughHoop(scorer); // scores about now and is due back two seconds later
+        rig.Host.RunSeconds(1.3f);
+        rig.Fire(); // the last ball: the magazine is empty until the scorer's return
+        Assert.Equal(0, rig.Magazine.BallCount);
+        Assert.True(rig.Host.RunUntil(() => scorer.Transform.Parent == rig.Magazine.transform, 120));
+        Assert.Equal(6, rig.Ui.screenmiddlescore);
+        rig.Host.Step();
+        Assert.False(scorer.GetComponent<SpriteRenderer>()!.enabled);
+        Assert.Equal(SceneNames.Game, rig.Scene);
+        rig.Host.RunSeconds(2.2f);
+        Assert.Equal(SceneNames.GameOver, rig.Scene);
+    }
+
+    [Fact]
     public void Two_misses_leave_one_ball_and_firing_it_ends_the_run()
     {
         using var rig = new GameplayRig();
@@ -118,6 +142,8 @@ public class ShooterAndMagazineTests
         Assert.Equal(135f, rig.Swing.StartRotation.Z);
         rig.Gm.changePosofShooter2();
         Assert.Equal(new Vector3(-2.8f, -4.04f, 0f), rig.Gm.shooter!.Transform.Position);
+        Assert.Equal(new Vector3(-2.82f, -4.01f, 0f), rig.Gm.BgOfRotator!.Transform.Position);
+        Assert.Equal(45f, rig.Gm.shooter!.Transform.Rotation);
         Assert.Equal(45f, rig.Swing.StartRotation.Z);
     }
 }

@@ -71,5 +71,12 @@ public class WallAndStreakTests
         Assert.False(ball.GetComponent<SpriteRenderer>()!.enabled);
         Assert.False(ball.GetComponent<CircleCollider2D>()!.enabled);
         Assert.Equal(RigidbodyType2D.Static, ball.GetComponent<Rigidbody2D>()!.BodyType);
+
+        // A streak's look reaches it where it lies, but its effect gives off nothing while the ball is unseen.
+        rig.Wall.countofgoalssuccess = 3;
+        rig.Wall.AddingDiffererntBallsAndEffects();
+        rig.Host.Step(2);
+        Assert.False(ball.Transform.GetChild(1).GameObject.GetComponent<ParticleEmitter>()!.Emitting);
+        Assert.True(rig.Ball("1").Transform.GetChild(1).GameObject.GetComponent<ParticleEmitter>()!.Emitting);
     }
 }
