@@ -110,7 +110,7 @@ public static class GameHost
             Clock = headless?.Clock,
         }).Cloud;
         // Whatever scene the run starts in, the bot is there from the first frame: it signs in and presses PLAY too.
-        HoopSwing.Game.Gameplay.Autoplay.InstallIfWanted();
+        HoopSwing.Game.Dev.Autoplay.InstallIfWanted();
         return cloud;
     }
 

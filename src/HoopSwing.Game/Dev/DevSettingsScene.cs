@@ -1,11 +1,12 @@
 using System.Collections;
 using HoopSwing.Engine;
 using HoopSwing.Game.Boot;
+using HoopSwing.Game.Scenes;
 using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Scenes.Ui;
 using HoopSwing.Game.Services;
 
-namespace HoopSwing.Game.Scenes;
+namespace HoopSwing.Game.Dev;
 
 /// <summary>
 /// Developer scene for the device services: the sound owner with its music, the settings gear and panel (opened

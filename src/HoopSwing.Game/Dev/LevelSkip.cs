@@ -1,6 +1,7 @@
 using HoopSwing.Engine;
+using HoopSwing.Game.Gameplay;
 
-namespace HoopSwing.Game.Gameplay;
+namespace HoopSwing.Game.Dev;
 
 /// <summary>
 /// A developer's way to see the later layouts without playing up to them: in a debug build the N key moves the

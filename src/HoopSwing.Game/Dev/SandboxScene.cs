@@ -1,8 +1,10 @@
 using HoopSwing.Engine;
 using HoopSwing.Game.Art;
+using HoopSwing.Game.Scenes;
 using SkiaSharp;
+using Ui = HoopSwing.Game.Scenes.Ui;
 
-namespace HoopSwing.Game.Scenes;
+namespace HoopSwing.Game.Dev;
 
 /// <summary>
 /// Developer scene that exercises the whole stack: three balls fall on a floor between two walls and bounce off six

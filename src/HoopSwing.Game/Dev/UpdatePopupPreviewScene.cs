@@ -1,7 +1,8 @@
 using HoopSwing.Engine;
+using HoopSwing.Game.Scenes;
 using HoopSwing.Game.Scenes.Pieces;
 
-namespace HoopSwing.Game.Scenes;
+namespace HoopSwing.Game.Dev;
 
 /// <summary>
 /// Developer scene: the update popup as a player sees it, over the sandbox, without waiting for an outdated build.

@@ -1,8 +1,9 @@
 using HoopSwing.Engine;
+using HoopSwing.Game.Gameplay;
 using HoopSwing.Game.Platform;
 using HoopSwing.Game.Scenes;
 
-namespace HoopSwing.Game.Gameplay;
+namespace HoopSwing.Game.Dev;
 
 /// <summary>
 /// A bot that plays as a person at the screen would. It looks only at what is drawn: the launcher's angle, the ball

@@ -3,10 +3,11 @@ using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Boot;
 using HoopSwing.Game.Platform;
+using HoopSwing.Game.Scenes;
 using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Scenes.Ui;
 
-namespace HoopSwing.Game.Scenes;
+namespace HoopSwing.Game.Dev;
 
 /// <summary>
 /// Developer scene for rewarded ads: the sandbox's moving balls and poles under the ad manager, the toast strip,

@@ -1,5 +1,6 @@
 using HoopSwing.Engine;
 using HoopSwing.Game.Art;
+using HoopSwing.Game.Dev;
 using HoopSwing.Game.Gameplay;
 using HoopSwing.Game.Scenes.Ui;
 using SkiaSharp;
