@@ -1,6 +1,6 @@
 using HoopSwing.Cloud;
 using HoopSwing.Cloud.Backend;
-using HoopSwing.Desktop.Android;
+using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Account;
 using HoopSwing.Game.Boot;
@@ -40,6 +40,7 @@ internal sealed class OfferGame : IDisposable
         settings.InstallTracker.RequiredUsageSeconds = requiredUsageSeconds;
         Rig = new GameRig(cloudOptions: new CloudOptions { ChangePollMilliseconds = 50, DailySignInBonusGems = 0 }, settings: settings);
         User = Account.CurrencySyncTests.SignedInWithProfile(Rig, Email);
+        Tracker = (DesktopInstallTracker)Rig.Runtime.Services.Get<IInstallTracker>();
     }
 
     public const string Email = "ann@example.com";
@@ -47,7 +48,8 @@ internal sealed class OfferGame : IDisposable
     public CloudUser User { get; }
     public string Apps { get; }
 
-    public DesktopInstallTracker Tracker => Rig.Runtime.Services.Get<DesktopInstallTracker>();
+    /// <summary>The desktop's tracker the game was given; a test that puts another in front of it still reaches this one.</summary>
+    public DesktopInstallTracker Tracker { get; }
 
     public IEnumerable<string> Messages => Rig.Messages;
 
