@@ -105,7 +105,7 @@ public static class GameHost
             Game = settings.Game,
             Cloud = settings.Cloud,
             // The VPN guard asks every few seconds from the frame loop; it must not wait for the disk there.
-            Android = new Android.DesktopAndroidOptions { VpnSampleInterval = Android.DesktopVpnChecker.SampleInterval },
+            Device = new Platform.DesktopDeviceOptions { VpnSampleInterval = Platform.DesktopVpnChecker.SampleInterval },
             Worker = headless is null ? null : headless.Work.Queue,
             Clock = headless?.Clock,
         }).Cloud;

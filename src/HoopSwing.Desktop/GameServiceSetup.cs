@@ -1,9 +1,8 @@
 using HoopSwing.Cloud;
 using HoopSwing.Cloud.Backend;
-using HoopSwing.Desktop.Android;
+using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.Android;
 using HoopSwing.Game.Platform.SignIn;
 
 namespace HoopSwing.Desktop;
@@ -21,8 +20,8 @@ public sealed class GameServiceOptions
 
     public CloudOptions Cloud { get; init; } = new();
 
-    /// <summary>What the Android-side classes report about this installation (the build's own by default).</summary>
-    public DesktopAndroidOptions? Android { get; init; }
+    /// <summary>What the device services report about this installation (the build's own by default).</summary>
+    public DesktopDeviceOptions? Device { get; init; }
 
     /// <summary>
     /// Where the cloud's and the plug-ins' work off the main thread runs: their own threads unless a host gives a
@@ -35,11 +34,16 @@ public sealed class GameServiceOptions
 }
 
 /// <summary>The services a running game has on this machine, installed into a runtime.</summary>
-public sealed record InstalledGameServices(CloudClient Cloud, LocalGoogleSignIn SignIn, AndroidBridge Android);
+public sealed record InstalledGameServices(
+    CloudClient Cloud,
+    LocalGoogleSignIn SignIn,
+    DesktopDeviceServices Device,
+    DesktopAdvertisingId AdvertisingId,
+    DesktopInstallTracker InstallTracker);
 
 /// <summary>
 /// Gives a runtime everything the game reaches through its platform interfaces: the deployment settings, the
-/// cloud client, the sign-in and the Android-side classes. The window, the headless run and the test rigs all
+/// cloud client, the sign-in, the attribution service and the device services. The window, the headless run and the test rigs all
 /// come through here, so a test game is wired exactly as a player's is.
 /// </summary>
 public static class GameServiceSetup
@@ -60,13 +64,15 @@ public static class GameServiceSetup
         cloud.Messaging.NotificationsAllowed = () => options.Game.NotificationsAllowed;
         var signIn = new LocalGoogleSignIn(cloud, new AccountHistory(options.DeviceFolder), options.Game.SignInAs);
         runtime.Services.Set<IGoogleSignIn>(signIn);
-        runtime.Services.Set<IAttribution>(Platform.DesktopAttribution.Start(options.DeviceFolder, options.Game));
-        var androidOptions = options.Android ?? new DesktopAndroidOptions();
-        if (options.Clock is { } clock && androidOptions.Clock is null) androidOptions = androidOptions with { Clock = clock };
-        var android = DesktopAndroid.Install(runtime, options.Game, androidOptions);
-        DesktopGoogleAdIdPlugin.Register(android, options.DeviceFolder, options.Game, options.Worker);
-        runtime.Services.Set(DesktopInstallTracker.Register(android, options.DeviceFolder, options.Game, options.Clock));
-        return new InstalledGameServices(cloud, signIn, android);
+        runtime.Services.Set<IAttribution>(DesktopAttribution.Start(options.DeviceFolder, options.Game));
+        var deviceOptions = options.Device ?? new DesktopDeviceOptions();
+        if (options.Clock is { } clock && deviceOptions.Clock is null) deviceOptions = deviceOptions with { Clock = clock };
+        var device = DesktopDevice.Install(runtime, options.Game, deviceOptions);
+        var advertisingId = new DesktopAdvertisingId(options.DeviceFolder, options.Game, options.Worker);
+        runtime.Services.Set<IAdvertisingId>(advertisingId);
+        var tracker = new DesktopInstallTracker(options.DeviceFolder, options.Game, clock: options.Clock);
+        runtime.Services.Set<IInstallTracker>(tracker);
+        return new InstalledGameServices(cloud, signIn, device, advertisingId, tracker);
     }
 
     /// <summary>A server when Cloud:Endpoint names one, else the embedded backend in the data folder.</summary>

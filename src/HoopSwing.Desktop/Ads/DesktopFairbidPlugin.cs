@@ -2,27 +2,26 @@ using System.Globalization;
 using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.Android;
-using HoopSwing.Game.Scenes.Pieces;
 
 namespace HoopSwing.Desktop.Ads;
 
 /// <summary>
-/// The desktop's ad plug-in: a small ad network of house ads. After "initializeFairbidSdk" it loads an ad the way
-/// a network request would, answering a moment later from another thread through the bridge's messages, and
-/// "showRewardedAd" plays the loaded ad full screen over the game (see <see cref="HouseAdPlayer"/>). The
-/// "Game:Ads:Simulate" setting makes it fail in each of the ways a real network can, read at every call.
+/// The desktop's ad plug-in: a small ad network of house ads. After <see cref="InitializeSdk"/> it loads an ad the
+/// way a network request would, answering a moment later from another thread, and <see cref="ShowRewardedAd"/>
+/// plays the loaded ad full screen over the game (see <see cref="HouseAdPlayer"/>). Every answer reaches the
+/// listener on the main thread at a following frame. The "Game:Ads:Simulate" setting makes it fail in each of the
+/// ways a real network can, read at every call.
 /// </summary>
-public sealed class DesktopFairbidPlugin : IHouseAdListener
+public sealed class DesktopFairbidPlugin : IRewardedAdPlugin, IHouseAdListener
 {
-    public const string ClassName = FairbidManager.PluginClassName;
     public const string NetworkName = "HoopSwingHouseAds";
+    public const string LogTag = "[HouseAds] ";
 
-    private readonly AndroidBridge _bridge;
+    private readonly MainThreadContext _mainThread;
     private readonly GameSettings _settings;
     private readonly Lock _gate = new();
 
-    private JavaInstance? _context;
+    private IRewardedAdListener? _listener;
     private bool _initialized;
     private string[] _placements = [];
     private string _userId = "";
@@ -33,22 +32,18 @@ public sealed class DesktopFairbidPlugin : IHouseAdListener
     private ITimer? _loadTimer;
     private HouseAdPlayer? _showing;
 
-    private DesktopFairbidPlugin(AndroidBridge bridge, GameSettings settings, TimeProvider? clock)
+    /// <param name="mainThread">Where the listener hears the answers.</param>
+    /// <param name="clock">The clock an ad takes its time to load on: the wall's unless a host runs its own time.</param>
+    public DesktopFairbidPlugin(MainThreadContext mainThread, GameSettings settings, TimeProvider? clock = null)
     {
-        _bridge = bridge;
+        _mainThread = mainThread;
         _settings = settings;
         _clock = clock ?? TimeProvider.System;
     }
 
-    /// <summary>Adds the plug-in's class to the bridge, unless the settings say this build has no ad plug-in.</summary>
-    /// <param name="clock">The clock an ad takes its time to load on: the wall's unless a host runs its own time.</param>
-    public static DesktopFairbidPlugin? Register(AndroidBridge bridge, GameSettings settings, TimeProvider? clock = null)
-    {
-        if (settings.Ads.Simulate == AdSimulation.Unavailable) return null;
-        var plugin = new DesktopFairbidPlugin(bridge, settings, clock);
-        bridge.Register(plugin.Definition());
-        return plugin;
-    }
+    /// <summary>The plug-in, unless the settings say this build has no ad plug-in.</summary>
+    public static DesktopFairbidPlugin? Create(MainThreadContext mainThread, GameSettings settings, TimeProvider? clock = null) =>
+        settings.Ads.Simulate == AdSimulation.Unavailable ? null : new DesktopFairbidPlugin(mainThread, settings, clock);
 
     /// <summary>The ad on screen, if one is.</summary>
     public HouseAdPlayer? Showing => EngineObject.Alive(_showing) && !_showing!.IsClosed ? _showing : null;
@@ -66,49 +61,41 @@ public sealed class DesktopFairbidPlugin : IHouseAdListener
 
     private AdSimulation Mode => _settings.Ads.Simulate;
 
-    private JavaClassDefinition Definition() =>
-        new JavaClassDefinition(ClassName)
-            .StaticMethod("setContext", [typeof(JavaInstance)], args =>
-            {
-                _context = (JavaInstance?)args[0]
-                           ?? throw new AndroidJavaException(AndroidJavaException.NullPointer, "setContext needs the current activity");
-                return null;
-            })
-            .StaticMethod("initializeFairbidSdk", [typeof(string), typeof(string[])], args =>
-            {
-                Initialize((string?)args[0], (string[]?)args[1]);
-                return null;
-            })
-            .StaticMethod("setUserId", [typeof(string)], args =>
-            {
-                lock (_gate) _userId = (string?)args[0] ?? "";
-                return null;
-            })
-            .StaticMethod("showRewardedAd", [typeof(string)], args => Show((string?)args[0]))
-            .SendsMessages(FairbidManager.PluginMessages);
-
-    private void Initialize(string? appId, string[]? placements)
+    public void SetListener(IRewardedAdListener listener)
     {
-        if (_context is null)
-            throw new AndroidJavaException(AndroidJavaException.IllegalState, "setContext must be called before initializeFairbidSdk");
+        ArgumentNullException.ThrowIfNull(listener);
+        lock (_gate) _listener = listener;
+    }
+
+    public void SetUserId(string userId)
+    {
+        lock (_gate) _userId = userId ?? "";
+    }
+
+    public void InitializeSdk(string appId, string[] rewardedPlacementIds)
+    {
+        var placements = rewardedPlacementIds;
+        lock (_gate)
+            if (_listener is null)
+                throw new InvalidOperationException("the listener must be set before the network is initialised");
         if (string.IsNullOrWhiteSpace(appId))
-            throw new AndroidJavaException(AndroidJavaException.IllegalArgument, "the app id is empty");
+            throw new ArgumentException("the app id is empty", nameof(appId));
         if (placements is not { Length: 3 } || placements.Any(string.IsNullOrWhiteSpace))
-            throw new AndroidJavaException(AndroidJavaException.IllegalArgument, "three rewarded placement ids are needed, none of them empty");
+            throw new ArgumentException("three rewarded placement ids are needed, none of them empty", nameof(rewardedPlacementIds));
         lock (_gate)
         {
             if (_initialized) return;
             _initialized = true;
             _placements = placements.ToArray();
         }
-        Send(nameof(FairbidManager.OnSdkInitializedEvent), appId);
+        Send(l => l.OnSdkInitializedEvent(appId));
         Load();
     }
 
-    private bool Show(string? userId)
+    public bool ShowRewardedAd(string userId)
     {
         if (string.IsNullOrEmpty(userId))
-            throw new AndroidJavaException(AndroidJavaException.IllegalArgument, "showRewardedAd needs the user id");
+            throw new ArgumentException("a rewarded ad needs the user id", nameof(userId));
         string placement;
         lock (_gate)
         {
@@ -121,25 +108,26 @@ public sealed class DesktopFairbidPlugin : IHouseAdListener
             }
             placement = _loadedPlacement;
         }
-        Send(nameof(FairbidManager.OnRequestStart), $"placement={placement};user={userId}");
+        Send(l => l.OnRequestStart($"placement={placement};user={userId}"));
         switch (Mode)
         {
             case AdSimulation.ShowFails:
                 // The network turned the request down; the ad it had stays ready for the next try.
-                Send(nameof(FairbidManager.OnAdShowFailed), $"{placement}: the network refused to show the ad");
+                Send(l => l.OnAdShowFailed($"{placement}: the network refused to show the ad"));
                 return true;
             case AdSimulation.DisplayFails:
                 Consume();
-                Send(nameof(FairbidManager.OnAdDisplayFailedCallback), $"{placement}: the ad's video could not be played");
+                Send(l => l.OnAdDisplayFailedCallback($"{placement}: the ad's video could not be played"));
                 Load();
                 return true;
         }
         Consume();
         _showing = HouseAdPlayer.Show(placement, this);
-        Send(nameof(FairbidManager.OnAdDisplayedCallback), placement);
+        Send(l => l.OnAdDisplayedCallback(placement));
         // Networks pay for the impression, whether or not the player sits it out.
-        Send(nameof(FairbidManager.OnRewardedAdRevenuePaidEvent), string.Join('|', placement,
-            _settings.Ads.RevenuePerImpression.ToString("0.######", CultureInfo.InvariantCulture), NetworkName));
+        string revenue = string.Join('|', placement,
+            _settings.Ads.RevenuePerImpression.ToString("0.######", CultureInfo.InvariantCulture), NetworkName);
+        Send(l => l.OnRewardedAdRevenuePaidEvent(revenue));
         return true;
     }
 
@@ -178,19 +166,46 @@ public sealed class DesktopFairbidPlugin : IHouseAdListener
             _loading = false;
             if (!failed) _loadedPlacement = placement;
         }
-        if (failed) Send(nameof(FairbidManager.OnAdLoadFailedCallback), $"{placement}: no fill (the network had no ad to offer)");
-        else Send(nameof(FairbidManager.OnAdLoadedCallback), placement);
+        if (failed) Send(l => l.OnAdLoadFailedCallback($"{placement}: no fill (the network had no ad to offer)"));
+        else Send(l => l.OnAdLoadedCallback(placement));
     }
 
-    void IHouseAdListener.Clicked(string placementId) => Send(nameof(FairbidManager.OnAdClickedCallback), placementId);
+    void IHouseAdListener.Clicked(string placementId) => Send(l => l.OnAdClickedCallback(placementId));
 
-    void IHouseAdListener.Completed(string placementId) => Send(nameof(FairbidManager.onCompletion), placementId);
+    void IHouseAdListener.Completed(string placementId) => Send(l => l.onCompletion(placementId));
 
     void IHouseAdListener.Closed(string placementId)
     {
-        Send(nameof(FairbidManager.OnAdHiddenCallback), placementId);
+        Send(l => l.OnAdHiddenCallback(placementId));
         Load();
     }
 
-    private void Send(string method, string message) => _bridge.SendMessage(ClassName, FairbidPiece.ObjectName, method, message);
+    /// <summary>
+    /// Hands an answer to the main thread, where it reaches the listener at the next frame, however the answer came
+    /// about (a timer thread, or a call from the main thread itself).
+    /// </summary>
+    private void Send(Action<IRewardedAdListener> answer)
+    {
+        IRewardedAdListener? listener;
+        lock (_gate) listener = _listener;
+        if (listener is null) return;
+        _mainThread.Post(() =>
+        {
+            // A manager that has gone hears nothing more; the next one sets itself as the listener.
+            if (listener is EngineObject { IsAlive: false })
+            {
+                Log.Warning(LogTag + "An answer of the ad network found its listener gone.");
+                return;
+            }
+            try
+            {
+                answer(listener);
+            }
+            catch (Exception ex)
+            {
+                // A failing listener ends that answer only, as any other failing call of a frame does.
+                Log.Error($"Unhandled exception in {listener.GetType().Name} hearing the ad network: {ex}");
+            }
+        });
+    }
 }

@@ -1,20 +1,16 @@
 using HoopSwing.Cloud;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.Android;
 
 namespace HoopSwing.Game.Account;
 
 /// <summary>
-/// The advertising-id plug-in's callback. Its answer arrives on a thread of the plug-in, so it only logs, starts
-/// the document update and completes the pending result (on the main thread, once the update has finished);
-/// nothing of the scene is touched from here.
+/// The answer to one advertising-id request. It arrives on a thread of the advertising-id service, so it only
+/// logs, starts the document update and completes the pending result (on the main thread, once the update has
+/// finished); nothing of the scene is touched from here.
 /// </summary>
-public sealed class AdIdCallback : AndroidJavaProxy
+public sealed class AdIdCallback
 {
-    public const string PluginClassName = "com.tamrel.gaid.GoogleAdIdPlugin";
-    public const string JavaInterfaceName = PluginClassName + "$Callback";
-
     private readonly string userId;
     private readonly TaskCompletionSource<string> pending;
     private readonly CloudFirestore firestore;
@@ -22,7 +18,6 @@ public sealed class AdIdCallback : AndroidJavaProxy
     private int answered;
 
     public AdIdCallback(string userId, TaskCompletionSource<string> pending, CloudFirestore firestore, SynchronizationContext mainThread)
-        : base(JavaInterfaceName)
     {
         this.userId = userId;
         this.pending = pending;
@@ -32,7 +27,7 @@ public sealed class AdIdCallback : AndroidJavaProxy
 
     public void onAdIdReceived(string? adId)
     {
-        // The plug-in promises one answer per request; a second one must not write again or complete twice.
+        // The service promises one answer per request; a second one must not write again or complete twice.
         if (Interlocked.Exchange(ref answered, 1) != 0)
         {
             Log.Warning("[GAID] A second answer to one request was ignored.");

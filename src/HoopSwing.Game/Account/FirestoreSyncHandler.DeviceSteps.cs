@@ -1,7 +1,6 @@
 using HoopSwing.Cloud;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.Android;
 
 namespace HoopSwing.Game.Account;
 
@@ -11,28 +10,13 @@ namespace HoopSwing.Game.Account;
 /// </summary>
 public sealed partial class FirestoreSyncHandler
 {
-    public const string PostNotificationsPermission = "android.permission.POST_NOTIFICATIONS";
-    public const int NotificationPermissionRequestCode = 101;
-    public const string ContextCompatClass = "androidx.core.content.ContextCompat";
-    public const string BuildVersionClass = "android.os.Build$VERSION";
-
     /// <summary>Where the advertising id goes when nobody is signed in.</summary>
     public const string NoUserDocumentId = "test_user";
 
     private CloudMessaging? tokenRefreshSource;
 
-    private static AndroidJavaObject CurrentActivity()
-    {
-        using var player = new AndroidJavaClass(AndroidPlayer.ClassName);
-        return player.GetStatic<AndroidJavaObject>(AndroidPlayer.CurrentActivityField);
-    }
-
-    /// <summary>Asks Android for the notification permission on every version, without looking at the answer.</summary>
-    public void RequestSystemNotificationPermission()
-    {
-        using var activity = CurrentActivity();
-        activity.Call("requestPermissions", new[] { PostNotificationsPermission }, NotificationPermissionRequestCode);
-    }
+    /// <summary>Asks the system for the notification permission on every version, without looking at the answer.</summary>
+    public void RequestSystemNotificationPermission() => GameServices.Get<INotificationPermission>().Request();
 
     private void RequestNotificationPermission()
     {
@@ -50,18 +34,9 @@ public sealed partial class FirestoreSyncHandler
         });
     }
 
-    public bool IsNotificationPermissionGranted()
-    {
-        using var activity = CurrentActivity();
-        using var compat = new AndroidJavaClass(ContextCompatClass);
-        return compat.CallStatic<int>("checkSelfPermission", activity, PostNotificationsPermission) == 0;
-    }
+    public bool IsNotificationPermissionGranted() => GameServices.Get<INotificationPermission>().IsGranted();
 
-    private int GetAndroidVersion()
-    {
-        using var version = new AndroidJavaClass(BuildVersionClass);
-        return version.GetStatic<int>("SDK_INT");
-    }
+    private int GetAndroidVersion() => GameServices.Get<IDeviceInfo>().ApiLevel;
 
     /// <summary>Fetches the push token and, with someone signed in, stores it in their profile.</summary>
     private void FetchAndStoreFCMToken()
@@ -105,18 +80,17 @@ public sealed partial class FirestoreSyncHandler
         FetchAndStoreFCMToken();
     }
 
-    /// <summary>Asks the advertising-id plug-in; the result is the id, or "" when there is none or the call failed.</summary>
+    /// <summary>Asks the advertising-id service; the result is the id, or "" when there is none or the call failed.</summary>
     private Task<string> FetchAndStoreGoogleAdId()
     {
         var pending = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         try
         {
-            using var activity = CurrentActivity();
-            using var plugin = new AndroidJavaClass(AdIdCallback.PluginClassName);
+            var service = GameServices.Get<IAdvertisingId>();
             var cloud = GameServices.Cloud;
             var documentId = cloud.Auth.CurrentUser?.UserId ?? NoUserDocumentId;
             var callback = new AdIdCallback(documentId, pending, cloud.Firestore, GameRuntime.Current.MainThread);
-            plugin.CallStatic("getAdIdAsync", activity, callback);
+            service.RequestAdvertisingId(callback.onAdIdReceived);
         }
         catch (Exception ex)
         {

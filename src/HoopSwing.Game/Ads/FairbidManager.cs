@@ -3,7 +3,6 @@ using System.Globalization;
 using HoopSwing.Engine;
 using HoopSwing.Game.Boot;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.Android;
 using HoopSwing.Game.Services;
 
 namespace HoopSwing.Game.Ads;
@@ -16,26 +15,16 @@ public delegate void AdShowHiddenCallback();
 
 /// <summary>
 /// The one gateway to rewarded video ads for the whole run of the app. It drives the ad plug-in, turns the
-/// plug-in's messages into three events that screens subscribe to (reward earned, ad closed, ad failed to display)
+/// plug-in's answers into three events that screens subscribe to (reward earned, ad closed, ad failed to display)
 /// and reports each paid impression's revenue to the attribution service. Every event list is emptied as it is
 /// raised, so a subscription hears one delivery; what a reward is worth is the subscribing screen's business.
 /// </summary>
-public sealed class FairbidManager : Behaviour
+public sealed class FairbidManager : Behaviour, IRewardedAdListener
 {
     public const string LogTag = "[FairbidManager] ";
-    public const string PluginClassName = "com.tamrel.fairbidplugin.FairbidPlugin";
     public const string LoadingToast = "Ad is Loading...";
     public const string RevenuePlatform = "FairBid";
     public const string RevenueCurrency = "USD";
-
-    /// <summary>The messages the ad plug-in sends to the manager's scene object, each with one text.</summary>
-    public static readonly string[] PluginMessages =
-    [
-        nameof(OnSdkInitializedEvent), nameof(OnAdLoadedCallback), nameof(OnAdLoadFailedCallback),
-        nameof(OnAdDisplayedCallback), nameof(OnAdClickedCallback), nameof(OnAdShowFailed), nameof(onCompletion),
-        nameof(OnAdHiddenCallback), nameof(OnAdDisplayFailedCallback), nameof(OnRewardedAdRevenuePaidEvent),
-        nameof(OnRequestStart),
-    ];
 
     /// <summary>The single live manager, or null.</summary>
     public static FairbidManager? Instance => RuntimeInstance<FairbidManager>.Live;
@@ -50,9 +39,8 @@ public sealed class FairbidManager : Behaviour
     private bool rewardAlreadyGranted;
     private readonly bool isDevBuild;
 
-    // The Java handles live as long as the manager; a duplicate never opens any.
-    private AndroidJavaObject? currentActivity;
-    private AndroidJavaClass? fairbidPlugin;
+    // Taken once by the kept manager; a duplicate never asks for it.
+    private IRewardedAdPlugin? fairbidPlugin;
     private bool duplicate;
 
     public event AdRewardCallback? OnAdRewardedEvent;
@@ -76,12 +64,10 @@ public sealed class FairbidManager : Behaviour
     {
         duplicate = !RuntimeInstance<FairbidManager>.Claim(this, keepAcrossLoads: true);
         if (duplicate) return;
-        // Not guarded: without the player class or the plug-in the engine reports the failure, and the manager
-        // stays the instance, whose shows then fail one by one.
-        using (var player = new AndroidJavaClass(AndroidPlayer.ClassName))
-            currentActivity = player.GetStatic<AndroidJavaObject>(AndroidPlayer.CurrentActivityField);
-        fairbidPlugin = new AndroidJavaClass(PluginClassName);
-        fairbidPlugin.CallStatic("setContext", currentActivity);
+        // Not guarded: without the plug-in the engine reports the failure, and the manager stays the instance,
+        // whose shows then fail one by one.
+        fairbidPlugin = GameServices.Get<IRewardedAdPlugin>();
+        fairbidPlugin.SetListener(this);
     }
 
     protected override void Start()
@@ -91,16 +77,10 @@ public sealed class FairbidManager : Behaviour
         InitializeSdk();
     }
 
-    protected override void OnDestroy()
-    {
-        currentActivity?.Dispose();
-        fairbidPlugin?.Dispose();
-        currentActivity = null;
-        fairbidPlugin = null;
-    }
+    protected override void OnDestroy() => fairbidPlugin = null;
 
-    // A plug-in that could not be opened at creation is asked for again, so the failure names the missing class.
-    private AndroidJavaClass Plugin() => fairbidPlugin ??= new AndroidJavaClass(PluginClassName);
+    // A plug-in that was missing at creation is asked for again, so each failure names what is missing.
+    private IRewardedAdPlugin Plugin() => fairbidPlugin ??= GameServices.Get<IRewardedAdPlugin>();
 
     public void InitializeSdk()
     {
@@ -110,7 +90,7 @@ public sealed class FairbidManager : Behaviour
             return;
         }
         Log.Info(LogTag + "Initializing FairBid SDK");
-        Plugin().CallStatic("initializeFairbidSdk", appId, rewardedAdIds);
+        Plugin().InitializeSdk(appId, rewardedAdIds);
         sdkInitialized = true;
     }
 
@@ -118,7 +98,7 @@ public sealed class FairbidManager : Behaviour
     {
         string id = userId ?? "";
         currentUserId = id;
-        Plugin().CallStatic("setUserId", id);
+        Plugin().SetUserId(id);
         Log.Info(LogTag + "SetUserId: " + id);
     }
 
@@ -134,7 +114,7 @@ public sealed class FairbidManager : Behaviour
         }
         try
         {
-            return Plugin().CallStatic<bool>("showRewardedAd", currentUserId);
+            return Plugin().ShowRewardedAd(currentUserId);
         }
         catch (Exception ex)
         {
@@ -173,7 +153,7 @@ public sealed class FairbidManager : Behaviour
         };
     }
 
-    // ---------------------------------------------------------------- messages from the plug-in
+    // ---------------------------------------------------------------- answers from the plug-in
 
     public void OnSdkInitializedEvent(string? message) => Log.Info(LogTag + "SDK Initialized - callback from Android");
 

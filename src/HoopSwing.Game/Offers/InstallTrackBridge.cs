@@ -1,61 +1,35 @@
 using HoopSwing.Engine;
-using HoopSwing.Game.Platform.Android;
+using HoopSwing.Game.Platform;
 
 namespace HoopSwing.Game.Offers;
 
 /// <summary>
-/// The game's side of the install tracker plug-in: one static call per plug-in method. Each call opens its own
-/// class handle and releases it before returning, and no failure leaves it: a missing plug-in or a throwing one
-/// is logged and turned into the call's fallback, so the offer screens carry on.
+/// The game's side of the device's install tracker: one static call per tracker operation. No failure leaves it:
+/// a missing tracker or a throwing one is logged and turned into the call's fallback, so the offer screens carry on.
 /// </summary>
 public static class InstallTrackBridge
 {
-    public const string PluginClass = "com.tamrel.tracker.InstallTrackerPlugin";
     public const string LogTag = "[InstallTrackerBridge] ";
     public const string ErrorResult = "ERROR_EXCEPTION";
 
-    public static void Initialize()
-    {
-        AndroidJavaClass? player = null;
-        AndroidJavaObject? activity = null;
-        AndroidJavaClass? plugin = null;
-        try
-        {
-            player = new AndroidJavaClass(AndroidPlayer.ClassName);
-            activity = player.GetStatic<AndroidJavaObject>(AndroidPlayer.CurrentActivityField);
-            plugin = new AndroidJavaClass(PluginClass);
-            plugin.CallStatic("initialize", activity);
-            Log.Info(LogTag + "Initialize() called successfully");
-        }
-        catch (Exception ex)
-        {
-            Log.Error(LogTag + "Initialize() failed: " + ex.Message);
-        }
-        finally
-        {
-            plugin?.Dispose();
-            activity?.Dispose();
-            player?.Dispose();
-        }
-    }
+    public static void Initialize() => Call("Initialize", static t => t.Initialize(), " called successfully");
 
-    public static void StartTracking() => Call("StartTracking", "startTracking");
+    public static void StartTracking() => Call("StartTracking", static t => t.StartTracking(), " called");
 
-    public static void ResetTracking() => Call("ResetTracking", "resetTracking");
+    public static void ResetTracking() => Call("ResetTracking", static t => t.ResetTracking(), " called");
 
-    public static bool IsTrackingStarted() => Ask("IsTrackingStarted", "isTrackingStarted");
+    public static bool IsTrackingStarted() => Ask("IsTrackingStarted", static t => t.IsTrackingStarted());
 
-    public static bool CheckPermissionStatus() => Ask("CheckPermissionStatus", "checkPermissionStatus");
+    public static bool CheckPermissionStatus() => Ask("CheckPermissionStatus", static t => t.CheckPermissionStatus());
 
-    public static bool OpenAppUsageSettings() => Ask("OpenAppUsageSettings", "openAppUsageSettings");
+    public static bool OpenAppUsageSettings() => Ask("OpenAppUsageSettings", static t => t.OpenAppUsageSettings());
 
-    /// <summary>The plug-in's verdict on the open tracking window; null when it answers null, "ERROR_EXCEPTION" when the call failed.</summary>
+    /// <summary>The tracker's verdict on the open tracking window; null when it answers null, "ERROR_EXCEPTION" when the call failed.</summary>
     public static string? ValidateInstall()
     {
         try
         {
-            using var plugin = new AndroidJavaClass(PluginClass);
-            var result = plugin.CallStatic<string>("validateInstall");
+            var result = Tracker().ValidateInstall();
             Log.Info(LogTag + "ValidateInstall() -> " + result);
             return result;
         }
@@ -66,13 +40,15 @@ public static class InstallTrackBridge
         }
     }
 
-    private static void Call(string operation, string method)
+    // Looked up at every call, so a tracker that is missing fails each call as it comes, as the offer screens expect.
+    private static IInstallTracker Tracker() => GameServices.Get<IInstallTracker>();
+
+    private static void Call(string operation, Action<IInstallTracker> call, string success)
     {
         try
         {
-            using var plugin = new AndroidJavaClass(PluginClass);
-            plugin.CallStatic(method);
-            Log.Info(LogTag + operation + "() called");
+            call(Tracker());
+            Log.Info(LogTag + operation + "()" + success);
         }
         catch (Exception ex)
         {
@@ -80,12 +56,11 @@ public static class InstallTrackBridge
         }
     }
 
-    private static bool Ask(string operation, string method)
+    private static bool Ask(string operation, Func<IInstallTracker, bool> ask)
     {
         try
         {
-            using var plugin = new AndroidJavaClass(PluginClass);
-            bool result = plugin.CallStatic<bool>(method);
+            bool result = ask(Tracker());
             Log.Info(LogTag + operation + "() -> " + (result ? "True" : "False"));
             return result;
         }

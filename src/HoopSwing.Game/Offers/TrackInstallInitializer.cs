@@ -4,7 +4,7 @@ using HoopSwing.Game.Services;
 namespace HoopSwing.Game.Offers;
 
 /// <summary>
-/// Hands the install tracker the running activity once per run of the app. It lives in the first scene and is
+/// Starts the install tracker once per run of the app. It lives in the first scene and is
 /// kept across loads; a copy that a later scene brings along removes itself and takes no part.
 /// </summary>
 public sealed class TrackInstallInitializer : Behaviour

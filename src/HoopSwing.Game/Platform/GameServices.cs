@@ -4,8 +4,11 @@ using HoopSwing.Engine;
 namespace HoopSwing.Game.Platform;
 
 /// <summary>
-/// Where the game's behaviours find the services of the platform: the cloud client, the sign-in library and the
-/// deployment settings. The composition root (the desktop host, or a test) registers them with the runtime.
+/// Where the game's behaviours find the services of the platform: the cloud client, the sign-in library, the
+/// deployment settings and the device's own services (<see cref="IVpnChecker"/>, <see cref="IInstallTracker"/>,
+/// <see cref="IAdvertisingId"/>, <see cref="INotificationPermission"/>, <see cref="IDeviceInfo"/>,
+/// <see cref="IRewardedAdPlugin"/>, <see cref="IAttribution"/>). The composition root (the desktop host, or a
+/// test) registers them with the runtime.
 /// </summary>
 public static class GameServices
 {

@@ -2,7 +2,6 @@ using System.Collections;
 using HoopSwing.Cloud;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.Android;
 
 namespace HoopSwing.Game.Services;
 
@@ -90,37 +89,16 @@ public sealed class AppUpdateManager : Behaviour
 
     private int GetVersionCode()
     {
-        AndroidJavaClass? player = null;
-        AndroidJavaObject? activity = null, packageManager = null, packageInfo = null;
         try
         {
-            player = new AndroidJavaClass(AndroidPlayer.ClassName);
-            activity = player.GetStatic<AndroidJavaObject>(AndroidPlayer.CurrentActivityField);
-            packageManager = activity.Call<AndroidJavaObject>("getPackageManager");
-            string packageName = activity.Call<string>("getPackageName");
-            packageInfo = packageManager.Call<AndroidJavaObject>("getPackageInfo", packageName, 0);
-            if (AndroidVersion() >= 28)
-                return unchecked((int)packageInfo.Call<long>("getLongVersionCode"));
-            return packageInfo.Get<int>("versionCode");
+            // Only the low 32 bits take part, as in the published number.
+            return unchecked((int)GameServices.Get<IDeviceInfo>().VersionCode);
         }
         catch (Exception ex)
         {
             Log.Error("[AppUpdateManager] Failed to get versionCode: " + ex.Message);
             return -1;
         }
-        finally
-        {
-            packageInfo?.Dispose();
-            packageManager?.Dispose();
-            activity?.Dispose();
-            player?.Dispose();
-        }
-    }
-
-    private int AndroidVersion()
-    {
-        using var version = new AndroidJavaClass("android.os.Build$VERSION");
-        return version.GetStatic<int>("SDK_INT");
     }
 
     private void ShowUpdatePopup(string storeLink)

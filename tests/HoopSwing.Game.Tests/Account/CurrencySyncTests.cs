@@ -1,11 +1,9 @@
 using HoopSwing.Cloud;
 using HoopSwing.Cloud.Backend;
-using HoopSwing.Desktop.Android;
 using HoopSwing.Engine;
 using HoopSwing.Game.Account;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.Android;
 using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Tests.Support;
 

@@ -1,10 +1,10 @@
 using HoopSwing.Cloud;
 using HoopSwing.Cloud.Backend;
-using HoopSwing.Desktop.Android;
+using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Account;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.Android;
+using HoopSwing.Game.Tests.Devices;
 using HoopSwing.Game.Tests.Support;
 
 namespace HoopSwing.Game.Tests.Account;
@@ -15,28 +15,17 @@ public sealed class DeviceStepsTests
     private static GameRig NewRig(GameSettings? settings = null) =>
         new(cloudOptions: new CloudOptions { ChangePollMilliseconds = 50, DailySignInBonusGems = 0 }, settings: settings);
 
-    private static AndroidBridge Bridge(GameRig rig) => rig.Runtime.Services.Get<AndroidBridge>();
-
-    /// <summary>An activity like the desktop's whose permission requests are noted.</summary>
-    private static List<string> RecordPermissionRequests(GameRig rig)
+    /// <summary>The desktop's notification permission with its requests noted.</summary>
+    private static RecordingNotificationPermission RecordPermissionRequests(GameRig rig)
     {
-        var requests = new List<string>();
-        var activity = DesktopActivity.CreateActivity(rig.Settings, 1);
-        DesktopNotificationPermission.Register(Bridge(rig), activity, rig.Settings);
-        activity.Method("requestPermissions", [typeof(string[]), typeof(int)], a =>
-        {
-            requests.Add(string.Join(",", (string[])a[0]!) + " " + a[1]);
-            return null;
-        });
-        Bridge(rig).Register(DesktopActivity.PlayerClass(activity));
-        return requests;
+        var recording = new RecordingNotificationPermission(rig.Runtime.Services.Get<INotificationPermission>());
+        rig.Runtime.Services.Set<INotificationPermission>(recording);
+        return recording;
     }
 
-    /// <summary>An advertising-id plug-in that answers at once, on the caller's thread, with <paramref name="answer"/>.</summary>
+    /// <summary>An advertising-id service that answers at once, on the caller's thread, with <paramref name="answer"/>.</summary>
     private static void AnswerAdIdWith(GameRig rig, string? answer) =>
-        Bridge(rig).Register(new JavaClassDefinition(AdIdCallback.PluginClassName)
-            .StaticMethod("getAdIdAsync", [typeof(JavaInstance), typeof(AndroidJavaProxy)], a =>
-                AndroidBridge.InvokeProxy(a[1], AdIdCallback.JavaInterfaceName, "onAdIdReceived", answer)));
+        rig.Runtime.Services.Set<IAdvertisingId>(new FixedAdvertisingId(answer));
 
     private static bool Started(GameRig rig) =>
         rig.RunUntil(() => rig.Messages.Any(m => m.StartsWith("[FirestoreSyncHandler] Local Android ID: ", StringComparison.Ordinal)));
@@ -59,7 +48,7 @@ public sealed class DeviceStepsTests
         Assert.True(Started(rig));
         // The push-messaging answer comes on its own time, apart from the rest of the start.
         Assert.True(rig.RunUntil(() => rig.Messages.Contains(expected[^1])));
-        Assert.Equal(["android.permission.POST_NOTIFICATIONS 101"], requests);
+        Assert.Equal(1, requests.Requests);
         Assert.Equal(["[FCM] Checking Android version for notification permission...", .. expected],
             rig.Messages.Where(m => m.Contains("ermission")));
         Assert.Equal(allowed, FirestoreSyncHandler.Instance!.IsNotificationPermissionGranted());
@@ -98,27 +87,27 @@ public sealed class DeviceStepsTests
         rig.SignInDirectly("ann@example.com");
         rig.Host.LoadScene("StartScene");
         Assert.True(Started(rig));
-        var id = File.ReadAllText(Path.Combine(rig.Folders.Device(rig.Profile), DesktopGoogleAdIdPlugin.FileName));
+        var id = File.ReadAllText(Path.Combine(rig.Folders.Device(rig.Profile), DesktopAdvertisingId.FileName));
         Assert.Contains(rig.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("[GAID] Firestore GAID update failed: HoopSwing.Cloud.CloudException", StringComparison.Ordinal));
         Assert.Contains("[GAID] Final fetched GAID in Start(): " + id, rig.Messages);
     }
 
     [Fact]
-    public void The_advertising_id_is_stored_and_a_throwing_plugin_gives_an_empty_result()
+    public void The_advertising_id_is_stored_and_a_missing_service_gives_an_empty_result()
     {
         using var rig = NewRig();
         var user = CurrencySyncTests.SignedInWithProfile(rig, "ann@example.com");
         rig.Host.LoadScene("StartScene");
         Assert.True(Started(rig));
         Assert.Contains("[GAID] GAID updated in Firestore.", rig.Messages);
-        var id = File.ReadAllText(Path.Combine(rig.Folders.Device(rig.Profile), DesktopGoogleAdIdPlugin.FileName));
+        var id = File.ReadAllText(Path.Combine(rig.Folders.Device(rig.Profile), DesktopAdvertisingId.FileName));
         Assert.Equal(id, Profile(rig, user.UserId)["userGoogleAdId"]);
 
-        Bridge(rig).Unregister(AdIdCallback.PluginClassName);
+        rig.Runtime.Services.Remove<IAdvertisingId>();
         rig.Host.LoadScene("StartScene");
         rig.Host.Step();
         Assert.True(rig.RunUntil(() => rig.Messages.Count(m => m.StartsWith("[GAID] Final fetched GAID in Start(): ", StringComparison.Ordinal)) == 2));
-        Assert.Contains(rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("[GAID] Java call failed: HoopSwing.Game.Platform.Android.AndroidJavaException: java.lang.ClassNotFoundException", StringComparison.Ordinal));
+        Assert.Contains(rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("[GAID] Java call failed: System.InvalidOperationException: No IAdvertisingId service is registered", StringComparison.Ordinal));
         Assert.Equal("[GAID] Final fetched GAID in Start(): ", rig.Messages.Last(m => m.StartsWith("[GAID] Final", StringComparison.Ordinal)));
     }
 

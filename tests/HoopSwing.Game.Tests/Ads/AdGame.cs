@@ -1,8 +1,7 @@
-using HoopSwing.Desktop.Android;
+using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.Android;
 using HoopSwing.Game.Scenes;
 using HoopSwing.Game.Scenes.Pieces;
 
@@ -21,7 +20,7 @@ public sealed class RecordingAttribution : IAttribution
 }
 
 /// <summary>
-/// A game whose first scene holds the ad manager and a toast strip, wired to the desktop's Android classes with
+/// A game whose first scene holds the ad manager and a toast strip, wired to the desktop's device services with
 /// house ads that load at the next frame. "Next" brings a second manager along; "1" is a scene with something to
 /// tap and the back-key handler, to see that the ad keeps both from the game.
 /// </summary>
@@ -30,7 +29,8 @@ internal sealed class AdGame : IDisposable
     private readonly IDisposable _capture;
 
     /// <param name="loadSeconds">How long an ad takes to load; with <paramref name="onFrameClock"/> on the host's frame clock, else on the wall's.</param>
-    public AdGame(AdSimulation mode = AdSimulation.Normal, bool debugBuild = true, Action<AndroidBridge>? replacePlugin = null,
+    /// <param name="plugin">An ad plug-in in place of the desktop's house ads.</param>
+    public AdGame(AdSimulation mode = AdSimulation.Normal, bool debugBuild = true, IRewardedAdPlugin? plugin = null,
         double loadSeconds = 0, bool onFrameClock = false)
     {
         Log = new MemoryLogSink();
@@ -58,8 +58,8 @@ internal sealed class AdGame : IDisposable
         Settings.Ads.Simulate = mode;
         Settings.Ads.LoadSeconds = loadSeconds;
         Host.Runtime.Services.Set(Settings);
-        Bridge = DesktopAndroid.Install(Host.Runtime, Settings, new DesktopAndroidOptions { Clock = onFrameClock ? Host.Clock : null });
-        replacePlugin?.Invoke(Bridge);
+        Device = DesktopDevice.Install(Host.Runtime, Settings, new DesktopDeviceOptions { Clock = onFrameClock ? Host.Clock : null });
+        if (plugin is not null) Host.Runtime.Services.Set(plugin);
         Attribution = new RecordingAttribution();
         Host.Runtime.Services.Set<IAttribution>(Attribution);
         Host.LoadScene("First");
@@ -70,7 +70,7 @@ internal sealed class AdGame : IDisposable
     public HeadlessHost Host { get; }
     public RecordingPlatform Platform { get; }
     public GameSettings Settings { get; }
-    public AndroidBridge Bridge { get; }
+    public DesktopDeviceServices Device { get; }
     public RecordingAttribution Attribution { get; }
     public int Taps { get; private set; }
 
@@ -78,10 +78,11 @@ internal sealed class AdGame : IDisposable
 
     public IEnumerable<string> AdLines => Log.Messages.Where(m => m.StartsWith(FairbidManager.LogTag, StringComparison.Ordinal));
 
-    /// <summary>Sends a plug-in message as the ad plug-in would, and runs the frame that delivers it.</summary>
-    public void Plugin(string method, string? message)
+    /// <summary>Sends an answer as the ad plug-in would, by way of the main thread, and runs the frame that delivers it.</summary>
+    public void Plugin(Action<IRewardedAdListener> answer)
     {
-        Assert.True(Bridge.SendMessage(FairbidManager.PluginClassName, FairbidPiece.ObjectName, method, message));
+        IRewardedAdListener ads = Ads;
+        Host.Runtime.MainThread.Post(() => answer(ads));
         Host.Step();
     }
 

@@ -2,9 +2,10 @@ using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Boot;
 using HoopSwing.Game.Gameplay;
-using HoopSwing.Game.Platform.Android;
+using HoopSwing.Game.Platform;
 using HoopSwing.Game.Scenes;
 using HoopSwing.Game.Scenes.Pieces;
+using HoopSwing.Game.Tests.Devices;
 
 namespace HoopSwing.Game.Tests.Ads;
 
@@ -35,20 +36,19 @@ public class AdToastTests
             scenes.Add(AdsFirst, _ => FairbidPiece.AddFairbidManager());
             Host = new HeadlessHost(new RuntimeOptions { Scenes = scenes, Seed = 3 });
             Host.Runtime.MakeCurrent();
-            var bridge = new AndroidBridge(Host.Runtime.MainThread);
             // The plug-in answers yes and never shows anything, so the screen that asked stays as it was asked from;
             // what the player sees is read at the moment of the request.
-            bridge.Register(new JavaClassDefinition(FairbidManager.PluginClassName)
-                .StaticMethod("setUserId", [typeof(string)], _ => null)
-                .StaticMethod("showRewardedAd", [typeof(string)], _ =>
+            Host.Runtime.Services.Set<IRewardedAdPlugin>(new RecordingAdPlugin
+            {
+                Show = _ =>
                 {
                     var toast = ToastManager_Loading.Instance;
                     bool shown = toast?.toastPanel is { } panel && EngineObject.Alive(panel) && panel.ActiveInHierarchy
                                  && toast.toastText!.IsDrawn;
                     Requests.Add(new Request(Scene, Button, shown, toast?.toastText?.text ?? ""));
                     return true;
-                }));
-            Host.Runtime.Services.Set(bridge);
+                },
+            });
             Host.LoadScene(AdsFirst);
             Host.Step(2);
             FairbidManager.Instance!.SetUserId("player-1");

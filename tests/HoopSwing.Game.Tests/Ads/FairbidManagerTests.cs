@@ -2,8 +2,8 @@ using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Boot;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.Android;
 using HoopSwing.Game.Scenes.Pieces;
+using HoopSwing.Game.Tests.Devices;
 
 namespace HoopSwing.Game.Tests.Ads;
 
@@ -11,29 +11,18 @@ public class FairbidManagerTests
 {
     private const string Tag = FairbidManager.LogTag;
 
-    /// <summary>A plug-in that only notes its calls, in place of the desktop's.</summary>
-    private static Action<AndroidBridge> RecordingPlugin(List<string> calls, bool accept = true) => bridge =>
-        bridge.Register(new JavaClassDefinition(FairbidManager.PluginClassName)
-            .StaticMethod("setContext", [typeof(JavaInstance)], a => { calls.Add("setContext " + a[0]); return null; })
-            .StaticMethod("initializeFairbidSdk", [typeof(string), typeof(string[])], a =>
-            {
-                calls.Add($"initializeFairbidSdk {a[0]} [{string.Join(",", (string[])a[1]!)}]");
-                return null;
-            })
-            .StaticMethod("setUserId", [typeof(string)], a => { calls.Add($"setUserId '{a[0]}'"); return null; })
-            .StaticMethod("showRewardedAd", [typeof(string)], a => { calls.Add($"showRewardedAd {a[0]}"); return accept; })
-            .SendsMessages(FairbidManager.PluginMessages));
-
     [Fact]
     public void The_first_scene_manager_opens_the_plugin_once_with_the_deployment_settings()
     {
-        var calls = new List<string>();
-        using var game = new AdGame(replacePlugin: RecordingPlugin(calls));
+        var plugin = new RecordingAdPlugin();
+        var calls = plugin.Calls;
+        using var game = new AdGame(plugin: plugin);
         Assert.Equal(
         [
-            "setContext com.hoopswing.engine.player.GamePlayerActivity",
-            "initializeFairbidSdk hoopswing-desktop-104857 [rewarded-play-on,rewarded-home,rewarded-offer]",
+            "SetListener FairbidManager",
+            "InitializeSdk hoopswing-desktop-104857 [rewarded-play-on,rewarded-home,rewarded-offer]",
         ], calls);
+        Assert.Same(game.Ads, plugin.Listener);
         Assert.Equal([Tag + "Start", Tag + "Initializing FairBid SDK"], game.AdLines);
         Assert.True(game.Ads.SdkInitialized);
 
@@ -42,7 +31,7 @@ public class FairbidManagerTests
         Assert.Contains(Tag + "SDK already initialized.", game.AdLines);
 
         game.Ads.SetUserId(null!);
-        Assert.Equal("setUserId ''", calls[^1]);
+        Assert.Equal("SetUserId ''", calls[^1]);
         Assert.Equal("", game.Ads.CurrentUserId);
         Assert.Contains(Tag + "SetUserId: ", game.AdLines);
     }
@@ -50,35 +39,32 @@ public class FairbidManagerTests
     [Fact]
     public void An_empty_user_id_shows_the_loading_toast_and_fails_without_asking_the_plugin()
     {
-        var calls = new List<string>();
-        using var game = new AdGame(replacePlugin: RecordingPlugin(calls));
+        var plugin = new RecordingAdPlugin();
+        var calls = plugin.Calls;
+        using var game = new AdGame(plugin: plugin);
         Assert.False(game.Ads.ShowRewardedAd());
         var toast = ToastManager_Loading.Instance!;
         Assert.True(toast.toastPanel!.ActiveSelf);
         Assert.Equal("Ad is Loading...", toast.toastText!.text);
-        Assert.DoesNotContain(calls, c => c.StartsWith("showRewardedAd", StringComparison.Ordinal));
+        Assert.DoesNotContain(calls, c => c.StartsWith("ShowRewardedAd", StringComparison.Ordinal));
         Assert.Equal([Tag + "Attempting to Show Rewarded Ad.", Tag + "UserId not set. Call SetUserId() first."], game.AdLines.Skip(2));
         // Revenue before anyone is signed in is still reported, but names nobody to the attribution service.
-        game.Plugin(nameof(FairbidManager.OnRewardedAdRevenuePaidEvent), "p|0.5|net");
+        game.Plugin(l => l.OnRewardedAdRevenuePaidEvent("p|0.5|net"));
         Assert.Single(game.Attribution.Revenue);
         Assert.Empty(game.Attribution.CustomUserIds);
 
         game.Ads.SetUserId("uid-7");
         Assert.True(game.Ads.ShowRewardedAd());
-        Assert.Equal("showRewardedAd uid-7", calls[^1]);
+        Assert.Equal("ShowRewardedAd uid-7", calls[^1]);
     }
 
     [Fact]
     public void A_failing_show_call_is_logged_and_answers_false()
     {
-        using var game = new AdGame(replacePlugin: bridge => bridge.Register(new JavaClassDefinition(FairbidManager.PluginClassName)
-            .StaticMethod("setContext", [typeof(JavaInstance)], _ => null)
-            .StaticMethod("initializeFairbidSdk", [typeof(string), typeof(string[])], _ => null)
-            .StaticMethod("setUserId", [typeof(string)], _ => null)
-            .StaticMethod("showRewardedAd", [typeof(string)], _ => throw new InvalidOperationException("activity is finishing"))));
+        using var game = new AdGame(plugin: new RecordingAdPlugin { Show = _ => throw new InvalidOperationException("activity is finishing") });
         game.Ads.SetUserId("uid-1");
         Assert.False(game.Ads.ShowRewardedAd());
-        Assert.Contains(Tag + "showRewardedAd error: java.lang.IllegalStateException: activity is finishing", game.AdLines);
+        Assert.Contains(Tag + "showRewardedAd error: activity is finishing", game.AdLines);
     }
 
     [Fact]
@@ -92,9 +78,9 @@ public class FairbidManagerTests
         // Unsubscribing what was never subscribed does nothing.
         game.Ads.OnAdHiddenEvent -= () => heard.Add("never");
 
-        game.Plugin(nameof(FairbidManager.OnAdHiddenCallback), "p1");
+        game.Plugin(l => l.OnAdHiddenCallback("p1"));
         Assert.Equal(["first", "second"], heard);
-        game.Plugin(nameof(FairbidManager.OnAdHiddenCallback), "p2");
+        game.Plugin(l => l.OnAdHiddenCallback("p2"));
         Assert.Equal(["first", "second"], heard);
         Assert.Contains(Tag + "Ad Hidden: p2", game.AdLines);
     }
@@ -113,10 +99,10 @@ public class FairbidManagerTests
         game.Ads.OnAdRewardedEvent += id => heard.Add("other " + id);
         game.Ads.OnAdRewardedEvent += Again;
 
-        game.Plugin(nameof(FairbidManager.onCompletion), "a");
+        game.Plugin(l => l.onCompletion("a"));
         Assert.Equal(["other a", "a"], heard);
         Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("A subscriber to OnAdRewardedEvent failed") && l.Message.Contains("screen gone"));
-        game.Plugin(nameof(FairbidManager.onCompletion), "b");
+        game.Plugin(l => l.onCompletion("b"));
         Assert.Equal(["other a", "a", "b"], heard);
     }
 
@@ -129,13 +115,13 @@ public class FairbidManagerTests
         game.Ads.OnAdHiddenEvent += () => heard.Add("hidden");
         game.Ads.OnAdDisplayFailedEvent += m => heard.Add("failed " + m);
 
-        game.Plugin(nameof(FairbidManager.OnAdDisplayFailedCallback), "no video");
-        game.Plugin(nameof(FairbidManager.OnAdDisplayFailedCallback), "again");
+        game.Plugin(l => l.OnAdDisplayFailedCallback("no video"));
+        game.Plugin(l => l.OnAdDisplayFailedCallback("again"));
         Assert.Equal(["failed no video"], heard);
         Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Error && l.Message == Tag + "Ad Display Failed: again");
 
-        game.Plugin(nameof(FairbidManager.onCompletion), "p");
-        game.Plugin(nameof(FairbidManager.OnAdHiddenCallback), "p");
+        game.Plugin(l => l.onCompletion("p"));
+        game.Plugin(l => l.OnAdHiddenCallback("p"));
         Assert.Equal(["failed no video", "reward p", "hidden"], heard);
     }
 
@@ -152,7 +138,7 @@ public class FairbidManagerTests
     {
         using var game = new AdGame(debugBuild: debugBuild);
         game.Ads.SetUserId("uid-9");
-        game.Plugin(nameof(FairbidManager.OnRewardedAdRevenuePaidEvent), data);
+        game.Plugin(l => l.OnRewardedAdRevenuePaidEvent(data));
 
         Assert.Contains(Tag + "Revenue Paid: " + (data ?? ""), game.AdLines);
         if (reported is { } amount)
@@ -179,7 +165,7 @@ public class FairbidManagerTests
         using var game = new AdGame();
         game.Attribution.IsInitialized = false;
         game.Ads.SetUserId("uid-9");
-        game.Plugin(nameof(FairbidManager.OnRewardedAdRevenuePaidEvent), "p|0.5|net");
+        game.Plugin(l => l.OnRewardedAdRevenuePaidEvent("p|0.5|net"));
         Assert.Contains(Tag + "Revenue Paid for Placement: p, Revenue: 0.5, Network: net, UserId: uid-9, Country: ", game.AdLines);
         Assert.Contains(Tag + "Revenue not sent to Singular.", game.AdLines);
         Assert.Empty(game.Attribution.Revenue);
@@ -189,15 +175,16 @@ public class FairbidManagerTests
     [Fact]
     public void A_second_manager_destroys_itself_and_leaves_the_instance_alone()
     {
-        var calls = new List<string>();
-        using var game = new AdGame(replacePlugin: RecordingPlugin(calls));
+        var plugin = new RecordingAdPlugin();
+        var calls = plugin.Calls;
+        using var game = new AdGame(plugin: plugin);
         var first = game.Ads;
         game.Host.LoadScene("Next");
         game.Host.Step(3);
         Assert.Same(first, FairbidManager.Instance);
         Assert.Single(EngineObject.FindObjectsOfType<FairbidManager>());
-        Assert.Single(calls, c => c.StartsWith("setContext", StringComparison.Ordinal));
-        Assert.Single(calls, c => c.StartsWith("initializeFairbidSdk", StringComparison.Ordinal));
+        Assert.Single(calls, c => c.StartsWith("SetListener", StringComparison.Ordinal));
+        Assert.Single(calls, c => c.StartsWith("InitializeSdk", StringComparison.Ordinal));
         Assert.Single(game.AdLines, l => l == Tag + "Start");
     }
 
@@ -211,8 +198,8 @@ public class FairbidManagerTests
         game.Ads.ShowRewardedAdWithFixedMoves(5, () => done++);
         Assert.Equal(0, done);
 
-        game.Plugin(nameof(FairbidManager.onCompletion), "p");
-        game.Plugin(nameof(FairbidManager.onCompletion), "p");
+        game.Plugin(l => l.onCompletion("p"));
+        game.Plugin(l => l.onCompletion("p"));
         Assert.Equal(1, done);
         Assert.Empty(heard);
         Assert.Single(game.AdLines, l => l == Tag + "Reward received. Granting exactly 5 extra moves.");

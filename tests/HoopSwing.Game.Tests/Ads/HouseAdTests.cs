@@ -122,7 +122,7 @@ public class HouseAdTests
     [InlineData(AdSimulation.LoadFails, false, "", Tag + "Ad Load Failed: rewarded-play-on: no fill (the network had no ad to offer)")]
     [InlineData(AdSimulation.DisplayFails, true, "failed rewarded-play-on: the ad's video could not be played", Tag + "Ad Display Failed: rewarded-play-on: the ad's video could not be played")]
     [InlineData(AdSimulation.ShowFails, true, "", Tag + "Show Failed: rewarded-play-on: the network refused to show the ad")]
-    [InlineData(AdSimulation.Unavailable, false, "", Tag + "showRewardedAd error: java.lang.ClassNotFoundException: com.tamrel.fairbidplugin.FairbidPlugin")]
+    [InlineData(AdSimulation.Unavailable, false, "", Tag + "showRewardedAd error: No IRewardedAdPlugin service is registered with the game.")]
     public void Each_way_the_network_can_fail_reaches_the_manager(AdSimulation mode, bool accepted, string heard, string line)
     {
         using var game = new AdGame(mode);
@@ -192,7 +192,7 @@ internal static class ManagerTestExtensions
     public static void SetUserIdSafely(this FairbidManager ads, string id)
     {
         try { ads.SetUserId(id); }
-        catch (Platform.Android.AndroidJavaException) { }
+        catch (InvalidOperationException) { }
     }
 
 }

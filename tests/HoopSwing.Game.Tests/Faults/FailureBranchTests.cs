@@ -1,6 +1,7 @@
 using HoopSwing.Engine;
 using HoopSwing.Game.Offers;
-using HoopSwing.Game.Platform.Android;
+using HoopSwing.Game.Platform;
+using HoopSwing.Game.Tests.Devices;
 using HoopSwing.Game.Tests.Offers;
 
 namespace HoopSwing.Game.Tests.Faults;
@@ -90,16 +91,14 @@ public sealed class FailureBranchTests
     }
 
     [Fact]
-    public void A_tracker_plug_in_that_throws_falls_back_on_every_call_and_verify_says_validation_failed()
+    public void A_tracker_that_throws_falls_back_on_every_call_and_verify_says_validation_failed()
     {
         using var game = new OfferGame();
         game.PutOffer("p", "PENDING", timestamp: OfferGame.At(1));
-        var bridge = game.Rig.Runtime.Services.Get<AndroidBridge>();
-        var broken = new JavaClassDefinition(InstallTrackBridge.PluginClass);
-        foreach (var (name, args) in new (string, Type[])[] { ("initialize", [typeof(JavaInstance)]), ("startTracking", []), ("isTrackingStarted", []),
-                     ("resetTracking", []), ("validateInstall", []), ("checkPermissionStatus", []), ("openAppUsageSettings", []) })
-            broken.StaticMethod(name, args, _ => throw new InvalidOperationException("plug-in broke in " + name));
-        bridge.Register(broken);
+        game.Rig.Runtime.Services.Set<IInstallTracker>(new ScriptedInstallTracker(game.Tracker)
+        {
+            Throws = call => new InvalidOperationException("tracker broke in " + call),
+        });
 
         Assert.False(InstallTrackBridge.CheckPermissionStatus());
         Assert.False(InstallTrackBridge.IsTrackingStarted());
@@ -110,7 +109,7 @@ public sealed class FailureBranchTests
         InstallTrackBridge.Initialize();
         foreach (var op in new[] { "CheckPermissionStatus", "IsTrackingStarted", "OpenAppUsageSettings", "ValidateInstall", "StartTracking", "ResetTracking", "Initialize" })
             Assert.Contains(game.Rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith($"[InstallTrackerBridge] {op}() failed: ", StringComparison.Ordinal)
-                                                     && l.Message.Contains("plug-in broke in"));
+                                                     && l.Message.EndsWith("tracker broke in " + op, StringComparison.Ordinal));
 
         Prefs.SetInt("MegaOfferStarted", 1);
         var screen = game.OpenRewardScreen();

@@ -4,7 +4,7 @@ using System.Text;
 using CsCheck;
 using HoopSwing.Cloud;
 using HoopSwing.Cloud.Backend;
-using HoopSwing.Desktop.Android;
+using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Offers;
@@ -48,7 +48,7 @@ public sealed class ParserProperties(ITestOutputHelper output)
         {
             runs++;
             int before = game.Attribution.Revenue.Count;
-            game.Plugin(nameof(FairbidManager.OnRewardedAdRevenuePaidEvent), line);
+            game.Plugin(l => l.OnRewardedAdRevenuePaidEvent(line));
             var parts = line.Split('|');
             bool amount = parts.Length >= 3 && decimal.TryParse(parts[1], NumberStyles.Any, CultureInfo.InvariantCulture, out var d) && d > 0m;
             if (!amount) return game.Attribution.Revenue.Count == before;
@@ -167,7 +167,7 @@ public sealed class ParserProperties(ITestOutputHelper output)
         var scenes = new SceneRegistry().Add("Bootstrapper", _ => UpdatePiece.AddAppUpdateManager()).Add("Home", _ => new GameObject("HomeMarker"));
         using var rig = new GameRig(scenes: scenes);
         rig.Await(rig.Cloud.CheckAndFixDependenciesAsync());
-        DesktopAndroid.Install(rig.Runtime, rig.Settings, new DesktopAndroidOptions { VersionCode = installed });
+        DesktopDevice.Install(rig.Runtime, rig.Settings, new DesktopDeviceOptions { VersionCode = installed });
         using var operatorSide = CloudBackend.Open(rig.Folders.Cloud, rig.CloudOptions);
         long runs = 0;
         Version.Sample(latest =>

@@ -1,10 +1,9 @@
-using System.Reflection;
 using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Gameplay;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.Android;
 using HoopSwing.Game.Scenes;
+using HoopSwing.Game.Tests.Devices;
 
 namespace HoopSwing.Game.Tests.Gameplay;
 
@@ -73,20 +72,8 @@ public class ScoreAndGameOverTests
         Assert.Equal(3, rig.Magazine.transform.ChildCount);
     }
 
-    /// <summary>The ad plug-in as a phone has it, answering every show with yes.</summary>
-    private static void InstallAdPlugin(GameRuntime runtime)
-    {
-        var bridge = GameServices.TryGet<AndroidBridge>() ?? new AndroidBridge(runtime.MainThread);
-        bridge.Register(new JavaClassDefinition("com.tamrel.fairbidplugin.FairbidPlugin")
-            .StaticMethod("setUserId", [typeof(string)], _ => null)
-            .StaticMethod("showRewardedAd", [typeof(string)], _ => true));
-        runtime.Services.Set(bridge);
-    }
-
-    /// <summary>Delivers a plug-in message to the manager by name, as the bridge does.</summary>
-    private static void Callback(FairbidManager ads, string method, string arg) =>
-        ads.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(string)])!
-            .Invoke(ads, [arg]);
+    /// <summary>An ad plug-in that answers every show with yes and leaves the answers to the test.</summary>
+    private static void InstallAdPlugin(GameRuntime runtime) => runtime.Services.Set<IRewardedAdPlugin>(new RecordingAdPlugin());
 
     [Theory]
     [InlineData("ContinueButton", SceneNames.Game)]
@@ -110,12 +97,12 @@ public class ScoreAndGameOverTests
         host.Step(2);
         Assert.Contains("[FairbidManager] Attempting to Show Rewarded Ad.", log.Messages);
         Assert.DoesNotContain("[GameOverManager] No ad available. Restarting...", log.Messages);
-        Callback(ads, "onCompletion", "placement-a");
+        ads.onCompletion("placement-a");
         host.Step();
         Assert.Equal(destination, host.Runtime.ActiveScene.Name);
 
         // The player then closes the finished ad: the game already went on, so the close must not load it again.
-        Callback(ads, "OnAdHiddenCallback", "placement-a");
+        ads.OnAdHiddenCallback("placement-a");
         host.Step(2);
         Assert.Equal(destination, host.Runtime.ActiveScene.Name);
         Assert.Single(log.Messages, m => m == $"Scene '{destination}' loaded.");
@@ -154,7 +141,7 @@ public class ScoreAndGameOverTests
         rig.Host.Click(manager.claimButton!.GetComponent<RectTransform>()!.ScreenRect.Center);
         rig.Host.Step(3);
         Assert.Equal(SceneNames.Game, rig.Scene);
-        Callback(FairbidManager.Instance!, "OnAdHiddenCallback", "placement-a");
+        FairbidManager.Instance!.OnAdHiddenCallback("placement-a");
         rig.Host.Step();
         Assert.Equal(SceneNames.GameOver, rig.Scene);
     }

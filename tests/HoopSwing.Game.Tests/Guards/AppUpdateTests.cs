@@ -1,5 +1,5 @@
 using HoopSwing.Cloud.Backend;
-using HoopSwing.Desktop.Android;
+using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Services;
@@ -30,7 +30,7 @@ public class AppUpdateTests
             if (essentials is null) operatorSide.Admin.DeleteDocument(Path);
             else operatorSide.Admin.SetDocument(Path, essentials);
         }
-        DesktopAndroid.Install(rig.Runtime, rig.Settings, new DesktopAndroidOptions { VersionCode = installed });
+        DesktopDevice.Install(rig.Runtime, rig.Settings, new DesktopDeviceOptions { VersionCode = installed });
         before?.Invoke(rig);
         rig.Host.LoadScene("Bootstrapper");
         // Every outcome writes its lines within one frame: the first of them marks the end of the check.
@@ -70,7 +70,7 @@ public class AppUpdateTests
     }
 
     [Fact]
-    public void Below_level_28_the_old_version_field_is_read()
+    public void An_old_platform_level_reads_the_same_version_code()
     {
         using var rig = Start(41, new() { ["appLink"] = StoreLink, ["latestVersion"] = 42L }, sdk: 27);
         Assert.Contains("[AppUpdateManager] Current versionCode: 41, Store versionCode: 42", ManagerLines(rig));
@@ -128,7 +128,7 @@ public class AppUpdateTests
     {
         using var rig = Start(null, new() { ["appLink"] = StoreLink, ["latestVersion"] = 42L });
         var lines = ManagerLines(rig).ToList();
-        Assert.StartsWith("[AppUpdateManager] Failed to get versionCode: java.lang.IllegalStateException: this build carries no version code", lines[0]);
+        Assert.StartsWith("[AppUpdateManager] Failed to get versionCode: this build carries no version code", lines[0]);
         Assert.Equal(["[AppUpdateManager] Current versionCode: -1, Store versionCode: 42", "[AppUpdateManager] App is up to date."], lines.Skip(1));
         Assert.False(AppUpdateManager.IsUpdateRequired);
     }

@@ -1,11 +1,10 @@
-using HoopSwing.Desktop.Android;
+using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.Android;
 using HoopSwing.Game.Scenes;
 using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Services;
-using HoopSwing.Game.Tests.AndroidLayer;
+using HoopSwing.Game.Tests.Devices;
 
 namespace HoopSwing.Game.Tests.Guards;
 
@@ -30,14 +29,13 @@ internal sealed class VpnGame : IDisposable
         Host.Runtime.MakeCurrent();
         Settings = new GameSettings { NetworkInterfacesRoot = Net.Root };
         Host.Runtime.Services.Set(Settings);
-        Bridge = DesktopAndroid.Install(Host.Runtime, Settings);
+        DesktopDevice.Install(Host.Runtime, Settings);
     }
 
     public NetworkFixture Net { get; }
     public MemoryLogSink Log { get; }
     public HeadlessHost Host { get; }
     public GameSettings Settings { get; }
-    public AndroidBridge Bridge { get; }
 
     public string Scene => SceneManager.GetActiveScene().Name;
 
@@ -149,11 +147,11 @@ public class VpnMonitorTests
     }
 
     [Fact]
-    public void A_failing_plugin_call_ends_that_check_only_and_checking_goes_on()
+    public void A_failing_check_ends_that_check_only_and_checking_goes_on()
     {
         using var game = new VpnGame();
-        var checker = game.Bridge.Find(DesktopVpnChecker.ClassName)!;
-        game.Bridge.Unregister(DesktopVpnChecker.ClassName);
+        var checker = game.Host.Runtime.Services.Get<IVpnChecker>();
+        game.Host.Runtime.Services.Remove<IVpnChecker>();
         game.VpnOn();
         game.Host.LoadScene("Bootstrapper");
         game.Host.Step();
@@ -163,12 +161,11 @@ public class VpnMonitorTests
         Assert.Equal("Home", game.Scene);
         var errors = game.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
         Assert.Equal(2, errors.Count); // the first-frame check and the one at 3 s
-        Assert.All(errors, e => Assert.Contains("java.lang.ClassNotFoundException: com.tamrel.vpnchecker.VpnChecker", e));
+        Assert.All(errors, e => Assert.Contains("No IVpnChecker service is registered with the game.", e));
         Assert.Contains("VPNMonitor.Start", errors[0]);
         Assert.Contains("VPNMonitor.Update", errors[1]);
-        Assert.Equal(0, game.Bridge.LiveReferences); // the player class and activity were released on the way out
 
-        game.Bridge.Register(checker);
+        game.Host.Runtime.Services.Set(checker);
         game.Host.RunSeconds(3);
         Assert.Equal(SceneNames.VpnChecked, game.Scene);
     }

@@ -1,13 +1,13 @@
 using HoopSwing.Cloud;
 using HoopSwing.Cloud.Backend;
-using HoopSwing.Desktop.Android;
+using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Account;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Boot;
 using HoopSwing.Game.Offers;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.Android;
+using HoopSwing.Game.Tests.Devices;
 using HoopSwing.Game.Tests.Support;
 
 namespace HoopSwing.Game.Tests.Offers;
@@ -42,6 +42,7 @@ internal sealed class OfferGame : IDisposable
         settings.InstallTracker.RequiredUsageSeconds = requiredUsageSeconds;
         Rig = new GameRig(cloudOptions: new CloudOptions { ChangePollMilliseconds = 50, DailySignInBonusGems = 0 }, settings: settings);
         User = Account.CurrencySyncTests.SignedInWithProfile(Rig, Email);
+        Tracker = (DesktopInstallTracker)Rig.Runtime.Services.Get<IInstallTracker>();
     }
 
     public const string Email = "ann@example.com";
@@ -49,7 +50,8 @@ internal sealed class OfferGame : IDisposable
     public CloudUser User { get; }
     public string Apps { get; }
 
-    public DesktopInstallTracker Tracker => Rig.Runtime.Services.Get<DesktopInstallTracker>();
+    /// <summary>The desktop's tracker the game was given; a test that puts another in front of it still reaches this one.</summary>
+    public DesktopInstallTracker Tracker { get; }
 
     public IEnumerable<string> Messages => Rig.Messages;
 
@@ -92,22 +94,23 @@ internal sealed class OfferGame : IDisposable
     /// <summary>Requests to show an ad the scripted ad plug-in has taken.</summary>
     public int AdShows { get; private set; }
 
+    private RecordingAdPlugin? _ads;
+
     /// <summary>
     /// Puts the app-wide ad manager in, over an ad plug-in that takes or refuses every show as told and sends its
     /// messages only when <see cref="AdMessage"/> says so. Signed in, as the currency sync leaves it.
     /// </summary>
     public FairbidManager AddAds(bool accept = true)
     {
-        Rig.Runtime.Services.Get<AndroidBridge>().Register(new JavaClassDefinition(FairbidManager.PluginClassName)
-            .StaticMethod("setContext", [typeof(JavaInstance)], _ => null)
-            .StaticMethod("initializeFairbidSdk", [typeof(string), typeof(string[])], _ => null)
-            .StaticMethod("setUserId", [typeof(string)], _ => null)
-            .StaticMethod("showRewardedAd", [typeof(string)], _ =>
+        _ads = new RecordingAdPlugin
+        {
+            Show = _ =>
             {
                 if (accept) AdShows++;
                 return accept;
-            })
-            .SendsMessages(FairbidManager.PluginMessages));
+            },
+        };
+        Rig.Runtime.Services.Set<IRewardedAdPlugin>(_ads);
         Scenes.Pieces.FairbidPiece.AddFairbidManager();
         Rig.Host.Step();
         var ads = FairbidManager.Instance!;
@@ -118,7 +121,9 @@ internal sealed class OfferGame : IDisposable
     /// <summary>A message from the ad plug-in, delivered as the next frame runs.</summary>
     public void AdMessage(string method, string? text)
     {
-        Assert.True(Rig.Runtime.Services.Get<AndroidBridge>().SendMessage(FairbidManager.PluginClassName, Scenes.Pieces.FairbidPiece.ObjectName, method, text));
+        var listener = _ads?.Listener ?? throw new InvalidOperationException("AddAds first: no ad manager listens yet.");
+        var answer = typeof(IRewardedAdListener).GetMethod(method) ?? throw new ArgumentException($"The ad network sends no '{method}'.", nameof(method));
+        answer.Invoke(listener, [text]);
         Rig.Host.Step();
     }
 

@@ -1,5 +1,6 @@
 using HoopSwing.Engine;
 using HoopSwing.Game.Offers;
+using HoopSwing.Game.Platform;
 
 namespace HoopSwing.Game.Tests.Offers;
 
@@ -186,13 +187,7 @@ public sealed class OfferWidgetTests
         var functions = game.ScriptFunctions();
         bool granted = false;
         int settingsOpened = 0;
-        game.Rig.Runtime.Services.Get<Platform.Android.AndroidBridge>().Register(game.Tracker.Definition()
-            .StaticMethod("checkPermissionStatus", [], _ => granted)
-            .StaticMethod("openAppUsageSettings", [], _ =>
-            {
-                settingsOpened++;
-                return true;
-            }));
+        game.Rig.Runtime.Services.Set<IInstallTracker>(new PermissionScript(game.Tracker, () => granted, () => settingsOpened++));
 
         game.Press(widget.OnClaimButtonPressed);
         Assert.Equal(1, settingsOpened);
@@ -287,5 +282,27 @@ public sealed class OfferWidgetTests
         Assert.Equal("a", MegaOfferState.ActiveOfferId);
         Assert.Equal("PENDING", game.StoredStatus("a"));
         Assert.Contains("[MegaOffer] Unlock successful. Navigating to MegaOfferScene.", game.Messages);
+    }
+}
+
+/// <summary>The desktop's tracker, but with usage access as the test says and a settings page that only counts.</summary>
+internal sealed class PermissionScript(IInstallTracker inner, Func<bool> granted, Action opened) : IInstallTracker
+{
+    public void Initialize() => inner.Initialize();
+
+    public void StartTracking() => inner.StartTracking();
+
+    public void ResetTracking() => inner.ResetTracking();
+
+    public bool IsTrackingStarted() => inner.IsTrackingStarted();
+
+    public string? ValidateInstall() => inner.ValidateInstall();
+
+    public bool CheckPermissionStatus() => granted();
+
+    public bool OpenAppUsageSettings()
+    {
+        opened();
+        return true;
     }
 }

@@ -1,8 +1,9 @@
 using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Offers;
-using HoopSwing.Game.Platform.Android;
+using HoopSwing.Game.Platform;
 using HoopSwing.Game.Scenes.Pieces;
+using HoopSwing.Game.Tests.Devices;
 
 namespace HoopSwing.Game.Tests.Offers;
 
@@ -170,8 +171,7 @@ public sealed class RewardScreenTests
         using var game = new OfferGame();
         var screen = game.OpenRewardScreen();
         game.Rig.Host.Step();
-        var bridge = game.Rig.Runtime.Services.Get<AndroidBridge>();
-        bridge.Register(new JavaClassDefinition(InstallTrackBridge.PluginClass).StaticMethod("validateInstall", [], _ => null));
+        game.Rig.Runtime.Services.Set<IInstallTracker>(new ScriptedInstallTracker(game.Tracker) { Verdict = () => null });
         game.Press(screen.OnVerifyPressed);
         Assert.Contains("[InstallTrackerBridge] ValidateInstall() -> ", game.Messages);
         Assert.Contains("[MegaOfferRewardUI] Validation failed: ", game.Messages);
@@ -288,37 +288,31 @@ public sealed class RewardScreenTests
     }
 
     [Fact]
-    public void The_bridge_falls_back_when_the_plug_in_is_absent()
+    public void The_bridge_falls_back_when_the_tracker_is_absent()
     {
         using var game = new OfferGame();
-        game.Rig.Runtime.Services.Get<AndroidBridge>().Unregister(InstallTrackBridge.PluginClass);
+        game.Rig.Runtime.Services.Remove<IInstallTracker>();
         Assert.False(InstallTrackBridge.CheckPermissionStatus());
         Assert.False(InstallTrackBridge.IsTrackingStarted());
         Assert.Equal("ERROR_EXCEPTION", InstallTrackBridge.ValidateInstall());
         InstallTrackBridge.StartTracking();
         InstallTrackBridge.Initialize();
         foreach (var op in new[] { "CheckPermissionStatus", "IsTrackingStarted", "ValidateInstall", "StartTracking", "Initialize" })
-            Assert.Contains(game.Rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith($"[InstallTrackerBridge] {op}() failed: java.lang.ClassNotFoundException", StringComparison.Ordinal));
-        Assert.Equal(0, game.Rig.Runtime.Services.Get<AndroidBridge>().LiveReferences);
+            Assert.Contains(game.Rig.Log.Lines, l => l.Level == LogLevel.Error
+                                                     && l.Message == $"[InstallTrackerBridge] {op}() failed: No IInstallTracker service is registered with the game.");
     }
 
     [Fact]
-    public void Two_scenes_with_an_initializer_initialise_the_plug_in_once_and_the_desktop_needs_no_usage_access()
+    public void Two_scenes_with_an_initializer_initialise_the_tracker_once_and_the_desktop_needs_no_usage_access()
     {
         using var game = new OfferGame();
-        int initialized = 0;
-        var bridge = game.Rig.Runtime.Services.Get<AndroidBridge>();
-        var definition = game.Tracker.Definition().StaticMethod("initialize", [typeof(JavaInstance)], _ =>
-        {
-            initialized++;
-            return null;
-        });
-        bridge.Register(definition);
+        var tracker = new ScriptedInstallTracker(game.Tracker);
+        game.Rig.Runtime.Services.Set<IInstallTracker>(tracker);
         game.Rig.Host.LoadScene("Bootstrapper");
         game.Rig.Host.Step(2);
         game.Rig.Host.LoadScene("Bootstrapper");
         game.Rig.Host.Step(2);
-        Assert.Equal(1, initialized);
+        Assert.Single(tracker.Calls, c => c == nameof(IInstallTracker.Initialize));
         Assert.Single(game.Messages, m => m == " [TrackInstall] Initializer attached and preserved across scenes.");
         Assert.Contains("[InstallTrackerBridge] Initialize() called successfully", game.Messages);
         Assert.True(InstallTrackBridge.CheckPermissionStatus());

@@ -3,7 +3,7 @@ using HoopSwing.Game.Ads;
 
 namespace HoopSwing.Game.Scenes.Pieces;
 
-/// <summary>The rewarded-ad manager's scene object, for the first scene; the ad plug-in sends its messages to it by name.</summary>
+/// <summary>The rewarded-ad manager's scene object, for the first scene.</summary>
 public static class FairbidPiece
 {
     public const string ObjectName = "FairbidManager";

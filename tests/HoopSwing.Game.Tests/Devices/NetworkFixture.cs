@@ -1,4 +1,4 @@
-namespace HoopSwing.Game.Tests.AndroidLayer;
+namespace HoopSwing.Game.Tests.Devices;
 
 /// <summary>A folder laid out like /sys/class/net, with the few files the VPN check reads.</summary>
 public sealed class NetworkFixture : IDisposable

@@ -4,25 +4,26 @@ using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Runtime.ExceptionServices;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.Android;
 
-namespace HoopSwing.Desktop.Android;
+namespace HoopSwing.Desktop.Platform;
 
 /// <summary>
-/// The desktop's VPN checker plug-in: a VPN counts as active while a tunnel interface is up on the machine.
+/// The desktop's VPN checker: a VPN counts as active while a tunnel interface is up on the machine.
 /// On Linux it reads the kernel's view of the network interfaces (one folder per interface, as /sys/class/net has
 /// them); where the system has no such folder (Windows, macOS) it asks .NET's network-interface list. Either way it
 /// answers at once without asking any network service.
 /// </summary>
-public static class DesktopVpnChecker
+public sealed class DesktopVpnChecker : IVpnChecker, IDisposable
 {
-    public const string ClassName = "com.tamrel.vpnchecker.VpnChecker";
-
     /// <summary>The folder Linux keeps its interfaces in; when it is missing the system's interface list is asked instead.</summary>
     public const string SystemInterfacesRoot = "/sys/class/net";
 
     /// <summary>How often the game's checker looks at the interfaces again, off the main thread.</summary>
     public static readonly TimeSpan SampleInterval = TimeSpan.FromSeconds(1);
+
+    private readonly GameSettings _settings;
+    private readonly Func<string, bool> _read;
+    private readonly VpnSampler? _sampler;
 
     /// <param name="systemLinks">The system's interfaces as .NET reports them; tests pass their own machine.</param>
     /// <param name="systemRoot">The folder whose absence means "ask the system's list"; tests name one that is missing.</param>
@@ -31,21 +32,23 @@ public static class DesktopVpnChecker
     /// call reads the interfaces itself.
     /// </param>
     /// <param name="clock">The clock the sampler's timer runs on; tests drive their own.</param>
-    public static JavaClassDefinition Create(GameSettings settings, Func<IEnumerable<NetworkLink>>? systemLinks = null,
+    public DesktopVpnChecker(GameSettings settings, Func<IEnumerable<NetworkLink>>? systemLinks = null,
         string systemRoot = SystemInterfacesRoot, TimeSpan? sampleEvery = null, TimeProvider? clock = null)
     {
+        _settings = settings;
         systemLinks ??= NetworkLinks.FromSystem;
-        Func<string, bool> read = root => ActiveTunnels(root, systemRoot, systemLinks).Count > 0;
-        var sampler = sampleEvery is { } every ? new VpnSampler(read, every, clock ?? TimeProvider.System) : null;
-        return new JavaClassDefinition(ClassName)
-            .StaticMethod("isVPNActive", [typeof(JavaInstance)], args =>
-            {
-                if (args[0] is null)
-                    throw new AndroidJavaException(AndroidJavaException.NullPointer, "isVPNActive needs the current activity as its context");
-                var root = settings.NetworkInterfacesRoot;
-                return sampler is null ? read(root) : sampler.IsActive(root);
-            });
+        _read = root => ActiveTunnels(root, systemRoot, systemLinks).Count > 0;
+        _sampler = sampleEvery is { } every ? new VpnSampler(_read, every, clock ?? TimeProvider.System) : null;
     }
+
+    /// <summary>Whether a tunnel is up in the folder the settings name now; what the read threw is thrown here.</summary>
+    public bool IsVpnActive()
+    {
+        var root = _settings.NetworkInterfacesRoot;
+        return _sampler is null ? _read(root) : _sampler.IsActive(root);
+    }
+
+    public void Dispose() => _sampler?.Dispose();
 
     /// <summary>
     /// The tunnels that are up. A folder other than the system's that is missing stays an error: someone pointed the

@@ -1,23 +1,20 @@
-using HoopSwing.Desktop.Android;
+using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.Android;
 
 namespace HoopSwing.Game.Tests.Account;
 
-/// <summary>The desktop's advertising-id plug-in, called through the bridge as the game calls it.</summary>
-public sealed class AdvertisingIdPluginTests : IDisposable
+/// <summary>The desktop's advertising id, asked through the game's interface as the game asks it.</summary>
+public sealed class AdvertisingIdTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("hs-gaid-").FullName;
-    private readonly HeadlessHost _host = new();
 
     public void Dispose()
     {
-        _host.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 
-    private sealed class Answers() : AndroidJavaProxy(DesktopGoogleAdIdPlugin.CallbackInterface)
+    private sealed class Answers
     {
         public readonly List<(string? Id, int Thread)> Received = new();
         public readonly ManualResetEventSlim Arrived = new();
@@ -31,11 +28,9 @@ public sealed class AdvertisingIdPluginTests : IDisposable
 
     private string Ask(GameSettings settings, out Answers answers)
     {
-        var bridge = new AndroidBridge(_host.Runtime.MainThread);
-        DesktopGoogleAdIdPlugin.Register(bridge, _folder, settings);
+        IAdvertisingId service = new DesktopAdvertisingId(_folder, settings);
         answers = new Answers();
-        var plugin = bridge.Find(DesktopGoogleAdIdPlugin.ClassName)!;
-        plugin.Statics.Invoke(DesktopGoogleAdIdPlugin.ClassName, "getAdIdAsync", [new JavaInstance("activity"), answers], isStatic: true);
+        service.RequestAdvertisingId(answers.onAdIdReceived);
         Assert.True(answers.Arrived.Wait(5000));
         Thread.Sleep(100);
         var (id, thread) = Assert.Single(answers.Received);
@@ -50,7 +45,7 @@ public sealed class AdvertisingIdPluginTests : IDisposable
         var first = Ask(settings, out _);
         Assert.True(Guid.TryParse(first, out _));
         Assert.Equal(first, Ask(settings, out _));
-        Assert.Equal(first, File.ReadAllText(Path.Combine(_folder, DesktopGoogleAdIdPlugin.FileName)));
+        Assert.Equal(first, File.ReadAllText(Path.Combine(_folder, DesktopAdvertisingId.FileName)));
 
         settings.AdTrackingEnabled = false;
         Assert.Equal("", Ask(settings, out _));
@@ -61,21 +56,17 @@ public sealed class AdvertisingIdPluginTests : IDisposable
     [Fact]
     public void A_damaged_id_file_is_kept_aside_and_a_new_id_made()
     {
-        File.WriteAllText(Path.Combine(_folder, DesktopGoogleAdIdPlugin.FileName), "garbage");
+        File.WriteAllText(Path.Combine(_folder, DesktopAdvertisingId.FileName), "garbage");
         var id = Ask(new GameSettings(), out _);
         Assert.True(Guid.TryParse(id, out _));
-        var aside = Assert.Single(Directory.GetFiles(_folder, DesktopGoogleAdIdPlugin.FileName + ".unreadable-*"));
+        var aside = Assert.Single(Directory.GetFiles(_folder, DesktopAdvertisingId.FileName + ".unreadable-*"));
         Assert.Equal("garbage", File.ReadAllText(aside));
     }
 
     [Fact]
-    public void A_call_without_a_callback_of_the_right_kind_fails_at_once()
+    public void A_request_without_a_receiver_fails_at_once()
     {
-        var bridge = new AndroidBridge(_host.Runtime.MainThread);
-        DesktopGoogleAdIdPlugin.Register(bridge, _folder, new GameSettings());
-        var plugin = bridge.Find(DesktopGoogleAdIdPlugin.ClassName)!;
-        var e = Assert.Throws<AndroidJavaException>(() =>
-            plugin.Statics.Invoke(DesktopGoogleAdIdPlugin.ClassName, "getAdIdAsync", [new JavaInstance("activity"), null], isStatic: true));
-        Assert.Equal(AndroidJavaException.NullPointer, e.JavaThrowable);
+        IAdvertisingId service = new DesktopAdvertisingId(_folder, new GameSettings());
+        Assert.Throws<ArgumentNullException>(() => service.RequestAdvertisingId(null!));
     }
 }

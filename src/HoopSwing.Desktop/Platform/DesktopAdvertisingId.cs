@@ -1,57 +1,37 @@
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.Android;
 
-namespace HoopSwing.Desktop.Android;
+namespace HoopSwing.Desktop.Platform;
 
 /// <summary>
-/// The desktop's advertising-id plug-in. A desktop has no advertising id of its own, so each device profile gets a
-/// random one, made on first use and kept in its folder, as a phone keeps its id until the player resets it.
-/// "getAdIdAsync" answers on a worker thread, exactly once per call, as the phone's plug-in does once the
-/// system service has answered; with ad tracking switched off in the settings the answer is "".
+/// The desktop's advertising id. A desktop has no advertising id of its own, so each device profile gets a random
+/// one, made on first use and kept in its folder, as a phone keeps its id until the player resets it. A request is
+/// answered on a worker thread, exactly once, as a phone's service answers once the system has; with ad tracking
+/// switched off in the settings the answer is "".
 /// </summary>
-public sealed class DesktopGoogleAdIdPlugin
+public sealed class DesktopAdvertisingId : IAdvertisingId
 {
-    public const string ClassName = "com.tamrel.gaid.GoogleAdIdPlugin";
-    public const string CallbackInterface = ClassName + "$Callback";
     public const string FileName = "advertising-id";
 
     private readonly string _file;
     private readonly GameSettings _settings;
+    private readonly Action<Action>? _worker;
     private readonly Lock _gate = new();
 
-    private DesktopGoogleAdIdPlugin(string deviceFolder, GameSettings settings)
+    /// <param name="worker">Where the answer is worked out: a thread of its own unless a host gives its queue.</param>
+    public DesktopAdvertisingId(string deviceFolder, GameSettings settings, Action<Action>? worker = null)
     {
         _file = Path.Combine(deviceFolder, FileName);
         _settings = settings;
-    }
-
-    /// <param name="worker">Where the answer is worked out: a thread of the plug-in's own unless a host gives its queue.</param>
-    public static DesktopGoogleAdIdPlugin Register(AndroidBridge bridge, string deviceFolder, GameSettings settings,
-        Action<Action>? worker = null)
-    {
-        var plugin = new DesktopGoogleAdIdPlugin(deviceFolder, settings) { _worker = worker };
-        bridge.Register(new JavaClassDefinition(ClassName)
-            .StaticMethod("getAdIdAsync", [typeof(JavaInstance), typeof(AndroidJavaProxy)], args =>
-            {
-                if (args[0] is null)
-                    throw new AndroidJavaException(AndroidJavaException.NullPointer, "getAdIdAsync needs the current activity as its context");
-                if (args[1] is not AndroidJavaProxy callback || callback.JavaInterface != CallbackInterface)
-                    throw new AndroidJavaException(args[1] is null ? AndroidJavaException.NullPointer : AndroidJavaException.ClassCast,
-                        $"getAdIdAsync needs a {CallbackInterface}");
-                plugin.Answer(callback);
-                return null;
-            }));
-        return plugin;
+        _worker = worker;
     }
 
     /// <summary>The path of the profile's id file.</summary>
     public string FilePath => _file;
 
-    private Action<Action>? _worker;
-
-    private void Answer(AndroidJavaProxy callback)
+    public void RequestAdvertisingId(Action<string?> onAdIdReceived)
     {
+        ArgumentNullException.ThrowIfNull(onAdIdReceived);
         void Work()
         {
             string id;
@@ -61,13 +41,13 @@ public sealed class DesktopGoogleAdIdPlugin
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // The phone's plug-in answers "" when the system cannot give an id; so does this one.
+                // A phone answers "" when the system cannot give an id; so does this one.
                 Log.Warning($"[GAID] The advertising id file {_file} cannot be used ({e.Message}); answering without an id.");
                 id = "";
             }
             try
             {
-                AndroidBridge.InvokeProxy(callback, CallbackInterface, "onAdIdReceived", id);
+                onAdIdReceived(id);
             }
             catch (Exception e)
             {

@@ -1,8 +1,7 @@
+using System.Globalization;
 using System.Reflection;
-using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.Android;
 
-namespace HoopSwing.Desktop.Android;
+namespace HoopSwing.Desktop.Platform;
 
 /// <summary>What the build itself says about the installed game.</summary>
 public static class DesktopBuild
@@ -17,7 +16,7 @@ public static class DesktopBuild
     {
         var text = assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == "HoopSwingVersionCode")?.Value;
-        return long.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long code)
+        return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long code)
             ? code
             : null;
     }

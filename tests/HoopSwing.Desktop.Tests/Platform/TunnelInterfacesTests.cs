@@ -1,13 +1,12 @@
 using System.Net.NetworkInformation;
-using HoopSwing.Desktop.Android;
+using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.Android;
 using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Services;
-using HoopSwing.Game.Tests.AndroidLayer;
+using HoopSwing.Game.Tests.Devices;
 
-namespace HoopSwing.Desktop.Tests.Android;
+namespace HoopSwing.Desktop.Tests.Platform;
 
 public class TunnelInterfacesTests
 {
@@ -39,13 +38,13 @@ public class TunnelInterfacesTests
     }
 
     [Fact]
-    public void The_plugin_call_answers_from_the_interfaces_folder_and_a_missing_folder_fails_the_call()
+    public void The_check_answers_from_the_interfaces_folder_and_a_missing_folder_fails_the_call()
     {
         using var net = new NetworkFixture().Ordinary();
         var settings = new GameSettings { NetworkInterfacesRoot = net.Root };
         using var host = new HeadlessHost();
         host.Runtime.MakeCurrent();
-        var bridge = DesktopAndroid.Install(host.Runtime, settings);
+        DesktopDevice.Install(host.Runtime, settings);
 
         Assert.False(VPNHelper.IsVPNActive());
         net.Add("tun0", 65534, up: true, tunDriver: true);
@@ -54,13 +53,8 @@ public class TunnelInterfacesTests
         Assert.False(VPNHelper.IsVPNActive());
 
         settings.NetworkInterfacesRoot = Path.Combine(net.Root, "gone");
-        var failure = Assert.Throws<AndroidJavaException>(() => VPNHelper.IsVPNActive());
-        Assert.Equal(AndroidJavaException.IO, failure.JavaThrowable);
+        var failure = Assert.Throws<DirectoryNotFoundException>(() => VPNHelper.IsVPNActive());
         Assert.Contains("gone", failure.Message);
-        Assert.Equal(0, bridge.LiveReferences); // the three references are released on the failing path too
-
-        using var checker = new AndroidJavaClass(DesktopVpnChecker.ClassName);
-        Assert.Equal(AndroidJavaException.NullPointer, Assert.Throws<AndroidJavaException>(() => checker.CallStatic<bool>("isVPNActive", [null])).JavaThrowable);
     }
 
     public static TheoryData<NetworkLink, bool> SystemLinks => new()
@@ -113,16 +107,14 @@ public class TunnelInterfacesTests
         var settings = new GameSettings { NetworkInterfacesRoot = missing };
         using var host = new HeadlessHost();
         host.Runtime.MakeCurrent();
-        var bridge = DesktopAndroid.Install(host.Runtime, settings);
-        bridge.Register(DesktopVpnChecker.Create(settings, system, systemRoot: missing));
+        host.Runtime.Services.Set<IVpnChecker>(new DesktopVpnChecker(settings, system, systemRoot: missing));
         Assert.True(VPNHelper.IsVPNActive());
         links.Clear();
         Assert.False(VPNHelper.IsVPNActive());
 
         system = () => throw new NetworkInformationException(13);
-        bridge.Register(DesktopVpnChecker.Create(settings, system, systemRoot: missing));
-        Assert.Throws<AndroidJavaException>(() => VPNHelper.IsVPNActive());
-        Assert.Equal(0, bridge.LiveReferences);
+        host.Runtime.Services.Set<IVpnChecker>(new DesktopVpnChecker(settings, system, systemRoot: missing));
+        Assert.Throws<NetworkInformationException>(() => VPNHelper.IsVPNActive());
     }
 
     [Fact]
@@ -135,7 +127,7 @@ public class TunnelInterfacesTests
         host.Runtime.MakeCurrent();
         var settings = new GameSettings { NetworkInterfacesRoot = Path.Combine(Path.GetTempPath(), "hs-no-net-" + Guid.NewGuid().ToString("N")) };
         host.Runtime.Services.Set(settings);
-        DesktopAndroid.Install(host.Runtime, settings);
+        DesktopDevice.Install(host.Runtime, settings);
         host.LoadScene("Bootstrapper");
 
         host.Step(4 * 60 * 10); // ten minutes of a check that fails every 3 s: two hundred failures

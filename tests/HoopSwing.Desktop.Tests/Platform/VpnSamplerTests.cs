@@ -1,11 +1,10 @@
-using HoopSwing.Desktop.Android;
+using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.Android;
 using HoopSwing.Game.Services;
-using HoopSwing.Game.Tests.AndroidLayer;
+using HoopSwing.Game.Tests.Devices;
 
-namespace HoopSwing.Desktop.Tests.Android;
+namespace HoopSwing.Desktop.Tests.Platform;
 
 public class VpnSamplerTests
 {
@@ -41,8 +40,8 @@ public class VpnSamplerTests
         var clock = new ManualClock();
         using var host = new HeadlessHost();
         host.Runtime.MakeCurrent();
-        DesktopAndroid.Install(host.Runtime, settings,
-            new DesktopAndroidOptions { VpnSampleInterval = TimeSpan.FromSeconds(1), VpnSampleClock = clock });
+        DesktopDevice.Install(host.Runtime, settings,
+            new DesktopDeviceOptions { VpnSampleInterval = TimeSpan.FromSeconds(1), VpnSampleClock = clock });
 
         Assert.Empty(clock.Timers); // started on first use, not before
         Assert.False(VPNHelper.IsVPNActive()); // the first call reads at once
@@ -60,8 +59,7 @@ public class VpnSamplerTests
         {
             Assert.True(VPNHelper.IsVPNActive());
             clock.Tick();
-            var failure = Assert.Throws<AndroidJavaException>(() => VPNHelper.IsVPNActive());
-            Assert.Equal(AndroidJavaException.IO, failure.JavaThrowable);
+            Assert.Throws<DirectoryNotFoundException>(() => VPNHelper.IsVPNActive());
         }
         finally
         {

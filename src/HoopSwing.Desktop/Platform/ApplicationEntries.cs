@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace HoopSwing.Desktop.Android;
+namespace HoopSwing.Desktop.Platform;
 
 /// <summary>
 /// The desktop's installed applications as the XDG menu sees them: the .desktop files in each applications

@@ -1,9 +1,9 @@
 using System.Diagnostics;
-using HoopSwing.Desktop.Android;
+using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
 
-namespace HoopSwing.Desktop.Tests.Android;
+namespace HoopSwing.Desktop.Tests.Platform;
 
 /// <summary>The desktop's install tracker: entries that appear, their programs seen running, and the window on disk.</summary>
 public sealed class InstallTrackerTests : IDisposable
