@@ -9,7 +9,7 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
 
-    public bool enabled
+    public bool Enabled
     {
         get => _enabled;
         set

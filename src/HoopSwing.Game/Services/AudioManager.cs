@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Engine;
 
 namespace HoopSwing.Game.Services;
@@ -20,9 +21,13 @@ public sealed class AudioManager : Behaviour
     public static AudioManager? Instance => RuntimeInstance<AudioManager>.Live;
 
     // Set in the scene.
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public AudioSource? musicSource;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public AudioSource? sfxSource;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public AudioClip? tapClip;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public float tapVolume = 1f;
 
     private readonly List<IAudioVoice> _oneShots = new();

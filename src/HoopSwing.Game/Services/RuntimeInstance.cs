@@ -34,11 +34,11 @@ public static class RuntimeInstance<T> where T : Component
     {
         if (Live is { } live && !ReferenceEquals(live, self))
         {
-            EngineObject.Destroy(self.gameObject);
+            EngineObject.Destroy(self.GameObject);
             return false;
         }
         Set(self);
-        if (keepAcrossLoads) EngineObject.DontDestroyOnLoad(self.gameObject);
+        if (keepAcrossLoads) EngineObject.DontDestroyOnLoad(self.GameObject);
         return true;
     }
 

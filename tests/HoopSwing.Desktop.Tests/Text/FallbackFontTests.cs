@@ -53,8 +53,8 @@ public class FallbackFontTests
         Assert.NotEqual(0x74746366u, BinaryPrimitives.ReadUInt32BigEndian(member));
         Assert.Throws<InvalidDataException>(() => FontCollection.Single(ttc, 1));
 
-        const string noto = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
-        if (File.Exists(noto)) Assert.Null(FontFileCheck.Problem(FontCollection.Single(File.ReadAllBytes(noto))));
+        const string Noto = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
+        if (File.Exists(Noto)) Assert.Null(FontFileCheck.Problem(FontCollection.Single(File.ReadAllBytes(Noto))));
 
         // Read from the file, only the member's tables are read, and the result is the same font.
         using var dir = new TempDir();
@@ -67,6 +67,6 @@ public class FallbackFontTests
         var plain = Path.Combine(dir.Path, "plain.ttf");
         File.WriteAllBytes(plain, single);
         Assert.Equal(single, FontCollection.ReadSingle(plain));
-        if (File.Exists(noto)) Assert.Equal(FontCollection.Single(File.ReadAllBytes(noto)), FontCollection.ReadSingle(noto));
+        if (File.Exists(Noto)) Assert.Equal(FontCollection.Single(File.ReadAllBytes(Noto)), FontCollection.ReadSingle(Noto));
     }
 }
