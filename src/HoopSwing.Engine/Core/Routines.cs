@@ -67,7 +67,7 @@ internal sealed class RoutineScheduler
         return co;
     }
 
-    public void Stop(Coroutine co)
+    public static void Stop(Coroutine co)
     {
         if (co.IsDone) return;
         co.IsDone = true;

@@ -28,7 +28,7 @@ public abstract class Graphic : Behaviour
     public Canvas? Canvas => RectTransform.Canvas;
 
     /// <summary>Whether a live widget would be drawn now (its object, itself and its canvases are on).</summary>
-    public bool IsDrawn => IsActiveAndEnabled && Runtime.Ui.IsUnderDrawnCanvas(GameObject);
+    public bool IsDrawn => IsActiveAndEnabled && UiSystem.IsUnderDrawnCanvas(GameObject);
 
     internal override void OnAttaching() => _rect = RectTransform.Require(GameObject);
 

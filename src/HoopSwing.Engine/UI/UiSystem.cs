@@ -204,7 +204,7 @@ public sealed class UiSystem
         return null;
     }
 
-    internal bool IsUnderDrawnCanvas(GameObject go)
+    internal static bool IsUnderDrawnCanvas(GameObject go)
     {
         bool found = false;
         for (var t = go.Transform; t is not null; t = t.Parent)

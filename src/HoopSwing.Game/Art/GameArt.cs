@@ -93,7 +93,7 @@ public static class GameArt
                     dot.Color = SKColors.White.WithAlpha((byte)rng.Next(40, 160));
                     c.DrawCircle(rng.Next(w), rng.Next((int)(h * 0.5f)), (float)(rng.NextDouble() * 1.2 + 0.3), dot);
                 }
-            foreach (var x in new[] { 0.12f, 0.38f, 0.62f, 0.88f })
+            foreach (var x in (ReadOnlySpan<float>)[0.12f, 0.38f, 0.62f, 0.88f])
             {
                 using var glow = new SKPaint
                 {

@@ -10,6 +10,7 @@ namespace HoopSwing.Game.Boot;
 /// own overlay when it is created, so a scene only has to hold the component. It belongs to its scene: the next
 /// scene's manager takes over as <see cref="Instance"/> once this one is gone.
 /// </summary>
+[SuppressMessage("Naming", "CA1707", Justification = "The name the game's design uses")]
 public sealed class ToastManager_Loading : Behaviour
 {
     public const string LogTag = "[ToastManager_Loading] ";

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using HoopSwing.Cloud;
 using HoopSwing.Cloud.Contract;
 using HoopSwing.Engine;
@@ -18,6 +19,7 @@ public sealed partial class MegaOfferManager
 {
     public const string UnlockFunction = FunctionNames.MegaOfferUnlock;
     public const string DescriptionFormat = "get {0} more boost by playing zorbic to open the mega offer";
+    private static readonly CompositeFormat Description = CompositeFormat.Parse(DescriptionFormat);
     public const string UnlockingToast = "Unlocking the offer!";
     public const string TimeoutToast = "Server timeout. Try again";
     public const string FailedToast = "Failed to unlock. Try again";
@@ -162,7 +164,7 @@ public sealed partial class MegaOfferManager
         }
         if (offerPanelSliderText is not null) offerPanelSliderText.Value = GemsAgainstFees(gems, fees);
         if (offerPanelDescriptionText is not null)
-            offerPanelDescriptionText.Value = string.Format(CultureInfo.InvariantCulture, DescriptionFormat, Math.Max(0L, (long)fees - gems));
+            offerPanelDescriptionText.Value = string.Format(CultureInfo.InvariantCulture, Description, Math.Max(0L, (long)fees - gems));
         // Escape closes the panel before it acts on the home screen.
         BackStack.Opened(this, CloseOfferPanel);
     }

@@ -162,7 +162,7 @@ public sealed partial class MegaOfferManager : Behaviour
             return;
         }
         foreach (var doc in docs)
-            Log.Info(string.Format(LogTag + "doc {0} status={1} timestamp={2}", doc.Id, OfferRule.Status(doc) ?? "UNKNOWN", GetDocTimestamp(doc)));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, LogTag + "doc {0} status={1} timestamp={2}", doc.Id, OfferRule.Status(doc) ?? "UNKNOWN", GetDocTimestamp(doc)));
         var chosen = OfferRule.Choose(docs, GetDocTimestamp);
         if (chosen is null) SetNoOfferUI();
         else AttachOfferListener(chosen.Reference, chosen.Id);

@@ -10,8 +10,11 @@ namespace HoopSwing.Game.Services;
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
+    [SuppressMessage("Naming", "CA1707", Justification = "The name the game's design uses")]
     public const string SFX_KEY = "SFX";
+    [SuppressMessage("Naming", "CA1707", Justification = "The name the game's design uses")]
     public const string MUSIC_KEY = "Music";
+    [SuppressMessage("Naming", "CA1707", Justification = "The name the game's design uses")]
     public const string VIBRATE_KEY = "Vibrate";
 
     // A burst of taps must not pile up voices without end on the sound device.
