@@ -67,7 +67,7 @@ public static class GameSceneRig
         // A ball touching a wall is hidden 1.5 s later; in a real run it is fired again, here it would simply vanish.
         EngineObject.Destroy(EngineObject.FindObjectOfType<Wall>()!);
         foreach (var wall in EngineObject.FindObjectsOfType<BoxCollider2D>())
-            if (wall.transform.Parent?.GameObject.Name == "Walls") wall.Bounciness = 1f;
+            if (wall.Transform.Parent?.GameObject.Name == "Walls") wall.Bounciness = 1f;
         return host;
     }
 }

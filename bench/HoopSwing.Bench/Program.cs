@@ -44,21 +44,21 @@ internal static class Quick
         var surface = new CountingSurface(540, 960);
         WarmUp(() => SandboxRig.FrameAndDraw(host, surface));
         surface.Quads = surface.Texts = 0;
-        const int frames = 6000;
+        const int Frames = 6000;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) SandboxRig.FrameAndDraw(host, surface);
+        for (int i = 0; i < Frames; i++) SandboxRig.FrameAndDraw(host, surface);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        double quads = surface.Quads / (double)frames, texts = surface.Texts / (double)frames;
+        double quads = surface.Quads / (double)Frames, texts = surface.Texts / (double)Frames;
 
-        Breakdown(host, surface, frames);
+        Breakdown(host, surface, Frames);
 
         // The same scene with the fixed step pushed out of reach: everything but the physics library runs.
         host.Runtime.Time.FixedDeltaTime = 1e6f;
         for (int i = 0; i < 60; i++) SandboxRig.FrameAndDraw(host, surface);
         long nb = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) SandboxRig.FrameAndDraw(host, surface);
+        for (int i = 0; i < Frames; i++) SandboxRig.FrameAndDraw(host, surface);
         long noPhysicsBytes = GC.GetAllocatedBytesForCurrentThread() - nb;
 
         var world = SandboxRig.CreateBareWorld();
@@ -67,18 +67,18 @@ internal static class Quick
         for (int i = 0; i < 5000; i++) world.Step(0.02f);
         long worldBytes = GC.GetAllocatedBytesForCurrentThread() - wb;
 
-        Console.WriteLine($"sandbox frame: {sw.Elapsed.TotalMilliseconds / frames:0.0000} ms, {bytes / (double)frames:0.0} B allocated per frame (all code)");
-        Console.WriteLine($"sandbox frame without physics steps: {noPhysicsBytes / (double)frames:0.0} B allocated per frame (the runtime's own code)");
+        Console.WriteLine($"sandbox frame: {sw.Elapsed.TotalMilliseconds / Frames:0.0000} ms, {bytes / (double)Frames:0.0} B allocated per frame (all code)");
+        Console.WriteLine($"sandbox frame without physics steps: {noPhysicsBytes / (double)Frames:0.0} B allocated per frame (the runtime's own code)");
         Console.WriteLine($"physics library alone: {worldBytes / 5000.0:0.0} B per 0.02 s step = {worldBytes / 5000.0 * 50 / 60:0.0} B per 1/60 s frame");
         Console.WriteLine($"drawn per frame: {quads:0} quads, {texts:0} texts");
 
-        GameFrame(frames);
+        GameFrame(Frames);
 
         using var mix = UpdatePassRig.Create(updaters: 20, inert: 2000);
         var mixClock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) mix.Step();
+        for (int i = 0; i < Frames; i++) mix.Step();
         mixClock.Stop();
-        Console.WriteLine($"frame of 20 updaters among 2000 inert components: {mixClock.Elapsed.TotalMilliseconds / frames:0.0000} ms");
+        Console.WriteLine($"frame of 20 updaters among 2000 inert components: {mixClock.Elapsed.TotalMilliseconds / Frames:0.0000} ms");
 
         using var ui = UiLayoutRig.Create(widgets: 400);
         var uiSurface = new CountingSurface(540, 960);
@@ -86,12 +86,12 @@ internal static class Quick
         long ub = GC.GetAllocatedBytesForCurrentThread();
         long laidOut = ui.Runtime.Ui.RectsLaidOut;
         var uiClock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) UiLayoutRig.FrameAndDraw(ui, uiSurface);
+        for (int i = 0; i < Frames; i++) UiLayoutRig.FrameAndDraw(ui, uiSurface);
         uiClock.Stop();
         long uiBytes = GC.GetAllocatedBytesForCurrentThread() - ub;
         laidOut = ui.Runtime.Ui.RectsLaidOut - laidOut;
-        Console.WriteLine($"UI frame, one widget moving on a canvas of 400: {uiClock.Elapsed.TotalMilliseconds / frames:0.0000} ms, " +
-            $"{laidOut / (double)frames:0.0} rects laid out, {uiBytes / (double)frames:0.0} B allocated per frame");
+        Console.WriteLine($"UI frame, one widget moving on a canvas of 400: {uiClock.Elapsed.TotalMilliseconds / Frames:0.0000} ms, " +
+            $"{laidOut / (double)Frames:0.0} rects laid out, {uiBytes / (double)Frames:0.0} B allocated per frame");
     }
 
     /// <summary>The game scene with three balls in flight: per-frame time, and allocations with and without the physics steps.</summary>
@@ -108,13 +108,13 @@ internal static class Quick
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         int flying = 0;
         foreach (var name in new[] { "1", "2", "3" })
-            if (GameObject.Find(name) is { } b && b.GetComponent<SpriteRenderer>()!.enabled && b.Transform.Position.Y > -4.7f) flying++;
+            if (GameObject.Find(name) is { } b && b.GetComponent<SpriteRenderer>()!.Enabled && b.Transform.Position.Y > -4.7f) flying++;
         Console.WriteLine($"game scene frame, 3 balls with effects: {sw.Elapsed.TotalMilliseconds / frames:0.0000} ms, {bytes / (double)frames:0.0} B allocated per frame (all code); " +
             $"{surface.Quads / (double)frames:0} quads, {surface.Texts / (double)frames:0} texts; {flying} balls still up in scene '{host.Runtime.ActiveScene.Name}'");
         foreach (var name in new[] { "1", "2", "3" })
         {
             var b = GameObject.Find(name)!;
-            Console.WriteLine($"  ball {name}: at {b.Transform.Position}, {b.GetComponent<Rigidbody2D>()!.BodyType}, shown {b.GetComponent<SpriteRenderer>()!.enabled}");
+            Console.WriteLine($"  ball {name}: at {b.Transform.Position}, {b.GetComponent<Rigidbody2D>()!.BodyType}, shown {b.GetComponent<SpriteRenderer>()!.Enabled}");
         }
         Breakdown(host, surface, frames);
         host.Runtime.Time.FixedDeltaTime = 1e6f;
@@ -168,10 +168,10 @@ internal static class Quick
         Console.WriteLine($"  UI drawing: {ui / frames:0.0000} ms, {uiBytes / (double)frames:0.0} B per frame");
 
         // Steps of the sandbox's own world, taken between frames: the whole step, then the library's part alone.
-        const int steps = 3000;
+        const int Steps = 3000;
         double whole = 0, library = 0;
         long wholeBytes = 0, libraryBytes = 0;
-        for (int i = 0; i < steps; i++)
+        for (int i = 0; i < Steps; i++)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
@@ -186,7 +186,7 @@ internal static class Quick
             libraryBytes += b2 - b1;
             if (i % 50 == 0) host.Step(); // keep the balls cycling through their drops
         }
-        Console.WriteLine($"  physics step: {whole / steps:0.0000} ms, {wholeBytes / (double)steps:0.0} B; of which the library's " +
-            $"World.Step alone {library / steps:0.0000} ms, {libraryBytes / (double)steps:0.0} B");
+        Console.WriteLine($"  physics step: {whole / Steps:0.0000} ms, {wholeBytes / (double)Steps:0.0} B; of which the library's " +
+            $"World.Step alone {library / Steps:0.0000} ms, {libraryBytes / (double)Steps:0.0} B");
     }
 }

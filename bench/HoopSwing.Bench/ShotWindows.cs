@@ -189,7 +189,7 @@ internal static class ShotWindows
             _wall = EngineObject.FindObjectOfType<Wall>()!;
             _gm = EngineObject.FindObjectOfType<GameManager>()!;
             Swing = EngineObject.FindObjectOfType<TrignometricRotation>()!;
-            EngineObject.FindObjectOfType<ShootBallContainer>()!.enabled = false;
+            EngineObject.FindObjectOfType<ShootBallContainer>()!.Enabled = false;
             _ball.Transform.SetParent(null, worldPositionStays: true);
             foreach (var star in GameObject.FindGameObjectsWithTag(BasketBall.StarsTag)) star.SetActive(false);
         }
@@ -256,8 +256,8 @@ internal static class ShotWindows
             var muzzle = new Vector2(shooter.Position.X, shooter.Position.Y) + dir * GameScene.Slots[0].X;
             _ball.Transform.Position = new Vector3(muzzle, 0f);
             _ball.Transform.Rotation = degrees;
-            _ball.GetComponent<CircleCollider2D>()!.enabled = true;
-            _ball.GetComponent<SpriteRenderer>()!.enabled = true;
+            _ball.GetComponent<CircleCollider2D>()!.Enabled = true;
+            _ball.GetComponent<SpriteRenderer>()!.Enabled = true;
             _ball.Tag = "Ball";
             _mark.goalsuccess = false;
             _mark.goalfailcount = 1;

@@ -43,21 +43,21 @@ public static class UiLayoutRig
             scaler.UiScaleMode = UiScaleMode.ScaleWithScreenSize;
             scaler.ReferenceResolution = new Vector2(540, 960);
             canvasGo.AddComponent<GraphicRaycaster>();
-            const int perPanel = 20;
-            for (int p = 0; p * perPanel < widgets; p++)
+            const int PerPanel = 20;
+            for (int p = 0; p * PerPanel < widgets; p++)
             {
-                var panel = Rect("Panel" + p, canvasGo, new Vector2(0.5f, 1f - (p + 0.5f) / (widgets / (float)perPanel)),
+                var panel = Rect("Panel" + p, canvasGo, new Vector2(0.5f, 1f - (p + 0.5f) / (widgets / (float)PerPanel)),
                     new Vector2(500, 40), Vector2.Zero);
-                panel.gameObject.AddComponent<Image>();
-                for (int i = 0; i < perPanel && p * perPanel + i < widgets; i++)
+                panel.GameObject.AddComponent<Image>();
+                for (int i = 0; i < PerPanel && p * PerPanel + i < widgets; i++)
                 {
-                    var cell = Rect("Cell" + i, panel.gameObject, new Vector2((i + 0.5f) / perPanel, 0.5f), new Vector2(20, 20), Vector2.Zero);
-                    cell.gameObject.AddComponent<Image>();
+                    var cell = Rect("Cell" + i, panel.GameObject, new Vector2((i + 0.5f) / PerPanel, 0.5f), new Vector2(20, 20), Vector2.Zero);
+                    cell.GameObject.AddComponent<Image>();
                 }
             }
             var badge = Rect("Badge", canvasGo, new Vector2(0.5f, 0.5f), new Vector2(60, 60), Vector2.Zero);
-            badge.gameObject.AddComponent<Image>();
-            badge.gameObject.AddComponent<Slide>();
+            badge.GameObject.AddComponent<Image>();
+            badge.GameObject.AddComponent<Slide>();
         });
         var host = new HeadlessHost(new RuntimeOptions { Scenes = reg, Seed = 1, ScreenWidth = 540, ScreenHeight = 960 });
         host.LoadScene("ui");
@@ -92,7 +92,7 @@ public static class UiLayoutRig
 
         protected internal override void Update()
         {
-            _t += Time.deltaTime;
+            _t += Time.DeltaTime;
             _rect!.AnchoredPosition = new Vector2(MathF.Sin(_t) * 200f, 0f);
         }
     }

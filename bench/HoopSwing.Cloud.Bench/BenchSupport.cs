@@ -22,11 +22,11 @@ internal sealed class BenchWorld : IDisposable
     {
         Folders = new DataFolders(Root);
         Backend = CloudBackend.Open(Folders.Cloud, new CloudOptions());
-        const int batch = 10_000;
-        for (int start = 0; start < otherUsers; start += batch)
+        const int Batch = 10_000;
+        for (int start = 0; start < otherUsers; start += Batch)
         {
             int s = start;
-            Backend.Admin.SetDocuments(Enumerable.Range(s, Math.Min(batch, otherUsers - s)).Select(i =>
+            Backend.Admin.SetDocuments(Enumerable.Range(s, Math.Min(Batch, otherUsers - s)).Select(i =>
                 ($"users/u{i:D7}", (IDictionary<string, object?>)Profile($"u{i:D7}", $"p{i}@example.com", $"device-{i}"))));
         }
         Client = new CloudClient(new CloudClientSettings

@@ -27,8 +27,8 @@ internal static class ClaimLatencyProbe
                 })));
             var claim = world.Client.Functions.GetHttpsCallable(FunctionNames.MegaOfferClaim);
             var times = new List<double>();
-            const int rounds = 60;
-            for (int i = 0; i < rounds + 10; i++)
+            const int Rounds = 60;
+            for (int i = 0; i < Rounds + 10; i++)
             {
                 string offer = world.Backend.Admin.CreateOffer(uid, 0, 0, OfferRule.Pending);
                 long start = Stopwatch.GetTimestamp();

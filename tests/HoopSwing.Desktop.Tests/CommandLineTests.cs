@@ -60,7 +60,9 @@ public class CommandLineTests
     [InlineData("--seed abc", "--seed needs a whole number, not 'abc'.")]
     [InlineData("--seed 1.5", "--seed needs a whole number, not '1.5'.")]
     [InlineData("--seed 3000000000", "--seed can be at most 2147483647 (got 3000000000).")]
-    public void A_bad_number_gets_one_line_naming_the_option_and_the_value_and_exit_2(string args, string expected)
+    [InlineData("--profile \"no way\"", "--profile: 'no way' may only contain letters, digits, '-' and '_'.")]
+    [InlineData("--autoplay fast", "--autoplay: 'fast' is not a way to play; give 'precise' for the practised bot, or nothing for one that plays like a person.")]
+    public void Bad_input_gets_one_line_on_stderr_naming_the_option_and_the_value_and_exit_2(string args, string expected)
     {
         var output = new StringWriter();
         var error = new StringWriter();
@@ -110,15 +112,6 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void An_autoplay_style_that_is_not_one_is_refused_naming_the_ones_there_are()
-    {
-        var error = new StringWriter();
-        int code = Program.Run(["--autoplay", "fast"], new StringWriter(), error);
-        Assert.Equal(ExitCodes.BadInput, code);
-        Assert.Contains("--autoplay: 'fast' is not a way to play; give 'precise'", error.ToString());
-    }
-
-    [Fact]
     public void Help_lists_every_option()
     {
         var output = new StringWriter();
@@ -126,16 +119,6 @@ public class CommandLineTests
         Assert.Equal(0, code);
         foreach (var option in new[] { "--scene", "--data-dir", "--profile", "--headless", "--frames", "--screenshot", "--after-frames", "--seed", "--sign-in-as", "--probe", "--warmup", "--no-vsync", "--timings", "--autoplay", "--cloud" })
             Assert.Contains(option, output.ToString());
-    }
-
-    [Fact]
-    public void Bad_input_exits_non_zero_with_the_message_on_stderr()
-    {
-        var error = new StringWriter();
-        int code = Program.Run(["--profile", "no way"], new StringWriter(), error);
-        Assert.Equal(ExitCodes.BadInput, code);
-        Assert.Contains("--profile", error.ToString());
-        Assert.DoesNotContain("   at ", error.ToString()); // no stack trace
     }
 
     internal static string[] Split(string args)

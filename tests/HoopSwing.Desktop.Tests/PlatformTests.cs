@@ -81,14 +81,14 @@ public class PlatformTests
     [Fact]
     public void Device_id_is_a_stable_hash_per_profile_that_hides_the_machine_id()
     {
-        const string machineId = "0123456789abcdef0123456789abcdef";
-        var a = DeviceIdentity.Compute(machineId, "default");
-        Assert.Equal(a, DeviceIdentity.Compute(machineId + "\n", "default"));
+        const string MachineId = "0123456789abcdef0123456789abcdef";
+        var a = DeviceIdentity.Compute(MachineId, "default");
+        Assert.Equal(a, DeviceIdentity.Compute(MachineId + "\n", "default"));
         Assert.Matches("^[0-9a-f]{64}$", a);
-        Assert.NotEqual(a, DeviceIdentity.Compute(machineId, "second"));
+        Assert.NotEqual(a, DeviceIdentity.Compute(MachineId, "second"));
         Assert.NotEqual(a, DeviceIdentity.Compute("fedcba9876543210fedcba9876543210", "default"));
-        Assert.DoesNotContain(machineId, a);
-        Assert.DoesNotContain(machineId[..16], a);
+        Assert.DoesNotContain(MachineId, a);
+        Assert.DoesNotContain(MachineId[..16], a);
     }
 
     [Fact]

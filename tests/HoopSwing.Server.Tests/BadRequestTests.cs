@@ -148,12 +148,12 @@ public sealed class BadRequestTests : IDisposable
     [Fact]
     public void The_operator_api_wants_the_right_key_and_no_log_line_carries_a_key_or_a_token()
     {
-        const string users = "/v1/admin/users";
-        Assert.Equal(401, Send("GET", users, null, null).Status);
-        Assert.Equal(401, Send("GET", users, null, null, header: (Routes.OperatorKeyHeader, "wrong-key-wrong-key-wrong")).Status);
-        Assert.Equal(401, Send("GET", users, null, null, header: (Routes.OperatorKeyHeader, ServerFixture.OperatorKey[..^1])).Status);
+        const string Users = "/v1/admin/users";
+        Assert.Equal(401, Send("GET", Users, null, null).Status);
+        Assert.Equal(401, Send("GET", Users, null, null, header: (Routes.OperatorKeyHeader, "wrong-key-wrong-key-wrong")).Status);
+        Assert.Equal(401, Send("GET", Users, null, null, header: (Routes.OperatorKeyHeader, ServerFixture.OperatorKey[..^1])).Status);
         Assert.Equal(401, Send("POST", $"/v1/admin/users/{_uid}/balances", "{\"coins\":5}", null, header: (Routes.OperatorKeyHeader, "nope")).Status);
-        var (status, text) = Send("GET", users, null, null, header: (Routes.OperatorKeyHeader, ServerFixture.OperatorKey));
+        var (status, text) = Send("GET", Users, null, null, header: (Routes.OperatorKeyHeader, ServerFixture.OperatorKey));
         Assert.Equal(200, status);
         Assert.Contains(_uid, text);
         Assert.Equal(0L, _server.Admin.GetProfile(_uid)["coins"]);

@@ -81,8 +81,8 @@ public sealed class HouseAdPlayer : Behaviour
         player._placement = placementId;
         player._remaining = CountdownSeconds;
         player.Build(canvasGo);
-        player._previousTimeScale = Time.timeScale;
-        Time.timeScale = 0f;
+        player._previousTimeScale = Time.TimeScale;
+        Time.TimeScale = 0f;
         BackStack.Opened(player, player.OnBack);
         return player;
     }
@@ -93,12 +93,12 @@ public sealed class HouseAdPlayer : Behaviour
         UiBuild.Dimmer(canvas, "HouseAdBackground", 1f).Color = new Color(0.06f, 0.04f, 0.14f);
 
         // The poster only shows; PLAY FREE is what leads to the game, so a stray tap opens nothing.
-        var poster = UiBuild.Stretch(canvas, PosterName).gameObject.AddComponent<Image>();
+        var poster = UiBuild.Stretch(canvas, PosterName).GameObject.AddComponent<Image>();
         poster.Sprite = HouseAdArt.Poster;
 
         var tag = UiBuild.Image(canvas, "HouseAdLabel", new Vector2(0f, 1f), new Vector2(90, 56), new Vector2(70, -50), new Color(1f, 0.82f, 0.43f), HouseAdArt.Bar);
         tag.RaycastTarget = false;
-        Label(tag.gameObject, "Caption", "Ad", 34, UiBuild.Centre, new Vector2(90, 56), Vector2.Zero, new Color(0.1f, 0.06f, 0.2f));
+        Label(tag.GameObject, "Caption", "Ad", 34, UiBuild.Centre, new Vector2(90, 56), Vector2.Zero, new Color(0.1f, 0.06f, 0.2f));
         Label(canvas, "HouseAdTitle", "ROOFTOP HOOPS", 112, new Vector2(0.5f, 1f), new Vector2(1000, 150), new Vector2(0, -260), Color.White);
         Label(canvas, "HouseAdTagline", "Sink shots above the city lights.\nNew courts every week!", 50,
             new Vector2(0.5f, 1f), new Vector2(960, 150), new Vector2(0, -400), new Color(1f, 0.93f, 0.8f));
@@ -106,13 +106,13 @@ public sealed class HouseAdPlayer : Behaviour
             new Color(1f, 0.3f, 0.18f), 62);
         cta.OnClick.AddListener(OpenAdvertisedPage);
         _opening = Label(canvas, OpeningName, "", 36, new Vector2(0.5f, 0f), new Vector2(1000, 60), new Vector2(0, 210), new Color(1f, 0.93f, 0.8f));
-        _opening.gameObject.SetActive(false);
+        _opening.GameObject.SetActive(false);
 
         _countdownText = Label(canvas, CountdownName, "", 44, new Vector2(0.5f, 0f), new Vector2(1000, 70), new Vector2(0, 150), Color.White);
         var track = UiBuild.Image(canvas, "HouseAdTrack", new Vector2(0.5f, 0f), new Vector2(900, 18), new Vector2(0, 100),
             new Color(1f, 1f, 1f, 0.2f), HouseAdArt.Bar);
         track.RaycastTarget = false;
-        _bar = UiBuild.Stretch(track.gameObject, "Fill").gameObject.AddComponent<Image>();
+        _bar = UiBuild.Stretch(track.GameObject, "Fill").GameObject.AddComponent<Image>();
         _bar.Sprite = HouseAdArt.Bar;
         _bar.Type = ImageType.Filled;
         _bar.FillMethod = FillMethod.Horizontal;
@@ -121,18 +121,18 @@ public sealed class HouseAdPlayer : Behaviour
 
         var badge = UiBuild.Image(canvas, "HouseAdBadge", new Vector2(1f, 1f), new Vector2(130, 130), new Vector2(-90, -90), Color.White, HouseAdArt.Badge);
         badge.RaycastTarget = false;
-        _badge = badge.gameObject;
+        _badge = badge.GameObject;
         _badgeText = Label(_badge, "Seconds", "", 60, UiBuild.Centre, new Vector2(130, 130), Vector2.Zero, Color.White);
 
         var close = UiBuild.Button(canvas, CloseButtonName, "", new Vector2(1f, 1f), new Vector2(130, 130), new Vector2(-90, -90), Color.White, 48, HouseAdArt.Close);
         close.OnClick.AddListener(Close);
-        _close = close.gameObject;
+        _close = close.GameObject;
         _close.SetActive(false);
 
         var skip = UiBuild.Button(canvas, SkipButtonName, "", new Vector2(0f, 0f), new Vector2(300, 64), new Vector2(170, 40), new Color(0f, 0f, 0f, 0.35f));
-        Label(skip.gameObject, "Caption", "Skip (no reward)", 30, UiBuild.Centre, new Vector2(300, 64), Vector2.Zero, new Color(1f, 1f, 1f, 0.75f));
+        Label(skip.GameObject, "Caption", "Skip (no reward)", 30, UiBuild.Centre, new Vector2(300, 64), Vector2.Zero, new Color(1f, 1f, 1f, 0.75f));
         skip.OnClick.AddListener(Close);
-        _skip = skip.gameObject;
+        _skip = skip.GameObject;
 
         _status = _countdownText;
         ShowTime();
@@ -155,8 +155,8 @@ public sealed class HouseAdPlayer : Behaviour
         _listener?.Clicked(_placement);
         if (_opening is not null)
         {
-            _opening.text = "Opening the Rooftop Hoops page…";
-            _opening.gameObject.SetActive(true);
+            _opening.Value = "Opening the Rooftop Hoops page…";
+            _opening.GameObject.SetActive(true);
             _openingLeft = OpeningSeconds;
         }
         _ = OpenAndRaiseNotice();
@@ -174,12 +174,12 @@ public sealed class HouseAdPlayer : Behaviour
     {
         if (_openingLeft > 0f)
         {
-            _openingLeft -= Time.unscaledDeltaTime;
-            if (_openingLeft <= 0f) _opening?.gameObject.SetActive(false);
+            _openingLeft -= Time.UnscaledDeltaTime;
+            if (_openingLeft <= 0f) _opening?.GameObject.SetActive(false);
         }
         if (_closed || _completed) return;
         // Wall-clock time: the game's own clock is stopped while the ad plays.
-        _remaining -= Time.unscaledDeltaTime;
+        _remaining -= Time.UnscaledDeltaTime;
         if (_remaining <= 0f)
         {
             _remaining = 0f;
@@ -196,7 +196,7 @@ public sealed class HouseAdPlayer : Behaviour
         if (_bar is not null) _bar.FillAmount = Math.Clamp(1f - _remaining / CountdownSeconds, 0f, 1f);
         if (_completed)
         {
-            _status!.text = "Reward earned! Close the ad to go on.";
+            _status!.Value = "Reward earned! Close the ad to go on.";
             _badge!.SetActive(false);
             _skip!.SetActive(false);
             _close!.SetActive(true);
@@ -205,8 +205,8 @@ public sealed class HouseAdPlayer : Behaviour
         int second = (int)MathF.Ceiling(_remaining);
         if (second == _shownSecond) return;
         _shownSecond = second;
-        _status!.text = second == 1 ? "Reward in 1 second" : $"Reward in {second} seconds";
-        _badgeText!.text = second.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _status!.Value = second == 1 ? "Reward in 1 second" : $"Reward in {second} seconds";
+        _badgeText!.Value = second.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The back key: closes the ad once the reward is earned, and is swallowed before that.</summary>
@@ -223,13 +223,13 @@ public sealed class HouseAdPlayer : Behaviour
         _closed = true;
         Resume();
         BackStack.Closed(this);
-        Destroy(gameObject);
+        Destroy(GameObject);
         _listener?.Closed(_placement);
     }
 
     private void Resume()
     {
-        if (Time.timeScale == 0f) Time.timeScale = _previousTimeScale;
+        if (Time.TimeScale == 0f) Time.TimeScale = _previousTimeScale;
     }
 
     protected override void OnDestroy()

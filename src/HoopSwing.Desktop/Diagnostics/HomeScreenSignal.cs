@@ -20,7 +20,7 @@ public static class HomeScreenSignal
         for (int i = 0; i < objects.Count; i++)
         {
             var go = objects[i];
-            if (go.Name == AccountLine && go.IsAlive && go.ActiveInHierarchy && go.GetComponent<HoopSwing.Engine.Text>() is { text.Length: > 0 })
+            if (go.Name == AccountLine && go.IsAlive && go.ActiveInHierarchy && go.GetComponent<HoopSwing.Engine.Text>() is { Value.Length: > 0 })
                 return true;
         }
         return false;

@@ -73,7 +73,7 @@ public static class FontCollection
     }
 
     /// <summary>The font itself, or member <paramref name="index"/> of a collection as a font of its own.</summary>
-    public static byte[] Single(byte[] data, int index = 0)
+    public static byte[] OneFont(byte[] data, int index = 0)
     {
         if (data.Length < 12 || BinaryPrimitives.ReadUInt32BigEndian(data) != Collection) return data;
         int count = checked((int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(8)));

@@ -7,7 +7,7 @@ public sealed class AudioClip
 
     public AudioClip(string name, short[] samples, int sampleRate, int channels = 1)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "Only mono and stereo clips are played.");
         Name = name;
         Samples = samples;

@@ -30,14 +30,14 @@ public static class Application
 
     public static void OpenURL(string url) => R.Platform.OpenUrl(url);
 
-    public static bool isDebugBuild => R.Platform.IsDebugBuild;
+    public static bool IsDebugBuild => R.Platform.IsDebugBuild;
 
-    public static bool isFocused => R.HasFocus;
+    public static bool IsFocused => R.HasFocus;
 }
 
 public static class SystemInfo
 {
-    public static string deviceUniqueIdentifier => GameRuntime.Current.Platform.DeviceUniqueIdentifier;
+    public static string DeviceUniqueIdentifier => GameRuntime.Current.Platform.DeviceUniqueIdentifier;
 }
 
 /// <summary>The seeded random source of the game.</summary>
@@ -50,5 +50,5 @@ public static class Random
     /// <summary>A uniform float in [min, max].</summary>
     public static float Range(float min, float max) => min + (float)GameRuntime.Current.Random.NextDouble() * (max - min);
 
-    public static float value => (float)GameRuntime.Current.Random.NextDouble();
+    public static float Value => (float)GameRuntime.Current.Random.NextDouble();
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace HoopSwing.Engine;
 
@@ -9,7 +10,7 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
 
-    public bool enabled
+    public bool Enabled
     {
         get => _enabled;
         set
@@ -58,9 +59,10 @@ public abstract class Behaviour : Component
         return Runtime.Routines.Start(this, routine);
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "Called on the behaviour, beside StartCoroutine")]
     public void StopCoroutine(Coroutine? routine)
     {
-        if (routine is not null) Runtime.Routines.Stop(routine);
+        if (routine is not null) RoutineScheduler.Stop(routine);
     }
 
     public void StopAllCoroutines() => Runtime.Routines.StopAll(this);

@@ -4,7 +4,7 @@ namespace HoopSwing.Engine;
 /// A piece of behaviour on a scene object. The lifecycle calls are virtual methods; the runtime calls
 /// <see cref="Awake"/> when the object is first active, <see cref="Start"/> before the first frame in which the
 /// component runs, <see cref="Update"/> every frame, and the physics and focus messages as they happen.
-/// Lower-case members mirror the names scene code traditionally uses for the owner and its transform.
+/// <see cref="GameObject"/> and <see cref="Transform"/> are the owner and its placement.
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -18,17 +18,17 @@ public abstract class Component : EngineObject
     internal int UpdateOrder;
     internal FrameCalls FrameCalls;
 
-    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("The component is not attached.");
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("The component is not attached.");
 
-    public Transform transform => gameObject.Transform;
+    public Transform Transform => GameObject.Transform;
 
-    public string tag
+    public string Tag
     {
-        get => gameObject.Tag;
-        set => gameObject.Tag = value;
+        get => GameObject.Tag;
+        set => GameObject.Tag = value;
     }
 
-    public bool CompareTag(string t) => gameObject.CompareTag(t);
+    public bool CompareTag(string t) => GameObject.CompareTag(t);
 
     internal void Bind(GameObject owner)
     {
@@ -36,7 +36,7 @@ public abstract class Component : EngineObject
         Name = owner.Name;
     }
 
-    internal GameRuntime Runtime => gameObject.Runtime;
+    internal GameRuntime Runtime => GameObject.Runtime;
 
     /// <summary>
     /// Called when the component is being attached, before it joins its object's list and before Awake: lets a
@@ -44,15 +44,15 @@ public abstract class Component : EngineObject
     /// </summary>
     internal virtual void OnAttaching() { }
 
-    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
-        gameObject.GetComponentInChildren<T>(includeInactive);
+        GameObject.GetComponentInChildren<T>(includeInactive);
 
-    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
 
     /// <summary>Whether lifecycle calls reach this component now (behaviours add their own enabled flag).</summary>
-    public virtual bool IsActiveAndEnabled => IsAlive && gameObject.ActiveInHierarchy;
+    public virtual bool IsActiveAndEnabled => IsAlive && GameObject.ActiveInHierarchy;
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

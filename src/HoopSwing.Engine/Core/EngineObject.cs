@@ -43,7 +43,7 @@ public abstract class EngineObject
         GameObject go = obj switch
         {
             GameObject g => g,
-            Component c => c.gameObject,
+            Component c => c.GameObject,
             _ => throw new ArgumentException("Only scene objects and components can survive scene loads.", nameof(obj)),
         };
         go.Transform.Root.GameObject.SurvivesSceneLoads = true;

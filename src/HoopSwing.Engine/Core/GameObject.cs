@@ -1,6 +1,6 @@
 namespace HoopSwing.Engine;
 
-/// <summary>A named, tagged scene object with a transform and components.</summary>
+/// <summary>A named, tagged scene object with a Transform and components.</summary>
 public sealed class GameObject : EngineObject
 {
     public const string Untagged = "Untagged";

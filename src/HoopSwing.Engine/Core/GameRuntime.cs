@@ -311,7 +311,7 @@ public sealed class GameRuntime : IDisposable
         var toWake = _awakeBatch.ToArray();
         _awakeBatch.Clear();
         foreach (var c in toWake)
-            if (c.IsAlive && !c.Awoken && c.gameObject.ActiveInHierarchy) Wake(c);
+            if (c.IsAlive && !c.Awoken && c.GameObject.ActiveInHierarchy) Wake(c);
     }
 
     internal void OnComponentAdded(Component c)
@@ -324,7 +324,7 @@ public sealed class GameRuntime : IDisposable
         if ((info.Calls & FrameCalls.FixedUpdate) != 0) _fixedUpdaters.Add(c);
         if ((info.Calls & FrameCalls.Update) != 0) _updaters.Add(c);
         if ((info.Calls & FrameCalls.LateUpdate) != 0) _lateUpdaters.Add(c);
-        if (!c.gameObject.ActiveInHierarchy) return; // wakes when its object is first activated
+        if (!c.GameObject.ActiveInHierarchy) return; // wakes when its object is first activated
         if (_batchDepth > 0) { _awakeBatch.Add(c); return; }
         Wake(c);
     }
@@ -333,7 +333,7 @@ public sealed class GameRuntime : IDisposable
     {
         c.Awoken = true;
         RunGuarded(c.Awake, c, "Awake");
-        if (!c.IsAlive || c.IsDestroyRequested && !c.gameObject.ActiveInHierarchy) return;
+        if (!c.IsAlive || c.IsDestroyRequested && !c.GameObject.ActiveInHierarchy) return;
         if (c.IsActiveAndEnabled)
         {
             RunGuarded(c.OnEnable, c, "OnEnable");
@@ -446,7 +446,7 @@ public sealed class GameRuntime : IDisposable
             {
                 Routines.StopAll(b);
                 Invoker.Forget(b);
-                Tweens.Forget(b.gameObject);
+                Tweens.Forget(b.GameObject);
             }
             if (wasActive) RunGuarded(c.OnDisable, c, "OnDisable");
             RunGuarded(c.OnDestroy, c, "OnDestroy");
@@ -456,7 +456,7 @@ public sealed class GameRuntime : IDisposable
         if ((c.FrameCalls & FrameCalls.FixedUpdate) != 0) _fixedUpdaters.Remove(c);
         if ((c.FrameCalls & FrameCalls.Update) != 0) _updaters.Remove(c);
         if ((c.FrameCalls & FrameCalls.LateUpdate) != 0) _lateUpdaters.Remove(c);
-        if (detach) c.gameObject.RemoveComponent(c);
+        if (detach) c.GameObject.RemoveComponent(c);
     }
 
     // ---------------------------------------------------------------- scenes

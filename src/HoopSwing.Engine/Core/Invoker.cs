@@ -49,7 +49,7 @@ internal sealed class Invoker
     {
         ArgumentException.ThrowIfNullOrEmpty(methodName);
         var method = Resolve(target.GetType(), methodName);
-        var call = (Action)method.CreateDelegate(typeof(Action), target);
+        var call = method.CreateDelegate<Action>(target);
         var entry = new Pending
         {
             Target = target,

@@ -67,7 +67,7 @@ internal sealed class RoutineScheduler
         return co;
     }
 
-    public void Stop(Coroutine co)
+    public static void Stop(Coroutine co)
     {
         if (co.IsDone) return;
         co.IsDone = true;
@@ -83,7 +83,7 @@ internal sealed class RoutineScheduler
     public void StopAllOf(GameObject go)
     {
         foreach (var co in _running)
-            if (ReferenceEquals(co.Owner.gameObject, go)) Stop(co);
+            if (ReferenceEquals(co.Owner.GameObject, go)) Stop(co);
     }
 
     public void Tick()
@@ -99,7 +99,7 @@ internal sealed class RoutineScheduler
             _snapshot[i] = null!;
             if (co.IsDone || co.SteppedFrame == frame) continue;
             if (!co.Owner.IsAlive) { Stop(co); continue; }
-            if (!co.Owner.gameObject.ActiveInHierarchy) continue;
+            if (!co.Owner.GameObject.ActiveInHierarchy) continue;
             if (Ready(co)) Step(co);
         }
         _running.RemoveAll(static c => c.IsDone);

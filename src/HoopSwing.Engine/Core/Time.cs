@@ -36,16 +36,16 @@ public static class Time
     private static GameClock Clock => GameRuntime.Current.Time;
 
     /// <summary>Seconds of game time since the previous frame (the fixed step inside the physics pass).</summary>
-    public static float deltaTime => Clock.InFixedStep ? Clock.FixedDeltaTime : Clock.DeltaTime;
-    public static float unscaledDeltaTime => Clock.UnscaledDeltaTime;
-    public static float fixedDeltaTime => Clock.FixedDeltaTime;
+    public static float DeltaTime => Clock.InFixedStep ? Clock.FixedDeltaTime : Clock.DeltaTime;
+    public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
+    public static float FixedDeltaTime => Clock.FixedDeltaTime;
     /// <summary>Seconds of game time since the game started.</summary>
-    public static float time => Clock.GameTime;
-    public static float timeSinceLevelLoad => Clock.TimeSinceLevelLoad;
-    public static float realtimeSinceStartup => Clock.RealtimeSinceStartup;
-    public static long frameCount => Clock.FrameCount;
+    public static float GameTime => Clock.GameTime;
+    public static float TimeSinceLevelLoad => Clock.TimeSinceLevelLoad;
+    public static float RealtimeSinceStartup => Clock.RealtimeSinceStartup;
+    public static long FrameCount => Clock.FrameCount;
 
-    public static float timeScale
+    public static float TimeScale
     {
         get => Clock.TimeScale;
         set => Clock.TimeScale = Math.Max(0f, value);

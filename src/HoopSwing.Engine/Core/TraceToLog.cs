@@ -43,7 +43,7 @@ public sealed class TraceToLog : TraceListener
 
     public override void TraceEvent(TraceEventCache? eventCache, string source, TraceEventType eventType, int id,
         string? format, params object?[]? args) =>
-        TraceEvent(eventCache, source, eventType, id, args is { Length: > 0 } && format is not null ? string.Format(format, args) : format);
+        TraceEvent(eventCache, source, eventType, id, args is { Length: > 0 } && format is not null ? string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args) : format);
 
     public override void Write(string? message) { }
 

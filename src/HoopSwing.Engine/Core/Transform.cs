@@ -33,7 +33,7 @@ public sealed class Transform
     /// <summary>The rigid body on this object, if any, so drawing finds the body a sprite rides on without a lookup.</summary>
     internal Rigidbody2D? Body;
 
-    /// <summary>Raised after the world placement of this transform changed through a setter (not for children).</summary>
+    /// <summary>Raised after the world placement of this Transform changed through a setter (not for children).</summary>
     internal event Action? Moved;
 
     public Transform GetChild(int index)
@@ -131,7 +131,7 @@ public sealed class Transform
         }
     }
 
-    /// <summary>The transform's own x axis in world space.</summary>
+    /// <summary>The Transform's own x axis in world space.</summary>
     public Vector3 Right
     {
         get

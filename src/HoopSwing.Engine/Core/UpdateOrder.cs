@@ -45,10 +45,10 @@ internal sealed class ComponentTypeInfo
 
     private static bool Overrides(Type type, string name)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
-            var m = t.GetMethod(name, flags, Type.EmptyTypes);
+            var m = t.GetMethod(name, Flags, Type.EmptyTypes);
             if (m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
         }
         return false;

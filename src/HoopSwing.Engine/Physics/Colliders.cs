@@ -13,7 +13,7 @@ namespace HoopSwing.Engine;
 /// <summary>
 /// The shape an object has for the physics simulation. A collider belongs to the nearest <see cref="Rigidbody2D"/>
 /// on its object or above it; without one it is a fixed part of the scenery with a static body of its own. The
-/// shape follows the transform, its lossy scale included. A trigger detects overlaps (trigger messages) without
+/// shape follows the Transform, its lossy scale included. A trigger detects overlaps (trigger messages) without
 /// pushing anything; a solid collider produces collision messages. Turning a collider off removes it from the
 /// simulation before the next step; the objects it was touching then get their exit messages after that step.
 /// </summary>
@@ -107,7 +107,7 @@ public abstract class Collider2D : Behaviour
 
     internal Rigidbody2D? FindRigidbody()
     {
-        for (var t = transform; t is not null; t = t.Parent)
+        for (var t = Transform; t is not null; t = t.Parent)
         {
             var components = t.GameObject.Components;
             for (int i = 0; i < components.Count; i++)

@@ -5,7 +5,7 @@ public readonly record struct ContactPoint2D(Vector2 Point, Vector2 Normal);
 
 /// <summary>
 /// A contact between two solid colliders, as seen by one of them. <see cref="Collider"/>, <see cref="Rigidbody"/>
-/// and <see cref="gameObject"/> name the other side; <see cref="OtherCollider"/> and <see cref="OtherRigidbody"/>
+/// and <see cref="GameObject"/> name the other side; <see cref="OtherCollider"/> and <see cref="OtherRigidbody"/>
 /// name the side that receives the message. Normals point from the other collider towards this one. The physics
 /// system reuses one instance per touching pair and side for all of that pair's messages, so copy what you need
 /// to keep beyond the message.
@@ -31,9 +31,9 @@ public sealed class Collision2D
     public Rigidbody2D? OtherRigidbody { get; private set; }
 
     /// <summary>The other side's object: its rigid body's object, else its collider's.</summary>
-    public GameObject gameObject => Rigidbody?.gameObject ?? Collider.gameObject;
+    public GameObject GameObject => Rigidbody?.GameObject ?? Collider.GameObject;
 
-    public Transform transform => gameObject.Transform;
+    public Transform Transform => GameObject.Transform;
 
     /// <summary>Velocity of the other side relative to this one, taken before the step that made the contact.</summary>
     public Vector2 RelativeVelocity { get; internal set; }

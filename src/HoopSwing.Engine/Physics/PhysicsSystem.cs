@@ -161,7 +161,7 @@ public sealed class PhysicsSystem : IDisposable
         if (!_kinematicMoves.TryGetValue(rb, out var move))
         {
             // The first target already lies a frame's time from where the object stands.
-            var p = rb.transform.Position;
+            var p = rb.Transform.Position;
             move = _kinematicPool.Count > 0 ? _kinematicPool.Pop() : new KinematicMove();
             move.From = new Vector2(p.X, p.Y);
             move.FromTime = now - clock.DeltaTime;
@@ -231,7 +231,7 @@ public sealed class PhysicsSystem : IDisposable
 
     private void CreateBody(Rigidbody2D rb)
     {
-        var t = rb.transform;
+        var t = rb.Transform;
         var p = t.Position;
         float rot = t.Rotation;
         var body = _world.CreateBody(new AVector2(p.X, p.Y), rot * Deg2Rad, ToAether(rb.BodyType));
@@ -287,8 +287,8 @@ public sealed class PhysicsSystem : IDisposable
             return;
         }
 
-        var frame = rb is not null ? rb.transform : c.transform;
-        var toBody = WorldMatrix(c.transform) * InverseFrame(frame);
+        var frame = rb is not null ? rb.Transform : c.Transform;
+        var toBody = WorldMatrix(c.Transform) * InverseFrame(frame);
         if (c.FixtureBody == target && c.BuiltVersion == c.ShapeVersion && Near(toBody, c.BuiltMatrix)) return;
         Rebuild(c, target, rb, toBody);
     }
@@ -332,7 +332,7 @@ public sealed class PhysicsSystem : IDisposable
 
     private ABody CreateOwnBody(Collider2D c)
     {
-        var t = c.transform;
+        var t = c.Transform;
         var p = t.Position;
         float rot = t.Rotation;
         var body = _world.CreateBody(new AVector2(p.X, p.Y), rot * Deg2Rad, ABodyType.Static);
@@ -372,7 +372,7 @@ public sealed class PhysicsSystem : IDisposable
         {
             var rb = _rigidbodies[i];
             if (rb.Body is not { Enabled: true } body) continue;
-            var t = rb.transform;
+            var t = rb.Transform;
             var p = t.Position;
             float rot = t.Rotation;
             if (p.X == rb.SyncedPosition.X && p.Y == rb.SyncedPosition.Y && rot == rb.SyncedRotation) continue;
@@ -388,7 +388,7 @@ public sealed class PhysicsSystem : IDisposable
         {
             var c = _colliders[i];
             if (c.OwnBody is not { } body) continue;
-            var t = c.transform;
+            var t = c.Transform;
             var p = t.Position;
             float rot = t.Rotation;
             if (p.X == c.OwnSyncedPosition.X && p.Y == c.OwnSyncedPosition.Y && rot == c.OwnSyncedRotation) continue;
@@ -488,11 +488,11 @@ public sealed class PhysicsSystem : IDisposable
                 rb.StepToRotation = rb.SyncedRotation;
                 continue;
             }
-            var t = rb.transform;
+            var t = rb.Transform;
             var current = t.Position;
             t.Position = new Vector3(bp.X, bp.Y, current.Z);
             if (rot != rb.BodyRotation) t.Rotation = rot * Rad2Deg;
-            // Remember what the transform reads back (rounded through its parent), so the next step does not
+            // Remember what the Transform reads back (rounded through its parent), so the next step does not
             // mistake our own write for game code moving the object.
             var after = t.Position;
             rb.SyncedPosition = new Vector2(after.X, after.Y);
@@ -633,9 +633,9 @@ public sealed class PhysicsSystem : IDisposable
 
     private void SendToSide(Collider2D self, Rigidbody2D? body, Collider2D other, Collision2D view, MessageKind kind)
     {
-        var colliderObject = self.gameObject;
+        var colliderObject = self.GameObject;
         SendToObject(colliderObject, other, view, kind);
-        if (body is not null && body.gameObject != colliderObject) SendToObject(body.gameObject, other, view, kind);
+        if (body is not null && body.GameObject != colliderObject) SendToObject(body.GameObject, other, view, kind);
     }
 
     private void SendToObject(GameObject go, Collider2D other, Collision2D view, MessageKind kind)
@@ -732,10 +732,10 @@ public sealed class PhysicsSystem : IDisposable
 
     private static bool Near(in Matrix3x2 a, in Matrix3x2 b)
     {
-        const float eps = 1e-5f;
-        return MathF.Abs(a.M11 - b.M11) < eps && MathF.Abs(a.M12 - b.M12) < eps &&
-               MathF.Abs(a.M21 - b.M21) < eps && MathF.Abs(a.M22 - b.M22) < eps &&
-               MathF.Abs(a.M31 - b.M31) < eps && MathF.Abs(a.M32 - b.M32) < eps;
+        const float Epsilon = 1e-5f;
+        return MathF.Abs(a.M11 - b.M11) < Epsilon && MathF.Abs(a.M12 - b.M12) < Epsilon &&
+               MathF.Abs(a.M21 - b.M21) < Epsilon && MathF.Abs(a.M22 - b.M22) < Epsilon &&
+               MathF.Abs(a.M31 - b.M31) < Epsilon && MathF.Abs(a.M32 - b.M32) < Epsilon;
     }
 
     public void Dispose()

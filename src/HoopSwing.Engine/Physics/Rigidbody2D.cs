@@ -11,7 +11,7 @@ public enum RigidbodyType2D
     /// <summary>Moved only by its velocity (or a tween); pushes dynamic bodies but is never pushed.</summary>
     Kinematic,
 
-    /// <summary>Never moves by itself; stays where the transform puts it.</summary>
+    /// <summary>Never moves by itself; stays where the Transform puts it.</summary>
     Static,
 }
 
@@ -49,7 +49,7 @@ public sealed class Rigidbody2D : Behaviour
     internal RigidbodyType2D AppliedType;
     internal Vector2 PendingForce;
     internal Vector2 PendingImpulse;
-    /// <summary>The transform's world pose as last agreed with the body (read back from the transform).</summary>
+    /// <summary>The Transform's world pose as last agreed with the body (read back from the Transform).</summary>
     internal Vector2 SyncedPosition;
     internal float SyncedRotation;
     /// <summary>The body's pose right after the last sync, to see whether the step moved it.</summary>
@@ -58,7 +58,7 @@ public sealed class Rigidbody2D : Behaviour
     internal bool HasSyncedPose;
     internal Vector2 VelocityBeforeStep;
     /// <summary>
-    /// The transform's world pose right before and right after the last fixed step, which the picture is drawn
+    /// The Transform's world pose right before and right after the last fixed step, which the picture is drawn
     /// between; valid while <see cref="HasStepPoses"/> (the body took part in that step and is not static).
     /// </summary>
     internal Vector2 StepFromPosition;
@@ -172,12 +172,12 @@ public sealed class Rigidbody2D : Behaviour
         }
     }
 
-    /// <summary>Where the body is now in the world (the transform's position, which the simulation keeps up to date).</summary>
+    /// <summary>Where the body is now in the world (the Transform's position, which the simulation keeps up to date).</summary>
     public Vector2 Position
     {
         get
         {
-            var p = transform.Position;
+            var p = Transform.Position;
             return new Vector2(p.X, p.Y);
         }
     }
@@ -199,7 +199,7 @@ public sealed class Rigidbody2D : Behaviour
     /// <summary>Like <see cref="AddForce"/>, with the force given along the body's own axes as they are at this call.</summary>
     public void AddRelativeForce(Vector2 localForce, ForceMode2D mode = ForceMode2D.Force)
     {
-        float r = transform.Rotation * (MathF.PI / 180f);
+        float r = Transform.Rotation * (MathF.PI / 180f);
         float c = MathF.Cos(r), s = MathF.Sin(r);
         AddForce(new Vector2(localForce.X * c - localForce.Y * s, localForce.X * s + localForce.Y * c), mode);
     }
@@ -209,7 +209,7 @@ public sealed class Rigidbody2D : Behaviour
     /// dynamic bodies it meets on the way are pushed and bounce off it, and stops it there. Called once a frame
     /// with where the object should be now (a tween does), the body follows that path in fixed time, one step
     /// behind it. Returns false, and changes nothing, when this is not a kinematic body in the simulation: place
-    /// the object through its transform instead.
+    /// the object through its Transform instead.
     /// </summary>
     public bool MoveKinematic(Vector2 target)
     {
@@ -239,13 +239,13 @@ public sealed class Rigidbody2D : Behaviour
     protected internal override void Awake()
     {
         Runtime.Physics.Register(this);
-        transform.Body ??= this;
+        Transform.Body ??= this;
     }
 
     protected internal override void OnDestroy()
     {
         Runtime.Physics.Unregister(this);
-        if (ReferenceEquals(transform.Body, this)) transform.Body = null;
+        if (ReferenceEquals(Transform.Body, this)) Transform.Body = null;
         HasStepPoses = false;
     }
 }

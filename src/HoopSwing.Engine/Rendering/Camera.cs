@@ -46,6 +46,6 @@ public sealed class ScreenInfo
 
 public static class Screen
 {
-    public static int width => GameRuntime.Current.Screen.Width;
-    public static int height => GameRuntime.Current.Screen.Height;
+    public static int Width => GameRuntime.Current.Screen.Width;
+    public static int Height => GameRuntime.Current.Screen.Height;
 }

@@ -20,7 +20,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     {
         var h = hex.TrimStart('#');
         if (h.Length is not (6 or 8)) throw new FormatException($"'{hex}' is not a #RRGGBB or #RRGGBBAA colour.");
-        byte P(int i) => byte.Parse(h.AsSpan(i, 2), System.Globalization.NumberStyles.HexNumber);
+        byte P(int i) => byte.Parse(h.AsSpan(i, 2), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
         return FromBytes(P(0), P(2), P(4), h.Length == 8 ? P(6) : (byte)255);
     }
 

@@ -48,7 +48,7 @@ public static class WorldDrawing
                     break;
                 case SpriteRenderer sr when sr.IsVisible && sr.Sprite is { } sprite:
                     {
-                        var t = sr.transform;
+                        var t = sr.Transform;
                         var (p, rotation) = DrawnPose(t, fraction);
                         var scale = t.LossyScale;
                         var size = sprite.WorldSize * ppu * new Vector2(Math.Abs(scale.X), Math.Abs(scale.Y));
@@ -61,9 +61,9 @@ public static class WorldDrawing
     }
 
     /// <summary>
-    /// Where a transform is drawn this frame (world position, z rotation in degrees): its own pose, carried along
+    /// Where a Transform is drawn this frame (world position, z rotation in degrees): its own pose, carried along
     /// with the nearest rigid body at or above it between that body's last two fixed steps. Renderers of the
-    /// game's own that draw moving bodies use this instead of the transform's pose.
+    /// game's own that draw moving bodies use this instead of the Transform's pose.
     /// </summary>
     public static (Vector2 Position, float Rotation) DrawnPose(GameRuntime runtime, Transform transform) =>
         DrawnPose(transform, runtime.Time.FixedStepFraction);
@@ -76,7 +76,7 @@ public static class WorldDrawing
         var body = NearestBody(t);
         if (body is null || !body.HasStepPoses || !body.IsActiveAndEnabled) return (own, rotation);
 
-        var bt = body.transform;
+        var bt = body.Transform;
         var bp3 = ReferenceEquals(bt, t) ? p3 : bt.Position;
         float bodyRotation = ReferenceEquals(bt, t) ? rotation : bt.Rotation;
         // Moved by game code since the step (a teleport, a respawn): it is drawn where it was put, at once.

@@ -53,7 +53,7 @@ public class ParticleEmitter : Renderer
 
     protected internal override void Update()
     {
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         for (int i = 0; i < _count;)
         {
             ref var p = ref _particles[i];
@@ -86,7 +86,7 @@ public class ParticleEmitter : Renderer
         if (_count >= MaxParticles) return;
         if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(MaxParticles, _particles.Length * 2));
         float angle = (DirectionDegrees + ((float)_rng.NextDouble() - 0.5f) * SpreadDegrees) * MathF.PI / 180f;
-        var pos = transform.Position;
+        var pos = Transform.Position;
         _particles[_count++] = new Particle
         {
             Position = new Vector2(pos.X, pos.Y),

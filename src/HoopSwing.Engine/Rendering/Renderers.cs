@@ -35,7 +35,7 @@ public class SpriteRenderer : Renderer
         get
         {
             if (Sprite is null) return Vector2.Zero;
-            var s = transform.LossyScale;
+            var s = Transform.LossyScale;
             return Sprite.WorldSize * new Vector2(Math.Abs(s.X), Math.Abs(s.Y));
         }
     }

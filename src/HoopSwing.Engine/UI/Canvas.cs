@@ -35,7 +35,7 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            for (var t = transform.Parent; t is not null; t = t.Parent)
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
                 if (t.GameObject.GetComponent<Canvas>() is not null) return false;
             return true;
         }
@@ -64,7 +64,7 @@ public sealed class Canvas : Behaviour
 
     internal float ComputeScaleFactor()
     {
-        var scaler = gameObject.GetComponent<CanvasScaler>();
+        var scaler = GameObject.GetComponent<CanvasScaler>();
         if (scaler is null || !scaler.IsActiveAndEnabled) return 1f;
         var s = Runtime.Screen;
         return scaler.ScaleFor(s.Width, s.Height);
@@ -72,7 +72,7 @@ public sealed class Canvas : Behaviour
 
     internal override void OnAttaching()
     {
-        RectTransform.Require(gameObject);
+        RectTransform.Require(GameObject);
         Runtime.Ui.AddCanvas(this);
     }
 

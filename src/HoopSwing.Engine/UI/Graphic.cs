@@ -1,7 +1,7 @@
 namespace HoopSwing.Engine;
 
 /// <summary>
-/// A widget that draws into its rect transform: an image or a text. It is drawn when its object is active in the
+/// A widget that draws into its rect Transform: an image or a text. It is drawn when its object is active in the
 /// hierarchy, it is enabled and its top-level canvas is too; it catches the pointer under the same conditions when
 /// <see cref="RaycastTarget"/> is set and its canvas has a <see cref="GraphicRaycaster"/>.
 /// </summary>
@@ -22,15 +22,15 @@ public abstract class Graphic : Behaviour
     public Color DrawColor => Color * StateTint;
 
     public RectTransform RectTransform =>
-        _rect is { IsAlive: true } ? _rect : _rect = RectTransform.Require(gameObject);
+        _rect is { IsAlive: true } ? _rect : _rect = RectTransform.Require(GameObject);
 
     /// <summary>The top-level canvas the widget is laid out in, or null.</summary>
     public Canvas? Canvas => RectTransform.Canvas;
 
     /// <summary>Whether a live widget would be drawn now (its object, itself and its canvases are on).</summary>
-    public bool IsDrawn => IsActiveAndEnabled && Runtime.Ui.IsUnderDrawnCanvas(gameObject);
+    public bool IsDrawn => IsActiveAndEnabled && UiSystem.IsUnderDrawnCanvas(GameObject);
 
-    internal override void OnAttaching() => _rect = RectTransform.Require(gameObject);
+    internal override void OnAttaching() => _rect = RectTransform.Require(GameObject);
 
     /// <summary>Draws the widget; <paramref name="toSurface"/> maps screen pixels to the surface's pixels.</summary>
     internal abstract void Draw(IDrawSurface surface, Vector2 toSurface);

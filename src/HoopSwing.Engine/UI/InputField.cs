@@ -37,7 +37,7 @@ public sealed class InputField : Selectable
     public UiEvent<string> OnValueChanged { get; }
     public UiEvent<string> OnSubmit { get; }
 
-    public string text
+    public string Value
     {
         get => _text;
         set
@@ -136,11 +136,11 @@ public sealed class InputField : Selectable
         _shownCaretOn = caretOn;
         _shownCaret = _caret;
         _shownText = _text;
-        if (Placeholder is not null) Placeholder.enabled = _text.Length == 0;
+        if (Placeholder is not null) Placeholder.Enabled = _text.Length == 0;
         if (TextComponent is null) return;
         // A text longer than the field scrolls so the caret stays in sight.
         TextComponent.KeepVisibleIndex = _caret;
         TextComponent.CaretIndex = caretOn ? _caret : -1;
-        TextComponent.text = _text;
+        TextComponent.Value = _text;
     }
 }

@@ -4,7 +4,7 @@ namespace HoopSwing.Engine;
 /// The place of a UI object inside its parent's rectangle: anchors and pivot as fractions (0..1, from the bottom
 /// left), a size added to the anchored span, and the pivot's offset from the anchor point. All of it is in the
 /// canvas's reference units; <see cref="ScreenRect"/> is the result in screen pixels.
-/// The parent rectangle is that of the nearest ancestor with a rect transform; the object of a top-level canvas
+/// The parent rectangle is that of the nearest ancestor with a rect Transform; the object of a top-level canvas
 /// covers the whole screen. The object's <see cref="Transform.LocalScale"/> scales it (and its children) about its
 /// pivot, so scale pulses work on widgets; its local position and rotation do not move it.
 /// UI widgets add one when they are attached; get it with <c>GetComponent&lt;RectTransform&gt;()</c>.
@@ -153,7 +153,7 @@ public sealed class RectTransform : Component
 
     internal override void OnAttaching()
     {
-        var go = gameObject;
+        var go = GameObject;
         for (int i = 0; i < go.Components.Count; i++)
             if (go.Components[i] is RectTransform { IsAlive: true })
                 throw new InvalidOperationException(
@@ -165,8 +165,8 @@ public sealed class RectTransform : Component
 
     protected internal override void OnDestroy()
     {
-        transform.Moved -= Changed;
-        MarkInsideDirty(transform);
+        Transform.Moved -= Changed;
+        MarkInsideDirty(Transform);
     }
 
     /// <summary>A change to this rect moves it and what lies inside it, nothing else.</summary>
@@ -174,7 +174,7 @@ public sealed class RectTransform : Component
     {
         if (_dirty) return;
         _dirty = true;
-        MarkInsideDirty(transform);
+        MarkInsideDirty(Transform);
     }
 
     private static void MarkInsideDirty(Transform t)
@@ -208,7 +208,7 @@ public sealed class RectTransform : Component
         ui.RectsLaidOut++;
         var screen = Runtime.Screen;
 
-        var canvas = gameObject.GetComponent<Canvas>();
+        var canvas = GameObject.GetComponent<Canvas>();
         if (canvas is not null && canvas.IsRootCanvas)
         {
             float s = canvas.ComputeScaleFactor();
@@ -250,7 +250,7 @@ public sealed class RectTransform : Component
         var min = pivotPos - size * _pivot;
         _local = new Rect(min.X, min.Y, size.X, size.Y);
 
-        var ls = transform.LocalScale;
+        var ls = Transform.LocalScale;
         var k = new Vector2(ls.X, ls.Y);
         _mapScale = parentScale * k;
         _mapOffset = parentOffset + pivotPos * (Vector2.One - k) * parentScale;
@@ -264,7 +264,7 @@ public sealed class RectTransform : Component
 
     private RectTransform? ParentRect()
     {
-        for (var t = transform.Parent; t is not null; t = t.Parent)
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
         {
             var rt = t.GameObject.GetComponent<RectTransform>();
             if (rt is not null) return rt;

@@ -114,7 +114,7 @@ public abstract class Selectable : Behaviour
         }
     }
 
-    internal override void OnAttaching() => RectTransform.Require(gameObject);
+    internal override void OnAttaching() => RectTransform.Require(GameObject);
 
     protected internal override void OnEnable() => ApplyState(instant: true);
 
@@ -370,7 +370,7 @@ public sealed class Slider : Selectable
     private static RectTransform? Container(RectTransform? part)
     {
         if (part is not { IsAlive: true }) return null;
-        for (var t = part.transform.Parent; t is not null; t = t.Parent)
+        for (var t = part.Transform.Parent; t is not null; t = t.Parent)
             if (t.GameObject.GetComponent<RectTransform>() is { } rt) return rt;
         return null;
     }

@@ -57,7 +57,7 @@ public sealed class Text : Graphic
     public Text() => Color = new Color(50 / 255f, 50 / 255f, 50 / 255f);
 
     /// <summary>The label; null reads as empty.</summary>
-    public string text
+    public string Value
     {
         get => _text;
         set => _text = value ?? "";

@@ -2,7 +2,7 @@ namespace HoopSwing.Engine;
 
 /// <summary>
 /// The UI of a runtime: its canvases, the layout cache, the pointer pass and the drawing of the widgets.
-/// Layout is cached in every rect transform and recomputed lazily after anything that moves a widget changed:
+/// Layout is cached in every rect Transform and recomputed lazily after anything that moves a widget changed:
 /// a change to one rect (its anchors, size, position, scale or parent) lays out that rect and the rects inside it
 /// again; a canvas, a scaler or the screen size, every rect. A still UI costs no layout work and no allocation per
 /// frame, and a moving widget costs its own subtree.
@@ -115,7 +115,7 @@ public sealed class UiSystem
         {
             var canvas = _canvases[i];
             if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
-            DrawNode(canvas.transform, surface, toSurface);
+            DrawNode(canvas.Transform, surface, toSurface);
         }
     }
 
@@ -125,7 +125,7 @@ public sealed class UiSystem
         if (!go.ActiveSelf || !PrepareNode(go)) return;
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Graphic { IsAlive: true, enabled: true } g) g.Draw(surface, toSurface);
+            if (components[i] is Graphic { IsAlive: true, Enabled: true } g) g.Draw(surface, toSurface);
         var children = t.ChildList;
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], surface, toSurface);
     }
@@ -138,7 +138,7 @@ public sealed class UiSystem
         {
             switch (components[i])
             {
-                case Canvas { IsAlive: true, enabled: false }:
+                case Canvas { IsAlive: true, Enabled: false }:
                     return false;
                 case RectTransform { IsAlive: true } rt:
                     rt.EnsureLayout(this);
@@ -160,7 +160,7 @@ public sealed class UiSystem
             var canvas = _canvases[i];
             if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
             if (canvas.GetComponent<GraphicRaycaster>() is not { IsActiveAndEnabled: true }) continue;
-            var hit = HitNode(canvas.transform, screenPoint);
+            var hit = HitNode(canvas.Transform, screenPoint);
             if (hit is not null) return hit;
         }
         return null;
@@ -180,7 +180,7 @@ public sealed class UiSystem
         var components = go.Components;
         for (int i = components.Count - 1; i >= 0; i--)
         {
-            if (components[i] is not Graphic { IsAlive: true, enabled: true, RaycastTarget: true } g) continue;
+            if (components[i] is not Graphic { IsAlive: true, Enabled: true, RaycastTarget: true } g) continue;
             var r = g.RectTransform.ScreenRectCached;
             if (r.Width > 0f && r.Height > 0f && r.Contains(p)) return g;
         }
@@ -195,7 +195,7 @@ public sealed class UiSystem
     /// <summary>The button or slider a hit graphic belongs to: its own object's, else the nearest ancestor's.</summary>
     private static Selectable? HandlerOf(Graphic hit)
     {
-        for (var t = hit.transform; t is not null; t = t.Parent)
+        for (var t = hit.Transform; t is not null; t = t.Parent)
         {
             var components = t.GameObject.Components;
             for (int i = 0; i < components.Count; i++)
@@ -204,14 +204,14 @@ public sealed class UiSystem
         return null;
     }
 
-    internal bool IsUnderDrawnCanvas(GameObject go)
+    internal static bool IsUnderDrawnCanvas(GameObject go)
     {
         bool found = false;
         for (var t = go.Transform; t is not null; t = t.Parent)
         {
             var canvas = t.GameObject.GetComponent<Canvas>();
             if (canvas is null) continue;
-            if (!canvas.enabled) return false;
+            if (!canvas.Enabled) return false;
             found = true;
         }
         return found;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Cloud;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
@@ -11,24 +12,27 @@ namespace HoopSwing.Game.Account;
 /// </summary>
 public sealed class AdIdCallback
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private readonly string userId;
-    private readonly TaskCompletionSource<string> pending;
+    private readonly TaskCompletionSource<string> _pending;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private readonly CloudFirestore firestore;
-    private readonly SynchronizationContext mainThread;
-    private int answered;
+    private readonly SynchronizationContext _mainThread;
+    private int _answered;
 
     public AdIdCallback(string userId, TaskCompletionSource<string> pending, CloudFirestore firestore, SynchronizationContext mainThread)
     {
         this.userId = userId;
-        this.pending = pending;
+        _pending = pending;
         this.firestore = firestore;
-        this.mainThread = mainThread;
+        _mainThread = mainThread;
     }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public void onAdIdReceived(string? adId)
     {
         // The service promises one answer per request; a second one must not write again or complete twice.
-        if (Interlocked.Exchange(ref answered, 1) != 0)
+        if (Interlocked.Exchange(ref _answered, 1) != 0)
         {
             Log.Warning("[GAID] A second answer to one request was ignored.");
             return;
@@ -37,7 +41,7 @@ public sealed class AdIdCallback
         if (string.IsNullOrEmpty(adId))
         {
             Log.Warning("[GAID] Empty GAID received.");
-            pending.TrySetResult("");
+            _pending.TrySetResult("");
             return;
         }
         Task update;
@@ -50,11 +54,11 @@ public sealed class AdIdCallback
             // A refused write (an id the database cannot take) is a failed update like any other, never a lost answer.
             update = Task.FromException(ex);
         }
-        update.ContinueWith(t => mainThread.Post(_ =>
+        update.ContinueWith(t => _mainThread.Post(_ =>
         {
             if (t.IsCompletedSuccessfully) Log.Info("[GAID] GAID updated in Firestore.");
             else Log.Warning("[GAID] Firestore GAID update failed: " + TaskErrors.FullText(t));
-            pending.TrySetResult(adId);
+            _pending.TrySetResult(adId);
         }, null), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }

@@ -13,7 +13,7 @@ public sealed partial class FirestoreSyncHandler
     /// <summary>Where the advertising id goes when nobody is signed in.</summary>
     public const string NoUserDocumentId = "test_user";
 
-    private CloudMessaging? tokenRefreshSource;
+    private CloudMessaging? _tokenRefreshSource;
 
     /// <summary>Asks the system for the notification permission on every version, without looking at the answer.</summary>
     public void RequestSystemNotificationPermission() => GameServices.Get<INotificationPermission>().Request();
@@ -63,15 +63,15 @@ public sealed partial class FirestoreSyncHandler
     private void SubscribeToTokenRefresh()
     {
         UnsubscribeFromTokenRefresh();
-        tokenRefreshSource = GameServices.Cloud.Messaging;
-        tokenRefreshSource.TokenReceived += OnTokenReceived;
+        _tokenRefreshSource = GameServices.Cloud.Messaging;
+        _tokenRefreshSource.TokenReceived += OnTokenReceived;
     }
 
     private void UnsubscribeFromTokenRefresh()
     {
-        if (tokenRefreshSource is null) return;
-        tokenRefreshSource.TokenReceived -= OnTokenReceived;
-        tokenRefreshSource = null;
+        if (_tokenRefreshSource is null) return;
+        _tokenRefreshSource.TokenReceived -= OnTokenReceived;
+        _tokenRefreshSource = null;
     }
 
     private void OnTokenReceived(object? sender, TokenReceivedEventArgs e)
@@ -129,7 +129,7 @@ public sealed partial class FirestoreSyncHandler
 
     public string GetAndroidId()
     {
-        var id = SystemInfo.deviceUniqueIdentifier;
+        var id = SystemInfo.DeviceUniqueIdentifier;
         Log.Info("[AndroidID] Device ID: " + id);
         return id;
     }

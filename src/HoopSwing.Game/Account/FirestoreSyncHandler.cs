@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using HoopSwing.Cloud;
 using HoopSwing.Cloud.Contract;
@@ -27,15 +28,22 @@ public sealed partial class FirestoreSyncHandler : Behaviour
     /// <summary>Raised on the main thread with (coins, gems) after the labels were updated.</summary>
     public event Action<int, int>? OnCurrencyUpdated;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Text? coinsText;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Text? gemsText;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private CloudAuth? auth;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private CloudUser? user;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private CloudFirestore? db;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private ListenerRegistration? docListener;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private bool isCallingAuth;
-    private bool duplicate;
+    private bool _duplicate;
 
     public int Coins { get; private set; }
     public int Gems { get; private set; }
@@ -48,8 +56,8 @@ public sealed partial class FirestoreSyncHandler : Behaviour
 
     protected override void Awake()
     {
-        duplicate = !RuntimeInstance<FirestoreSyncHandler>.Claim(this, keepAcrossLoads: false);
-        if (duplicate) return;
+        _duplicate = !RuntimeInstance<FirestoreSyncHandler>.Claim(this, keepAcrossLoads: false);
+        if (_duplicate) return;
         Coins = Prefs.GetInt(CoinsKey, 0);
         Gems = Prefs.GetInt(GemsKey, 0);
         UpdateLabels();
@@ -57,7 +65,7 @@ public sealed partial class FirestoreSyncHandler : Behaviour
 
     protected override void Start()
     {
-        if (duplicate) return;
+        if (_duplicate) return;
         StartCoroutine(StartSequence());
     }
 
@@ -188,8 +196,8 @@ public sealed partial class FirestoreSyncHandler : Behaviour
 
     private void UpdateLabels()
     {
-        if (coinsText is not null) coinsText.text = Coins.ToString(CultureInfo.InvariantCulture);
-        if (gemsText is not null) gemsText.text = Gems.ToString(CultureInfo.InvariantCulture);
+        if (coinsText is not null) coinsText.Value = Coins.ToString(CultureInfo.InvariantCulture);
+        if (gemsText is not null) gemsText.Value = Gems.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Calls "requestAuth"; a call made while another is on its way is turned away.</summary>
@@ -218,7 +226,7 @@ public sealed partial class FirestoreSyncHandler : Behaviour
 
     protected override void OnDestroy()
     {
-        if (duplicate) return;
+        if (_duplicate) return;
         StopListening();
         if (auth is not null) auth.StateChanged -= OnAuthStateChanged;
         UnsubscribeFromTokenRefresh();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Cloud;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
@@ -14,11 +15,16 @@ public sealed class LoginWithGoogle : Behaviour
 {
     public string GoogleAPI = GameServices.Settings.GoogleWebClientId;
     public Button? GoogleLoginButton;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? deviceLinkedPopup;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Text? linkedEmailText;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private CloudAuth? auth;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private CloudUser? user;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private bool isGoogleSignInInitialized;
 
     /// <summary>The signed-in user as this scene knows it (tests and the scene's own controls read it).</summary>
@@ -103,7 +109,7 @@ public sealed class LoginWithGoogle : Behaviour
         Log.Info("[LoginWithGoogle] Firebase Sign-In success! Welcome, " + user.DisplayName);
 
         var matches = await this.WhileAlive(cloud.Firestore.Collection(UserProfileDocument.Collection)
-                .WhereEqualTo("userAndroidId", SystemInfo.deviceUniqueIdentifier)
+                .WhereEqualTo("userAndroidId", SystemInfo.DeviceUniqueIdentifier)
                 .GetSnapshotAsync(),
             ex => Log.Error("[LoginWithGoogle] Error during device binding check: " + ex));
         if (!DeviceBindingPasses(matches, user)) return;
@@ -120,7 +126,7 @@ public sealed class LoginWithGoogle : Behaviour
         }
 
         Log.Info("[Firestore] New user: creating document...");
-        var fields = UserProfileDocument.CreationFields(user, SystemInfo.deviceUniqueIdentifier, DateTime.UtcNow, tokenFCM: "");
+        var fields = UserProfileDocument.CreationFields(user, SystemInfo.DeviceUniqueIdentifier, DateTime.UtcNow, tokenFCM: "");
         // Without a push token the profile is still created; the token is stored when it can be fetched.
         var tokenFCM = await this.WhileAlive(cloud.Messaging.GetTokenAsync().ContinueWith(
             static t => t.IsCompletedSuccessfully && !string.IsNullOrEmpty(t.Result) ? t.Result : "",
@@ -167,7 +173,7 @@ public sealed class LoginWithGoogle : Behaviour
     public void ShowDeviceLinkedPopup(string existingEmail)
     {
         if (linkedEmailText is not null)
-            linkedEmailText.text = "This device is linked with " + existingEmail + ".\nUse this email to log into your account.";
+            linkedEmailText.Value = "This device is linked with " + existingEmail + ".\nUse this email to log into your account.";
         if (deviceLinkedPopup is not null)
         {
             deviceLinkedPopup.SetActive(true);

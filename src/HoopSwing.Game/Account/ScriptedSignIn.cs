@@ -10,16 +10,16 @@ namespace HoopSwing.Game.Account;
 /// </summary>
 public sealed class ScriptedSignIn : Behaviour
 {
-    public Button? button;
+    public Button? Button;
     private bool _pressed;
 
     protected override void Update()
     {
-        if (_pressed || button is null || string.IsNullOrWhiteSpace(GameServices.Settings.SignInAs)) return;
+        if (_pressed || Button is null || string.IsNullOrWhiteSpace(GameServices.Settings.SignInAs)) return;
         if (GameServices.Settings.Autoplay != AutoplayMode.Off) return;
-        if (!button.IsInteractable()) return;
+        if (!Button.IsInteractable()) return;
         _pressed = true;
         Log.Info($"Signing in as {GameServices.Settings.SignInAs} for a scripted run.");
-        button.OnClick.Invoke();
+        Button.OnClick.Invoke();
     }
 }

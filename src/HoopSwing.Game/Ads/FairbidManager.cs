@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using HoopSwing.Engine;
 using HoopSwing.Game.Boot;
@@ -32,16 +33,22 @@ public sealed class FairbidManager : Behaviour, IRewardedAdListener
     /// <summary>The player's country as the revenue line reports it; nothing sets it yet.</summary>
     public static string UserCountry { get; set; } = "";
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private bool sdkInitialized;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private readonly string appId;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private readonly string[] rewardedAdIds;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private string currentUserId = "";
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private bool rewardAlreadyGranted;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private readonly bool isDevBuild;
 
     // Taken once by the kept manager; a duplicate never asks for it.
-    private IRewardedAdPlugin? fairbidPlugin;
-    private bool duplicate;
+    private IRewardedAdPlugin? _fairbidPlugin;
+    private bool _duplicate;
 
     public event AdRewardCallback? OnAdRewardedEvent;
     public event AdDisplayFailedDelegate? OnAdDisplayFailedEvent;
@@ -52,7 +59,7 @@ public sealed class FairbidManager : Behaviour, IRewardedAdListener
         var ads = GameRuntime.HasCurrent ? GameServices.Settings.Ads : new AdSettings();
         appId = ads.AppId;
         rewardedAdIds = ads.RewardedPlacementIds();
-        isDevBuild = GameRuntime.HasCurrent && Application.isDebugBuild;
+        isDevBuild = GameRuntime.HasCurrent && Application.IsDebugBuild;
     }
 
     /// <summary>The signed-in user's id as the plug-in was last told; empty until <see cref="SetUserId"/>.</summary>
@@ -62,25 +69,25 @@ public sealed class FairbidManager : Behaviour, IRewardedAdListener
 
     protected override void Awake()
     {
-        duplicate = !RuntimeInstance<FairbidManager>.Claim(this, keepAcrossLoads: true);
-        if (duplicate) return;
+        _duplicate = !RuntimeInstance<FairbidManager>.Claim(this, keepAcrossLoads: true);
+        if (_duplicate) return;
         // Not guarded: without the plug-in the engine reports the failure, and the manager stays the instance,
         // whose shows then fail one by one.
-        fairbidPlugin = GameServices.Get<IRewardedAdPlugin>();
-        fairbidPlugin.SetListener(this);
+        _fairbidPlugin = GameServices.Get<IRewardedAdPlugin>();
+        _fairbidPlugin.SetListener(this);
     }
 
     protected override void Start()
     {
-        if (duplicate) return;
+        if (_duplicate) return;
         Log.Info(LogTag + "Start");
         InitializeSdk();
     }
 
-    protected override void OnDestroy() => fairbidPlugin = null;
+    protected override void OnDestroy() => _fairbidPlugin = null;
 
     // A plug-in that was missing at creation is asked for again, so each failure names what is missing.
-    private IRewardedAdPlugin Plugin() => fairbidPlugin ??= GameServices.Get<IRewardedAdPlugin>();
+    private IRewardedAdPlugin Plugin() => _fairbidPlugin ??= GameServices.Get<IRewardedAdPlugin>();
 
     public void InitializeSdk()
     {

@@ -93,7 +93,7 @@ public static class GameArt
                     dot.Color = SKColors.White.WithAlpha((byte)rng.Next(40, 160));
                     c.DrawCircle(rng.Next(w), rng.Next((int)(h * 0.5f)), (float)(rng.NextDouble() * 1.2 + 0.3), dot);
                 }
-            foreach (var x in new[] { 0.12f, 0.38f, 0.62f, 0.88f })
+            foreach (var x in (ReadOnlySpan<float>)[0.12f, 0.38f, 0.62f, 0.88f])
             {
                 using var glow = new SKPaint
                 {
@@ -233,11 +233,11 @@ public static class GameArt
         {
             using var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.4f, Color = new SKColor(255, 255, 255, 225) };
             float topL = 8, topR = w - 8, botL = 26, botR = w - 26;
-            const int strands = 6;
-            for (int i = 0; i <= strands; i++)
+            const int Strands = 6;
+            for (int i = 0; i <= Strands; i++)
             {
-                float a = topL + (topR - topL) * i / strands;
-                float b = botL + (botR - botL) * Math.Clamp((i + (i % 2 == 0 ? 1 : -1)) / (float)strands, 0f, 1f);
+                float a = topL + (topR - topL) * i / Strands;
+                float b = botL + (botR - botL) * Math.Clamp((i + (i % 2 == 0 ? 1 : -1)) / (float)Strands, 0f, 1f);
                 c.DrawLine(a, 2, b, h - 2, p);
             }
             for (int row = 1; row <= 3; row++)

@@ -211,10 +211,10 @@ public static class SettingsArt
         ink.Style = SKPaintStyle.Fill;
         float cx = s * 0.5f, cy = s * 0.5f;
         using var gear = new SKPath();
-        const int teeth = 8;
-        for (int i = 0; i < teeth * 4; i++)
+        const int Teeth = 8;
+        for (int i = 0; i < Teeth * 4; i++)
         {
-            double a = i * Math.PI * 2 / (teeth * 4);
+            double a = i * Math.PI * 2 / (Teeth * 4);
             float r = (i % 4) is 0 or 1 ? s * 0.31f : s * 0.23f;
             float x = cx + r * (float)Math.Cos(a), y = cy + r * (float)Math.Sin(a);
             if (i == 0) gear.MoveTo(x, y); else gear.LineTo(x, y);

@@ -91,8 +91,8 @@ public static class Sounds
 
     private static AudioClip BuildMusicLoop()
     {
-        const float bpm = 96f;
-        float beat = 60f / bpm;
+        const float Bpm = 96f;
+        float beat = 60f / Bpm;
         int beats = 32;
         int n = (int)MathF.Round(beats * beat * SampleRate);
         var mix = new float[n];

@@ -32,10 +32,10 @@ public static class UiArt
         float lip = LipDepth(size) / UnitsPerTexel;
         return ArtLibrary.Get($"ui-pill-{face}-{w}x{h}-{(pressed ? "down" : "up")}", w, h, (c, cw, ch) =>
         {
-            const float inset = 1f;
-            float faceTop = pressed ? inset + lip : inset;
-            var lipRect = new SKRect(inset, inset + lip, cw - inset, ch - inset);
-            var faceRect = new SKRect(inset, faceTop, cw - inset, ch - inset - (pressed ? 0f : lip));
+            const float Inset = 1f;
+            float faceTop = pressed ? Inset + lip : Inset;
+            var lipRect = new SKRect(Inset, Inset + lip, cw - Inset, ch - Inset);
+            var faceRect = new SKRect(Inset, faceTop, cw - Inset, ch - Inset - (pressed ? 0f : lip));
             float r = faceRect.Height / 2f;
 
             if (!pressed)
@@ -137,9 +137,9 @@ public static class UiArt
         using var typeface = SKTypeface.FromFamilyName("DejaVu Sans", SKFontStyleWeight.Black, SKFontStyleWidth.Normal, SKFontStyleSlant.Upright)
                              ?? SKTypeface.Default;
         using var font = new SKFont(typeface, h * 0.62f) { Embolden = true, Subpixel = true, Edging = SKFontEdging.Antialias };
-        const string first = "HOOP", second = "SWING";
+        const string First = "HOOP", Second = "SWING";
         float gap = h * 0.08f;
-        float firstWidth = font.MeasureText(first), secondWidth = font.MeasureText(second);
+        float firstWidth = font.MeasureText(First), secondWidth = font.MeasureText(Second);
         float total = firstWidth + gap + secondWidth;
         // Fit the word to the picture whatever the font's widths are, leaving room for the outline and the slant.
         float fit = Math.Min(1f, (w * 0.86f) / total);
@@ -169,8 +169,8 @@ public static class UiArt
         c.Translate(w / 2f, baseline);
         c.Skew(-0.16f, 0f);
         c.Translate(-w / 2f, -baseline);
-        using var firstPath = font.GetTextPath(first, new SKPoint(x0, baseline));
-        using var secondPath = font.GetTextPath(second, new SKPoint(x0 + firstWidth + gap, baseline));
+        using var firstPath = font.GetTextPath(First, new SKPoint(x0, baseline));
+        using var secondPath = font.GetTextPath(Second, new SKPoint(x0 + firstWidth + gap, baseline));
         float outline = font.Size * 0.14f;
         using (var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 110), Style = SKPaintStyle.StrokeAndFill, StrokeWidth = outline, StrokeJoin = SKStrokeJoin.Round })
         {

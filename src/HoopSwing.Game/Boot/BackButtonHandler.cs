@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Engine;
 using HoopSwing.Game.Scenes;
 using HoopSwing.Game.Services;
@@ -16,6 +17,7 @@ public sealed class BackButtonHandler : Behaviour
     public const string LogTag = "[BackButtonHandler] ";
     public const string ExitPrompt = "Press back once again to exit the app";
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private const float doublePressInterval = 1.5f;
 
     // Game time is a float that has summed frame times, so "exactly 1.5 s later" can read a hair under 1.5;
@@ -23,22 +25,23 @@ public sealed class BackButtonHandler : Behaviour
     private const float ClockSlack = 0.001f;
 
     /// <summary>Seconds of game time since the start of the app at the last first press on the home screen.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private float backPressedTime;
 
     // Without it a first press in the first 1.5 s of the app's life would quit at once, since the last
     // "first press" reads as time 0.
-    private bool firstPressSeen;
+    private bool _firstPressSeen;
 
-    private bool duplicate;
+    private bool _duplicate;
 
     protected override void Awake()
     {
-        duplicate = !RuntimeInstance<BackButtonHandler>.Claim(this, keepAcrossLoads: true);
+        _duplicate = !RuntimeInstance<BackButtonHandler>.Claim(this, keepAcrossLoads: true);
     }
 
     protected override void Update()
     {
-        if (duplicate || !Input.BackPressed) return;
+        if (_duplicate || !Input.BackPressed) return;
         if (BackStack.CloseTopMost()) return;
         switch (SceneManager.GetActiveScene().Name)
         {
@@ -51,15 +54,15 @@ public sealed class BackButtonHandler : Behaviour
 
     private void HandleStartSceneBack()
     {
-        float now = Time.time;
-        if (firstPressSeen && now - backPressedTime < doublePressInterval - ClockSlack)
+        float now = Time.GameTime;
+        if (_firstPressSeen && now - backPressedTime < doublePressInterval - ClockSlack)
         {
             Log.Info(LogTag + "Exiting app from StartScene");
             Application.Quit();
             return;
         }
         backPressedTime = now;
-        firstPressSeen = true;
+        _firstPressSeen = true;
         if (ToastManager_Loading.Instance is { } toast) toast.ShowToast(ExitPrompt, 3f);
         else Log.Warning(LogTag + "ToastManager_Loading not found!");
     }

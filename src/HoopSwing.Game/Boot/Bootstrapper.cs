@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Cloud;
 using HoopSwing.Engine;
 using HoopSwing.Game.Account;
@@ -13,24 +14,25 @@ namespace HoopSwing.Game.Boot;
 /// </summary>
 public sealed class Bootstrapper : Behaviour
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public LoadingProgressHandler loadingAnimator = null!;
 
     /// <summary>Shown when the cloud could not be asked at all, so a player is never left with a bar looping forever.</summary>
-    public GameObject? retryPanel;
-    public Button? retryButton;
-    public Text? retryMessage;
+    public GameObject? RetryPanel;
+    public Button? RetryButton;
+    public Text? RetryMessage;
 
     protected override void Start()
     {
-        if (retryPanel is not null) retryPanel.SetActive(false);
-        retryButton?.OnClick.AddListener(RetryBoot);
+        if (RetryPanel is not null) RetryPanel.SetActive(false);
+        RetryButton?.OnClick.AddListener(RetryBoot);
         StartCoroutine(InitializeAndCheckUser());
     }
 
     /// <summary>Runs the whole boot again after a failure that the player may be able to fix (network, disk).</summary>
     public void RetryBoot()
     {
-        if (retryPanel is not null) retryPanel.SetActive(false);
+        if (RetryPanel is not null) RetryPanel.SetActive(false);
         StopAllCoroutines();
         StartCoroutine(InitializeAndCheckUser());
     }
@@ -107,8 +109,8 @@ public sealed class Bootstrapper : Behaviour
 
     private void ShowRetry(string message)
     {
-        if (retryMessage is not null) retryMessage.text = message;
-        if (retryPanel is not null) retryPanel.SetActive(true);
+        if (RetryMessage is not null) RetryMessage.Value = message;
+        if (RetryPanel is not null) RetryPanel.SetActive(true);
     }
 
     /// <summary>What the player can do about a cloud that did not open; the cause names the file and what is wrong.</summary>

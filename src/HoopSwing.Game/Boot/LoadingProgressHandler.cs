@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using HoopSwing.Engine;
 
@@ -7,7 +8,9 @@ namespace HoopSwing.Game.Boot;
 /// <summary>The boot scene's loading bar: fills in two seconds, starts again, and loops until stopped.</summary>
 public sealed class LoadingProgressHandler : Behaviour
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Slider slider = null!;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Text? progressText;
 
     private Coroutine? _animation;
@@ -37,7 +40,7 @@ public sealed class LoadingProgressHandler : Behaviour
     {
         if (progressText is null) return;
         float percent = progress * 100f;
-        progressText.text = ((int)MathF.Round(percent, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + "%";
+        progressText.Value = ((int)MathF.Round(percent, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + "%";
     }
 
     private IEnumerator AnimateProgress()
@@ -46,7 +49,7 @@ public sealed class LoadingProgressHandler : Behaviour
         float elapsed = 0f;
         while (true)
         {
-            elapsed += Time.deltaTime;
+            elapsed += Time.DeltaTime;
             float progress = Math.Clamp(elapsed / duration, 0f, 1f);
             slider.Value = progress;
             UpdateProgressText(progress);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Engine;
 using HoopSwing.Game.Services;
 
@@ -9,6 +10,7 @@ namespace HoopSwing.Game.Boot;
 /// own overlay when it is created, so a scene only has to hold the component. It belongs to its scene: the next
 /// scene's manager takes over as <see cref="Instance"/> once this one is gone.
 /// </summary>
+[SuppressMessage("Naming", "CA1707", Justification = "The name the game's design uses")]
 public sealed class ToastManager_Loading : Behaviour
 {
     public const string LogTag = "[ToastManager_Loading] ";
@@ -16,8 +18,11 @@ public sealed class ToastManager_Loading : Behaviour
     /// <summary>The live manager of the current scene, or null.</summary>
     public static ToastManager_Loading? Instance => RuntimeInstance<ToastManager_Loading>.Live;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Canvas? toastCanvas;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? toastPanel;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Text? toastText;
 
     protected override void Awake()
@@ -29,7 +34,7 @@ public sealed class ToastManager_Loading : Behaviour
     protected override void OnDestroy()
     {
         // The overlay is a top-level object of its own; without its manager nobody could ever hide it again.
-        if (Alive(toastCanvas)) Destroy(toastCanvas!.gameObject);
+        if (Alive(toastCanvas)) Destroy(toastCanvas!.GameObject);
     }
 
     private void CreateToastUI()
@@ -83,7 +88,7 @@ public sealed class ToastManager_Loading : Behaviour
             return;
         }
         StopAllCoroutines();
-        toastText!.text = message;
+        toastText!.Value = message;
         toastPanel!.SetActive(true);
         StartCoroutine(HideToastAfterDelay(duration));
     }

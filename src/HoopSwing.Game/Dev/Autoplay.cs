@@ -105,7 +105,7 @@ public sealed class Autoplay : Behaviour
             _gameOverLogged = false;
             _swingingFor = 0f;
         }
-        float dt = Time.unscaledDeltaTime;
+        float dt = Time.UnscaledDeltaTime;
         _onScreen += dt;
 
         // A rewarded ad covers everything: wait for its close button and close it, as a player does.
@@ -174,7 +174,7 @@ public sealed class Autoplay : Behaviour
         if (_gameOverLogged) return;
         _gameOverLogged = true;
         int best = Prefs.GetInt(UImanager.TopScoreKey, 0);
-        Log.Info($"[Autoplay] Game over at frame {Time.frameCount}: score {RunRecord.Current.Score}, best score {best}, {Shots} shots, {Restarts} restarts.");
+        Log.Info($"[Autoplay] Game over at frame {Time.FrameCount}: score {RunRecord.Current.Score}, best score {best}, {Shots} shots, {Restarts} restarts.");
     }
 
     private void Tap(RectTransform button)
@@ -194,12 +194,12 @@ public sealed class Autoplay : Behaviour
     private void PlayShot()
     {
         var shooter = GameObject.Find("Shooter");
-        if (shooter is null || Time.deltaTime <= 0f) return;
+        if (shooter is null || Time.DeltaTime <= 0f) return;
         _angleBefore2 = _angleBefore;
         _angleBefore = _angle;
         _angle = shooter.Transform.Rotation;
         _angleSamples++;
-        WatchHoops(Time.deltaTime);
+        WatchHoops(Time.DeltaTime);
         if (_angleSamples < 3) return;
 
         if (_lateFrames > 0)
@@ -216,7 +216,7 @@ public sealed class Autoplay : Behaviour
             _swingingFor = 0f;
             return;
         }
-        _swingingFor += Time.deltaTime;
+        _swingingFor += Time.DeltaTime;
         if (_swingingFor < ReactionDelay) return;
         var muzzle = BallAtMuzzle(shooter.Transform);
         if (muzzle is null) return;
@@ -224,10 +224,10 @@ public sealed class Autoplay : Behaviour
         // The shot goes off at the next frame: aim with where the swing will be then. A person reads further
         // ahead, so that a slip either way can still be made good.
         bool human = TimingError > 0f;
-        int lead = human ? Math.Max(1, (int)MathF.Round(HumanLead / Time.deltaTime)) : 1;
+        int lead = human ? Math.Max(1, (int)MathF.Round(HumanLead / Time.DeltaTime)) : 1;
         float accel = _angle - 2f * _angleBefore + _angleBefore2;
         float next = human ? _angle + speed * lead + 0.5f * accel * lead * lead : _angle + speed + accel;
-        float frame = Time.deltaTime * lead;
+        float frame = Time.DeltaTime * lead;
         var pivot = new Vector2(shooter.Transform.Position.X, shooter.Transform.Position.Y);
         float reach = Vector2.Distance(pivot, muzzle.Value);
         var from = pivot + Direction(next) * reach;
@@ -236,7 +236,7 @@ public sealed class Autoplay : Behaviour
         // Now and then the hand is a frame or two late, as anyone's is; a person's click lands anywhere within
         // their timing error of the moment they meant.
         int late = human
-            ? lead - 1 + (int)MathF.Round((float)(_hand.NextDouble() * 2.0 - 1.0) * TimingError / Time.deltaTime)
+            ? lead - 1 + (int)MathF.Round((float)(_hand.NextDouble() * 2.0 - 1.0) * TimingError / Time.DeltaTime)
             : _hand.Next(100) switch { < 70 => 0, < 90 => 1, _ => 2 };
         if (late <= 0) Press();
         else _lateFrames = late;
@@ -267,7 +267,7 @@ public sealed class Autoplay : Behaviour
         foreach (var name in BallNames)
         {
             if (GameObject.Find(name) is not { ActiveInHierarchy: true } ball) continue;
-            if (ball.GetComponent<SpriteRenderer>() is not { enabled: true }) continue;
+            if (ball.GetComponent<SpriteRenderer>() is not { Enabled: true }) continue;
             var p = new Vector2(ball.Transform.Position.X, ball.Transform.Position.Y);
             if (Vector2.Distance(p, front) < 0.12f) return p;
         }
@@ -296,7 +296,7 @@ public sealed class Autoplay : Behaviour
         foreach (var root in GameRuntime.Current.RootObjects)
         {
             var rim = ChildNamed(root.Transform, "RimFront");
-            if (rim is null || !rim.ActiveInHierarchy || rim.GetComponent<SpriteRenderer>() is not { enabled: true } sr || sr.Sprite is null) continue;
+            if (rim is null || !rim.ActiveInHierarchy || rim.GetComponent<SpriteRenderer>() is not { Enabled: true } sr || sr.Sprite is null) continue;
             var at = new Vector2(rim.Transform.Position.X, rim.Transform.Position.Y);
             Hoop? hoop = null;
             foreach (var h in _hoops)
@@ -337,7 +337,7 @@ public sealed class Autoplay : Behaviour
     /// </summary>
     private bool WouldScore(Vector2 from, Vector2 direction, float frame)
     {
-        float step = Time.fixedDeltaTime;
+        float step = Time.FixedDeltaTime;
         var g = GameRuntime.Current.Physics.Gravity;
         float damp = 1f / (1f + step * AirDamping);
         var v = direction * LaunchSpeed(step);

@@ -24,14 +24,14 @@ public static class DevSettingsScene
         BackButtonPiece.AddBackButtonHandler();
         ToastPiece.AddToastManager();
         var settings = SettingsPanelPiece.AddSettingsPanel();
-        new GameObject("DevSettingsDemo").AddComponent<DevSettingsDemo>().settings = settings;
+        new GameObject("DevSettingsDemo").AddComponent<DevSettingsDemo>().Settings = settings;
     }
 }
 
 /// <summary>Opens the panel and shows a toast once the scene has started, and offers a button for more toasts.</summary>
 public sealed class DevSettingsDemo : Behaviour
 {
-    public SettingsPanelController? settings;
+    public SettingsPanelController? Settings;
     private int _count;
 
     protected override void Start()
@@ -48,7 +48,7 @@ public sealed class DevSettingsDemo : Behaviour
         var labelGo = new GameObject("Label");
         labelGo.Transform.SetParent(go.Transform, worldPositionStays: false);
         var label = labelGo.AddComponent<Text>();
-        label.text = "Show a toast";
+        label.Value = "Show a toast";
         label.FontSize = 48;
         label.Color = Color.White;
         label.Alignment = TextAnchor.MiddleCenter;
@@ -67,7 +67,7 @@ public sealed class DevSettingsDemo : Behaviour
         // The panel hides itself on its first frame; open it after that.
         yield return null;
         yield return null;
-        settings?.OpenPanel();
+        Settings?.OpenPanel();
         ToastManager_Loading.Instance?.ShowToast(BackButtonHandler.ExitPrompt, 30f);
     }
 }

@@ -31,7 +31,7 @@ public static class HouseAdPreviewScene
         var status = UiBuild.Text(canvas, "AdStatus", "", 40, new Vector2(0.5f, 0f), new Vector2(1000, 140), new Vector2(0, 290));
         status.RaycastTarget = false;
         var demo = new GameObject("AdDemo").AddComponent<HouseAdDemo>();
-        demo.status = status;
+        demo.Status = status;
         button.OnClick.AddPersistentListener(demo.WatchAd);
     }
 }
@@ -39,15 +39,15 @@ public static class HouseAdPreviewScene
 /// <summary>Asks for ads and shows which of the manager's events answered.</summary>
 public sealed class HouseAdDemo : Behaviour
 {
-    public Text? status;
-    public bool autoShow = true;
+    public Text? Status;
+    public bool AutoShow = true;
 
     private int _rewards;
 
     protected override void Start()
     {
         FairbidManager.Instance?.SetUserId(HouseAdPreviewScene.DemoUserId);
-        if (autoShow) StartCoroutine(ShowWhenLoaded());
+        if (AutoShow) StartCoroutine(ShowWhenLoaded());
     }
 
     private IEnumerator ShowWhenLoaded()
@@ -87,8 +87,8 @@ public sealed class HouseAdDemo : Behaviour
         // The reward, if any, came before the close; drop a reward subscription the ad did not use.
         ads?.OnAdRewardedEvent -= OnRewarded;
         ads?.OnAdDisplayFailedEvent -= OnDisplayFailed;
-        if (status is not null && !status.text.StartsWith("Rewarded", StringComparison.Ordinal)) Say("Closed before the end: no reward");
-        else Say(status!.text + " · closed");
+        if (Status is not null && !Status.Value.StartsWith("Rewarded", StringComparison.Ordinal)) Say("Closed before the end: no reward");
+        else Say(Status!.Value + " · closed");
     }
 
     private void OnDisplayFailed(string message)
@@ -101,7 +101,7 @@ public sealed class HouseAdDemo : Behaviour
 
     private bool Say(string text)
     {
-        if (status is not null) status.text = text;
+        if (Status is not null) Status.Value = text;
         return false;
     }
 }

@@ -20,7 +20,7 @@ public sealed class LevelSkip : Behaviour
 
     protected override void Update()
     {
-        if (!Application.isDebugBuild || !Input.GetKeyDown(Key.N) || _wall is null) return;
+        if (!Application.IsDebugBuild || !Input.GetKeyDown(Key.N) || _wall is null) return;
         _wall.levelchanger += 1;
         _layouts?.ContinueTwoSuccssgoals();
     }

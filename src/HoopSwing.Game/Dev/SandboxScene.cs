@@ -101,7 +101,7 @@ public static class SandboxScene
     private static GameObject Canvas(string name, int order) => Ui.UiBuild.Canvas(name, order);
 
     private static T Widget<T>(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position) where T : Component, new() =>
-        Ui.UiBuild.Rect(parent, name, anchor, size, position).gameObject.AddComponent<T>();
+        Ui.UiBuild.Rect(parent, name, anchor, size, position).GameObject.AddComponent<T>();
 
     /// <summary>Top bar: a strip, a frame-rate label and a row of gauges (20 widgets).</summary>
     private static void BuildHud()
@@ -109,16 +109,16 @@ public static class SandboxScene
         var canvas = Canvas("HudCanvas", 0);
         var bar = Widget<Image>(canvas, "TopBar", new Vector2(0.5f, 1f), new Vector2(1080, 150), new Vector2(0, -75));
         bar.Color = new Color(0f, 0f, 0f, 0.45f);
-        var title = Widget<Text>(bar.gameObject, "Title", new Vector2(0f, 0.5f), new Vector2(520, 100), new Vector2(290, 0));
-        title.text = "HoopSwing sandbox";
+        var title = Widget<Text>(bar.GameObject, "Title", new Vector2(0f, 0.5f), new Vector2(520, 100), new Vector2(290, 0));
+        title.Value = "HoopSwing sandbox";
         title.FontSize = 44;
         title.Color = Color.White;
         title.Alignment = TextAnchor.MiddleLeft;
-        var fps = Widget<Text>(bar.gameObject, "FrameRate", new Vector2(1f, 0.5f), new Vector2(300, 100), new Vector2(-180, 0));
+        var fps = Widget<Text>(bar.GameObject, "FrameRate", new Vector2(1f, 0.5f), new Vector2(300, 100), new Vector2(-180, 0));
         fps.FontSize = 44;
         fps.Color = new Color(0.6f, 1f, 0.6f);
         fps.Alignment = TextAnchor.MiddleRight;
-        fps.gameObject.AddComponent<FrameRateLabel>();
+        fps.GameObject.AddComponent<FrameRateLabel>();
         for (int i = 0; i < WidgetsPerCanvas - 4; i++)
         {
             var g = Widget<Image>(canvas, $"Gauge{i}", new Vector2(0f, 1f), new Vector2(56, 16), new Vector2(50 + i * 62, -175));
@@ -134,12 +134,12 @@ public static class SandboxScene
         var canvas = Canvas("PanelCanvas", 10);
         var panel = Widget<Image>(canvas, "Panel", new Vector2(0.5f, 0f), new Vector2(1000, 200), new Vector2(0, 130));
         panel.Color = new Color(0.05f, 0.05f, 0.1f, 0.6f);
-        var button = Widget<Button>(panel.gameObject, "DropButton", new Vector2(0.5f, 0.5f), new Vector2(360, 110), Vector2.Zero);
-        var face = button.gameObject.AddComponent<Image>();
+        var button = Widget<Button>(panel.GameObject, "DropButton", new Vector2(0.5f, 0.5f), new Vector2(360, 110), Vector2.Zero);
+        var face = button.GameObject.AddComponent<Image>();
         face.Color = new Color(0.95f, 0.45f, 0.15f);
         button.TargetGraphic = face;
-        var label = Widget<Text>(button.gameObject, "Label", new Vector2(0.5f, 0.5f), new Vector2(360, 110), Vector2.Zero);
-        label.text = "Drop balls";
+        var label = Widget<Text>(button.GameObject, "Label", new Vector2(0.5f, 0.5f), new Vector2(360, 110), Vector2.Zero);
+        label.Value = "Drop balls";
         label.FontSize = 48;
         label.Color = Color.White;
         label.Alignment = TextAnchor.MiddleCenter;
@@ -151,10 +151,10 @@ public static class SandboxScene
         {
             bool left = i < 4;
             float x = left ? -440 + (i % 4) * 70 : 230 + (i % 4) * 70;
-            var tile = Widget<Image>(panel.gameObject, $"Tile{i}", new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(x, 0));
+            var tile = Widget<Image>(panel.GameObject, $"Tile{i}", new Vector2(0.5f, 0.5f), new Vector2(56, 56), new Vector2(x, 0));
             tile.Color = new Color(1f, 1f, 1f, 0.15f + 0.1f * (i % 4));
-            var t = Widget<Text>(tile.gameObject, "N", new Vector2(0.5f, 0.5f), new Vector2(56, 56), Vector2.Zero);
-            t.text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var t = Widget<Text>(tile.GameObject, "N", new Vector2(0.5f, 0.5f), new Vector2(56, 56), Vector2.Zero);
+            t.Value = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             t.FontSize = 28;
             t.Color = Color.White;
             t.Alignment = TextAnchor.MiddleCenter;
@@ -174,15 +174,15 @@ public sealed class SandboxBall : Behaviour
     protected override void Update()
     {
         if (_body is null) return;
-        _still = _body.Velocity.LengthSquared() < 0.01f ? _still + Time.deltaTime : 0f;
-        if (_still > 1.5f || transform.Position.Y < -8f) Drop();
+        _still = _body.Velocity.LengthSquared() < 0.01f ? _still + Time.DeltaTime : 0f;
+        if (_still > 1.5f || Transform.Position.Y < -8f) Drop();
     }
 
     public void Drop()
     {
         if (_body is null) return;
         _still = 0f;
-        transform.Position = Home;
+        Transform.Position = Home;
         _body.Velocity = new Vector2(Engine.Random.Range(-1.5f, 1.5f), 0f);
     }
 }
@@ -202,7 +202,7 @@ public sealed class SandboxMover : Behaviour
     }
 
     protected override void Start() =>
-        Tween.Move(gameObject, _target, 1f, speed: _speed, delay: _delay, ease: Ease.Linear, loop: LoopKind.PingPong);
+        Tween.Move(GameObject, _target, 1f, speed: _speed, delay: _delay, ease: Ease.Linear, loop: LoopKind.PingPong);
 }
 
 /// <summary>Shows frames per second, refreshed twice a second from cached strings so it never allocates.</summary>
@@ -218,10 +218,10 @@ public sealed class FrameRateLabel : Behaviour
     protected override void Update()
     {
         _frames++;
-        _window += Time.unscaledDeltaTime;
+        _window += Time.UnscaledDeltaTime;
         if (_window < 0.5f || _text is null) return;
         int fps = (int)MathF.Round(_frames / _window);
-        _text.text = Labels[Math.Clamp(fps, 0, Labels.Length - 1)];
+        _text.Value = Labels[Math.Clamp(fps, 0, Labels.Length - 1)];
         _frames = 0;
         _window = 0f;
     }

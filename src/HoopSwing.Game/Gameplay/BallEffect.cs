@@ -15,7 +15,7 @@ public sealed class BallEffect : Behaviour
     protected override void Update()
     {
         if (_emitter is null) return;
-        var ball = transform.Parent?.GameObject.GetComponent<SpriteRenderer>();
-        _emitter.Emitting = ball is null || ball.enabled;
+        var ball = Transform.Parent?.GameObject.GetComponent<SpriteRenderer>();
+        _emitter.Emitting = ball is null || ball.Enabled;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Engine;
 
 namespace HoopSwing.Game.Gameplay;
@@ -12,8 +13,10 @@ public sealed class BasketBall : Behaviour
     public const string GoalPointerTag = "GoalPointer";
 
     /// <summary>The ball has left a goal trigger and its landing has not been counted yet.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public bool goalsuccess;
     /// <summary>1 once a miss of this ball has been counted.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public int goalfailcount;
 
     protected override void Start()
@@ -24,15 +27,15 @@ public sealed class BasketBall : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (!other.gameObject.CompareTag(StarsTag)) return;
+        if (!other.GameObject.CompareTag(StarsTag)) return;
         if (FindObjectOfType<UImanager>() is not { } ui) return;
         ui.StarsCount += 1;
         ui.MyStarsStars();
-        Destroy(other.gameObject);
+        Destroy(other.GameObject);
     }
 
     protected override void OnTriggerExit2D(Collider2D other)
     {
-        if (other.gameObject.CompareTag(GoalPointerTag)) goalsuccess = true;
+        if (other.GameObject.CompareTag(GoalPointerTag)) goalsuccess = true;
     }
 }

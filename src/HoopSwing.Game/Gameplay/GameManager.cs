@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Engine;
 
 namespace HoopSwing.Game.Gameplay;
@@ -9,17 +10,22 @@ namespace HoopSwing.Game.Gameplay;
 public sealed class GameManager : Behaviour
 {
     // Set in the scene.
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? shooter;
     public GameObject? BgOfRotator;
     public List<Sprite> BALLtextures = new();
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public List<Prefab> ballparticleeffects = new();
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Prefab? normalEffect;
 
     /// <summary>Bottom right, aiming up and to the left.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public void changePosofShooter1() =>
         Place(new Vector3(0f, 0f, 135f), new Vector3(2.8f, -3.96f, 0f), 135f, new Vector3(2.78f, -4.01f, 0f));
 
     /// <summary>Bottom left, aiming up and to the right.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public void changePosofShooter2() =>
         Place(new Vector3(0f, 0f, 45f), new Vector3(-2.8f, -4.04f, 0f), 45f, new Vector3(-2.82f, -4.01f, 0f));
 

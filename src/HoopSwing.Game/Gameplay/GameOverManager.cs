@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Scenes;
@@ -11,10 +12,14 @@ namespace HoopSwing.Game.Gameplay;
 public sealed class GameOverManager : Behaviour
 {
     // Set in the scene.
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? gameOverPanel;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? backgroundDimmer;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Button? claimButton;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public bool gameOverHandled;
 
     protected override void Start()
@@ -34,8 +39,8 @@ public sealed class GameOverManager : Behaviour
         gameOverHandled = true;
         backgroundDimmer?.SetActive(true);
         gameOverPanel?.SetActive(true);
-        if (FindObjectOfType<ShootBallContainer>() is { } magazine) magazine.enabled = false;
-        if (FindObjectOfType<TrignometricRotation>() is { } swing) swing.enabled = false;
+        if (FindObjectOfType<ShootBallContainer>() is { } magazine) magazine.Enabled = false;
+        if (FindObjectOfType<TrignometricRotation>() is { } swing) swing.Enabled = false;
     }
 
     private void OnClaimButtonPressed()

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Engine;
 using HoopSwing.Game.Services;
 
@@ -13,24 +14,35 @@ public sealed class Goalpointer : Behaviour
     public const string BallTag = "Ball";
 
     public ShootBallContainer? BSscript;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public UImanager? ui;
     public GameObject? Ball;
     public GameObject? ExtraBall;
     /// <summary>Where a returning ball is placed; set in the scene.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? nextball;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? temp1;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? temp2;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? temp3;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public int ball1count;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public int ball2count;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public int ball3count;
     /// <summary>A returned ball is sliding into its slot.</summary>
     public bool Goalsuccess;
     /// <summary>An extra-ball grant is sliding two balls into slots 1 and 2.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public bool extragoalsuccess;
 
     // Set in the scene.
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public AudioClip? goalClip;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public float goalVolume = 1f;
 
     protected override void Start()
@@ -48,7 +60,7 @@ public sealed class Goalpointer : Behaviour
     private void Storingballs()
     {
         if (BSscript is null) return;
-        var magazine = BSscript.transform;
+        var magazine = BSscript.Transform;
         temp1 = magazine.ChildCount > 0 ? magazine.GetChild(0).GameObject : null;
         temp2 = magazine.ChildCount > 1 ? magazine.GetChild(1).GameObject : null;
         temp3 = magazine.ChildCount > 2 ? magazine.GetChild(2).GameObject : null;
@@ -56,7 +68,7 @@ public sealed class Goalpointer : Behaviour
 
     protected override void OnTriggerExit2D(Collider2D other)
     {
-        var ball = other.AttachedRigidbody?.gameObject ?? other.gameObject;
+        var ball = other.AttachedRigidbody?.GameObject ?? other.GameObject;
         if (!ball.CompareTag(BallTag)) return;
 
         AudioManager.Instance!.PlayOneShot(goalClip, goalVolume);
@@ -76,7 +88,7 @@ public sealed class Goalpointer : Behaviour
         }
         Invoke(nameof(GoalSuccesBall), 2f);
 
-        if (BSscript is null || BSscript.transform.ChildCount > 0) return;
+        if (BSscript is null || BSscript.Transform.ChildCount > 0) return;
         // Scored with the magazine empty: two in a row by the same ball bring another one back.
         int count = 0;
         switch (ball.Name)
@@ -99,7 +111,7 @@ public sealed class Goalpointer : Behaviour
     /// <summary>The scored ball comes back into the magazine; runs only as a deferred call.</summary>
     private void GoalSuccesBall()
     {
-        if (BSscript is null || BSscript.transform.ChildCount > 3 || !Alive(Ball)) return;
+        if (BSscript is null || BSscript.Transform.ChildCount > 3 || !Alive(Ball)) return;
         TakeBack(Ball!);
         Goalsuccess = true;
     }
@@ -107,7 +119,7 @@ public sealed class Goalpointer : Behaviour
     /// <summary>The extra-ball grant; runs only as a deferred call.</summary>
     private void AddingExtrabBall()
     {
-        if (BSscript is null || BSscript.transform.ChildCount > 3) return;
+        if (BSscript is null || BSscript.Transform.ChildCount > 3) return;
         if (ui is not null)
         {
             ui.screenmiddlescore += 8;
@@ -127,11 +139,11 @@ public sealed class Goalpointer : Behaviour
         if (t.ChildCount > 1) Destroy(t.GetChild(1).GameObject);
         // Back after the last shot, it would sit in the launcher as if there were another shot to come, for the
         // moments until the run ends: it goes back unseen.
-        if (ball.GetComponent<SpriteRenderer>() is { } sprite) sprite.enabled = !BSscript!.LastBallInFlight;
-        if (ball.GetComponent<CircleCollider2D>() is { } circle) circle.enabled = true;
+        if (ball.GetComponent<SpriteRenderer>() is { } sprite) sprite.Enabled = !BSscript!.LastBallInFlight;
+        if (ball.GetComponent<CircleCollider2D>() is { } circle) circle.Enabled = true;
         ball.Tag = BallTag;
         if (ball.GetComponent<Rigidbody2D>() is { } body) body.BodyType = RigidbodyType2D.Static;
-        t.SetParent(BSscript!.transform, worldPositionStays: true);
+        t.SetParent(BSscript!.Transform, worldPositionStays: true);
         t.SetAsLastSibling();
         t.LocalPosition = nextball is not null ? nextball.Transform.Position : Vector3.Zero;
         t.LocalScale = BSscript.ballScale;
@@ -141,7 +153,7 @@ public sealed class Goalpointer : Behaviour
     protected override void Update()
     {
         if (BSscript is null) return;
-        var magazine = BSscript.transform;
+        var magazine = BSscript.Transform;
         if (Goalsuccess)
         {
             if (!Alive(Ball)) return;
@@ -167,7 +179,7 @@ public sealed class Goalpointer : Behaviour
     private static void Slide(GameObject ball, Vector3 slot)
     {
         var t = ball.Transform;
-        t.LocalPosition = VectorMath.Slerp(t.LocalPosition, slot, 10f * Time.deltaTime);
+        t.LocalPosition = VectorMath.Slerp(t.LocalPosition, slot, 10f * Time.DeltaTime);
     }
 
     /// <summary>Ends a slide; runs only as a deferred call.</summary>

@@ -21,6 +21,6 @@ public sealed class LevelLabel : Behaviour
     {
         if (_text is null || _wall is null || _wall.levelchanger == _shown) return;
         _shown = _wall.levelchanger;
-        _text.text = Labels[Math.Clamp(_shown, 0, Labels.Length - 1)];
+        _text.Value = Labels[Math.Clamp(_shown, 0, Labels.Length - 1)];
     }
 }

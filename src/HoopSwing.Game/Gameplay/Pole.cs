@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Engine;
 
 namespace HoopSwing.Game.Gameplay;
@@ -119,6 +120,7 @@ public sealed class Pole : Behaviour
 
     // Three hoops on one pole: each keeps 1.9 clear of the next over the whole of its run (at 3.81, 2.43 and 3.73
     // the first and the third would hang on top of each other and the third would ride down through the second).
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private void rightpoleposition()
     {
         Plain(Pole_1_right, 1.52f, 3.81f);
@@ -127,6 +129,7 @@ public sealed class Pole : Behaviour
         Invoke(nameof(movingrightpoles2), 1.5f);
     }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private void movingrightpoles1()
     {
         Motion(Pole_1_right, 1.52f, 3.5f, 4f, 0.5f, 0.5f, LoopKind.PingPong);
@@ -134,6 +137,7 @@ public sealed class Pole : Behaviour
         Motion(Pole_3_right, 1.52f, -1.41f, 4f, 0.5f, 0.3f, LoopKind.PingPong);
     }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private void movingrightpoles2()
     {
         Motion(Pole_1_right, 1.52f, 3.3f, 4f, 0.5f, 0.8f, LoopKind.PingPong);
@@ -141,16 +145,20 @@ public sealed class Pole : Behaviour
         Motion(Pole_3_right, 1.52f, -1.41f, 4f, 0.5f, 0.2f, LoopKind.PingPong);
     }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private void level12Leftpoles()
     {
         Motion(Pole_1_left, -1.45f, 2.28f, 4f, 2.2f, 0.2f, LoopKind.PingPong);
         Motion(Pole_2_left, -1.45f, -0.97f, 4f, 2f, 0.9f, LoopKind.PingPong);
     }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private void level13leftpole() => Motion(Pole_3_left, -1.45f, 4f, 4f, 2.3f, 0.2f, LoopKind.PingPong);
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private void level14leftpole() => Motion(Pole_1_left, -1.45f, 1f, 4f, 2.1f, 0.2f, LoopKind.PingPong);
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private void level15leftpole()
     {
         Motion(Pole_2_left, -1.45f, 4f, 4f, 1.5f, 0.5f, LoopKind.PingPong);
@@ -158,6 +166,7 @@ public sealed class Pole : Behaviour
     }
 
     // Up to 4, the highest any layout hangs a pole: at 5.28 its hoop would ride up behind the score bar.
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private void level16leftpole() => Motion(Pole_1_left, -1.45f, 4f, 4f, 2.1f, 0.3f, LoopKind.PingPong);
 
     /// <summary>The short form: to (x, y, 0) over 0.5 s, ease-out exponential, once.</summary>

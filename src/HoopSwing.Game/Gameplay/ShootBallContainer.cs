@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Engine;
 using HoopSwing.Game.Scenes;
 using HoopSwing.Game.Services;
@@ -14,9 +15,13 @@ public sealed class ShootBallContainer : Behaviour
     public const float ShotForce = 1150f;
     public const float AdvanceDelay = 2.2f;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Vector3 ball1pos;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Vector3 ball2pos;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Vector3 ball3pos;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Vector3 ballScale;
     public int BallCount;
     /// <summary>True while a shot may be fired.</summary>
@@ -25,7 +30,9 @@ public sealed class ShootBallContainer : Behaviour
     public GameObject? Currentshootedball;
 
     // Set in the scene.
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public AudioClip? shootClip;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public float shootVolume = 1f;
 
     protected override void Start()
@@ -35,7 +42,7 @@ public sealed class ShootBallContainer : Behaviour
         ball1pos = LocalPositionOfChild(0);
         ball2pos = LocalPositionOfChild(1);
         ball3pos = LocalPositionOfChild(2);
-        if (transform.ChildCount > 0) ballScale = transform.GetChild(0).LocalScale;
+        if (Transform.ChildCount > 0) ballScale = Transform.GetChild(0).LocalScale;
     }
 
     /// <summary>
@@ -45,11 +52,11 @@ public sealed class ShootBallContainer : Behaviour
     public bool LastBallInFlight => !StopShooting && BallCount == 0;
 
     private Vector3 LocalPositionOfChild(int index) =>
-        index < transform.ChildCount ? transform.GetChild(index).LocalPosition : Vector3.Zero;
+        index < Transform.ChildCount ? Transform.GetChild(index).LocalPosition : Vector3.Zero;
 
     protected override void Update()
     {
-        if (StopShooting && transform.ChildCount > 0 && ShotInput.FiredThisFrame()) Shoot();
+        if (StopShooting && Transform.ChildCount > 0 && ShotInput.FiredThisFrame()) Shoot();
     }
 
     private void Shoot()
@@ -57,14 +64,14 @@ public sealed class ShootBallContainer : Behaviour
         AudioManager.Instance!.PlayOneShot(shootClip, shootVolume);
         var swing = FindObjectOfType<TrignometricRotation>();
         if (swing is not null) swing.RotationFrequency = Vector3.Zero;
-        var ball = transform.GetChild(0);
+        var ball = Transform.GetChild(0);
         var body = ball.GameObject.GetComponent<Rigidbody2D>()!;
         body.BodyType = RigidbodyType2D.Dynamic;
         body.AddRelativeForce(new Vector2(ShotForce, 0f), ForceMode2D.Force);
         Currentshootedball = ball.GameObject;
         ball.SetParent(null, worldPositionStays: true);
         Normaleffect();
-        BallCount = transform.ChildCount;
+        BallCount = Transform.ChildCount;
         Invoke(nameof(ChangePosBall), AdvanceDelay);
         StopShooting = false;
     }
@@ -101,8 +108,8 @@ public sealed class ShootBallContainer : Behaviour
 
     private void MoveToSlot(int child, Vector3 slot)
     {
-        if (child >= transform.ChildCount) return;
-        var t = transform.GetChild(child);
+        if (child >= Transform.ChildCount) return;
+        var t = Transform.GetChild(child);
         t.LocalPosition = VectorMath.Slerp(t.LocalPosition, slot, 1.5f);
     }
 }

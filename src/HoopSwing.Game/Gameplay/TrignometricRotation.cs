@@ -11,11 +11,11 @@ public sealed class TrignometricRotation : Behaviour
     public Vector3 StartRotation;
     public Vector3 FinalPosition;
 
-    protected override void Start() => StartRotation = transform.LocalEulerAngles;
+    protected override void Start() => StartRotation = Transform.LocalEulerAngles;
 
     protected override void Update()
     {
-        FinalPosition.Z = StartRotation.Z + RotationLimit.Z * MathF.Sin(Time.timeSinceLevelLoad * RotationFrequency.Z);
-        transform.LocalEulerAngles = new Vector3(FinalPosition.X, FinalPosition.Y, FinalPosition.Z);
+        FinalPosition.Z = StartRotation.Z + RotationLimit.Z * MathF.Sin(Time.TimeSinceLevelLoad * RotationFrequency.Z);
+        Transform.LocalEulerAngles = new Vector3(FinalPosition.X, FinalPosition.Y, FinalPosition.Z);
     }
 }

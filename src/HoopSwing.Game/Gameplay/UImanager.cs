@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
@@ -18,17 +19,21 @@ public sealed class UImanager : Behaviour
     public const string Continue = "continue";
 
     // Set in the scene (each screen sets the widgets it has).
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Animator? goalanim;
     public Text? TEXT_topScore;
     public Text? Text_middlescore;
     public Text? Text_Stars;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Image? fillamount;
     public int Screentopscore;
     public int StarsCount;
 
     /// <summary>The value the animator's "goal" gets at the next goal.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public bool goal;
     /// <summary>The run's score.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public int screenmiddlescore;
     /// <summary>Where to go once the ad is over: "home" or "continue".</summary>
     public string LastTarget = "";
@@ -37,28 +42,28 @@ public sealed class UImanager : Behaviour
     {
         goal = false;
         if (TEXT_topScore is not null)
-            TEXT_topScore.text = Number(Prefs.HasKey(TopScoreKey) ? Prefs.GetInt(TopScoreKey) : Screentopscore);
+            TEXT_topScore.Value = Number(Prefs.HasKey(TopScoreKey) ? Prefs.GetInt(TopScoreKey) : Screentopscore);
         if (Text_Stars is not null)
-            Text_Stars.text = Number(Prefs.HasKey(StarsKey) ? Prefs.GetInt(StarsKey) : StarsCount);
+            Text_Stars.Value = Number(Prefs.HasKey(StarsKey) ? Prefs.GetInt(StarsKey) : StarsCount);
     }
 
     public void MyScore()
     {
-        if (Text_middlescore is not null) Text_middlescore.text = Number(screenmiddlescore);
+        if (Text_middlescore is not null) Text_middlescore.Value = Number(screenmiddlescore);
         if (Prefs.GetInt(TopScoreKey, 0) < screenmiddlescore)
         {
             Prefs.SetInt(TopScoreKey, screenmiddlescore);
-            if (TEXT_topScore is not null) TEXT_topScore.text = Number(screenmiddlescore);
+            if (TEXT_topScore is not null) TEXT_topScore.Value = Number(screenmiddlescore);
         }
     }
 
     public void MyStarsStars()
     {
-        if (Text_Stars is not null) Text_Stars.text = Number(StarsCount);
+        if (Text_Stars is not null) Text_Stars.Value = Number(StarsCount);
         if (Prefs.GetInt(StarsKey, 0) < StarsCount)
         {
             Prefs.SetInt(StarsKey, StarsCount);
-            if (Text_Stars is not null) Text_Stars.text = Number(StarsCount);
+            if (Text_Stars is not null) Text_Stars.Value = Number(StarsCount);
         }
     }
 
@@ -68,13 +73,16 @@ public sealed class UImanager : Behaviour
         goal = !goal;
     }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public void heath()
     {
         if (fillamount is not null) fillamount.FillAmount += 0.1f;
     }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public void gameover() => SceneManager.LoadScene(SceneNames.GameOver);
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public void onPlayButtonPress()
     {
         AudioManager.Instance!.PlayTap();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Engine;
 
 namespace HoopSwing.Game.Gameplay;
@@ -13,14 +14,20 @@ public sealed class Wall : Behaviour
 
     public BasketBall? BS;
     /// <summary>Goals counted since the last miss.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public int countofgoalssuccess;
     /// <summary>Goals counted in this run: the level.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public int levelchanger;
     /// <summary>Misses counted since the last game over.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public int gameover;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? temp;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public bool ballonwall;
     public GameManager? GM;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject[] balls = [];
     public GameObject? BallParticleeffects;
 
@@ -33,7 +40,7 @@ public sealed class Wall : Behaviour
     /// <summary>A landing: a goal when the ball went through a hoop first, else a miss. Also run for a <see cref="WallSurface"/>.</summary>
     public void ContactBegan(Collision2D collision)
     {
-        var other = collision.gameObject;
+        var other = collision.GameObject;
         BS = other.GetComponent<BasketBall>();
         if (!other.CompareTag(BallTag) || BS is null) return;
 
@@ -67,12 +74,13 @@ public sealed class Wall : Behaviour
     {
         Invoke(nameof(HideBall), 1.5f);
         ballonwall = true;
-        temp = collision.gameObject;
+        temp = collision.GameObject;
         destroyingNormaleeffect();
     }
 
     public void ContactEnded(Collision2D collision) => ballonwall = false;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public void destroyingNormaleeffect()
     {
         if (temp is not null && temp.Transform.ChildCount == 2) Destroy(temp.Transform.GetChild(1).GameObject);
@@ -82,8 +90,8 @@ public sealed class Wall : Behaviour
     private void HideBall()
     {
         if (temp is null || temp.Transform.Parent is not null || !ballonwall) return;
-        if (temp.GetComponent<SpriteRenderer>() is { } sprite) sprite.enabled = false;
-        if (temp.GetComponent<CircleCollider2D>() is { } circle) circle.enabled = false;
+        if (temp.GetComponent<SpriteRenderer>() is { } sprite) sprite.Enabled = false;
+        if (temp.GetComponent<CircleCollider2D>() is { } circle) circle.Enabled = false;
         if (temp.GetComponent<Rigidbody2D>() is { } body) body.BodyType = RigidbodyType2D.Static;
     }
 

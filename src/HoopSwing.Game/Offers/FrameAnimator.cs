@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Engine;
 
 namespace HoopSwing.Game.Offers;
@@ -6,10 +7,14 @@ namespace HoopSwing.Game.Offers;
 /// <summary>Shows a list of frames on its object's image one after another, looping until stopped.</summary>
 public sealed class FrameAnimator : Behaviour
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public List<Sprite> frames = new();
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public float frameRate = 12f;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private Image? imageComp;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private Coroutine? animCoroutine;
 
     // A routine can end without Stop: at once with no frames, or when the object is hidden (routines end with

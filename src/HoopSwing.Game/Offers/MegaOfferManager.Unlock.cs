@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using HoopSwing.Cloud;
 using HoopSwing.Cloud.Contract;
 using HoopSwing.Engine;
@@ -18,13 +19,14 @@ public sealed partial class MegaOfferManager
 {
     public const string UnlockFunction = FunctionNames.MegaOfferUnlock;
     public const string DescriptionFormat = "get {0} more boost by playing zorbic to open the mega offer";
+    private static readonly CompositeFormat Description = CompositeFormat.Parse(DescriptionFormat);
     public const string UnlockingToast = "Unlocking the offer!";
     public const string TimeoutToast = "Server timeout. Try again";
     public const string FailedToast = "Failed to unlock. Try again";
     public const string UnexpectedToast = "Unexpected response";
 
-    private static readonly Color Enabled = new(1f, 1f, 1f, 1f);
-    private static readonly Color Disabled = new(0.5f, 0.5f, 0.5f, 1f);
+    private static readonly Color EnabledTint = new(1f, 1f, 1f, 1f);
+    private static readonly Color DisabledTint = new(0.5f, 0.5f, 0.5f, 1f);
 
     public void OnClaimButtonPressed()
     {
@@ -76,7 +78,7 @@ public sealed partial class MegaOfferManager
         SetClaimButtonInteractable(false);
         var data = new Dictionary<string, object?> { [FunctionAnswers.OfferId] = offerId };
         float timeout = 10f;
-        float started = Time.realtimeSinceStartup;
+        float started = Time.RealtimeSinceStartup;
         var call = OfferFunctions.Call(UnlockFunction, data);
         StartCoroutine(FinishUnlock(offerId, call, started, timeout));
     }
@@ -86,7 +88,7 @@ public sealed partial class MegaOfferManager
     // not be kept waiting on a screen whose time stands still.
     private IEnumerator FinishUnlock(string offerId, Task<object?> call, float started, float timeout)
     {
-        bool TimedOut() => Time.realtimeSinceStartup - started >= timeout;
+        bool TimedOut() => Time.RealtimeSinceStartup - started >= timeout;
         yield return new WaitUntil(() => TimedOut() || call.IsCompleted);
         if (TimedOut())
         {
@@ -145,7 +147,7 @@ public sealed partial class MegaOfferManager
     private void SetClaimButtonInteractable(bool interactable)
     {
         if (claimButton is not null) claimButton.Interactable = interactable;
-        if (claimButtonImage is not null) claimButtonImage.Color = interactable ? Enabled : Disabled;
+        if (claimButtonImage is not null) claimButtonImage.Color = interactable ? EnabledTint : DisabledTint;
     }
 
     private void ShowOfferPanel(int gems, int fees)
@@ -160,9 +162,9 @@ public sealed partial class MegaOfferManager
             offerPanelSlider.MaxValue = fees;
             offerPanelSlider.Value = gems;
         }
-        if (offerPanelSliderText is not null) offerPanelSliderText.text = GemsAgainstFees(gems, fees);
+        if (offerPanelSliderText is not null) offerPanelSliderText.Value = GemsAgainstFees(gems, fees);
         if (offerPanelDescriptionText is not null)
-            offerPanelDescriptionText.text = string.Format(CultureInfo.InvariantCulture, DescriptionFormat, Math.Max(0L, (long)fees - gems));
+            offerPanelDescriptionText.Value = string.Format(CultureInfo.InvariantCulture, Description, Math.Max(0L, (long)fees - gems));
         // Escape closes the panel before it acts on the home screen.
         BackStack.Opened(this, CloseOfferPanel);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using HoopSwing.Cloud;
 using HoopSwing.Engine;
@@ -14,30 +15,52 @@ public sealed partial class MegaOfferManager : Behaviour
 {
     public const string LogTag = "[MegaOffer] ";
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? sliderGO;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Text? sliderText;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Button? sliderClickArea;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? claimButtonGO;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? claimButtonBackground;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Image? noOfferText;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Text? completedCountText;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Button? claimButton;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Image? claimButtonImage;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? offerPanel;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Slider? offerPanelSlider;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Text? offerPanelSliderText;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Text? offerPanelDescriptionText;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? backgroundDimmer;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private CloudFirestore? db;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private CloudUser? user;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private ListenerRegistration? gemsListener;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private ListenerRegistration? offerListener;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private ListenerRegistration? completedListener;
-    private ListenerRegistration? openOffersListener;
-    private int openOffersDeliveries;
+    private ListenerRegistration? _openOffersListener;
+    private int _openOffersDeliveries;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private int userGems;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private DocumentReference? currentOfferDoc;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private string currentOfferId = "";
 
     /// <summary>The last gems value seen.</summary>
@@ -67,7 +90,7 @@ public sealed partial class MegaOfferManager : Behaviour
         gemsListener?.Stop();
         offerListener?.Stop();
         completedListener?.Stop();
-        openOffersListener?.Stop();
+        _openOffersListener?.Stop();
     }
 
     /// <summary>Runs <paramref name="then"/> on the main thread when the task ends, unless the widget is gone by then.</summary>
@@ -91,18 +114,18 @@ public sealed partial class MegaOfferManager : Behaviour
 
     private void FindAndListenToActiveOffer()
     {
-        int seenBefore = openOffersDeliveries;
+        int seenBefore = _openOffersDeliveries;
         WhenDone(OfferRule.NotCompleted(db!, user!.UserId).GetSnapshotAsync(), task =>
         {
             if (!task.IsCompletedSuccessfully)
             {
                 Log.Error(LogTag + "Failed to fetch offers: " + TaskErrors.FullText(task));
                 // The live list, once it has spoken, knows better than a read that failed.
-                if (openOffersDeliveries == seenBefore) SetNoOfferUI();
+                if (_openOffersDeliveries == seenBefore) SetNoOfferUI();
                 return;
             }
             // A live list delivered since this read began is at least as new as the read: it has already chosen.
-            if (openOffersDeliveries != seenBefore) return;
+            if (_openOffersDeliveries != seenBefore) return;
             FollowActiveOffer(task.Result.Documents);
         });
     }
@@ -114,9 +137,9 @@ public sealed partial class MegaOfferManager : Behaviour
     /// </summary>
     private void ListenToOpenOffers()
     {
-        openOffersListener = OfferRule.NotCompleted(db!, user!.UserId).Listen(snapshot =>
+        _openOffersListener = OfferRule.NotCompleted(db!, user!.UserId).Listen(snapshot =>
         {
-            openOffersDeliveries++;
+            _openOffersDeliveries++;
             FollowActiveOffer(snapshot.Documents);
         }, ex => Log.Error(LogTag + "Listening to the open offers failed: " + ex));
     }
@@ -139,7 +162,7 @@ public sealed partial class MegaOfferManager : Behaviour
             return;
         }
         foreach (var doc in docs)
-            Log.Info(string.Format(LogTag + "doc {0} status={1} timestamp={2}", doc.Id, OfferRule.Status(doc) ?? "UNKNOWN", GetDocTimestamp(doc)));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, LogTag + "doc {0} status={1} timestamp={2}", doc.Id, OfferRule.Status(doc) ?? "UNKNOWN", GetDocTimestamp(doc)));
         var chosen = OfferRule.Choose(docs, GetDocTimestamp);
         if (chosen is null) SetNoOfferUI();
         else AttachOfferListener(chosen.Reference, chosen.Id);
@@ -234,14 +257,14 @@ public sealed partial class MegaOfferManager : Behaviour
         sliderGO?.SetActive(false);
         claimButtonGO?.SetActive(false);
         claimButtonBackground?.SetActive(false);
-        noOfferText?.gameObject.SetActive(true);
+        noOfferText?.GameObject.SetActive(true);
         Log.Info(LogTag + "UI set to No Offer.");
     }
 
     private void SetClaimButtonUI()
     {
         sliderGO?.SetActive(false);
-        noOfferText?.gameObject.SetActive(false);
+        noOfferText?.GameObject.SetActive(false);
         claimButtonGO?.SetActive(true);
         claimButtonBackground?.SetActive(true);
         Log.Info(LogTag + "UI set to Claim Button.");
@@ -250,12 +273,12 @@ public sealed partial class MegaOfferManager : Behaviour
     private void SetSliderUI(int gems, int fees)
     {
         claimButtonGO?.SetActive(false);
-        noOfferText?.gameObject.SetActive(false);
+        noOfferText?.GameObject.SetActive(false);
         claimButtonBackground?.SetActive(false);
         if (sliderGO is not null)
         {
             sliderGO.SetActive(true);
-            if (sliderText is not null) sliderText.text = GemsAgainstFees(gems, fees);
+            if (sliderText is not null) sliderText.Value = GemsAgainstFees(gems, fees);
             if (sliderGO.GetComponent<Slider>() is { } slider)
             {
                 slider.MinValue = 0;
@@ -279,7 +302,7 @@ public sealed partial class MegaOfferManager : Behaviour
         var query = OfferRule.Offers(db!, user!.UserId).WhereEqualTo("status", OfferRule.Completed);
         completedListener = query.Listen(snapshot =>
         {
-            if (completedCountText is not null) completedCountText.text = snapshot.Count.ToString(CultureInfo.InvariantCulture);
+            if (completedCountText is not null) completedCountText.Value = snapshot.Count.ToString(CultureInfo.InvariantCulture);
         }, ex => Log.Error(LogTag + "Listening to the completed offers failed: " + ex));
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using HoopSwing.Cloud;
 using HoopSwing.Cloud.Contract;
@@ -28,24 +29,42 @@ public sealed class MegaOfferRewardUI : Behaviour
 
     private static readonly Color Greyed = new(0.5f, 0.5f, 0.5f, 1f);
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Text rewardAmountText = null!;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject watchAdButton = null!;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject verifyButton = null!;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? notInstalledPopup;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? notUsedPopup;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? claimSuccessPopup;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? tapToCollectButton;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? collectAnimationGO;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public FrameAnimator? collectAnimator;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? backgroundDimmer;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private string currentOfferId = "";
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private CloudFirestore? db;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private CloudUser? user;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private ListenerRegistration? rewardListener;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private bool offerStarted = GameRuntime.HasCurrent && InstallTrackBridge.IsTrackingStarted();
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private Button? buttonComp;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private Image? buttonImage;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private Color originalColor = new(1f, 1f, 1f, 1f);
 
     /// <summary>The offer this screen works on; empty until it is known.</summary>
@@ -114,7 +133,7 @@ public sealed class MegaOfferRewardUI : Behaviour
             var chosen = OfferRule.Choose(offers.Documents, GetDocTimestamp);
             if (chosen is null)
             {
-                rewardAmountText.text = "0";
+                rewardAmountText.Value = "0";
                 Log.Warning(LogTag + "No active offer found.");
                 return;
             }
@@ -126,7 +145,7 @@ public sealed class MegaOfferRewardUI : Behaviour
         rewardListener = reference.Listen(snapshot =>
         {
             if (!snapshot.Exists || !snapshot.TryGetValue<int>("rewardAmount", out var amount)) return;
-            rewardAmountText.text = amount.ToString(CultureInfo.InvariantCulture);
+            rewardAmountText.Value = amount.ToString(CultureInfo.InvariantCulture);
             Log.Info(LogTag + "rewardAmount = " + amount.ToString(CultureInfo.InvariantCulture));
         }, ex => Log.Error(LogTag + "Listening to " + reference.Path + " failed: " + ex));
     }

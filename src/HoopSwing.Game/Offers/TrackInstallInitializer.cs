@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Engine;
 using HoopSwing.Game.Services;
 
@@ -11,20 +12,21 @@ public sealed class TrackInstallInitializer : Behaviour
 {
     public const string LogTag = " [TrackInstall] ";
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public static TrackInstallInitializer? instance => RuntimeInstance<TrackInstallInitializer>.Live;
 
-    private bool duplicate;
+    private bool _duplicate;
 
     protected override void Awake()
     {
-        duplicate = !RuntimeInstance<TrackInstallInitializer>.Claim(this, keepAcrossLoads: true);
-        if (duplicate) return;
+        _duplicate = !RuntimeInstance<TrackInstallInitializer>.Claim(this, keepAcrossLoads: true);
+        if (_duplicate) return;
         Log.Info(LogTag + "Initializer attached and preserved across scenes.");
     }
 
     protected override void Start()
     {
-        if (duplicate) return;
+        if (_duplicate) return;
         Log.Info(LogTag + "Plugin Startup Begin.");
         InstallTrackBridge.Initialize();
         // Written whatever came of it: the bridge has said so already when it failed.

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace HoopSwing.Game.Platform;
 
 /// <summary>
@@ -34,6 +36,7 @@ public interface IRewardedAdListener
     void OnAdShowFailed(string? message);
 
     /// <summary>The player watched the ad to its end and earned the reward.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     void onCompletion(string? placementId);
 
     void OnAdHiddenCallback(string? placementId);

@@ -14,12 +14,12 @@ public static class BootstrapperScene
         SceneKit.Title(canvas, -520);
 
         var bar = UiBuild.Rect(canvas, "LoadingBar", new Vector2(0.5f, 0.3f), new Vector2(760, 44), Vector2.Zero);
-        var track = bar.gameObject.AddComponent<Image>();
+        var track = bar.GameObject.AddComponent<Image>();
         track.Color = new Color(1f, 1f, 1f, 0.15f);
-        var fillArea = UiBuild.Stretch(bar.gameObject, "FillArea", 6f);
-        var fill = UiBuild.Stretch(fillArea.gameObject, "Fill");
-        fill.gameObject.AddComponent<Image>().Color = UiBuild.Accent;
-        var slider = bar.gameObject.AddComponent<Slider>();
+        var fillArea = UiBuild.Stretch(bar.GameObject, "FillArea", 6f);
+        var fill = UiBuild.Stretch(fillArea.GameObject, "Fill");
+        fill.GameObject.AddComponent<Image>().Color = UiBuild.Accent;
+        var slider = bar.GameObject.AddComponent<Slider>();
         slider.FillRect = fill;
         slider.Interactable = false;
         slider.Transition = Transition.None;
@@ -33,18 +33,18 @@ public static class BootstrapperScene
 
         // Below the percentage label, so the stopped bar still reads "100%" above the reason it stopped.
         var retry = UiBuild.Rect(canvas, "RetryPanel", new Vector2(0.5f, 0.3f), new Vector2(960, 430), new Vector2(0, -336));
-        retry.gameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+        retry.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
         // Room for a cause that names a file path, wrapped over a few lines.
-        var message = UiBuild.Text(retry.gameObject, "RetryMessage", "", 34, new Vector2(0.5f, 1f), new Vector2(900, 260), new Vector2(0, -150));
-        var retryButton = UiBuild.Button(retry.gameObject, "RetryButton", "Try again", new Vector2(0.5f, 0f), new Vector2(420, 100),
+        var message = UiBuild.Text(retry.GameObject, "RetryMessage", "", 34, new Vector2(0.5f, 1f), new Vector2(900, 260), new Vector2(0, -150));
+        var retryButton = UiBuild.Button(retry.GameObject, "RetryButton", "Try again", new Vector2(0.5f, 0f), new Vector2(420, 100),
             new Vector2(0, 70), UiBuild.Accent);
 
         var boot = new GameObject("Bootstrapper").AddComponent<Bootstrapper>();
         boot.loadingAnimator = loader;
-        boot.retryPanel = retry.gameObject;
-        boot.retryButton = retryButton;
-        boot.retryMessage = message;
-        retry.gameObject.SetActive(false);
+        boot.RetryPanel = retry.GameObject;
+        boot.RetryButton = retryButton;
+        boot.RetryMessage = message;
+        retry.GameObject.SetActive(false);
 
         Pieces.AudioPiece.AddAudioManager();
         Pieces.FairbidPiece.AddFairbidManager();

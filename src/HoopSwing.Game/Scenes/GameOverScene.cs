@@ -34,16 +34,16 @@ public static class GameOverScene
         var card = UiBuild.Image(canvas, "ScoreCard", new Vector2(0.5f, 0.5f), cardSize, new Vector2(0, 180), Color.White,
             UiArt.Panel(CardFill, CardEdge, cardSize, 48));
         card.RaycastTarget = false;
-        UiBuild.Text(card.gameObject, "ScoreCaption", "SCORE", 44, new Vector2(0.5f, 1f), new Vector2(600, 70), new Vector2(0, -80), UiBuild.Muted);
+        UiBuild.Text(card.GameObject, "ScoreCaption", "SCORE", 44, new Vector2(0.5f, 1f), new Vector2(600, 70), new Vector2(0, -80), UiBuild.Muted);
         var record = RunRecord.Current;
-        var score = UiBuild.Text(card.gameObject, "RunScore", UImanager.Number(record.Score), 190, new Vector2(0.5f, 1f), new Vector2(700, 220), new Vector2(0, -220));
+        var score = UiBuild.Text(card.GameObject, "RunScore", UImanager.Number(record.Score), 190, new Vector2(0.5f, 1f), new Vector2(700, 220), new Vector2(0, -220));
 
-        var row = UiBuild.Rect(card.gameObject, "Row", new Vector2(0.5f, 0f), new Vector2(800, 200), new Vector2(0, 150)).gameObject;
-        var bestBox = UiBuild.Rect(row, "Best", new Vector2(0.25f, 0.5f), new Vector2(380, 200), Vector2.Zero).gameObject;
+        var row = UiBuild.Rect(card.GameObject, "Row", new Vector2(0.5f, 0f), new Vector2(800, 200), new Vector2(0, 150)).GameObject;
+        var bestBox = UiBuild.Rect(row, "Best", new Vector2(0.25f, 0.5f), new Vector2(380, 200), Vector2.Zero).GameObject;
         Icon(bestBox, GameArt.Trophy(), new Vector2(0, 50));
         UiBuild.Text(bestBox, "BestCaption", "BEST", 34, new Vector2(0.5f, 0.5f), new Vector2(300, 50), new Vector2(0, -15), UiBuild.Muted);
         var best = UiBuild.Text(bestBox, "TopScore", "0", 64, new Vector2(0.5f, 0.5f), new Vector2(300, 80), new Vector2(0, -70));
-        var starsBox = UiBuild.Rect(row, "Stars", new Vector2(0.75f, 0.5f), new Vector2(380, 200), Vector2.Zero).gameObject;
+        var starsBox = UiBuild.Rect(row, "Stars", new Vector2(0.75f, 0.5f), new Vector2(380, 200), Vector2.Zero).GameObject;
         Icon(starsBox, GameArt.Star(), new Vector2(0, 50));
         UiBuild.Text(starsBox, "StarsCaption", "STARS", 34, new Vector2(0.5f, 0.5f), new Vector2(300, 50), new Vector2(0, -15), UiBuild.Muted);
         var stars = UiBuild.Text(starsBox, "StarsText", "0", 64, new Vector2(0.5f, 0.5f), new Vector2(300, 80), new Vector2(0, -70), Engine.Color.FromHex("#FFD54A"));
@@ -56,9 +56,9 @@ public static class GameOverScene
         ui.Screentopscore = 0;
         ui.StarsCount = 0;
         // The card shows this run's stars; the stored best stays the game scene's business.
-        new GameObject("RunStars").AddComponent<RunStarsLabel>().label = stars;
+        new GameObject("RunStars").AddComponent<RunStarsLabel>().Label = stars;
 
-        NewBestCue(card.gameObject, best);
+        NewBestCue(card.GameObject, best);
 
         var play = UiBuild.PillButton(canvas, "ContinueButton", "PLAY AGAIN", new Vector2(0.5f, 0.27f), new Vector2(620, 170), Vector2.Zero, UiBuild.Accent, 72);
         play.OnClick.AddPersistentListener(ui.OnContinueButtonPress);
@@ -91,13 +91,13 @@ public static class GameOverScene
         var ribbonSize = new Vector2(520, 120);
         var ribbon = UiBuild.Image(card, NewBestName, new Vector2(0.5f, 1f), ribbonSize, new Vector2(0, -5), Color.White, UiArt.Ribbon(ribbonSize));
         ribbon.RaycastTarget = false;
-        var words = UiBuild.Text(ribbon.gameObject, "Caption", "NEW BEST!", 54, new Vector2(0.5f, 1f), new Vector2(400, 90), new Vector2(0, -48),
+        var words = UiBuild.Text(ribbon.GameObject, "Caption", "NEW BEST!", 54, new Vector2(0.5f, 1f), new Vector2(400, 90), new Vector2(0, -48),
             Engine.Color.FromHex("#3A2206"));
         words.RaycastTarget = false;
-        var cue = ribbon.gameObject.AddComponent<NewBestCue>();
-        cue.best = best;
-        ribbon.gameObject.SetActive(false);
-        new GameObject("NewBestCheck").AddComponent<NewBestCheck>().cue = cue;
+        var cue = ribbon.GameObject.AddComponent<NewBestCue>();
+        cue.Best = best;
+        ribbon.GameObject.SetActive(false);
+        new GameObject("NewBestCheck").AddComponent<NewBestCheck>().Cue = cue;
     }
 
     private static void Icon(GameObject parent, Sprite sprite, Vector2 at)
@@ -111,24 +111,24 @@ public static class GameOverScene
 /// <summary>Shows the latest run's stars once the screen's manager has put up the stored best.</summary>
 public sealed class RunStarsLabel : Behaviour
 {
-    public Text? label;
+    public Text? Label;
 
     protected override void Start()
     {
-        if (label is not null) label.text = UImanager.Number(RunRecord.Current.Stars);
+        if (Label is not null) Label.Value = UImanager.Number(RunRecord.Current.Stars);
     }
 }
 
 /// <summary>Puts up the new-best cue when the run that just ended raised the best it started with.</summary>
 public sealed class NewBestCheck : Behaviour
 {
-    public NewBestCue? cue;
+    public NewBestCue? Cue;
 
     protected override void Start()
     {
-        if (cue is null) return;
+        if (Cue is null) return;
         bool rose = RunBest.Current.Rose(RunRecord.Current);
-        cue.gameObject.SetActive(rose);
+        Cue.GameObject.SetActive(rose);
         if (rose) Log.Info($"[GameOver] New best score: {UImanager.Number(RunRecord.Current.Score)}.");
     }
 }
@@ -136,16 +136,16 @@ public sealed class NewBestCheck : Behaviour
 /// <summary>The new-best ribbon's beat: a gentle pulse, and the best score in gold.</summary>
 public sealed class NewBestCue : Behaviour
 {
-    public Text? best;
+    public Text? Best;
 
     protected override void OnEnable()
     {
-        if (best is not null) best.Color = Engine.Color.FromHex("#FFD54A");
+        if (Best is not null) Best.Color = Engine.Color.FromHex("#FFD54A");
     }
 
     protected override void Update()
     {
-        float s = 1f + 0.05f * MathF.Sin(Time.time * 5f);
-        transform.LocalScale = new Vector3(s, s, 1f);
+        float s = 1f + 0.05f * MathF.Sin(Time.GameTime * 5f);
+        Transform.LocalScale = new Vector3(s, s, 1f);
     }
 }

@@ -186,7 +186,7 @@ public static class GameScene
         boardBox.Friction = 0.2f;
 
         var back = Child(pole, "RimBack", new Vector2(hx, 0f + HoopLift));
-        Sprite(back, GameArt.RimBack(), BehindBallOrder).transform.LocalScale = new Vector3(2f * RimHalfWidth + 0.12f, 1f, 1f);
+        Sprite(back, GameArt.RimBack(), BehindBallOrder).Transform.LocalScale = new Vector3(2f * RimHalfWidth + 0.12f, 1f, 1f);
         foreach (float side in new[] { -1f, 1f })
         {
             var rim = Child(pole, side < 0 ? "RimLeft" : "RimRight", new Vector2(hx + side * RimHalfWidth, 0f + HoopLift));
@@ -197,7 +197,7 @@ public static class GameScene
         }
 
         var net = Child(pole, "Net", new Vector2(hx, -0.02f + HoopLift));
-        Sprite(net, GameArt.Net(), FrontOrder).transform.LocalScale = new Vector3(2f * RimHalfWidth + 0.06f, 1f, 1f);
+        Sprite(net, GameArt.Net(), FrontOrder).Transform.LocalScale = new Vector3(2f * RimHalfWidth + 0.06f, 1f, 1f);
         // Each side of the net runs from under the rim inwards to the bottom opening, which is wider than a ball.
         foreach (float side in new[] { -1f, 1f })
         {
@@ -222,11 +222,11 @@ public static class GameScene
         float boardFoot = BoardRise - boardHalfHeight;
         var bracket = Child(pole, "ChuteBracket", new Vector2(boardX - s * 0.06f, (boardFoot + chuteTop) / 2f + 0.05f + HoopLift));
         bracket.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
-        Sprite(bracket, GameArt.Arm(), BehindBallOrder - 1).transform.LocalScale =
+        Sprite(bracket, GameArt.Arm(), BehindBallOrder - 1).Transform.LocalScale =
             new Vector3((boardFoot - chuteTop + 0.15f) / GameArt.Arm().WorldSize.X, 0.6f, 1f);
 
         var front = Child(pole, "RimFront", new Vector2(hx, 0f + HoopLift));
-        Sprite(front, GameArt.RimFront(), FrontOrder).transform.LocalScale = new Vector3(2f * RimHalfWidth + 0.12f, 1f, 1f);
+        Sprite(front, GameArt.RimFront(), FrontOrder).Transform.LocalScale = new Vector3(2f * RimHalfWidth + 0.12f, 1f, 1f);
 
         var goal = Child(pole, "Goal", new Vector2(hx, -0.3f + HoopLift));
         goal.Tag = BasketBall.GoalPointerTag;
@@ -285,12 +285,12 @@ public static class GameScene
     /// </summary>
     private static void Sleeve(GameObject shooter)
     {
-        const float back = -0.2f, front = 1.45f, side = 0.28f, thick = 0.08f;
+        const float Back = -0.2f, Front = 1.45f, Side = 0.28f, Thick = 0.08f;
         foreach (var (name, centre, size) in new[]
         {
-            ("SleeveTop", new Vector2((back + front) / 2f, side), new Vector2(front - back, thick)),
-            ("SleeveBottom", new Vector2((back + front) / 2f, -side), new Vector2(front - back, thick)),
-            ("SleeveBack", new Vector2(back - thick / 2f, 0f), new Vector2(thick, 2f * side + thick)),
+            ("SleeveTop", new Vector2((Back + Front) / 2f, Side), new Vector2(Front - Back, Thick)),
+            ("SleeveBottom", new Vector2((Back + Front) / 2f, -Side), new Vector2(Front - Back, Thick)),
+            ("SleeveBack", new Vector2(Back - Thick / 2f, 0f), new Vector2(Thick, 2f * Side + Thick)),
         })
         {
             var part = Child(shooter, name, centre);
@@ -349,16 +349,16 @@ public static class GameScene
         var bar = UiBuild.Image(canvas, "TopBar", new Vector2(0.5f, 1f), new Vector2(1080, 230), new Vector2(0, -115),
             Color.White, GameArt.Pill("hud", new SKColor(0x10, 0x14, 0x34, 230), new SKColor(0x1A, 0x16, 0x40, 150)));
 
-        var best = UiBuild.Rect(bar.gameObject, "Best", new Vector2(0f, 0.5f), new Vector2(300, 160), new Vector2(190, 10)).gameObject;
+        var best = UiBuild.Rect(bar.GameObject, "Best", new Vector2(0f, 0.5f), new Vector2(300, 160), new Vector2(190, 10)).GameObject;
         Icon(best, "TrophyIcon", GameArt.Trophy(), new Vector2(-95, 0), 84);
         UiBuild.Text(best, "BestCaption", "BEST", 30, new Vector2(0.5f, 0.5f), new Vector2(180, 44), new Vector2(45, 38), UiBuild.Muted, TextAnchor.MiddleLeft).RaycastTarget = false;
         var topScore = UiBuild.Text(best, "TopScore", "0", 60, new Vector2(0.5f, 0.5f), new Vector2(180, 76), new Vector2(45, -18), Color.White, TextAnchor.MiddleLeft);
         topScore.RaycastTarget = false;
 
-        var score = UiBuild.Text(bar.gameObject, "Score", "0", 120, new Vector2(0.5f, 0.5f), new Vector2(400, 150), new Vector2(0, 20), Color.White);
+        var score = UiBuild.Text(bar.GameObject, "Score", "0", 120, new Vector2(0.5f, 0.5f), new Vector2(400, 150), new Vector2(0, 20), Color.White);
         score.RaycastTarget = false;
 
-        var stars = UiBuild.Rect(bar.gameObject, "Stars", new Vector2(1f, 0.5f), new Vector2(260, 160), new Vector2(-170, 10)).gameObject;
+        var stars = UiBuild.Rect(bar.GameObject, "Stars", new Vector2(1f, 0.5f), new Vector2(260, 160), new Vector2(-170, 10)).GameObject;
         Icon(stars, "StarIcon", GameArt.Star(), new Vector2(-60, 0), 96);
         var starsText = UiBuild.Text(stars, "StarsText", "0", 64, new Vector2(0.5f, 0.5f), new Vector2(150, 90), new Vector2(60, 0), Engine.Color.FromHex("#FFD54A"), TextAnchor.MiddleLeft);
         starsText.RaycastTarget = false;
@@ -366,7 +366,7 @@ public static class GameScene
         var track = UiBuild.Image(canvas, "ProgressTrack", new Vector2(0.5f, 1f), new Vector2(720, 40), new Vector2(0, -262),
             Color.White, GameArt.Pill("track", new SKColor(0, 0, 0, 150), new SKColor(40, 40, 70, 150)));
         track.RaycastTarget = false;
-        var fill = UiBuild.Image(track.gameObject, "ProgressFill", new Vector2(0.5f, 0.5f), new Vector2(708, 28), Vector2.Zero,
+        var fill = UiBuild.Image(track.GameObject, "ProgressFill", new Vector2(0.5f, 0.5f), new Vector2(708, 28), Vector2.Zero,
             Color.White, GameArt.Pill("fill", new SKColor(0xFF, 0xC2, 0x3A), new SKColor(0xF2, 0x6A, 0x1A)));
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
@@ -375,17 +375,17 @@ public static class GameScene
         fill.RaycastTarget = false;
         var level = UiBuild.Text(canvas, "Level", "LEVEL 1", 34, new Vector2(0.5f, 1f), new Vector2(400, 50), new Vector2(0, -312), UiBuild.Muted);
         level.RaycastTarget = false;
-        level.gameObject.AddComponent<LevelLabel>();
-        level.gameObject.AddComponent<LevelSkip>();
+        level.GameObject.AddComponent<LevelLabel>();
+        level.GameObject.AddComponent<LevelSkip>();
 
         var banner = UiBuild.Text(canvas, "GoalBanner", "GOAL! +6", 110, new Vector2(0.5f, 0.62f), new Vector2(900, 160), Vector2.Zero,
             Engine.Color.FromHex("#FFD54A"));
         banner.RaycastTarget = false;
-        var animator = banner.gameObject.AddComponent<Animator>();
-        var pop = banner.gameObject.AddComponent<GoalPop>();
-        pop.animator = animator;
-        pop.banner = banner;
-        pop.bounce = score.transform;
+        var animator = banner.GameObject.AddComponent<Animator>();
+        var pop = banner.GameObject.AddComponent<GoalPop>();
+        pop.Animator = animator;
+        pop.Banner = banner;
+        pop.Bounce = score.Transform;
 
         var ui = new GameObject("UImanager").AddComponent<UImanager>();
         ui.goalanim = animator;
@@ -410,12 +410,12 @@ public static class GameScene
         var canvas = UiBuild.Canvas("GameOverCanvas", 20);
         var dimmer = UiBuild.Dimmer(canvas, "BackgroundDimmer", 0.65f);
         var panel = UiBuild.Image(canvas, "GameOverPanel", UiBuild.Centre, new Vector2(860, 620), Vector2.Zero, UiBuild.Card);
-        UiBuild.Text(panel.gameObject, "Title", "OUT OF BALLS", 80, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -110));
-        UiBuild.Text(panel.gameObject, "Hint", "Watch a short ad to see your score", 38, new Vector2(0.5f, 0.5f), new Vector2(800, 80), new Vector2(0, 20), UiBuild.Muted);
-        var claim = UiBuild.Button(panel.gameObject, "ClaimButton", "CLAIM", new Vector2(0.5f, 0f), new Vector2(460, 140), new Vector2(0, 120), UiBuild.Accent, 64);
+        UiBuild.Text(panel.GameObject, "Title", "OUT OF BALLS", 80, new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -110));
+        UiBuild.Text(panel.GameObject, "Hint", "Watch a short ad to see your score", 38, new Vector2(0.5f, 0.5f), new Vector2(800, 80), new Vector2(0, 20), UiBuild.Muted);
+        var claim = UiBuild.Button(panel.GameObject, "ClaimButton", "CLAIM", new Vector2(0.5f, 0f), new Vector2(460, 140), new Vector2(0, 120), UiBuild.Accent, 64);
         var manager = new GameObject("GameOverManager").AddComponent<GameOverManager>();
-        manager.gameOverPanel = panel.gameObject;
-        manager.backgroundDimmer = dimmer.gameObject;
+        manager.gameOverPanel = panel.GameObject;
+        manager.backgroundDimmer = dimmer.GameObject;
         manager.claimButton = claim;
     }
 }

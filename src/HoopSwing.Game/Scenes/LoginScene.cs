@@ -19,15 +19,15 @@ public static class LoginScene
 
         var button = UiBuild.Button(canvas, "GoogleLoginButton", "", new Vector2(0.5f, 0.32f), new Vector2(760, 140), Vector2.Zero,
             Color.White);
-        var mark = UiBuild.Rect(button.gameObject, "Mark", new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(80, 0)).gameObject.AddComponent<Image>();
+        var mark = UiBuild.Rect(button.GameObject, "Mark", new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(80, 0)).GameObject.AddComponent<Image>();
         mark.Sprite = Icons.AccountMark();
         mark.RaycastTarget = false;
-        UiBuild.Text(button.gameObject, "Caption", "Sign in with Google", 48, new Vector2(0.5f, 0.5f), new Vector2(560, 120),
+        UiBuild.Text(button.GameObject, "Caption", "Sign in with Google", 48, new Vector2(0.5f, 0.5f), new Vector2(560, 120),
             new Vector2(50, 0), new Color(0.2f, 0.22f, 0.28f));
 
-        var popup = UiBuild.Stretch(canvas, "DeviceLinkedPopup").gameObject;
+        var popup = UiBuild.Stretch(canvas, "DeviceLinkedPopup").GameObject;
         UiBuild.Dimmer(popup, "Dimmer", 0.7f);
-        var card = UiBuild.Image(popup, "Card", new Vector2(0.5f, 0.5f), new Vector2(920, 620), Vector2.Zero, UiBuild.Card).gameObject;
+        var card = UiBuild.Image(popup, "Card", new Vector2(0.5f, 0.5f), new Vector2(920, 620), Vector2.Zero, UiBuild.Card).GameObject;
         UiBuild.Text(card, "Heading", "Device already linked", 56, new Vector2(0.5f, 1f), new Vector2(860, 90), new Vector2(0, -85));
         var message = UiBuild.Text(card, "LinkedEmailText", "", 40, new Vector2(0.5f, 0.5f), new Vector2(840, 240), new Vector2(0, 30));
         var close = UiBuild.Button(card, "CloseButton", "Close", new Vector2(0.5f, 0f), new Vector2(420, 120), new Vector2(0, 100), UiBuild.Accent);
@@ -38,7 +38,7 @@ public static class LoginScene
         login.linkedEmailText = message;
         button.OnClick.AddPersistentListener(login.Login);
         close.OnClick.AddPersistentListener(login.OnCloseAppPressed);
-        login.gameObject.AddComponent<ScriptedSignIn>().button = button;
+        login.GameObject.AddComponent<ScriptedSignIn>().Button = button;
         popup.SetActive(false);
         // The back key closes the chooser and the popup here even when the game was started on this screen.
         Pieces.BackButtonPiece.AddBackButtonHandler();

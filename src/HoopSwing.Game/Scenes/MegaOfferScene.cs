@@ -31,7 +31,7 @@ public static class MegaOfferScene
 
         var rewardCardSize = new Vector2(900, 520);
         var rewardCard = UiBuild.Image(canvas, "RewardCard", new Vector2(0.5f, 1f), rewardCardSize, new Vector2(0, -640), Color.White,
-            GuardArt.Card(CardFill, CardEdge, rewardCardSize, 64)).gameObject;
+            GuardArt.Card(CardFill, CardEdge, rewardCardSize, 64)).GameObject;
         Picture(rewardCard, "Chest", OfferArt.Chest(), new Vector2(0, 110), new Vector2(260, 260));
         Picture(rewardCard, "CoinIcon", Icons.Coin(), new Vector2(-190, -150), new Vector2(110, 110));
         var reward = UiBuild.Text(rewardCard, "RewardAmountText", "…", 96, UiBuild.Centre, new Vector2(420, 130), new Vector2(90, -150),
@@ -48,10 +48,10 @@ public static class MegaOfferScene
             UiBuild.Accent, 66);
         var verify = UiBuild.PillButton(canvas, "VerifyButton", "Verify", new Vector2(0.5f, 0f), buttonSize, new Vector2(0, 420),
             Color.FromHex("#2EC27E"), 66);
-        verify.gameObject.SetActive(false);
+        verify.GameObject.SetActive(false);
 
         var popups = UiBuild.Canvas("MegaOfferPopups", PopupSortingOrder);
-        var dimmer = UiBuild.Dimmer(popups, "BackgroundDimmer", 0.7f).gameObject;
+        var dimmer = UiBuild.Dimmer(popups, "BackgroundDimmer", 0.7f).GameObject;
         var (notInstalled, notInstalledButton) = Popup(popups, "NotInstalledPopup", "No new app yet",
             "We could not find a partner app installed since you watched the ad. Watch the ad again and install one of the apps it shows.",
             "Start over");
@@ -64,9 +64,9 @@ public static class MegaOfferScene
         var collect = UiBuild.Image(success, "CollectAnimation", UiBuild.Centre, new Vector2(300, 300), new Vector2(0, -70), Color.White,
             OfferArt.CollectFrames()[0]);
         collect.RaycastTarget = false;
-        var animator = collect.gameObject.AddComponent<FrameAnimator>();
+        var animator = collect.GameObject.AddComponent<FrameAnimator>();
         animator.frames = OfferArt.CollectFrames();
-        collect.gameObject.SetActive(false);
+        collect.GameObject.SetActive(false);
 
         dimmer.SetActive(false);
         notInstalled.SetActive(false);
@@ -77,13 +77,13 @@ public static class MegaOfferScene
         go.SetActive(false);
         var ui = go.AddComponent<MegaOfferRewardUI>();
         ui.rewardAmountText = reward;
-        ui.watchAdButton = watchAd.gameObject;
-        ui.verifyButton = verify.gameObject;
+        ui.watchAdButton = watchAd.GameObject;
+        ui.verifyButton = verify.GameObject;
         ui.notInstalledPopup = notInstalled;
         ui.notUsedPopup = notUsed;
         ui.claimSuccessPopup = success;
-        ui.tapToCollectButton = tapToCollect.gameObject;
-        ui.collectAnimationGO = collect.gameObject;
+        ui.tapToCollectButton = tapToCollect.GameObject;
+        ui.collectAnimationGO = collect.GameObject;
         ui.collectAnimator = animator;
         ui.backgroundDimmer = dimmer;
         go.SetActive(true);
@@ -113,7 +113,7 @@ public static class MegaOfferScene
     private static (GameObject Popup, Button Button) Popup(GameObject canvas, string name, string title, string message, string action)
     {
         var size = new Vector2(880, 900);
-        var popup = UiBuild.Image(canvas, name, UiBuild.Centre, size, Vector2.Zero, Color.White, GuardArt.Card(CardFill, CardEdge, size, 64)).gameObject;
+        var popup = UiBuild.Image(canvas, name, UiBuild.Centre, size, Vector2.Zero, Color.White, GuardArt.Card(CardFill, CardEdge, size, 64)).GameObject;
         UiBuild.Text(popup, "Title", title, 72, new Vector2(0.5f, 1f), new Vector2(800, 110), new Vector2(0, -100));
         UiBuild.Text(popup, "Message", message, 42, new Vector2(0.5f, 1f), new Vector2(760, 230), new Vector2(0, -280), Soft);
         var button = UiBuild.PillButton(popup, name + "Button", action, new Vector2(0.5f, 0f), new Vector2(520, 140), new Vector2(0, 110),

@@ -36,10 +36,10 @@ public static class SceneKit
         var ball = UiBuild.Image(canvas, "TitleBall", new Vector2(0.5f, 1f), new Vector2(120, 120), new Vector2(0, floor), Color.White,
             ArtLibrary.Ball(ArtLibrary.Orange, ArtLibrary.Seam));
         ball.RaycastTarget = false;
-        var bounce = ball.gameObject.AddComponent<Bounce>();
-        bounce.shadow = shadow;
-        bounce.floor = floor;
-        bounce.height = 130f;
+        var bounce = ball.GameObject.AddComponent<Bounce>();
+        bounce.Shadow = shadow;
+        bounce.Floor = floor;
+        bounce.Height = 130f;
     }
 }
 
@@ -49,11 +49,11 @@ public static class SceneKit
 /// </summary>
 public sealed class Bounce : Behaviour
 {
-    public Image? shadow;
+    public Image? Shadow;
     /// <summary>Where the widget rests, and how high it springs, in canvas units.</summary>
-    public float floor;
-    public float height = 120f;
-    public float period = 1.1f;
+    public float Floor;
+    public float Height = 120f;
+    public float Period = 1.1f;
 
     private RectTransform? _rect;
 
@@ -62,18 +62,18 @@ public sealed class Bounce : Behaviour
     protected override void Update()
     {
         if (_rect is null) return;
-        float phase = Time.time / period % 1f;
+        float phase = Time.GameTime / Period % 1f;
         // A parabola each hop: 0 on the floor, 1 at the top.
         float up = 4f * phase * (1f - phase);
-        _rect.AnchoredPosition = new Vector2(_rect.AnchoredPosition.X, floor + height * up);
+        _rect.AnchoredPosition = new Vector2(_rect.AnchoredPosition.X, Floor + Height * up);
         float squash = up < 0.12f ? (0.12f - up) / 0.12f * 0.14f : 0f;
-        var scale = transform.LocalScale;
-        transform.LocalScale = new Vector3(1f + squash, 1f - squash, scale.Z);
-        if (shadow is not null)
+        var scale = Transform.LocalScale;
+        Transform.LocalScale = new Vector3(1f + squash, 1f - squash, scale.Z);
+        if (Shadow is not null)
         {
             float near = 1f - up;
-            shadow.transform.LocalScale = new Vector3(0.55f + 0.45f * near, 0.55f + 0.45f * near, 1f);
-            shadow.Color = new Color(1f, 1f, 1f, 0.35f + 0.65f * near);
+            Shadow.Transform.LocalScale = new Vector3(0.55f + 0.45f * near, 0.55f + 0.45f * near, 1f);
+            Shadow.Color = new Color(1f, 1f, 1f, 0.35f + 0.65f * near);
         }
     }
 }
@@ -81,7 +81,7 @@ public sealed class Bounce : Behaviour
 /// <summary>Turns its widget or sprite slowly, for menus that should not look frozen.</summary>
 public sealed class Spin : Behaviour
 {
-    public float degreesPerSecond = 40f;
+    public float DegreesPerSecond = 40f;
 
-    protected override void Update() => transform.Rotate(degreesPerSecond * Time.deltaTime);
+    protected override void Update() => Transform.Rotate(DegreesPerSecond * Time.DeltaTime);
 }

@@ -20,7 +20,7 @@ public static class StartScene
         // The bar only places the counters and the settings button: they are pills of their own over the court.
         var barImage = UiBuild.Image(canvas, "TopBar", new Vector2(0.5f, 1f), new Vector2(1080, 170), new Vector2(0, -85), new Color(0f, 0f, 0f, 0f));
         barImage.RaycastTarget = false;
-        var bar = barImage.gameObject;
+        var bar = barImage.GameObject;
         Balance(bar, "Coins", Icons.Coin(), "lastCoins", x: 50);
         Balance(bar, "Gems", Icons.Gem(), "lastGems", x: 410);
         // Where the settings button goes (top right of the bar) and the offer widget (under the title).
@@ -40,7 +40,7 @@ public static class StartScene
         var play = UiBuild.PillButton(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0.22f), new Vector2(560, 190), Vector2.Zero,
             UiBuild.Accent, 84);
         // The button appears only once the game scene is in the build: nothing on the home screen leads nowhere.
-        play.gameObject.SetActive(ctx.Runtime.Scenes.Contains(SceneNames.Game));
+        play.GameObject.SetActive(ctx.Runtime.Scenes.Contains(SceneNames.Game));
         var ui = new GameObject("UImanager").AddComponent<Gameplay.UImanager>();
         play.OnClick.AddPersistentListener(ui.onPlayButtonPress);
 
@@ -53,12 +53,12 @@ public static class StartScene
     private static void Balance(GameObject bar, string name, Sprite icon, string prefsKey, float x)
     {
         var size = new Vector2(340, 100);
-        var holder = UiBuild.Rect(bar, name, new Vector2(0f, 0.5f), size, new Vector2(x + size.X / 2f, 0)).gameObject;
+        var holder = UiBuild.Rect(bar, name, new Vector2(0f, 0.5f), size, new Vector2(x + size.X / 2f, 0)).GameObject;
         var pill = holder.AddComponent<Image>();
         pill.Sprite = UiArt.CounterPill(size);
         pill.RaycastTarget = false;
         // The icon overhangs the pill's left end a little, as a coin laid on it.
-        var img = UiBuild.Rect(holder, "Icon", new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(40, 0)).gameObject.AddComponent<Image>();
+        var img = UiBuild.Rect(holder, "Icon", new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(40, 0)).GameObject.AddComponent<Image>();
         img.Sprite = icon;
         img.RaycastTarget = false;
         // The last balance this device saw; the live value replaces it once the profile is followed.

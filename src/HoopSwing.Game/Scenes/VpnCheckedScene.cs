@@ -22,7 +22,7 @@ public static class VpnCheckedScene
     {
         ctx.Camera.Background = new Color(0.07f, 0.08f, 0.16f);
         var canvas = UiBuild.Canvas("VpnCanvas", SortingOrder);
-        var backdrop = UiBuild.Stretch(canvas, "Backdrop").gameObject.AddComponent<Image>();
+        var backdrop = UiBuild.Stretch(canvas, "Backdrop").GameObject.AddComponent<Image>();
         backdrop.Color = new Color(0.07f, 0.08f, 0.16f);
         UiBuild.Image(canvas, "Shield", new Vector2(0.5f, 0.5f), new Vector2(380, 380), new Vector2(0, 430), Color.White, GuardArt.Shield());
         UiBuild.Text(canvas, "Title", Title, 96, UiBuild.Centre, new Vector2(1000, 140), new Vector2(0, 110), Color.White);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using HoopSwing.Cloud;
 using HoopSwing.Engine;
@@ -24,7 +25,7 @@ internal static class AppLinks
         foreach (byte b in Encoding.UTF8.GetBytes(text))
         {
             if (b == (byte)' ') sb.Append('+');
-            else if (b < 0x20 || b > 0x7E || Reserved.Contains((char)b)) sb.Append('%').Append(b.ToString("x2"));
+            else if (b < 0x20 || b > 0x7E || Reserved.Contains((char)b)) sb.Append('%').Append(b.ToString("x2", CultureInfo.InvariantCulture));
             else sb.Append((char)b);
         }
         return sb.Replace("+", "%20").ToString();

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Cloud;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
@@ -12,7 +13,9 @@ namespace HoopSwing.Game.Services;
 /// </summary>
 public sealed class AppUpdateManager : Behaviour
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private const string collectionName = "appEssentials";
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private const string documentName = "details";
 
     /// <summary>The live manager of this game, or none.</summary>
@@ -30,10 +33,13 @@ public sealed class AppUpdateManager : Behaviour
 
     private bool _updateRequired;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? updatePopup;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Button? updateNowButton;
     /// <summary>The popup's way out on a desktop, where nothing else can leave a forced update.</summary>
-    public Button? quitButton;
+    public Button? QuitButton;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? backgroundDimmer;
 
     protected override void Awake()
@@ -118,10 +124,10 @@ public sealed class AppUpdateManager : Behaviour
             string link = GameServices.Settings.DesktopDownloadUrl;
             updateNowButton.OnClick.AddListener(() => _ = LinkOpener.OpenWebLink(link, "[AppUpdateManager] "));
         }
-        if (quitButton is not null)
+        if (QuitButton is not null)
         {
-            quitButton.OnClick.RemoveAllListeners();
-            quitButton.OnClick.AddListener(Application.Quit);
+            QuitButton.OnClick.RemoveAllListeners();
+            QuitButton.OnClick.AddListener(Application.Quit);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Engine;
 
 namespace HoopSwing.Game.Services;
@@ -9,8 +10,11 @@ namespace HoopSwing.Game.Services;
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
+    [SuppressMessage("Naming", "CA1707", Justification = "The name the game's design uses")]
     public const string SFX_KEY = "SFX";
+    [SuppressMessage("Naming", "CA1707", Justification = "The name the game's design uses")]
     public const string MUSIC_KEY = "Music";
+    [SuppressMessage("Naming", "CA1707", Justification = "The name the game's design uses")]
     public const string VIBRATE_KEY = "Vibrate";
 
     // A burst of taps must not pile up voices without end on the sound device.
@@ -20,9 +24,13 @@ public sealed class AudioManager : Behaviour
     public static AudioManager? Instance => RuntimeInstance<AudioManager>.Live;
 
     // Set in the scene.
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public AudioSource? musicSource;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public AudioSource? sfxSource;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public AudioClip? tapClip;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public float tapVolume = 1f;
 
     private readonly List<IAudioVoice> _oneShots = new();

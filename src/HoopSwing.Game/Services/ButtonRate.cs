@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
 
@@ -11,6 +12,7 @@ public sealed class ButtonRate : Behaviour
     public static string StorePageLink(string packageIdentifier) =>
         StorePage + "?id=" + Uri.EscapeDataString(packageIdentifier);
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public void linkRate() => _ = LinkOpener.Open(StorePageLink(GameServices.Settings.PackageIdentifier));
 
     public void ExitThisGame() => Application.Quit();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Cloud;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
@@ -11,13 +12,18 @@ namespace HoopSwing.Game.Services;
 public sealed class FeedbackManager : Behaviour
 {
     // Set in the scene.
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Button? feedbackButton;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Button? rateUsButton;
 
     /// <summary>The address that receives feedback mail; the deployment setting unless the scene gives one.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public string feedbackEmail = "";
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private CloudFirestore? firestore;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private string appLink = "";
 
     protected override async void Start()

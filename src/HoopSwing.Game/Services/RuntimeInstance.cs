@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Engine;
 
 namespace HoopSwing.Game.Services;
@@ -7,6 +8,7 @@ namespace HoopSwing.Game.Services;
 /// tests run several games side by side (one per thread), and a game that has ended leaves its objects behind
 /// without destroying them, so a plain static would let one game's manager veto the next game's.
 /// </summary>
+[SuppressMessage("Design", "CA1000", Justification = "One registry per component type is the point of the type parameter")]
 public static class RuntimeInstance<T> where T : Component
 {
     private sealed class Slot
@@ -34,11 +36,11 @@ public static class RuntimeInstance<T> where T : Component
     {
         if (Live is { } live && !ReferenceEquals(live, self))
         {
-            EngineObject.Destroy(self.gameObject);
+            EngineObject.Destroy(self.GameObject);
             return false;
         }
         Set(self);
-        if (keepAcrossLoads) EngineObject.DontDestroyOnLoad(self.gameObject);
+        if (keepAcrossLoads) EngineObject.DontDestroyOnLoad(self.GameObject);
         return true;
     }
 

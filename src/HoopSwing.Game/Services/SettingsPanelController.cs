@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Cloud;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
@@ -11,29 +12,48 @@ namespace HoopSwing.Game.Services;
 public sealed class SettingsPanelController : Behaviour
 {
     // Set in the scene.
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? settingsPanel;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Button? soundButton;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Button? vibrateButton;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Button? musicButton;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Button? privacyButton;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Button? closeButton;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Button? feedbackButton;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Button? rateUsButton;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Sprite? soundOnSprite;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Sprite? soundOffSprite;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Sprite? vibrateOnSprite;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Sprite? vibrateOffSprite;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Sprite? musicOnSprite;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Sprite? musicOffSprite;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public GameObject? backgroundDimmer;
 
     /// <summary>The privacy policy page; the deployment setting unless the scene gives one.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public string url = "";
 
     /// <summary>The address that receives feedback mail; the deployment setting unless the scene gives one.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public string feedbackEmail = "";
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private CloudFirestore? firestore;
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private string appLink = "";
 
     /// <summary>True once the first-frame read of the rate link has ended, whichever way.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Engine;
 using HoopSwing.Game.Scenes;
 
@@ -10,24 +11,27 @@ namespace HoopSwing.Game.Services;
 /// </summary>
 public sealed class VPNMonitor : Behaviour
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private static VPNMonitor? instance => RuntimeInstance<VPNMonitor>.Live;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public float checkInterval = 3.0f;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private float timer;
-    private bool duplicate;
+    private bool _duplicate;
 
-    protected override void Awake() => duplicate = !RuntimeInstance<VPNMonitor>.Claim(this, keepAcrossLoads: true);
+    protected override void Awake() => _duplicate = !RuntimeInstance<VPNMonitor>.Claim(this, keepAcrossLoads: true);
 
     protected override void Start()
     {
-        if (!duplicate) CheckVPN();
+        if (!_duplicate) CheckVPN();
     }
 
     protected override void Update()
     {
-        if (duplicate) return;
-        timer += Time.deltaTime;
+        if (_duplicate) return;
+        timer += Time.DeltaTime;
         if (timer >= checkInterval)
         {
             timer = 0f;
@@ -37,7 +41,7 @@ public sealed class VPNMonitor : Behaviour
 
     protected override void OnApplicationFocus(bool hasFocus)
     {
-        if (hasFocus && !duplicate) CheckVPN();
+        if (hasFocus && !_duplicate) CheckVPN();
     }
 
     private void CheckVPN()

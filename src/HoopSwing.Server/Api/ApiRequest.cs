@@ -68,10 +68,10 @@ internal sealed class ApiRequest
     {
         var header = request.Headers.Authorization.ToString();
         if (header.Length == 0) return null;
-        const string scheme = "Bearer ";
-        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) || header.Length == scheme.Length)
+        const string Scheme = "Bearer ";
+        if (!header.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase) || header.Length == Scheme.Length)
             throw new ApiException(401, CloudErrorCode.Unauthenticated, "The Authorization header must be \"Bearer <session token>\".");
-        return header[scheme.Length..].Trim();
+        return header[Scheme.Length..].Trim();
     }
 
     public bool Has(string name) => Body.ValueKind == JsonValueKind.Object && Body.TryGetProperty(name, out _);

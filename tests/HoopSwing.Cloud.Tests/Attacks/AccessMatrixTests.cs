@@ -156,8 +156,8 @@ public abstract class AccessMatrixTests(StoreKind store) : IDisposable
         var first = _f.Backend;
         var second = _f.Own(_f.OpenBackend());
         var (_, user) = _f.Player("a", Ann, "dev-a");
-        const int rounds = 12;
-        for (int round = 0; round < rounds; round++)
+        const int Rounds = 12;
+        for (int round = 0; round < Rounds; round++)
         {
             string id = _f.Admin.CreateOffer(user.UserId, 0, 100, "PENDING");
             var sides = new[] { first, second }.Select(b => (Backend: b, Token: b.SignIn(b.IssueGoogleIdToken(new IdentityAccount(Ann, "P", ""))).SessionToken)).ToArray();
@@ -171,8 +171,8 @@ public abstract class AccessMatrixTests(StoreKind store) : IDisposable
         }
         var profile = _f.Admin.GetDocument("users/" + user.UserId)!;
         var ledger = _f.Admin.Ledger(user.UserId);
-        Assert.Equal(100L * rounds, profile["coins"]);
-        Assert.Equal(rounds, ledger.Count(e => e.Field == "coins"));
+        Assert.Equal(100L * Rounds, profile["coins"]);
+        Assert.Equal(Rounds, ledger.Count(e => e.Field == "coins"));
         Assert.Equal(ledger.Where(e => e.Field == "coins").Sum(e => e.Delta), (long)profile["coins"]!);
         Assert.All(_f.Admin.ListOffers(user.UserId).Where(o => o.RewardAmount == 100), o => Assert.Equal("COMPLETED", o.Status));
     }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text;
 using Xunit.Abstractions;
 
@@ -6,10 +5,11 @@ namespace HoopSwing.Desktop.Tests.Faults;
 
 /// <summary>
 /// Every file the game keeps on the machine, damaged every way a disk, a crash or a meddling hand damages it, under
-/// a real game process: the game starts and signs in, says which file it could not use, and keeps what was there
-/// (in its place or beside it) rather than writing over it.
+/// a real game process: the game starts (and signs in where it can), says which file it could not use, and keeps what
+/// was there (in its place or beside it) rather than writing over it. One class per file, so that the files are tried
+/// side by side; each row names the damage and what the run must show.
 /// </summary>
-public sealed class CorruptLocalFilesTests(ITestOutputHelper output)
+public abstract class CorruptLocalFilesTests(ITestOutputHelper output)
 {
     private const string Email = "ann@example.com";
 
@@ -23,19 +23,9 @@ public sealed class CorruptLocalFilesTests(ITestOutputHelper output)
 
     private static string Device(string root) => Path.Combine(root, "devices", "default");
 
-    // What each file is, relative to the data folder, and a well-formed example where a run may not have made one.
-    public static readonly (string File, string Example)[] Files =
-    [
-        ("devices/default/prefs.json", "{\"SFX\": 1, \"Music\": 0}"),
-        ("devices/default/auth-session.json", ""),
-        ("devices/default/advertising-id", ""),
-        ("devices/default/push-token", ""),
-        ("devices/default/accounts.json", ""),
-        ("devices/default/install-tracker.json", "{\"openedAt\": \"2025-01-01T00:00:00Z\", \"entries\": [\"a.desktop\"], \"usage\": {}}"),
-        ("cloud/cloud.db", ""),
-    ];
-
-    public static readonly string[] Damages = ["empty", "truncated", "garbage", "wrong type", "directory"];
+    // Each case is a whole game process; the other test assemblies run beside this one, so take a quarter of the
+    // machine rather than all of it, or their waits for the cloud time out on a starved CPU.
+    private static readonly SemaphoreSlim Games = new(Math.Max(2, Environment.ProcessorCount / 4));
 
     private static void Damage(string path, string damage, byte[] good)
     {
@@ -60,60 +50,145 @@ public sealed class CorruptLocalFilesTests(ITestOutputHelper output)
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
-    [Fact]
-    public void Each_damaged_file_is_named_kept_and_the_game_starts_and_signs_in()
+    /// <summary>Damages <paramref name="file"/> (relative to the data folder) in a copy of the baseline and runs the game on it.</summary>
+    protected void Check(string file, string example, string damage, Must must)
     {
-        var cases = Files.SelectMany(f => Damages.Select(d => (f.File, f.Example, Damage: d))).ToList();
-        var failures = new ConcurrentBag<string>();
-        var report = new ConcurrentBag<string>();
-        // Each case is a whole game process; the other test assemblies run beside this one, so take a quarter of the
-        // machine rather than all of it, or their waits for the cloud time out on a starved CPU.
-        int processes = Math.Max(2, Environment.ProcessorCount / 4);
-        Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = processes }, c =>
+        var root = Directory.CreateTempSubdirectory("hoopswing-damage-").FullName;
+        try
         {
-            var root = Directory.CreateTempSubdirectory("hoopswing-damage-").FullName;
-            try
-            {
-                CopyTree(Baseline.Value, root);
-                var path = Path.Combine(root, c.File);
-                var good = File.Exists(path) ? File.ReadAllBytes(path) : Encoding.UTF8.GetBytes(c.Example);
-                Damage(path, c.Damage, good);
-                byte[]? damaged = File.Exists(path) ? File.ReadAllBytes(path) : null;
-                var (code, text) = GameProcess.Run(root, "--frames", "240", "--sign-in-as", Email);
-                var name = Path.GetFileName(c.File);
-                var what = $"{c.File} {c.Damage}";
-                report.Add($"{what}: exit {code}; " + string.Join(" | ", text.Split('\n').Where(l => l.Contains(name)).Take(1)));
-                void Fail(string why) => failures.Add($"{what}: {why}\n{text}");
+            CopyTree(Baseline.Value, root);
+            var path = Path.Combine(root, file);
+            var good = File.Exists(path) ? File.ReadAllBytes(path) : Encoding.UTF8.GetBytes(example);
+            Damage(path, damage, good);
+            byte[]? damaged = File.Exists(path) ? File.ReadAllBytes(path) : null;
+            int code;
+            string text;
+            Games.Wait();
+            try { (code, text) = GameProcess.Run(root, "--frames", "240", "--sign-in-as", Email); }
+            finally { Games.Release(); }
+            var name = Path.GetFileName(file);
+            output.WriteLine($"{file} {damage}: exit {code}; " + string.Join(" | ", text.Split('\n').Where(l => l.Contains(name)).Take(1)));
+            var failures = new List<string>();
 
-                if (code != 0) Fail($"exit {code}");
-                bool cloudFile = c.File.StartsWith("cloud/", StringComparison.Ordinal);
-                // A folder where the session belongs cannot take a new one: the game starts signed out and says so.
-                bool signsIn = !cloudFile && !(c.File.EndsWith("auth-session.json", StringComparison.Ordinal) && c.Damage == "directory");
-                if (signsIn && !text.Contains("[requestAuth] Success")) Fail("did not reach the home screen signed in");
-                if (cloudFile && c.Damage != "empty" && !text.Contains(path)) Fail("the boot does not name the backend's file");
+            if (code != 0) failures.Add($"exit {code}");
+            if (must.HasFlag(Must.SignIn) && !text.Contains("[requestAuth] Success")) failures.Add("did not reach the home screen signed in");
+            if (must.HasFlag(Must.BootNamesTheFile) && !text.Contains(path)) failures.Add("the boot does not name the backend's file");
 
-                // What was there is still there: in its place, or beside it under a name that says why.
-                var dir = Path.GetDirectoryName(path)!;
-                bool kept = damaged is null
-                    ? Directory.Exists(path) || Directory.GetDirectories(dir, name + ".*").Length > 0
-                    : (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(damaged))
-                      || Directory.GetFiles(dir, name + ".*").Any(f => File.ReadAllBytes(f).AsSpan().SequenceEqual(damaged));
-                // An empty file holds nothing to keep: an empty backend file is a new database, as SQLite defines it.
-                if (!kept && !(c.Damage == "empty" && cloudFile)) Fail("the damaged file was overwritten or lost");
+            // What was there is still there: in its place, or beside it under a name that says why.
+            var dir = Path.GetDirectoryName(path)!;
+            bool kept = damaged is null
+                ? Directory.Exists(path) || Directory.GetDirectories(dir, name + ".*").Length > 0
+                : (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(damaged))
+                  || Directory.GetFiles(dir, name + ".*").Any(f => File.ReadAllBytes(f).AsSpan().SequenceEqual(damaged));
+            if (must.HasFlag(Must.Keep) && !kept) failures.Add("the damaged file was overwritten or lost");
 
-                // Damage that leaves a readable file is named; a truncated push token still reads as a (shorter) token.
-                bool named = text.Split('\n').Any(l => l.Contains(path) && (l.Contains("warning") || l.Contains("error")));
-                bool silentByDesign = c.Damage == "directory" || (cloudFile && c.Damage == "empty") || (name == "push-token" && c.Damage == "truncated");
-                if (!named && !silentByDesign) Fail("no message names the file");
-            }
-            finally
-            {
-                try { Directory.Delete(root, recursive: true); }
-                catch (IOException) { }
-            }
-        });
-        foreach (var line in report.Order()) output.WriteLine(line);
-        output.WriteLine($"damaged files tried: {cases.Count}");
-        Assert.True(failures.IsEmpty, string.Join("\n", failures));
+            bool named = text.Split('\n').Any(l => l.Contains(path) && (l.Contains("warning") || l.Contains("error")));
+            if (must.HasFlag(Must.NameTheFile) && !named) failures.Add("no message names the file");
+
+            Assert.True(failures.Count == 0, $"{file} {damage}: {string.Join("; ", failures)}\n{text}");
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); }
+            catch (IOException) { }
+        }
     }
+}
+
+/// <summary>What a run on a damaged file must show besides starting and exiting cleanly.</summary>
+[Flags]
+public enum Must
+{
+    /// <summary>Only start and exit cleanly.</summary>
+    Start = 0,
+    /// <summary>Reach the home screen signed in.</summary>
+    SignIn = 1,
+    /// <summary>A warning or error line names the file.</summary>
+    NameTheFile = 2,
+    /// <summary>The damaged content is still there, in its place or beside it.</summary>
+    Keep = 4,
+    /// <summary>The boot names the file (the backend's database).</summary>
+    BootNamesTheFile = 8,
+}
+
+public sealed class DamagedPreferences(ITestOutputHelper output) : CorruptLocalFilesTests(output)
+{
+    [Theory]
+    [InlineData("empty", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("truncated", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("garbage", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("wrong type", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("directory", Must.SignIn | Must.Keep)]
+    public void Preferences(string damage, Must must) =>
+        Check("devices/default/prefs.json", "{\"SFX\": 1, \"Music\": 0}", damage, must);
+}
+
+public sealed class DamagedSession(ITestOutputHelper output) : CorruptLocalFilesTests(output)
+{
+    [Theory]
+    [InlineData("empty", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("truncated", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("garbage", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("wrong type", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    // A folder where the session belongs cannot take a new one: the game starts signed out.
+    [InlineData("directory", Must.Keep)]
+    public void Session(string damage, Must must) => Check("devices/default/auth-session.json", "", damage, must);
+}
+
+public sealed class DamagedAdvertisingId(ITestOutputHelper output) : CorruptLocalFilesTests(output)
+{
+    [Theory]
+    [InlineData("empty", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("truncated", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("garbage", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("wrong type", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("directory", Must.SignIn | Must.Keep)]
+    public void AdvertisingId(string damage, Must must) => Check("devices/default/advertising-id", "", damage, must);
+}
+
+public sealed class DamagedPushToken(ITestOutputHelper output) : CorruptLocalFilesTests(output)
+{
+    [Theory]
+    [InlineData("empty", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    // A truncated token still reads as a (shorter) token.
+    [InlineData("truncated", Must.SignIn | Must.Keep)]
+    [InlineData("garbage", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("wrong type", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("directory", Must.SignIn | Must.Keep)]
+    public void PushToken(string damage, Must must) => Check("devices/default/push-token", "", damage, must);
+}
+
+public sealed class DamagedAccounts(ITestOutputHelper output) : CorruptLocalFilesTests(output)
+{
+    [Theory]
+    [InlineData("empty", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("truncated", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("garbage", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("wrong type", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("directory", Must.SignIn | Must.Keep)]
+    public void Accounts(string damage, Must must) => Check("devices/default/accounts.json", "", damage, must);
+}
+
+public sealed class DamagedInstallTracker(ITestOutputHelper output) : CorruptLocalFilesTests(output)
+{
+    [Theory]
+    [InlineData("empty", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("truncated", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("garbage", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("wrong type", Must.SignIn | Must.NameTheFile | Must.Keep)]
+    [InlineData("directory", Must.SignIn | Must.Keep)]
+    public void InstallTracker(string damage, Must must) => Check("devices/default/install-tracker.json",
+        "{\"openedAt\": \"2025-01-01T00:00:00Z\", \"entries\": [\"a.desktop\"], \"usage\": {}}", damage, must);
+}
+
+public sealed class DamagedCloudDatabase(ITestOutputHelper output) : CorruptLocalFilesTests(output)
+{
+    [Theory]
+    // An empty file holds nothing to keep: an empty backend file is a new database, as SQLite defines it.
+    [InlineData("empty", Must.Start)]
+    [InlineData("truncated", Must.NameTheFile | Must.Keep | Must.BootNamesTheFile)]
+    [InlineData("garbage", Must.NameTheFile | Must.Keep | Must.BootNamesTheFile)]
+    [InlineData("wrong type", Must.NameTheFile | Must.Keep | Must.BootNamesTheFile)]
+    [InlineData("directory", Must.Keep | Must.BootNamesTheFile)]
+    public void CloudDatabase(string damage, Must must) => Check("cloud/cloud.db", "", damage, must);
 }

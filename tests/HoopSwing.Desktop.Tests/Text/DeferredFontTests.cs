@@ -86,16 +86,16 @@ public class DeferredFontSystemTests
     [Fact]
     public void Text_the_main_font_lacks_is_measured_with_the_fallback_read_on_demand()
     {
-        const string noto = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
-        const string dejavu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-        if (!File.Exists(noto) || !File.Exists(dejavu)) return;
+        const string Noto = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
+        const string Dejavu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        if (!File.Exists(Noto) || !File.Exists(Dejavu)) return;
         var settings = new FontStashSharp.FontSystemSettings();
         var loader = new DeferredFontLoader(new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(
             new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpSettings()));
         settings.FontLoader = loader;
         using var fonts = new FontStashSharp.FontSystem(settings);
-        fonts.AddFont(File.ReadAllBytes(dejavu));
-        fonts.AddFont(loader.Register(FallbackFont.Read(noto)));
+        fonts.AddFont(File.ReadAllBytes(Dejavu));
+        fonts.AddFont(loader.Register(FallbackFont.Read(Noto)));
         var font = fonts.GetFont(30);
         float latin = font.MeasureString("Bench").X;
         float withCjk = font.MeasureString("Bench \u738B\u5C0F\u660E").X;

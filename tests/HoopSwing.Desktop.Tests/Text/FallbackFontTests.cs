@@ -32,7 +32,7 @@ public class FallbackFontTests
     public void A_member_of_a_font_collection_becomes_a_font_the_rasteriser_reads()
     {
         var single = FontFileCheckTests.MinimalFont();
-        Assert.Same(single, FontCollection.Single(single));
+        Assert.Same(single, FontCollection.OneFont(single));
 
         // A collection of one: its header, then the single font's tables moved along by the header's size.
         var ttc = new byte[16 + single.Length];
@@ -48,13 +48,13 @@ public class FallbackFontTests
             BinaryPrimitives.WriteUInt32BigEndian(offset, BinaryPrimitives.ReadUInt32BigEndian(offset) + 16);
         }
 
-        var member = FontCollection.Single(ttc);
+        var member = FontCollection.OneFont(ttc);
         Assert.Null(FontFileCheck.Problem(member));
         Assert.NotEqual(0x74746366u, BinaryPrimitives.ReadUInt32BigEndian(member));
-        Assert.Throws<InvalidDataException>(() => FontCollection.Single(ttc, 1));
+        Assert.Throws<InvalidDataException>(() => FontCollection.OneFont(ttc, 1));
 
-        const string noto = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
-        if (File.Exists(noto)) Assert.Null(FontFileCheck.Problem(FontCollection.Single(File.ReadAllBytes(noto))));
+        const string Noto = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
+        if (File.Exists(Noto)) Assert.Null(FontFileCheck.Problem(FontCollection.OneFont(File.ReadAllBytes(Noto))));
 
         // Read from the file, only the member's tables are read, and the result is the same font.
         using var dir = new TempDir();
@@ -67,6 +67,6 @@ public class FallbackFontTests
         var plain = Path.Combine(dir.Path, "plain.ttf");
         File.WriteAllBytes(plain, single);
         Assert.Equal(single, FontCollection.ReadSingle(plain));
-        if (File.Exists(noto)) Assert.Equal(FontCollection.Single(File.ReadAllBytes(noto)), FontCollection.ReadSingle(noto));
+        if (File.Exists(Noto)) Assert.Equal(FontCollection.OneFont(File.ReadAllBytes(Noto)), FontCollection.ReadSingle(Noto));
     }
 }

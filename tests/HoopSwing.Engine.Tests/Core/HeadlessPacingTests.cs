@@ -49,14 +49,14 @@ public class HeadlessPacingTests
         protected internal override void Update()
         {
             if (Call is null || CalledAt >= 0) return;
-            CalledAt = Time.frameCount;
+            CalledAt = Time.FrameCount;
             _ = Listen(Call());
         }
 
         private async Task Listen(Task<int> answer)
         {
             int value = await answer;
-            Heard.Add((Time.frameCount, value));
+            Heard.Add((Time.FrameCount, value));
         }
     }
 

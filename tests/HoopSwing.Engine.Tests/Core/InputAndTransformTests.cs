@@ -89,7 +89,7 @@ public class InputAndTransformTests
         var effect = new Prefab("effect", root =>
         {
             var probe = root.AddComponent<Probe>();
-            probe.OnAwake = p => childrenSeenInAwake = p.transform.ChildCount;
+            probe.OnAwake = p => childrenSeenInAwake = p.Transform.ChildCount;
             new GameObject("spark").Transform.SetParent(root.Transform, false);
         });
         var ball = new GameObject("ball");

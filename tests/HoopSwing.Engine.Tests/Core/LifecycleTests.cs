@@ -67,13 +67,13 @@ public class LifecycleTests
         killer.OnUpdate = p =>
         {
             if (p.Updates != 1) return;
-            EngineObject.Destroy(victim.gameObject);
-            aliveRightAfterDestroy = victim.IsAlive && victim.gameObject.IsAlive;
+            EngineObject.Destroy(victim.GameObject);
+            aliveRightAfterDestroy = victim.IsAlive && victim.GameObject.IsAlive;
         };
         host.Step();
         Assert.True(aliveRightAfterDestroy);
         Assert.False(victim.IsAlive);
-        Assert.False(victim.gameObject.IsAlive);
+        Assert.False(victim.GameObject.IsAlive);
         Assert.False(EngineObject.Alive(victim));
         Assert.Equal(["victim:Start", "victim:Update", "victim:OnDisable", "victim:OnDestroy"], j.Entries.Skip(2));
         host.Step();
@@ -106,7 +106,7 @@ public class LifecycleTests
             {
                 var keeper = new GameObject("keeper").AddComponent<Probe>();
                 keeper.Journal = j;
-                EngineObject.DontDestroyOnLoad(keeper.gameObject);
+                EngineObject.DontDestroyOnLoad(keeper.GameObject);
                 new GameObject("local").AddComponent<Probe>().Journal = j;
             }
         ),
@@ -135,10 +135,10 @@ public class LifecycleTests
     {
         using var host = Hosts.With(("a", _ => { }), ("b", _ => { }));
         host.Step(60);
-        Assert.Equal(1f, Time.timeSinceLevelLoad, 3);
+        Assert.Equal(1f, Time.TimeSinceLevelLoad, 3);
         host.LoadScene("b");
-        Assert.Equal(0f, Time.timeSinceLevelLoad, 3);
-        Assert.Equal(1f, Time.time, 3);
+        Assert.Equal(0f, Time.TimeSinceLevelLoad, 3);
+        Assert.Equal(1f, Time.GameTime, 3);
     }
 
     [Fact]
@@ -157,11 +157,11 @@ public class LifecycleTests
         {
             if (Alive(Instance) && Instance != this)
             {
-                Destroy(gameObject);
+                Destroy(GameObject);
                 return;
             }
             Instance = this;
-            DontDestroyOnLoad(gameObject);
+            DontDestroyOnLoad(GameObject);
         }
     }
 
@@ -177,7 +177,7 @@ public class LifecycleTests
         Assert.Same(first, Singleton.Instance);
         Assert.Single(EngineObject.FindObjectsOfType<Singleton>());
         // Once the instance is gone, the next copy takes over.
-        EngineObject.Destroy(first!.gameObject);
+        EngineObject.Destroy(first!.GameObject);
         host.Step();
         Assert.False(EngineObject.Alive(Singleton.Instance));
         host.LoadScene("boot");
@@ -193,7 +193,7 @@ public class LifecycleTests
         new GameObject("a").AddComponent<Probe>().Journal = j;
         var b = new GameObject("b").AddComponent<Probe>();
         b.Journal = j;
-        b.enabled = false;
+        b.Enabled = false;
         host.Step();
         j.Entries.Clear();
         host.SetFocus(false);
@@ -213,11 +213,11 @@ public class LifecycleTests
         Probe.Ambient = j;
         var p = go.AddComponent<Probe>();
         Probe.Ambient = null;
-        if (!deactivateObject) p.enabled = false;
+        if (!deactivateObject) p.Enabled = false;
         host.Step(3);
         Assert.Equal(expectAwake, j.Entries.Contains("x:Awake"));
         Assert.Empty(j.Of("Update"));
-        if (deactivateObject) go.SetActive(true); else p.enabled = true;
+        if (deactivateObject) go.SetActive(true); else p.Enabled = true;
         host.Step();
         Assert.Equal(["x:Start", "x:Update"], j.Entries.Where(e => e is "x:Start" or "x:Update"));
     }

@@ -15,7 +15,7 @@ public class MainThreadTests
         {
             Seen.Add($"before@{Environment.CurrentManagedThreadId}");
             int v = await Source.Task;
-            Seen.Add($"after:{v}@{Environment.CurrentManagedThreadId}@frame{Time.frameCount}");
+            Seen.Add($"after:{v}@{Environment.CurrentManagedThreadId}@frame{Time.FrameCount}");
         }
     }
 

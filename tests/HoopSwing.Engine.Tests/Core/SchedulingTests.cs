@@ -10,8 +10,8 @@ public class SchedulingTests
         public readonly List<(string What, float At)> Calls = new();
         public Action? OnPing;
 
-        private void Ping() { Calls.Add(("Ping", Time.time)); OnPing?.Invoke(); }
-        private void Pong() => Calls.Add(("Pong", Time.time));
+        private void Ping() { Calls.Add(("Ping", Time.GameTime)); OnPing?.Invoke(); }
+        private void Pong() => Calls.Add(("Pong", Time.GameTime));
         public int Value() => 1; // not void: cannot be called later
     }
 
@@ -43,7 +43,7 @@ public class SchedulingTests
     {
         var (host, c) = Setup();
         using var _ = host;
-        Time.timeScale = 0.5f;
+        Time.TimeScale = 0.5f;
         c.Invoke("Ping", 1f);
         host.RunSeconds(1.5f);
         Assert.Empty(c.Calls);
@@ -85,7 +85,7 @@ public class SchedulingTests
         var (host, c) = Setup();
         using var _ = host;
         c.Invoke("Ping", 0.1f);
-        EngineObject.Destroy(c.gameObject);
+        EngineObject.Destroy(c.GameObject);
         host.RunSeconds(0.5f);
         Assert.Empty(c.Calls);
         var other = new GameObject("o").AddComponent<Caller>();
@@ -111,7 +111,7 @@ public class SchedulingTests
         {
             for (int i = 0; i < frames; i++)
             {
-                Steps.Add($"step{i}@{Time.frameCount}");
+                Steps.Add($"step{i}@{Time.FrameCount}");
                 yield return null;
             }
             Steps.Add("done");
@@ -121,13 +121,13 @@ public class SchedulingTests
         {
             Steps.Add("before");
             yield return new WaitForSeconds(seconds);
-            Steps.Add($"after@{Time.time:0.00}");
+            Steps.Add($"after@{Time.GameTime:0.00}");
         }
 
         public IEnumerator Until(Func<bool> cond)
         {
             yield return new WaitUntil(cond);
-            Steps.Add($"until@{Time.frameCount}");
+            Steps.Add($"until@{Time.FrameCount}");
         }
 
         public IEnumerator ForTask(Task t)
@@ -215,7 +215,7 @@ public class SchedulingTests
         using var host = Hosts.Empty();
         var r = new GameObject("r").AddComponent<Runner>();
         var co = r.StartCoroutine(r.Counting(10));
-        r.gameObject.SetActive(false);
+        r.GameObject.SetActive(false);
         Assert.True(co.IsDone);
         Assert.Throws<InvalidOperationException>(() => r.StartCoroutine(r.Counting(1)));
     }

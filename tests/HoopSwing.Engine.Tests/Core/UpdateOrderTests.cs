@@ -69,7 +69,7 @@ public class UpdateOrderTests
             if (p.Updates != 1) return;
             Make("early:newcomer");
             Make("probe:tail");
-            EngineObject.Destroy(doomed.gameObject);
+            EngineObject.Destroy(doomed.GameObject);
         };
         host.Step();
         Assert.Equal(["spawner", "doomed", "last"], j.Of("Update").Select(e => e.Split(':')[0]));
@@ -87,7 +87,7 @@ public class UpdateOrderTests
         new GameObject("body").AddComponent<Rigidbody2D>();
         host.Step();
         Assert.Equal((0, 1, 0), host.Runtime.FrameCallCounts);
-        EngineObject.Destroy(probe.gameObject);
+        EngineObject.Destroy(probe.GameObject);
         host.Step();
         Assert.Equal((0, 0, 0), host.Runtime.FrameCallCounts);
     }

@@ -125,7 +125,7 @@ public class WhileAliveTests
         switch (meanwhile)
         {
             case Meanwhile.OwnerDestroyed:
-                EngineObject.Destroy(waiter.gameObject);
+                EngineObject.Destroy(waiter.GameObject);
                 host.Step();
                 End();
                 break;
@@ -161,7 +161,7 @@ public class WhileAliveTests
         _ = waiter.Chain(() => waiter.Plain(Task.FromResult(5)));
         Assert.Equal(["after:5", "chain"], waiter.Seen);
 
-        EngineObject.Destroy(waiter.gameObject);
+        EngineObject.Destroy(waiter.GameObject);
         host.Step();
         _ = waiter.Plain(Task.FromResult(6));
         _ = waiter.Handled(Task.FromException<int>(new InvalidOperationException("late")));

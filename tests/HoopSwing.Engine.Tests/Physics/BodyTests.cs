@@ -89,10 +89,10 @@ public class BodyTests
 
         scene.RunSteps(50);
 
-        Assert.Equal(0f, floating.transform.Position.Y, 4);
+        Assert.Equal(0f, floating.Transform.Position.Y, 4);
         Assert.Equal(-2f * 9.81f, heavy.Velocity.Y, 2);
         Assert.InRange(damped.Velocity.X, 0.01f, 0.1f);           // 4·(1/(1+5·0.02))^50 ≈ 0.034
-        Assert.Equal(0f, spinner.transform.Rotation, 4);
+        Assert.Equal(0f, spinner.Transform.Rotation, 4);
         Assert.Equal(0f, spinner.AngularVelocity, 4);
     }
 
@@ -104,7 +104,7 @@ public class BodyTests
         rb.AngularDamping = 0f;
         rb.AngularVelocity = 90f;
         scene.RunSteps(50);
-        Assert.Equal(90f, rb.transform.Rotation, 1);
+        Assert.Equal(90f, rb.Transform.Rotation, 1);
         Assert.Equal(90f, rb.AngularVelocity, 2);
     }
 

@@ -247,14 +247,14 @@ public class ContactTests
         Assert.Equal(2, scene.Lines("TriggerEnter").Count());
 
         var areaCollider = area.GetComponent<BoxCollider2D>()!;
-        areaCollider.enabled = false;
+        areaCollider.Enabled = false;
         Assert.Equal(2, scene.Log.Count); // nothing until the step has run
         scene.RunSteps(1);
         Assert.Equal(new[] { "area:TriggerExit:ball", "ball:TriggerExit:area" }, scene.Lines("TriggerExit"));
 
         scene.RunSteps(5);
         Assert.Equal(4, scene.Log.Count);
-        areaCollider.enabled = true;
+        areaCollider.Enabled = true;
         scene.RunSteps(1);
         Assert.Equal(4, scene.Lines("TriggerEnter").Count());
 
@@ -273,7 +273,7 @@ public class ContactTests
         var ball = scene.Ball("ball", new Vector2(0f, 0.5f));
         scene.RunSeconds(1f);
         Assert.InRange(ball.Transform.Position.Y, 0.24f, 0.265f);
-        floor.GetComponent<BoxCollider2D>()!.enabled = false;
+        floor.GetComponent<BoxCollider2D>()!.Enabled = false;
         scene.RunSeconds(1f);
         Assert.True(ball.Transform.Position.Y < -2f);
     }
@@ -356,7 +356,7 @@ public class ContactTests
 
         protected internal override void Update()
         {
-            Elapsed += Time.deltaTime;
+            Elapsed += Time.DeltaTime;
             var rb = GetComponent<Rigidbody2D>()!;
             SpeedsSeen.Add(rb.Velocity.Length());
             if (Elapsed <= StopAfter) Accepted &= rb.MoveKinematic(Path(Math.Min(Elapsed, StopAfter)));
@@ -390,7 +390,7 @@ public class ContactTests
         var ball = scene.Ball("ball", Vector2.Zero);
         var rb = ball.GetComponent<Rigidbody2D>()!;
         Assert.False(rb.MoveKinematic(new Vector2(3f, 0f)));
-        rb.enabled = false;
+        rb.Enabled = false;
         rb.BodyType = RigidbodyType2D.Kinematic;
         Assert.False(rb.MoveKinematic(new Vector2(3f, 0f)));
         scene.RunSeconds(0.5f);

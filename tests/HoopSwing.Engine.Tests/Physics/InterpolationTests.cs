@@ -29,7 +29,7 @@ internal sealed class Teleporter : Behaviour
     protected internal override void Update()
     {
         if (To is not { } to) return;
-        transform.Position = to;
+        Transform.Position = to;
         To = null;
     }
 }

@@ -95,7 +95,7 @@ internal sealed class Recorder : Behaviour
 
     protected internal override void OnCollisionEnter2D(Collision2D collision)
     {
-        Note("CollisionEnter", collision.gameObject.Name);
+        Note("CollisionEnter", collision.GameObject.Name);
         LastEnter = collision;
         LastEnterNormal = collision.Normal;
         LastEnterRelativeVelocity = collision.RelativeVelocity;
@@ -105,12 +105,12 @@ internal sealed class Recorder : Behaviour
 
     protected internal override void OnCollisionStay2D(Collision2D collision)
     {
-        Note("CollisionStay", collision.gameObject.Name);
+        Note("CollisionStay", collision.GameObject.Name);
         CollisionStay?.Invoke(collision);
     }
 
     protected internal override void OnCollisionExit2D(Collision2D collision)
     {
-        Note("CollisionExit", collision.gameObject.Name);
+        Note("CollisionExit", collision.GameObject.Name);
     }
 }

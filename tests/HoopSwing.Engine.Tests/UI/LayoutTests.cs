@@ -53,7 +53,7 @@ public class LayoutTests
     {
         using var ui = new UiFixture(540, 960);
         var (panel, text) = BuildToastOverlay();
-        text.text = "Ad is Loading...";
+        text.Value = "Ad is Loading...";
         ui.Host.Step();
         // The window is resized after the overlay was laid out once: the layout must follow.
         ui.Runtime.SetScreenSize(width, height);
@@ -152,9 +152,9 @@ public class LayoutTests
         var canvas = UiFixture.Canvas("c", reference: new Vector2(800, 600));
         var outer = UiFixture.Rect("outer", canvas, new Vector2(0.5f), new Vector2(200, 100));
         var inner = UiFixture.Rect("inner", outer, new Vector2(1, 1), new Vector2(20, 10), new Vector2(-10, -5));
-        // Between them an object with no rect transform: its children lay out in the nearest rect above.
+        // Between them an object with no rect Transform: its children lay out in the nearest rect above.
         var plain = new GameObject("plain");
-        plain.Transform.SetParent(outer.transform, false);
+        plain.Transform.SetParent(outer.Transform, false);
         var deep = UiFixture.Rect("deep", plain, Vector2.Zero, new Vector2(10, 10), pivot: Vector2.Zero);
 
         // Canvas scale 2: outer spans canvas (300..500, 250..350) → screen (600..1000, 500..700).
@@ -164,12 +164,12 @@ public class LayoutTests
         RectAssert.Near(new Rect(600, 500, 20, 20), deep.ScreenRect);
         Assert.Same(canvas, inner.Canvas);
 
-        outer.transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
+        outer.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
         RectAssert.Near(new Rect(500, 450, 600, 300), outer.ScreenRect);
         RectAssert.Near(new Rect(1040, 720, 60, 30), inner.ScreenRect);
 
         // Moving the child to another parent moves it on screen.
-        inner.transform.SetParent(canvas.transform, false);
+        inner.Transform.SetParent(canvas.Transform, false);
         RectAssert.Near(new Rect(1560, 1180, 40, 20), inner.ScreenRect);
     }
 
@@ -243,7 +243,7 @@ public class LayoutTests
         var rng = new System.Random(11);
         for (int i = 0; i < 40; i++)
         {
-            var parent = rects[rng.Next(rects.Count)].gameObject;
+            var parent = rects[rng.Next(rects.Count)].GameObject;
             if (rng.Next(4) == 0)
             {
                 // A plain object in between: the rects below it are laid out in the rect above it.
@@ -262,12 +262,12 @@ public class LayoutTests
             {
                 case 0: r.AnchoredPosition += new Vector2(rng.Next(-20, 20), rng.Next(-20, 20)); break;
                 case 1: r.SizeDelta = new Vector2(rng.Next(0, 150), rng.Next(0, 150)); break;
-                case 2: r.transform.LocalScale = new Vector3(0.5f + (float)rng.NextDouble(), 0.5f + (float)rng.NextDouble(), 1f); break;
+                case 2: r.Transform.LocalScale = new Vector3(0.5f + (float)rng.NextDouble(), 0.5f + (float)rng.NextDouble(), 1f); break;
                 case 3: r.Pivot = new Vector2((float)rng.NextDouble(), (float)rng.NextDouble()); break;
                 case 4: r.AnchorMax = Vector2.Min(Vector2.One, r.AnchorMin + new Vector2((float)rng.NextDouble(), 0.2f)); break;
                 default:
                     var to = rects[rng.Next(rects.Count)];
-                    if (!to.transform.IsChildOf(r.transform)) r.transform.SetParent(to.transform, rng.Next(2) == 0);
+                    if (!to.Transform.IsChildOf(r.Transform)) r.Transform.SetParent(to.Transform, rng.Next(2) == 0);
                     break;
             }
             // Read some of them now, so that the next change meets a mix of laid-out and stale rects.

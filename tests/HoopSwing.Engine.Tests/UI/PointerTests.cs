@@ -82,8 +82,8 @@ public class PointerTests
         switch (blocker)
         {
             case Blocker.NotInteractable: button.Interactable = false; break;
-            case Blocker.ComponentDisabled: button.enabled = false; break;
-            case Blocker.ObjectHidden: button.gameObject.SetActive(false); break;
+            case Blocker.ComponentDisabled: button.Enabled = false; break;
+            case Blocker.ObjectHidden: button.GameObject.SetActive(false); break;
         }
 
         ui.Host.Click(Centre);
@@ -93,8 +93,8 @@ public class PointerTests
         Assert.Equal(0, clicks);
 
         button.Interactable = true;
-        button.enabled = true;
-        button.gameObject.SetActive(true);
+        button.Enabled = true;
+        button.GameObject.SetActive(true);
         ui.Click(Centre);
         Assert.Equal(1, clicks);
     }
@@ -122,8 +122,8 @@ public class PointerTests
         // A label over a button passes the click on to the button it belongs to.
         clicks.Clear();
         var label = UiFixture.Widget<Text>("label", onHigh, new Vector2(0.5f), Size);
-        label.text = "Play";
-        onHigh.transform.SetAsLastSibling();
+        label.Value = "Play";
+        onHigh.Transform.SetAsLastSibling();
         ui.Click(Centre);
         Assert.Equal(["high"], clicks);
 
@@ -213,10 +213,10 @@ public class PointerTests
         var panel = UiFixture.Widget<Image>("panel", canvas, new Vector2(0.5f, 0.1f), new Vector2(400, 80));
         switch (cover)
         {
-            case Cover.Hidden: panel.gameObject.SetActive(false); break;
+            case Cover.Hidden: panel.GameObject.SetActive(false); break;
             case Cover.NotARaycastTarget: panel.RaycastTarget = false; break;
-            case Cover.ImageDisabled: panel.enabled = false; break;
-            case Cover.CanvasDisabled: canvas.enabled = false; break;
+            case Cover.ImageDisabled: panel.Enabled = false; break;
+            case Cover.CanvasDisabled: canvas.Enabled = false; break;
         }
         var at = cover == Cover.Outside ? new Vector2(400, 300) : new Vector2(400, 60);
 

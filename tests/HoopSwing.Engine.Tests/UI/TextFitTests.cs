@@ -12,7 +12,7 @@ public sealed class TextFitTests
         var text = UiFixture.Widget<Text>("t", canvas, new Vector2(0.5f, 0.5f), new Vector2(200, 40));
         text.FontSize = 20;
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        text.text = content;
+        text.Value = content;
         return (ui, text);
     }
 
@@ -27,7 +27,7 @@ public sealed class TextFitTests
         Assert.True(drawn.Size.X <= 200f, $"{drawn.Text} is {drawn.Size.X} wide");
         Assert.StartsWith("someone.with", drawn.Text);
 
-        text.text = "ana@example.com";
+        text.Value = "ana@example.com";
         Assert.Equal("ana@example.com", ui.Draw().Texts.Single().Text);
     }
 
@@ -37,13 +37,13 @@ public sealed class TextFitTests
     [InlineData(44)]
     public void A_kept_character_stays_in_sight_of_a_text_wider_than_its_box(int index)
     {
-        const string line = "someone.with.a.very.long.address@example.com";
-        var (ui, text) = Label(line);
+        const string Line = "someone.with.a.very.long.address@example.com";
+        var (ui, text) = Label(Line);
         using var _ = ui;
         text.KeepVisibleIndex = index;
         var drawn = ui.Draw().Texts.Single();
         Assert.True(drawn.Size.X <= 200f);
-        int start = line.IndexOf(drawn.Text!, StringComparison.Ordinal);
+        int start = Line.IndexOf(drawn.Text!, StringComparison.Ordinal);
         Assert.True(start >= 0 && start <= index && index <= start + drawn.Text!.Length, $"'{drawn.Text}' hides index {index}");
     }
 }

@@ -79,10 +79,10 @@ internal sealed class UiFixture : IDisposable
         return canvas;
     }
 
-    /// <summary>A child object with a rect transform placed by fixed anchors and a pivot.</summary>
+    /// <summary>A child object with a rect Transform placed by fixed anchors and a pivot.</summary>
     public static RectTransform Rect(string name, Component parent, Vector2 anchor, Vector2 size,
         Vector2? position = null, Vector2? pivot = null) =>
-        Rect(name, parent.gameObject, anchor, size, position, pivot);
+        Rect(name, parent.GameObject, anchor, size, position, pivot);
 
     public static RectTransform Rect(string name, GameObject parent, Vector2 anchor, Vector2 size,
         Vector2? position = null, Vector2? pivot = null)
@@ -101,15 +101,15 @@ internal sealed class UiFixture : IDisposable
         where T : Component, new()
     {
         var rt = Rect(name, parent, anchor, size, position);
-        return rt.gameObject.AddComponent<T>();
+        return rt.GameObject.AddComponent<T>();
     }
 
     /// <summary>A button with its image, at a point of the canvas (units = pixels on an unscaled canvas).</summary>
     public static Button Button(string name, Component parent, Vector2 centre, Vector2 size, Action? onClick = null)
     {
         var rt = Rect(name, parent, Vector2.Zero, size, centre);
-        rt.gameObject.AddComponent<Image>();
-        var b = rt.gameObject.AddComponent<Button>();
+        rt.GameObject.AddComponent<Image>();
+        var b = rt.GameObject.AddComponent<Button>();
         if (onClick is not null) b.OnClick.AddListener(onClick);
         return b;
     }

@@ -29,12 +29,12 @@ public class SliderTests
     {
         // 200 × 20 with its bottom-left corner at (100, 100).
         var rt = UiFixture.Rect("slider", canvas, Vector2.Zero, new Vector2(200, 20), new Vector2(100, 100), Vector2.Zero);
-        rt.gameObject.AddComponent<Image>();
-        var slider = rt.gameObject.AddComponent<Slider>();
+        rt.GameObject.AddComponent<Image>();
+        var slider = rt.GameObject.AddComponent<Slider>();
         var fill = UiFixture.Rect("Fill", rt, Vector2.Zero, Vector2.Zero);
-        fill.gameObject.AddComponent<Image>();
+        fill.GameObject.AddComponent<Image>();
         var handle = UiFixture.Rect("Handle", rt, Vector2.Zero, new Vector2(10, 0));
-        handle.gameObject.AddComponent<Image>();
+        handle.GameObject.AddComponent<Image>();
         slider.FillRect = fill;
         slider.HandleRect = handle;
         return (slider, fill, handle);
@@ -129,7 +129,7 @@ public class ImageTests
         using var ui = new UiFixture();
         var canvas = UiFixture.Canvas("c");
         var image = UiFixture.Rect("bar", canvas, Vector2.Zero, new Vector2(200, 100), new Vector2(100, 100), Vector2.Zero)
-            .gameObject.AddComponent<Image>();
+            .GameObject.AddComponent<Image>();
         image.Sprite = new Sprite("bar", new Texture("bar", 8, 4, new byte[8 * 4 * 4]));
         image.Type = ImageType.Filled;
         image.FillMethod = method;
@@ -152,7 +152,7 @@ public class ImageTests
         using var ui = new UiFixture();
         var canvas = UiFixture.Canvas("c");
         var image = UiFixture.Rect("icon", canvas, Vector2.Zero, new Vector2(200, 100), new Vector2(100, 100), Vector2.Zero)
-            .gameObject.AddComponent<Image>();
+            .GameObject.AddComponent<Image>();
         image.Sprite = new Sprite("square", new Texture("square", 4, 4, new byte[4 * 4 * 4]));
         image.PreserveAspect = true;
 
@@ -169,9 +169,9 @@ public class TextTests
     {
         var canvas = UiFixture.Canvas("c");
         var text = UiFixture.Rect("label", canvas, Vector2.Zero, size, new Vector2(100, 100), Vector2.Zero)
-            .gameObject.AddComponent<Text>();
+            .GameObject.AddComponent<Text>();
         text.FontSize = fontSize;
-        text.text = s;
+        text.Value = s;
         return text;
     }
 
@@ -259,7 +259,7 @@ public class AnimatorTests
         Assert.Equal([("goal", true), ("goal", false)], changes);
         Assert.Equal(4, sets);
 
-        animator.enabled = false;
+        animator.Enabled = false;
         animator.SetBool("goal", true);
         Assert.True(animator.GetBool("goal"));
         Assert.Equal(2, changes.Count);
@@ -272,12 +272,12 @@ public class AnimatorTests
             GetComponent<Animator>()!.BoolChanged += (name, _) =>
             {
                 if (name != "goal") return;
-                transform.LocalScale = new Vector3(1.2f, 1.2f, 1f);
+                Transform.LocalScale = new Vector3(1.2f, 1.2f, 1f);
                 CancelInvoke(nameof(Settle));
                 Invoke(nameof(Settle), 0.2f);
             };
 
-        public void Settle() => transform.LocalScale = Vector3.One;
+        public void Settle() => Transform.LocalScale = Vector3.One;
     }
 
     [Fact]
@@ -286,9 +286,9 @@ public class AnimatorTests
         using var ui = new UiFixture();
         var canvas = UiFixture.Canvas("c");
         var score = UiFixture.Rect("score", canvas, new Vector2(0.5f), new Vector2(100, 50));
-        score.gameObject.AddComponent<Text>().text = "12";
-        var animator = score.gameObject.AddComponent<Animator>();
-        score.gameObject.AddComponent<GoalPulse>();
+        score.GameObject.AddComponent<Text>().Value = "12";
+        var animator = score.GameObject.AddComponent<Animator>();
+        score.GameObject.AddComponent<GoalPulse>();
         ui.Host.Step();
 
         animator.SetBool("goal", true);
@@ -317,29 +317,29 @@ public class DrawingOrderTests
         var d = UiFixture.Canvas("d", sortingOrder: 3);
         var parent = Block("a.parent", a, 0.5f);
         Block("a.child1", parent, 0.51f);
-        Block("a.child1.grandchild", parent.transform.GetChild(0).GameObject.GetComponent<RectTransform>()!, 0.52f);
+        Block("a.child1.grandchild", parent.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!, 0.52f);
         Block("a.child2", parent, 0.53f);
-        Block("a.hidden", parent, 0.9f).gameObject.SetActive(false);
-        Block("a.disabled", parent, 0.91f).enabled = false;
+        Block("a.hidden", parent, 0.9f).GameObject.SetActive(false);
+        Block("a.disabled", parent, 0.91f).Enabled = false;
         Block("a.clear", parent, 0.92f).Color = Color.Clear;
         Block("b", b, 0.1f);
         Block("c", c, 0.3f);
         Block("d", d, 0.4f);
         var e = UiFixture.Canvas("e", sortingOrder: 100);
         Block("e", e, 0.95f);
-        e.enabled = false;
+        e.Enabled = false;
         // A switched-off canvas inside another hides its widgets.
         var nested = new GameObject("nested").AddComponent<Canvas>();
-        nested.transform.SetParent(a.transform, false);
+        nested.Transform.SetParent(a.Transform, false);
         Block("nested", nested, 0.96f);
-        nested.enabled = false;
+        nested.Enabled = false;
 
         float[] Order() => ui.Draw().Textures.Select(t => t.Color.R).ToArray();
 
         Assert.Equal([0.1f, 0.3f, 0.4f, 0.5f, 0.51f, 0.52f, 0.53f], Order());
 
         b.SortingOrder = 10;
-        nested.enabled = true;
+        nested.Enabled = true;
         Assert.Equal([0.3f, 0.4f, 0.5f, 0.51f, 0.52f, 0.53f, 0.96f, 0.1f], Order());
     }
 }
@@ -352,12 +352,12 @@ public class InputFieldTests
         using var ui = new UiFixture();
         var canvas = UiFixture.Canvas("c");
         var field = UiFixture.Widget<InputField>("field", canvas, new Vector2(0.5f), new Vector2(400, 40));
-        var shown = UiFixture.Rect("text", field, new Vector2(0.5f), new Vector2(400, 40)).gameObject.AddComponent<Text>();
+        var shown = UiFixture.Rect("text", field, new Vector2(0.5f), new Vector2(400, 40)).GameObject.AddComponent<Text>();
         shown.FontSize = 20;
         shown.Alignment = TextAnchor.MiddleLeft;
         shown.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        var hint = UiFixture.Rect("hint", field, new Vector2(0.5f), new Vector2(400, 40)).gameObject.AddComponent<Text>();
-        hint.text = "Your name";
+        var hint = UiFixture.Rect("hint", field, new Vector2(0.5f), new Vector2(400, 40)).GameObject.AddComponent<Text>();
+        hint.Value = "Your name";
         field.TextComponent = shown;
         field.Placeholder = hint;
         field.ActivateInputField();
@@ -407,12 +407,12 @@ public class ShrinkToFitTests
         using var ui = new UiFixture();
         var canvas = UiFixture.Canvas("c");
         var text = UiFixture.Rect("label", canvas, Vector2.Zero, new Vector2(60, 40), new Vector2(100, 100), Vector2.Zero)
-            .gameObject.AddComponent<Text>();
+            .GameObject.AddComponent<Text>();
         text.FontSize = size;
         text.MinFontSize = 10;
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.Overflow = TextOverflow.Ellipsis;
-        text.text = s;
+        text.Value = s;
         Assert.Equal(drawn, Assert.Single(ui.Draw().Texts).FontSize, 2);
     }
 }

@@ -23,7 +23,7 @@ public class AccountChooserTests
     public enum ConfirmBy { EnterInEmail, EnterInName, SignInButton }
 
     private static Vector2 CenterOf(GameObject root, string name) =>
-        root.GetComponentsInChildren<RectTransform>(includeInactive: false).Single(r => r.gameObject.Name == name).ScreenRect.Center;
+        root.GetComponentsInChildren<RectTransform>(includeInactive: false).Single(r => r.GameObject.Name == name).ScreenRect.Center;
 
     private static AccountChooser OpenChooser(GameRig rig, LocalGoogleSignIn signIn)
     {
@@ -50,7 +50,7 @@ public class AccountChooserTests
         {
             // With an account on the list the form comes only by asking for it.
             Assert.False(chooser.ShowsForm);
-            rig.Host.Click(CenterOf(chooser.gameObject, "UseAnotherAccount"));
+            rig.Host.Click(CenterOf(chooser.GameObject, "UseAnotherAccount"));
             rig.Host.Step(2);
             Assert.True(chooser.ShowsForm);
         }
@@ -69,7 +69,7 @@ public class AccountChooserTests
         switch (confirm)
         {
             case ConfirmBy.SignInButton:
-                rig.Host.Click(CenterOf(chooser.gameObject, "SignIn"));
+                rig.Host.Click(CenterOf(chooser.GameObject, "SignIn"));
                 rig.Host.Step(2);
                 break;
             default:
@@ -82,8 +82,8 @@ public class AccountChooserTests
 
         rig.Host.TypeText("z");
         rig.Host.Step();
-        Assert.Equal(address + "z", chooser.EmailField.text);
-        Assert.Equal("Rob", chooser.NameField.text);
+        Assert.Equal(address + "z", chooser.EmailField.Value);
+        Assert.Equal("Rob", chooser.NameField.Value);
     }
 
     [Fact]
@@ -92,8 +92,8 @@ public class AccountChooserTests
         using var rig = new GameRig();
         var signIn = rig.UseScriptedSignIn();
         var chooser = OpenChooser(rig, signIn);
-        const string address = "maximilian.alexander.longname.tester@very-long-domain-name.org";
-        rig.Host.TypeText(address);
+        const string Address = "maximilian.alexander.longname.tester@very-long-domain-name.org";
+        rig.Host.TypeText(Address);
         rig.Host.Step();
         var surface = new MeasuringSurface(rig.Runtime.Screen.Width, rig.Runtime.Screen.Height);
         var shown = chooser.EmailField.TextComponent!;
@@ -108,7 +108,7 @@ public class AccountChooserTests
 
         // Typing at the end: the end of the address and the caret after it are what shows.
         for (int i = 0; i < 80 && shown.CaretIndex < 0; i++) rig.Host.Step(); // a blinked-off caret comes back
-        Assert.Equal(address.Length, shown.CaretIndex);
+        Assert.Equal(Address.Length, shown.CaretIndex);
         var (typing, typingWidth) = Drawn();
         Assert.EndsWith("domain-name.org", typing);
         Assert.True(typingWidth <= box + 0.5f, $"'{typing}' is {typingWidth} wide in {box}");

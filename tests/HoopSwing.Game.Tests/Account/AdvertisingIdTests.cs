@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
@@ -19,6 +20,7 @@ public sealed class AdvertisingIdTests : IDisposable
         public readonly List<(string? Id, int Thread)> Received = new();
         public readonly ManualResetEventSlim Arrived = new();
 
+        [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
         public void onAdIdReceived(string? adId)
         {
             lock (Received) Received.Add((adId, Environment.CurrentManagedThreadId));

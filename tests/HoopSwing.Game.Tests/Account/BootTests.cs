@@ -57,14 +57,14 @@ public class BootTests
         rig.Cloud.Faults.Offline = true; // nothing cached: the read fails
         rig.Host.LoadScene("Bootstrapper");
         var boot = EngineObject.FindObjectOfType<Bootstrapper>()!;
-        Assert.True(rig.RunUntil(() => boot.retryPanel!.ActiveSelf));
+        Assert.True(rig.RunUntil(() => boot.RetryPanel!.ActiveSelf));
         Assert.Contains(rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("[Bootstrapper] Profile check failed: "));
         Assert.False(boot.loadingAnimator.IsAnimating);
-        Assert.Equal("100%", boot.loadingAnimator.progressText!.text);
+        Assert.Equal("100%", boot.loadingAnimator.progressText!.Value);
 
         rig.Cloud.Faults.Offline = false;
-        boot.retryButton!.OnClick.Invoke();
-        Assert.False(boot.retryPanel!.ActiveSelf);
+        boot.RetryButton!.OnClick.Invoke();
+        Assert.False(boot.RetryPanel!.ActiveSelf);
         Assert.True(ReachScene(rig, "LoginWithGoogle")); // no profile yet: signed out, sent to sign in
     }
 
@@ -97,19 +97,19 @@ public class BootTests
         File.WriteAllText(db, "this is not a database, only text that happens to sit where the cloud file belongs");
         rig.Host.LoadScene("Bootstrapper");
         var boot = EngineObject.FindObjectOfType<Bootstrapper>()!;
-        Assert.True(rig.RunUntil(() => boot.retryPanel!.ActiveSelf), string.Join("\n", rig.Messages));
+        Assert.True(rig.RunUntil(() => boot.RetryPanel!.ActiveSelf), string.Join("\n", rig.Messages));
 
         var errors = rig.Log.Lines.Where(l => l.Level == LogLevel.Error && l.Message.StartsWith("[Bootstrapper]")).Select(l => l.Message).ToList();
         Assert.Equal("[Bootstrapper] Firebase dependencies not available.", errors[0]);
         Assert.Equal(2, errors.Count);
         Assert.StartsWith("[Bootstrapper] UnavailableDataCorrupt: ", errors[1]);
         Assert.Contains(rig.Cloud.DependencyFailure!, errors[1]);
-        Assert.Contains("could not be read", boot.retryMessage!.text);
-        Assert.Contains(rig.Cloud.DependencyFailure!, boot.retryMessage.text);
-        Assert.Equal("100%", boot.loadingAnimator.progressText!.text);
+        Assert.Contains("could not be read", boot.RetryMessage!.Value);
+        Assert.Contains(rig.Cloud.DependencyFailure!, boot.RetryMessage.Value);
+        Assert.Equal("100%", boot.loadingAnimator.progressText!.Value);
 
         File.Move(db, db + ".aside");
-        boot.retryButton!.OnClick.Invoke();
+        boot.RetryButton!.OnClick.Invoke();
         Assert.True(ReachScene(rig, "LoginWithGoogle"), string.Join("\n", rig.Messages));
     }
 
@@ -117,7 +117,7 @@ public class BootTests
     {
         rig.Host.LoadScene("Bootstrapper");
         var loader = EngineObject.FindObjectOfType<LoadingProgressHandler>()!;
-        EngineObject.FindObjectOfType<Bootstrapper>()!.enabled = false;
+        EngineObject.FindObjectOfType<Bootstrapper>()!.Enabled = false;
         if (!withLabel) loader.progressText = null;
         return loader;
     }
@@ -133,7 +133,7 @@ public class BootTests
         using var rig = new GameRig();
         var loader = Loader(rig);
         loader.UpdateProgressText(progress);
-        Assert.Equal(shown, loader.progressText!.text);
+        Assert.Equal(shown, loader.progressText!.Value);
     }
 
     [Fact]
@@ -151,9 +151,9 @@ public class BootTests
         Assert.True(loader.slider.Value < 0.1f, $"a new pass should show a small value, not {loader.slider.Value}");
         loader.StopAnimation();
         Assert.Equal(1f, loader.slider.Value);
-        Assert.Equal("100%", loader.progressText!.text);
+        Assert.Equal("100%", loader.progressText!.Value);
         loader.StopAnimation(); // with no animation running: still full
-        Assert.Equal("100%", loader.progressText.text);
+        Assert.Equal("100%", loader.progressText.Value);
         Assert.False(loader.IsAnimating);
 
         var bare = Loader(rig, withLabel: false);

@@ -42,7 +42,7 @@ public sealed class CurrencySyncTests
     }
 
     private static (string Coins, string Gems) Labels() =>
-        (GameObject.Find("CoinsText")!.GetComponent<Text>()!.text, GameObject.Find("GemsText")!.GetComponent<Text>()!.text);
+        (GameObject.Find("CoinsText")!.GetComponent<Text>()!.Value, GameObject.Find("GemsText")!.GetComponent<Text>()!.Value);
 
     private static FirestoreSyncHandler OpenHome(GameRig rig, List<(int, int)> events)
     {
@@ -69,7 +69,7 @@ public sealed class CurrencySyncTests
         var handler = OpenHome(rig, events);
         Assert.Equal(("10", "5"), Labels());
         // A label the handler rewrote would lose this mark.
-        GameObject.Find("CoinsText")!.GetComponent<Text>()!.text = "mark";
+        GameObject.Find("CoinsText")!.GetComponent<Text>()!.Value = "mark";
         rig.RunUntil(() => false, seconds: 0.5);
         Assert.Empty(events);
         Assert.Equal("mark", Labels().Coins);

@@ -137,7 +137,7 @@ public class LoginTests
         Press(rig, login);
         Assert.True(rig.RunUntil(() => login.deviceLinkedPopup!.ActiveSelf), string.Join("\n", rig.Messages));
 
-        Assert.Equal("This device is linked with " + expected + ".\nUse this email to log into your account.", login.linkedEmailText!.text);
+        Assert.Equal("This device is linked with " + expected + ".\nUse this email to log into your account.", login.linkedEmailText!.Value);
         Assert.Contains("[LoginWithGoogle] Device already linked to another account!", rig.Messages);
         Assert.Null(rig.Cloud.Auth.CurrentUser);
         Assert.Null(signIn.CurrentUser);
@@ -192,7 +192,7 @@ public class LoginTests
         rig.Host.PressKey(Key.Enter);
         rig.Host.Step(2);
         Assert.Equal("That is not a valid e-mail address.", chooser.Error);
-        Assert.Equal("ninaatexample", chooser.EmailField.text); // spaces never go into an address
+        Assert.Equal("ninaatexample", chooser.EmailField.Value); // spaces never go into an address
         for (int i = 0; i < 13; i++) { rig.Host.PressKey(Key.Backspace); rig.Host.Step(); }
         rig.Host.TypeText("nina@example.com");
         rig.Host.Step();
@@ -234,7 +234,7 @@ public class LoginTests
             var login = OpenLogin(one);
             Press(one, login);
             Assert.True(one.RunUntil(() => login.deviceLinkedPopup!.ActiveSelf));
-            Assert.Contains("oli@example.com", login.linkedEmailText!.text);
+            Assert.Contains("oli@example.com", login.linkedEmailText!.Value);
         }
         finally
         {

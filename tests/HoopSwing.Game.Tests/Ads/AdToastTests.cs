@@ -45,7 +45,7 @@ public class AdToastTests
                     var toast = ToastManager_Loading.Instance;
                     bool shown = toast?.toastPanel is { } panel && EngineObject.Alive(panel) && panel.ActiveInHierarchy
                                  && toast.toastText!.IsDrawn;
-                    Requests.Add(new Request(Scene, Button, shown, toast?.toastText?.text ?? ""));
+                    Requests.Add(new Request(Scene, Button, shown, toast?.toastText?.Value ?? ""));
                     return true;
                 },
             });
@@ -66,7 +66,7 @@ public class AdToastTests
 
         public void Press(Button button)
         {
-            Button = button.gameObject.Name;
+            Button = button.GameObject.Name;
             Host.Click(button.GetComponent<RectTransform>()!.ScreenRect.Center);
             // Down in one frame, up in the next: the click is heard on the second.
             Host.Step(2);
@@ -82,7 +82,7 @@ public class AdToastTests
     private static List<string> DrawnButtons() =>
         EngineObject.FindObjectsOfType<Button>()
             .Where(b => b.IsInteractable() && b.TargetGraphic is { IsDrawn: true })
-            .Select(b => b.gameObject.Name)
+            .Select(b => b.GameObject.Name)
             .Distinct()
             .ToList();
 
@@ -97,7 +97,7 @@ public class AdToastTests
             {
                 // Each button on a fresh copy of its screen, as the player finds it.
                 sweep.Load(scene);
-                if (EngineObject.FindObjectsOfType<Button>().FirstOrDefault(b => b.gameObject.Name == name) is { } button
+                if (EngineObject.FindObjectsOfType<Button>().FirstOrDefault(b => b.GameObject.Name == name) is { } button
                     && button.TargetGraphic is { IsDrawn: true })
                     sweep.Press(button);
             }

@@ -45,7 +45,7 @@ public class FairbidManagerTests
         Assert.False(game.Ads.ShowRewardedAd());
         var toast = ToastManager_Loading.Instance!;
         Assert.True(toast.toastPanel!.ActiveSelf);
-        Assert.Equal("Ad is Loading...", toast.toastText!.text);
+        Assert.Equal("Ad is Loading...", toast.toastText!.Value);
         Assert.DoesNotContain(calls, c => c.StartsWith("ShowRewardedAd", StringComparison.Ordinal));
         Assert.Equal([Tag + "Attempting to Show Rewarded Ad.", Tag + "UserId not set. Call SetUserId() first."], game.AdLines.Skip(2));
         // Revenue before anyone is signed in is still reported, but names nobody to the attribution service.

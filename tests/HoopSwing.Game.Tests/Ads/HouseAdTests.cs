@@ -46,7 +46,7 @@ public class HouseAdTests
         Assert.True(game.Ads.ShowRewardedAd());
         game.Host.Step();
         var ad = Assert.IsType<HouseAdPlayer>(OnScreen());
-        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(0f, Time.TimeScale);
         // The loading toast went when the ad appeared.
         Assert.False(Game.Boot.ToastManager_Loading.Instance!.toastPanel!.ActiveSelf);
         Assert.Contains(Tag + "Request Start: placement=rewarded-play-on;user=uid-3", game.AdLines);
@@ -55,16 +55,16 @@ public class HouseAdTests
         Assert.Equal(("USD", 0.012), (currency, amount));
 
         // Under the ad: no taps, no back key, no game time.
-        float gameTime = Time.time;
+        float gameTime = Time.GameTime;
         game.Host.Click(Centre("FireButton"));
         game.Host.PressKey(Key.Escape);
         game.Host.RunSeconds(2f);
         Assert.Equal(1, game.Taps);
         Assert.Equal(SceneNames.Game, SceneManager.GetActiveScene().Name);
-        Assert.Equal(gameTime, Time.time);
+        Assert.Equal(gameTime, Time.GameTime);
         Assert.True(ad.SkipButton!.ActiveSelf);
         Assert.False(ad.CloseButton!.ActiveSelf);
-        Assert.Equal("Reward in 3 seconds", GameObject.Find(HouseAdPlayer.CountdownName)!.GetComponent<Text>()!.text);
+        Assert.Equal("Reward in 3 seconds", GameObject.Find(HouseAdPlayer.CountdownName)!.GetComponent<Text>()!.Value);
         Assert.Empty(outcome.Heard);
 
         game.Host.RunSeconds(3.1f);
@@ -78,7 +78,7 @@ public class HouseAdTests
         game.Host.Step(2);
         Assert.Null(OnScreen());
         Assert.Equal(["reward rewarded-play-on", "hidden"], outcome.Heard);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(SceneNames.Game, SceneManager.GetActiveScene().Name);
         Assert.Contains(Tag + "Rewarded Ad Loaded: rewarded-home", game.AdLines);
         game.Host.Click(Centre("FireButton"));
@@ -103,7 +103,7 @@ public class HouseAdTests
         Assert.Null(OnScreen());
         Assert.Equal(["hidden"], outcome.Heard);
         Assert.DoesNotContain(game.AdLines, l => l.StartsWith(Tag + "onCompletion", StringComparison.Ordinal));
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.TimeScale);
         // The next ad is still on its way.
         Assert.False(game.Ads.ShowRewardedAd());
     }
@@ -132,7 +132,7 @@ public class HouseAdTests
         Assert.Equal(accepted, game.Ads.ShowRewardedAd());
         game.Host.Step(2);
         Assert.Null(OnScreen());
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(heard.Length == 0 ? [] : [heard], outcome.Heard);
         Assert.Contains(line, game.AdLines);
         Assert.Same(game.Ads, FairbidManager.Instance);

@@ -45,7 +45,7 @@ public sealed class BackButtonTests : IDisposable
     }
 
     private bool ToastShown =>
-        ToastManager_Loading.Instance is { } t && t.toastPanel!.ActiveSelf && t.toastText!.text == BackButtonHandler.ExitPrompt;
+        ToastManager_Loading.Instance is { } t && t.toastPanel!.ActiveSelf && t.toastText!.Value == BackButtonHandler.ExitPrompt;
 
     private int Exits => _log.Messages.Count(m => m == Exit);
 

@@ -42,11 +42,11 @@ public sealed class ToastTests : IDisposable
         _host.RunSeconds(1f);
         toast.ShowToast("Unlocking the offer!", 3f);
         Assert.True(Shown(toast));
-        Assert.Equal("Unlocking the offer!", toast.toastText!.text);
+        Assert.Equal("Unlocking the offer!", toast.toastText!.Value);
 
         _host.RunSeconds(2.5f); // 3.5 s after the first: its hide would have fired by now
         Assert.True(Shown(toast));
-        Assert.Equal("Unlocking the offer!", toast.toastText.text);
+        Assert.Equal("Unlocking the offer!", toast.toastText.Value);
 
         _host.RunSeconds(0.6f); // 3.1 s after the second
         Assert.False(Shown(toast));
@@ -99,8 +99,8 @@ public sealed class ToastTests : IDisposable
             (rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.SizeDelta, rt.AnchoredPosition));
 
         var text = toast.toastText!;
-        Assert.Equal("ToastText", text.gameObject.Name);
-        Assert.Same(panel.Transform, text.transform.Parent);
+        Assert.Equal("ToastText", text.GameObject.Name);
+        Assert.Same(panel.Transform, text.Transform.Parent);
         Assert.Equal((TextAnchor.MiddleCenter, 28, new Color(1f, 1f, 1f, 1f)), (text.Alignment, text.FontSize, text.Color));
         var trt = text.GetComponent<RectTransform>()!;
         Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), (trt.AnchorMin, trt.AnchorMax, trt.OffsetMin, trt.OffsetMax));
@@ -133,13 +133,13 @@ public sealed class ToastTests : IDisposable
         var first = Load("TwoManagers");
         _host.Step();
         Assert.Single(EngineObject.FindObjectsOfType<ToastManager_Loading>());
-        Assert.Single(EngineObject.FindObjectsOfType<Canvas>(includeInactive: true), c => c.gameObject.Name == "ToastCanvas_Loading");
+        Assert.Single(EngineObject.FindObjectsOfType<Canvas>(includeInactive: true), c => c.GameObject.Name == "ToastCanvas_Loading");
 
         var next = Load("Home");
         Assert.NotSame(first, next);
         Assert.False(first.IsAlive);
         Assert.Same(next.toastCanvas, Assert.Single(EngineObject.FindObjectsOfType<Canvas>(includeInactive: true),
-            c => c.gameObject.Name == "ToastCanvas_Loading"));
+            c => c.GameObject.Name == "ToastCanvas_Loading"));
 
         // A caller that kept the old manager shows nothing and is told so.
         first.ShowToast("Ad is Loading...", 3f);

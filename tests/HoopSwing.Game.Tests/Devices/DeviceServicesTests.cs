@@ -114,7 +114,7 @@ public class DeviceServicesTests
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("listener failed on a: the network refused to show the ad"));
 
         // Answers on their way to a listener that has gone are dropped with a warning.
-        EngineObject.Destroy(listener.gameObject);
+        EngineObject.Destroy(listener.GameObject);
         host.Step();
         int heard = listener.Heard.Count;
         Assert.True(plugin.ShowRewardedAd("uid-1"));

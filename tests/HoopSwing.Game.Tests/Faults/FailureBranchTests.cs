@@ -61,7 +61,7 @@ public sealed class FailureBranchTests
         game.PutOffer("a", "LOCKED", fees: 50, timestamp: OfferGame.At(1));
         game.Rig.CloudOptions.Faults.Offline = true;
         var widget = game.OpenHome(w => game.Messages.Any(m => m.StartsWith("[MegaOffer] Failed to fetch offers: ", StringComparison.Ordinal)));
-        Assert.True(widget.noOfferText!.gameObject.ActiveSelf);
+        Assert.True(widget.noOfferText!.GameObject.ActiveSelf);
         Assert.False(widget.claimButtonGO!.ActiveSelf || widget.sliderGO!.ActiveSelf);
         Assert.Equal("StartScene", game.Rig.Runtime.ActiveScene.Name);
     }
@@ -73,7 +73,7 @@ public sealed class FailureBranchTests
         game.PutOffer("p", "PENDING", reward: 500, timestamp: OfferGame.At(1));
         MegaOfferState.ActiveOfferId = "p";
         var screen = game.OpenRewardScreen();
-        Assert.True(game.Rig.RunUntil(() => screen.rewardAmountText.text == "500"));
+        Assert.True(game.Rig.RunUntil(() => screen.rewardAmountText.Value == "500"));
         screen.claimSuccessPopup!.SetActive(true);
         game.Rig.CloudOptions.Faults.FailingFunctions.Add("megaOffer_claim");
         game.Press(screen.OnTapToCollectPressed);

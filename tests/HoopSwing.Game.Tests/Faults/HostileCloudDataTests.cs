@@ -40,7 +40,7 @@ public sealed class HostileCloudDataTests
         var widget = game.OpenHome(w => w.UserGems == 10 && w.CurrentOfferId == "a" && (w.sliderGO!.ActiveSelf || w.claimButtonGO!.ActiveSelf));
         // The gems and the offer arrive on their own listeners: the widget may show one frame of the older pair.
         if (shown == "claim") Assert.True(game.Rig.RunUntil(() => widget.claimButtonGO!.ActiveSelf), what);
-        else Assert.True(game.Rig.RunUntil(() => widget.sliderText!.text == shown), $"{what}: shows \"{widget.sliderText!.text}\"");
+        else Assert.True(game.Rig.RunUntil(() => widget.sliderText!.Value == shown), $"{what}: shows \"{widget.sliderText!.Value}\"");
         game.Rig.Host.Step(5);
         Assert.DoesNotContain(game.Messages, m => m.Contains("Unhandled exception"));
         Assert.Equal("StartScene", game.Rig.Runtime.ActiveScene.Name);

@@ -163,11 +163,11 @@ public sealed class ParserProperties(ITestOutputHelper output)
     [Fact]
     public void A_published_version_of_any_value_prompts_only_when_it_rounds_above_the_installed_build()
     {
-        const int installed = 42;
+        const int Installed = 42;
         var scenes = new SceneRegistry().Add("Bootstrapper", _ => UpdatePiece.AddAppUpdateManager()).Add("Home", _ => new GameObject("HomeMarker"));
         using var rig = new GameRig(scenes: scenes);
         rig.Await(rig.Cloud.CheckAndFixDependenciesAsync());
-        DesktopDevice.Install(rig.Runtime, rig.Settings, new DesktopDeviceOptions { VersionCode = installed });
+        DesktopDevice.Install(rig.Runtime, rig.Settings, new DesktopDeviceOptions { VersionCode = Installed });
         using var operatorSide = CloudBackend.Open(rig.Folders.Cloud, rig.CloudOptions);
         long runs = 0;
         Version.Sample(latest =>
@@ -176,7 +176,7 @@ public sealed class ParserProperties(ITestOutputHelper output)
             operatorSide.Admin.SetDocument("appEssentials/details", new Dictionary<string, object?> { ["appLink"] = "https://store.example/x", ["latestVersion"] = latest });
             int before = rig.Messages.Count();
             // A fresh check each time, as a new start of the game makes it.
-            if (AppUpdateManager.Instance is { } old) EngineObject.Destroy(old.gameObject);
+            if (AppUpdateManager.Instance is { } old) EngineObject.Destroy(old.GameObject);
             rig.Host.Step();
             rig.Host.LoadScene("Bootstrapper");
             Assert.True(rig.RunUntil(() => rig.Messages.Skip(before).Any(m => m.StartsWith("[AppUpdateManager]") || m.Contains("Unhandled exception"))));
@@ -184,8 +184,8 @@ public sealed class ParserProperties(ITestOutputHelper output)
             bool fits = !double.IsNaN(latest) && latest >= int.MinValue - 0.5 && latest < int.MaxValue + 0.5;
             if (!fits) return lines.Count == 1 && lines[0].StartsWith("[AppUpdateManager] Error parsing 'latestVersion': ") && !AppUpdateManager.IsUpdateRequired;
             int rounded = (int)Math.Round(latest, MidpointRounding.ToEven);
-            return lines[0] == $"[AppUpdateManager] Current versionCode: {installed}, Store versionCode: {rounded}"
-                   && AppUpdateManager.IsUpdateRequired == (installed < rounded);
+            return lines[0] == $"[AppUpdateManager] Current versionCode: {Installed}, Store versionCode: {rounded}"
+                   && AppUpdateManager.IsUpdateRequired == (Installed < rounded);
         }, iter: 300 * Scale, threads: 1);
         Assert.DoesNotContain(rig.Messages, m => m.Contains("Unhandled exception"));
         output.WriteLine($"published versions: {runs}");

@@ -54,8 +54,8 @@ public sealed class GameplayRig : IDisposable
     {
         var t = ball.Transform;
         // Solid and seen again, as a ball back from the magazine is, and each landing on its own patch of floor.
-        ball.GetComponent<SpriteRenderer>()!.enabled = true;
-        ball.GetComponent<CircleCollider2D>()!.enabled = true;
+        ball.GetComponent<SpriteRenderer>()!.Enabled = true;
+        ball.GetComponent<CircleCollider2D>()!.Enabled = true;
         if (t.Parent is not null) t.SetParent(null, worldPositionStays: true);
         ball.Tag = "Ball";
         ball.GetComponent<Rigidbody2D>()!.BodyType = RigidbodyType2D.Dynamic;

@@ -17,14 +17,14 @@ public class GoalAndLayoutTests
         int frames = 0;
         Assert.True(rig.Host.RunUntil(() => ++frames > 0 && rig.Wall.levelchanger == 1, 90));
         // Landed, then hidden and frozen by the wall before its return comes, and turned as it rolled.
-        ball.GetComponent<SpriteRenderer>()!.enabled = false;
-        ball.GetComponent<CircleCollider2D>()!.enabled = false;
+        ball.GetComponent<SpriteRenderer>()!.Enabled = false;
+        ball.GetComponent<CircleCollider2D>()!.Enabled = false;
         ball.Transform.Rotation = 40f;
         rig.Host.RunSeconds(2.1f - frames / 60f);
-        Assert.Same(rig.Magazine.transform, ball.Transform.Parent);
+        Assert.Same(rig.Magazine.Transform, ball.Transform.Parent);
         Assert.Equal(2, ball.Transform.GetSiblingIndex());
-        Assert.True(ball.GetComponent<SpriteRenderer>()!.enabled);
-        Assert.True(ball.GetComponent<CircleCollider2D>()!.enabled);
+        Assert.True(ball.GetComponent<SpriteRenderer>()!.Enabled);
+        Assert.True(ball.GetComponent<CircleCollider2D>()!.Enabled);
         Assert.Equal(0f, ball.Transform.LocalEulerAngles.Z, 3);
         rig.Host.RunSeconds(1.2f);
         Assert.True(Vector3.Distance(rig.Magazine.ball3pos, ball.Transform.LocalPosition) < 0.01f);
@@ -58,15 +58,15 @@ public class GoalAndLayoutTests
         rig.Host.RunSeconds(1.2f);
         Assert.Equal(20, rig.Ui.screenmiddlescore); // +8 once
         Assert.False(pointer.extragoalsuccess); // the slide is over: the balls are free to be fired
-        var magazine = rig.Magazine.transform;
+        var magazine = rig.Magazine.Transform;
         Assert.Equal(2, magazine.ChildCount);
         Assert.Equal("1", magazine.GetChild(0).GameObject.Name);
         Assert.Equal("2", magazine.GetChild(1).GameObject.Name);
         Assert.True(Vector3.Distance(rig.Magazine.ball1pos, magazine.GetChild(0).LocalPosition) < 0.01f);
         Assert.True(Vector3.Distance(rig.Magazine.ball2pos, magazine.GetChild(1).LocalPosition) < 0.01f);
         var extra = magazine.GetChild(1).GameObject;
-        Assert.True(extra.GetComponent<SpriteRenderer>()!.enabled);
-        Assert.True(extra.GetComponent<CircleCollider2D>()!.enabled);
+        Assert.True(extra.GetComponent<SpriteRenderer>()!.Enabled);
+        Assert.True(extra.GetComponent<CircleCollider2D>()!.Enabled);
     }
 
     private static Vector2 At(GameObject g) => new(g.Transform.Position.X, g.Transform.Position.Y);

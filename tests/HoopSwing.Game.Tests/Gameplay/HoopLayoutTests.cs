@@ -31,7 +31,7 @@ public class HoopLayoutTests
             if (!sr.IsVisible || sr.Sprite is not { } sprite) continue;
             var size = sprite.WorldSize;
             var lo = -sprite.Pivot * size;
-            var m = sr.transform.LocalToWorld;
+            var m = sr.Transform.LocalToWorld;
             foreach (var corner in new[] { lo, lo + new Vector2(size.X, 0f), lo + new Vector2(0f, size.Y), lo + size })
             {
                 var w = Vector3.Transform(new Vector3(corner, 0f), m);

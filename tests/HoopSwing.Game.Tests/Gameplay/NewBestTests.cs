@@ -32,7 +32,7 @@ public class NewBestTests
         rig.Host.Step(2);
 
         Assert.Equal(cue, CueShown());
-        Assert.Equal(Math.Max(run, stored ?? 0).ToString(), GameObject.Find("TopScore")!.GetComponent<Text>()!.text);
+        Assert.Equal(Math.Max(run, stored ?? 0).ToString(), GameObject.Find("TopScore")!.GetComponent<Text>()!.Value);
 
         // Playing again starts a new run against the raised best: the same score again is no new best.
         rig.Host.LoadScene(SceneNames.Game);

@@ -71,7 +71,7 @@ public class RunRulesTests
         rig.Host.RunSeconds(0.6f);
         var p3l = rig.Pole("Pole_3_left").Transform.Position;
         Assert.True(Vector2.Distance(new Vector2(-1.45f, -1f), new Vector2(p3l.X, p3l.Y)) < 0.02f, $"Pole_3_left at {p3l}");
-        Assert.Equal("LEVEL 3", GameObject.Find("Level")!.GetComponent<Text>()!.text);
+        Assert.Equal("LEVEL 3", GameObject.Find("Level")!.GetComponent<Text>()!.Value);
 
         rig.LandAsItIs(ball); // back in play as a returned ball is, and down without going through a hoop
         Assert.Equal(2, rig.Wall.levelchanger);
@@ -136,6 +136,6 @@ public class RunRulesTests
         rig.Host.RunSeconds(3.3f);
         rig.Host.LoadScene(SceneNames.Game);
         rig.Host.Step(2);
-        Assert.InRange(rig.Swing.transform.LocalEulerAngles.Z, GameScene.ShooterStartAngle - 2f, GameScene.ShooterStartAngle + 3f);
+        Assert.InRange(rig.Swing.Transform.LocalEulerAngles.Z, GameScene.ShooterStartAngle - 2f, GameScene.ShooterStartAngle + 3f);
     }
 }

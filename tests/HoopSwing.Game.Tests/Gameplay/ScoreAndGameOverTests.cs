@@ -15,11 +15,11 @@ public class ScoreAndGameOverTests
     public void A_run_over_the_stored_best_stores_and_shows_it_and_a_lower_one_leaves_it(int run, int stored)
     {
         using var rig = new GameplayRig(prefs: p => p.SetInt(UImanager.TopScoreKey, 10));
-        Assert.Equal("10", rig.Ui.TEXT_topScore!.text);
+        Assert.Equal("10", rig.Ui.TEXT_topScore!.Value);
         rig.Ui.screenmiddlescore = run;
         rig.Ui.MyScore();
-        Assert.Equal(run.ToString(), rig.Ui.Text_middlescore!.text);
-        Assert.Equal(stored.ToString(), rig.Ui.TEXT_topScore!.text);
+        Assert.Equal(run.ToString(), rig.Ui.Text_middlescore!.Value);
+        Assert.Equal(stored.ToString(), rig.Ui.TEXT_topScore!.Value);
         Assert.Equal(stored, Prefs.GetInt(UImanager.TopScoreKey));
     }
 
@@ -43,7 +43,7 @@ public class ScoreAndGameOverTests
     public void A_star_raises_the_count_once_and_is_gone()
     {
         using var rig = new GameplayRig(prefs: p => p.SetInt(UImanager.StarsKey, 4));
-        Assert.Equal("4", rig.Ui.Text_Stars!.text); // the best until the run's first star
+        Assert.Equal("4", rig.Ui.Text_Stars!.Value); // the best until the run's first star
         var star = GameObject.FindGameObjectsWithTag(BasketBall.StarsTag)[0];
         var ball = rig.Ball("1");
         ball.Transform.SetParent(null, true);
@@ -51,7 +51,7 @@ public class ScoreAndGameOverTests
         ball.Transform.Position = star.Transform.Position + new Vector3(0f, 0.3f, 0f);
         rig.Host.Step(20);
         Assert.Equal(1, rig.Ui.StarsCount);
-        Assert.Equal("1", rig.Ui.Text_Stars!.text);
+        Assert.Equal("1", rig.Ui.Text_Stars!.Value);
         Assert.False(star.IsAlive);
         Assert.Equal(4, Prefs.GetInt(UImanager.StarsKey));
         rig.Ui.StarsCount = 5;
@@ -69,7 +69,7 @@ public class ScoreAndGameOverTests
         rig.Host.Step(2);
         Assert.Equal(SceneNames.Game, rig.Scene);
         Assert.Equal(0, rig.Ui.screenmiddlescore);
-        Assert.Equal(3, rig.Magazine.transform.ChildCount);
+        Assert.Equal(3, rig.Magazine.Transform.ChildCount);
     }
 
     /// <summary>An ad plug-in that answers every show with yes and leaves the answers to the test.</summary>
@@ -136,8 +136,8 @@ public class ScoreAndGameOverTests
         manager.TriggerGameOver();
         manager.TriggerGameOver();
         Assert.True(manager.gameOverPanel.ActiveSelf);
-        Assert.False(rig.Magazine.enabled);
-        Assert.False(rig.Swing.enabled);
+        Assert.False(rig.Magazine.Enabled);
+        Assert.False(rig.Swing.Enabled);
         rig.Host.Click(manager.claimButton!.GetComponent<RectTransform>()!.ScreenRect.Center);
         rig.Host.Step(3);
         Assert.Equal(SceneNames.Game, rig.Scene);
@@ -156,7 +156,7 @@ public class ScoreAndGameOverTests
         rig.Ui.gameover();
         rig.Host.Step(2);
         Assert.Equal(SceneNames.GameOver, rig.Scene);
-        Assert.Equal("18", GameObject.Find("RunScore")!.GetComponent<Text>()!.text);
-        Assert.Equal("30", GameObject.Find("TopScore")!.GetComponent<Text>()!.text);
+        Assert.Equal("18", GameObject.Find("RunScore")!.GetComponent<Text>()!.Value);
+        Assert.Equal("30", GameObject.Find("TopScore")!.GetComponent<Text>()!.Value);
     }
 }

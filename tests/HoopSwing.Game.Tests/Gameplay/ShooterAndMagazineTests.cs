@@ -19,7 +19,7 @@ public class ShooterAndMagazineTests
         Assert.Equal(2, front.Transform.ChildCount); // permanent child and the trail
 
         rig.Fire(); // in flight: ignored
-        Assert.Equal(2, rig.Magazine.transform.ChildCount);
+        Assert.Equal(2, rig.Magazine.Transform.ChildCount);
 
         rig.Host.RunSeconds(2.25f);
         Assert.True(rig.Magazine.StopShooting);
@@ -86,10 +86,10 @@ public class ShooterAndMagazineTests
         rig.Host.RunSeconds(1.3f);
         rig.Fire(); // the last ball: the magazine is empty until the scorer's return
         Assert.Equal(0, rig.Magazine.BallCount);
-        Assert.True(rig.Host.RunUntil(() => scorer.Transform.Parent == rig.Magazine.transform, 120));
+        Assert.True(rig.Host.RunUntil(() => scorer.Transform.Parent == rig.Magazine.Transform, 120));
         Assert.Equal(6, rig.Ui.screenmiddlescore);
         rig.Host.Step();
-        Assert.False(scorer.GetComponent<SpriteRenderer>()!.enabled);
+        Assert.False(scorer.GetComponent<SpriteRenderer>()!.Enabled);
         Assert.Equal(SceneNames.Game, rig.Scene);
         rig.Host.RunSeconds(2.2f);
         Assert.Equal(SceneNames.GameOver, rig.Scene);
@@ -104,9 +104,9 @@ public class ShooterAndMagazineTests
         rig.Host.RunSeconds(2.3f);
         rig.Fire();
         rig.Host.RunSeconds(2.3f);
-        Assert.Equal(1, rig.Magazine.transform.ChildCount);
+        Assert.Equal(1, rig.Magazine.Transform.ChildCount);
         Assert.Equal(2, rig.Wall.gameover);
-        Assert.Equal(GameScene.Slots[0], rig.Magazine.transform.GetChild(0).LocalPosition);
+        Assert.Equal(GameScene.Slots[0], rig.Magazine.Transform.GetChild(0).LocalPosition);
         rig.Fire();
         rig.Host.RunSeconds(2.25f);
         Assert.Equal(SceneNames.GameOver, rig.Scene);
@@ -119,16 +119,16 @@ public class ShooterAndMagazineTests
         var bar = GameObject.Find("TopBar")!.GetComponent<RectTransform>()!;
         rig.Host.Click(bar.ScreenRect.Center);
         rig.Host.Step();
-        Assert.Equal(3, rig.Magazine.transform.ChildCount);
+        Assert.Equal(3, rig.Magazine.Transform.ChildCount);
 
         rig.Host.Click(new Vector2(270, 400));
         rig.Host.Step();
-        Assert.Equal(2, rig.Magazine.transform.ChildCount);
+        Assert.Equal(2, rig.Magazine.Transform.ChildCount);
 
         rig.Host.RunSeconds(2.3f);
         rig.Host.PressKey(Key.Enter); // a gamepad's A
         rig.Host.Step();
-        Assert.Equal(1, rig.Magazine.transform.ChildCount);
+        Assert.Equal(1, rig.Magazine.Transform.ChildCount);
     }
 
     [Fact]

@@ -68,8 +68,8 @@ public class WallAndStreakTests
         var ball = rig.Ball("2");
         rig.Land(ball, goal: false);
         rig.Host.RunSeconds(1.6f);
-        Assert.False(ball.GetComponent<SpriteRenderer>()!.enabled);
-        Assert.False(ball.GetComponent<CircleCollider2D>()!.enabled);
+        Assert.False(ball.GetComponent<SpriteRenderer>()!.Enabled);
+        Assert.False(ball.GetComponent<CircleCollider2D>()!.Enabled);
         Assert.Equal(RigidbodyType2D.Static, ball.GetComponent<Rigidbody2D>()!.BodyType);
 
         // A streak's look reaches it where it lies, but its effect gives off nothing while the ball is unseen.

@@ -153,7 +153,7 @@ public class AppUpdateTests
         Assert.Equal([rig.Settings.DesktopDownloadUrl], rig.Platform.OpenedUrls);
         Assert.True(Popup(rig).ActiveInHierarchy); // no close action: the popup stays
 
-        rig.Host.Click(manager.quitButton!.GetComponent<RectTransform>()!.ScreenRect.Center);
+        rig.Host.Click(manager.QuitButton!.GetComponent<RectTransform>()!.ScreenRect.Center);
         rig.Host.Step(2);
         Assert.Equal(1, rig.Platform.QuitRequests);
     }

@@ -155,7 +155,7 @@ internal sealed class OfferGame : IDisposable
     public static bool Active(string name) => GameObject.Find(name) is { ActiveInHierarchy: true };
 
     public static string? ToastShown() =>
-        ToastManager_Loading.Instance is { toastPanel.ActiveSelf: true } t ? t.toastText!.text : null;
+        ToastManager_Loading.Instance is { toastPanel.ActiveSelf: true } t ? t.toastText!.Value : null;
 
     public void Dispose()
     {

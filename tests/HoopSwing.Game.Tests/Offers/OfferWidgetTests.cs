@@ -42,7 +42,7 @@ public sealed class OfferWidgetTests
         // "requestAuth" opens a new offer for a player who has none left, at a moment of its own: keep it out, or
         // the home screen may rightly show that offer instead.
         game.Rig.CloudOptions.Faults.FailingFunctions.Add("requestAuth");
-        var widget = game.OpenHome(w => w.completedCountText!.text == "2" && game.Messages.Contains("[MegaOffer] fetched 0 non-completed offers."));
+        var widget = game.OpenHome(w => w.completedCountText!.Value == "2" && game.Messages.Contains("[MegaOffer] fetched 0 non-completed offers."));
         Assert.Contains("[MegaOffer] fetched 0 non-completed offers.", game.Messages);
         Assert.False(widget.sliderGO!.ActiveSelf);
         Assert.False(widget.claimButtonGO!.ActiveSelf);
@@ -56,8 +56,8 @@ public sealed class OfferWidgetTests
         var widget = game.OpenHome(w => w.sliderGO!.ActiveSelf);
         using (var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
             Assert.Equal(backend.Admin.ListOffers(OfferGame.Email).Single().OfferId, widget.CurrentOfferId);
-        Assert.Equal("0 / 50", widget.sliderText!.text);
-        Assert.False(widget.noOfferText!.gameObject.ActiveSelf);
+        Assert.Equal("0 / 50", widget.sliderText!.Value);
+        Assert.False(widget.noOfferText!.GameObject.ActiveSelf);
 
         // The operator grants the fee while the home screen is open.
         game.Grant(0, 50);
@@ -84,7 +84,7 @@ public sealed class OfferWidgetTests
         Assert.True(game.Rig.RunUntil(() => gems && completed && added));
         game.Rig.Host.Step(5);
         foreach (var probe in probes) probe.Stop();
-        Assert.Equal("0", widget.completedCountText!.text);
+        Assert.Equal("0", widget.completedCountText!.Value);
         Assert.Equal(50, widget.UserGems);
         Assert.DoesNotContain(game.Messages, m => m.StartsWith("[MegaOffer] ", StringComparison.Ordinal));
     }
@@ -96,19 +96,19 @@ public sealed class OfferWidgetTests
         game.PutOffer("a", "LOCKED", fees: 50, timestamp: OfferGame.At(1));
         game.Grant(0, 49);
         // Settled once the slider has been drawn with the gems: an offer snapshot read before the gems came shows 0.
-        var widget = game.OpenHome(w => w.UserGems == 49 && w.sliderGO!.ActiveSelf && w.sliderText!.text == "49 / 50");
+        var widget = game.OpenHome(w => w.UserGems == 49 && w.sliderGO!.ActiveSelf && w.sliderText!.Value == "49 / 50");
         var slider = widget.sliderGO!.GetComponent<Slider>()!;
-        Assert.Equal("49 / 50", widget.sliderText!.text);
+        Assert.Equal("49 / 50", widget.sliderText!.Value);
         Assert.Equal((0f, 50f, 49f), (slider.MinValue, slider.MaxValue, slider.Value));
         Assert.False(widget.claimButtonGO!.ActiveSelf);
-        Assert.False(widget.noOfferText!.gameObject.ActiveSelf);
+        Assert.False(widget.noOfferText!.GameObject.ActiveSelf);
 
         // The bar opens the panel with the same numbers and asks for the one gem missing.
         widget.sliderClickArea!.OnClick.Invoke();
         Assert.True(widget.offerPanel!.ActiveSelf && widget.backgroundDimmer!.ActiveSelf);
         Assert.Equal((0f, 50f, 49f), (widget.offerPanelSlider!.MinValue, widget.offerPanelSlider.MaxValue, widget.offerPanelSlider.Value));
-        Assert.Equal("49 / 50", widget.offerPanelSliderText!.text);
-        Assert.Equal("get 1 more boost by playing zorbic to open the mega offer", widget.offerPanelDescriptionText!.text);
+        Assert.Equal("49 / 50", widget.offerPanelSliderText!.Value);
+        Assert.Equal("get 1 more boost by playing zorbic to open the mega offer", widget.offerPanelDescriptionText!.Value);
         // Escape closes the panel first, and leaves the home screen alone.
         Scenes.Pieces.BackButtonPiece.AddBackButtonHandler();
         game.Rig.Host.Step();
@@ -147,7 +147,7 @@ public sealed class OfferWidgetTests
         var widget = game.OpenHome();
         Assert.Equal("a", widget.CurrentOfferId);
         game.SetStatus("a", "COMPLETED");
-        Assert.True(game.Rig.RunUntil(() => widget.CurrentOfferId == "b" && widget.completedCountText!.text == "1"), string.Join("\n", game.Messages));
+        Assert.True(game.Rig.RunUntil(() => widget.CurrentOfferId == "b" && widget.completedCountText!.Value == "1"), string.Join("\n", game.Messages));
         Assert.Contains("[MegaOffer] Current offer completed. Moving to next.", game.Messages);
     }
 
@@ -168,7 +168,7 @@ public sealed class OfferWidgetTests
         Assert.True(game.Rig.RunUntil(() => widget.CurrentOfferId == "b" && widget.sliderGO!.ActiveSelf), string.Join("\n", game.Messages));
         Assert.Contains("[MegaOffer] Offer document deleted.", game.Messages);
         Delete("b");
-        Assert.True(game.Rig.RunUntil(() => widget.noOfferText!.gameObject.ActiveSelf && widget.CurrentOfferId == ""), string.Join("\n", game.Messages));
+        Assert.True(game.Rig.RunUntil(() => widget.noOfferText!.GameObject.ActiveSelf && widget.CurrentOfferId == ""), string.Join("\n", game.Messages));
         Assert.False(widget.sliderGO!.ActiveSelf || widget.claimButtonGO!.ActiveSelf);
     }
 

@@ -17,7 +17,7 @@ public sealed class RewardScreenTests
         game.PutOffer("p", "PENDING", reward: 800, timestamp: OfferGame.At(1));
         Prefs.SetInt("MegaOfferStarted", 1);
         var screen = game.OpenRewardScreen();
-        Assert.True(game.Rig.RunUntil(() => screen.rewardAmountText.text == "800"), string.Join("\n", game.Messages));
+        Assert.True(game.Rig.RunUntil(() => screen.rewardAmountText.Value == "800"), string.Join("\n", game.Messages));
         Assert.False(screen.watchAdButton.ActiveSelf);
         Assert.True(screen.verifyButton.ActiveSelf);
         Assert.Contains("[MegaOfferRewardUI] Restored state: showing Verify button.", game.Messages);
@@ -27,7 +27,7 @@ public sealed class RewardScreenTests
 
         using (var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
             backend.Admin.SetDocument(game.OfferPath("p"), new Dictionary<string, object?> { ["status"] = "PENDING", ["rewardAmount"] = 900L });
-        Assert.True(game.Rig.RunUntil(() => screen.rewardAmountText.text == "900"));
+        Assert.True(game.Rig.RunUntil(() => screen.rewardAmountText.Value == "900"));
 
         // Once the screen is gone, it follows the offer no more.
         game.Press(screen.OnBackToLoadingPressed);
@@ -48,7 +48,7 @@ public sealed class RewardScreenTests
         using var game = new OfferGame();
         var screen = game.OpenRewardScreen();
         Assert.True(game.Rig.RunUntil(() => game.Messages.Contains("[MegaOfferRewardUI] No active offer found.")));
-        Assert.Equal("0", screen.rewardAmountText.text);
+        Assert.Equal("0", screen.rewardAmountText.Value);
         Assert.True(screen.watchAdButton.ActiveSelf);
         Assert.False(screen.verifyButton.ActiveSelf);
     }
@@ -221,7 +221,7 @@ public sealed class RewardScreenTests
         game.PutOffer("p", "PENDING", reward: 500, timestamp: OfferGame.At(1));
         MegaOfferState.ActiveOfferId = "p";
         var screen = game.OpenRewardScreen();
-        Assert.True(game.Rig.RunUntil(() => screen.rewardAmountText.text == "500"));
+        Assert.True(game.Rig.RunUntil(() => screen.rewardAmountText.Value == "500"));
         game.Tracker.StartTracking();
         Prefs.SetInt("MegaOfferStarted", 1);
 
@@ -256,7 +256,7 @@ public sealed class RewardScreenTests
         game.PutOffer("p", "PENDING", reward: 500, timestamp: OfferGame.At(1));
         MegaOfferState.ActiveOfferId = "p";
         var screen = game.OpenRewardScreen();
-        Assert.True(game.Rig.RunUntil(() => screen.rewardAmountText.text == "500"));
+        Assert.True(game.Rig.RunUntil(() => screen.rewardAmountText.Value == "500"));
         game.Tracker.StartTracking();
         Prefs.SetInt("MegaOfferStarted", 1);
         screen.claimSuccessPopup!.SetActive(true);

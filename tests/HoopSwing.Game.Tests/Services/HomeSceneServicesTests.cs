@@ -44,7 +44,7 @@ public sealed class HomeSceneServicesTests
 
         rig.Host.PressKey(Key.Escape);
         rig.Host.Step();
-        Assert.Equal(BackButtonHandler.ExitPrompt, ToastManager_Loading.Instance.toastText!.text);
+        Assert.Equal(BackButtonHandler.ExitPrompt, ToastManager_Loading.Instance.toastText!.Value);
         Assert.True(ToastManager_Loading.Instance.toastPanel!.ActiveSelf);
         Assert.Equal(0, rig.Platform.QuitRequests);
     }

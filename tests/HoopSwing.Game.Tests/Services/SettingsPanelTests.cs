@@ -265,7 +265,7 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal([url], noBrowser.Tried);
         Assert.Equal([url], clipboard.Texts);
         var notice = EngineObject.FindObjectOfType<LinkNotice>()!;
-        Assert.Equal(url, notice.address!.text);
+        Assert.Equal(url, notice.Address!.Value);
         Assert.Contains(_rig.Messages, m => m.Contains(url));
 
         // The notice's dimmer keeps taps off the panel below; a second link still replaces its address.
@@ -275,7 +275,7 @@ public sealed class SettingsPanelTests : IDisposable
         _rig.Host.Step(2);
         // A mail link is no use pasted into a browser: the address is what is copied and shown.
         Assert.Equal(_rig.Settings.FeedbackEmail, clipboard.Texts[^1]);
-        Assert.Equal(_rig.Settings.FeedbackEmail, EngineObject.FindObjectOfType<LinkNotice>()!.address!.text);
+        Assert.Equal(_rig.Settings.FeedbackEmail, EngineObject.FindObjectOfType<LinkNotice>()!.Address!.Value);
         Assert.Single(EngineObject.FindObjectsOfType<LinkNotice>());
 
         // The notice is on top of the panel: the back key closes it first, then the panel.

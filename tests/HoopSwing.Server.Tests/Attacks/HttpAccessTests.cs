@@ -162,8 +162,8 @@ public sealed class HttpAccessTests
         Assert.Equal(callers.Length * routes.Length + 4, refused);
 
         // The same claim through both servers at once, many times: one pays, the other is told it is claimed.
-        const int rounds = 10;
-        for (int round = 0; round < rounds; round++)
+        const int Rounds = 10;
+        for (int round = 0; round < Rounds; round++)
         {
             string id = admin.CreateOffer(ann, 0, 100, "PENDING");
             using var start = new Barrier(2);
@@ -178,8 +178,8 @@ public sealed class HttpAccessTests
         }
 
         var after = admin.GetDocument("users/" + ann)!;
-        Assert.Equal((100L * rounds, 100L, "owner-token"), ((long)after["coins"]!, (long)after["gems"]!, (string)after["tokenFCM"]!));
-        Assert.Equal(rounds, admin.Ledger(ann).Count(e => e.Field == "coins"));
+        Assert.Equal((100L * Rounds, 100L, "owner-token"), ((long)after["coins"]!, (long)after["gems"]!, (string)after["tokenFCM"]!));
+        Assert.Equal(Rounds, admin.Ledger(ann).Count(e => e.Field == "coins"));
         Assert.Equal("PENDING", admin.GetDocument($"users/{ann}/megaOffers/{pending}")!["status"]);
         Assert.Equal("LOCKED", admin.GetDocument($"users/{ann}/megaOffers/{locked}")!["status"]);
         Assert.Null(admin.GetDocument($"users/{ann}/megaOffers/mine"));

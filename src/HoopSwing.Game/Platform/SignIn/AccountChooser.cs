@@ -30,7 +30,7 @@ public sealed class AccountChooser : Behaviour
     public bool ShowsForm => _formView.ActiveSelf;
     public InputField EmailField => _email;
     public InputField NameField => _name;
-    public string Error => _error.text;
+    public string Error => _error.Value;
 
     public static AccountChooser Open(IReadOnlyList<KnownAccount> accounts)
     {
@@ -49,21 +49,21 @@ public sealed class AccountChooser : Behaviour
         _listHeight = Math.Min(1800f, 535f + accounts.Count * 145f);
         _card = UiBuild.Image(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(940, _listHeight), Vector2.Zero, Color.White).RectTransform;
         FitCard(_listHeight);
-        var card = _card.gameObject;
+        var card = _card.GameObject;
         UiBuild.Text(card, "Title", "Choose an account", 58, new Vector2(0.5f, 1f), new Vector2(860, 90), new Vector2(0, -90));
         UiBuild.Text(card, "Subtitle", "to continue to HoopSwing", 38, new Vector2(0.5f, 1f), new Vector2(860, 60), new Vector2(0, -160), UiBuild.Muted);
 
-        _listView = UiBuild.Stretch(card, "Accounts").gameObject;
+        _listView = UiBuild.Stretch(card, "Accounts").GameObject;
         for (int i = 0; i < accounts.Count; i++)
         {
             var a = accounts[i];
             var row = UiBuild.Button(_listView, $"Account{i}", "", new Vector2(0.5f, 1f), new Vector2(840, 130),
                 new Vector2(0, -290 - i * 145), new Color(1f, 1f, 1f, 0.08f));
-            UiBuild.Text(row.gameObject, "Initial", a.DisplayName.Length > 0 ? a.DisplayName[..1].ToUpperInvariant() : "?", 52,
+            UiBuild.Text(row.GameObject, "Initial", a.DisplayName.Length > 0 ? a.DisplayName[..1].ToUpperInvariant() : "?", 52,
                 new Vector2(0f, 0.5f), new Vector2(96, 96), new Vector2(70, 0), UiBuild.Accent);
-            OneLine(UiBuild.Text(row.gameObject, "Name", a.DisplayName, 42, new Vector2(0f, 0.5f), new Vector2(660, 56), new Vector2(470, 24),
+            OneLine(UiBuild.Text(row.GameObject, "Name", a.DisplayName, 42, new Vector2(0f, 0.5f), new Vector2(660, 56), new Vector2(470, 24),
                 align: TextAnchor.MiddleLeft));
-            OneLine(UiBuild.Text(row.gameObject, "Email", a.Email, 34, new Vector2(0f, 0.5f), new Vector2(660, 50), new Vector2(470, -28),
+            OneLine(UiBuild.Text(row.GameObject, "Email", a.Email, 34, new Vector2(0f, 0.5f), new Vector2(660, 50), new Vector2(470, -28),
                 UiBuild.Muted, TextAnchor.MiddleLeft));
             row.OnClick.AddListener(() => Finish(a));
         }
@@ -74,7 +74,7 @@ public sealed class AccountChooser : Behaviour
             new Color(1f, 1f, 1f, 0.1f), 42);
         cancel.OnClick.AddListener(Cancel);
 
-        _formView = UiBuild.Stretch(card, "Form").gameObject;
+        _formView = UiBuild.Stretch(card, "Form").GameObject;
         UiBuild.Text(_formView, "EmailLabel", "E-mail", 38, new Vector2(0.5f, 1f), new Vector2(840, 50), new Vector2(0, -280),
             UiBuild.Muted, TextAnchor.MiddleLeft);
         _email = UiBuild.Field(_formView, "EmailField", "name@example.com", new Vector2(0.5f, 1f), new Vector2(840, 110),
@@ -121,20 +121,20 @@ public sealed class AccountChooser : Behaviour
         FitCard(FormHeight);
         _listView.SetActive(false);
         _formView.SetActive(true);
-        _error.text = "";
+        _error.Value = "";
         _email.ActivateInputField();
     }
 
     public void Confirm()
     {
-        var email = _email.text.Trim();
+        var email = _email.Value.Trim();
         if (!EmailAddress.IsValid(email))
         {
-            _error.text = email.Length == 0 ? "Enter your e-mail address." : "That is not a valid e-mail address.";
+            _error.Value = email.Length == 0 ? "Enter your e-mail address." : "That is not a valid e-mail address.";
             _email.ActivateInputField();
             return;
         }
-        var name = _name.text.Trim();
+        var name = _name.Value.Trim();
         Finish(new KnownAccount(email, name.Length > 0 ? name : EmailAddress.NameFrom(email)));
     }
 
@@ -148,7 +148,7 @@ public sealed class AccountChooser : Behaviour
         Boot.BackStack.Closed(this);
         _email.DeactivateInputField();
         _name.DeactivateInputField();
-        Destroy(gameObject);
+        Destroy(GameObject);
         _result.SetResult(account);
     }
 

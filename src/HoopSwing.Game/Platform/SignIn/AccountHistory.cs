@@ -12,6 +12,8 @@ public sealed record KnownAccount(string Email, string DisplayName);
 /// </summary>
 public sealed class AccountHistory
 {
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public const string FileName = "accounts.json";
     public const int MaxAccounts = 5;
 
@@ -69,7 +71,7 @@ public sealed class AccountHistory
         try
         {
             var tmp = _path + ".tmp";
-            File.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(_accounts, new JsonSerializerOptions { WriteIndented = true }));
+            File.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(_accounts, Indented));
             File.Move(tmp, _path, overwrite: true);
         }
         catch (IOException ex)

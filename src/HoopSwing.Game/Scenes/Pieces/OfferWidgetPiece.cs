@@ -21,7 +21,7 @@ public static class OfferWidgetPiece
 
     public static MegaOfferManager AddOfferWidget(RectTransform slot)
     {
-        var card = UiBuild.Stretch(slot.gameObject, "OfferCard").gameObject;
+        var card = UiBuild.Stretch(slot.GameObject, "OfferCard").GameObject;
         var cardImage = card.AddComponent<Image>();
         cardImage.Sprite = GuardArt.Card(new SKColor(0x3A, 0x1F, 0x7A), new SKColor(0xB3, 0x8C, 0xFF), slot.SizeDelta, 60);
         cardImage.RaycastTarget = false;
@@ -36,9 +36,9 @@ public static class OfferWidgetPiece
 
         var middle = new Vector2(90, -10);
         var slider = GemSlider(card, "OfferSlider", middle, new Vector2(560, 90));
-        var sliderText = UiBuild.Label(slider.gameObject, "SliderText", "", 46);
+        var sliderText = UiBuild.Label(slider.GameObject, "SliderText", "", 46);
         sliderText.RaycastTarget = false;
-        var clickArea = UiBuild.Stretch(slider.gameObject, "SliderClickArea").gameObject;
+        var clickArea = UiBuild.Stretch(slider.GameObject, "SliderClickArea").GameObject;
         // Invisible but hit-testable: the whole bar opens the panel.
         var clickImage = clickArea.AddComponent<Image>();
         clickImage.Color = new Color(1f, 1f, 1f, 0f);
@@ -47,30 +47,30 @@ public static class OfferWidgetPiece
         sliderClick.Transition = Transition.None;
 
         var glow = UiBuild.Image(card, "ClaimButtonBackground", UiBuild.Centre, new Vector2(620, 160), middle,
-            new Color(1f, 0.85f, 0.3f, 0.35f), Smooth(new Vector2(620, 160))).gameObject;
+            new Color(1f, 0.85f, 0.3f, 0.35f), Smooth(new Vector2(620, 160))).GameObject;
         glow.GetComponent<Image>()!.RaycastTarget = false;
         var claim = UiBuild.PillButton(card, "ClaimButton", "CLAIM", UiBuild.Centre, new Vector2(520, 120), middle, UiBuild.Accent, 60);
 
         var noOffer = UiBuild.Image(card, "NoOfferText", UiBuild.Centre, new Vector2(560, 100), middle, new Color(1f, 1f, 1f, 0.12f),
             Smooth(new Vector2(560, 100)));
         noOffer.RaycastTarget = false;
-        UiBuild.Label(noOffer.gameObject, "Caption", "No offers right now", 40, UiBuild.Muted).RaycastTarget = false;
+        UiBuild.Label(noOffer.GameObject, "Caption", "No offers right now", 40, UiBuild.Muted).RaycastTarget = false;
 
         // Before the first answers arrive the card shows only its title and chest.
-        slider.gameObject.SetActive(false);
+        slider.GameObject.SetActive(false);
         glow.SetActive(false);
-        claim.gameObject.SetActive(false);
-        noOffer.gameObject.SetActive(false);
+        claim.GameObject.SetActive(false);
+        noOffer.GameObject.SetActive(false);
 
         var panel = BuildPanel();
 
         var go = new GameObject(ObjectName);
         go.SetActive(false);
         var manager = go.AddComponent<MegaOfferManager>();
-        manager.sliderGO = slider.gameObject;
+        manager.sliderGO = slider.GameObject;
         manager.sliderText = sliderText;
         manager.sliderClickArea = sliderClick;
-        manager.claimButtonGO = claim.gameObject;
+        manager.claimButtonGO = claim.GameObject;
         manager.claimButtonBackground = glow;
         manager.noOfferText = noOffer;
         manager.completedCountText = completed;
@@ -90,14 +90,14 @@ public static class OfferWidgetPiece
     private static (GameObject Dimmer, GameObject Panel, Slider Slider, Text SliderText, Text Description, Button Close) BuildPanel()
     {
         var canvas = UiBuild.Canvas("OfferPanelCanvas", PanelSortingOrder);
-        var dimmer = UiBuild.Dimmer(canvas, "OfferPanelDimmer").gameObject;
+        var dimmer = UiBuild.Dimmer(canvas, "OfferPanelDimmer").GameObject;
         var size = new Vector2(900, 860);
         var panel = UiBuild.Image(canvas, "OfferPanel", UiBuild.Centre, size, new Vector2(0, 40), Color.White,
-            GuardArt.Card(new SKColor(0x2A, 0x17, 0x5C), new SKColor(0xB3, 0x8C, 0xFF), size, 64)).gameObject;
+            GuardArt.Card(new SKColor(0x2A, 0x17, 0x5C), new SKColor(0xB3, 0x8C, 0xFF), size, 64)).GameObject;
         UiBuild.Text(panel, "Title", "Mega offer", 72, new Vector2(0.5f, 1f), new Vector2(700, 110), new Vector2(0, -90));
         Picture(panel, "Chest", OfferArt.Chest(), UiBuild.Centre, new Vector2(240, 240), new Vector2(0, 170));
         var slider = GemSlider(panel, "PanelSlider", new Vector2(0, -20), new Vector2(700, 90));
-        var sliderText = UiBuild.Label(slider.gameObject, "PanelSliderText", "", 46);
+        var sliderText = UiBuild.Label(slider.GameObject, "PanelSliderText", "", 46);
         var description = UiBuild.Text(panel, "Description", "", 42, UiBuild.Centre, new Vector2(760, 160), new Vector2(0, -160),
             new Color(0.86f, 0.88f, 1f));
         var close = UiBuild.Button(panel, "CloseOfferPanelButton", "Close", new Vector2(0.5f, 0f), new Vector2(360, 110),
@@ -114,16 +114,16 @@ public static class OfferWidgetPiece
     public static Slider GemSlider(GameObject parent, string name, Vector2 position, Vector2 size)
     {
         var bar = UiBuild.Rect(parent, name, UiBuild.Centre, size, position);
-        var track = bar.gameObject.AddComponent<Image>();
+        var track = bar.GameObject.AddComponent<Image>();
         track.Sprite = OfferArt.Bar();
         track.Color = Track;
-        var fillArea = UiBuild.Stretch(bar.gameObject, "FillArea", 6f);
-        var fill = UiBuild.Stretch(fillArea.gameObject, "Fill");
-        var fillImage = fill.gameObject.AddComponent<Image>();
+        var fillArea = UiBuild.Stretch(bar.GameObject, "FillArea", 6f);
+        var fill = UiBuild.Stretch(fillArea.GameObject, "Fill");
+        var fillImage = fill.GameObject.AddComponent<Image>();
         fillImage.Sprite = OfferArt.Bar();
         fillImage.Color = Gem;
         fillImage.RaycastTarget = false;
-        var slider = bar.gameObject.AddComponent<Slider>();
+        var slider = bar.GameObject.AddComponent<Slider>();
         slider.FillRect = fill;
         slider.Interactable = false;
         slider.Transition = Transition.None;

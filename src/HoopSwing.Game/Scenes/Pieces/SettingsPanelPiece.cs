@@ -26,15 +26,15 @@ public static class SettingsPanelPiece
         var canvasGo = UiBuild.Canvas("SettingsCanvas", SortingOrder);
 
         var open = buttonSlot is not null
-            ? IconButton(UiBuild.Stretch(buttonSlot.gameObject, "SettingsButton").gameObject, SettingsArt.Gear())
+            ? IconButton(UiBuild.Stretch(buttonSlot.GameObject, "SettingsButton").GameObject, SettingsArt.Gear())
             : IconButton(canvasGo, "SettingsButton", SettingsArt.Gear(), new Vector2(1f, 1f), new Vector2(120, 120), new Vector2(-90, -85));
 
         // Full-screen and hit-testable, so taps meant for the screen below do not get through while the panel is open.
-        var dimmerGo = UiBuild.Dimmer(canvasGo, "BackgroundDimmer").gameObject;
+        var dimmerGo = UiBuild.Dimmer(canvasGo, "BackgroundDimmer").GameObject;
         dimmerGo.SetActive(false);
 
         var panelGo = UiBuild.Image(canvasGo, "SettingsPanel", UiBuild.Centre, PanelSize, new Vector2(0, 40), Color.White,
-            SettingsArt.PanelCard(450, 520)).gameObject;
+            SettingsArt.PanelCard(450, 520)).GameObject;
 
         var title = Label(panelGo, "Title", "Settings", new Vector2(0.5f, 1f), new Vector2(600, 110), new Vector2(0, -95), 72);
         title.Color = Color.White;
@@ -42,13 +42,13 @@ public static class SettingsPanelPiece
         var close = IconButton(panelGo, "CloseButton", SettingsArt.Close(), new Vector2(1f, 1f), new Vector2(120, 120), new Vector2(-80, -80));
 
         float[] columns = [-270f, 0f, 270f];
-        const float toggleRow = 170f, linkRow = -240f;
-        var sound = Tile(panelGo, "SoundButton", "Sound", SettingsArt.SoundOn(), columns[0], toggleRow);
-        var music = Tile(panelGo, "MusicButton", "Music", SettingsArt.MusicOn(), columns[1], toggleRow);
-        var vibrate = Tile(panelGo, "VibrateButton", "Vibration", SettingsArt.VibrateOn(), columns[2], toggleRow);
-        var privacy = Tile(panelGo, "PrivacyButton", "Privacy", SettingsArt.Privacy(), columns[0], linkRow);
-        var feedback = Tile(panelGo, "FeedbackButton", "Feedback", SettingsArt.Feedback(), columns[1], linkRow);
-        var rate = Tile(panelGo, "RateUsButton", "Rate Us", SettingsArt.Rate(), columns[2], linkRow);
+        const float ToggleRow = 170f, LinkRow = -240f;
+        var sound = Tile(panelGo, "SoundButton", "Sound", SettingsArt.SoundOn(), columns[0], ToggleRow);
+        var music = Tile(panelGo, "MusicButton", "Music", SettingsArt.MusicOn(), columns[1], ToggleRow);
+        var vibrate = Tile(panelGo, "VibrateButton", "Vibration", SettingsArt.VibrateOn(), columns[2], ToggleRow);
+        var privacy = Tile(panelGo, "PrivacyButton", "Privacy", SettingsArt.Privacy(), columns[0], LinkRow);
+        var feedback = Tile(panelGo, "FeedbackButton", "Feedback", SettingsArt.Feedback(), columns[1], LinkRow);
+        var rate = Tile(panelGo, "RateUsButton", "Rate Us", SettingsArt.Rate(), columns[2], LinkRow);
 
         var controller = canvasGo.AddComponent<SettingsPanelController>();
         controller.settingsPanel = panelGo;
@@ -79,14 +79,14 @@ public static class SettingsPanelPiece
     }
 
     private static Button IconButton(GameObject parent, string name, Sprite sprite, Vector2 anchor, Vector2 size, Vector2 position) =>
-        IconButton(UiBuild.Rect(parent, name, anchor, size, position).gameObject, sprite);
+        IconButton(UiBuild.Rect(parent, name, anchor, size, position).GameObject, sprite);
 
     private static Button IconButton(GameObject host, Sprite sprite)
     {
         var image = host.AddComponent<Image>();
         image.Sprite = sprite;
         image.PreserveAspect = true;
-        var button = image.gameObject.AddComponent<Button>();
+        var button = image.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
         return button;
     }

@@ -31,7 +31,7 @@ public static class UpdatePiece
         var manager = root.AddComponent<AppUpdateManager>();
         manager.updatePopup = parts.Popup;
         manager.updateNowButton = parts.UpdateNow;
-        manager.quitButton = parts.Quit;
+        manager.QuitButton = parts.Quit;
         manager.backgroundDimmer = parts.Dimmer;
         root.SetActive(true);
         return root;
@@ -42,12 +42,12 @@ public static class UpdatePiece
     {
         var canvas = UiBuild.Canvas(CanvasName, SortingOrder, parent);
 
-        var dimmer = UiBuild.Dimmer(canvas, DimmerName, 0.72f).gameObject;
+        var dimmer = UiBuild.Dimmer(canvas, DimmerName, 0.72f).GameObject;
         dimmer.SetActive(false);
 
         var popupSize = new Vector2(900, 1120);
         var popup = UiBuild.Image(canvas, PopupName, UiBuild.Centre, popupSize, Vector2.Zero, Color.White,
-            GuardArt.Card(new SkiaSharp.SKColor(0x1C, 0x22, 0x44), new SkiaSharp.SKColor(0x5B, 0x6C, 0xC8), popupSize, 64)).gameObject;
+            GuardArt.Card(new SkiaSharp.SKColor(0x1C, 0x22, 0x44), new SkiaSharp.SKColor(0x5B, 0x6C, 0xC8), popupSize, 64)).GameObject;
         UiBuild.Image(popup, "Icon", UiBuild.Centre, new Vector2(260, 260), new Vector2(0, 360), Color.White, GuardArt.UpdateArrow());
         UiBuild.Text(popup, "Title", "Update available", 76, UiBuild.Centre, new Vector2(820, 110), new Vector2(0, 150), Color.White);
         UiBuild.Text(popup, "Message",

@@ -8,13 +8,13 @@ namespace HoopSwing.Game.Scenes.Ui;
 /// </summary>
 public sealed class PillPress : Behaviour
 {
-    public Button? button;
-    public Image? face;
-    public Sprite? up;
-    public Sprite? down;
-    public RectTransform? caption;
+    public Button? Button;
+    public Image? Face;
+    public Sprite? Up;
+    public Sprite? Down;
+    public RectTransform? Caption;
     /// <summary>How far the face goes down, in canvas units.</summary>
-    public float sink;
+    public float Sink;
 
     private bool _pressed;
     private bool _shown;
@@ -23,7 +23,7 @@ public sealed class PillPress : Behaviour
 
     protected override void LateUpdate()
     {
-        bool pressed = button is not null && button.CurrentState == SelectionState.Pressed;
+        bool pressed = Button is not null && Button.CurrentState == SelectionState.Pressed;
         if (_shown && pressed == _pressed) return;
         Show(pressed);
     }
@@ -33,8 +33,8 @@ public sealed class PillPress : Behaviour
     {
         _pressed = pressed;
         _shown = true;
-        if (face is not null) face.Sprite = pressed ? down : up;
+        if (Face is not null) Face.Sprite = pressed ? Down : Up;
         // At rest the caption sits on the raised face, half the lip above the middle; pressed, half below.
-        if (caption is not null) caption.AnchoredPosition = new Vector2(0f, pressed ? -sink / 2f : sink / 2f);
+        if (Caption is not null) Caption.AnchoredPosition = new Vector2(0f, pressed ? -Sink / 2f : Sink / 2f);
     }
 }

@@ -27,7 +27,7 @@ public static class UiBuild
         return go;
     }
 
-    /// <summary>An object with a rect transform placed by one anchor point, a size and an offset from the anchor.</summary>
+    /// <summary>An object with a rect Transform placed by one anchor point, a size and an offset from the anchor.</summary>
     public static RectTransform Rect(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
     {
         var go = new GameObject(name);
@@ -56,7 +56,7 @@ public static class UiBuild
 
     public static Image Image(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Color color, Sprite? sprite = null)
     {
-        var img = Rect(parent, name, anchor, size, position).gameObject.AddComponent<Image>();
+        var img = Rect(parent, name, anchor, size, position).GameObject.AddComponent<Image>();
         img.Color = color;
         img.Sprite = sprite;
         return img;
@@ -65,7 +65,7 @@ public static class UiBuild
     /// <summary>A full-screen shade that also keeps taps from reaching what is behind it.</summary>
     public static Image Dimmer(GameObject parent, string name, float alpha = 0.6f)
     {
-        var img = Stretch(parent, name).gameObject.AddComponent<Image>();
+        var img = Stretch(parent, name).GameObject.AddComponent<Image>();
         img.Color = new Color(0f, 0f, 0f, alpha);
         return img;
     }
@@ -73,8 +73,8 @@ public static class UiBuild
     public static Text Text(GameObject parent, string name, string text, int size, Vector2 anchor, Vector2 box, Vector2 position,
         Color? color = null, TextAnchor align = TextAnchor.MiddleCenter)
     {
-        var t = Rect(parent, name, anchor, box, position).gameObject.AddComponent<Text>();
-        t.text = text;
+        var t = Rect(parent, name, anchor, box, position).GameObject.AddComponent<Text>();
+        t.Value = text;
         t.FontSize = size;
         t.Color = color ?? Engine.Color.White;
         t.Alignment = align;
@@ -84,8 +84,8 @@ public static class UiBuild
     /// <summary>A text filling its parent.</summary>
     public static Text Label(GameObject parent, string name, string text, int size, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter)
     {
-        var t = Stretch(parent, name).gameObject.AddComponent<Text>();
-        t.text = text;
+        var t = Stretch(parent, name).GameObject.AddComponent<Text>();
+        t.Value = text;
         t.FontSize = size;
         t.Color = color ?? Engine.Color.White;
         t.Alignment = align;
@@ -97,12 +97,12 @@ public static class UiBuild
         Color face, int fontSize = 48, Sprite? sprite = null)
     {
         var rt = Rect(parent, name, anchor, size, position);
-        var img = rt.gameObject.AddComponent<Image>();
+        var img = rt.GameObject.AddComponent<Image>();
         img.Color = face;
         img.Sprite = sprite;
-        var button = rt.gameObject.AddComponent<Button>();
+        var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = img;
-        if (caption.Length > 0) Label(rt.gameObject, "Caption", caption, fontSize);
+        if (caption.Length > 0) Label(rt.GameObject, "Caption", caption, fontSize);
         return button;
     }
 
@@ -115,13 +115,13 @@ public static class UiBuild
     {
         var skFace = Art.UiArt.ToSk(face);
         var button = Button(parent, name, caption, anchor, size, position, Engine.Color.White, fontSize, Art.UiArt.Pill(skFace, size));
-        var press = button.gameObject.AddComponent<PillPress>();
-        press.button = button;
-        press.face = (Image)button.TargetGraphic!;
-        press.up = press.face.Sprite;
-        press.down = Art.UiArt.Pill(skFace, size, pressed: true);
-        press.sink = Art.UiArt.LipDepth(size);
-        press.caption = button.gameObject.Transform.Find("Caption")?.GameObject.GetComponent<RectTransform>();
+        var press = button.GameObject.AddComponent<PillPress>();
+        press.Button = button;
+        press.Face = (Image)button.TargetGraphic!;
+        press.Up = press.Face.Sprite;
+        press.Down = Art.UiArt.Pill(skFace, size, pressed: true);
+        press.Sink = Art.UiArt.LipDepth(size);
+        press.Caption = button.GameObject.Transform.Find("Caption")?.GameObject.GetComponent<RectTransform>();
         press.Show(pressed: false);
         return button;
     }
@@ -131,21 +131,21 @@ public static class UiBuild
         InputContentType type = InputContentType.Standard)
     {
         var rt = Rect(parent, name, anchor, size, position);
-        var bg = rt.gameObject.AddComponent<Image>();
+        var bg = rt.GameObject.AddComponent<Image>();
         bg.Color = new Color(1f, 1f, 1f, 0.95f);
-        var field = rt.gameObject.AddComponent<InputField>();
+        var field = rt.GameObject.AddComponent<InputField>();
         field.TargetGraphic = bg;
         field.ContentType = type;
-        var textRt = Stretch(rt.gameObject, "Text", 24f);
-        var text = textRt.gameObject.AddComponent<Text>();
+        var textRt = Stretch(rt.GameObject, "Text", 24f);
+        var text = textRt.GameObject.AddComponent<Text>();
         text.FontSize = 44;
         text.Color = new Color(0.1f, 0.1f, 0.15f);
         text.Alignment = TextAnchor.MiddleLeft;
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.RaycastTarget = false;
-        var phRt = Stretch(rt.gameObject, "Placeholder", 24f);
-        var ph = phRt.gameObject.AddComponent<Text>();
-        ph.text = placeholder;
+        var phRt = Stretch(rt.GameObject, "Placeholder", 24f);
+        var ph = phRt.GameObject.AddComponent<Text>();
+        ph.Value = placeholder;
         ph.FontSize = 44;
         ph.Color = new Color(0.45f, 0.45f, 0.5f);
         ph.Alignment = TextAnchor.MiddleLeft;
