@@ -1,3 +1,4 @@
+using System.Numerics;
 using HoopSwing.Engine;
 using HoopSwing.Game.Scenes.Ui;
 
