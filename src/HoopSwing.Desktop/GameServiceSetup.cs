@@ -1,9 +1,9 @@
 using HoopSwing.Cloud;
 using HoopSwing.Cloud.Backend;
 using HoopSwing.Desktop.Platform;
+using HoopSwing.Desktop.Platform.SignIn;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.SignIn;
 
 namespace HoopSwing.Desktop;
 

@@ -1,8 +1,10 @@
 using HoopSwing.Engine;
 using HoopSwing.Game.Art;
+using HoopSwing.Game.Boot;
 using HoopSwing.Game.Dev;
 using HoopSwing.Game.Gameplay;
 using HoopSwing.Game.Scenes.Ui;
+using HoopSwing.Game.Services;
 using SkiaSharp;
 
 namespace HoopSwing.Game.Scenes;
@@ -118,9 +120,9 @@ public static class GameScene
 
         // When the game is opened on its own (a developer's --scene 1) it still has its music and back key;
         // reached from the boot scene, these copies step aside for the ones that live across scenes.
-        Pieces.AudioPiece.AddAudioManager();
-        Pieces.BackButtonPiece.AddBackButtonHandler();
-        Pieces.ToastPiece.AddToastManager();
+        AudioPiece.AddAudioManager();
+        BackButtonPiece.AddBackButtonHandler();
+        ToastPiece.AddToastManager();
         Autoplay.InstallIfWanted();
     }
 

@@ -1,8 +1,12 @@
 using System.Globalization;
 using HoopSwing.Engine;
+using HoopSwing.Game.Account;
 using HoopSwing.Game.Art;
+using HoopSwing.Game.Boot;
+using HoopSwing.Game.Offers;
 using HoopSwing.Game.Platform;
 using HoopSwing.Game.Scenes.Ui;
+using HoopSwing.Game.Services;
 
 namespace HoopSwing.Game.Scenes;
 
@@ -44,10 +48,10 @@ public static class StartScene
         var ui = new GameObject("UImanager").AddComponent<Gameplay.UImanager>();
         play.OnClick.AddPersistentListener(ui.onPlayButtonPress);
 
-        Pieces.OfferWidgetPiece.AddOfferWidget(offerSlot);
-        Pieces.ToastPiece.AddToastManager();
-        Pieces.SettingsPanelPiece.AddSettingsPanel(settingsSlot);
-        Pieces.CurrencySyncPiece.AddFirestoreSyncHandler(bar.Transform);
+        OfferWidgetPiece.AddOfferWidget(offerSlot);
+        ToastPiece.AddToastManager();
+        SettingsPanelPiece.AddSettingsPanel(settingsSlot);
+        CurrencySyncPiece.AddFirestoreSyncHandler(bar.Transform);
     }
 
     private static void Balance(GameObject bar, string name, Sprite icon, string prefsKey, float x)

@@ -2,7 +2,6 @@ using System.Net.NetworkInformation;
 using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Services;
 using HoopSwing.Game.Tests.Devices;
 

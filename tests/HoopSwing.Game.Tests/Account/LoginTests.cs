@@ -1,8 +1,8 @@
 using HoopSwing.Cloud;
+using HoopSwing.Desktop.Platform.SignIn;
 using HoopSwing.Engine;
 using HoopSwing.Game.Account;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.SignIn;
 using HoopSwing.Game.Tests.Support;
 
 namespace HoopSwing.Game.Tests.Account;

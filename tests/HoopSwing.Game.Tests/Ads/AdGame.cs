@@ -1,9 +1,9 @@
 using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
+using HoopSwing.Game.Boot;
 using HoopSwing.Game.Platform;
 using HoopSwing.Game.Scenes;
-using HoopSwing.Game.Scenes.Pieces;
 
 namespace HoopSwing.Game.Tests.Ads;
 

@@ -8,7 +8,6 @@ using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Offers;
-using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Services;
 using HoopSwing.Game.Tests.Ads;
 using HoopSwing.Game.Tests.Support;

@@ -1,8 +1,8 @@
+using HoopSwing.Desktop.Platform.SignIn;
 using HoopSwing.Engine;
 using HoopSwing.Game.Dev;
 using HoopSwing.Game.Gameplay;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.SignIn;
 using HoopSwing.Game.Scenes;
 using HoopSwing.Game.Tests.Support;
 

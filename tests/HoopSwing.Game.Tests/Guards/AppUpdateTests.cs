@@ -1,7 +1,6 @@
 using HoopSwing.Cloud.Backend;
 using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
-using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Services;
 using HoopSwing.Game.Tests.Support;
 

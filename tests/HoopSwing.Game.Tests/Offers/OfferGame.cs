@@ -111,7 +111,7 @@ internal sealed class OfferGame : IDisposable
             },
         };
         Rig.Runtime.Services.Set<IRewardedAdPlugin>(_ads);
-        Scenes.Pieces.FairbidPiece.AddFairbidManager();
+        FairbidPiece.AddFairbidManager();
         Rig.Host.Step();
         var ads = FairbidManager.Instance!;
         ads.SetUserId(User.UserId);

@@ -119,9 +119,9 @@ public sealed class GameRig : IDisposable
     }
 
     /// <summary>The sign-in library as the desktop builds it; with an address, it signs in without the chooser.</summary>
-    public Platform.SignIn.LocalGoogleSignIn UseScriptedSignIn(string? signInAs = null)
+    public Desktop.Platform.SignIn.LocalGoogleSignIn UseScriptedSignIn(string? signInAs = null)
     {
-        var signIn = new Platform.SignIn.LocalGoogleSignIn(Cloud, new Platform.SignIn.AccountHistory(Folders.Device(Profile)), signInAs);
+        var signIn = new Desktop.Platform.SignIn.LocalGoogleSignIn(Cloud, new Desktop.Platform.SignIn.AccountHistory(Folders.Device(Profile)), signInAs);
         Runtime.Services.Set<IGoogleSignIn>(signIn);
         return signIn;
     }
