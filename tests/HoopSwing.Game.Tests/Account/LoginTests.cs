@@ -1,4 +1,5 @@
 using HoopSwing.Cloud;
+using HoopSwing.Desktop.Platform;
 using HoopSwing.Desktop.Platform.SignIn;
 using HoopSwing.Engine;
 using HoopSwing.Game.Account;
@@ -40,7 +41,7 @@ public class LoginTests
     public void A_new_account_gets_exactly_the_fourteen_creation_fields_and_reaches_home()
     {
         // Home adds the advertising id as soon as it has one; without ad tracking the profile stays as created.
-        using var rig = new GameRig(settings: new GameSettings { AdTrackingEnabled = false });
+        using var rig = new GameRig(platform: new DesktopPlatformSettings { AdTrackingEnabled = false });
         rig.UseScriptedSignIn("eva@example.com");
         var login = OpenLogin(rig);
         Press(rig, login);

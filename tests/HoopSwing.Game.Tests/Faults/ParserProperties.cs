@@ -166,7 +166,7 @@ public sealed class ParserProperties(ITestOutputHelper output)
         var scenes = new SceneRegistry().Add("Bootstrapper", _ => UpdatePiece.AddAppUpdateManager()).Add("Home", _ => new GameObject("HomeMarker"));
         using var rig = new GameRig(scenes: scenes);
         rig.Await(rig.Cloud.CheckAndFixDependenciesAsync());
-        DesktopDevice.Install(rig.Runtime, rig.Settings, new DesktopDeviceOptions { VersionCode = installed });
+        DesktopDevice.Install(rig.Runtime, rig.Settings, rig.PlatformSettings, new DesktopDeviceOptions { VersionCode = installed });
         using var operatorSide = CloudBackend.Open(rig.Folders.Cloud, rig.CloudOptions);
         long runs = 0;
         Version.Sample(latest =>
