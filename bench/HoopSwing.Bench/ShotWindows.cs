@@ -269,7 +269,7 @@ internal static class ShotWindows
             _ball.Transform.Rotation = degrees;
             _ball.GetComponent<CircleCollider2D>()!.enabled = true;
             _ball.GetComponent<SpriteRenderer>()!.enabled = true;
-            _ball.Tag = "Ball";
+            _ball.Tag = BasketBall.BallTag;
             _mark.goalsuccess = false;
             _mark.goalfailcount = 1;
             _wall.levelchanger = -1000;

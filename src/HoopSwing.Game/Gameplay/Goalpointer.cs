@@ -10,8 +10,6 @@ namespace HoopSwing.Game.Gameplay;
 /// </summary>
 public sealed class Goalpointer : Behaviour
 {
-    public const string BallTag = "Ball";
-
     public ShootBallContainer? BSscript;
     public UImanager? ui;
     public GameObject? Ball;
@@ -57,7 +55,7 @@ public sealed class Goalpointer : Behaviour
     protected override void OnTriggerExit2D(Collider2D other)
     {
         var ball = other.AttachedRigidbody?.gameObject ?? other.gameObject;
-        if (!ball.CompareTag(BallTag)) return;
+        if (!ball.CompareTag(BasketBall.BallTag)) return;
 
         AudioManager.Instance!.PlayOneShot(goalClip, goalVolume);
         if (ui is not null)
@@ -129,7 +127,7 @@ public sealed class Goalpointer : Behaviour
         // moments until the run ends: it goes back unseen.
         if (ball.GetComponent<SpriteRenderer>() is { } sprite) sprite.enabled = !BSscript!.LastBallInFlight;
         if (ball.GetComponent<CircleCollider2D>() is { } circle) circle.enabled = true;
-        ball.Tag = BallTag;
+        ball.Tag = BasketBall.BallTag;
         if (ball.GetComponent<Rigidbody2D>() is { } body) body.BodyType = RigidbodyType2D.Static;
         t.SetParent(BSscript!.transform, worldPositionStays: true);
         t.SetAsLastSibling();

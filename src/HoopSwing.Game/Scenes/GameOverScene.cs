@@ -74,7 +74,7 @@ public static class GameOverScene
         // game, these copies give way to the ones that live across scenes.
         AudioPiece.AddAudioManager();
         BackButtonPiece.AddBackButtonHandler();
-        new GameObject("FairbidManager").AddComponent<FairbidManager>();
+        new GameObject(FairbidPiece.ObjectName).AddComponent<FairbidManager>();
         // Both buttons ask for an ad, and "Ad is Loading..." needs a strip to show in.
         ToastPiece.AddToastManager();
         Autoplay.InstallIfWanted();

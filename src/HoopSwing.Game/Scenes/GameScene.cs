@@ -296,7 +296,7 @@ public static class GameScene
 
     private static void Ball(GameObject magazine, string name, Vector3 slot, GameManager gm)
     {
-        var ball = new GameObject(name) { Tag = "Ball" };
+        var ball = new GameObject(name) { Tag = BasketBall.BallTag };
         ball.Transform.SetParent(magazine.Transform, worldPositionStays: false);
         ball.Transform.LocalPosition = slot;
         ball.Transform.LocalScale = new Vector3(BallDiameter, BallDiameter, 1f);
