@@ -18,48 +18,59 @@ internal static class ShotWindows
     /// <summary>Where the rows leave the poles at a level, and which placement the shooter stands at.</summary>
     public record Layout(string Name, int Placement, (string Pole, float X, float Y)[] Poles, Motion[] Motions);
 
-    private static readonly string[] PoleNames = ["Pole_1_left", "Pole_2_left", "Pole_3_left", "Pole_1_right", "Pole_2_right", "Pole_3_right"];
+    private static readonly string[] PoleNames = LevelLayouts.PoleNames;
 
     // Placement 0 is the scene's own first one; 1 and 2 are the shooter's two placements.
-    public static readonly Layout[] Layouts =
-    [
-        new("L0-1", 0, [("Pole_1_left", -4.917f, 4f), ("Pole_2_left", -1.45f, 1f), ("Pole_3_left", -4.917f, -1f)], []),
-        new("L2", 0, [("Pole_1_left", -4.917f, 4f), ("Pole_2_left", -5f, 0.915f), ("Pole_3_left", -1.45f, -1f)], []),
-        new("L3-4", 0, [("Pole_1_left", -4.917f, 4f), ("Pole_2_left", -5f, 0.915f), ("Pole_3_left", -1.45f, -1.5f)], []),
-        new("L5", 0, [("Pole_1_left", -4.917f, 4f), ("Pole_2_left", -5f, 0.915f), ("Pole_3_left", -1.45f, -1.5f)],
-            [new("Pole_3_left", -1.45f, 1f, 2.5f / 3f, 0f, false)]),
-        new("L5 end", 0, [("Pole_1_left", -4.917f, 4f), ("Pole_2_left", -5f, 0.915f), ("Pole_3_left", -1.45f, 1f)], []),
-        new("L6", 0, [("Pole_1_left", -4.917f, 4f), ("Pole_2_left", -5f, 0.915f), ("Pole_3_left", -1.45f, 3f)], []),
-        new("L7", 0, [("Pole_1_left", -4.917f, 4f), ("Pole_2_left", -5f, 0.915f), ("Pole_3_left", -1.45f, 3f)],
-            [new("Pole_3_left", -1.45f, -1f, 2f, 0f, true)]),
-        new("L8-9", 0, [("Pole_1_left", -1.45f, 4f), ("Pole_2_left", -1.45f, 1f), ("Pole_3_left", -4.917f, -1.5f)], []),
-        new("L10-11", 0, [("Pole_1_left", -1.45f, 2f), ("Pole_2_left", -1.45f, 0f), ("Pole_3_left", -4.917f, -1.5f)], []),
-        new("L12-13", 0, [("Pole_1_left", -1.45f, 2f), ("Pole_2_left", -4.917f, 0f), ("Pole_3_left", -4.917f, -1.5f)],
-            [new("Pole_1_left", -1.45f, 0f, 2.7f, 0f, true)]),
-        new("L14-15", 1, [("Pole_1_left", -4.917f, 2f), ("Pole_2_left", -4.917f, 0f), ("Pole_3_left", -4.917f, -1.5f),
-                ("Pole_1_right", 1.52f, 4f), ("Pole_2_right", 1.52f, 1.49f), ("Pole_3_right", 1.52f, -0.91f)],
-            [new("Pole_1_right", 1.52f, 3.5f, 0.5f, 0.5f, true), new("Pole_2_right", 1.52f, 1f, 0.5f, 0.8f, true),
-             new("Pole_3_right", 1.52f, -1.41f, 0.5f, 0.3f, true)]),
-        new("L16-18", 1, [("Pole_1_left", -4.917f, 2f), ("Pole_2_left", -4.917f, 0f), ("Pole_3_left", -4.917f, -1.5f),
-                ("Pole_1_right", 1.52f, 3.81f), ("Pole_2_right", 1.52f, 1.4f), ("Pole_3_right", 1.52f, -1f)],
-            [new("Pole_1_right", 1.52f, 3.3f, 0.5f, 0.8f, true), new("Pole_2_right", 1.52f, 0.9f, 0.5f, 0.5f, true),
-             new("Pole_3_right", 1.52f, -1.41f, 0.5f, 0.2f, true)]),
-        new("L19-20", 2, [("Pole_1_left", -1.45f, 2f), ("Pole_2_left", -1.45f, 0f), ("Pole_3_left", -4.917f, -1.5f),
-                ("Pole_1_right", 5.96f, 3.81f), ("Pole_2_right", 4.96f, 2.43f), ("Pole_3_right", 4.96f, 3.73f)],
-            [new("Pole_1_left", -1.45f, 2.28f, 2.2f, 0.2f, true), new("Pole_2_left", -1.45f, -0.97f, 2f, 0.9f, true)]),
-        new("L21", 2, [("Pole_1_left", -4.917f, 2f), ("Pole_2_left", -4.917f, 0f), ("Pole_3_left", -1.45f, 0f),
-                ("Pole_1_right", 5.96f, 3.81f), ("Pole_2_right", 4.96f, 2.43f), ("Pole_3_right", 4.96f, 3.73f)],
-            [new("Pole_3_left", -1.45f, 4f, 2.3f, 0.2f, true)]),
-        new("L22", 2, [("Pole_1_left", -1.45f, 2f), ("Pole_2_left", -4.917f, 0f), ("Pole_3_left", -4.917f, 0f),
-                ("Pole_1_right", 5.96f, 3.81f), ("Pole_2_right", 4.96f, 2.43f), ("Pole_3_right", 4.96f, 3.73f)],
-            [new("Pole_1_left", -1.45f, 1f, 2.1f, 0.2f, true)]),
-        new("L23-24", 2, [("Pole_1_left", -4.917f, 2f), ("Pole_2_left", -1.45f, 2f), ("Pole_3_left", -1.45f, 0f),
-                ("Pole_1_right", 5.96f, 3.81f), ("Pole_2_right", 4.96f, 2.43f), ("Pole_3_right", 4.96f, 3.73f)],
-            [new("Pole_2_left", -1.45f, 4f, 1.5f, 0.5f, true), new("Pole_3_left", -1.45f, -0.98f, 1.1f, 0.9f, true)]),
-        new("L25+", 2, [("Pole_1_left", -1.45f, 2f), ("Pole_2_left", -4.917f, 0f), ("Pole_3_left", -4.917f, 0f),
-                ("Pole_1_right", 5.96f, 3.81f), ("Pole_2_right", 4.96f, 2.43f), ("Pole_3_right", 4.96f, 3.73f)],
-            [new("Pole_1_left", -1.45f, 4f, 2.1f, 0.3f, true)]),
-    ];
+    public static readonly Layout[] Layouts = FromLevelRows();
+
+    /// <summary>
+    /// The layouts the game's level rows lead to, each named for the levels it lasts: every row played to its end, a
+    /// pole's run kept until a later move of that pole replaces it, and a slide long enough to shoot at measured
+    /// while it runs and again where it ends.
+    /// </summary>
+    private static Layout[] FromLevelRows()
+    {
+        var at = LevelLayouts.Starts.ToDictionary(p => p.Name, p => p.Position);
+        var runs = new Dictionary<string, (Motion Motion, bool Slide)>();
+        var rows = LevelLayouts.Rows;
+        int placement = 0;
+        Layout Snapshot(string name) => new(name, placement,
+            PoleNames.Select(n => (n, at[n].X, at[n].Y)).ToArray(),
+            PoleNames.Where(runs.ContainsKey).Select(n => runs[n].Motion).ToArray());
+
+        var layouts = new List<Layout> { Snapshot(Levels(0, rows[0].Level)) };
+        for (int r = 0; r < rows.Length; r++)
+        {
+            var row = rows[r];
+            if (row.Shooter is { } shooter) placement = (int)shooter;
+            foreach (var move in row.Steps.SelectMany(step => step.Moves))
+            {
+                runs.Remove(move.Pole);
+                if (!move.Runs)
+                {
+                    at[move.Pole] = new Vector2(move.X, move.Y);
+                    continue;
+                }
+                var from = at[move.Pole];
+                float speed = move.Speed ?? Vector2.Distance(from, new Vector2(move.X, move.Y)) / move.Seconds;
+                bool pingPong = move.Loop == LoopKind.PingPong;
+                runs[move.Pole] = (new Motion(move.Pole, move.X, move.Y, speed, move.Delay, pingPong), !pingPong);
+            }
+            string name = r + 1 < rows.Length ? Levels(row.Level, rows[r + 1].Level) : $"L{row.Level}+";
+            layouts.Add(Snapshot(name));
+            var slides = runs.Where(kv => kv.Value.Slide).ToList();
+            if (slides.Count == 0) continue;
+            foreach (var (pole, (motion, _)) in slides)
+            {
+                at[pole] = new Vector2(motion.X, motion.Y);
+                runs.Remove(pole);
+            }
+            layouts.Add(Snapshot(name + " end"));
+        }
+        return layouts.ToArray();
+    }
+
+    private static string Levels(int first, int next) => next - 1 == first ? $"L{first}" : $"L{first}-{next - 1}";
 
     /// <summary>The swing after the first shot always runs at this angular speed.</summary>
     private const float SwingSpeed = 1.5f;
@@ -216,7 +227,7 @@ internal static class ShotWindows
             {
                 Tween.Cancel(_poles[n]);
                 var spot = layout.Poles.FirstOrDefault(p => p.Pole == n);
-                var at = spot.Pole is null ? GameScene.PoleStarts.First(p => p.Name == n).Position : new Vector2(spot.X, spot.Y);
+                var at = spot.Pole is null ? LevelLayouts.Starts.First(p => p.Name == n).Position : new Vector2(spot.X, spot.Y);
                 _poles[n].Transform.Position = new Vector3(at, 0f);
             }
             foreach (var m in layout.Motions)
@@ -258,7 +269,7 @@ internal static class ShotWindows
             _ball.Transform.Rotation = degrees;
             _ball.GetComponent<CircleCollider2D>()!.Enabled = true;
             _ball.GetComponent<SpriteRenderer>()!.Enabled = true;
-            _ball.Tag = "Ball";
+            _ball.Tag = BasketBall.BallTag;
             _mark.goalsuccess = false;
             _mark.goalfailcount = 1;
             _wall.levelchanger = -1000;

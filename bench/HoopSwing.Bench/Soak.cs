@@ -36,7 +36,8 @@ internal static class Soak
         {
             DeviceFolder = Directory.CreateDirectory(Path.Combine(root, "device")).FullName,
             CloudFolder = Directory.CreateDirectory(Path.Combine(root, "cloud")).FullName,
-            Game = new HoopSwing.Game.Platform.GameSettings { NetworkInterfacesRoot = interfaces },
+            Game = new HoopSwing.Game.Platform.GameSettings(),
+            Platform = new HoopSwing.Desktop.Platform.DesktopPlatformSettings { NetworkInterfacesRoot = interfaces },
             // As the headless run is wired: the cloud's work and the plug-ins' timers follow the frames, so the soak
             // runs as fast as the machine allows and a seeded soak repeats.
             Worker = host.Work.Queue,

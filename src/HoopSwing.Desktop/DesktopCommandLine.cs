@@ -135,7 +135,7 @@ public sealed class DesktopCommandLine
         });
         SignInAs.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<string?>() is { } e && !HoopSwing.Game.Platform.SignIn.EmailAddress.IsValid(e))
+            if (r.GetValueOrDefault<string?>() is { } e && !Platform.SignIn.EmailAddress.IsValid(e))
                 r.AddError($"--sign-in-as: '{e}' is not an e-mail address.");
         });
         WholeNumber(Frames, atLeast: 1);

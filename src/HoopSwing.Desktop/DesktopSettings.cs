@@ -30,6 +30,9 @@ public sealed class DesktopSettings
     /// <summary>The game's deployment settings (the "Game" section).</summary>
     public HoopSwing.Game.Platform.GameSettings Game { get; private init; } = new();
 
+    /// <summary>What the desktop's platform services read of the same "Game" section.</summary>
+    public Platform.DesktopPlatformSettings Platform { get; private init; } = new();
+
     /// <summary>The embedded backend's settings (the "Cloud" section).</summary>
     public HoopSwing.Cloud.CloudOptions Cloud { get; private init; } = new();
 
@@ -54,10 +57,12 @@ public sealed class DesktopSettings
         if (ProfileNames.Problem(profile) is { } problem) throw new SettingsException($"Profile: {problem}");
 
         var game = new HoopSwing.Game.Platform.GameSettings();
+        var platform = new Platform.DesktopPlatformSettings();
         var cloud = new HoopSwing.Cloud.CloudOptions();
         try
         {
             config.GetSection("Game").Bind(game);
+            config.GetSection("Game").Bind(platform);
             config.GetSection(HoopSwing.Cloud.CloudOptions.SectionName).Bind(cloud);
         }
         catch (InvalidOperationException ex)
@@ -73,6 +78,7 @@ public sealed class DesktopSettings
         return new DesktopSettings
         {
             Game = game,
+            Platform = platform,
             Cloud = cloud,
             Scene = config["Scene"] is { Length: > 0 } s ? s : null,
             DataRoot = root,

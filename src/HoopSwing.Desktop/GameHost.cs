@@ -103,6 +103,7 @@ public static class GameHost
             DeviceFolder = folders.Device,
             CloudFolder = folders.Cloud,
             Game = settings.Game,
+            Platform = settings.Platform,
             Cloud = settings.Cloud,
             // The VPN guard asks every few seconds from the frame loop; it must not wait for the disk there.
             Device = new Platform.DesktopDeviceOptions { VpnSampleInterval = Platform.DesktopVpnChecker.SampleInterval },

@@ -1,9 +1,9 @@
 using HoopSwing.Cloud;
 using HoopSwing.Cloud.Backend;
 using HoopSwing.Desktop.Platform;
+using HoopSwing.Desktop.Platform.SignIn;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.SignIn;
 
 namespace HoopSwing.Desktop;
 
@@ -17,6 +17,9 @@ public sealed class GameServiceOptions
     public required string CloudFolder { get; init; }
 
     public required GameSettings Game { get; init; }
+
+    /// <summary>What the desktop's own services read: the VPN check's interfaces, the house ads, the tracker.</summary>
+    public DesktopPlatformSettings Platform { get; init; } = new();
 
     public CloudOptions Cloud { get; init; } = new();
 
@@ -61,16 +64,16 @@ public static class GameServiceSetup
             Worker = options.Worker,
         });
         runtime.Services.Set(cloud);
-        cloud.Messaging.NotificationsAllowed = () => options.Game.NotificationsAllowed;
+        cloud.Messaging.NotificationsAllowed = () => options.Platform.NotificationsAllowed;
         var signIn = new LocalGoogleSignIn(cloud, new AccountHistory(options.DeviceFolder), options.Game.SignInAs);
         runtime.Services.Set<IGoogleSignIn>(signIn);
-        runtime.Services.Set<IAttribution>(DesktopAttribution.Start(options.DeviceFolder, options.Game));
+        runtime.Services.Set<IAttribution>(DesktopAttribution.Start(options.DeviceFolder, options.Platform));
         var deviceOptions = options.Device ?? new DesktopDeviceOptions();
         if (options.Clock is { } clock && deviceOptions.Clock is null) deviceOptions = deviceOptions with { Clock = clock };
-        var device = DesktopDevice.Install(runtime, options.Game, deviceOptions);
-        var advertisingId = new DesktopAdvertisingId(options.DeviceFolder, options.Game, options.Worker);
+        var device = DesktopDevice.Install(runtime, options.Game, options.Platform, deviceOptions);
+        var advertisingId = new DesktopAdvertisingId(options.DeviceFolder, options.Platform, options.Worker);
         runtime.Services.Set<IAdvertisingId>(advertisingId);
-        var tracker = new DesktopInstallTracker(options.DeviceFolder, options.Game, clock: options.Clock);
+        var tracker = new DesktopInstallTracker(options.DeviceFolder, options.Game, options.Platform, clock: options.Clock);
         runtime.Services.Set<IInstallTracker>(tracker);
         return new InstalledGameServices(cloud, signIn, device, advertisingId, tracker);
     }

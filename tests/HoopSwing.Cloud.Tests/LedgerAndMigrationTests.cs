@@ -170,7 +170,7 @@ public sealed class AssemblyLayoutTests
     [Fact]
     public void The_game_reaches_the_cloud_through_the_client_only()
     {
-        var game = typeof(HoopSwing.Game.Platform.SignIn.LocalGoogleSignIn).Assembly;
+        var game = typeof(HoopSwing.Game.Platform.IGoogleSignIn).Assembly;
         var referenced = game.GetReferencedAssemblies().Select(a => a.Name).ToList();
         Assert.Contains("HoopSwing.Cloud", referenced);
         Assert.DoesNotContain("HoopSwing.Cloud.Backend", referenced);

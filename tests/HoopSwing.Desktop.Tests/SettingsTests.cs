@@ -63,6 +63,28 @@ public class SettingsTests
     }
 
     [Fact]
+    public void One_game_section_sets_the_game_and_the_desktop_services_under_the_same_keys()
+    {
+        using var exe = new TempDir();
+        File.WriteAllText(Path.Combine(exe.Path, DesktopSettings.FileName), """
+            { "Game": { "FeedbackEmail": "help@example.org", "NetworkInterfacesRoot": "/tmp/net", "AndroidSdkInt": 30,
+                        "AdTrackingEnabled": false, "NotificationsAllowed": false,
+                        "Ads": { "AppId": "app-1", "LoadSeconds": 0.5, "Simulate": "ShowFails", "RevenuePerImpression": 0.5,
+                                 "AttributionEnabled": false },
+                        "InstallTracker": { "RequiredUsageSeconds": 30, "ApplicationFolders": "/apps", "SampleSeconds": 2 } } }
+            """);
+        var s = Load(new LaunchOptions { DataDir = Path.Combine(exe.Path, "data") }, exe.Path);
+
+        Assert.Equal(("help@example.org", "app-1", 0.5, 30.0),
+            (s.Game.FeedbackEmail, s.Game.Ads.AppId, s.Game.Ads.LoadSeconds, s.Game.InstallTracker.RequiredUsageSeconds));
+        var p = s.Platform;
+        Assert.Equal(("/tmp/net", 30, false, false), (p.NetworkInterfacesRoot, p.AndroidSdkInt, p.AdTrackingEnabled, p.NotificationsAllowed));
+        Assert.Equal((HoopSwing.Desktop.Platform.AdSimulation.ShowFails, 0.5, false), (p.Ads.Simulate, p.Ads.RevenuePerImpression, p.Ads.AttributionEnabled));
+        Assert.Equal(("/apps", 2.0), (p.InstallTracker.ApplicationFolders, p.InstallTracker.SampleSeconds));
+        Assert.Empty(s.Warnings);
+    }
+
+    [Fact]
     public void A_broken_settings_file_is_skipped_with_a_warning_and_kept()
     {
         using var exe = new TempDir();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Platform;
@@ -18,7 +19,8 @@ public sealed class DesktopFairbidPlugin : IRewardedAdPlugin, IHouseAdListener
     public const string LogTag = "[HouseAds] ";
 
     private readonly MainThreadContext _mainThread;
-    private readonly GameSettings _settings;
+    private readonly AdSettings _ads;
+    private readonly DesktopAdSettings _houseAds;
     private readonly Lock _gate = new();
 
     private IRewardedAdListener? _listener;
@@ -34,16 +36,18 @@ public sealed class DesktopFairbidPlugin : IRewardedAdPlugin, IHouseAdListener
 
     /// <param name="mainThread">Where the listener hears the answers.</param>
     /// <param name="clock">The clock an ad takes its time to load on: the wall's unless a host runs its own time.</param>
-    public DesktopFairbidPlugin(MainThreadContext mainThread, GameSettings settings, TimeProvider? clock = null)
+    public DesktopFairbidPlugin(MainThreadContext mainThread, AdSettings ads, DesktopAdSettings houseAds, TimeProvider? clock = null)
     {
         _mainThread = mainThread;
-        _settings = settings;
+        _ads = ads;
+        _houseAds = houseAds;
         _clock = clock ?? TimeProvider.System;
     }
 
     /// <summary>The plug-in, unless the settings say this build has no ad plug-in.</summary>
-    public static DesktopFairbidPlugin? Create(MainThreadContext mainThread, GameSettings settings, TimeProvider? clock = null) =>
-        settings.Ads.Simulate == AdSimulation.Unavailable ? null : new DesktopFairbidPlugin(mainThread, settings, clock);
+    public static DesktopFairbidPlugin? Create(MainThreadContext mainThread, AdSettings ads, DesktopAdSettings houseAds,
+        TimeProvider? clock = null) =>
+        houseAds.Simulate == AdSimulation.Unavailable ? null : new DesktopFairbidPlugin(mainThread, ads, houseAds, clock);
 
     /// <summary>The ad on screen, if one is.</summary>
     public HouseAdPlayer? Showing => EngineObject.Alive(_showing) && !_showing!.IsClosed ? _showing : null;
@@ -59,7 +63,7 @@ public sealed class DesktopFairbidPlugin : IRewardedAdPlugin, IHouseAdListener
         get { lock (_gate) return _userId; }
     }
 
-    private AdSimulation Mode => _settings.Ads.Simulate;
+    private AdSimulation Mode => _houseAds.Simulate;
 
     public void SetListener(IRewardedAdListener listener)
     {
@@ -126,7 +130,7 @@ public sealed class DesktopFairbidPlugin : IRewardedAdPlugin, IHouseAdListener
         Send(l => l.OnAdDisplayedCallback(placement));
         // Networks pay for the impression, whether or not the player sits it out.
         string revenue = string.Join('|', placement,
-            _settings.Ads.RevenuePerImpression.ToString("0.######", CultureInfo.InvariantCulture), NetworkName);
+            _houseAds.RevenuePerImpression.ToString("0.######", CultureInfo.InvariantCulture), NetworkName);
         Send(l => l.OnRewardedAdRevenuePaidEvent(revenue));
         return true;
     }
@@ -146,7 +150,7 @@ public sealed class DesktopFairbidPlugin : IRewardedAdPlugin, IHouseAdListener
         if (_loading || !_initialized) return;
         _loading = true;
         string placement = _placements[_nextPlacement++ % _placements.Length];
-        double seconds = _settings.Ads.LoadSeconds;
+        double seconds = _ads.LoadSeconds;
         if (!(seconds > 0))
         {
             // Still an answer that arrives later: the message is delivered at the next frame.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using HoopSwing.Engine;
 using HoopSwing.Game.Boot;
+using HoopSwing.Game.Platform;
 using HoopSwing.Game.Scenes.Ui;
 
 namespace HoopSwing.Desktop.Ads;
@@ -27,8 +28,8 @@ public interface IHouseAdListener
 /// </summary>
 public sealed class HouseAdPlayer : Behaviour
 {
-    public const string CanvasName = "HouseAdCanvas";
-    public const string CloseButtonName = "HouseAdClose";
+    public const string CanvasName = IRewardedAdPlugin.AdCanvasName;
+    public const string CloseButtonName = IRewardedAdPlugin.AdCloseButtonName;
     public const string SkipButtonName = "HouseAdSkip";
     public const string PosterName = "HouseAdPoster";
     public const string CountdownName = "HouseAdCountdown";

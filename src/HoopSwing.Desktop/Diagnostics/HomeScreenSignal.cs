@@ -11,7 +11,7 @@ namespace HoopSwing.Desktop.Diagnostics;
 public static class HomeScreenSignal
 {
     /// <summary>The home scene's line "Signed in as …".</summary>
-    public const string AccountLine = "SignedInAs";
+    public const string AccountLine = HoopSwing.Game.Scenes.StartScene.AccountLine;
 
     public static bool ShowsSignedIn(GameRuntime runtime)
     {

@@ -14,12 +14,12 @@ public sealed class DesktopAdvertisingId : IAdvertisingId
     public const string FileName = "advertising-id";
 
     private readonly string _file;
-    private readonly GameSettings _settings;
+    private readonly DesktopPlatformSettings _settings;
     private readonly Action<Action>? _worker;
     private readonly Lock _gate = new();
 
     /// <param name="worker">Where the answer is worked out: a thread of its own unless a host gives its queue.</param>
-    public DesktopAdvertisingId(string deviceFolder, GameSettings settings, Action<Action>? worker = null)
+    public DesktopAdvertisingId(string deviceFolder, DesktopPlatformSettings settings, Action<Action>? worker = null)
     {
         _file = Path.Combine(deviceFolder, FileName);
         _settings = settings;

@@ -33,7 +33,7 @@ public sealed class DesktopAttribution : IAttribution, IDisposable
     }
 
     /// <summary>Starts the service for one device folder; with attribution turned off in the settings it never starts.</summary>
-    public static DesktopAttribution Start(string deviceFolder, GameSettings settings, Func<DateTimeOffset>? clock = null)
+    public static DesktopAttribution Start(string deviceFolder, DesktopPlatformSettings settings, Func<DateTimeOffset>? clock = null)
     {
         var attribution = new DesktopAttribution(System.IO.Path.Combine(deviceFolder, FileName), settings.Ads.AttributionEnabled, clock);
         if (attribution.IsInitialized) attribution.Append("init", null);

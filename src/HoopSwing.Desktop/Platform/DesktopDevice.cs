@@ -44,7 +44,8 @@ public sealed record DesktopDeviceServices(
 public static class DesktopDevice
 {
     /// <summary>Makes the services and registers each with the runtime under the game's interface.</summary>
-    public static DesktopDeviceServices Install(GameRuntime runtime, GameSettings settings, DesktopDeviceOptions? options = null)
+    public static DesktopDeviceServices Install(GameRuntime runtime, GameSettings game, DesktopPlatformSettings settings,
+        DesktopDeviceOptions? options = null)
     {
         options ??= new DesktopDeviceOptions();
         var services = new DesktopDeviceServices(
@@ -52,7 +53,7 @@ public static class DesktopDevice
             new DesktopVpnChecker(settings, options.SystemNetworkLinks,
                 sampleEvery: options.VpnSampleInterval, clock: options.VpnSampleClock ?? options.Clock),
             new DesktopNotificationPermission(settings),
-            DesktopFairbidPlugin.Create(runtime.MainThread, settings, options.Clock));
+            DesktopFairbidPlugin.Create(runtime.MainThread, game.Ads, settings.Ads, options.Clock));
         runtime.Services.Set<IDeviceInfo>(services.Device);
         runtime.Services.Set<IVpnChecker>(services.Vpn);
         runtime.Services.Set<INotificationPermission>(services.Notifications);

@@ -8,10 +8,10 @@ namespace HoopSwing.Desktop.Platform;
 /// </summary>
 public sealed class DesktopDeviceInfo : IDeviceInfo
 {
-    private readonly GameSettings _settings;
+    private readonly DesktopPlatformSettings _settings;
     private readonly long? _versionCode;
 
-    public DesktopDeviceInfo(GameSettings settings, long? versionCode)
+    public DesktopDeviceInfo(DesktopPlatformSettings settings, long? versionCode)
     {
         _settings = settings;
         _versionCode = versionCode;

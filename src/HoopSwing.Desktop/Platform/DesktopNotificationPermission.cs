@@ -8,9 +8,9 @@ namespace HoopSwing.Desktop.Platform;
 /// </summary>
 public sealed class DesktopNotificationPermission : INotificationPermission
 {
-    private readonly GameSettings _settings;
+    private readonly DesktopPlatformSettings _settings;
 
-    public DesktopNotificationPermission(GameSettings settings) => _settings = settings;
+    public DesktopNotificationPermission(DesktopPlatformSettings settings) => _settings = settings;
 
     /// <summary>A desktop asks nobody: the setting already holds the player's answer.</summary>
     public void Request() { }

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using HoopSwing.Engine;
+using HoopSwing.Game.Platform;
 
 namespace HoopSwing.Desktop.Platform;
 
 /// <summary>
 /// The desktop's side of quitting, opening links and the device's identity. Links go to the desktop's own
-/// opener as one argument, never through a shell, and only for the schemes <see cref="UrlPolicy"/> allows.
+/// opener as one argument, never through a shell, and only for the links <see cref="LinkPolicy"/> allows.
 /// </summary>
 public sealed class DesktopPlatform : IPlatformServices, ILinkOpener, IClipboard
 {
@@ -37,25 +38,25 @@ public sealed class DesktopPlatform : IPlatformServices, ILinkOpener, IClipboard
 
     public void OpenUrl(string url)
     {
-        var uri = UrlPolicy.Check(url, out var refusal);
+        var uri = LinkPolicy.Check(url, out var refusal);
         if (uri is null)
         {
-            Log.Warning($"Not opening {UrlPolicy.Describe(url)}: {refusal}.");
+            Log.Warning($"Not opening {LinkPolicy.Describe(url)}: {refusal}.");
             return;
         }
         if (_start is null)
         {
-            Log.Info($"Headless run: not opening {UrlPolicy.Describe(url)}.");
+            Log.Info($"Headless run: not opening {LinkPolicy.Describe(url)}.");
             return;
         }
         try
         {
             _start(OpenerFor(uri));
-            Log.Info($"Opened {UrlPolicy.Describe(url)} with the desktop's opener.");
+            Log.Info($"Opened {LinkPolicy.Describe(url)} with the desktop's opener.");
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            Log.Warning($"Could not open {UrlPolicy.Describe(url)}: {ex.Message}");
+            Log.Warning($"Could not open {LinkPolicy.Describe(url)}: {ex.Message}");
         }
     }
 
@@ -67,10 +68,10 @@ public sealed class DesktopPlatform : IPlatformServices, ILinkOpener, IClipboard
     /// </summary>
     public async Task<bool> TryOpenUrlAsync(string url)
     {
-        var uri = UrlPolicy.Check(url, out var refusal);
+        var uri = LinkPolicy.Check(url, out var refusal);
         if (uri is null)
         {
-            Log.Warning($"Not opening {UrlPolicy.Describe(url)}: {refusal}.");
+            Log.Warning($"Not opening {LinkPolicy.Describe(url)}: {refusal}.");
             return false;
         }
         if (_start is null) return false;

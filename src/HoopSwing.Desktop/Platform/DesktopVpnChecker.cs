@@ -21,7 +21,7 @@ public sealed class DesktopVpnChecker : IVpnChecker, IDisposable
     /// <summary>How often the game's checker looks at the interfaces again, off the main thread.</summary>
     public static readonly TimeSpan SampleInterval = TimeSpan.FromSeconds(1);
 
-    private readonly GameSettings _settings;
+    private readonly DesktopPlatformSettings _settings;
     private readonly Func<string, bool> _read;
     private readonly VpnSampler? _sampler;
 
@@ -32,7 +32,7 @@ public sealed class DesktopVpnChecker : IVpnChecker, IDisposable
     /// call reads the interfaces itself.
     /// </param>
     /// <param name="clock">The clock the sampler's timer runs on; tests drive their own.</param>
-    public DesktopVpnChecker(GameSettings settings, Func<IEnumerable<NetworkLink>>? systemLinks = null,
+    public DesktopVpnChecker(DesktopPlatformSettings settings, Func<IEnumerable<NetworkLink>>? systemLinks = null,
         string systemRoot = SystemInterfacesRoot, TimeSpan? sampleEvery = null, TimeProvider? clock = null)
     {
         _settings = settings;

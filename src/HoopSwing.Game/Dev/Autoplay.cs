@@ -109,13 +109,13 @@ public sealed class Autoplay : Behaviour
         _onScreen += dt;
 
         // A rewarded ad covers everything: wait for its close button and close it, as a player does.
-        if (VisibleButton("HouseAdClose") is { } close)
+        if (VisibleButton(IRewardedAdPlugin.AdCloseButtonName) is { } close)
         {
             if (_onScreen >= ButtonPause && _cooldown <= 0f) Tap(close);
             _cooldown -= dt;
             return;
         }
-        if (GameObject.Find("HouseAdCanvas") is { ActiveInHierarchy: true }) return;
+        if (GameObject.Find(IRewardedAdPlugin.AdCanvasName) is { ActiveInHierarchy: true }) return;
 
         _cooldown -= dt;
         switch (scene)

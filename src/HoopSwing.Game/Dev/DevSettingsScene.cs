@@ -2,7 +2,6 @@ using System.Collections;
 using HoopSwing.Engine;
 using HoopSwing.Game.Boot;
 using HoopSwing.Game.Scenes;
-using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Scenes.Ui;
 using HoopSwing.Game.Services;
 

@@ -4,7 +4,6 @@ using HoopSwing.Game.Ads;
 using HoopSwing.Game.Boot;
 using HoopSwing.Game.Platform;
 using HoopSwing.Game.Scenes;
-using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Scenes.Ui;
 
 namespace HoopSwing.Game.Dev;

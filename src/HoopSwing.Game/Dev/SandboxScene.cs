@@ -1,5 +1,6 @@
 using HoopSwing.Engine;
 using HoopSwing.Game.Art;
+using HoopSwing.Game.Gameplay;
 using HoopSwing.Game.Scenes;
 using SkiaSharp;
 using Ui = HoopSwing.Game.Scenes.Ui;
@@ -37,7 +38,7 @@ public static class SandboxScene
         var ballSprite = ArtLibrary.Ball(ArtLibrary.Orange, ArtLibrary.Seam);
         for (int i = 0; i < BallCount; i++)
         {
-            var ball = new GameObject($"Ball{i + 1}") { Tag = "Ball" };
+            var ball = new GameObject($"Ball{i + 1}") { Tag = BasketBall.BallTag };
             ball.Transform.Position = new Vector3(-1.2f + 1.2f * i, 4f, 0f);
             ball.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
             var sr = ball.AddComponent<SpriteRenderer>();

@@ -1,6 +1,6 @@
 using HoopSwing.Engine;
 using HoopSwing.Game.Scenes;
-using HoopSwing.Game.Scenes.Pieces;
+using HoopSwing.Game.Services;
 
 namespace HoopSwing.Game.Dev;
 

@@ -9,6 +9,8 @@ namespace HoopSwing.Game.Gameplay;
 /// </summary>
 public sealed class BasketBall : Behaviour
 {
+    /// <summary>The tag of every ball in play: the goals, the walls and the floor know a ball by it.</summary>
+    public const string BallTag = "Ball";
     public const string StarsTag = "Stars";
     public const string GoalPointerTag = "GoalPointer";
 

@@ -46,59 +46,10 @@ public sealed class GameOverManager : Behaviour
     private void OnClaimButtonPressed()
     {
         Log.Info("[GameOverManager] Claim button pressed");
-        var ads = FairbidManager.Instance!;
-        ads.OnAdRewardedEvent -= OnAdRewarded;
-        ads.OnAdHiddenEvent -= OnAdHidden;
-        ads.OnAdDisplayFailedEvent -= OnAdDisplayFailed;
-        if (ads.ShowRewardedAd())
-        {
-            _adOutcomeHeard = false;
-            ads.OnAdRewardedEvent += OnAdRewarded;
-            ads.OnAdHiddenEvent += OnAdHidden;
-            ads.OnAdDisplayFailedEvent += OnAdDisplayFailed;
-            return;
-        }
-        Log.Warning("[GameOverManager] No ad available. Restarting...");
-        RestartGame();
+        _ad.Show(RestartGame);
     }
 
-    private bool _adOutcomeHeard;
-
-    // A finished ad sends its reward and then, when the player closes it, its close: the first outcome takes the
-    // player on, and the later ones of the same ad must not load the destination a second time.
-    private bool FirstOutcomeOfThisAd()
-    {
-        if (_adOutcomeHeard) return false;
-        _adOutcomeHeard = true;
-        if (FairbidManager.Instance is { } ads)
-        {
-            ads.OnAdRewardedEvent -= OnAdRewarded;
-            ads.OnAdHiddenEvent -= OnAdHidden;
-            ads.OnAdDisplayFailedEvent -= OnAdDisplayFailed;
-        }
-        return true;
-    }
-
-    private void OnAdRewarded(string placementId)
-    {
-        if (!FirstOutcomeOfThisAd()) return;
-        Log.Info("[GameOverManager] Rewarded ad completed. Restarting...");
-        RestartGame();
-    }
-
-    private void OnAdHidden()
-    {
-        if (!FirstOutcomeOfThisAd()) return;
-        Log.Info("[GameOverManager] Ad closed (no reward). Restarting...");
-        RestartGame();
-    }
-
-    private void OnAdDisplayFailed(string msg)
-    {
-        if (!FirstOutcomeOfThisAd()) return;
-        Log.Warning("[GameOverManager] Ad failed: " + msg);
-        RestartGame();
-    }
+    private readonly RewardedAdThenOn _ad = new();
 
     private void RestartGame() => SceneManager.LoadScene(SceneNames.GameOver);
 }

@@ -11,8 +11,6 @@ namespace HoopSwing.Game.Gameplay;
 /// </summary>
 public sealed class Goalpointer : Behaviour
 {
-    public const string BallTag = "Ball";
-
     public ShootBallContainer? BSscript;
     [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public UImanager? ui;
@@ -69,7 +67,7 @@ public sealed class Goalpointer : Behaviour
     protected override void OnTriggerExit2D(Collider2D other)
     {
         var ball = other.AttachedRigidbody?.GameObject ?? other.GameObject;
-        if (!ball.CompareTag(BallTag)) return;
+        if (!ball.CompareTag(BasketBall.BallTag)) return;
 
         AudioManager.Instance!.PlayOneShot(goalClip, goalVolume);
         if (ui is not null)
@@ -141,7 +139,7 @@ public sealed class Goalpointer : Behaviour
         // moments until the run ends: it goes back unseen.
         if (ball.GetComponent<SpriteRenderer>() is { } sprite) sprite.Enabled = !BSscript!.LastBallInFlight;
         if (ball.GetComponent<CircleCollider2D>() is { } circle) circle.Enabled = true;
-        ball.Tag = BallTag;
+        ball.Tag = BasketBall.BallTag;
         if (ball.GetComponent<Rigidbody2D>() is { } body) body.BodyType = RigidbodyType2D.Static;
         t.SetParent(BSscript!.Transform, worldPositionStays: true);
         t.SetAsLastSibling();

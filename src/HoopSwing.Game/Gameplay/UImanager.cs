@@ -105,24 +105,7 @@ public sealed class UImanager : Behaviour
         ShowAdOrRestart();
     }
 
-    private void ShowAdOrRestart()
-    {
-        var ads = FairbidManager.Instance!;
-        // Dropped first, so that pressing again before the ad opens does not hear the outcome twice.
-        ads.OnAdRewardedEvent -= OnAdRewarded;
-        ads.OnAdHiddenEvent -= OnAdHidden;
-        ads.OnAdDisplayFailedEvent -= OnAdDisplayFailed;
-        if (ads.ShowRewardedAd())
-        {
-            _adOutcomeHeard = false;
-            ads.OnAdRewardedEvent += OnAdRewarded;
-            ads.OnAdHiddenEvent += OnAdHidden;
-            ads.OnAdDisplayFailedEvent += OnAdDisplayFailed;
-            return;
-        }
-        Log.Warning("[GameOverManager] No ad available. Restarting...");
-        RestartGame(LastTarget);
-    }
+    private void ShowAdOrRestart() => _ad.Show(() => RestartGame(LastTarget));
 
     private void RestartGame(string target)
     {
@@ -133,43 +116,7 @@ public sealed class UImanager : Behaviour
         }
     }
 
-    private bool _adOutcomeHeard;
-
-    // A finished ad sends its reward and then, when the player closes it, its close: the first outcome takes the
-    // player on, and the later ones of the same ad must not load the destination a second time.
-    private bool FirstOutcomeOfThisAd()
-    {
-        if (_adOutcomeHeard) return false;
-        _adOutcomeHeard = true;
-        if (FairbidManager.Instance is { } ads)
-        {
-            ads.OnAdRewardedEvent -= OnAdRewarded;
-            ads.OnAdHiddenEvent -= OnAdHidden;
-            ads.OnAdDisplayFailedEvent -= OnAdDisplayFailed;
-        }
-        return true;
-    }
-
-    private void OnAdRewarded(string placementId)
-    {
-        if (!FirstOutcomeOfThisAd()) return;
-        Log.Info("[GameOverManager] Rewarded ad completed. Restarting...");
-        RestartGame(LastTarget);
-    }
-
-    private void OnAdHidden()
-    {
-        if (!FirstOutcomeOfThisAd()) return;
-        Log.Info("[GameOverManager] Ad closed (no reward). Restarting...");
-        RestartGame(LastTarget);
-    }
-
-    private void OnAdDisplayFailed(string msg)
-    {
-        if (!FirstOutcomeOfThisAd()) return;
-        Log.Warning("[GameOverManager] Ad failed: " + msg);
-        RestartGame(LastTarget);
-    }
+    private readonly RewardedAdThenOn _ad = new();
 
     internal static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

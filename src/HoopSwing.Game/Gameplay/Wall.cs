@@ -10,8 +10,6 @@ namespace HoopSwing.Game.Gameplay;
 /// </summary>
 public sealed class Wall : Behaviour
 {
-    public const string BallTag = "Ball";
-
     public BasketBall? BS;
     /// <summary>Goals counted since the last miss.</summary>
     [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
@@ -42,7 +40,7 @@ public sealed class Wall : Behaviour
     {
         var other = collision.GameObject;
         BS = other.GetComponent<BasketBall>();
-        if (!other.CompareTag(BallTag) || BS is null) return;
+        if (!other.CompareTag(BasketBall.BallTag) || BS is null) return;
 
         if (BS.goalsuccess)
         {
@@ -98,7 +96,7 @@ public sealed class Wall : Behaviour
     /// <summary>The restyle: every live ball takes the look that the goal streak calls for.</summary>
     public void AddingDiffererntBallsAndEffects()
     {
-        balls = GameObject.FindGameObjectsWithTag(BallTag).ToArray();
+        balls = GameObject.FindGameObjectsWithTag(BasketBall.BallTag).ToArray();
         int streak = countofgoalssuccess;
         if (streak is 1 or 2) return;
 

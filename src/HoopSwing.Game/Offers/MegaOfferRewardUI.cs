@@ -242,15 +242,15 @@ public sealed class MegaOfferRewardUI : Behaviour
         Log.Info(LogTag + "ValidateInstall() returned: " + r);
         switch (r)
         {
-            case "SUCCESS":
+            case InstallVerdicts.Success:
                 Log.Info(LogTag + "Apps used for required time. Claiming reward...");
                 Show(claimSuccessPopup);
                 break;
-            case "NO_NEW_APP":
+            case InstallVerdicts.NoNewApp:
                 Log.Warning(LogTag + "No new apps installed.");
                 Show(notInstalledPopup);
                 break;
-            case "NO_APP_USAGE":
+            case InstallVerdicts.NoAppUsage:
                 Log.Warning(LogTag + "Apps not used for required time.");
                 Show(notUsedPopup);
                 break;

@@ -8,6 +8,12 @@ namespace HoopSwing.Game.Platform;
 /// </summary>
 public interface IRewardedAdPlugin
 {
+    /// <summary>
+    /// What a network that draws its ad inside the game (the desktop's house ad) names the ad's canvas and its close
+    /// button, so that the autoplay bot can close an ad as a player does.
+    /// </summary>
+    public const string AdCanvasName = "HouseAdCanvas", AdCloseButtonName = "HouseAdClose";
+
     /// <summary>Names the listener that hears the network's answers; made once, before <see cref="InitializeSdk"/>.</summary>
     void SetListener(IRewardedAdListener listener);
 

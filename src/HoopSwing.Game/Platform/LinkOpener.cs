@@ -4,7 +4,8 @@ using HoopSwing.Game.Services;
 namespace HoopSwing.Game.Platform;
 
 /// <summary>
-/// Opens the game's outgoing links (privacy page, feedback mail, store and download pages). On a machine where no
+/// Opens the game's outgoing links (privacy page, feedback mail, store and download pages), by the rules of
+/// <see cref="LinkPolicy"/>. On a machine where no
 /// browser or mail app takes the link, the player is not left wondering: the address is copied to the clipboard
 /// and shown on screen in full, and the log keeps it whole.
 /// </summary>
@@ -13,9 +14,20 @@ public static class LinkOpener
     /// <summary>Opens a link the build itself made (its settings), whatever its kind.</summary>
     public static Task Open(string url, string tag = "") => OpenChecked(url, tag);
 
-    /// <summary>Opens a link from the cloud: only a web page is ever opened, anything else is refused with a warning.</summary>
-    public static Task OpenWebLink(string? url, string tag = "") =>
-        ExternalLinks.IsWebLink(url) ? OpenChecked(url!, tag) : Task.FromResult(ExternalLinks.OpenWebLink(url, tag));
+    /// <summary>
+    /// Opens a link from the cloud: only a web page is ever opened, anything else is refused with a warning (and
+    /// false).
+    /// </summary>
+    public static async Task<bool> OpenWebLink(string? url, string tag = "")
+    {
+        if (!LinkPolicy.IsWebLink(url))
+        {
+            Log.Warning($"{tag}Refused to open a link that is not a web page: '{LinkPolicy.DescribeRefused(url)}'");
+            return false;
+        }
+        await OpenChecked(url!, tag);
+        return true;
+    }
 
     private static async Task OpenChecked(string url, string tag)
     {

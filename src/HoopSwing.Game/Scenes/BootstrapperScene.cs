@@ -1,6 +1,9 @@
 using HoopSwing.Engine;
+using HoopSwing.Game.Ads;
 using HoopSwing.Game.Boot;
+using HoopSwing.Game.Offers;
 using HoopSwing.Game.Scenes.Ui;
+using HoopSwing.Game.Services;
 
 namespace HoopSwing.Game.Scenes;
 
@@ -46,11 +49,11 @@ public static class BootstrapperScene
         boot.RetryMessage = message;
         retry.GameObject.SetActive(false);
 
-        Pieces.AudioPiece.AddAudioManager();
-        Pieces.FairbidPiece.AddFairbidManager();
-        Pieces.TrackInstallPiece.AddTrackInstallInitializer();
-        Pieces.BackButtonPiece.AddBackButtonHandler();
-        Pieces.VpnPiece.AddVpnMonitor();
-        Pieces.UpdatePiece.AddAppUpdateManager();
+        AudioPiece.AddAudioManager();
+        FairbidPiece.AddFairbidManager();
+        TrackInstallPiece.AddTrackInstallInitializer();
+        BackButtonPiece.AddBackButtonHandler();
+        VpnPiece.AddVpnMonitor();
+        UpdatePiece.AddAppUpdateManager();
     }
 }

@@ -1,9 +1,11 @@
 using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Art;
+using HoopSwing.Game.Boot;
 using HoopSwing.Game.Dev;
 using HoopSwing.Game.Gameplay;
 using HoopSwing.Game.Scenes.Ui;
+using HoopSwing.Game.Services;
 
 namespace HoopSwing.Game.Scenes;
 
@@ -70,11 +72,11 @@ public static class GameOverScene
 
         // Opened on its own the screen still needs its sound, its back key and an ad gateway; reached from the
         // game, these copies give way to the ones that live across scenes.
-        Pieces.AudioPiece.AddAudioManager();
-        Pieces.BackButtonPiece.AddBackButtonHandler();
-        new GameObject("FairbidManager").AddComponent<FairbidManager>();
+        AudioPiece.AddAudioManager();
+        BackButtonPiece.AddBackButtonHandler();
+        new GameObject(FairbidPiece.ObjectName).AddComponent<FairbidManager>();
         // Both buttons ask for an ad, and "Ad is Loading..." needs a strip to show in.
-        Pieces.ToastPiece.AddToastManager();
+        ToastPiece.AddToastManager();
         Autoplay.InstallIfWanted();
     }
 

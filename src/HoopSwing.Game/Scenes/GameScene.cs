@@ -1,8 +1,10 @@
 using HoopSwing.Engine;
 using HoopSwing.Game.Art;
+using HoopSwing.Game.Boot;
 using HoopSwing.Game.Dev;
 using HoopSwing.Game.Gameplay;
 using HoopSwing.Game.Scenes.Ui;
+using HoopSwing.Game.Services;
 using SkiaSharp;
 
 namespace HoopSwing.Game.Scenes;
@@ -68,16 +70,6 @@ public static class GameScene
     public const float SwingLimit = 37.5f;
     public const float FirstSwingFrequency = 1.2f;
 
-    public static readonly (string Name, Vector2 Position, bool Left)[] PoleStarts =
-    [
-        ("Pole_1_left", new(-4.917f, 4f), true),
-        ("Pole_2_left", new(-1.45f, 1f), true),
-        ("Pole_3_left", new(-4.917f, -1f), true),
-        ("Pole_1_right", new(4.96f, 4f), false),
-        ("Pole_2_right", new(4.96f, 1.49f), false),
-        ("Pole_3_right", new(4.96f, -0.91f), false),
-    ];
-
     public static readonly Vector2[] StarPlaces = [new(-1.25f, 3.7f), new(0.95f, 2.5f), new(-2.1f, 0.6f), new(1.9f, -1.1f), new(0.35f, 3.55f)];
 
     private const int BackOrder = -100, ArmOrder = 5, BehindBallOrder = 13, BallOrder = 15, FrontOrder = 17;
@@ -95,7 +87,7 @@ public static class GameScene
         var poles = new Dictionary<string, GameObject>();
         var returnPoint = new GameObject("ReturnPoint");
         returnPoint.Transform.Position = ReturnPoint;
-        foreach (var (name, at, left) in PoleStarts) poles[name] = PoleWithHoop(name, at, left, returnPoint);
+        foreach (var (name, at, left) in LevelLayouts.Starts) poles[name] = PoleWithHoop(name, at, left, returnPoint);
         foreach (var at in StarPlaces) Star(at);
 
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
@@ -105,12 +97,12 @@ public static class GameScene
         Shooter(gm);
 
         var layouts = new GameObject("Poles").AddComponent<Pole>();
-        layouts.Pole_1_left = poles["Pole_1_left"];
-        layouts.Pole_2_left = poles["Pole_2_left"];
-        layouts.Pole_3_left = poles["Pole_3_left"];
-        layouts.Pole_1_right = poles["Pole_1_right"];
-        layouts.Pole_2_right = poles["Pole_2_right"];
-        layouts.Pole_3_right = poles["Pole_3_right"];
+        layouts.Pole_1_left = poles[LevelLayouts.P1L];
+        layouts.Pole_2_left = poles[LevelLayouts.P2L];
+        layouts.Pole_3_left = poles[LevelLayouts.P3L];
+        layouts.Pole_1_right = poles[LevelLayouts.P1R];
+        layouts.Pole_2_right = poles[LevelLayouts.P2R];
+        layouts.Pole_3_right = poles[LevelLayouts.P3R];
 
         Hud();
         InGameOverPanel();
@@ -118,9 +110,9 @@ public static class GameScene
 
         // When the game is opened on its own (a developer's --scene 1) it still has its music and back key;
         // reached from the boot scene, these copies step aside for the ones that live across scenes.
-        Pieces.AudioPiece.AddAudioManager();
-        Pieces.BackButtonPiece.AddBackButtonHandler();
-        Pieces.ToastPiece.AddToastManager();
+        AudioPiece.AddAudioManager();
+        BackButtonPiece.AddBackButtonHandler();
+        ToastPiece.AddToastManager();
         Autoplay.InstallIfWanted();
     }
 
@@ -304,7 +296,7 @@ public static class GameScene
 
     private static void Ball(GameObject magazine, string name, Vector3 slot, GameManager gm)
     {
-        var ball = new GameObject(name) { Tag = "Ball" };
+        var ball = new GameObject(name) { Tag = BasketBall.BallTag };
         ball.Transform.SetParent(magazine.Transform, worldPositionStays: false);
         ball.Transform.LocalPosition = slot;
         ball.Transform.LocalScale = new Vector3(BallDiameter, BallDiameter, 1f);

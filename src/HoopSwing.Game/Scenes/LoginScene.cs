@@ -1,6 +1,7 @@
 using HoopSwing.Engine;
 using HoopSwing.Game.Account;
 using HoopSwing.Game.Art;
+using HoopSwing.Game.Boot;
 using HoopSwing.Game.Scenes.Ui;
 
 namespace HoopSwing.Game.Scenes;
@@ -41,6 +42,6 @@ public static class LoginScene
         login.GameObject.AddComponent<ScriptedSignIn>().Button = button;
         popup.SetActive(false);
         // The back key closes the chooser and the popup here even when the game was started on this screen.
-        Pieces.BackButtonPiece.AddBackButtonHandler();
+        BackButtonPiece.AddBackButtonHandler();
     }
 }

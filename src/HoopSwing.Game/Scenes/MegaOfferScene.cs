@@ -1,6 +1,7 @@
 using System.Globalization;
 using HoopSwing.Engine;
 using HoopSwing.Game.Art;
+using HoopSwing.Game.Boot;
 using HoopSwing.Game.Offers;
 using HoopSwing.Game.Platform;
 using HoopSwing.Game.Scenes.Ui;
@@ -95,7 +96,7 @@ public static class MegaOfferScene
         tapToCollect.OnClick.AddPersistentListener(ui.OnTapToCollectPressed);
         back.OnClick.AddPersistentListener(ui.OnBackToLoadingPressed);
 
-        Pieces.ToastPiece.AddToastManager();
+        ToastPiece.AddToastManager();
     }
 
     /// <summary>

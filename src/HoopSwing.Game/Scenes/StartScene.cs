@@ -1,8 +1,12 @@
 using System.Globalization;
 using HoopSwing.Engine;
+using HoopSwing.Game.Account;
 using HoopSwing.Game.Art;
+using HoopSwing.Game.Boot;
+using HoopSwing.Game.Offers;
 using HoopSwing.Game.Platform;
 using HoopSwing.Game.Scenes.Ui;
+using HoopSwing.Game.Services;
 
 namespace HoopSwing.Game.Scenes;
 
@@ -12,6 +16,9 @@ namespace HoopSwing.Game.Scenes;
 /// </summary>
 public static class StartScene
 {
+    /// <summary>The footer naming the signed-in account; the desktop takes its first showing as the home screen being up.</summary>
+    public const string AccountLine = "SignedInAs";
+
     public static void Build(SceneContext ctx)
     {
         SceneKit.Backdrop(ctx);
@@ -21,8 +28,8 @@ public static class StartScene
         var barImage = UiBuild.Image(canvas, "TopBar", new Vector2(0.5f, 1f), new Vector2(1080, 170), new Vector2(0, -85), new Color(0f, 0f, 0f, 0f));
         barImage.RaycastTarget = false;
         var bar = barImage.GameObject;
-        Balance(bar, "Coins", Icons.Coin(), "lastCoins", x: 50);
-        Balance(bar, "Gems", Icons.Gem(), "lastGems", x: 410);
+        Balance(bar, "Coins", Icons.Coin(), FirestoreSyncHandler.CoinsKey, x: 50);
+        Balance(bar, "Gems", Icons.Gem(), FirestoreSyncHandler.GemsKey, x: 410);
         // Where the settings button goes (top right of the bar) and the offer widget (under the title).
         var settingsSlot = UiBuild.Rect(bar, "SettingsSlot", new Vector2(1f, 0.5f), new Vector2(120, 120), new Vector2(-90, 0));
         SceneKit.Title(canvas, -300);
@@ -31,7 +38,7 @@ public static class StartScene
         if (GameServices.TryGet<HoopSwing.Cloud.CloudClient>()?.Auth.CurrentUser is { } user)
         {
             // One line, cut with "…" when a long name or address would not fit, never dropped.
-            var footer = UiBuild.Text(canvas, "SignedInAs", $"Signed in as {user.DisplayName} · {user.Email}", 34, new Vector2(0.5f, 0f),
+            var footer = UiBuild.Text(canvas, AccountLine, $"Signed in as {user.DisplayName} · {user.Email}", 34, new Vector2(0.5f, 0f),
                 new Vector2(1000, 60), new Vector2(0, 70), UiBuild.Muted);
             footer.HorizontalOverflow = HorizontalWrapMode.Overflow;
             footer.Overflow = TextOverflow.Ellipsis;
@@ -44,10 +51,10 @@ public static class StartScene
         var ui = new GameObject("UImanager").AddComponent<Gameplay.UImanager>();
         play.OnClick.AddPersistentListener(ui.onPlayButtonPress);
 
-        Pieces.OfferWidgetPiece.AddOfferWidget(offerSlot);
-        Pieces.ToastPiece.AddToastManager();
-        Pieces.SettingsPanelPiece.AddSettingsPanel(settingsSlot);
-        Pieces.CurrencySyncPiece.AddFirestoreSyncHandler(bar.Transform);
+        OfferWidgetPiece.AddOfferWidget(offerSlot);
+        ToastPiece.AddToastManager();
+        SettingsPanelPiece.AddSettingsPanel(settingsSlot);
+        CurrencySyncPiece.AddFirestoreSyncHandler(bar.Transform);
     }
 
     private static void Balance(GameObject bar, string name, Sprite icon, string prefsKey, float x)

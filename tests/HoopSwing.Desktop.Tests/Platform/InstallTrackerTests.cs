@@ -18,6 +18,7 @@ public sealed class InstallTrackerTests : IDisposable
     private readonly string _apps;
     private readonly string _device;
     private readonly GameSettings _settings = new();
+    private readonly DesktopPlatformSettings _platform = new();
     private readonly StepClock _clock = new();
     private readonly MemoryLogSink _log = new();
     private readonly IDisposable _capture;
@@ -29,7 +30,7 @@ public sealed class InstallTrackerTests : IDisposable
         _device = Path.Combine(_root, "device");
         Directory.CreateDirectory(_apps);
         Directory.CreateDirectory(_device);
-        _settings.InstallTracker.ApplicationFolders = _apps + ":" + Path.Combine(_root, "missing");
+        _platform.InstallTracker.ApplicationFolders = _apps + ":" + Path.Combine(_root, "missing");
         _settings.InstallTracker.RequiredUsageSeconds = 120;
         _capture = Log.CaptureOnThisThread(_log);
     }
@@ -45,7 +46,7 @@ public sealed class InstallTrackerTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    private DesktopInstallTracker NewTracker() => new(_device, _settings, clock: _clock, background: false);
+    private DesktopInstallTracker NewTracker() => new(_device, _settings, _platform, clock: _clock, background: false);
 
     private void Entry(string name, string exec, string extra = "") =>
         File.WriteAllText(Path.Combine(_apps, name), $"[Desktop Entry]\nType=Application\nName={name}\nExec={exec}\n{extra}");

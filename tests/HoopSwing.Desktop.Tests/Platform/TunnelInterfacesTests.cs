@@ -2,7 +2,6 @@ using System.Net.NetworkInformation;
 using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Services;
 using HoopSwing.Game.Tests.Devices;
 
@@ -41,10 +40,10 @@ public class TunnelInterfacesTests
     public void The_check_answers_from_the_interfaces_folder_and_a_missing_folder_fails_the_call()
     {
         using var net = new NetworkFixture().Ordinary();
-        var settings = new GameSettings { NetworkInterfacesRoot = net.Root };
+        var settings = new DesktopPlatformSettings { NetworkInterfacesRoot = net.Root };
         using var host = new HeadlessHost();
         host.Runtime.MakeCurrent();
-        DesktopDevice.Install(host.Runtime, settings);
+        DesktopDevice.Install(host.Runtime, new GameSettings(), settings);
 
         Assert.False(VPNHelper.IsVPNActive());
         net.Add("tun0", 65534, up: true, tunDriver: true);
@@ -104,7 +103,7 @@ public class TunnelInterfacesTests
         links.Add(tunnel);
         Assert.Empty(DesktopVpnChecker.ActiveTunnels(net.Root, net.Root, system));
 
-        var settings = new GameSettings { NetworkInterfacesRoot = missing };
+        var settings = new DesktopPlatformSettings { NetworkInterfacesRoot = missing };
         using var host = new HeadlessHost();
         host.Runtime.MakeCurrent();
         host.Runtime.Services.Set<IVpnChecker>(new DesktopVpnChecker(settings, system, systemRoot: missing));
@@ -125,9 +124,8 @@ public class TunnelInterfacesTests
         var scenes = new SceneRegistry().Add("Bootstrapper", _ => VpnPiece.AddVpnMonitor());
         using var host = new HeadlessHost(new RuntimeOptions { Scenes = scenes, Seed = 1 }, frameTime: 0.25f);
         host.Runtime.MakeCurrent();
-        var settings = new GameSettings { NetworkInterfacesRoot = Path.Combine(Path.GetTempPath(), "hs-no-net-" + Guid.NewGuid().ToString("N")) };
-        host.Runtime.Services.Set(settings);
-        DesktopDevice.Install(host.Runtime, settings);
+        var settings = new DesktopPlatformSettings { NetworkInterfacesRoot = Path.Combine(Path.GetTempPath(), "hs-no-net-" + Guid.NewGuid().ToString("N")) };
+        DesktopDevice.Install(host.Runtime, new GameSettings(), settings);
         host.LoadScene("Bootstrapper");
 
         host.Step(4 * 60 * 10); // ten minutes of a check that fails every 3 s: two hundred failures

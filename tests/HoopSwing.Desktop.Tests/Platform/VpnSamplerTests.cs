@@ -36,11 +36,11 @@ public class VpnSamplerTests
     public void The_call_answers_from_the_latest_sample_and_the_folder_is_read_again_only_on_the_timer()
     {
         using var net = new NetworkFixture().Ordinary();
-        var settings = new GameSettings { NetworkInterfacesRoot = net.Root };
+        var settings = new DesktopPlatformSettings { NetworkInterfacesRoot = net.Root };
         var clock = new ManualClock();
         using var host = new HeadlessHost();
         host.Runtime.MakeCurrent();
-        DesktopDevice.Install(host.Runtime, settings,
+        DesktopDevice.Install(host.Runtime, new GameSettings(), settings,
             new DesktopDeviceOptions { VpnSampleInterval = TimeSpan.FromSeconds(1), VpnSampleClock = clock });
 
         Assert.Empty(clock.Timers); // started on first use, not before

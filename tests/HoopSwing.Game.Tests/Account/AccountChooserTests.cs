@@ -1,6 +1,6 @@
+using HoopSwing.Desktop.Platform.SignIn;
 using HoopSwing.Engine;
 using HoopSwing.Game.Account;
-using HoopSwing.Game.Platform.SignIn;
 using HoopSwing.Game.Tests.Support;
 
 namespace HoopSwing.Game.Tests.Account;

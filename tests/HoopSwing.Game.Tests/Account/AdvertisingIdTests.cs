@@ -28,7 +28,7 @@ public sealed class AdvertisingIdTests : IDisposable
         }
     }
 
-    private string Ask(GameSettings settings, out Answers answers)
+    private string Ask(DesktopPlatformSettings settings, out Answers answers)
     {
         IAdvertisingId service = new DesktopAdvertisingId(_folder, settings);
         answers = new Answers();
@@ -43,7 +43,7 @@ public sealed class AdvertisingIdTests : IDisposable
     [Fact]
     public void Each_call_is_answered_once_on_a_worker_with_the_profiles_lasting_id_or_nothing_without_tracking()
     {
-        var settings = new GameSettings();
+        var settings = new DesktopPlatformSettings();
         var first = Ask(settings, out _);
         Assert.True(Guid.TryParse(first, out _));
         Assert.Equal(first, Ask(settings, out _));
@@ -59,7 +59,7 @@ public sealed class AdvertisingIdTests : IDisposable
     public void A_damaged_id_file_is_kept_aside_and_a_new_id_made()
     {
         File.WriteAllText(Path.Combine(_folder, DesktopAdvertisingId.FileName), "garbage");
-        var id = Ask(new GameSettings(), out _);
+        var id = Ask(new DesktopPlatformSettings(), out _);
         Assert.True(Guid.TryParse(id, out _));
         var aside = Assert.Single(Directory.GetFiles(_folder, DesktopAdvertisingId.FileName + ".unreadable-*"));
         Assert.Equal("garbage", File.ReadAllText(aside));
@@ -68,7 +68,7 @@ public sealed class AdvertisingIdTests : IDisposable
     [Fact]
     public void A_request_without_a_receiver_fails_at_once()
     {
-        IAdvertisingId service = new DesktopAdvertisingId(_folder, new GameSettings());
+        IAdvertisingId service = new DesktopAdvertisingId(_folder, new DesktopPlatformSettings());
         Assert.Throws<ArgumentNullException>(() => service.RequestAdvertisingId(null!));
     }
 }

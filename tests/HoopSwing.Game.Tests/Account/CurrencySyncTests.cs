@@ -4,7 +4,6 @@ using HoopSwing.Engine;
 using HoopSwing.Game.Account;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Tests.Support;
 
 namespace HoopSwing.Game.Tests.Account;

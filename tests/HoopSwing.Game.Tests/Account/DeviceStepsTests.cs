@@ -12,8 +12,8 @@ namespace HoopSwing.Game.Tests.Account;
 /// <summary>The device steps at the head of the home scene's start: permissions, push token, advertising id.</summary>
 public sealed class DeviceStepsTests
 {
-    private static GameRig NewRig(GameSettings? settings = null) =>
-        new(cloudOptions: new CloudOptions { ChangePollMilliseconds = 50, DailySignInBonusGems = 0 }, settings: settings);
+    private static GameRig NewRig(DesktopPlatformSettings? platform = null) =>
+        new(cloudOptions: new CloudOptions { ChangePollMilliseconds = 50, DailySignInBonusGems = 0 }, platform: platform);
 
     /// <summary>The desktop's notification permission with its requests noted.</summary>
     private static RecordingNotificationPermission RecordPermissionRequests(GameRig rig)
@@ -42,7 +42,7 @@ public sealed class DeviceStepsTests
     [InlineData(34, false, new[] { "[FCM] Requesting notification permission...", "[FCM] Notification permission denied or failed." })]
     public void Notification_permission_by_platform_level(int sdk, bool allowed, string[] expected)
     {
-        using var rig = NewRig(new GameSettings { AndroidSdkInt = sdk, NotificationsAllowed = allowed });
+        using var rig = NewRig(new DesktopPlatformSettings { AndroidSdkInt = sdk, NotificationsAllowed = allowed });
         var requests = RecordPermissionRequests(rig);
         rig.Host.LoadScene("StartScene");
         Assert.True(Started(rig));
@@ -71,7 +71,7 @@ public sealed class DeviceStepsTests
     [Fact]
     public void Ad_tracking_switched_off_makes_the_desktop_plugin_answer_empty()
     {
-        using var rig = NewRig(new GameSettings { AdTrackingEnabled = false });
+        using var rig = NewRig(new DesktopPlatformSettings { AdTrackingEnabled = false });
         var user = CurrencySyncTests.SignedInWithProfile(rig, "ann@example.com");
         rig.Host.LoadScene("StartScene");
         Assert.True(Started(rig));

@@ -1,8 +1,9 @@
 using HoopSwing.Cloud;
+using HoopSwing.Desktop.Platform;
+using HoopSwing.Desktop.Platform.SignIn;
 using HoopSwing.Engine;
 using HoopSwing.Game.Account;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.SignIn;
 using HoopSwing.Game.Tests.Support;
 
 namespace HoopSwing.Game.Tests.Account;
@@ -40,7 +41,7 @@ public class LoginTests
     public void A_new_account_gets_exactly_the_fourteen_creation_fields_and_reaches_home()
     {
         // Home adds the advertising id as soon as it has one; without ad tracking the profile stays as created.
-        using var rig = new GameRig(settings: new GameSettings { AdTrackingEnabled = false });
+        using var rig = new GameRig(platform: new DesktopPlatformSettings { AdTrackingEnabled = false });
         rig.UseScriptedSignIn("eva@example.com");
         var login = OpenLogin(rig);
         Press(rig, login);

@@ -1,9 +1,9 @@
 using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
+using HoopSwing.Game.Boot;
 using HoopSwing.Game.Platform;
 using HoopSwing.Game.Scenes;
-using HoopSwing.Game.Scenes.Pieces;
 
 namespace HoopSwing.Game.Tests.Ads;
 
@@ -55,10 +55,11 @@ internal sealed class AdGame : IDisposable
         Host = new HeadlessHost(new RuntimeOptions { Scenes = scenes, Seed = 5, Platform = Platform });
         Host.Runtime.MakeCurrent();
         Settings = new GameSettings();
-        Settings.Ads.Simulate = mode;
         Settings.Ads.LoadSeconds = loadSeconds;
+        PlatformSettings = new DesktopPlatformSettings();
+        PlatformSettings.Ads.Simulate = mode;
         Host.Runtime.Services.Set(Settings);
-        Device = DesktopDevice.Install(Host.Runtime, Settings, new DesktopDeviceOptions { Clock = onFrameClock ? Host.Clock : null });
+        Device = DesktopDevice.Install(Host.Runtime, Settings, PlatformSettings, new DesktopDeviceOptions { Clock = onFrameClock ? Host.Clock : null });
         if (plugin is not null) Host.Runtime.Services.Set(plugin);
         Attribution = new RecordingAttribution();
         Host.Runtime.Services.Set<IAttribution>(Attribution);
@@ -70,6 +71,7 @@ internal sealed class AdGame : IDisposable
     public HeadlessHost Host { get; }
     public RecordingPlatform Platform { get; }
     public GameSettings Settings { get; }
+    public DesktopPlatformSettings PlatformSettings { get; }
     public DesktopDeviceServices Device { get; }
     public RecordingAttribution Attribution { get; }
     public int Taps { get; private set; }

@@ -4,7 +4,6 @@ using HoopSwing.Game.Boot;
 using HoopSwing.Game.Gameplay;
 using HoopSwing.Game.Platform;
 using HoopSwing.Game.Scenes;
-using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Tests.Devices;
 
 namespace HoopSwing.Game.Tests.Ads;

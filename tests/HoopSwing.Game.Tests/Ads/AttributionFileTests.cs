@@ -24,7 +24,7 @@ public sealed class AttributionFileTests : IDisposable
     {
         // A line cut short by an earlier crash.
         File.WriteAllText(FilePath, """{"time":"2025-02-28T10:00:00.000Z","event":"ad_rev""");
-        using (var attribution = DesktopAttribution.Start(_folder, new GameSettings(), () => At))
+        using (var attribution = DesktopAttribution.Start(_folder, new DesktopPlatformSettings(), () => At))
         {
             Assert.True(attribution.IsInitialized);
             attribution.SetCustomUserId("uid-1");
@@ -48,7 +48,7 @@ public sealed class AttributionFileTests : IDisposable
     [Fact]
     public void Turned_off_it_never_starts_and_writes_nothing()
     {
-        var settings = new GameSettings();
+        var settings = new DesktopPlatformSettings();
         settings.Ads.AttributionEnabled = false;
         using var attribution = DesktopAttribution.Start(_folder, settings);
         attribution.AdRevenue("FairBid", "USD", 1);
@@ -61,7 +61,7 @@ public sealed class AttributionFileTests : IDisposable
     public void Events_the_disk_refused_are_kept_and_written_with_the_next_one()
     {
         var folder = Path.Combine(_folder, "later");
-        using var attribution = DesktopAttribution.Start(folder, new GameSettings(), () => At);
+        using var attribution = DesktopAttribution.Start(folder, new DesktopPlatformSettings(), () => At);
         attribution.AdRevenue("FairBid", "USD", 0.5);
         Assert.True(attribution.Flush(TimeSpan.FromSeconds(5)));
         Assert.Equal(2, attribution.Pending);

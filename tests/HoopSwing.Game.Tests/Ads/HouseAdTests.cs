@@ -1,4 +1,5 @@
 using HoopSwing.Desktop.Ads;
+using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Platform;

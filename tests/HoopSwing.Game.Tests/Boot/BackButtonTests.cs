@@ -1,6 +1,5 @@
 using HoopSwing.Engine;
 using HoopSwing.Game.Boot;
-using HoopSwing.Game.Scenes.Pieces;
 
 namespace HoopSwing.Game.Tests.Boot;
 

@@ -27,9 +27,9 @@ public class DeviceServicesTests
     public void A_build_without_the_ad_network_offers_no_ad_plugin()
     {
         using var host = new HeadlessHost();
-        var settings = new GameSettings();
+        var settings = new DesktopPlatformSettings();
         settings.Ads.Simulate = AdSimulation.Unavailable;
-        var installed = DesktopDevice.Install(host.Runtime, settings);
+        var installed = DesktopDevice.Install(host.Runtime, new GameSettings(), settings);
         Assert.Null(installed.Ads);
         Assert.False(host.Runtime.Services.Has<IRewardedAdPlugin>());
     }
@@ -37,7 +37,7 @@ public class DeviceServicesTests
     [Fact]
     public void The_device_answers_from_the_settings_at_every_call_and_from_the_build()
     {
-        var settings = new GameSettings { AndroidSdkInt = 30, NotificationsAllowed = true };
+        var settings = new DesktopPlatformSettings { AndroidSdkInt = 30, NotificationsAllowed = true };
         IDeviceInfo device = new DesktopDeviceInfo(settings, 0x1_0000_002AL);
         INotificationPermission permission = new DesktopNotificationPermission(settings);
         Assert.Equal(30, device.ApiLevel);
@@ -91,8 +91,8 @@ public class DeviceServicesTests
         host.Runtime.MakeCurrent();
         var settings = new GameSettings();
         settings.Ads.LoadSeconds = 0.05;
-        settings.Ads.Simulate = AdSimulation.ShowFails;
-        var plugin = new DesktopFairbidPlugin(host.Runtime.MainThread, settings);
+        var houseAds = new DesktopAdSettings { Simulate = AdSimulation.ShowFails };
+        var plugin = new DesktopFairbidPlugin(host.Runtime.MainThread, settings.Ads, houseAds);
         Assert.Throws<InvalidOperationException>(() => plugin.InitializeSdk("app", ["a", "b", "c"])); // nobody to answer yet
         var listener = new GameObject("Ads").AddComponent<Listener>();
         plugin.SetListener(listener);

@@ -8,7 +8,6 @@ using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Offers;
-using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Services;
 using HoopSwing.Game.Tests.Ads;
 using HoopSwing.Game.Tests.Support;
@@ -167,7 +166,7 @@ public sealed class ParserProperties(ITestOutputHelper output)
         var scenes = new SceneRegistry().Add("Bootstrapper", _ => UpdatePiece.AddAppUpdateManager()).Add("Home", _ => new GameObject("HomeMarker"));
         using var rig = new GameRig(scenes: scenes);
         rig.Await(rig.Cloud.CheckAndFixDependenciesAsync());
-        DesktopDevice.Install(rig.Runtime, rig.Settings, new DesktopDeviceOptions { VersionCode = Installed });
+        DesktopDevice.Install(rig.Runtime, rig.Settings, rig.PlatformSettings, new DesktopDeviceOptions { VersionCode = Installed });
         using var operatorSide = CloudBackend.Open(rig.Folders.Cloud, rig.CloudOptions);
         long runs = 0;
         Version.Sample(latest =>

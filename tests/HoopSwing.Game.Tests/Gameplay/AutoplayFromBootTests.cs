@@ -1,8 +1,9 @@
+using HoopSwing.Desktop.Platform;
+using HoopSwing.Desktop.Platform.SignIn;
 using HoopSwing.Engine;
 using HoopSwing.Game.Dev;
 using HoopSwing.Game.Gameplay;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Platform.SignIn;
 using HoopSwing.Game.Scenes;
 using HoopSwing.Game.Tests.Support;
 
@@ -17,7 +18,8 @@ public class AutoplayFromBootTests
     [InlineData(null, null, null)]
     public void From_boot_the_bot_signs_in_and_presses_play_or_says_what_it_needs(string? signInAs, string? knownAccount, string? playsAs)
     {
-        using var rig = new GameRig(settings: new GameSettings { SignInAs = signInAs, Autoplay = AutoplayMode.Human, AdTrackingEnabled = false });
+        using var rig = new GameRig(settings: new GameSettings { SignInAs = signInAs, Autoplay = AutoplayMode.Human },
+            platform: new DesktopPlatformSettings { AdTrackingEnabled = false });
         if (knownAccount is not null) new AccountHistory(rig.Folders.Device(rig.Profile)).Remember(new KnownAccount(knownAccount, "Sam"));
         rig.UseScriptedSignIn(signInAs);
         rig.Host.LoadScene(SceneNames.Bootstrapper);

@@ -1,7 +1,6 @@
 using HoopSwing.Cloud.Backend;
 using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
-using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Services;
 using HoopSwing.Game.Tests.Support;
 
@@ -22,7 +21,7 @@ public class AppUpdateTests
             .Add("Bootstrapper", _ => UpdatePiece.AddAppUpdateManager())
             .Add("Home", _ => new GameObject("HomeMarker"));
         var rig = new GameRig(scenes: scenes);
-        rig.Settings.AndroidSdkInt = sdk;
+        rig.PlatformSettings.AndroidSdkInt = sdk;
         // The game's own backend is opened first, so its seeding of missing fields cannot undo what a case leaves out.
         rig.Await(rig.Cloud.CheckAndFixDependenciesAsync());
         using (var operatorSide = CloudBackend.Open(rig.Folders.Cloud, rig.CloudOptions))
@@ -30,7 +29,7 @@ public class AppUpdateTests
             if (essentials is null) operatorSide.Admin.DeleteDocument(Path);
             else operatorSide.Admin.SetDocument(Path, essentials);
         }
-        DesktopDevice.Install(rig.Runtime, rig.Settings, new DesktopDeviceOptions { VersionCode = installed });
+        DesktopDevice.Install(rig.Runtime, rig.Settings, rig.PlatformSettings, new DesktopDeviceOptions { VersionCode = installed });
         before?.Invoke(rig);
         rig.Host.LoadScene("Bootstrapper");
         // Every outcome writes its lines within one frame: the first of them marks the end of the check.

@@ -2,7 +2,6 @@ using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
 using HoopSwing.Game.Scenes;
-using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Services;
 using HoopSwing.Game.Tests.Devices;
 
@@ -27,15 +26,17 @@ internal sealed class VpnGame : IDisposable
             .Add(SceneNames.VpnChecked, VpnCheckedScene.Build);
         Host = new HeadlessHost(new RuntimeOptions { Scenes = scenes, Seed = 5 }, frameTime: 0.25f);
         Host.Runtime.MakeCurrent();
-        Settings = new GameSettings { NetworkInterfacesRoot = Net.Root };
+        Settings = new GameSettings();
+        PlatformSettings = new DesktopPlatformSettings { NetworkInterfacesRoot = Net.Root };
         Host.Runtime.Services.Set(Settings);
-        DesktopDevice.Install(Host.Runtime, Settings);
+        DesktopDevice.Install(Host.Runtime, Settings, PlatformSettings);
     }
 
     public NetworkFixture Net { get; }
     public MemoryLogSink Log { get; }
     public HeadlessHost Host { get; }
     public GameSettings Settings { get; }
+    public DesktopPlatformSettings PlatformSettings { get; }
 
     public string Scene => SceneManager.GetActiveScene().Name;
 

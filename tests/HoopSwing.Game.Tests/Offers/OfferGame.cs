@@ -38,9 +38,11 @@ internal sealed class OfferGame : IDisposable
         Apps = Path.Combine(Path.GetTempPath(), "hs-apps-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Apps);
         var settings = new GameSettings();
-        settings.InstallTracker.ApplicationFolders = Apps;
         settings.InstallTracker.RequiredUsageSeconds = requiredUsageSeconds;
-        Rig = new GameRig(cloudOptions: new CloudOptions { ChangePollMilliseconds = 50, DailySignInBonusGems = 0 }, settings: settings);
+        var platform = new DesktopPlatformSettings();
+        platform.InstallTracker.ApplicationFolders = Apps;
+        Rig = new GameRig(cloudOptions: new CloudOptions { ChangePollMilliseconds = 50, DailySignInBonusGems = 0 }, settings: settings,
+            platform: platform);
         User = Account.CurrencySyncTests.SignedInWithProfile(Rig, Email);
         Tracker = (DesktopInstallTracker)Rig.Runtime.Services.Get<IInstallTracker>();
     }
@@ -111,7 +113,7 @@ internal sealed class OfferGame : IDisposable
             },
         };
         Rig.Runtime.Services.Set<IRewardedAdPlugin>(_ads);
-        Scenes.Pieces.FairbidPiece.AddFairbidManager();
+        FairbidPiece.AddFairbidManager();
         Rig.Host.Step();
         var ads = FairbidManager.Instance!;
         ads.SetUserId(User.UserId);

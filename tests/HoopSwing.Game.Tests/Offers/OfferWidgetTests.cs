@@ -1,4 +1,5 @@
 using HoopSwing.Engine;
+using HoopSwing.Game.Boot;
 using HoopSwing.Game.Offers;
 using HoopSwing.Game.Platform;
 
@@ -110,7 +111,7 @@ public sealed class OfferWidgetTests
         Assert.Equal("49 / 50", widget.offerPanelSliderText!.Value);
         Assert.Equal("get 1 more boost by playing zorbic to open the mega offer", widget.offerPanelDescriptionText!.Value);
         // Escape closes the panel first, and leaves the home screen alone.
-        Scenes.Pieces.BackButtonPiece.AddBackButtonHandler();
+        BackButtonPiece.AddBackButtonHandler();
         game.Rig.Host.Step();
         game.Rig.Host.PressKey(Key.Escape);
         game.Rig.Host.Step(2);

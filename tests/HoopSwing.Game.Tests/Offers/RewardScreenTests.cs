@@ -2,7 +2,6 @@ using HoopSwing.Engine;
 using HoopSwing.Game.Ads;
 using HoopSwing.Game.Offers;
 using HoopSwing.Game.Platform;
-using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Tests.Devices;
 
 namespace HoopSwing.Game.Tests.Offers;

@@ -1,6 +1,5 @@
 using HoopSwing.Engine;
 using HoopSwing.Game.Art;
-using HoopSwing.Game.Scenes.Pieces;
 using HoopSwing.Game.Services;
 
 namespace HoopSwing.Game.Tests.Services;

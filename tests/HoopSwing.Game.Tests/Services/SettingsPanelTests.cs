@@ -1,7 +1,7 @@
 using HoopSwing.Cloud.Backend;
 using HoopSwing.Engine;
 using HoopSwing.Game.Art;
-using HoopSwing.Game.Scenes.Pieces;
+using HoopSwing.Game.Boot;
 using HoopSwing.Game.Services;
 using HoopSwing.Game.Tests.Support;
 

@@ -1,5 +1,6 @@
 using HoopSwing.Cloud;
 using HoopSwing.Cloud.Backend;
+using HoopSwing.Desktop.Platform;
 using HoopSwing.Engine;
 using HoopSwing.Game.Platform;
 using HoopSwing.Game.Scenes;
@@ -16,7 +17,8 @@ public sealed class GameRig : IDisposable
     private readonly IDisposable _logCapture;
 
     public GameRig(string? dataRoot = null, string profile = "default", CloudOptions? cloudOptions = null,
-        GameSettings? settings = null, string? deviceId = null, SceneRegistry? scenes = null)
+        GameSettings? settings = null, string? deviceId = null, SceneRegistry? scenes = null,
+        DesktopPlatformSettings? platform = null)
     {
         _ownsRoot = dataRoot is null;
         Root = dataRoot ?? Path.Combine(Path.GetTempPath(), "hs-game-" + Guid.NewGuid().ToString("N"));
@@ -39,13 +41,15 @@ public sealed class GameRig : IDisposable
         var interfaces = Path.Combine(Root, "net-" + profile);
         Directory.CreateDirectory(interfaces);
         Settings = settings ?? new GameSettings();
-        if (Settings.NetworkInterfacesRoot == new GameSettings().NetworkInterfacesRoot) Settings.NetworkInterfacesRoot = interfaces;
+        PlatformSettings = platform ?? new DesktopPlatformSettings();
+        if (PlatformSettings.NetworkInterfacesRoot == new DesktopPlatformSettings().NetworkInterfacesRoot) PlatformSettings.NetworkInterfacesRoot = interfaces;
         // Wired as the desktop wires a player's game; a test that scripts the sign-in replaces it.
         Cloud = HoopSwing.Desktop.GameServiceSetup.Install(Runtime, new HoopSwing.Desktop.GameServiceOptions
         {
             DeviceFolder = Folders.Device(profile),
             CloudFolder = Folders.Cloud,
             Game = Settings,
+            Platform = PlatformSettings,
             Cloud = CloudOptions,
         }).Cloud;
     }
@@ -58,6 +62,7 @@ public sealed class GameRig : IDisposable
     public CloudClient Cloud { get; }
     public CloudOptions CloudOptions { get; }
     public GameSettings Settings { get; }
+    public DesktopPlatformSettings PlatformSettings { get; }
     public MemoryLogSink Log { get; }
     public RecordingPlatform Platform { get; }
 
@@ -119,9 +124,9 @@ public sealed class GameRig : IDisposable
     }
 
     /// <summary>The sign-in library as the desktop builds it; with an address, it signs in without the chooser.</summary>
-    public Platform.SignIn.LocalGoogleSignIn UseScriptedSignIn(string? signInAs = null)
+    public Desktop.Platform.SignIn.LocalGoogleSignIn UseScriptedSignIn(string? signInAs = null)
     {
-        var signIn = new Platform.SignIn.LocalGoogleSignIn(Cloud, new Platform.SignIn.AccountHistory(Folders.Device(Profile)), signInAs);
+        var signIn = new Desktop.Platform.SignIn.LocalGoogleSignIn(Cloud, new Desktop.Platform.SignIn.AccountHistory(Folders.Device(Profile)), signInAs);
         Runtime.Services.Set<IGoogleSignIn>(signIn);
         return signIn;
     }

@@ -1,7 +1,8 @@
 using HoopSwing.Cloud;
 using HoopSwing.Engine;
+using HoopSwing.Game.Platform;
 
-namespace HoopSwing.Game.Platform.SignIn;
+namespace HoopSwing.Desktop.Platform.SignIn;
 
 /// <summary>
 /// The desktop's Google-style sign-in: the player picks an account in the in-game chooser (or the account is

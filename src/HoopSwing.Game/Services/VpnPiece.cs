@@ -1,7 +1,6 @@
 using HoopSwing.Engine;
-using HoopSwing.Game.Services;
 
-namespace HoopSwing.Game.Scenes.Pieces;
+namespace HoopSwing.Game.Services;
 
 /// <summary>The VPN guard's scene object, for the first scene.</summary>
 public static class VpnPiece

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using HoopSwing.Engine;
 
-namespace HoopSwing.Game.Platform.SignIn;
+namespace HoopSwing.Desktop.Platform.SignIn;
 
 /// <summary>An account the player used before on this device, offered first in the chooser.</summary>
 public sealed record KnownAccount(string Email, string DisplayName);

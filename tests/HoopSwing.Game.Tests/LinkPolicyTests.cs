@@ -2,7 +2,7 @@ using HoopSwing.Game.Platform;
 
 namespace HoopSwing.Game.Tests;
 
-public class ExternalLinksTests
+public class LinkPolicyTests
 {
     [Theory]
     [InlineData("https://play.example/store?id=com.hoopswing.game", true)]
@@ -15,10 +15,10 @@ public class ExternalLinksTests
     [InlineData("https://", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
-    public void Only_web_pages_from_the_cloud_are_opened(string? url, bool opened)
+    public async Task Only_web_pages_from_the_cloud_are_opened(string? url, bool opened)
     {
         using var rig = new Support.GameRig();
-        Assert.Equal(opened, ExternalLinks.OpenWebLink(url, "[Test] "));
+        Assert.Equal(opened, await LinkOpener.OpenWebLink(url, "[Test] "));
         Assert.Equal(opened ? [url!] : [], rig.Platform.OpenedUrls);
         if (!opened) Assert.Contains(rig.Log.Lines, l => l.Level == Engine.LogLevel.Warning && l.Message.StartsWith("[Test] Refused"));
     }

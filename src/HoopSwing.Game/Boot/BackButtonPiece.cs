@@ -1,7 +1,6 @@
 using HoopSwing.Engine;
-using HoopSwing.Game.Boot;
 
-namespace HoopSwing.Game.Scenes.Pieces;
+namespace HoopSwing.Game.Boot;
 
 /// <summary>The back key's handler, for the first scene: it keeps itself across loads and acts by the active scene's name.</summary>
 public static class BackButtonPiece

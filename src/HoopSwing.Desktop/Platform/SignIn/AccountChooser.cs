@@ -1,7 +1,12 @@
+using System.Numerics;
 using HoopSwing.Engine;
+using HoopSwing.Game.Art;
+using HoopSwing.Game.Boot;
 using HoopSwing.Game.Scenes.Ui;
+using PlayerInput = HoopSwing.Engine.Input;
+using UiText = HoopSwing.Engine.Text;
 
-namespace HoopSwing.Game.Platform.SignIn;
+namespace HoopSwing.Desktop.Platform.SignIn;
 
 /// <summary>
 /// The account chooser drawn over the current scene: the accounts used before on this device, and "Use another
@@ -17,7 +22,7 @@ public sealed class AccountChooser : Behaviour
     private GameObject _formView = null!;
     private InputField _email = null!;
     private InputField _name = null!;
-    private Text _error = null!;
+    private UiText _error = null!;
     private RectTransform _card = null!;
     private float _listHeight;
 
@@ -37,7 +42,7 @@ public sealed class AccountChooser : Behaviour
         var root = UiBuild.Canvas("AccountChooser", SortingOrder);
         var chooser = root.AddComponent<AccountChooser>();
         chooser.Build(root, accounts);
-        Boot.BackStack.Opened(chooser, chooser.Cancel);
+        BackStack.Opened(chooser, chooser.Cancel);
         return chooser;
     }
 
@@ -107,10 +112,10 @@ public sealed class AccountChooser : Behaviour
     {
         _card.SizeDelta = new Vector2(_card.SizeDelta.X, height);
         // Drawn for its size, so the rounded corners keep their shape whichever view the card holds.
-        _card.GetComponent<Image>()!.Sprite = Art.GuardArt.Card(CardFill, CardEdge, _card.SizeDelta, 48);
+        _card.GetComponent<Image>()!.Sprite = GuardArt.Card(CardFill, CardEdge, _card.SizeDelta, 48);
     }
 
-    private static void OneLine(Text text)
+    private static void OneLine(UiText text)
     {
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.Overflow = TextOverflow.Ellipsis;
@@ -145,7 +150,7 @@ public sealed class AccountChooser : Behaviour
     private void Close(KnownAccount? account)
     {
         if (_result.Task.IsCompleted) return;
-        Boot.BackStack.Closed(this);
+        BackStack.Closed(this);
         _email.DeactivateInputField();
         _name.DeactivateInputField();
         Destroy(GameObject);
@@ -156,7 +161,7 @@ public sealed class AccountChooser : Behaviour
     {
         if (_result.Task.IsCompleted) return;
         if (!_formView.ActiveSelf) return;
-        if (Input.GetKeyDown(Key.Tab))
+        if (PlayerInput.GetKeyDown(Key.Tab))
         {
             if (_email.IsFocused) _name.ActivateInputField();
             else _email.ActivateInputField();

@@ -1,10 +1,9 @@
 using HoopSwing.Engine;
 using HoopSwing.Game.Art;
-using HoopSwing.Game.Offers;
 using HoopSwing.Game.Scenes.Ui;
 using SkiaSharp;
 
-namespace HoopSwing.Game.Scenes.Pieces;
+namespace HoopSwing.Game.Offers;
 
 /// <summary>
 /// The home screen's offer widget: a card with the chest, the completed count and, in one place, the slider of

@@ -1,7 +1,6 @@
 using HoopSwing.Engine;
-using HoopSwing.Game.Boot;
 
-namespace HoopSwing.Game.Scenes.Pieces;
+namespace HoopSwing.Game.Boot;
 
 /// <summary>The toast overlay of a scene; the manager builds its own canvas.</summary>
 public static class ToastPiece

@@ -1,8 +1,7 @@
 using HoopSwing.Engine;
 using HoopSwing.Game.Art;
-using HoopSwing.Game.Services;
 
-namespace HoopSwing.Game.Scenes.Pieces;
+namespace HoopSwing.Game.Services;
 
 /// <summary>The app-wide sound owner, for the first scene: a music source with the looping groove and an effects source.</summary>
 public static class AudioPiece

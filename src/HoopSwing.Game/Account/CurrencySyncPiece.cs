@@ -1,7 +1,6 @@
 using HoopSwing.Engine;
-using HoopSwing.Game.Account;
 
-namespace HoopSwing.Game.Scenes.Pieces;
+namespace HoopSwing.Game.Account;
 
 /// <summary>
 /// The balance follower of a scene that shows coins and gems. Each such scene holds its own, which starts over

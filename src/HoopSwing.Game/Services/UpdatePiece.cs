@@ -1,9 +1,8 @@
 using HoopSwing.Engine;
 using HoopSwing.Game.Art;
 using HoopSwing.Game.Scenes.Ui;
-using HoopSwing.Game.Services;
 
-namespace HoopSwing.Game.Scenes.Pieces;
+namespace HoopSwing.Game.Services;
 
 /// <summary>
 /// The update check's scene object with its popup. The popup's canvas is a child of the manager's object, which

@@ -1,7 +1,6 @@
 using HoopSwing.Engine;
-using HoopSwing.Game.Offers;
 
-namespace HoopSwing.Game.Scenes.Pieces;
+namespace HoopSwing.Game.Offers;
 
 /// <summary>The install tracker's initialiser, for the first scene; a second one (the first scene loaded again) removes itself.</summary>
 public static class TrackInstallPiece

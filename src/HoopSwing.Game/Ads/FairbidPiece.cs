@@ -1,7 +1,6 @@
 using HoopSwing.Engine;
-using HoopSwing.Game.Ads;
 
-namespace HoopSwing.Game.Scenes.Pieces;
+namespace HoopSwing.Game.Ads;
 
 /// <summary>The rewarded-ad manager's scene object, for the first scene.</summary>
 public static class FairbidPiece

@@ -1,9 +1,8 @@
 using HoopSwing.Engine;
 using HoopSwing.Game.Art;
 using HoopSwing.Game.Scenes.Ui;
-using HoopSwing.Game.Services;
 
-namespace HoopSwing.Game.Scenes.Pieces;
+namespace HoopSwing.Game.Services;
 
 /// <summary>
 /// The gear button and the settings panel it opens: a dimmer over the screen, a card with the sound, music and
