@@ -320,7 +320,7 @@ public sealed class StoreTests : IDisposable
     internal static void DamageStoredDocument(CloudFixture f, string path, string storedText) => f.DamageStoredDocument(path, storedText);
 
     [Fact]
-    public void Index_only_counts_agree_with_the_queries_they_stand_for()
+    public async Task Index_only_counts_agree_with_the_queries_they_stand_for()
     {
         var docs = new (string Id, object? Status, object? Kind)[]
         {
@@ -345,9 +345,9 @@ public sealed class StoreTests : IDisposable
         var store = _f.Backend.Store;
         foreach (var filters in cases)
         {
-            int expected = store.Read(tx => tx.Query("things", filters)).Count;
-            Assert.Equal(expected, store.Read(tx => tx.Count("things", filters)));
-            Assert.Equal(expected > 0, store.Read(tx => tx.Any("things", filters)));
+            int expected = (await store.ReadAsync(tx => tx.QueryAsync("things", filters), CancellationToken.None)).Count;
+            Assert.Equal(expected, await store.ReadAsync(tx => tx.CountAsync("things", filters), CancellationToken.None));
+            Assert.Equal(expected > 0, await store.ReadAsync(tx => tx.AnyAsync("things", filters), CancellationToken.None));
         }
     }
 
