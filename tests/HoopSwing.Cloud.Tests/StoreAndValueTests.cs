@@ -286,15 +286,14 @@ public sealed class StoreTests : IDisposable
     {
         var json = """
             { "Cloud": { "DailySignInBonusGems": 25, "FirstOfferFee": 80, "OfferFeeGrowth": 1.5, "AppLink": "https://example.com/app",
-                         "Faults": { "Offline": true, "LatencyMilliseconds": 30, "FailingFunctions": [ "requestAuth" ] } } }
+                         "ChangePollMilliseconds": 200, "SerializationRetries": 3 } }
             """;
         var config = new Microsoft.Extensions.Configuration.ConfigurationBuilder()
             .AddJsonStream(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(json))).Build();
         var options = new CloudOptions();
         Microsoft.Extensions.Configuration.ConfigurationBinder.Bind(config.GetSection(CloudOptions.SectionName), options);
         Assert.Equal((25, 80, 1.5, 500), (options.DailySignInBonusGems, options.FirstOfferFee, options.OfferFeeGrowth, options.FirstOfferReward));
-        Assert.True(options.Faults.Offline);
-        Assert.Equal(["requestAuth"], options.Faults.FailingFunctions);
+        Assert.Equal((200, 3), (options.ChangePollMilliseconds, options.SerializationRetries));
         options.Validate();
         Assert.Throws<ArgumentException>(() => new CloudOptions { OfferFeeGrowth = 0.5 }.Validate());
     }

@@ -127,6 +127,9 @@ public sealed class CloudFixture : IDisposable
         : CloudBackend.OpenPostgres(Database!, _keys.Value, options ?? Options, Time);
 
     public CloudBackend Backend => _backend ??= Own(OpenBackend());
+
+    /// <summary>Faults between every client of the fixture and its backend.</summary>
+    public CloudFaults Faults { get; } = new();
     public CloudAdmin Admin => Backend.Admin;
 
     /// <summary>The operator tool's arguments that point it at this fixture's data.</summary>
@@ -140,9 +143,9 @@ public sealed class CloudFixture : IDisposable
             MainThread = Main,
             DeviceFolder = Folders.Device(profile),
             Options = options ?? Options,
-            Transport = shareBackend ? new InProcessTransport(Backend)
-            : Store == StoreKind.Sqlite ? new InProcessTransport(Folders.Cloud, options ?? Options, Time)
-            : new InProcessTransport(Own(OpenBackend(options))),
+            Transport = new FaultyTransport(shareBackend ? new InProcessTransport(Backend)
+                : Store == StoreKind.Sqlite ? new InProcessTransport(Folders.Cloud, options ?? Options, Time)
+                : new InProcessTransport(Own(OpenBackend(options))), Faults),
             Time = Time,
         }));
 

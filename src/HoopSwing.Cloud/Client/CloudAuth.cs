@@ -83,7 +83,7 @@ public sealed class CloudAuth
     public Task<CloudUser> SignInWithCredentialAsync(AuthCredential credential)
     {
         ArgumentNullException.ThrowIfNull(credential);
-        return _client.RunNetwork(async () =>
+        return _client.Run(async () =>
         {
             if (credential is not GoogleCredential google)
                 throw new CloudException(CloudErrorCode.InvalidArgument, "Only Google credentials are accepted.");
@@ -167,7 +167,7 @@ public sealed class CloudAuth
     {
         try
         {
-            if (!_client.Faults.Offline) await (await _client.TransportAsync()).SignOutAsync(refresh, _client.Closing);
+            await (await _client.TransportAsync()).SignOutAsync(refresh, _client.Closing);
         }
         catch (CloudException)
         {
@@ -199,7 +199,6 @@ public sealed class CloudAuth
     {
         lock (_lock)
             if (_saved is null) return;
-        if (_client.Faults.Offline) return;
         try
         {
             await SessionTokenAsync();

@@ -63,7 +63,6 @@ public sealed class CloudClient : IDisposable
     public event Action<CloudException>? UnhandledListenerError;
 
     public CloudOptions Options => _settings.Options;
-    public FaultOptions Faults => _settings.Options.Faults;
     internal SynchronizationContext MainThread => _settings.MainThread;
     internal CancellationToken Closing => _closing.Token;
     internal TimeProvider Time => _settings.Time;
@@ -85,7 +84,7 @@ public sealed class CloudClient : IDisposable
     }
 
     /// <summary>Opens the backend if needed and reports whether the cloud can be used.</summary>
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => RunLocal(async () =>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Run(async () =>
     {
         try
         {
@@ -133,7 +132,7 @@ public sealed class CloudClient : IDisposable
     /// answer. The game turns it into a credential with <see cref="GoogleAuthProvider.GetCredential"/>.
     /// </summary>
     public Task<string> IssueLocalGoogleIdTokenAsync(IdentityAccount account) =>
-        RunNetwork(async () => await (await TransportAsync()).IssueLocalGoogleIdTokenAsync(account, Closing));
+        Run(async () => await (await TransportAsync()).IssueLocalGoogleIdTokenAsync(account, Closing));
 
     /// <summary>The transport without opening it, for what needs no backend (a push token is the push service's).</summary>
     internal ICloudTransport TransportForTokens => _settings.Transport;
@@ -230,11 +229,7 @@ public sealed class CloudClient : IDisposable
     /// Runs <paramref name="work"/> off the main thread and completes the returned task from inside a post to the
     /// main thread, so awaits and plain continuations of the game resume there.
     /// </summary>
-    internal Task<T> RunNetwork<T>(Func<Task<T>> work, bool allowOffline = false) => Run(work, network: true, allowOffline);
-
-    internal Task<T> RunLocal<T>(Func<Task<T>> work) => Run(work, network: false, allowOffline: true);
-
-    private Task<T> Run<T>(Func<Task<T>> work, bool network, bool allowOffline)
+    internal Task<T> Run<T>(Func<Task<T>> work)
     {
         // Continuations run inline inside the post, that is on the main thread.
         var tcs = new TaskCompletionSource<T>();
@@ -243,12 +238,6 @@ public sealed class CloudClient : IDisposable
         {
             try
             {
-                if (network)
-                {
-                    int latency = Faults.LatencyMilliseconds;
-                    if (latency > 0) await Task.Delay(latency).ConfigureAwait(false);
-                    if (Faults.Offline && !allowOffline) throw Offline();
-                }
                 var result = await work();
                 Post(() => tcs.TrySetResult(result));
             }
@@ -266,8 +255,6 @@ public sealed class CloudClient : IDisposable
         RunInBackground(() => _ = Answer());
         return tcs.Task;
     }
-
-    internal static CloudException Offline() => new(CloudErrorCode.Unavailable, "The cloud cannot be reached (offline).");
 
     internal static CloudException Wrap(Exception e) => e switch
     {

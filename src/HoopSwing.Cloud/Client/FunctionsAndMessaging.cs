@@ -32,16 +32,8 @@ public sealed class HttpsCallableReference
     public Task<HttpsCallableResult> CallAsync(object? data = null)
     {
         var payload = Values.Normalize(data, Name + " payload");
-        var faults = _client.Faults;
-        if (faults.HangingFunctions.Contains(Name))
+        return _client.Run(async () =>
         {
-            // Never answers, like a server that took the call and went quiet.
-            return new TaskCompletionSource<HttpsCallableResult>().Task;
-        }
-        return _client.RunNetwork(async () =>
-        {
-            if (_client.Faults.FailingFunctions.Contains(Name))
-                throw new CloudException(CloudErrorCode.Internal, $"The function \"{Name}\" failed (injected failure).");
             var transport = await _client.TransportAsync();
             var result = await transport.CallFunctionAsync(await _client.Auth.SessionTokenAsync(), Name, payload, _client.Closing);
             return new HttpsCallableResult(Values.Clone(result));
@@ -129,13 +121,16 @@ public sealed class CloudMessaging
     }
 
     /// <summary>Granted unless <see cref="NotificationsAllowed"/> says no, which fails the request as a refusal does.</summary>
-    public Task<bool> RequestPermissionAsync() => _client.RunLocal(() =>
+    public Task<bool> RequestPermissionAsync() => _client.Run(() =>
         NotificationsAllowed()
             ? Task.FromResult(true)
             : throw new CloudException(CloudErrorCode.PermissionDenied, "Notifications are switched off for this device in the game's settings."));
 
-    /// <summary>This device's token; made on first use (and announced through <see cref="TokenReceived"/>). Needs the server, as a real push service would.</summary>
-    public Task<string> GetTokenAsync() => _client.RunNetwork(async () =>
+    /// <summary>
+    /// This device's token; made on first use (and announced through <see cref="TokenReceived"/>). Making one needs
+    /// the push service, as a real one would; the token already made is answered without it.
+    /// </summary>
+    public Task<string> GetTokenAsync() => _client.Run(async () =>
     {
         string token;
         bool fresh;
@@ -158,7 +153,7 @@ public sealed class CloudMessaging
     });
 
     /// <summary>Drops the token; the next fetch makes a new one.</summary>
-    public Task DeleteTokenAsync() => _client.RunLocal(async () =>
+    public Task DeleteTokenAsync() => _client.Run(async () =>
     {
         await _tokenGate.WaitAsync(_client.Closing);
         try

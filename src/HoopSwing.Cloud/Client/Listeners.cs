@@ -56,19 +56,12 @@ internal sealed class ListenerHub : IDisposable
     private readonly CloudClient _client;
     private readonly object _lock = new();
     private readonly List<ListenerBase> _listeners = [];
-    private readonly Timer _onlineWatch;
     private ICloudTransport? _attached;
     private IDisposable? _subscription;
     private long _lastSequence = -1;
-    private bool _wasOffline;
     private bool _disposed;
 
-    public ListenerHub(CloudClient client)
-    {
-        _client = client;
-        _wasOffline = client.Faults.Offline;
-        _onlineWatch = new Timer(_ => WatchOnline(), null, 200, 200);
-    }
+    public ListenerHub(CloudClient client) => _client = client;
 
     /// <summary>Follows the transport's change feed, resuming after the last change this hub has seen.</summary>
     public async Task AttachAsync(ICloudTransport transport, CancellationToken cancel)
@@ -101,7 +94,6 @@ internal sealed class ListenerHub : IDisposable
         if (source == Source.Cache) return FromCache(reference) ?? throw NotCached(reference.Path);
         try
         {
-            if (_client.Faults.Offline) throw CloudClient.Offline();
             var transport = await _client.TransportAsync();
             var doc = await transport.GetDocumentAsync(await _client.Auth.SessionTokenAsync(), reference.Path, _client.Closing);
             _client.Cache.PutDocument(reference.Path, doc?.Fields);
@@ -118,7 +110,6 @@ internal sealed class ListenerHub : IDisposable
         if (source == Source.Cache) return FromCache(query) ?? throw NotCached(query.CollectionPath);
         try
         {
-            if (_client.Faults.Offline) throw CloudClient.Offline();
             var transport = await _client.TransportAsync();
             var docs = await transport.QueryAsync(await _client.Auth.SessionTokenAsync(), query.CollectionPath, query.Filters, _client.Closing);
             _client.Cache.PutQuery(query.CacheKey, docs.Select(d => (d.Path, (IReadOnlyDictionary<string, object?>)d.Fields)).ToList());
@@ -179,18 +170,6 @@ internal sealed class ListenerHub : IDisposable
         }
     }
 
-    private void WatchOnline()
-    {
-        bool offline = _client.Faults.Offline;
-        bool cameBack = _wasOffline && !offline;
-        _wasOffline = offline;
-        if (!cameBack) return;
-        // Whatever changed while we were away is read afresh now.
-        ListenerBase[] listeners;
-        lock (_lock) listeners = [.. _listeners];
-        foreach (var l in listeners) Schedule(l);
-    }
-
     private void Schedule(ListenerBase l)
     {
         lock (l)
@@ -236,20 +215,9 @@ internal sealed class ListenerHub : IDisposable
     private async Task EvaluateOnceAsync(ListenerBase l)
     {
         if (l.Stopped) return;
-        var faults = _client.Faults;
         try
         {
-            if (faults.LatencyMilliseconds > 0) await Task.Delay(faults.LatencyMilliseconds, _client.Closing);
-            if (faults.ListenerError && (faults.ListenerErrorPaths.Count == 0 || faults.ListenerErrorPaths.Contains(l.TargetPath)))
-                throw new CloudException(CloudErrorCode.Internal, "Listener failure injected for " + l.TargetPath + ".");
-            var result = await l.EvaluateAsync(this, faults.Offline);
-            if (result is not { } r || r.Key == l.LastKey) return;
-            l.LastKey = r.Key;
-            _client.Post(() =>
-            {
-                // Checked on the main thread, where Stop is called: a stopped listener never hears again.
-                if (!l.Stopped) r.Deliver();
-            });
+            Deliver(l, await l.EvaluateAsync(this, offline: false));
         }
         catch (Exception e)
         {
@@ -257,8 +225,10 @@ internal sealed class ListenerHub : IDisposable
             if (error.Code is CloudErrorCode.Unavailable or CloudErrorCode.DeadlineExceeded)
             {
                 // A server out of reach is not the listener's failure: it stays, and reads again when the feed
-                // (re)connects, which the feed says with a batch, empty or not.
+                // (re)connects, which the feed says with a batch, empty or not. Meanwhile it hears what the offline
+                // cache holds, as a one-time read would be answered.
                 l.Waiting = true;
+                Deliver(l, await l.EvaluateAsync(this, offline: true));
                 return;
             }
             // A failed listener ends, as the cloud's listeners do; the game registers a new one if it wants to.
@@ -271,9 +241,19 @@ internal sealed class ListenerHub : IDisposable
         }
     }
 
+    private void Deliver(ListenerBase l, (string Key, Action Deliver)? result)
+    {
+        if (result is not { } r || r.Key == l.LastKey) return;
+        l.LastKey = r.Key;
+        _client.Post(() =>
+        {
+            // Checked on the main thread, where Stop is called: a stopped listener never hears again.
+            if (!l.Stopped) r.Deliver();
+        });
+    }
+
     public void Dispose()
     {
-        _onlineWatch.Dispose();
         lock (_lock)
         {
             _disposed = true;

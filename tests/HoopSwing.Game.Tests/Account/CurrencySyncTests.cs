@@ -153,15 +153,15 @@ public sealed class CurrencySyncTests
         int Successes() => rig.Messages.Count(m => m.StartsWith("[requestAuth] Success: {status: SUCCESS", StringComparison.Ordinal));
         Assert.Equal(1, Successes());
 
-        rig.CloudOptions.Faults.LatencyMilliseconds = 300;
+        rig.Faults.LatencyMilliseconds = 300;
         OnMainThread(rig, () => { handler.CallRequestAuth(); handler.CallRequestAuth(); return 0; });
         Assert.Single(rig.Messages, "[requestAuth] Already calling, skipping this request.");
         Assert.True(rig.RunUntil(() => !handler.IsCallingAuth));
         rig.RunUntil(() => false, seconds: 0.5);
         Assert.Equal(2, Successes());
 
-        rig.CloudOptions.Faults.LatencyMilliseconds = 0;
-        rig.CloudOptions.Faults.FailingFunctions.Add("requestAuth");
+        rig.Faults.LatencyMilliseconds = 0;
+        rig.Faults.FailingFunctions.Add("requestAuth");
         OnMainThread(rig, () => { handler.CallRequestAuth(); return 0; });
         Assert.True(rig.RunUntil(() => !handler.IsCallingAuth));
         Assert.Contains(rig.Log.Lines, l => l.Level == LogLevel.Error

@@ -248,7 +248,7 @@ public class LoginTests
         using var rig = new GameRig();
         rig.UseScriptedSignIn("quin@example.com");
         var login = OpenLogin(rig);
-        rig.Cloud.Faults.LatencyMilliseconds = 300;
+        rig.Faults.LatencyMilliseconds = 300;
         Press(rig, login);
         Assert.True(rig.RunUntil(() => rig.Messages.Contains("[LoginWithGoogle] Starting Google Sign-In...")));
         rig.Host.LoadScene("VpnChecked"); // the guard took over mid-way

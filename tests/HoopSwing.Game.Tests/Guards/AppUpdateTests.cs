@@ -116,7 +116,7 @@ public class AppUpdateTests
             Assert.Equal(LogLevel.Warning, rig.Log.Lines.Single(l => l.Message.StartsWith("[AppUpdateManager]")).Level);
             Assert.False(Popup(rig).ActiveInHierarchy);
         }
-        using (var rig = Start(41, new() { ["appLink"] = StoreLink, ["latestVersion"] = 42L }, before: r => r.Cloud.Faults.Offline = true))
+        using (var rig = Start(41, new() { ["appLink"] = StoreLink, ["latestVersion"] = 42L }, before: r => r.Faults.Offline = true))
         {
             Assert.Equal(["[AppUpdateManager] Failed to fetch update data or document doesn't exist."], ManagerLines(rig));
             Assert.False(AppUpdateManager.IsUpdateRequired);

@@ -40,7 +40,7 @@ public sealed class OfferWidgetTests
         game.PutOffer("done2", "COMPLETED");
         // "requestAuth" opens a new offer for a player who has none left, at a moment of its own: keep it out, or
         // the home screen may rightly show that offer instead.
-        game.Rig.CloudOptions.Faults.FailingFunctions.Add("requestAuth");
+        game.Rig.Faults.FailingFunctions.Add("requestAuth");
         var widget = game.OpenHome(w => w.completedCountText!.text == "2" && game.Messages.Contains("[MegaOffer] fetched 0 non-completed offers."));
         Assert.Contains("[MegaOffer] fetched 0 non-completed offers.", game.Messages);
         Assert.False(widget.sliderGO!.ActiveSelf);

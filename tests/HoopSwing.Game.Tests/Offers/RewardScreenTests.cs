@@ -262,14 +262,14 @@ public sealed class RewardScreenTests
         screen.claimSuccessPopup!.SetActive(true);
 
         // A slow network: the player gives up waiting and goes back before the answer comes.
-        game.Rig.Cloud.Faults.LatencyMilliseconds = 400;
+        game.Rig.Faults.LatencyMilliseconds = 400;
         game.Press(screen.OnTapToCollectPressed);
         game.Press(screen.OnBackToLoadingPressed);
         game.Rig.Host.Step(2);
         Assert.Equal("StartScene", game.Rig.Runtime.ActiveScene.Name);
         Assert.False(screen.IsAlive);
         Assert.True(game.Rig.RunUntil(() => game.Messages.Contains("[MegaOfferRewardUI] Claim successful.")), string.Join("\n", game.Messages));
-        game.Rig.Cloud.Faults.LatencyMilliseconds = 0;
+        game.Rig.Faults.LatencyMilliseconds = 0;
 
         Assert.Equal("COMPLETED", game.StoredStatus("p"));
         Assert.Equal(0, Prefs.GetInt("MegaOfferStarted"));

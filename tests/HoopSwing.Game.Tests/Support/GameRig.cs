@@ -47,6 +47,7 @@ public sealed class GameRig : IDisposable
             CloudFolder = Folders.Cloud,
             Game = Settings,
             Cloud = CloudOptions,
+            WrapTransport = transport => new FaultyTransport(transport, Faults),
         }).Cloud;
     }
 
@@ -57,6 +58,9 @@ public sealed class GameRig : IDisposable
     public GameRuntime Runtime => Host.Runtime;
     public CloudClient Cloud { get; }
     public CloudOptions CloudOptions { get; }
+
+    /// <summary>Faults between the game's cloud client and its backend, switched on and off while the game runs.</summary>
+    public CloudFaults Faults { get; } = new();
     public GameSettings Settings { get; }
     public MemoryLogSink Log { get; }
     public RecordingPlatform Platform { get; }
