@@ -214,7 +214,11 @@ public sealed class CloudClient : IDisposable
         idle?.TrySetResult();
     }
 
-    /// <summary>Runs <paramref name="work"/> off the main thread, where the settings say.</summary>
+    /// <summary>
+    /// Starts <paramref name="work"/> off the main thread, where the settings say. The embedded store answers
+    /// synchronously underneath its asynchronous calls, so a call must not start on the main thread, where it would
+    /// hold up the frame; what a call awaits then resumes wherever its awaits complete.
+    /// </summary>
     internal void RunInBackground(Action work)
     {
         if (_settings.Worker is { } worker) worker(work);
