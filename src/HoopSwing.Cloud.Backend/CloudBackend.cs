@@ -85,13 +85,6 @@ public sealed class CloudBackend : IDisposable
             () => IdentityKeys.LoadOrCreate(Path.Combine(folder, "identity-keys.json")), folder, o, time ?? TimeProvider.System).StartAsync(cancel);
     }
 
-    /// <summary>
-    /// <see cref="OpenAsync(string, CloudOptions?, TimeProvider?, CancellationToken)"/> for tools and start-up code that
-    /// have nothing else to do meanwhile. The embedded store answers on the caller's thread, so nothing is blocked
-    /// waiting for another thread.
-    /// </summary>
-    public static CloudBackend Open(string cloudFolder, CloudOptions? options = null, TimeProvider? time = null) =>
-        OpenAsync(cloudFolder, options, time).GetAwaiter().GetResult();
 
     /// <summary>
     /// Opens the backend on a PostgreSQL database (server mode). The schema must be current, or is brought up to date
@@ -111,13 +104,6 @@ public sealed class CloudBackend : IDisposable
     /// Server mode from settings alone: the database from <see cref="CloudOptions.Database"/> and the signing keys from
     /// <see cref="CloudOptions.IdTokenSigningKey"/> and <see cref="CloudOptions.SessionSigningKey"/>.
     /// </summary>
-    /// <summary>
-    /// <see cref="OpenPostgresAsync"/> for start-up code and tools, before anything is served (there is no
-    /// synchronisation context to wait on there).
-    /// </summary>
-    public static CloudBackend OpenPostgres(string connectionString, IdentityKeys keys, CloudOptions? options = null, TimeProvider? time = null) =>
-        OpenPostgresAsync(connectionString, keys, options, time).GetAwaiter().GetResult();
-
     public static Task<CloudBackend> OpenServerAsync(CloudOptions options, TimeProvider? time = null, CancellationToken cancel = default)
     {
         if (string.IsNullOrWhiteSpace(options.Database))
@@ -186,6 +172,11 @@ public sealed class CloudBackend : IDisposable
         var auth = (await CallerAsync(sessionToken, required: true, cancel))!;
         bool project = AccessRules.CheckQuery(auth, collection, filters);
         if (!project) return await _store.ReadSingleAsync(tx => tx.QueryAsync(collection, filters), cancel);
+        // One statement is consistent on its own, which is all a query without damaged documents needs; one that
+        // met damage reads again in a transaction, so the index rows it adds come from the same state of the data.
+        var found = new List<string>();
+        var plain = await _store.ReadSingleAsync(tx => tx.QueryAsync(collection, filters, damaged: found), cancel);
+        if (found.Count == 0) return plain.ConvertAll(d => AccessRules.Project(auth, d));
         return await _store.ReadAsync(async tx =>
         {
             var damaged = new List<string>();

@@ -51,7 +51,7 @@ public static class Program
             {
                 case "serve":
                     {
-                        await using var server = ServerApp.Create(config);
+                        await using var server = await ServerApp.CreateAsync(config);
                         await server.RunAsync();
                         return 0;
                     }

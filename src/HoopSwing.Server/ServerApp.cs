@@ -48,13 +48,14 @@ public sealed class ServerApp : IAsyncDisposable
     /// Builds a server from configuration (settings file, environment, command line, already layered by the
     /// caller). Opening the backend happens here, so a bad store or key fails before anything listens.
     /// </summary>
-    public static ServerApp Create(IConfiguration configuration, Action<ILoggingBuilder>? logging = null)
+    public static async Task<ServerApp> CreateAsync(IConfiguration configuration, Action<ILoggingBuilder>? logging = null,
+        CancellationToken cancel = default)
     {
         var settings = ServerSettings.From(configuration);
         CloudBackend backend;
         try
         {
-            backend = BackendFactory.Open(settings);
+            backend = await BackendFactory.OpenAsync(settings, cancel);
         }
         catch (CloudStoreException e)
         {

@@ -134,7 +134,7 @@ public sealed class StoreTests : IDisposable
         var file = Path.Combine(folder, "cloud.db");
         var garbage = System.Text.Encoding.ASCII.GetBytes(new string('x', 5000));
         File.WriteAllBytes(file, garbage);
-        var e = Assert.Throws<CloudStoreException>(() => CloudBackend.Open(folder));
+        var e = Assert.Throws<CloudStoreException>(() => Backends.Open(folder));
         Assert.Contains("not a SQLite database", e.Message);
         Assert.Equal(garbage, File.ReadAllBytes(file));
 
@@ -150,7 +150,7 @@ public sealed class StoreTests : IDisposable
             cmd.ExecuteNonQuery();
         }
         var before = File.ReadAllBytes(foreignFile);
-        Assert.Contains("another program", Assert.Throws<CloudStoreException>(() => CloudBackend.Open(foreign)).Message);
+        Assert.Contains("another program", Assert.Throws<CloudStoreException>(() => Backends.Open(foreign)).Message);
         Assert.Equal(before, File.ReadAllBytes(foreignFile));
     }
 
@@ -269,7 +269,7 @@ public sealed class StoreTests : IDisposable
             cmd.CommandText = "BEGIN EXCLUSIVE; UPDATE documents SET updated_ms = 0;";
             cmd.ExecuteNonQuery();
         }
-        var e = Assert.Throws<CloudStoreException>(() => CloudBackend.Open(_f.Folders.Cloud, new CloudOptions { DatabaseBusyTimeoutSeconds = 1 }));
+        var e = Assert.Throws<CloudStoreException>(() => Backends.Open(_f.Folders.Cloud, new CloudOptions { DatabaseBusyTimeoutSeconds = 1 }));
         Assert.Equal(CloudErrorCode.Unavailable, e.Code);
         Assert.Contains("locked", e.Message);
         using (var cmd = holder.CreateCommand())
@@ -277,7 +277,7 @@ public sealed class StoreTests : IDisposable
             cmd.CommandText = "ROLLBACK";
             cmd.ExecuteNonQuery();
         }
-        using var reopened = CloudBackend.Open(_f.Folders.Cloud, _f.Options, _f.Time);
+        using var reopened = Backends.Open(_f.Folders.Cloud, _f.Options, _f.Time);
         Assert.Equal(1L, reopened.Admin.GetDocument("things/x")!["a"]);
     }
 

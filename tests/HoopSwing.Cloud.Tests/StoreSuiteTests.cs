@@ -138,15 +138,15 @@ public sealed class PostgresStoreTests : IDisposable, IRunsOnPostgres
     public void The_schema_is_migrated_once_and_a_newer_foreign_or_empty_database_is_refused()
     {
         var cs = NewDatabase();
-        var empty = Assert.Throws<CloudStoreException>(() => CloudBackend.OpenPostgres(cs, IdentityKeys.Generate()));
+        var empty = Assert.Throws<CloudStoreException>(() => Backends.OpenPostgres(cs, IdentityKeys.Generate()));
         Assert.Contains("hoopswing-server migrate", empty.Message);
 
         Assert.Equal((0, PostgresDatabase.SchemaVersion), PostgresDatabase.Migrate(cs));
         Assert.Equal((PostgresDatabase.SchemaVersion, PostgresDatabase.SchemaVersion), PostgresDatabase.Migrate(cs));
-        using (var backend = CloudBackend.OpenPostgres(cs, IdentityKeys.Generate())) Assert.NotNull(backend.Admin.GetAppEssentials().AppLink);
+        using (var backend = Backends.OpenPostgres(cs, IdentityKeys.Generate())) Assert.NotNull(backend.Admin.GetAppEssentials().AppLink);
 
         Exec(cs, "INSERT INTO schema_migrations(version, description) VALUES (99, 'from the future')");
-        foreach (var open in new Action[] { () => PostgresDatabase.Migrate(cs), () => CloudBackend.OpenPostgres(cs, IdentityKeys.Generate()).Dispose() })
+        foreach (var open in new Action[] { () => PostgresDatabase.Migrate(cs), () => Backends.OpenPostgres(cs, IdentityKeys.Generate()).Dispose() })
         {
             var e = Assert.Throws<CloudStoreException>(open);
             Assert.Equal(CloudErrorCode.FailedPrecondition, e.Code);
@@ -158,7 +158,7 @@ public sealed class PostgresStoreTests : IDisposable, IRunsOnPostgres
         Assert.Contains("no HoopSwing migration made", Assert.Throws<CloudStoreException>(() => PostgresDatabase.Migrate(foreign)).Message);
         // Starting with the setting that allows it migrates on the way in.
         var fresh = NewDatabase();
-        using (CloudBackend.OpenPostgres(fresh, IdentityKeys.Generate(), new CloudOptions { MigrateOnStart = true })) { }
+        using (Backends.OpenPostgres(fresh, IdentityKeys.Generate(), new CloudOptions { MigrateOnStart = true })) { }
         Assert.Equal(PostgresDatabase.SchemaVersion, PostgresDatabase.Version(fresh));
     }
 

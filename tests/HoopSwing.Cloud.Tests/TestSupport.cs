@@ -123,8 +123,8 @@ public sealed class CloudFixture : IDisposable
 
     /// <summary>A backend of its own on this fixture's data, as another process (a second window, another server) opens it.</summary>
     public CloudBackend OpenBackend(CloudOptions? options = null) => Store == StoreKind.Sqlite
-        ? CloudBackend.Open(Folders.Cloud, options ?? Options, Time)
-        : CloudBackend.OpenPostgres(Database!, _keys.Value, options ?? Options, Time);
+        ? Backends.Open(Folders.Cloud, options ?? Options, Time)
+        : Backends.OpenPostgres(Database!, _keys.Value, options ?? Options, Time);
 
     public CloudBackend Backend => _backend ??= Own(OpenBackend());
 

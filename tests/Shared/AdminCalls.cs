@@ -9,6 +9,16 @@ namespace HoopSwing.Tests.Shared;
 /// nothing to do meanwhile, so it waits for the answer; the call runs without the test's synchronisation context, so
 /// the wait never holds up what it waits for.
 /// </summary>
+/// <summary>Backends opened in one statement, for test set-up and the tools' own checks.</summary>
+internal static partial class Backends
+{
+    public static CloudBackend Open(string cloudFolder, CloudOptions? options = null, TimeProvider? time = null) =>
+        AdminCalls.Wait(() => CloudBackend.OpenAsync(cloudFolder, options, time));
+
+    public static CloudBackend OpenPostgres(string connectionString, IdentityKeys keys, CloudOptions? options = null, TimeProvider? time = null) =>
+        AdminCalls.Wait(() => CloudBackend.OpenPostgresAsync(connectionString, keys, options, time));
+}
+
 internal static class AdminCalls
 {
     public static T Wait<T>(Func<Task<T>> call)

@@ -23,14 +23,14 @@ public sealed class CurrencySyncTests
         var user = rig.SignInDirectly(email);
         var fields = UserProfileDocument.CreationFields(user, "device-" + rig.Profile, DateTime.UtcNow, "");
         edit?.Invoke(fields);
-        using var backend = CloudBackend.Open(rig.Folders.Cloud, rig.CloudOptions);
+        using var backend = Backends.Open(rig.Folders.Cloud, rig.CloudOptions);
         backend.Admin.SetDocument("users/" + user.UserId, fields);
         return user;
     }
 
     internal static void Grant(GameRig rig, string email, long coins, long gems)
     {
-        using var backend = CloudBackend.Open(rig.Folders.Cloud, rig.CloudOptions);
+        using var backend = Backends.Open(rig.Folders.Cloud, rig.CloudOptions);
         backend.Admin.AdjustBalances(email, coins, gems);
     }
 

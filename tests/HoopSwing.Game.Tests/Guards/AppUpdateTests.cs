@@ -25,7 +25,7 @@ public class AppUpdateTests
         rig.Settings.AndroidSdkInt = sdk;
         // The game's own backend is opened first, so its seeding of missing fields cannot undo what a case leaves out.
         rig.Await(rig.Cloud.CheckAndFixDependenciesAsync());
-        using (var operatorSide = CloudBackend.Open(rig.Folders.Cloud, rig.CloudOptions))
+        using (var operatorSide = Backends.Open(rig.Folders.Cloud, rig.CloudOptions))
         {
             if (essentials is null) operatorSide.Admin.DeleteDocument(Path);
             else operatorSide.Admin.SetDocument(Path, essentials);

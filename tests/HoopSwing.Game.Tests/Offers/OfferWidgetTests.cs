@@ -53,7 +53,7 @@ public sealed class OfferWidgetTests
         using var game = new OfferGame();
         // "requestAuth" of this very visit opens the first offer: the card shows it without leaving home.
         var widget = game.OpenHome(w => w.sliderGO!.ActiveSelf);
-        using (var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
+        using (var backend = Backends.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
             Assert.Equal(backend.Admin.ListOffers(OfferGame.Email).Single().OfferId, widget.CurrentOfferId);
         Assert.Equal("0 / 50", widget.sliderText!.text);
         Assert.False(widget.noOfferText!.gameObject.ActiveSelf);
@@ -160,7 +160,7 @@ public sealed class OfferWidgetTests
         Assert.Equal("a", widget.CurrentOfferId);
         void Delete(string id)
         {
-            using var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions);
+            using var backend = Backends.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions);
             backend.Admin.DeleteDocument(game.OfferPath(id));
         }
         Delete("a");

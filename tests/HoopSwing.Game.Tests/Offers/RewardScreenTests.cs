@@ -24,7 +24,7 @@ public sealed class RewardScreenTests
         Assert.False(game.Tracker.IsTrackingStarted);
         Assert.Equal("p", screen.CurrentOfferId);
 
-        using (var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
+        using (var backend = Backends.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
             backend.Admin.SetDocument(game.OfferPath("p"), new Dictionary<string, object?> { ["status"] = "PENDING", ["rewardAmount"] = 900L });
         Assert.True(game.Rig.RunUntil(() => screen.rewardAmountText.text == "900"));
 
@@ -33,7 +33,7 @@ public sealed class RewardScreenTests
         game.Rig.Host.Step(2);
         bool changed = false;
         var probe = game.Rig.Cloud.Firestore.Document(game.OfferPath("p")).Listen(d => changed |= d.TryGetValue<int>("rewardAmount", out var r) && r == 1000);
-        using (var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
+        using (var backend = Backends.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
             backend.Admin.SetDocument(game.OfferPath("p"), new Dictionary<string, object?> { ["status"] = "PENDING", ["rewardAmount"] = 1000L });
         Assert.True(game.Rig.RunUntil(() => changed));
         game.Rig.Host.Step(5);
