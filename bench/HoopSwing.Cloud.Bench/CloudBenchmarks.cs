@@ -41,8 +41,9 @@ public class BindingQueryBenchmarks
     }
 
     [Benchmark(Description = "store: token check + rules + query")]
-    public int Store() =>
-        _world.Backend.RunQuery(_world.Grant.SessionToken, "users", [new QueryFilter("userAndroidId", FilterOp.Equal, NextDevice())]).Count;
+    public async Task<int> Store() =>
+        (await _world.Backend.RunQueryAsync(_world.Grant.SessionToken, "users", [new QueryFilter("userAndroidId", FilterOp.Equal, NextDevice())],
+            CancellationToken.None)).Count;
 
     [Benchmark(Description = "client: GetSnapshotAsync end to end")]
     public int Client() =>

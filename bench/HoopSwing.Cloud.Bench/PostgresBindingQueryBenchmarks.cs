@@ -33,7 +33,7 @@ public class PostgresBindingQueryBenchmarks
             cmd.ExecuteNonQuery();
         }
         _database = new NpgsqlConnectionStringBuilder(_admin) { Database = name }.ToString();
-        _backend = CloudBackend.OpenPostgres(_database, IdentityKeys.Generate(), new CloudOptions { MigrateOnStart = true });
+        _backend = Backends.OpenPostgres(_database, IdentityKeys.Generate(), new CloudOptions { MigrateOnStart = true });
         for (int start = 0; start < Users; start += 10_000)
         {
             int s = start;
@@ -53,27 +53,30 @@ public class PostgresBindingQueryBenchmarks
     private string NextDevice() => "device-" + (_i = (_i + 7919) % Users);
 
     [Benchmark(Baseline = true, Description = "hand-written Npgsql, same rows")]
-    public int Plain()
+    public async Task<int> Plain()
     {
-        using var c = _plain.OpenConnection();
-        using var cmd = new NpgsqlCommand("""
+        // Asynchronous like the store it is the yardstick of.
+        await using var c = await _plain.OpenConnectionAsync();
+        await using var cmd = new NpgsqlCommand("""
             SELECT d.path, d.data FROM doc_fields f JOIN documents d ON d.id = f.doc
             WHERE f.parent = 'users' AND f.name = 'userAndroidId' AND f.vkey = $1 AND d.parent = 'users' ORDER BY d.path
             """, c);
         cmd.Parameters.Add(new NpgsqlParameter { Value = "s:" + NextDevice() });
         int n = 0;
-        using var r = cmd.ExecuteReader();
-        while (r.Read()) n += r.GetString(1).Length > 0 ? 1 : 0;
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) n += r.GetString(1).Length > 0 ? 1 : 0;
         return n;
     }
 
     [Benchmark(Description = "store query")]
-    public int Store() =>
-        _backend.Store.ReadSingle(tx => tx.Query("users", [new QueryFilter("userAndroidId", FilterOp.Equal, NextDevice())])).Count;
+    public async Task<int> Store() =>
+        (await _backend.Store.ReadSingleAsync(tx => tx.QueryAsync("users", [new QueryFilter("userAndroidId", FilterOp.Equal, NextDevice())]),
+            CancellationToken.None)).Count;
 
     [Benchmark(Description = "backend: token check + rules + query")]
-    public int Backend() =>
-        _backend.RunQuery(_grant.SessionToken, "users", [new QueryFilter("userAndroidId", FilterOp.Equal, NextDevice())]).Count;
+    public async Task<int> Backend() =>
+        (await _backend.RunQueryAsync(_grant.SessionToken, "users", [new QueryFilter("userAndroidId", FilterOp.Equal, NextDevice())],
+            CancellationToken.None)).Count;
 
     [GlobalCleanup]
     public void Cleanup()

@@ -51,20 +51,30 @@ internal sealed class Player(int index, string runId, string serverA, string ser
     private long _lastEventAt;
     private readonly Random _random = new(index * 7919 + 17);
 
+    // Each simulated player is a thread of its own that does one thing at a time, as a person playing does, so it
+    // waits for each answer where it stands.
+    private static T Wait<T>(Task<T> call) => call.GetAwaiter().GetResult();
+
+    private static bool Wait(Task call)
+    {
+        call.GetAwaiter().GetResult();
+        return true;
+    }
+
     public void Run(DateTime until, CancellationToken stop)
     {
         using var a = new HttpTransport(serverA);
         using var b = new HttpTransport(serverB);
         using var second = new HttpTransport(serverB);
-        string idToken = stats.Time("identity/local-token", () => a.IssueLocalGoogleIdToken(new IdentityAccount(Email, "Load " + index, "")));
+        string idToken = stats.Time("identity/local-token", () => Wait(a.IssueLocalGoogleIdTokenAsync(new IdentityAccount(Email, "Load " + index, ""), stop)));
         // Signing in through B makes B's stream speak for this player; the session works on every server of the database.
-        var grant = stats.Time("auth/signin", () => b.SignIn(idToken));
+        var grant = stats.Time("auth/signin", () => Wait(b.SignInAsync(idToken, stop)));
         Uid = grant.Uid;
         string token = grant.SessionToken;
         string profile = Paths.User(Uid);
 
         using var connected = new ManualResetEventSlim();
-        using var listener = b.SubscribeChanges(-1, batch =>
+        using var listener = Wait(b.SubscribeChangesAsync(-1, batch =>
         {
             if (batch.Count == 0) { connected.Set(); return; }
             long now = Stopwatch.GetTimestamp();
@@ -78,15 +88,15 @@ internal sealed class Player(int index, string runId, string serverA, string ser
                 _lastEventAt = now;
                 Monitor.PulseAll(_gate);
             }
-        });
+        }, stop));
         if (!connected.Wait(TimeSpan.FromSeconds(30))) throw new InvalidOperationException($"player {index}: the change stream on B did not open");
 
-        if (stats.Time("document_get", () => a.GetDocument(token, profile)) is null)
-            Write("document_set (profile)", () => a.SetDocument(token, profile, NewProfile(grant)));
-        var first = (IReadOnlyDictionary<string, object?>)Write("requestAuth", () => a.CallFunction(token, FunctionNames.RequestAuth, null))!;
+        if (stats.Time("document_get", () => Wait(a.GetDocumentAsync(token, profile, stop))) is null)
+            Write("document_set (profile)", () => Wait(a.SetDocumentAsync(token, profile, NewProfile(grant), stop)));
+        var first = (IReadOnlyDictionary<string, object?>)Write("requestAuth", () => Wait(a.CallFunctionAsync(token, FunctionNames.RequestAuth, null, stop)))!;
         Expect(first, "requestAuth");
         GemsExpected += (long)first["dailyBonusGems"]!;
-        stats.Time("document_get", () => a.GetDocument(token, profile));
+        stats.Time("document_get", () => Wait(a.GetDocumentAsync(token, profile, stop)));
 
         while (DateTime.UtcNow < until && !stop.IsCancellationRequested)
         {
@@ -96,7 +106,7 @@ internal sealed class Player(int index, string runId, string serverA, string ser
             string offerId = Write("admin offer create", () => op.Send(serverA, HttpMethod.Post, $"users/{Uid}/offers", new { fees = 50, reward = 500, status = "LOCKED" }))
                 .GetProperty("offerId").GetString()!;
             var data = new Dictionary<string, object?> { ["offerId"] = offerId };
-            var unlocked = (IReadOnlyDictionary<string, object?>)Write("megaOffer_unlock", () => a.CallFunction(token, FunctionNames.MegaOfferUnlock, data))!;
+            var unlocked = (IReadOnlyDictionary<string, object?>)Write("megaOffer_unlock", () => Wait(a.CallFunctionAsync(token, FunctionNames.MegaOfferUnlock, data, stop)))!;
             Expect(unlocked, "megaOffer_unlock");
             GemsExpected -= 50;
 
@@ -108,7 +118,7 @@ internal sealed class Player(int index, string runId, string serverA, string ser
                 object? Claim(HttpTransport t, string name)
                 {
                     go.SignalAndWait();
-                    return stats.Time(name, () => t.CallFunction(token, FunctionNames.MegaOfferClaim, data));
+                    return stats.Time(name, () => Wait(t.CallFunctionAsync(token, FunctionNames.MegaOfferClaim, data, stop)));
                 }
                 var (n0, t0) = Mark();
                 var one = Task.Factory.StartNew(() => Claim(a, "megaOffer_claim"), TaskCreationOptions.LongRunning);
@@ -131,7 +141,7 @@ internal sealed class Player(int index, string runId, string serverA, string ser
             }
             else
             {
-                var claimed = (IReadOnlyDictionary<string, object?>)Write("megaOffer_claim", () => a.CallFunction(token, FunctionNames.MegaOfferClaim, data))!;
+                var claimed = (IReadOnlyDictionary<string, object?>)Write("megaOffer_claim", () => Wait(a.CallFunctionAsync(token, FunctionNames.MegaOfferClaim, data, stop)))!;
                 Expect(claimed, "megaOffer_claim");
                 Claims++;
             }

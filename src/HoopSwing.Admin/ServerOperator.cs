@@ -10,31 +10,39 @@ namespace HoopSwing.Admin;
 /// <summary>What the operator tool asks of a backend, whether it opened the data folder itself or talks to a server.</summary>
 public interface IOperator
 {
-    IReadOnlyList<UserSummary> ListUsers();
-    UserSummary FindUser(string uidOrEmail);
-    IReadOnlyDictionary<string, object?> GetProfile(string uidOrEmail);
-    (long Coins, long Gems) AdjustBalances(string uidOrEmail, long coinsDelta, long gemsDelta);
-    IReadOnlyList<LedgerEntry> Ledger(string uidOrEmail);
-    IReadOnlyList<OfferSummary> ListOffers(string uidOrEmail);
-    string CreateOffer(string uidOrEmail, long? fees, long? reward, string status);
-    void SetOfferStatus(string uidOrEmail, string offerId, string status);
-    (string? AppLink, object? LatestVersion) GetAppEssentials();
-    void SetAppEssentials(string? appLink, long? latestVersion);
+    Task<IReadOnlyList<UserSummary>> ListUsersAsync(CancellationToken cancel);
+    Task<UserSummary> FindUserAsync(string uidOrEmail, CancellationToken cancel);
+    Task<IReadOnlyDictionary<string, object?>> GetProfileAsync(string uidOrEmail, CancellationToken cancel);
+    Task<(long Coins, long Gems)> AdjustBalancesAsync(string uidOrEmail, long coinsDelta, long gemsDelta, CancellationToken cancel);
+    Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string uidOrEmail, CancellationToken cancel);
+    Task<IReadOnlyList<OfferSummary>> ListOffersAsync(string uidOrEmail, CancellationToken cancel);
+    Task<string> CreateOfferAsync(string uidOrEmail, long? fees, long? reward, string status, CancellationToken cancel);
+    Task SetOfferStatusAsync(string uidOrEmail, string offerId, string status, CancellationToken cancel);
+    Task<(string? AppLink, object? LatestVersion)> GetAppEssentialsAsync(CancellationToken cancel);
+    Task SetAppEssentialsAsync(string? appLink, long? latestVersion, CancellationToken cancel);
 }
 
 /// <summary>The embedded backend, opened on the data folder.</summary>
 internal sealed class LocalOperator(CloudAdmin admin) : IOperator
 {
-    public IReadOnlyList<UserSummary> ListUsers() => admin.ListUsers();
-    public UserSummary FindUser(string uidOrEmail) => admin.FindUser(uidOrEmail);
-    public IReadOnlyDictionary<string, object?> GetProfile(string uidOrEmail) => admin.GetProfile(uidOrEmail);
-    public (long Coins, long Gems) AdjustBalances(string uidOrEmail, long coinsDelta, long gemsDelta) => admin.AdjustBalances(uidOrEmail, coinsDelta, gemsDelta);
-    public IReadOnlyList<LedgerEntry> Ledger(string uidOrEmail) => admin.Ledger(uidOrEmail);
-    public IReadOnlyList<OfferSummary> ListOffers(string uidOrEmail) => admin.ListOffers(uidOrEmail);
-    public string CreateOffer(string uidOrEmail, long? fees, long? reward, string status) => admin.CreateOffer(uidOrEmail, fees, reward, status);
-    public void SetOfferStatus(string uidOrEmail, string offerId, string status) => admin.SetOfferStatus(uidOrEmail, offerId, status);
-    public (string? AppLink, object? LatestVersion) GetAppEssentials() => admin.GetAppEssentials();
-    public void SetAppEssentials(string? appLink, long? latestVersion) => admin.SetAppEssentials(appLink, latestVersion);
+    public Task<IReadOnlyList<UserSummary>> ListUsersAsync(CancellationToken cancel) => admin.ListUsersAsync(cancel);
+    public Task<UserSummary> FindUserAsync(string uidOrEmail, CancellationToken cancel) => admin.FindUserAsync(uidOrEmail, cancel);
+    public Task<IReadOnlyDictionary<string, object?>> GetProfileAsync(string uidOrEmail, CancellationToken cancel) => admin.GetProfileAsync(uidOrEmail, cancel);
+
+    public Task<(long Coins, long Gems)> AdjustBalancesAsync(string uidOrEmail, long coinsDelta, long gemsDelta, CancellationToken cancel) =>
+        admin.AdjustBalancesAsync(uidOrEmail, coinsDelta, gemsDelta, cancel);
+
+    public Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string uidOrEmail, CancellationToken cancel) => admin.LedgerAsync(uidOrEmail, cancel);
+    public Task<IReadOnlyList<OfferSummary>> ListOffersAsync(string uidOrEmail, CancellationToken cancel) => admin.ListOffersAsync(uidOrEmail, cancel);
+
+    public Task<string> CreateOfferAsync(string uidOrEmail, long? fees, long? reward, string status, CancellationToken cancel) =>
+        admin.CreateOfferAsync(uidOrEmail, fees, reward, status, cancel);
+
+    public Task SetOfferStatusAsync(string uidOrEmail, string offerId, string status, CancellationToken cancel) =>
+        admin.SetOfferStatusAsync(uidOrEmail, offerId, status, cancel);
+
+    public Task<(string? AppLink, object? LatestVersion)> GetAppEssentialsAsync(CancellationToken cancel) => admin.GetAppEssentialsAsync(cancel);
+    public Task SetAppEssentialsAsync(string? appLink, long? latestVersion, CancellationToken cancel) => admin.SetAppEssentialsAsync(appLink, latestVersion, cancel);
 }
 
 /// <summary>A HoopSwing server's operator API, with the operator key in a header of every call.</summary>
@@ -52,46 +60,47 @@ internal sealed class ServerOperator : IOperator, IDisposable
 
     private static WireJsonContext Wire => WireJsonContext.Default;
 
-    public IReadOnlyList<UserSummary> ListUsers() =>
-        Call(HttpMethod.Get, Routes.AdminUsers, null, Wire.UsersAnswer).Users.Select(ReadUser).ToList();
+    public async Task<IReadOnlyList<UserSummary>> ListUsersAsync(CancellationToken cancel) =>
+        (await CallAsync(HttpMethod.Get, Routes.AdminUsers, null, Wire.UsersAnswer, cancel)).Users.Select(ReadUser).ToList();
 
-    public UserSummary FindUser(string uidOrEmail) => ReadUser(Call(HttpMethod.Get, Routes.AdminUser(uidOrEmail), null, Wire.UserAnswer).User);
+    public async Task<UserSummary> FindUserAsync(string uidOrEmail, CancellationToken cancel) =>
+        ReadUser((await CallAsync(HttpMethod.Get, Routes.AdminUser(uidOrEmail), null, Wire.UserAnswer, cancel)).User);
 
-    public IReadOnlyDictionary<string, object?> GetProfile(string uidOrEmail) =>
-        Call(HttpMethod.Get, Routes.AdminUser(uidOrEmail), null, Wire.UserAnswer).Profile is { } p && p.Text.StartsWith('{')
+    public async Task<IReadOnlyDictionary<string, object?>> GetProfileAsync(string uidOrEmail, CancellationToken cancel) =>
+        (await CallAsync(HttpMethod.Get, Routes.AdminUser(uidOrEmail), null, Wire.UserAnswer, cancel)).Profile is { } p && p.Text.StartsWith('{')
             ? p.ToFields("the profile")
             : throw new AdminException($"\"{uidOrEmail}\" has no profile document yet.");
 
-    public (long Coins, long Gems) AdjustBalances(string uidOrEmail, long coinsDelta, long gemsDelta)
+    public async Task<(long Coins, long Gems)> AdjustBalancesAsync(string uidOrEmail, long coinsDelta, long gemsDelta, CancellationToken cancel)
     {
-        var answer = Call(HttpMethod.Post, Routes.AdminBalances(uidOrEmail), Body(new BalancesRequest(coinsDelta, gemsDelta), Wire.BalancesRequest),
-            Wire.BalancesAnswer);
+        var answer = await CallAsync(HttpMethod.Post, Routes.AdminBalances(uidOrEmail),
+            Body(new BalancesRequest(coinsDelta, gemsDelta), Wire.BalancesRequest), Wire.BalancesAnswer, cancel);
         return (answer.Coins, answer.Gems);
     }
 
-    public IReadOnlyList<LedgerEntry> Ledger(string uidOrEmail) =>
-        Call(HttpMethod.Get, Routes.AdminLedger(uidOrEmail), null, Wire.LedgerAnswer).Entries
+    public async Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string uidOrEmail, CancellationToken cancel) =>
+        (await CallAsync(HttpMethod.Get, Routes.AdminLedger(uidOrEmail), null, Wire.LedgerAnswer, cancel)).Entries
             .Select(e => new LedgerEntry(e.Id, e.Uid, e.Field, e.Delta, e.Balance, e.Reason, DateTimeOffset.FromUnixTimeMilliseconds(e.TimeMs))).ToList();
 
-    public IReadOnlyList<OfferSummary> ListOffers(string uidOrEmail) =>
-        Call(HttpMethod.Get, Routes.AdminOffers(uidOrEmail), null, Wire.OffersAnswer).Offers
+    public async Task<IReadOnlyList<OfferSummary>> ListOffersAsync(string uidOrEmail, CancellationToken cancel) =>
+        (await CallAsync(HttpMethod.Get, Routes.AdminOffers(uidOrEmail), null, Wire.OffersAnswer, cancel)).Offers
             .Select(o => new OfferSummary(o.OfferId, o.Status, o.Fees, o.RewardAmount, o.Timestamp.ToValue("timestamp") as Timestamp?)).ToList();
 
-    public string CreateOffer(string uidOrEmail, long? fees, long? reward, string status) =>
-        Call(HttpMethod.Post, Routes.AdminOffers(uidOrEmail), Body(new CreateOfferRequest(fees, reward, status), Wire.CreateOfferRequest),
-            Wire.OfferIdAnswer).OfferId;
+    public async Task<string> CreateOfferAsync(string uidOrEmail, long? fees, long? reward, string status, CancellationToken cancel) =>
+        (await CallAsync(HttpMethod.Post, Routes.AdminOffers(uidOrEmail), Body(new CreateOfferRequest(fees, reward, status), Wire.CreateOfferRequest),
+            Wire.OfferIdAnswer, cancel)).OfferId;
 
-    public void SetOfferStatus(string uidOrEmail, string offerId, string status) =>
-        Call<object>(HttpMethod.Put, Routes.AdminOfferStatus(uidOrEmail, offerId), Body(new OfferStatusRequest(status), Wire.OfferStatusRequest), null);
+    public Task SetOfferStatusAsync(string uidOrEmail, string offerId, string status, CancellationToken cancel) =>
+        CallAsync<object>(HttpMethod.Put, Routes.AdminOfferStatus(uidOrEmail, offerId), Body(new OfferStatusRequest(status), Wire.OfferStatusRequest), null, cancel);
 
-    public (string? AppLink, object? LatestVersion) GetAppEssentials()
+    public async Task<(string? AppLink, object? LatestVersion)> GetAppEssentialsAsync(CancellationToken cancel)
     {
-        var answer = Call(HttpMethod.Get, Routes.AdminEssentials, null, Wire.EssentialsAnswer);
+        var answer = await CallAsync(HttpMethod.Get, Routes.AdminEssentials, null, Wire.EssentialsAnswer, cancel);
         return (answer.AppLink, answer.LatestVersion.ToValue("latestVersion"));
     }
 
-    public void SetAppEssentials(string? appLink, long? latestVersion) =>
-        Call<object>(HttpMethod.Put, Routes.AdminEssentials, Body(new EssentialsRequest(appLink, latestVersion), Wire.EssentialsRequest), null);
+    public Task SetAppEssentialsAsync(string? appLink, long? latestVersion, CancellationToken cancel) =>
+        CallAsync<object>(HttpMethod.Put, Routes.AdminEssentials, Body(new EssentialsRequest(appLink, latestVersion), Wire.EssentialsRequest), null, cancel);
 
     private static byte[] Body<TRequest>(TRequest request, JsonTypeInfo<TRequest> info) => JsonSerializer.SerializeToUtf8Bytes(request, info);
 
@@ -100,7 +109,7 @@ internal sealed class ServerOperator : IOperator, IDisposable
         u.CreatedMs is { } c ? DateTimeOffset.FromUnixTimeMilliseconds(c) : null,
         u.LastSignInMs is { } s ? DateTimeOffset.FromUnixTimeMilliseconds(s) : null, u.Damage);
 
-    private T Call<T>(HttpMethod method, string relative, byte[]? body, JsonTypeInfo<T>? answer)
+    private async Task<T> CallAsync<T>(HttpMethod method, string relative, byte[]? body, JsonTypeInfo<T>? answer, CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(method, relative);
         if (body is not null)
@@ -111,19 +120,19 @@ internal sealed class ServerOperator : IOperator, IDisposable
         HttpResponseMessage response;
         try
         {
-            response = _http.Send(request);
+            response = await _http.SendAsync(request, cancel);
         }
         catch (HttpRequestException e)
         {
             throw new CloudException(CloudErrorCode.Unavailable, $"The server {_server} cannot be reached ({e.Message}).", e);
         }
-        catch (TaskCanceledException e)
+        catch (TaskCanceledException e) when (!cancel.IsCancellationRequested)
         {
             throw new CloudException(CloudErrorCode.DeadlineExceeded, $"The server {_server} did not answer in time.", e);
         }
         using (response)
         {
-            var text = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+            var text = await response.Content.ReadAsByteArrayAsync(cancel);
             int status = (int)response.StatusCode;
             if (status is < 200 or > 299)
             {

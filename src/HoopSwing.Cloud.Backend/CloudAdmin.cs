@@ -30,54 +30,54 @@ public sealed class CloudAdmin
 
     private ICloudStore Db => _backend.Store;
 
-    public IReadOnlyList<UserSummary> ListUsers() => Db.Read(tx =>
+    public Task<IReadOnlyList<UserSummary>> ListUsersAsync(CancellationToken cancel = default) => Db.ReadAsync(async tx =>
     {
         var users = new List<UserSummary>();
         var seen = new HashSet<string>();
-        foreach (var a in tx.ListAccounts())
+        foreach (var a in await tx.ListAccountsAsync())
         {
             seen.Add(a.Uid);
-            users.Add(Summary(tx, a.Uid, a.Email, a.DisplayName, a.CreatedMs, a.LastSignInMs));
+            users.Add(await SummaryAsync(tx, a.Uid, a.Email, a.DisplayName, a.CreatedMs, a.LastSignInMs));
         }
         // Profiles written without an account (by hand, or left from an account that was removed) are listed too.
-        foreach (var path in tx.ListPaths(Paths.Users))
+        foreach (var path in await tx.ListPathsAsync(Paths.Users))
         {
             var uid = CloudPath.IdOf(path);
-            if (seen.Add(uid)) users.Add(Summary(tx, uid, "", "", null, null));
+            if (seen.Add(uid)) users.Add(await SummaryAsync(tx, uid, "", "", null, null));
         }
         return (IReadOnlyList<UserSummary>)users;
-    });
+    }, cancel);
 
     /// <summary>Finds a user by uid, or by e-mail (any letter case). Throws <see cref="AdminException"/> when there is none.</summary>
-    public UserSummary FindUser(string uidOrEmail)
+    public async Task<UserSummary> FindUserAsync(string uidOrEmail, CancellationToken cancel = default)
     {
         var key = uidOrEmail.Trim();
-        var found = Db.Read(tx =>
+        var found = await Db.ReadAsync(async tx =>
         {
-            var rows = tx.FindAccounts(key, 2);
+            var rows = await tx.FindAccountsAsync(key, 2);
             if (rows.Count > 0)
             {
                 var a = rows[0];
-                return Summary(tx, a.Uid, a.Email, a.DisplayName, a.CreatedMs, a.LastSignInMs);
+                return await SummaryAsync(tx, a.Uid, a.Email, a.DisplayName, a.CreatedMs, a.LastSignInMs);
             }
-            return tx.Get(Paths.User(key)) is not null ? Summary(tx, key, "", "", null, null) : null;
-        });
+            return await tx.GetAsync(Paths.User(key)) is not null ? await SummaryAsync(tx, key, "", "", null, null) : null;
+        }, cancel);
         return found ?? throw new AdminException($"No user with the id or e-mail \"{key}\".");
     }
 
-    private static UserSummary Summary(IStoreTransaction tx, string uid, string email, string name, long? createdMs, long? lastMs)
+    private static async ValueTask<UserSummary> SummaryAsync(IStoreTransaction tx, string uid, string email, string name, long? createdMs, long? lastMs)
     {
         string path = Paths.User(uid);
         StoredDocument? profile;
         try
         {
-            profile = tx.Get(path);
+            profile = await tx.GetAsync(path);
         }
         catch (CloudException damage) when (damage.Code == CloudErrorCode.DataLoss)
         {
             // One damaged profile must not hide every other user from the operator: list it as damaged, with what
             // the field index still knows of it.
-            var known = tx.IndexedTexts(path, ["userEmail", "userName", "userAndroidId"]);
+            var known = await tx.IndexedTextsAsync(path, ["userEmail", "userName", "userAndroidId"]);
             return new UserSummary(uid, email.Length > 0 ? email : known.GetValueOrDefault("userEmail") as string ?? "",
                 name.Length > 0 ? name : known.GetValueOrDefault("userName") as string ?? "", true, null, null,
                 known.GetValueOrDefault("userAndroidId") as string,
@@ -93,10 +93,10 @@ public sealed class CloudAdmin
             lastMs is { } l ? DateTimeOffset.FromUnixTimeMilliseconds(l) : null);
     }
 
-    public IReadOnlyDictionary<string, object?> GetProfile(string uidOrEmail)
+    public async Task<IReadOnlyDictionary<string, object?>> GetProfileAsync(string uidOrEmail, CancellationToken cancel = default)
     {
-        var user = FindUser(uidOrEmail);
-        return Db.Read(tx => tx.Get(Paths.User(user.Uid)))?.Fields
+        var user = await FindUserAsync(uidOrEmail, cancel);
+        return (await Db.ReadAsync(tx => tx.GetAsync(Paths.User(user.Uid)), cancel))?.Fields
                ?? throw new AdminException($"The user {user.Uid} has no profile document yet.");
     }
 
@@ -104,24 +104,24 @@ public sealed class CloudAdmin
     /// Adds (or, with negative amounts, takes) coins and gems, each move with its ledger row. Balances never go
     /// below 0 or past the 32-bit range; a refused move changes nothing at all.
     /// </summary>
-    public (long Coins, long Gems) AdjustBalances(string uidOrEmail, long coinsDelta, long gemsDelta)
+    public async Task<(long Coins, long Gems)> AdjustBalancesAsync(string uidOrEmail, long coinsDelta, long gemsDelta, CancellationToken cancel = default)
     {
-        var user = FindUser(uidOrEmail);
+        var user = await FindUserAsync(uidOrEmail, cancel);
         string path = Paths.User(user.Uid);
-        return Db.Write(tx =>
+        return await Db.WriteAsync(async tx =>
         {
-            var profile = tx.Get(path) ?? throw new AdminException($"The user {user.Uid} has no profile document yet.");
+            var profile = await tx.GetAsync(path) ?? throw new AdminException($"The user {user.Uid} has no profile document yet.");
             long now = _backend.NowMs;
-            long coins = Apply(tx, profile.Fields, Wallet.Coins, coinsDelta);
-            long gems = Apply(tx, profile.Fields, Wallet.Gems, gemsDelta);
-            if (coinsDelta != 0 || gemsDelta != 0) tx.Put(path, profile.Fields, now);
+            long coins = await ApplyAsync(tx, profile.Fields, Wallet.Coins, coinsDelta);
+            long gems = await ApplyAsync(tx, profile.Fields, Wallet.Gems, gemsDelta);
+            if (coinsDelta != 0 || gemsDelta != 0) await tx.PutAsync(path, profile.Fields, now);
             return (coins, gems);
 
-            long Apply(IStoreTransaction t, Dictionary<string, object?> fields, string name, long delta)
+            async ValueTask<long> ApplyAsync(IStoreTransaction t, Dictionary<string, object?> fields, string name, long delta)
             {
                 if (delta == 0) return Wallet.Read(fields, name);
                 // Throwing out of the transaction rolls back whatever the other balance's move wrote.
-                var move = Wallet.Move(t, user.Uid, fields, name, delta, delta > 0 ? "operator grant" : "operator take", now, OverflowRule.Refuse);
+                var move = await Wallet.MoveAsync(t, user.Uid, fields, name, delta, delta > 0 ? "operator grant" : "operator take", now, OverflowRule.Refuse);
                 return move.Outcome switch
                 {
                     WalletOutcome.Moved => move.After,
@@ -130,21 +130,21 @@ public sealed class CloudAdmin
                     _ => throw new AdminException($"That would take {name} above {int.MaxValue}, the most the game can show."),
                 };
             }
-        });
+        }, cancel);
     }
 
     /// <summary>Every movement of a user's coins and gems, oldest first.</summary>
-    public IReadOnlyList<LedgerEntry> Ledger(string uidOrEmail)
+    public async Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string uidOrEmail, CancellationToken cancel = default)
     {
-        var user = FindUser(uidOrEmail);
-        return Db.ReadSingle(tx => tx.Ledger(user.Uid));
+        var user = await FindUserAsync(uidOrEmail, cancel);
+        return await Db.ReadSingleAsync(tx => tx.LedgerAsync(user.Uid), cancel);
     }
 
-    public IReadOnlyList<OfferSummary> ListOffers(string uidOrEmail)
+    public async Task<IReadOnlyList<OfferSummary>> ListOffersAsync(string uidOrEmail, CancellationToken cancel = default)
     {
-        var user = FindUser(uidOrEmail);
+        var user = await FindUserAsync(uidOrEmail, cancel);
         string collection = Paths.OffersOf(user.Uid);
-        return Db.Read(tx => tx.Query(collection, []))
+        return (await Db.ReadAsync(tx => tx.QueryAsync(collection, []), cancel))
             .Select(d => new OfferSummary(d.Id,
                 d.Fields.GetValueOrDefault(OfferRule.StatusField) as string ?? "(none)",
                 d.Fields.GetValueOrDefault(OfferRule.FeesField) as long?,
@@ -155,36 +155,37 @@ public sealed class CloudAdmin
     }
 
     /// <summary>Creates an offer; fees and reward default to what the next offer from the server would carry.</summary>
-    public string CreateOffer(string uidOrEmail, long? fees, long? reward, string status = OfferRule.Locked)
+    public async Task<string> CreateOfferAsync(string uidOrEmail, long? fees, long? reward, string status = OfferRule.Locked,
+        CancellationToken cancel = default)
     {
-        var user = FindUser(uidOrEmail);
+        var user = await FindUserAsync(uidOrEmail, cancel);
         CheckStatus(status);
         if (fees is < 0 or > int.MaxValue) throw new AdminException($"The fee must be between 0 and {int.MaxValue}.");
         if (reward is < 0 or > int.MaxValue) throw new AdminException($"The reward must be between 0 and {int.MaxValue}.");
         string id = CloudPath.NewId();
-        Db.Write(tx =>
+        await Db.WriteAsync(async tx =>
         {
             string collection = Paths.OffersOf(user.Uid);
-            long completed = tx.Count(collection, [OfferRule.IsCompleted]);
-            _backend.Functions.CreateOffer(tx, user.Uid, id, fees ?? _backend.Functions.NextFee(completed), reward ?? _backend.Options.FirstOfferReward, status);
+            long completed = await tx.CountAsync(collection, [OfferRule.IsCompleted]);
+            await _backend.Functions.CreateOfferAsync(tx, user.Uid, id, fees ?? _backend.Functions.NextFee(completed), reward ?? _backend.Options.FirstOfferReward, status);
             return 0;
-        });
+        }, cancel);
         return id;
     }
 
-    public void SetOfferStatus(string uidOrEmail, string offerId, string status)
+    public async Task SetOfferStatusAsync(string uidOrEmail, string offerId, string status, CancellationToken cancel = default)
     {
-        var user = FindUser(uidOrEmail);
+        var user = await FindUserAsync(uidOrEmail, cancel);
         CheckStatus(status);
         if (offerId.Length == 0 || offerId.Contains('/')) throw new AdminException($"\"{offerId}\" is not an offer id.");
         string path = Paths.Offer(user.Uid, offerId);
-        Db.Write(tx =>
+        await Db.WriteAsync(async tx =>
         {
-            var offer = tx.Get(path) ?? throw new AdminException($"The user {user.Uid} has no offer \"{offerId}\".");
+            var offer = await tx.GetAsync(path) ?? throw new AdminException($"The user {user.Uid} has no offer \"{offerId}\".");
             offer.Fields[OfferRule.StatusField] = status;
-            tx.Put(path, offer.Fields, _backend.NowMs);
+            await tx.PutAsync(path, offer.Fields, _backend.NowMs);
             return 0;
-        });
+        }, cancel);
     }
 
     private static void CheckStatus(string status)
@@ -193,14 +194,14 @@ public sealed class CloudAdmin
             throw new AdminException($"\"{status}\" is not an offer status; use one of {string.Join(", ", OfferStatuses)}.");
     }
 
-    public (string? AppLink, object? LatestVersion) GetAppEssentials()
+    public async Task<(string? AppLink, object? LatestVersion)> GetAppEssentialsAsync(CancellationToken cancel = default)
     {
-        var doc = Db.Read(tx => tx.Get(Paths.AppEssentials));
+        var doc = await Db.ReadAsync(tx => tx.GetAsync(Paths.AppEssentials), cancel);
         return (doc?.Fields.GetValueOrDefault("appLink") as string, doc?.Fields.GetValueOrDefault("latestVersion"));
     }
 
     /// <summary>Sets "appLink" and/or "latestVersion". The link must be a web address, since the game opens it.</summary>
-    public void SetAppEssentials(string? appLink, long? latestVersion)
+    public async Task SetAppEssentialsAsync(string? appLink, long? latestVersion, CancellationToken cancel = default)
     {
         if (appLink is not null)
         {
@@ -208,55 +209,53 @@ public sealed class CloudAdmin
                 throw new AdminException($"\"{appLink}\" is not a web address (http or https).");
         }
         if (latestVersion is < 0 or > int.MaxValue) throw new AdminException($"The version code must be between 0 and {int.MaxValue}.");
-        Db.Write(tx =>
+        await Db.WriteAsync(async tx =>
         {
-            var fields = tx.Get(Paths.AppEssentials)?.Fields ?? new Dictionary<string, object?>(StringComparer.Ordinal);
+            var fields = (await tx.GetAsync(Paths.AppEssentials))?.Fields ?? new Dictionary<string, object?>(StringComparer.Ordinal);
             if (appLink is not null) fields["appLink"] = appLink;
             if (latestVersion is { } v) fields["latestVersion"] = v;
-            tx.Put(Paths.AppEssentials, fields, _backend.NowMs);
+            await tx.PutAsync(Paths.AppEssentials, fields, _backend.NowMs);
             return 0;
-        });
+        }, cancel);
     }
 
     // ---- raw document access with full rights (tests and repairs) ----
 
-    public IReadOnlyDictionary<string, object?>? GetDocument(string path)
+    public async Task<IReadOnlyDictionary<string, object?>?> GetDocumentAsync(string path, CancellationToken cancel = default)
     {
         CloudPath.Document(path);
-        return Db.Read(tx => tx.Get(path))?.Fields;
+        return (await Db.ReadAsync(tx => tx.GetAsync(path), cancel))?.Fields;
     }
 
-    public void SetDocument(string path, IDictionary<string, object?> fields)
+    public Task SetDocumentAsync(string path, IDictionary<string, object?> fields, CancellationToken cancel = default)
     {
         CloudPath.Document(path);
         var normalized = Values.NormalizeFields(fields, path);
-        Db.Write(tx =>
+        return Db.WriteAsync(async tx =>
         {
-            tx.Put(path, normalized, _backend.NowMs);
+            await tx.PutAsync(path, normalized, _backend.NowMs);
             return 0;
-        });
+        }, cancel);
     }
 
-    public bool DeleteDocument(string path)
+    public Task<bool> DeleteDocumentAsync(string path, CancellationToken cancel = default)
     {
         CloudPath.Document(path);
-        return Db.Write(tx => tx.Delete(path));
+        return Db.WriteAsync(tx => tx.DeleteAsync(path), cancel);
     }
 
     /// <summary>Writes many documents in one transaction (seeding large collections for benchmarks).</summary>
-    public void SetDocuments(IEnumerable<(string Path, IDictionary<string, object?> Fields)> documents)
-    {
-        Db.Write(tx =>
+    public Task SetDocumentsAsync(IEnumerable<(string Path, IDictionary<string, object?> Fields)> documents, CancellationToken cancel = default) =>
+        Db.WriteAsync(async tx =>
         {
             long now = _backend.NowMs;
             foreach (var (path, fields) in documents)
             {
                 CloudPath.Document(path);
-                tx.Put(path, Values.NormalizeFields(fields, path), now);
+                await tx.PutAsync(path, Values.NormalizeFields(fields, path), now);
             }
             return 0;
-        });
-    }
+        }, cancel);
 
     public static string Describe(object? value) => value switch
     {

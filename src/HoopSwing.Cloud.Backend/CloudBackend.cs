@@ -14,7 +14,9 @@ public sealed class CloudBackend : IDisposable
     private readonly ServerFunctions _functions;
     private readonly TimeProvider _time;
     private readonly Timer _poller;
-    private readonly object _feedLock = new();
+    // One look at the change table at a time, and a subscriber joins between two looks. Waited for asynchronously:
+    // a write waits here for its own changes to be told before it answers.
+    private readonly SemaphoreSlim _feed = new(1, 1);
     private long _lastSeq;
     private long _lastPrune;
     private int _disposed;
@@ -40,56 +42,78 @@ public sealed class CloudBackend : IDisposable
         {
             _identity = new IdentityService(_store, keys(), options, time);
             _functions = new ServerFunctions(_store, options, time);
-            _lastSeq = _store.LastSequence();
-            SeedAppEssentials();
         }
         catch
         {
             _store.Dispose();
             throw;
         }
-        _store.Committed += PollChanges;
-        // A store that wakes every process on a commit only needs the timer as a safety net.
-        int poll = _store.WakesOtherProcesses ? Math.Max(options.ChangePollMilliseconds, 1000) : options.ChangePollMilliseconds;
-        _poller = new Timer(_ => PollChanges(), null, poll, poll);
+        // Started once the backend has opened (see StartAsync): until then there is nothing to look for.
+        _poller = new Timer(_ => _ = PollChangesAsync());
     }
 
-    /// <summary>Opens (or creates) the embedded backend in <paramref name="cloudFolder"/>. Throws <see cref="CloudStoreException"/> for an unusable file.</summary>
-    public static CloudBackend Open(string cloudFolder, CloudOptions? options = null, TimeProvider? time = null)
+    /// <summary>Reads where the change feed stands, seeds the app's settings document and starts the feed.</summary>
+    private async Task<CloudBackend> StartAsync(CancellationToken cancel)
+    {
+        try
+        {
+            _lastSeq = await _store.LastSequenceAsync(cancel);
+            await SeedAppEssentialsAsync(cancel);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+        _store.Committed = PollChangesAsync;
+        // A store that wakes every process on a commit only needs the timer as a safety net.
+        int poll = _store.WakesOtherProcesses ? Math.Max(Options.ChangePollMilliseconds, 1000) : Options.ChangePollMilliseconds;
+        _poller.Change(poll, poll);
+        return this;
+    }
+
+    /// <summary>
+    /// Opens (or creates) the embedded backend in <paramref name="cloudFolder"/>. Throws <see cref="CloudStoreException"/>
+    /// for an unusable file.
+    /// </summary>
+    public static Task<CloudBackend> OpenAsync(string cloudFolder, CloudOptions? options = null, TimeProvider? time = null,
+        CancellationToken cancel = default)
     {
         var folder = Path.GetFullPath(cloudFolder);
         var o = options ?? new CloudOptions();
-        return new(() => SqliteStore.Open(folder, o.DatabaseBusyTimeoutSeconds),
-            () => IdentityKeys.LoadOrCreate(Path.Combine(folder, "identity-keys.json")), folder, o, time ?? TimeProvider.System);
+        return new CloudBackend(() => SqliteStore.Open(folder, o.DatabaseBusyTimeoutSeconds),
+            () => IdentityKeys.LoadOrCreate(Path.Combine(folder, "identity-keys.json")), folder, o, time ?? TimeProvider.System).StartAsync(cancel);
     }
+
 
     /// <summary>
     /// Opens the backend on a PostgreSQL database (server mode). The schema must be current, or is brought up to date
     /// first when <see cref="CloudOptions.MigrateOnStart"/> is set. Every process on the same database must be given the
     /// same <paramref name="keys"/>. Throws <see cref="CloudStoreException"/> for a database that cannot be used.
     /// </summary>
-    public static CloudBackend OpenPostgres(string connectionString, IdentityKeys keys, CloudOptions? options = null, TimeProvider? time = null)
+    public static Task<CloudBackend> OpenPostgresAsync(string connectionString, IdentityKeys keys, CloudOptions? options = null,
+        TimeProvider? time = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(keys);
         var o = options ?? new CloudOptions();
-        return new(() => PostgresStore.Open(connectionString, o.MigrateOnStart, o.SerializationRetries), () => keys,
-            PostgresStore.Describe(connectionString), o, time ?? TimeProvider.System);
+        return new CloudBackend(() => PostgresStore.Open(connectionString, o.MigrateOnStart, o.SerializationRetries), () => keys,
+            PostgresStore.Describe(connectionString), o, time ?? TimeProvider.System).StartAsync(cancel);
     }
 
     /// <summary>
     /// Server mode from settings alone: the database from <see cref="CloudOptions.Database"/> and the signing keys from
     /// <see cref="CloudOptions.IdTokenSigningKey"/> and <see cref="CloudOptions.SessionSigningKey"/>.
     /// </summary>
-    public static CloudBackend OpenServer(CloudOptions options, TimeProvider? time = null)
+    public static Task<CloudBackend> OpenServerAsync(CloudOptions options, TimeProvider? time = null, CancellationToken cancel = default)
     {
         if (string.IsNullOrWhiteSpace(options.Database))
             throw new ArgumentException("Cloud settings: Database (the PostgreSQL connection string) must be set for server mode.");
-        return OpenPostgres(options.Database, IdentityKeys.FromOptions(options), options, time);
+        return OpenPostgresAsync(options.Database, IdentityKeys.FromOptions(options), options, time, cancel);
     }
 
     /// <summary>A backend on a store the caller opened (tests run one suite over each store this way).</summary>
-    internal static CloudBackend Open(ICloudStore store, IdentityKeys keys, CloudOptions options, TimeProvider time) =>
-        new(() => store, () => keys, store.Location, options, time);
+    internal static Task<CloudBackend> OpenAsync(ICloudStore store, IdentityKeys keys, CloudOptions options, TimeProvider time) =>
+        new CloudBackend(() => store, () => keys, store.Location, options, time).StartAsync(CancellationToken.None);
 
     internal ICloudStore Store => _store;
 
@@ -98,116 +122,124 @@ public sealed class CloudBackend : IDisposable
     internal ServerFunctions Functions => _functions;
     internal long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private void SeedAppEssentials()
-    {
-        _store.Write(tx =>
+    private Task SeedAppEssentialsAsync(CancellationToken cancel) =>
+        _store.WriteAsync(async tx =>
         {
-            var doc = tx.Get(Paths.AppEssentials);
+            var doc = await tx.GetAsync(Paths.AppEssentials);
             var fields = doc?.Fields ?? new Dictionary<string, object?>(StringComparer.Ordinal);
             bool changed = false;
             // Only missing fields are filled in: what an operator set is theirs to keep.
             if (!fields.ContainsKey("appLink")) { fields["appLink"] = Options.AppLink; changed = true; }
             if (!fields.ContainsKey("latestVersion")) { fields["latestVersion"] = (long)CloudOptions.BuildVersionCode; changed = true; }
-            if (changed) tx.Put(Paths.AppEssentials, fields, NowMs);
+            if (changed) await tx.PutAsync(Paths.AppEssentials, fields, NowMs);
             return 0;
-        });
-    }
+        }, cancel);
 
     // ---- identity ----
 
     /// <summary>Signs an ID token of the local identity provider for the desktop's Google-style sign-in.</summary>
-    public string IssueGoogleIdToken(IdentityAccount account) => _identity.IssueIdToken(account, Options.GoogleWebClientId);
+    public Task<string> IssueGoogleIdTokenAsync(IdentityAccount account, CancellationToken cancel) =>
+        _identity.IssueIdTokenAsync(account, Options.GoogleWebClientId, cancel);
 
     /// <summary>Signs an ID token for any audience (tests use it to show that a token for another app is refused).</summary>
-    internal string IssueIdTokenFor(IdentityAccount account, string audience) => _identity.IssueIdToken(account, audience);
+    internal Task<string> IssueIdTokenForAsync(IdentityAccount account, string audience, CancellationToken cancel) =>
+        _identity.IssueIdTokenAsync(account, audience, cancel);
 
-    internal SessionGrant SignIn(string? idToken) => _identity.SignInWithIdToken(idToken);
-    internal SessionGrant Refresh(string? refreshToken) => _identity.Refresh(refreshToken);
-    internal void SignOut(string? refreshToken) => _identity.Revoke(refreshToken);
+    internal Task<SessionGrant> SignInAsync(string? idToken, CancellationToken cancel) => _identity.SignInWithIdTokenAsync(idToken, cancel);
+    internal Task<SessionGrant> RefreshAsync(string? refreshToken, CancellationToken cancel) => _identity.RefreshAsync(refreshToken, cancel);
+    internal Task SignOutAsync(string? refreshToken, CancellationToken cancel) => _identity.RevokeAsync(refreshToken, cancel);
 
-    private AuthContext? Caller(string? sessionToken, bool required)
+    private async ValueTask<AuthContext?> CallerAsync(string? sessionToken, bool required, CancellationToken cancel)
     {
         if (sessionToken is null && !required) return null;
-        return _identity.Verify(sessionToken);
+        return await _identity.VerifyAsync(sessionToken, cancel);
     }
 
     // ---- client calls: token and rules on every one ----
 
-    internal StoredDocument? GetDocument(string? sessionToken, string path)
+    internal async Task<StoredDocument?> GetDocumentAsync(string? sessionToken, string path, CancellationToken cancel)
     {
         CloudPath.Document(path);
-        var auth = Caller(sessionToken, required: path != AccessRules.AppEssentialsPath);
+        var auth = await CallerAsync(sessionToken, required: path != AccessRules.AppEssentialsPath, cancel);
         AccessRules.CheckRead(auth, path);
-        return _store.ReadSingle(tx => tx.Get(path));
+        return await _store.ReadSingleAsync(tx => tx.GetAsync(path), cancel);
     }
 
-    internal List<StoredDocument> RunQuery(string? sessionToken, string collection, IReadOnlyList<QueryFilter> filters)
+    internal async Task<List<StoredDocument>> RunQueryAsync(string? sessionToken, string collection, IReadOnlyList<QueryFilter> filters,
+        CancellationToken cancel)
     {
         CloudPath.Collection(collection);
-        var auth = Caller(sessionToken, required: true)!;
+        var auth = (await CallerAsync(sessionToken, required: true, cancel))!;
         bool project = AccessRules.CheckQuery(auth, collection, filters);
-        if (!project) return _store.ReadSingle(tx => tx.Query(collection, filters));
-        return _store.Read(tx =>
+        if (!project) return await _store.ReadSingleAsync(tx => tx.QueryAsync(collection, filters), cancel);
+        // One statement is consistent on its own, which is all a query without damaged documents needs; one that
+        // met damage reads again in a transaction, so the index rows it adds come from the same state of the data.
+        var found = new List<string>();
+        var plain = await _store.ReadSingleAsync(tx => tx.QueryAsync(collection, filters, damaged: found), cancel);
+        if (found.Count == 0) return plain.ConvertAll(d => AccessRules.Project(auth, d));
+        return await _store.ReadAsync(async tx =>
         {
             var damaged = new List<string>();
-            var docs = tx.Query(collection, filters, damaged: damaged).ConvertAll(d => AccessRules.Project(auth, d));
+            var docs = (await tx.QueryAsync(collection, filters, damaged: damaged)).ConvertAll(d => AccessRules.Project(auth, d));
             // Another player's damaged profile still binds its device: what the binding check reads of it survives in
             // the field index. The caller's own damaged profile is only left out.
             foreach (var path in damaged)
                 if (CloudPath.IdOf(path) != auth.Uid)
-                    docs.Add(new StoredDocument(path, tx.IndexedTexts(path, AccessRules.BindingProjection)));
+                    docs.Add(new StoredDocument(path, await tx.IndexedTextsAsync(path, AccessRules.BindingProjection)));
             if (damaged.Count > 0) docs.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
             return docs;
-        });
+        }, cancel);
     }
 
-    internal void SetDocument(string? sessionToken, string path, IReadOnlyDictionary<string, object?> fields)
+    internal async Task SetDocumentAsync(string? sessionToken, string path, IReadOnlyDictionary<string, object?> fields, CancellationToken cancel)
     {
         CloudPath.Document(path);
-        var auth = Caller(sessionToken, required: true);
-        _store.Write(tx =>
+        var auth = await CallerAsync(sessionToken, required: true, cancel);
+        await _store.WriteAsync(async tx =>
         {
-            bool exists = tx.Get(path) is not null;
+            bool exists = await tx.GetAsync(path) is not null;
             AccessRules.CheckCreate(auth, path, fields, exists);
-            tx.Put(path, fields, NowMs);
+            await tx.PutAsync(path, fields, NowMs);
             return 0;
-        });
+        }, cancel);
     }
 
-    internal void UpdateField(string? sessionToken, string path, string field, object? value)
+    internal async Task UpdateFieldAsync(string? sessionToken, string path, string field, object? value, CancellationToken cancel)
     {
         CloudPath.Document(path);
-        var auth = Caller(sessionToken, required: true);
+        var auth = await CallerAsync(sessionToken, required: true, cancel);
         AccessRules.CheckUpdate(auth, path, field, value);
-        _store.Write(tx =>
+        await _store.WriteAsync(async tx =>
         {
-            var doc = tx.Get(path) ?? throw new CloudException(CloudErrorCode.NotFound, $"No document to update: {path}");
+            var doc = await tx.GetAsync(path) ?? throw new CloudException(CloudErrorCode.NotFound, $"No document to update: {path}");
             Values.SetField(doc.Fields, field, value);
-            tx.Put(path, doc.Fields, NowMs);
+            await tx.PutAsync(path, doc.Fields, NowMs);
             return 0;
-        });
+        }, cancel);
     }
 
-    internal object? CallFunction(string? sessionToken, string name, object? data)
+    internal async Task<object?> CallFunctionAsync(string? sessionToken, string name, object? data, CancellationToken cancel)
     {
-        var auth = Caller(sessionToken, required: true)!;
-        return _functions.Call(auth, name, data);
+        var auth = (await CallerAsync(sessionToken, required: true, cancel))!;
+        return await _functions.CallAsync(auth, name, data, cancel);
     }
 
     // ---- the change feed ----
 
     /// <summary>Reads the commits made since the last look (ours and other processes') and tells the listeners.</summary>
-    internal void PollChanges()
+    internal async Task PollChangesAsync()
     {
         if (Volatile.Read(ref _disposed) != 0) return;
-        lock (_feedLock)
+        await _feed.WaitAsync();
+        try
         {
+            if (Volatile.Read(ref _disposed) != 0) return;
             List<DocumentChange> batch;
             try
             {
-                batch = _store.ChangesAfter(_lastSeq, limit: 5000);
+                batch = await _store.ChangesAfterAsync(_lastSeq, long.MaxValue, 5000, CancellationToken.None);
                 if (batch.Count > 0) _lastSeq = batch[^1].Sequence;
-                PruneChanges();
+                await PruneChangesAsync();
                 FeedError = null;
             }
             catch (CloudException e)
@@ -217,7 +249,16 @@ public sealed class CloudBackend : IDisposable
                 Trace.TraceWarning("Cloud change feed: " + e.Message);
                 return;
             }
+            catch (ObjectDisposedException)
+            {
+                // Closed while a look was starting: there is nobody left to tell.
+                return;
+            }
             if (batch.Count > 0) Deliver(batch);
+        }
+        finally
+        {
+            _feed.Release();
         }
     }
 
@@ -232,16 +273,21 @@ public sealed class CloudBackend : IDisposable
     /// Reports every change committed after <paramref name="afterSequence"/> (negative: from now on). The feed lock
     /// is held while the missed changes are read and the subscriber joins, so nothing falls between the two.
     /// </summary>
-    internal IDisposable SubscribeChanges(long afterSequence, Action<IReadOnlyList<DocumentChange>> onChanges)
+    internal async Task<IDisposable> SubscribeChangesAsync(long afterSequence, Action<IReadOnlyList<DocumentChange>> onChanges, CancellationToken cancel)
     {
-        lock (_feedLock)
+        await _feed.WaitAsync(cancel);
+        try
         {
             if (afterSequence >= 0 && afterSequence < _lastSeq)
             {
-                var missed = _store.ChangesAfter(afterSequence, _lastSeq);
+                var missed = await _store.ChangesAfterAsync(afterSequence, _lastSeq, int.MaxValue, cancel);
                 if (missed.Count > 0) onChanges(missed);
             }
             lock (_subscribers) _subscribers.Add(onChanges);
+        }
+        finally
+        {
+            _feed.Release();
         }
         return new Subscription(this, onChanges);
     }
@@ -254,7 +300,7 @@ public sealed class CloudBackend : IDisposable
         }
     }
 
-    private void PruneChanges()
+    private async Task PruneChangesAsync()
     {
         // Keep a long tail so a process that was busy for a while still finds what it missed.
         long now = Environment.TickCount64;
@@ -262,14 +308,14 @@ public sealed class CloudBackend : IDisposable
         _lastPrune = now;
         long keepFrom = _lastSeq - 100_000;
         if (keepFrom <= 0) return;
-        _store.PruneChangesBefore(keepFrom);
+        await _store.PruneChangesBeforeAsync(keepFrom, CancellationToken.None);
     }
 
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _poller.Dispose();
-        _store.Committed -= PollChanges;
+        _store.Committed = null;
         _store.Dispose();
     }
 }

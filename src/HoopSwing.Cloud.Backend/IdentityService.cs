@@ -66,16 +66,16 @@ internal sealed class IdentityService
     /// Signs an ID token for an account of the local identity provider, creating the provider's record of the
     /// account on first use. The desktop sign-in calls this once the player has picked or typed an account.
     /// </summary>
-    public string IssueIdToken(IdentityAccount account, string audience)
+    public async Task<string> IssueIdTokenAsync(IdentityAccount account, string audience, CancellationToken cancel)
     {
         var email = account.Email.Trim();
         if (!LooksLikeEmail(email)) throw new CloudException(CloudErrorCode.InvalidArgument, "The account needs a valid e-mail address.");
-        string sub = _store.Write(tx =>
+        string sub = await _store.WriteAsync(async tx =>
         {
-            var id = tx.GoogleSubByEmail(email) ?? NewNumericId();
-            tx.PutGoogleAccount(id, email, account.DisplayName ?? "", account.PhotoUrl ?? "");
+            var id = await tx.GoogleSubByEmailAsync(email) ?? NewNumericId();
+            await tx.PutGoogleAccountAsync(id, email, account.DisplayName ?? "", account.PhotoUrl ?? "");
             return id;
-        });
+        }, cancel);
         var now = _time.GetUtcNow();
         return _handler.CreateToken(new SecurityTokenDescriptor
         {
@@ -105,9 +105,9 @@ internal sealed class IdentityService
     // ---- sessions ----
 
     /// <summary>Exchanges a provider ID token for a session, creating the account on the first sign-in.</summary>
-    public SessionGrant SignInWithIdToken(string? idToken)
+    public async Task<SessionGrant> SignInWithIdTokenAsync(string? idToken, CancellationToken cancel)
     {
-        var jwt = Validate(idToken, _idTokenValidation, "ID token");
+        var jwt = await ValidateAsync(idToken, _idTokenValidation, "ID token");
         string sub = jwt.Subject;
         string email = Claim(jwt, "email");
         string name = Claim(jwt, "name");
@@ -116,44 +116,44 @@ internal sealed class IdentityService
             throw new CloudException(CloudErrorCode.Unauthenticated, "The ID token names no account.");
 
         long now = NowMs;
-        var (uid, sessionId, secret) = _store.Write(tx =>
+        var (uid, sessionId, secret) = await _store.WriteAsync(async tx =>
         {
-            var id = tx.UidByGoogleSub(sub);
+            var id = await tx.UidByGoogleSubAsync(sub);
             if (id is null)
             {
                 id = NewUid();
-                tx.InsertAccount(id, sub, email, name, photo, now);
+                await tx.InsertAccountAsync(id, sub, email, name, photo, now);
             }
             else
             {
                 // The provider's profile is the truth for e-mail, name and photo; keep the account in step with it.
-                tx.UpdateAccountProfile(id, email, name, photo);
+                await tx.UpdateAccountProfileAsync(id, email, name, photo);
             }
-            var (sid, sec) = NewSession(tx, id, now);
+            var (sid, sec) = await NewSessionAsync(tx, id, now);
             return (id, sid, sec);
-        });
+        }, cancel);
         return Grant(uid, email, name, photo, sessionId, secret);
     }
 
     /// <summary>Mints a fresh session token from a refresh token that has not been revoked.</summary>
-    public SessionGrant Refresh(string? refreshToken)
+    public async Task<SessionGrant> RefreshAsync(string? refreshToken, CancellationToken cancel)
     {
         var (sessionId, secret) = SplitRefresh(refreshToken);
-        var row = _store.ReadSingle(tx => tx.GetSession(sessionId));
+        var row = await _store.ReadSingleAsync(tx => tx.GetSessionAsync(sessionId), cancel);
         if (row is null || row.Revoked || !HashMatches(secret, row.SecretHash))
             throw new CloudException(CloudErrorCode.Unauthenticated, "The saved session is no longer valid; sign in again.");
         return Grant(row.Uid, row.Email, row.DisplayName, row.PhotoUrl, sessionId, secret);
     }
 
-    public void Revoke(string? refreshToken)
+    public async Task RevokeAsync(string? refreshToken, CancellationToken cancel)
     {
         var (sessionId, secret) = SplitRefresh(refreshToken);
-        bool revoked = _store.Write(tx =>
+        bool revoked = await _store.WriteAsync(async tx =>
         {
-            if (tx.SessionSecretHash(sessionId) is not { } hash || !HashMatches(secret, hash)) return false;
-            tx.RevokeSession(sessionId);
+            if (await tx.SessionSecretHashAsync(sessionId) is not { } hash || !HashMatches(secret, hash)) return false;
+            await tx.RevokeSessionAsync(sessionId);
             return true;
-        });
+        }, cancel);
         // Only once the revocation is committed: a store may run the body more than once, and a token checked
         // between a forgotten cache entry and the commit would otherwise be cached as live again.
         if (revoked)
@@ -169,7 +169,7 @@ internal sealed class IdentityService
     private const long RecheckSessionMs = 5_000;
 
     /// <summary>Checks a session token on every call: signature, issuer, lifetime, and that its session still stands.</summary>
-    public AuthContext Verify(string? sessionToken)
+    public async ValueTask<AuthContext> VerifyAsync(string? sessionToken, CancellationToken cancel)
     {
         if (sessionToken is not null && _verified.TryGetValue(sessionToken, out var known))
         {
@@ -178,29 +178,28 @@ internal sealed class IdentityService
                 return known.Auth;
             _verified.TryRemove(sessionToken, out _);
         }
-        var auth = VerifyFully(sessionToken, out var validTo);
+        var (auth, validTo) = await VerifyFullyAsync(sessionToken, cancel);
         if (_verified.Count > 10_000) _verified.Clear();
         _verified[sessionToken!] = new Verified(auth, validTo, NowMs);
         return auth;
     }
 
-    private AuthContext VerifyFully(string? sessionToken, out DateTime validTo)
+    private async Task<(AuthContext Auth, DateTime ValidTo)> VerifyFullyAsync(string? sessionToken, CancellationToken cancel)
     {
-        var jwt = Validate(sessionToken, _sessionValidation, "session token");
-        validTo = jwt.ValidTo;
+        var jwt = await ValidateAsync(sessionToken, _sessionValidation, "session token");
         string sid = Claim(jwt, "sid");
-        bool live = _store.ReadSingle(tx => tx.SessionLive(sid, jwt.Subject));
+        bool live = await _store.ReadSingleAsync(tx => tx.SessionLiveAsync(sid, jwt.Subject), cancel);
         if (!live) throw new CloudException(CloudErrorCode.Unauthenticated, "The session has ended; sign in again.");
-        return new AuthContext(jwt.Subject, Claim(jwt, "email"), sid);
+        return (new AuthContext(jwt.Subject, Claim(jwt, "email"), sid), jwt.ValidTo);
     }
 
-    private JsonWebToken Validate(string? token, TokenValidationParameters parameters, string what)
+    private async Task<JsonWebToken> ValidateAsync(string? token, TokenValidationParameters parameters, string what)
     {
         if (string.IsNullOrEmpty(token)) throw new CloudException(CloudErrorCode.Unauthenticated, $"No {what} was sent.");
         TokenValidationResult result;
         try
         {
-            result = _handler.ValidateTokenAsync(token, parameters).GetAwaiter().GetResult();
+            result = await _handler.ValidateTokenAsync(token, parameters);
         }
         catch (Exception e) when (e is ArgumentException or SecurityTokenException)
         {
@@ -220,12 +219,12 @@ internal sealed class IdentityService
     private static string Claim(JsonWebToken jwt, string type) =>
         jwt.TryGetPayloadValue(type, out string? value) && value is not null ? value : "";
 
-    private static (string Id, string Secret) NewSession(IStoreTransaction tx, string uid, long now)
+    private static async ValueTask<(string Id, string Secret)> NewSessionAsync(IStoreTransaction tx, string uid, long now)
     {
         string id = Base64Url(RandomNumberGenerator.GetBytes(12));
         string secret = Base64Url(RandomNumberGenerator.GetBytes(32));
         // Only a hash is kept, so the stored data alone is not enough to take over a session.
-        tx.InsertSession(id, uid, HashSecret(secret), now);
+        await tx.InsertSessionAsync(id, uid, HashSecret(secret), now);
         return (id, secret);
     }
 

@@ -11,9 +11,10 @@ public sealed class InProcessTransport : ICloudTransport
     private readonly string? _cloudFolder;
     private readonly CloudOptions _options;
     private readonly TimeProvider _time;
-    private readonly object _lock = new();
+    private readonly SemaphoreSlim _opening = new(1, 1);
     private CloudBackend? _backend;
     private readonly bool _owned;
+    private bool _disposed;
 
     /// <summary>A transport that opens the embedded backend in <paramref name="cloudFolder"/> on first use.</summary>
     public InProcessTransport(string cloudFolder, CloudOptions options, TimeProvider? time = null)
@@ -32,19 +33,31 @@ public sealed class InProcessTransport : ICloudTransport
         _time = TimeProvider.System;
     }
 
-    public void Open() => Backend();
+    public async Task OpenAsync(CancellationToken cancel) => await BackendAsync(cancel);
 
-    private CloudBackend Backend()
+    private ValueTask<CloudBackend> BackendAsync(CancellationToken cancel)
     {
         var backend = Volatile.Read(ref _backend);
-        if (backend is not null) return backend;
-        lock (_lock)
+        return backend is not null ? ValueTask.FromResult(backend) : new ValueTask<CloudBackend>(OpenBackendAsync(cancel));
+    }
+
+    private async Task<CloudBackend> OpenBackendAsync(CancellationToken cancel)
+    {
+        await _opening.WaitAsync(cancel);
+        try
         {
+            ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed), this);
             if (_backend is not null) return _backend;
             try
             {
-                _backend = CloudBackend.Open(_cloudFolder!, _options, _time);
-                return _backend;
+                var backend = await CloudBackend.OpenAsync(_cloudFolder!, _options, _time, cancel);
+                Volatile.Write(ref _backend, backend);
+                if (Volatile.Read(ref _disposed) && Interlocked.Exchange(ref _backend, null) is { } late)
+                {
+                    late.Dispose();
+                    throw new ObjectDisposedException(nameof(InProcessTransport));
+                }
+                return backend;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -53,40 +66,52 @@ public sealed class InProcessTransport : ICloudTransport
                     $"The cloud folder {Path.GetFullPath(_cloudFolder!)} cannot be used ({e.Message}).", e);
             }
         }
+        finally
+        {
+            _opening.Release();
+        }
     }
 
-    public string IssueLocalGoogleIdToken(IdentityAccount account) => Backend().IssueGoogleIdToken(account);
-    public SessionGrant SignIn(string? idToken) => Backend().SignIn(idToken);
-    public SessionGrant Refresh(string? refreshToken) => Backend().Refresh(refreshToken);
-    public void SignOut(string? refreshToken) => Backend().SignOut(refreshToken);
+    public async Task<string> IssueLocalGoogleIdTokenAsync(IdentityAccount account, CancellationToken cancel) =>
+        await (await BackendAsync(cancel)).IssueGoogleIdTokenAsync(account, cancel);
 
-    public CloudDocument? GetDocument(string? sessionToken, string path) =>
-        Backend().GetDocument(sessionToken, path) is { } doc ? new CloudDocument(doc.Path, doc.Fields) : null;
+    public async Task<SessionGrant> SignInAsync(string? idToken, CancellationToken cancel) =>
+        await (await BackendAsync(cancel)).SignInAsync(idToken, cancel);
 
-    public IReadOnlyList<CloudDocument> Query(string? sessionToken, string collection, IReadOnlyList<QueryFilter> filters) =>
-        Backend().RunQuery(sessionToken, collection, filters).ConvertAll(d => new CloudDocument(d.Path, d.Fields));
+    public async Task<SessionGrant> RefreshAsync(string? refreshToken, CancellationToken cancel) =>
+        await (await BackendAsync(cancel)).RefreshAsync(refreshToken, cancel);
 
-    public void SetDocument(string? sessionToken, string path, IReadOnlyDictionary<string, object?> fields) =>
-        Backend().SetDocument(sessionToken, path, fields);
+    public async Task SignOutAsync(string? refreshToken, CancellationToken cancel) =>
+        await (await BackendAsync(cancel)).SignOutAsync(refreshToken, cancel);
 
-    public void UpdateField(string? sessionToken, string path, string field, object? value) =>
-        Backend().UpdateField(sessionToken, path, field, value);
+    public async Task<CloudDocument?> GetDocumentAsync(string? sessionToken, string path, CancellationToken cancel) =>
+        await (await BackendAsync(cancel)).GetDocumentAsync(sessionToken, path, cancel) is { } doc ? new CloudDocument(doc.Path, doc.Fields) : null;
 
-    public object? CallFunction(string? sessionToken, string name, object? data) => Backend().CallFunction(sessionToken, name, data);
+    public async Task<IReadOnlyList<CloudDocument>> QueryAsync(string? sessionToken, string collection, IReadOnlyList<QueryFilter> filters,
+        CancellationToken cancel) =>
+        (await (await BackendAsync(cancel)).RunQueryAsync(sessionToken, collection, filters, cancel)).ConvertAll(d => new CloudDocument(d.Path, d.Fields));
+
+    public async Task SetDocumentAsync(string? sessionToken, string path, IReadOnlyDictionary<string, object?> fields, CancellationToken cancel) =>
+        await (await BackendAsync(cancel)).SetDocumentAsync(sessionToken, path, fields, cancel);
+
+    public async Task UpdateFieldAsync(string? sessionToken, string path, string field, object? value, CancellationToken cancel) =>
+        await (await BackendAsync(cancel)).UpdateFieldAsync(sessionToken, path, field, value, cancel);
+
+    public async Task<object?> CallFunctionAsync(string? sessionToken, string name, object? data, CancellationToken cancel) =>
+        await (await BackendAsync(cancel)).CallFunctionAsync(sessionToken, name, data, cancel);
 
     /// <summary>There is no push service on the desktop: a token is a random one of our own making, never sent anywhere.</summary>
-    public string IssueMessagingToken() => "hs1:" + Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
+    public Task<string> IssueMessagingTokenAsync(CancellationToken cancel) =>
+        Task.FromResult("hs1:" + Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant());
 
-    public IDisposable SubscribeChanges(long afterSequence, Action<IReadOnlyList<DocumentChange>> onChanges) =>
-        Backend().SubscribeChanges(afterSequence, onChanges);
+    public async Task<IDisposable> SubscribeChangesAsync(long afterSequence, Action<IReadOnlyList<DocumentChange>> onChanges, CancellationToken cancel) =>
+        await (await BackendAsync(cancel)).SubscribeChangesAsync(afterSequence, onChanges, cancel);
 
     public void Dispose()
     {
         if (!_owned) return;
-        lock (_lock)
-        {
-            _backend?.Dispose();
-            _backend = null;
-        }
+        // An open under way when this runs sees the flag once it has opened, and closes what it opened itself.
+        Volatile.Write(ref _disposed, true);
+        Interlocked.Exchange(ref _backend, null)?.Dispose();
     }
 }

@@ -10,11 +10,11 @@ namespace HoopSwing.Cloud.Backend;
 /// </summary>
 internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, TimeProvider time)
 {
-    public object? Call(AuthContext auth, string name, object? data) => name switch
+    public Task<object?> CallAsync(AuthContext auth, string name, object? data, CancellationToken cancel) => name switch
     {
-        FunctionNames.RequestAuth => RequestAuth(auth),
-        FunctionNames.MegaOfferUnlock => Unlock(auth, data),
-        FunctionNames.MegaOfferClaim => Claim(auth, data),
+        FunctionNames.RequestAuth => RequestAuthAsync(auth, cancel),
+        FunctionNames.MegaOfferUnlock => UnlockAsync(auth, data, cancel),
+        FunctionNames.MegaOfferClaim => ClaimAsync(auth, data, cancel),
         _ => throw new CloudException(CloudErrorCode.NotFound, $"There is no function \"{name}\"."),
     };
 
@@ -27,16 +27,16 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
 
     private static Dictionary<string, object?> Failed(string reason) => new() { [FunctionAnswers.Status] = FunctionAnswers.Failed, [FunctionAnswers.Reason] = reason };
 
-    private object? RequestAuth(AuthContext auth)
+    private Task<object?> RequestAuthAsync(AuthContext auth, CancellationToken cancel)
     {
         var now = time.GetUtcNow();
         string today = now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        return store.Write<object?>(tx =>
+        return store.WriteAsync<object?>(async tx =>
         {
-            string? lastBonusDay = tx.LastBonusDay(auth.Uid);
-            tx.TouchSignIn(auth.Uid, now.ToUnixTimeMilliseconds());
+            string? lastBonusDay = await tx.LastBonusDayAsync(auth.Uid);
+            await tx.TouchSignInAsync(auth.Uid, now.ToUnixTimeMilliseconds());
             string profilePath = Paths.User(auth.Uid);
-            var profile = tx.Get(profilePath);
+            var profile = await tx.GetAsync(profilePath);
             // Without a profile there is nothing to credit; the game creates it first and calls again on its next start.
             if (profile is null) return Failed(FailureReasons.ProfileNotFound);
 
@@ -45,24 +45,24 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
             if (lastBonusDay != today && options.DailySignInBonusGems > 0 && gemsInRange)
             {
                 bonus = options.DailySignInBonusGems;
-                Wallet.Move(tx, auth.Uid, profile.Fields, Wallet.Gems, bonus, FunctionNames.RequestAuth + " daily bonus", now.ToUnixTimeMilliseconds(), OverflowRule.Saturate);
-                tx.Put(profilePath, profile.Fields, now.ToUnixTimeMilliseconds());
+                await Wallet.MoveAsync(tx, auth.Uid, profile.Fields, Wallet.Gems, bonus, FunctionNames.RequestAuth + " daily bonus", now.ToUnixTimeMilliseconds(), OverflowRule.Saturate);
+                await tx.PutAsync(profilePath, profile.Fields, now.ToUnixTimeMilliseconds());
             }
             // A day whose bonus could not be paid stays open, so it is paid once the balance has been repaired.
             if (lastBonusDay != today && (gemsInRange || options.DailySignInBonusGems <= 0))
-                tx.SetLastBonusDay(auth.Uid, today);
-            string? created = EnsureOpenOffer(tx, auth.Uid);
+                await tx.SetLastBonusDayAsync(auth.Uid, today);
+            string? created = await EnsureOpenOfferAsync(tx, auth.Uid);
             return Success((FunctionAnswers.DailyBonusGems, bonus), (FunctionAnswers.OfferCreated, created is not null));
-        });
+        }, cancel);
     }
 
-    private object? Unlock(AuthContext auth, object? data)
+    private Task<object?> UnlockAsync(AuthContext auth, object? data, CancellationToken cancel)
     {
-        if (!TryOfferId(data, out string offerId, out var bad)) return bad;
-        return store.Write<object?>(tx =>
+        if (!TryOfferId(data, out string offerId, out var bad)) return Task.FromResult(bad);
+        return store.WriteAsync<object?>(async tx =>
         {
-            if (ReadOfferAndProfile(tx, auth.Uid, offerId, out var offer, out var profile, out string profilePath) is { } missing)
-                return missing;
+            var (missing, offer, profile, profilePath) = await ReadOfferAndProfileAsync(tx, auth.Uid, offerId);
+            if (missing is not null) return missing;
             long? fees = offer.Fields.GetValueOrDefault(OfferRule.FeesField) as long?;
             var step = OfferRule.Unlock(offer.Fields.GetValueOrDefault(OfferRule.StatusField) as string, fees);
             if (step.Refusal is { } refused) return Failed(refused);
@@ -73,72 +73,71 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
 
             long now = time.GetUtcNow().ToUnixTimeMilliseconds();
             // Unlocking spends the fee: the gems are what the player pays to open the offer.
-            var paid = Wallet.Move(tx, auth.Uid, profile.Fields, Wallet.Gems, -fee, FunctionNames.MegaOfferUnlock + " " + offerId, now, OverflowRule.Refuse);
+            var paid = await Wallet.MoveAsync(tx, auth.Uid, profile.Fields, Wallet.Gems, -fee, FunctionNames.MegaOfferUnlock + " " + offerId, now, OverflowRule.Refuse);
             switch (paid.Outcome)
             {
                 case WalletOutcome.OutOfRange: return Failed(FailureReasons.BalanceOutOfRange);
                 case WalletOutcome.Overdraft: return Failed(FailureReasons.NotEnoughGems);
             }
-            tx.Put(profilePath, profile.Fields, now);
+            await tx.PutAsync(profilePath, profile.Fields, now);
             offer.Fields[OfferRule.StatusField] = OfferRule.Pending;
-            tx.Put(offer.Path, offer.Fields, now);
+            await tx.PutAsync(offer.Path, offer.Fields, now);
             return Success((FunctionAnswers.OfferId, offerId), (FunctionAnswers.GemsSpent, fee));
-        });
+        }, cancel);
     }
 
     /// <summary>The caller's offer and profile inside the transaction, or the failure answer when one is missing.</summary>
-    private static object? ReadOfferAndProfile(IStoreTransaction tx, string uid, string offerId, out StoredDocument offer,
-        out StoredDocument profile, out string profilePath)
+    private static async ValueTask<(object? Missing, StoredDocument Offer, StoredDocument Profile, string ProfilePath)> ReadOfferAndProfileAsync(
+        IStoreTransaction tx, string uid, string offerId)
     {
-        profilePath = Paths.User(uid);
-        offer = tx.Get(Paths.Offer(uid, offerId))!;
-        profile = null!;
-        if (offer is null) return Failed(FailureReasons.NotFound);
-        profile = tx.Get(profilePath)!;
-        if (profile is null) return Failed(FailureReasons.ProfileNotFound);
-        return null;
+        string profilePath = Paths.User(uid);
+        var offer = await tx.GetAsync(Paths.Offer(uid, offerId));
+        if (offer is null) return (Failed(FailureReasons.NotFound), null!, null!, profilePath);
+        var profile = await tx.GetAsync(profilePath);
+        if (profile is null) return (Failed(FailureReasons.ProfileNotFound), null!, null!, profilePath);
+        return (null, offer, profile, profilePath);
     }
 
-    private object? Claim(AuthContext auth, object? data)
+    private Task<object?> ClaimAsync(AuthContext auth, object? data, CancellationToken cancel)
     {
-        if (!TryOfferId(data, out string offerId, out var bad)) return bad;
-        return store.Write<object?>(tx =>
+        if (!TryOfferId(data, out string offerId, out var bad)) return Task.FromResult(bad);
+        return store.WriteAsync<object?>(async tx =>
         {
-            if (ReadOfferAndProfile(tx, auth.Uid, offerId, out var offer, out var profile, out string profilePath) is { } missing)
-                return missing;
+            var (missing, offer, profile, profilePath) = await ReadOfferAndProfileAsync(tx, auth.Uid, offerId);
+            if (missing is not null) return missing;
             long? reward = offer.Fields.GetValueOrDefault(OfferRule.RewardField) as long?;
             if (OfferRule.Claim(offer.Fields.GetValueOrDefault(OfferRule.StatusField) as string, reward).Refusal is { } refused) return Failed(refused);
             long amount = reward!.Value;
             long now = time.GetUtcNow().ToUnixTimeMilliseconds();
-            var granted = Wallet.Move(tx, auth.Uid, profile.Fields, Wallet.Coins, amount, FunctionNames.MegaOfferClaim + " " + offerId, now, OverflowRule.Saturate);
+            var granted = await Wallet.MoveAsync(tx, auth.Uid, profile.Fields, Wallet.Coins, amount, FunctionNames.MegaOfferClaim + " " + offerId, now, OverflowRule.Saturate);
             if (granted.Outcome == WalletOutcome.OutOfRange) return Failed(FailureReasons.BalanceOutOfRange);
             offer.Fields[OfferRule.StatusField] = OfferRule.Completed;
-            tx.Put(offer.Path, offer.Fields, now);
-            tx.Put(profilePath, profile.Fields, now);
-            string? next = EnsureOpenOffer(tx, auth.Uid);
+            await tx.PutAsync(offer.Path, offer.Fields, now);
+            await tx.PutAsync(profilePath, profile.Fields, now);
+            string? next = await EnsureOpenOfferAsync(tx, auth.Uid);
             return Success((FunctionAnswers.OfferId, offerId), (FunctionAnswers.CoinsGranted, amount), (FunctionAnswers.NextOfferId, next));
-        });
+        }, cancel);
     }
 
     /// <summary>
     /// Creates the next "LOCKED" offer when the player has none that is still open, by the rule the game picks the
     /// offer it shows with (one of an unknown status is not open there either); returns its id.
     /// </summary>
-    internal string? EnsureOpenOffer(IStoreTransaction tx, string uid)
+    internal async ValueTask<string?> EnsureOpenOfferAsync(IStoreTransaction tx, string uid)
     {
         string collection = Paths.OffersOf(uid);
-        var mayBeOpen = tx.Query(collection, [OfferRule.NotCompleted]);
+        var mayBeOpen = await tx.QueryAsync(collection, [OfferRule.NotCompleted]);
         if (mayBeOpen.Any(d => OfferRule.IsOpen(d.Fields.GetValueOrDefault(OfferRule.StatusField) as string))) return null;
-        long completed = tx.Count(collection, [OfferRule.IsCompleted]);
+        long completed = await tx.CountAsync(collection, [OfferRule.IsCompleted]);
         string id = CloudPath.NewId();
-        CreateOffer(tx, uid, id, NextFee(completed), options.FirstOfferReward);
+        await CreateOfferAsync(tx, uid, id, NextFee(completed), options.FirstOfferReward);
         return id;
     }
 
-    internal void CreateOffer(IStoreTransaction tx, string uid, string offerId, long fees, long reward, string status = OfferRule.Locked)
+    internal ValueTask CreateOfferAsync(IStoreTransaction tx, string uid, string offerId, long fees, long reward, string status = OfferRule.Locked)
     {
         var now = time.GetUtcNow();
-        tx.Put(Paths.Offer(uid, offerId), new Dictionary<string, object?>
+        return tx.PutAsync(Paths.Offer(uid, offerId), new Dictionary<string, object?>
         {
             [OfferRule.StatusField] = status,
             [OfferRule.FeesField] = fees,

@@ -79,7 +79,7 @@ internal static class Wallet
     /// <paramref name="tx"/> and appends the ledger row; on any refusal neither the fields nor the ledger change.
     /// A move that changes nothing (0, or a saturated balance) writes no row.
     /// </summary>
-    public static WalletMove Move(IStoreTransaction tx, string uid, Dictionary<string, object?> profile, string field, long delta,
+    public static async ValueTask<WalletMove> MoveAsync(IStoreTransaction tx, string uid, Dictionary<string, object?> profile, string field, long delta,
         string reason, long nowMs, OverflowRule overflow)
     {
         string path = Paths.User(uid);
@@ -92,7 +92,7 @@ internal static class Wallet
         long after = AddClamped(before, delta);
         if (after == before) return new WalletMove(WalletOutcome.Moved, before, after);
         profile[field] = after;
-        tx.AppendLedger(uid, field, after - before, after, reason, nowMs);
+        await tx.AppendLedgerAsync(uid, field, after - before, after, reason, nowMs);
         return new WalletMove(WalletOutcome.Moved, before, after);
     }
 }

@@ -49,8 +49,6 @@ public sealed class CloudOptions
     /// </summary>
     public string? Endpoint { get; set; }
 
-    public FaultOptions Faults { get; set; } = new();
-
     // ---- server mode: none of these belong in a file of the repository; give them through the environment
     // (HOOPSWING_Cloud__Database, ...) or a settings file the server's operator keeps ----
 
@@ -95,7 +93,6 @@ public sealed class CloudOptions
         Require(ChangePollMilliseconds is > 0 and <= 1000, "ChangePollMilliseconds must be between 1 and 1000.");
         Require(DatabaseBusyTimeoutSeconds is > 0 and <= 600, "DatabaseBusyTimeoutSeconds must be between 1 and 600.");
         Require(SerializationRetries is >= 0 and <= 100, "SerializationRetries must be between 0 and 100.");
-        Require(Faults.LatencyMilliseconds >= 0, "Faults.LatencyMilliseconds must be 0 or more.");
         Require(string.IsNullOrWhiteSpace(Endpoint) || IsServerUrl(Endpoint), "Endpoint must be an absolute http or https URL.");
     }
 
@@ -103,27 +100,6 @@ public sealed class CloudOptions
     public static bool IsServerUrl(string? text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.UserInfo.Length == 0
         && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.Fragment);
-}
-
-/// <summary>Faults the client pretends to meet, for tests and demos. Read on every call, so they can change live.</summary>
-public sealed class FaultOptions
-{
-    /// <summary>The server cannot be reached: reads fall back to the cache, writes and calls fail as unavailable.</summary>
-    public bool Offline { get; set; }
-
-    /// <summary>Added before every call reaches the backend and before every listener delivery.</summary>
-    public int LatencyMilliseconds { get; set; }
-
-    /// <summary>Functions, by name, that answer with an internal error.</summary>
-    public List<string> FailingFunctions { get; set; } = [];
-
-    /// <summary>Functions, by name, that never answer.</summary>
-    public List<string> HangingFunctions { get; set; } = [];
-
-    /// <summary>Every listener (or, when <see cref="ListenerErrorPaths"/> is not empty, those on these paths) fails.</summary>
-    public bool ListenerError { get; set; }
-
-    public List<string> ListenerErrorPaths { get; set; } = [];
 }
 
 /// <summary>Where the game keeps its data, following the XDG base directories unless --data-dir moves it.</summary>

@@ -32,6 +32,9 @@ public sealed class GameServiceOptions
     /// </summary>
     public Action<Action>? Worker { get; init; }
 
+    /// <summary>Put around the transport the settings pick (tests put their faults between the game and the backend).</summary>
+    public Func<ICloudTransport, ICloudTransport>? WrapTransport { get; init; }
+
     /// <summary>The clock the plug-ins' timers run on: the wall's unless a host runs its own time (the headless run).</summary>
     public TimeProvider? Clock { get; init; }
 }
@@ -59,7 +62,7 @@ public static class GameServiceSetup
         {
             MainThread = runtime.MainThread,
             DeviceFolder = options.DeviceFolder,
-            Transport = OpenTransport(options),
+            Transport = options.WrapTransport is { } wrap ? wrap(OpenTransport(options)) : OpenTransport(options),
             Options = options.Cloud,
             Worker = options.Worker,
         });

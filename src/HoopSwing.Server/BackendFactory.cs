@@ -6,11 +6,12 @@ namespace HoopSwing.Server;
 /// <summary>Where the server opens its backend and upgrades its store: the one place that knows the store kinds.</summary>
 internal static class BackendFactory
 {
-    public static CloudBackend Open(ServerSettings settings) => settings.Store switch
+    public static Task<CloudBackend> OpenAsync(ServerSettings settings, CancellationToken cancel) => settings.Store switch
     {
-        ServerSettings.SqliteStore => CloudBackend.Open(settings.CloudFolder, settings.Cloud),
+        ServerSettings.SqliteStore => CloudBackend.OpenAsync(settings.CloudFolder, settings.Cloud, cancel: cancel),
         // Every server on one database must sign with the same keys, so they come from the settings, not a folder.
-        ServerSettings.PostgresStore => CloudBackend.OpenPostgres(Connection(settings), IdentityKeys.FromOptions(settings.Cloud), settings.Cloud),
+        ServerSettings.PostgresStore => CloudBackend.OpenPostgresAsync(Connection(settings), IdentityKeys.FromOptions(settings.Cloud), settings.Cloud,
+            cancel: cancel),
         _ => throw Unknown(settings),
     };
 

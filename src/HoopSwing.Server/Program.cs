@@ -51,11 +51,7 @@ public static class Program
             {
                 case "serve":
                     {
-                        // Each call in flight holds a thread on the database; let the pool start with enough of them
-                        // rather than grow one by one while players wait.
-                        ThreadPool.GetMinThreads(out int workers, out int io);
-                        ThreadPool.SetMinThreads(Math.Max(workers, 2 * ServerSettings.MaxCallsInFlight), io);
-                        await using var server = ServerApp.Create(config);
+                        await using var server = await ServerApp.CreateAsync(config);
                         await server.RunAsync();
                         return 0;
                     }

@@ -48,13 +48,14 @@ public sealed class ServerApp : IAsyncDisposable
     /// Builds a server from configuration (settings file, environment, command line, already layered by the
     /// caller). Opening the backend happens here, so a bad store or key fails before anything listens.
     /// </summary>
-    public static ServerApp Create(IConfiguration configuration, Action<ILoggingBuilder>? logging = null)
+    public static async Task<ServerApp> CreateAsync(IConfiguration configuration, Action<ILoggingBuilder>? logging = null,
+        CancellationToken cancel = default)
     {
         var settings = ServerSettings.From(configuration);
         CloudBackend backend;
         try
         {
-            backend = BackendFactory.Open(settings);
+            backend = await BackendFactory.OpenAsync(settings, cancel);
         }
         catch (CloudStoreException e)
         {
@@ -155,9 +156,9 @@ public sealed class ServerApp : IAsyncDisposable
         _backend.Dispose();
     }
 
-    // The backend's calls block a thread on the database. Past the connection pool's size more calls in flight only
-    // queue inside the pool while holding threads, the thread pool starves and every call (even one that never
-    // touches the database) waits for it to grow: calls past the bound wait here instead, without a thread.
+    // A server runs a bounded number of calls at once, well under the database connection pool's size: past it, calls
+    // would wait inside the pool and fail when its wait runs out. Calls past the bound queue here, in order, until
+    // their caller leaves.
     private readonly SemaphoreSlim _inFlight = new(ServerSettings.MaxCallsInFlight);
 
     private async Task BoundInFlight(HttpContext ctx, RequestDelegate next)
@@ -251,17 +252,17 @@ public sealed class ServerApp : IAsyncDisposable
 
     private sealed class StoreHealth(CloudBackend backend) : IHealthCheck
     {
-        public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
+        public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
         {
             try
             {
-                backend.Store.LastSequence();
-                if (backend.FeedError is { } e) return Task.FromResult(HealthCheckResult.Degraded("change feed: " + e.Message));
-                return Task.FromResult(HealthCheckResult.Healthy());
+                await backend.Store.LastSequenceAsync(cancellationToken);
+                if (backend.FeedError is { } e) return HealthCheckResult.Degraded("change feed: " + e.Message);
+                return HealthCheckResult.Healthy();
             }
             catch (CloudException e)
             {
-                return Task.FromResult(HealthCheckResult.Unhealthy("store: " + e.Message));
+                return HealthCheckResult.Unhealthy("store: " + e.Message);
             }
         }
     }

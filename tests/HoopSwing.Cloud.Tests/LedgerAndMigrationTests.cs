@@ -131,7 +131,7 @@ public sealed class SchemaMigrationTests : IDisposable
     {
         CopyFixture();
         Assert.Equal(1, UserVersion());
-        using (var backend = CloudBackend.Open(CloudFolder))
+        using (var backend = Backends.Open(CloudFolder))
         {
             var user = backend.Admin.FindUser("old@example.com");
             Assert.Equal((120L, 75L), (user.Coins, user.Gems));
@@ -142,7 +142,7 @@ public sealed class SchemaMigrationTests : IDisposable
         }
         Assert.Equal(2, UserVersion());
         // Opening again at the current version changes nothing.
-        using (var again = CloudBackend.Open(CloudFolder))
+        using (var again = Backends.Open(CloudFolder))
             Assert.Single(again.Admin.Ledger("old@example.com"));
     }
 
@@ -158,7 +158,7 @@ public sealed class SchemaMigrationTests : IDisposable
             cmd.ExecuteNonQuery();
         }
         var before = File.ReadAllBytes(DbFile);
-        var e = Assert.Throws<CloudStoreException>(() => CloudBackend.Open(CloudFolder));
+        var e = Assert.Throws<CloudStoreException>(() => Backends.Open(CloudFolder));
         Assert.Equal(CloudErrorCode.FailedPrecondition, e.Code);
         Assert.Contains("newer build", e.Message);
         Assert.Equal(before, File.ReadAllBytes(DbFile));

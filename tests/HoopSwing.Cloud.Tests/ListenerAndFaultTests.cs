@@ -111,9 +111,10 @@ public sealed class FaultTests : IDisposable
         _f.Main.Await(doc.GetSnapshotAsync());
         _f.Main.Await(query.GetSnapshotAsync());
         _f.Main.Await(doc.UpdateAsync("tokenFCM", "push-1"));
+        string pushToken = _f.Main.Await(client.Messaging.GetTokenAsync());
         client.Dispose();
 
-        _f.Options.Faults.Offline = true;
+        _f.Faults.Offline = true;
         var restarted = _f.Client("a");
         doc = restarted.Firestore.Document("users/" + user.UserId);
         var snap = _f.Main.Await(doc.GetSnapshotAsync());
@@ -125,7 +126,9 @@ public sealed class FaultTests : IDisposable
         Assert.Equal(CloudErrorCode.Unavailable, ErrorOf(_f.Main, restarted.Firestore.Document("appEssentials/details").GetSnapshotAsync()));
         Assert.Equal(CloudErrorCode.Unavailable, ErrorOf(_f.Main, doc.UpdateAsync("tokenFCM", "t")));
         Assert.Equal(CloudErrorCode.Unavailable, ErrorOf(_f.Main, restarted.Functions.GetHttpsCallable("requestAuth").CallAsync()));
-        Assert.Equal(CloudErrorCode.Unavailable, ErrorOf(_f.Main, restarted.Messaging.GetTokenAsync()));
+        // The push token this device already has is its own; a new one needs the push service.
+        Assert.Equal(pushToken, _f.Main.Await(restarted.Messaging.GetTokenAsync()));
+        Assert.Equal(CloudErrorCode.Unavailable, ErrorOf(_f.Main, _f.Client("b").Messaging.GetTokenAsync()));
 
         // Back online, a listener catches up with what changed meanwhile.
         long gems = -1;
@@ -134,7 +137,7 @@ public sealed class FaultTests : IDisposable
         _f.Admin.AdjustBalances(user.UserId, 0, 4);
         _f.Main.PumpFor(200);
         Assert.Equal(0, gems);
-        _f.Options.Faults.Offline = false;
+        _f.Faults.Offline = false;
         _f.Main.PumpUntil(() => gems == 4, 2000);
     }
 
@@ -142,28 +145,27 @@ public sealed class FaultTests : IDisposable
     public void Failing_and_hanging_functions_latency_and_listener_errors_follow_the_settings()
     {
         var (client, user) = _f.Player("a", "ann@example.com", "dev");
-        _f.Options.Faults.FailingFunctions.Add("megaOffer_unlock");
-        _f.Options.Faults.HangingFunctions.Add("megaOffer_claim");
+        _f.Faults.FailingFunctions.Add("megaOffer_unlock");
+        _f.Faults.HangingFunctions.Add("megaOffer_claim");
         Assert.Equal(CloudErrorCode.Internal, ErrorOf(_f.Main, client.Functions.GetHttpsCallable("megaOffer_unlock").CallAsync(new Dictionary<string, object?> { ["offerId"] = "x" })));
         var hanging = client.Functions.GetHttpsCallable("megaOffer_claim").CallAsync(new Dictionary<string, object?> { ["offerId"] = "x" });
         _f.Main.PumpFor(300);
         Assert.False(hanging.IsCompleted);
 
-        _f.Options.Faults.LatencyMilliseconds = 150;
+        _f.Faults.LatencyMilliseconds = 150;
         var watch = Stopwatch.StartNew();
         _f.Main.Await(client.Firestore.Document("users/" + user.UserId).GetSnapshotAsync());
         Assert.True(watch.ElapsedMilliseconds >= 140);
-        _f.Options.Faults.LatencyMilliseconds = 0;
+        _f.Faults.LatencyMilliseconds = 0;
 
-        _f.Options.Faults.ListenerError = true;
-        _f.Options.Faults.ListenerErrorPaths.Add("users/" + user.UserId);
+        _f.Faults.FailingReadPaths.Add("users/" + user.UserId);
         CloudException? error = null;
         int calls = 0;
         client.Firestore.Document("users/" + user.UserId).Listen(_ => calls++, e => error = e);
         bool otherDelivered = false;
         client.Firestore.Document("appEssentials/details").Listen(_ => otherDelivered = true);
         _f.Main.PumpUntil(() => error is not null && otherDelivered);
-        _f.Options.Faults.ListenerError = false;
+        _f.Faults.FailingReadPaths.Clear();
         _f.Admin.AdjustBalances(user.UserId, 0, 1);
         _f.Main.PumpFor(300);
         Assert.Equal(0, calls); // a failed listener has ended

@@ -134,7 +134,7 @@ public sealed class StoreTests : IDisposable
         var file = Path.Combine(folder, "cloud.db");
         var garbage = System.Text.Encoding.ASCII.GetBytes(new string('x', 5000));
         File.WriteAllBytes(file, garbage);
-        var e = Assert.Throws<CloudStoreException>(() => CloudBackend.Open(folder));
+        var e = Assert.Throws<CloudStoreException>(() => Backends.Open(folder));
         Assert.Contains("not a SQLite database", e.Message);
         Assert.Equal(garbage, File.ReadAllBytes(file));
 
@@ -150,7 +150,7 @@ public sealed class StoreTests : IDisposable
             cmd.ExecuteNonQuery();
         }
         var before = File.ReadAllBytes(foreignFile);
-        Assert.Contains("another program", Assert.Throws<CloudStoreException>(() => CloudBackend.Open(foreign)).Message);
+        Assert.Contains("another program", Assert.Throws<CloudStoreException>(() => Backends.Open(foreign)).Message);
         Assert.Equal(before, File.ReadAllBytes(foreignFile));
     }
 
@@ -269,7 +269,7 @@ public sealed class StoreTests : IDisposable
             cmd.CommandText = "BEGIN EXCLUSIVE; UPDATE documents SET updated_ms = 0;";
             cmd.ExecuteNonQuery();
         }
-        var e = Assert.Throws<CloudStoreException>(() => CloudBackend.Open(_f.Folders.Cloud, new CloudOptions { DatabaseBusyTimeoutSeconds = 1 }));
+        var e = Assert.Throws<CloudStoreException>(() => Backends.Open(_f.Folders.Cloud, new CloudOptions { DatabaseBusyTimeoutSeconds = 1 }));
         Assert.Equal(CloudErrorCode.Unavailable, e.Code);
         Assert.Contains("locked", e.Message);
         using (var cmd = holder.CreateCommand())
@@ -277,7 +277,7 @@ public sealed class StoreTests : IDisposable
             cmd.CommandText = "ROLLBACK";
             cmd.ExecuteNonQuery();
         }
-        using var reopened = CloudBackend.Open(_f.Folders.Cloud, _f.Options, _f.Time);
+        using var reopened = Backends.Open(_f.Folders.Cloud, _f.Options, _f.Time);
         Assert.Equal(1L, reopened.Admin.GetDocument("things/x")!["a"]);
     }
 
@@ -286,15 +286,14 @@ public sealed class StoreTests : IDisposable
     {
         var json = """
             { "Cloud": { "DailySignInBonusGems": 25, "FirstOfferFee": 80, "OfferFeeGrowth": 1.5, "AppLink": "https://example.com/app",
-                         "Faults": { "Offline": true, "LatencyMilliseconds": 30, "FailingFunctions": [ "requestAuth" ] } } }
+                         "ChangePollMilliseconds": 200, "SerializationRetries": 3 } }
             """;
         var config = new Microsoft.Extensions.Configuration.ConfigurationBuilder()
             .AddJsonStream(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(json))).Build();
         var options = new CloudOptions();
         Microsoft.Extensions.Configuration.ConfigurationBinder.Bind(config.GetSection(CloudOptions.SectionName), options);
         Assert.Equal((25, 80, 1.5, 500), (options.DailySignInBonusGems, options.FirstOfferFee, options.OfferFeeGrowth, options.FirstOfferReward));
-        Assert.True(options.Faults.Offline);
-        Assert.Equal(["requestAuth"], options.Faults.FailingFunctions);
+        Assert.Equal((200, 3), (options.ChangePollMilliseconds, options.SerializationRetries));
         options.Validate();
         Assert.Throws<ArgumentException>(() => new CloudOptions { OfferFeeGrowth = 0.5 }.Validate());
     }
@@ -320,7 +319,7 @@ public sealed class StoreTests : IDisposable
     internal static void DamageStoredDocument(CloudFixture f, string path, string storedText) => f.DamageStoredDocument(path, storedText);
 
     [Fact]
-    public void Index_only_counts_agree_with_the_queries_they_stand_for()
+    public async Task Index_only_counts_agree_with_the_queries_they_stand_for()
     {
         var docs = new (string Id, object? Status, object? Kind)[]
         {
@@ -345,9 +344,9 @@ public sealed class StoreTests : IDisposable
         var store = _f.Backend.Store;
         foreach (var filters in cases)
         {
-            int expected = store.Read(tx => tx.Query("things", filters)).Count;
-            Assert.Equal(expected, store.Read(tx => tx.Count("things", filters)));
-            Assert.Equal(expected > 0, store.Read(tx => tx.Any("things", filters)));
+            int expected = (await store.ReadAsync(tx => tx.QueryAsync("things", filters), CancellationToken.None)).Count;
+            Assert.Equal(expected, await store.ReadAsync(tx => tx.CountAsync("things", filters), CancellationToken.None));
+            Assert.Equal(expected > 0, await store.ReadAsync(tx => tx.AnyAsync("things", filters), CancellationToken.None));
         }
     }
 

@@ -39,7 +39,7 @@ public abstract class StoreContractTests(StoreKind store) : IDisposable
     }
 
     [StoreFact]
-    public void Every_value_comes_back_exactly_integers_and_doubles_apart()
+    public async Task Every_value_comes_back_exactly_integers_and_doubles_apart()
     {
         var fields = new Dictionary<string, object?>
         {
@@ -67,10 +67,15 @@ public abstract class StoreContractTests(StoreKind store) : IDisposable
             },
             ["d"] = new Dictionary<string, object?> { ["d"] = 1L }, // a map whose key looks like a type tag
         };
-        _f.Backend.Store.Write(tx => { tx.Put("things/all", fields, 1); return 0; });
-        SameValue(fields, _f.OpenBackend().Store.ReadSingle(tx => tx.Get("things/all"))!.Fields, "things/all");
+        var none = CancellationToken.None;
+        await _f.Backend.Store.WriteAsync(async tx =>
+        {
+            await tx.PutAsync("things/all", fields, 1);
+            return 0;
+        }, none);
+        SameValue(fields, (await _f.OpenBackend().Store.ReadSingleAsync(tx => tx.GetAsync("things/all"), none))!.Fields, "things/all");
         // 1 and 1.0 still match each other in a filter, as the cloud's numbers do.
-        var hits = _f.Backend.Store.ReadSingle(tx => tx.Query("things", [new QueryFilter("wholeDouble", FilterOp.Equal, 1L)]));
+        var hits = await _f.Backend.Store.ReadSingleAsync(tx => tx.QueryAsync("things", [new QueryFilter("wholeDouble", FilterOp.Equal, 1L)]), none);
         Assert.Single(hits);
     }
 
@@ -133,15 +138,15 @@ public sealed class PostgresStoreTests : IDisposable, IRunsOnPostgres
     public void The_schema_is_migrated_once_and_a_newer_foreign_or_empty_database_is_refused()
     {
         var cs = NewDatabase();
-        var empty = Assert.Throws<CloudStoreException>(() => CloudBackend.OpenPostgres(cs, IdentityKeys.Generate()));
+        var empty = Assert.Throws<CloudStoreException>(() => Backends.OpenPostgres(cs, IdentityKeys.Generate()));
         Assert.Contains("hoopswing-server migrate", empty.Message);
 
         Assert.Equal((0, PostgresDatabase.SchemaVersion), PostgresDatabase.Migrate(cs));
         Assert.Equal((PostgresDatabase.SchemaVersion, PostgresDatabase.SchemaVersion), PostgresDatabase.Migrate(cs));
-        using (var backend = CloudBackend.OpenPostgres(cs, IdentityKeys.Generate())) Assert.NotNull(backend.Admin.GetAppEssentials().AppLink);
+        using (var backend = Backends.OpenPostgres(cs, IdentityKeys.Generate())) Assert.NotNull(backend.Admin.GetAppEssentials().AppLink);
 
         Exec(cs, "INSERT INTO schema_migrations(version, description) VALUES (99, 'from the future')");
-        foreach (var open in new Action[] { () => PostgresDatabase.Migrate(cs), () => CloudBackend.OpenPostgres(cs, IdentityKeys.Generate()).Dispose() })
+        foreach (var open in new Action[] { () => PostgresDatabase.Migrate(cs), () => Backends.OpenPostgres(cs, IdentityKeys.Generate()).Dispose() })
         {
             var e = Assert.Throws<CloudStoreException>(open);
             Assert.Equal(CloudErrorCode.FailedPrecondition, e.Code);
@@ -153,30 +158,35 @@ public sealed class PostgresStoreTests : IDisposable, IRunsOnPostgres
         Assert.Contains("no HoopSwing migration made", Assert.Throws<CloudStoreException>(() => PostgresDatabase.Migrate(foreign)).Message);
         // Starting with the setting that allows it migrates on the way in.
         var fresh = NewDatabase();
-        using (CloudBackend.OpenPostgres(fresh, IdentityKeys.Generate(), new CloudOptions { MigrateOnStart = true })) { }
+        using (Backends.OpenPostgres(fresh, IdentityKeys.Generate(), new CloudOptions { MigrateOnStart = true })) { }
         Assert.Equal(PostgresDatabase.SchemaVersion, PostgresDatabase.Version(fresh));
     }
 
     [StoreFact]
-    public void A_write_that_loses_a_conflict_runs_again_a_bounded_number_of_times()
+    public async Task A_write_that_loses_a_conflict_runs_again_a_bounded_number_of_times()
     {
         var cs = NewDatabase();
         PostgresDatabase.Migrate(cs);
         using var store = PostgresStore.Open(cs, migrate: false, retries: 3);
         int attempts = 0;
-        var result = store.Write(tx =>
+        var none = CancellationToken.None;
+        var result = await store.WriteAsync(async tx =>
         {
-            tx.Put("things/a", new Dictionary<string, object?> { ["n"] = (long)attempts }, 1);
+            await tx.PutAsync("things/a", new Dictionary<string, object?> { ["n"] = (long)attempts }, 1);
             if (++attempts < 3) throw new PostgresException("conflict", "ERROR", "ERROR", attempts == 1 ? "40001" : "40P01");
             return "done";
-        });
+        }, none);
         Assert.Equal(("done", 3), (result, attempts));
         // Only the attempt that committed left anything behind.
-        Assert.Equal(2L, store.ReadSingle(tx => tx.Get("things/a"))!.Fields["n"]);
-        Assert.Single(store.ChangesAfter(0));
+        Assert.Equal(2L, (await store.ReadSingleAsync(tx => tx.GetAsync("things/a"), none))!.Fields["n"]);
+        Assert.Single(await store.ChangesAfterAsync(0, long.MaxValue, int.MaxValue, none));
 
         attempts = 0;
-        var e = Assert.Throws<CloudException>(() => store.Write<int>(_ => { attempts++; throw new PostgresException("conflict", "ERROR", "ERROR", "40001"); }));
+        var e = await Assert.ThrowsAsync<CloudException>(() => store.WriteAsync<int>(_ =>
+        {
+            attempts++;
+            throw new PostgresException("conflict", "ERROR", "ERROR", "40001");
+        }, none));
         Assert.Equal((CloudErrorCode.Unavailable, 4), (e.Code, attempts));
     }
 }

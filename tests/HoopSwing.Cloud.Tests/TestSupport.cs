@@ -123,10 +123,13 @@ public sealed class CloudFixture : IDisposable
 
     /// <summary>A backend of its own on this fixture's data, as another process (a second window, another server) opens it.</summary>
     public CloudBackend OpenBackend(CloudOptions? options = null) => Store == StoreKind.Sqlite
-        ? CloudBackend.Open(Folders.Cloud, options ?? Options, Time)
-        : CloudBackend.OpenPostgres(Database!, _keys.Value, options ?? Options, Time);
+        ? Backends.Open(Folders.Cloud, options ?? Options, Time)
+        : Backends.OpenPostgres(Database!, _keys.Value, options ?? Options, Time);
 
     public CloudBackend Backend => _backend ??= Own(OpenBackend());
+
+    /// <summary>Faults between every client of the fixture and its backend.</summary>
+    public CloudFaults Faults { get; } = new();
     public CloudAdmin Admin => Backend.Admin;
 
     /// <summary>The operator tool's arguments that point it at this fixture's data.</summary>
@@ -140,9 +143,9 @@ public sealed class CloudFixture : IDisposable
             MainThread = Main,
             DeviceFolder = Folders.Device(profile),
             Options = options ?? Options,
-            Transport = shareBackend ? new InProcessTransport(Backend)
-            : Store == StoreKind.Sqlite ? new InProcessTransport(Folders.Cloud, options ?? Options, Time)
-            : new InProcessTransport(Own(OpenBackend(options))),
+            Transport = new FaultyTransport(shareBackend ? new InProcessTransport(Backend)
+                : Store == StoreKind.Sqlite ? new InProcessTransport(Folders.Cloud, options ?? Options, Time)
+                : new InProcessTransport(Own(OpenBackend(options))), Faults),
             Time = Time,
         }));
 

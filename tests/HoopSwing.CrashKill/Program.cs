@@ -71,8 +71,8 @@ public static class Program
     }
 
     private static CloudBackend Open(Options o) => o.Database is null
-        ? CloudBackend.Open(new DataFolders(o.DataDir).Cloud, new CloudOptions())
-        : CloudBackend.OpenPostgres(o.Database, IdentityKeys.FromText(Environment.GetEnvironmentVariable(KeyVariable), Environment.GetEnvironmentVariable(SessionKeyVariable)), new CloudOptions());
+        ? Backends.Open(new DataFolders(o.DataDir).Cloud, new CloudOptions())
+        : Backends.OpenPostgres(o.Database, IdentityKeys.FromText(Environment.GetEnvironmentVariable(KeyVariable), Environment.GetEnvironmentVariable(SessionKeyVariable)), new CloudOptions());
 
     /// <summary>A payload whose digest rides along in another field: a half-written document cannot match it.</summary>
     private static string Payload(long n) => string.Concat(Enumerable.Repeat(n.ToString("x8", System.Globalization.CultureInfo.InvariantCulture), 2000));

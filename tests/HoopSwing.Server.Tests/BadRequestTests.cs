@@ -116,7 +116,7 @@ public sealed class BadRequestTests : IDisposable
     public void A_bad_request_gets_a_clear_4xx_and_changes_nothing(string what, string method, string path, string? body, string token, int expected)
     {
         var backend = _server.Backend;
-        long sequenceBefore = backend.Store.LastSequence();
+        long sequenceBefore = AdminCalls.Wait(() => backend.Store.LastSequenceAsync(CancellationToken.None));
         var profileBefore = HttpWire.EncodeFields(_server.Admin.GetProfile(_uid));
         string? header = token switch
         {
@@ -141,7 +141,7 @@ public sealed class BadRequestTests : IDisposable
             Assert.Equal(error.RootElement.GetProperty(HttpWire.ErrorCodeMember).GetString(), failure.Code.ToString());
             Assert.Equal(error.RootElement.GetProperty("detail").GetString(), failure.Message);
         }
-        Assert.Equal(sequenceBefore, backend.Store.LastSequence());
+        Assert.Equal(sequenceBefore, AdminCalls.Wait(() => backend.Store.LastSequenceAsync(CancellationToken.None)));
         Assert.Equal(profileBefore, HttpWire.EncodeFields(_server.Admin.GetProfile(_uid)));
     }
 

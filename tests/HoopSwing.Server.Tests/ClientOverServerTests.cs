@@ -68,7 +68,7 @@ public sealed class ClientOverServerTests : IDisposable
 
         _f.Stop(server);
         // Committed while no server is up: the client must still hear of it once it reconnects.
-        using (var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(new DataFolders(_f.Root).Cloud)) backend.Admin.AdjustBalances(user.UserId, 0, 7);
+        using (var backend = Backends.Open(new DataFolders(_f.Root).Cloud)) backend.Admin.AdjustBalances(user.UserId, 0, 7);
         var restarted = _f.Start(port);
         _f.Main.PumpUntil(() => seen.Contains(7), what: "the change made while the server was down");
         restarted.Admin.AdjustBalances(user.UserId, 0, 5);

@@ -85,7 +85,7 @@ public sealed class ServerFixture : IDisposable
         var url = "http://127.0.0.1:" + (port ?? FreePort());
         string[] args = ["--urls", url, "--data-dir", Root, "--allow-local-tokens", "--Operator:Key=" + OperatorKey,
             "--Cloud:ChangePollMilliseconds=50", .. extra];
-        var server = ServerApp.Create(Program.Configuration(args), logging => logging.AddProvider(Log));
+        var server = AdminCalls.Wait(() => ServerApp.CreateAsync(Program.Configuration(args), logging => logging.AddProvider(Log)));
         server.StartAsync().GetAwaiter().GetResult();
         lock (_servers) _servers.Add(server);
         return server;

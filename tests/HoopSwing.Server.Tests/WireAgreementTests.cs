@@ -29,19 +29,21 @@ public sealed class WireAgreementTests : IDisposable
     }
 
     [Fact]
-    public void Every_call_of_the_transport_is_understood_by_the_server_and_values_come_back_exactly()
+    public async Task Every_call_of_the_transport_is_understood_by_the_server_and_values_come_back_exactly()
     {
         using var transport = new HttpTransport(ServerFixture.UrlOf(_server));
-        transport.Open();
-        var grant = transport.SignIn(transport.IssueLocalGoogleIdToken(new IdentityAccount("ann@example.com", "Ann <&> é", "https://p/a.png")));
+        var none = CancellationToken.None;
+        await transport.OpenAsync(none);
+        var grant = await transport.SignInAsync(
+            await transport.IssueLocalGoogleIdTokenAsync(new IdentityAccount("ann@example.com", "Ann <&> é", "https://p/a.png"), none), none);
         Assert.Equal("Ann <&> é", grant.DisplayName);
         Assert.True(grant.SessionTokenExpires > DateTimeOffset.UtcNow);
-        grant = transport.Refresh(grant.RefreshToken);
+        grant = await transport.RefreshAsync(grant.RefreshToken, none);
         string token = grant.SessionToken, uid = grant.Uid, profilePath = Paths.User(uid);
         var changes = new List<DocumentChange>();
-        using var stream = transport.SubscribeChanges(-1, batch => { lock (changes) changes.AddRange(batch); });
+        using var stream = await transport.SubscribeChangesAsync(-1, batch => { lock (changes) changes.AddRange(batch); }, none);
 
-        Assert.Null(transport.GetDocument(token, profilePath));
+        Assert.Null(await transport.GetDocumentAsync(token, profilePath, none));
         // The transport is handed values the client has already put in the cloud's own types.
         var profile = new Dictionary<string, object?>
         {
@@ -60,15 +62,15 @@ public sealed class WireAgreementTests : IDisposable
             ["utmAvailable"] = false,
             ["utmSource"] = "",
         };
-        transport.SetDocument(token, profilePath, profile);
-        transport.UpdateField(token, profilePath, "tokenFCM", "push\"token");
-        var stored = transport.GetDocument(token, profilePath)!;
+        await transport.SetDocumentAsync(token, profilePath, profile, none);
+        await transport.UpdateFieldAsync(token, profilePath, "tokenFCM", "push\"token", none);
+        var stored = (await transport.GetDocumentAsync(token, profilePath, none))!;
         profile["tokenFCM"] = "push\"token";
         Assert.Equal(HttpWire.EncodeFields(profile), HttpWire.EncodeFields(stored.Fields));
 
-        var answer = Assert.IsType<Dictionary<string, object?>>(transport.CallFunction(token, FunctionNames.RequestAuth, null));
+        var answer = Assert.IsType<Dictionary<string, object?>>(await transport.CallFunctionAsync(token, FunctionNames.RequestAuth, null, none));
         Assert.Equal(FunctionAnswers.Success, answer[FunctionAnswers.Status]);
-        var open = transport.Query(token, Paths.OffersOf(uid), [OfferRule.NotCompleted, new QueryFilter(OfferRule.FeesField, FilterOp.Equal, 50L)]);
+        var open = await transport.QueryAsync(token, Paths.OffersOf(uid), [OfferRule.NotCompleted, new QueryFilter(OfferRule.FeesField, FilterOp.Equal, 50L)], none);
         var offer = Assert.Single(open);
         Assert.Equal(OfferRule.Locked, offer.Fields[OfferRule.StatusField]);
         // A payload of every kind of value reaches the function as it was sent; the rest of it is ignored.
@@ -77,17 +79,17 @@ public sealed class WireAgreementTests : IDisposable
             [FunctionAnswers.OfferId] = offer.Id,
             ["extra"] = new List<object?> { -0.0, double.NaN, new Timestamp(1, 2), null, true, new Dictionary<string, object?> { ["k"] = "<v>" } },
         };
-        var refused = Assert.IsType<Dictionary<string, object?>>(transport.CallFunction(token, FunctionNames.MegaOfferUnlock, payload));
+        var refused = Assert.IsType<Dictionary<string, object?>>(await transport.CallFunctionAsync(token, FunctionNames.MegaOfferUnlock, payload, none));
         Assert.Equal(FailureReasons.NotEnoughGems, refused[FunctionAnswers.Reason]);
 
-        Assert.StartsWith("hs1:", transport.IssueMessagingToken());
-        var failure = Assert.Throws<CloudException>(() => transport.CallFunction(token, "noSuchFunction", null));
+        Assert.StartsWith("hs1:", await transport.IssueMessagingTokenAsync(none));
+        var failure = await Assert.ThrowsAsync<CloudException>(() => transport.CallFunctionAsync(token, "noSuchFunction", null, none));
         Assert.Equal(CloudErrorCode.NotFound, failure.Code);
 
         _f.Main.PumpUntil(() => { lock (changes) return changes.Any(c => c.Path == offer.Path); }, what: "the offer on the change stream");
         lock (changes) Assert.Contains(changes, c => c.Path == profilePath && c.Parent == Paths.Users);
 
-        transport.SignOut(grant.RefreshToken);
-        Assert.Equal(CloudErrorCode.Unauthenticated, Assert.Throws<CloudException>(() => transport.Refresh(grant.RefreshToken)).Code);
+        await transport.SignOutAsync(grant.RefreshToken, none);
+        Assert.Equal(CloudErrorCode.Unauthenticated, (await Assert.ThrowsAsync<CloudException>(() => transport.RefreshAsync(grant.RefreshToken, none))).Code);
     }
 }

@@ -46,10 +46,10 @@ internal sealed class AdminContext(IAnsiConsole console, TextWriter output, Text
     /// Runs work on the operator the options pick: a server's operator API (--cloud), a server's database
     /// (--database or Cloud:Database), or the embedded backend in the data folder.
     /// </summary>
-    public int Act(ParseResult parse, Action<IOperator> work)
+    public Task<int> Act(ParseResult parse, Func<IOperator, Task> work)
     {
         var place = new Place("data folder", "used");
-        return Run(place, () =>
+        return RunAsync(place, async () =>
         {
             var config = LoadConfiguration();
             if (parse.GetValue(Cloud) is { } server)
@@ -59,7 +59,7 @@ internal sealed class AdminContext(IAnsiConsole console, TextWriter output, Text
                 var key = config["Operator:Key"];
                 if (string.IsNullOrEmpty(key)) throw new AdminException("--cloud needs the operator key in the setting Operator:Key (environment variable HOOPSWING_Operator__Key).");
                 using var remote = new ServerOperator(server, key);
-                work(remote);
+                await work(remote);
                 return;
             }
             var options = LoadOptions(config);
@@ -68,15 +68,15 @@ internal sealed class AdminContext(IAnsiConsole console, TextWriter output, Text
                 // The tool signs and checks no token, so without the servers' keys in its settings a throwaway pair serves.
                 var keys = string.IsNullOrWhiteSpace(options.IdTokenSigningKey) && string.IsNullOrWhiteSpace(options.SessionSigningKey)
                     ? IdentityKeys.Generate() : IdentityKeys.FromOptions(options);
-                using var direct = CloudBackend.OpenPostgres(cs, keys, options);
-                work(new LocalOperator(direct.Admin));
+                using var direct = await CloudBackend.OpenPostgresAsync(cs, keys, options);
+                await work(new LocalOperator(direct.Admin));
                 return;
             }
             var folders = DataFolders.Resolve(parse.GetValue(DataDir));
             place.Path = folders.Root;
             CheckDataFolder(folders, parse.GetValue(Create));
-            using var backend = CloudBackend.Open(folders.Cloud, options);
-            work(new LocalOperator(backend.Admin));
+            using var backend = await CloudBackend.OpenAsync(folders.Cloud, options);
+            await work(new LocalOperator(backend.Admin));
         });
     }
 
@@ -92,32 +92,38 @@ internal sealed class AdminContext(IAnsiConsole console, TextWriter output, Text
             work();
             return ExitCodes.Ok;
         }
-        catch (UnusableDataException e)
+        catch (Exception e) when (Refusal(place, e) is { } refusal)
         {
-            return Fail(ExitCodes.Unusable, e.Message);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            // Ours say what is missing and where to look; the path alone would say less.
-            return Fail(ExitCodes.Unusable, e.Message);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return Fail(ExitCodes.Unusable, place is null ? e.Message : place.Refusal(e));
-        }
-        catch (AdminException e)
-        {
-            return Fail(ExitCodes.Refused, e.Message);
-        }
-        catch (ArgumentException e)
-        {
-            return Fail(ExitCodes.Refused, e.Message);
-        }
-        catch (CloudException e)
-        {
-            return Fail(ExitCodes.Unusable, e.Message);
+            return Fail(refusal.Code, refusal.Message);
         }
     }
+
+    /// <inheritdoc cref="Run"/>
+    public async Task<int> RunAsync(Place? place, Func<Task> work)
+    {
+        try
+        {
+            await work();
+            return ExitCodes.Ok;
+        }
+        catch (Exception e) when (Refusal(place, e) is { } refusal)
+        {
+            return Fail(refusal.Code, refusal.Message);
+        }
+    }
+
+    /// <summary>The exit code and the message of a failure the tool answers itself; null for one it does not know.</summary>
+    private static (int Code, string Message)? Refusal(Place? place, Exception e) => e switch
+    {
+        UnusableDataException => (ExitCodes.Unusable, e.Message),
+        // Ours say what is missing and where to look; the path alone would say less.
+        FileNotFoundException or DirectoryNotFoundException => (ExitCodes.Unusable, e.Message),
+        IOException or UnauthorizedAccessException => (ExitCodes.Unusable, place is null ? e.Message : place.Refusal(e)),
+        AdminException => (ExitCodes.Refused, e.Message),
+        ArgumentException => (ExitCodes.Refused, e.Message),
+        CloudException => (ExitCodes.Unusable, e.Message),
+        _ => null,
+    };
 
     private int Fail(int code, string message)
     {

@@ -21,12 +21,12 @@ internal static class BalanceCommand
         cmd.Arguments.Add(user);
         cmd.Options.Add(coins);
         cmd.Options.Add(gems);
-        cmd.SetAction(p => ctx.Act(p, admin =>
+        cmd.SetAction((p, cancel) => ctx.Act(p, async admin =>
         {
             long c = p.GetValue(coins), g = p.GetValue(gems);
             if (c < 0 || g < 0) throw new AdminException($"Amounts are counted up from 0; use \"{(sign > 0 ? "take" : "grant")}\" to go the other way.");
             if (c == 0 && g == 0) throw new AdminException("Say how many with --coins and/or --gems.");
-            var (nc, ng) = admin.AdjustBalances(p.GetValue(user)!, sign * c, sign * g);
+            var (nc, ng) = await admin.AdjustBalancesAsync(p.GetValue(user)!, sign * c, sign * g, cancel);
             ctx.Console.WriteLine($"coins {nc.ToString(CultureInfo.InvariantCulture)}, gems {ng.ToString(CultureInfo.InvariantCulture)}");
         }));
         return cmd;

@@ -11,9 +11,9 @@ internal static class EssentialsCommand
     {
         var essentials = new Command("essentials", "Show and set \"appLink\" and \"latestVersion\" of the app essentials.");
         var show = new Command("show", "Show the app essentials.");
-        show.SetAction(p => ctx.Act(p, admin =>
+        show.SetAction((p, cancel) => ctx.Act(p, async admin =>
         {
-            var (link, version) = admin.GetAppEssentials();
+            var (link, version) = await admin.GetAppEssentialsAsync(cancel);
             ctx.Console.Write(new Table().AddColumn("field").AddColumn("value")
                 .AddRow("appLink", Markup.Escape(link ?? "—"))
                 .AddRow("latestVersion", Markup.Escape(CloudAdmin.Describe(version))));
@@ -24,10 +24,10 @@ internal static class EssentialsCommand
         var set = new Command("set", "Set the app essentials.");
         set.Options.Add(appLink);
         set.Options.Add(latest);
-        set.SetAction(p => ctx.Act(p, admin =>
+        set.SetAction((p, cancel) => ctx.Act(p, async admin =>
         {
             if (p.GetValue(appLink) is null && p.GetValue(latest) is null) throw new AdminException("Say what to set with --app-link and/or --latest-version.");
-            admin.SetAppEssentials(p.GetValue(appLink), p.GetValue(latest));
+            await admin.SetAppEssentialsAsync(p.GetValue(appLink), p.GetValue(latest), cancel);
             ctx.Console.WriteLine("ok");
         }));
 

@@ -12,9 +12,9 @@ internal static class LedgerCommand
         var user = AdminContext.UserArgument();
         var ledger = new Command("ledger", "Show every movement of a user's coins and gems, oldest first.");
         ledger.Arguments.Add(user);
-        ledger.SetAction(p => ctx.Act(p, admin =>
+        ledger.SetAction((p, cancel) => ctx.Act(p, async admin =>
         {
-            var entries = admin.Ledger(p.GetValue(user)!);
+            var entries = await admin.LedgerAsync(p.GetValue(user)!, cancel);
             if (entries.Count == 0)
             {
                 ctx.Console.WriteLine("No coins or gems have moved for this user yet.");

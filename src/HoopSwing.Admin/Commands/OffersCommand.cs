@@ -21,10 +21,10 @@ internal static class OffersCommand
         var user = AdminContext.UserArgument();
         var list = new Command("list", "List a user's offers, oldest first.");
         list.Arguments.Add(user);
-        list.SetAction(p => ctx.Act(p, admin =>
+        list.SetAction((p, cancel) => ctx.Act(p, async admin =>
         {
             var table = new Table().AddColumn("offerId").AddColumn("status").AddColumn("fees").AddColumn("rewardAmount").AddColumn("timestamp");
-            foreach (var o in admin.ListOffers(p.GetValue(user)!))
+            foreach (var o in await admin.ListOffersAsync(p.GetValue(user)!, cancel))
                 table.AddRow(Markup.Escape(o.OfferId), Markup.Escape(o.Status), CloudAdmin.Describe(o.Fees), CloudAdmin.Describe(o.RewardAmount), o.Time?.ToString() ?? "—");
             ctx.Console.Write(table);
         }));
@@ -42,8 +42,8 @@ internal static class OffersCommand
         create.Options.Add(fees);
         create.Options.Add(reward);
         create.Options.Add(status);
-        create.SetAction(p => ctx.Act(p, admin =>
-            ctx.Console.WriteLine(admin.CreateOffer(p.GetValue(user)!, p.GetValue(fees), p.GetValue(reward), p.GetValue(status)!))));
+        create.SetAction((p, cancel) => ctx.Act(p, async admin =>
+            ctx.Console.WriteLine(await admin.CreateOfferAsync(p.GetValue(user)!, p.GetValue(fees), p.GetValue(reward), p.GetValue(status)!, cancel))));
         return create;
     }
 
@@ -56,9 +56,9 @@ internal static class OffersCommand
         set.Arguments.Add(user);
         set.Arguments.Add(offerId);
         set.Arguments.Add(status);
-        set.SetAction(p => ctx.Act(p, admin =>
+        set.SetAction((p, cancel) => ctx.Act(p, async admin =>
         {
-            admin.SetOfferStatus(p.GetValue(user)!, p.GetValue(offerId)!, p.GetValue(status)!);
+            await admin.SetOfferStatusAsync(p.GetValue(user)!, p.GetValue(offerId)!, p.GetValue(status)!, cancel);
             ctx.Console.WriteLine("ok");
         }));
         return set;

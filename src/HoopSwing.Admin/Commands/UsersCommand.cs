@@ -13,21 +13,21 @@ internal static class UsersCommand
     {
         var users = new Command("users", "List and show users.");
         var list = new Command("list", "List every user with balances and last sign-in.");
-        list.SetAction(p => ctx.Act(p, admin => ctx.Console.Write(Table(admin.ListUsers()))));
+        list.SetAction((p, cancel) => ctx.Act(p, async admin => ctx.Console.Write(Table(await admin.ListUsersAsync(cancel)))));
 
         var user = AdminContext.UserArgument();
         var show = new Command("show", "Show one user's account and profile document.");
         show.Arguments.Add(user);
-        show.SetAction(p => ctx.Act(p, admin => Show(ctx.Console, admin, p.GetValue(user)!)));
+        show.SetAction((p, cancel) => ctx.Act(p, admin => ShowAsync(ctx.Console, admin, p.GetValue(user)!, cancel)));
 
         users.Subcommands.Add(list);
         users.Subcommands.Add(show);
         return users;
     }
 
-    private static void Show(IAnsiConsole console, IOperator admin, string user)
+    private static async Task ShowAsync(IAnsiConsole console, IOperator admin, string user, CancellationToken cancel)
     {
-        var u = admin.FindUser(user);
+        var u = await admin.FindUserAsync(user, cancel);
         console.Write(Table([u]));
         if (u.Damage is not null) throw new CloudException(CloudErrorCode.DataLoss, u.Damage);
         if (!u.HasProfile)
@@ -36,7 +36,7 @@ internal static class UsersCommand
             return;
         }
         var fields = new Table().AddColumn("field").AddColumn("value");
-        foreach (var (k, v) in admin.GetProfile(u.Uid).OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        foreach (var (k, v) in (await admin.GetProfileAsync(u.Uid, cancel)).OrderBy(kv => kv.Key, StringComparer.Ordinal))
             fields.AddRow(Markup.Escape(k), Markup.Escape(CloudAdmin.Describe(v)));
         console.Write(fields);
     }

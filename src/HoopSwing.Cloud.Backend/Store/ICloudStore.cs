@@ -17,7 +17,8 @@ public sealed record LedgerEntry(long Id, string Uid, string Field, long Delta, 
 
 /// <summary>
 /// Where the backend keeps everything. The backend's logic (identity, access rules, functions, the change feed)
-/// sees only this; each store brings its own transactions, indexes and change table.
+/// sees only this; each store brings its own transactions, indexes and change table. Every call is asynchronous and
+/// runs under the token it is given; a transaction's own calls run under the token the transaction was opened with.
 /// </summary>
 internal interface ICloudStore : IDisposable
 {
@@ -26,89 +27,92 @@ internal interface ICloudStore : IDisposable
 
     /// <summary>
     /// Runs <paramref name="work"/> in one write transaction that concurrent writers cannot interleave with; the
-    /// documents it changed are appended to the change table in the same transaction.
+    /// documents it changed are appended to the change table in the same transaction. A store may run the body more
+    /// than once (after losing a conflict), so it must not act outside the transaction. Once a commit that changed
+    /// documents is done, <see cref="Committed"/> is awaited before the write returns.
     /// </summary>
-    T Write<T>(Func<IStoreTransaction, T> work);
+    Task<T> WriteAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel);
 
     /// <summary>Runs <paramref name="work"/> on one consistent state of the data.</summary>
-    T Read<T>(Func<IStoreTransaction, T> work);
+    Task<T> ReadAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel);
 
     /// <summary>Runs a read of a single statement, which is consistent on its own (cheaper where a store allows).</summary>
-    T ReadSingle<T>(Func<IStoreTransaction, T> work);
+    Task<T> ReadSingleAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel);
 
     /// <summary>
-    /// The change feed's wake-up: raised after a commit that changed documents. The embedded store raises it for
-    /// its own commits and the feed polls for other processes'; a server store can raise it on a notification.
+    /// The change feed's wake-up, called after a commit that changed documents. A write awaits it for its own commit,
+    /// so the feed has told the listeners before the write answers; the embedded store calls it only for its own
+    /// commits (the feed polls for other processes'), a server store also on a notification.
     /// </summary>
-    event Action? Committed;
+    Func<Task>? Committed { get; set; }
 
-    /// <summary>Whether <see cref="Committed"/> is also raised for other processes' commits (so polling is only a safety net).</summary>
+    /// <summary>Whether <see cref="Committed"/> is also called for other processes' commits (so polling is only a safety net).</summary>
     bool WakesOtherProcesses { get; }
 
     /// <summary>The sequence number of the last change committed (0 when there is none).</summary>
-    long LastSequence();
+    Task<long> LastSequenceAsync(CancellationToken cancel);
 
     /// <summary>Changes after <paramref name="afterSequence"/> up to <paramref name="upTo"/>, in order, at most <paramref name="limit"/>.</summary>
-    List<DocumentChange> ChangesAfter(long afterSequence, long upTo = long.MaxValue, int limit = int.MaxValue);
+    Task<List<DocumentChange>> ChangesAfterAsync(long afterSequence, long upTo, int limit, CancellationToken cancel);
 
     /// <summary>Forgets changes before <paramref name="sequence"/>.</summary>
-    void PruneChangesBefore(long sequence);
+    Task PruneChangesBeforeAsync(long sequence, CancellationToken cancel);
 }
 
-/// <summary>What one store transaction can do.</summary>
+/// <summary>What one store transaction can do; each call runs under the token the transaction was opened with.</summary>
 internal interface IStoreTransaction
 {
     // ---- documents ----
-    StoredDocument? Get(string path);
+    ValueTask<StoredDocument?> GetAsync(string path);
 
     /// <summary>Writes the whole document (and its field index) and records the change.</summary>
-    void Put(string path, IReadOnlyDictionary<string, object?> fields, long nowMs);
+    ValueTask PutAsync(string path, IReadOnlyDictionary<string, object?> fields, long nowMs);
 
-    bool Delete(string path);
+    ValueTask<bool> DeleteAsync(string path);
 
     /// <summary>
     /// Documents of one collection that pass every filter (equal and not-equal, from the field index), in path
     /// order. Damaged documents are left out, their paths added to <paramref name="damaged"/>.
     /// </summary>
-    List<StoredDocument> Query(string collection, IReadOnlyList<QueryFilter> filters, int limit = -1, List<string>? damaged = null);
+    ValueTask<List<StoredDocument>> QueryAsync(string collection, IReadOnlyList<QueryFilter> filters, int limit = -1, List<string>? damaged = null);
 
     /// <summary>How many documents pass every filter (at least one), from the field index alone.</summary>
-    long Count(string collection, IReadOnlyList<QueryFilter> filters);
+    ValueTask<long> CountAsync(string collection, IReadOnlyList<QueryFilter> filters);
 
     /// <summary>Whether any document passes every filter (at least one), from the field index alone.</summary>
-    bool Any(string collection, IReadOnlyList<QueryFilter> filters);
+    ValueTask<bool> AnyAsync(string collection, IReadOnlyList<QueryFilter> filters);
 
     /// <summary>The text fields named of a document as its field index holds them (for a damaged document).</summary>
-    Dictionary<string, object?> IndexedTexts(string path, IReadOnlyList<string> names);
+    ValueTask<Dictionary<string, object?>> IndexedTextsAsync(string path, IReadOnlyList<string> names);
 
-    List<string> ListPaths(string collection);
+    ValueTask<List<string>> ListPathsAsync(string collection);
 
     // ---- the identity provider's accounts ----
-    string? GoogleSubByEmail(string email);
-    void PutGoogleAccount(string sub, string email, string displayName, string photoUrl);
+    ValueTask<string?> GoogleSubByEmailAsync(string email);
+    ValueTask PutGoogleAccountAsync(string sub, string email, string displayName, string photoUrl);
 
     // ---- accounts ----
-    string? UidByGoogleSub(string sub);
-    void InsertAccount(string uid, string googleSub, string email, string displayName, string photoUrl, long nowMs);
-    void UpdateAccountProfile(string uid, string email, string displayName, string photoUrl);
-    void TouchSignIn(string uid, long nowMs);
-    string? LastBonusDay(string uid);
-    void SetLastBonusDay(string uid, string day);
-    List<AccountRow> ListAccounts();
+    ValueTask<string?> UidByGoogleSubAsync(string sub);
+    ValueTask InsertAccountAsync(string uid, string googleSub, string email, string displayName, string photoUrl, long nowMs);
+    ValueTask UpdateAccountProfileAsync(string uid, string email, string displayName, string photoUrl);
+    ValueTask TouchSignInAsync(string uid, long nowMs);
+    ValueTask<string?> LastBonusDayAsync(string uid);
+    ValueTask SetLastBonusDayAsync(string uid, string day);
+    ValueTask<List<AccountRow>> ListAccountsAsync();
 
     /// <summary>Accounts whose uid is <paramref name="uidOrEmail"/> (first) or whose e-mail is, in any letter case.</summary>
-    List<AccountRow> FindAccounts(string uidOrEmail, int limit);
+    ValueTask<List<AccountRow>> FindAccountsAsync(string uidOrEmail, int limit);
 
     // ---- sessions ----
-    void InsertSession(string id, string uid, string secretHash, long nowMs);
-    SessionRow? GetSession(string id);
-    string? SessionSecretHash(string id);
-    void RevokeSession(string id);
+    ValueTask InsertSessionAsync(string id, string uid, string secretHash, long nowMs);
+    ValueTask<SessionRow?> GetSessionAsync(string id);
+    ValueTask<string?> SessionSecretHashAsync(string id);
+    ValueTask RevokeSessionAsync(string id);
 
     /// <summary>Whether the session stands: not revoked, and its account still there.</summary>
-    bool SessionLive(string id, string uid);
+    ValueTask<bool> SessionLiveAsync(string id, string uid);
 
     // ---- the ledger ----
-    void AppendLedger(string uid, string field, long delta, long balance, string reason, long nowMs);
-    List<LedgerEntry> Ledger(string uid);
+    ValueTask AppendLedgerAsync(string uid, string field, long delta, long balance, string reason, long nowMs);
+    ValueTask<List<LedgerEntry>> LedgerAsync(string uid);
 }

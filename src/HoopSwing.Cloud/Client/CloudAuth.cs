@@ -83,14 +83,16 @@ public sealed class CloudAuth
     public Task<CloudUser> SignInWithCredentialAsync(AuthCredential credential)
     {
         ArgumentNullException.ThrowIfNull(credential);
-        return _client.RunNetwork(() =>
+        return _client.Run(async () =>
         {
             if (credential is not GoogleCredential google)
                 throw new CloudException(CloudErrorCode.InvalidArgument, "Only Google credentials are accepted.");
-            var grant = _client.Transport().SignIn(google.IdToken);
+            var transport = await _client.TransportAsync();
+            var grant = await transport.SignInAsync(google.IdToken, _client.Closing);
             var user = new CloudUser(grant.Uid, grant.Email, grant.DisplayName, grant.PhotoUrl);
             var session = new SavedSession(grant.Uid, grant.Email, grant.DisplayName, grant.PhotoUrl, grant.RefreshToken);
-            string? previousRefresh;
+            string? previousRefresh = null;
+            CloudException? saveFailure = null;
             lock (_lock)
             {
                 // The file first: a sign-in that cannot be kept must not leave this run signed in as someone the
@@ -101,18 +103,25 @@ public sealed class CloudAuth
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    TryRevoke(grant.RefreshToken);
-                    throw new CloudException(CloudErrorCode.Internal,
+                    saveFailure = new CloudException(CloudErrorCode.Internal,
                         $"The sign-in could not be saved to {_sessionFile} ({e.Message}); nothing was changed.", e);
                 }
-                previousRefresh = _saved?.RefreshToken;
-                _saved = session;
-                _sessionToken = grant.SessionToken;
-                _sessionTokenExpires = grant.SessionTokenExpires;
-                _user = user;
+                if (saveFailure is null)
+                {
+                    previousRefresh = _saved?.RefreshToken;
+                    _saved = session;
+                    _sessionToken = grant.SessionToken;
+                    _sessionTokenExpires = grant.SessionTokenExpires;
+                    _user = user;
+                }
+            }
+            if (saveFailure is not null)
+            {
+                await TryRevokeAsync(grant.RefreshToken);
+                throw saveFailure;
             }
             // The session this one replaces is ended, so a refresh token left behind on disk is worth nothing.
-            if (previousRefresh is not null && previousRefresh != grant.RefreshToken) TryRevoke(previousRefresh);
+            if (previousRefresh is not null && previousRefresh != grant.RefreshToken) await TryRevokeAsync(previousRefresh);
             _client.Post(RaiseStateChanged);
             return user;
         });
@@ -132,25 +141,33 @@ public sealed class CloudAuth
         {
             // Nothing answers a revocation, but it writes to the backend, and listeners may hear of it.
             _client.BeginPending();
-            _client.RunInBackground(() =>
-            {
-                try { TryRevoke(refresh); }
-                // Off the main thread nobody would hear of it, and it must not end the process: the session expires.
-                catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
-                {
-                    System.Diagnostics.Trace.TraceWarning("The session could not be ended on the backend: " + e.Message);
-                }
-                finally { _client.EndPending(); }
-            });
+            _client.RunInBackground(() => _ = RevokeInBackgroundAsync(refresh));
         }
         _client.Post(RaiseStateChanged);
     }
 
-    private void TryRevoke(string refresh)
+    private async Task RevokeInBackgroundAsync(string refresh)
     {
         try
         {
-            if (!_client.Faults.Offline) _client.Transport().SignOut(refresh);
+            await TryRevokeAsync(refresh);
+        }
+        // Off the main thread nobody would hear of it, and it must not end the process: the session expires.
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
+        {
+            System.Diagnostics.Trace.TraceWarning("The session could not be ended on the backend: " + e.Message);
+        }
+        finally
+        {
+            _client.EndPending();
+        }
+    }
+
+    private async Task TryRevokeAsync(string refresh)
+    {
+        try
+        {
+            await (await _client.TransportAsync()).SignOutAsync(refresh, _client.Closing);
         }
         catch (CloudException)
         {
@@ -178,14 +195,13 @@ public sealed class CloudAuth
     /// no longer accepts is cleared now, so every reader sees the player signed out. Offline, or when the backend
     /// cannot answer, the saved session stands, as it would for any call.
     /// </summary>
-    internal void SettleSavedSession()
+    internal async Task SettleSavedSessionAsync()
     {
         lock (_lock)
             if (_saved is null) return;
-        if (_client.Faults.Offline) return;
         try
         {
-            SessionToken();
+            await SessionTokenAsync();
         }
         catch (CloudException)
         {
@@ -201,7 +217,7 @@ public sealed class CloudAuth
     /// and that caller, like every later one, gets null: a dead session reads as signed out whichever call found it,
     /// so a call that needs a user fails as a signed-out call does and one that needs none still goes through.
     /// </summary>
-    internal string? SessionToken()
+    internal async ValueTask<string?> SessionTokenAsync()
     {
         SavedSession? saved;
         lock (_lock)
@@ -213,7 +229,7 @@ public sealed class CloudAuth
         SessionGrant grant;
         try
         {
-            grant = _client.Transport().Refresh(saved.RefreshToken);
+            grant = await (await _client.TransportAsync()).RefreshAsync(saved.RefreshToken, _client.Closing);
         }
         catch (CloudException e) when (e.Code == CloudErrorCode.Unauthenticated)
         {

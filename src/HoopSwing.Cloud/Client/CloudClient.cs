@@ -44,7 +44,9 @@ public sealed class CloudClientSettings
 public sealed class CloudClient : IDisposable
 {
     private readonly CloudClientSettings _settings;
-    private readonly object _openLock = new();
+    private readonly SemaphoreSlim _openLock = new(1, 1);
+    // Cancelled when the client closes: every call still waiting on its transport stops waiting then.
+    private readonly CancellationTokenSource _closing = new();
     private bool _open;
     private CloudStoreException? _backendFailure;
     private int _disposed;
@@ -61,8 +63,8 @@ public sealed class CloudClient : IDisposable
     public event Action<CloudException>? UnhandledListenerError;
 
     public CloudOptions Options => _settings.Options;
-    public FaultOptions Faults => _settings.Options.Faults;
     internal SynchronizationContext MainThread => _settings.MainThread;
+    internal CancellationToken Closing => _closing.Token;
     internal TimeProvider Time => _settings.Time;
     internal string DeviceFolder { get; }
     internal LocalCache Cache { get; }
@@ -82,7 +84,7 @@ public sealed class CloudClient : IDisposable
     }
 
     /// <summary>Opens the backend if needed and reports whether the cloud can be used.</summary>
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => RunLocal(() =>
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Run(async () =>
     {
         try
         {
@@ -96,8 +98,8 @@ public sealed class CloudClient : IDisposable
         }
         try
         {
-            Transport();
-            Auth.SettleSavedSession();
+            await TransportAsync();
+            await Auth.SettleSavedSessionAsync();
             return DependencyStatus.Available;
         }
         catch (CloudStoreException e)
@@ -129,24 +131,31 @@ public sealed class CloudClient : IDisposable
     /// Signs an ID token of the local identity provider, the desktop's stand-in for the Google sign-in library's
     /// answer. The game turns it into a credential with <see cref="GoogleAuthProvider.GetCredential"/>.
     /// </summary>
-    public Task<string> IssueLocalGoogleIdTokenAsync(IdentityAccount account) => RunNetwork(() => Transport().IssueLocalGoogleIdToken(account));
+    public Task<string> IssueLocalGoogleIdTokenAsync(IdentityAccount account) =>
+        Run(async () => await (await TransportAsync()).IssueLocalGoogleIdTokenAsync(account, Closing));
 
     /// <summary>The transport without opening it, for what needs no backend (a push token is the push service's).</summary>
     internal ICloudTransport TransportForTokens => _settings.Transport;
 
     /// <summary>The transport, opened on first use; the change feed is followed from then on.</summary>
-    internal ICloudTransport Transport()
+    internal ValueTask<ICloudTransport> TransportAsync()
     {
         var transport = _settings.Transport;
-        if (Volatile.Read(ref _open)) return transport;
-        lock (_openLock)
+        return Volatile.Read(ref _open) ? ValueTask.FromResult(transport) : new ValueTask<ICloudTransport>(OpenTransportAsync());
+    }
+
+    private async Task<ICloudTransport> OpenTransportAsync()
+    {
+        var transport = _settings.Transport;
+        await _openLock.WaitAsync(Closing);
+        try
         {
             if (_open) return transport;
             try
             {
-                transport.Open();
+                await transport.OpenAsync(Closing);
                 _backendFailure = null;
-                Listeners.Attach(transport);
+                await Listeners.AttachAsync(transport, Closing);
                 Volatile.Write(ref _open, true);
                 return transport;
             }
@@ -162,6 +171,10 @@ public sealed class CloudClient : IDisposable
                     $"The cloud cannot be opened ({e.Message}).", e);
                 throw _backendFailure;
             }
+        }
+        finally
+        {
+            _openLock.Release();
         }
     }
 
@@ -201,7 +214,11 @@ public sealed class CloudClient : IDisposable
         idle?.TrySetResult();
     }
 
-    /// <summary>Runs <paramref name="work"/> off the main thread, where the settings say.</summary>
+    /// <summary>
+    /// Starts <paramref name="work"/> off the main thread, where the settings say. The embedded store answers
+    /// synchronously underneath its asynchronous calls, so a call must not start on the main thread, where it would
+    /// hold up the frame; what a call awaits then resumes wherever its awaits complete.
+    /// </summary>
     internal void RunInBackground(Action work)
     {
         if (_settings.Worker is { } worker) worker(work);
@@ -216,11 +233,7 @@ public sealed class CloudClient : IDisposable
     /// Runs <paramref name="work"/> off the main thread and completes the returned task from inside a post to the
     /// main thread, so awaits and plain continuations of the game resume there.
     /// </summary>
-    internal Task<T> RunNetwork<T>(Func<T> work, bool allowOffline = false) => Run(work, network: true, allowOffline);
-
-    internal Task<T> RunLocal<T>(Func<T> work) => Run(work, network: false, allowOffline: true);
-
-    private Task<T> Run<T>(Func<T> work, bool network, bool allowOffline)
+    internal Task<T> Run<T>(Func<Task<T>> work)
     {
         // Continuations run inline inside the post, that is on the main thread.
         var tcs = new TaskCompletionSource<T>();
@@ -229,13 +242,7 @@ public sealed class CloudClient : IDisposable
         {
             try
             {
-                if (network)
-                {
-                    int latency = Faults.LatencyMilliseconds;
-                    if (latency > 0) await Task.Delay(latency).ConfigureAwait(false);
-                    if (Faults.Offline && !allowOffline) throw Offline();
-                }
-                var result = work();
+                var result = await work();
                 Post(() => tcs.TrySetResult(result));
             }
             catch (Exception e)
@@ -248,12 +255,10 @@ public sealed class CloudClient : IDisposable
                 EndPending();
             }
         }
-        if (_settings.Worker is { } worker) worker(() => _ = Answer());
-        else _ = Task.Run(Answer);
+        // The call starts on the worker (the host's queue, or a pool thread) and runs on from wherever its awaits resume.
+        RunInBackground(() => _ = Answer());
         return tcs.Task;
     }
-
-    internal static CloudException Offline() => new(CloudErrorCode.Unavailable, "The cloud cannot be reached (offline).");
 
     internal static CloudException Wrap(Exception e) => e switch
     {
@@ -273,6 +278,7 @@ public sealed class CloudClient : IDisposable
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _closing.Cancel();
         Listeners.Dispose();
         Cache.Dispose();
         _settings.Transport.Dispose();

@@ -50,7 +50,7 @@ public class Query
     internal string CacheKey => CollectionPath + "?" + string.Join("&", Filters.Select(f => f.Field + (f.Op == FilterOp.Equal ? "==" : "!=") + Values.IndexKey(f.Value)));
 
     public Task<QuerySnapshot> GetSnapshotAsync(Source source = Source.Default) =>
-        Firestore.Client.RunNetwork(() => Firestore.Client.Listeners.ReadQuery(this, source), allowOffline: true);
+        Firestore.Client.Run(() => Firestore.Client.Listeners.ReadQueryAsync(this, source));
 
     public ListenerRegistration Listen(Action<QuerySnapshot> onNext, Action<CloudException>? onError = null)
     {
@@ -97,16 +97,17 @@ public sealed class DocumentReference : IEquatable<DocumentReference>
     }
 
     public Task<DocumentSnapshot> GetSnapshotAsync(Source source = Source.Default) =>
-        Firestore.Client.RunNetwork(() => Firestore.Client.Listeners.ReadDocument(this, source), allowOffline: true);
+        Firestore.Client.Run(() => Firestore.Client.Listeners.ReadDocumentAsync(this, source));
 
     /// <summary>Writes the whole document, replacing whatever it held (no merge).</summary>
     public Task SetAsync(IDictionary<string, object?> data)
     {
         var fields = Values.NormalizeFields(data, Path);
         var client = Firestore.Client;
-        return client.RunNetwork(() =>
+        return client.Run(async () =>
         {
-            client.Transport().SetDocument(client.Auth.SessionToken(), Path, fields);
+            var transport = await client.TransportAsync();
+            await transport.SetDocumentAsync(await client.Auth.SessionTokenAsync(), Path, fields, client.Closing);
             client.Cache.PutDocument(Path, fields);
             return true;
         });
@@ -118,9 +119,10 @@ public sealed class DocumentReference : IEquatable<DocumentReference>
         if (string.IsNullOrEmpty(field)) throw new ArgumentException("UpdateAsync needs a field name.", nameof(field));
         var normalized = Values.Normalize(value, Path + "." + field);
         var client = Firestore.Client;
-        return client.RunNetwork(() =>
+        return client.Run(async () =>
         {
-            client.Transport().UpdateField(client.Auth.SessionToken(), Path, field, normalized);
+            var transport = await client.TransportAsync();
+            await transport.UpdateFieldAsync(await client.Auth.SessionTokenAsync(), Path, field, normalized, client.Closing);
             // Keep the offline copy in step, so a read offline right after shows what we wrote.
             if (client.Cache.TryGetDocument(Path, out var cached) && cached is not null)
             {

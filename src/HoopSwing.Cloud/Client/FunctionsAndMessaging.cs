@@ -32,17 +32,10 @@ public sealed class HttpsCallableReference
     public Task<HttpsCallableResult> CallAsync(object? data = null)
     {
         var payload = Values.Normalize(data, Name + " payload");
-        var faults = _client.Faults;
-        if (faults.HangingFunctions.Contains(Name))
+        return _client.Run(async () =>
         {
-            // Never answers, like a server that took the call and went quiet.
-            return new TaskCompletionSource<HttpsCallableResult>().Task;
-        }
-        return _client.RunNetwork(() =>
-        {
-            if (_client.Faults.FailingFunctions.Contains(Name))
-                throw new CloudException(CloudErrorCode.Internal, $"The function \"{Name}\" failed (injected failure).");
-            var result = _client.Transport().CallFunction(_client.Auth.SessionToken(), Name, payload);
+            var transport = await _client.TransportAsync();
+            var result = await transport.CallFunctionAsync(await _client.Auth.SessionTokenAsync(), Name, payload, _client.Closing);
             return new HttpsCallableResult(Values.Clone(result));
         });
     }
@@ -81,6 +74,8 @@ public sealed class CloudMessaging
     private readonly string _tokenFile;
     private readonly string _refreshFile;
     private readonly object _lock = new();
+    // The token file is read and replaced by one caller at a time; making a token may wait on the push service.
+    private readonly SemaphoreSlim _tokenGate = new(1, 1);
     private EventHandler<TokenReceivedEventArgs>? _tokenReceived;
     private Timer? _watch;
 
@@ -108,7 +103,7 @@ public sealed class CloudMessaging
             lock (_lock)
             {
                 _tokenReceived += value;
-                _watch ??= new Timer(_ => CheckRefreshRequest(), null, WatchInterval, WatchInterval);
+                _watch ??= new Timer(_ => _ = CheckRefreshRequestAsync(), null, WatchInterval, WatchInterval);
             }
         }
         remove
@@ -126,33 +121,49 @@ public sealed class CloudMessaging
     }
 
     /// <summary>Granted unless <see cref="NotificationsAllowed"/> says no, which fails the request as a refusal does.</summary>
-    public Task<bool> RequestPermissionAsync() => _client.RunLocal(() =>
+    public Task<bool> RequestPermissionAsync() => _client.Run(() =>
         NotificationsAllowed()
-            ? true
+            ? Task.FromResult(true)
             : throw new CloudException(CloudErrorCode.PermissionDenied, "Notifications are switched off for this device in the game's settings."));
 
-    /// <summary>This device's token; made on first use (and announced through <see cref="TokenReceived"/>). Needs the server, as a real push service would.</summary>
-    public Task<string> GetTokenAsync() => _client.RunNetwork(() =>
+    /// <summary>
+    /// This device's token; made on first use (and announced through <see cref="TokenReceived"/>). Making one needs
+    /// the push service, as a real one would; the token already made is answered without it.
+    /// </summary>
+    public Task<string> GetTokenAsync() => _client.Run(async () =>
     {
         string token;
         bool fresh;
-        lock (_lock)
+        await _tokenGate.WaitAsync(_client.Closing);
+        try
         {
             // A refresh asked for while the game was not running takes effect now.
             bool refresh = File.Exists(_refreshFile);
             token = refresh ? "" : ReadToken() ?? "";
             fresh = token.Length == 0;
-            if (fresh) token = WriteNewToken();
+            if (fresh) token = await WriteNewTokenAsync();
             if (refresh) DeleteRequest();
+        }
+        finally
+        {
+            _tokenGate.Release();
         }
         if (fresh) Announce(token);
         return token;
     });
 
     /// <summary>Drops the token; the next fetch makes a new one.</summary>
-    public Task DeleteTokenAsync() => _client.RunLocal(() =>
+    public Task DeleteTokenAsync() => _client.Run(async () =>
     {
-        lock (_lock) File.Delete(_tokenFile);
+        await _tokenGate.WaitAsync(_client.Closing);
+        try
+        {
+            File.Delete(_tokenFile);
+        }
+        finally
+        {
+            _tokenGate.Release();
+        }
         return true;
     });
 
@@ -163,32 +174,37 @@ public sealed class CloudMessaging
         File.WriteAllText(path, DateTimeOffset.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    private void CheckRefreshRequest()
+    private async Task CheckRefreshRequestAsync()
     {
         string token;
+        // A look still under way when the next tick comes is not queued behind: that tick is skipped.
+        if (!await _tokenGate.WaitAsync(0)) return;
         try
         {
             lock (_lock)
-            {
-                if (_tokenReceived is null || !File.Exists(_refreshFile)) return;
-                token = WriteNewToken();
-                DeleteRequest();
-            }
+                if (_tokenReceived is null) return;
+            if (!File.Exists(_refreshFile)) return;
+            token = await WriteNewTokenAsync();
+            DeleteRequest();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CloudException or ObjectDisposedException)
         {
             // The request stays where it is and is tried again at the next look.
             System.Diagnostics.Trace.TraceWarning($"The push token could not be renewed in {_tokenFile} ({e.Message}); trying again shortly.");
             return;
+        }
+        finally
+        {
+            _tokenGate.Release();
         }
         Announce(token);
     }
 
     private void Announce(string token) => _client.Post(() => _tokenReceived?.Invoke(this, new TokenReceivedEventArgs(token)));
 
-    private string WriteNewToken()
+    private async Task<string> WriteNewTokenAsync()
     {
-        var token = _client.TransportForTokens.IssueMessagingToken();
+        var token = await _client.TransportForTokens.IssueMessagingTokenAsync(_client.Closing);
         if (!token.StartsWith(TokenPrefix, StringComparison.Ordinal))
             throw new CloudException(CloudErrorCode.Internal, "The push service answered a token this device cannot keep.");
         var tmp = _tokenFile + ".tmp";

@@ -13,7 +13,7 @@ internal abstract class ListenerBase
     public abstract bool Matches(DocumentChange change);
 
     /// <summary>Reads the current state; null when nothing can be said yet (offline with nothing cached).</summary>
-    public abstract (string Key, Action Deliver)? Evaluate(ListenerHub hub, bool offline);
+    public abstract Task<(string Key, Action Deliver)?> EvaluateAsync(ListenerHub hub, bool offline);
 
     public abstract Action<CloudException>? OnError { get; }
 }
@@ -24,9 +24,9 @@ internal sealed class DocumentListener(DocumentReference reference, Action<Docum
     public override bool Matches(DocumentChange change) => change.Path == reference.Path;
     public override Action<CloudException>? OnError => onError;
 
-    public override (string, Action)? Evaluate(ListenerHub hub, bool offline)
+    public override async Task<(string, Action)?> EvaluateAsync(ListenerHub hub, bool offline)
     {
-        var snap = offline ? hub.FromCache(reference) : hub.ReadDocument(reference, Source.Server);
+        var snap = offline ? hub.FromCache(reference) : await hub.ReadDocumentAsync(reference, Source.Server);
         if (snap is null) return null;
         return (snap.ContentKey, () => onNext(snap));
     }
@@ -38,9 +38,9 @@ internal sealed class QueryListener(Query query, Action<QuerySnapshot> onNext, A
     public override bool Matches(DocumentChange change) => change.Parent == query.CollectionPath;
     public override Action<CloudException>? OnError => onError;
 
-    public override (string, Action)? Evaluate(ListenerHub hub, bool offline)
+    public override async Task<(string, Action)?> EvaluateAsync(ListenerHub hub, bool offline)
     {
-        var snap = offline ? hub.FromCache(query) : hub.ReadQuery(query, Source.Server);
+        var snap = offline ? hub.FromCache(query) : await hub.ReadQueryAsync(query, Source.Server);
         if (snap is null) return null;
         return (snap.ContentKey, () => onNext(snap));
     }
@@ -56,41 +56,46 @@ internal sealed class ListenerHub : IDisposable
     private readonly CloudClient _client;
     private readonly object _lock = new();
     private readonly List<ListenerBase> _listeners = [];
-    private readonly Timer _onlineWatch;
     private ICloudTransport? _attached;
     private IDisposable? _subscription;
     private long _lastSequence = -1;
-    private bool _wasOffline;
+    private bool _disposed;
 
-    public ListenerHub(CloudClient client)
-    {
-        _client = client;
-        _wasOffline = client.Faults.Offline;
-        _onlineWatch = new Timer(_ => WatchOnline(), null, 200, 200);
-    }
+    public ListenerHub(CloudClient client) => _client = client;
 
     /// <summary>Follows the transport's change feed, resuming after the last change this hub has seen.</summary>
-    public void Attach(ICloudTransport transport)
+    public async Task AttachAsync(ICloudTransport transport, CancellationToken cancel)
     {
         lock (_lock)
         {
             if (ReferenceEquals(_attached, transport)) return;
             _subscription?.Dispose();
+            _subscription = null;
+            _attached = null;
+        }
+        // The client opens its transport once at a time, so no other attach runs meanwhile.
+        var subscription = await transport.SubscribeChangesAsync(Interlocked.Read(ref _lastSequence), OnChanged, cancel);
+        lock (_lock)
+        {
+            if (_disposed)
+            {
+                subscription.Dispose();
+                return;
+            }
             _attached = transport;
-            _subscription = transport.SubscribeChanges(Interlocked.Read(ref _lastSequence), OnChanged);
+            _subscription = subscription;
         }
     }
 
     // ---- one-time reads (off the main thread) ----
 
-    public DocumentSnapshot ReadDocument(DocumentReference reference, Source source)
+    public async Task<DocumentSnapshot> ReadDocumentAsync(DocumentReference reference, Source source)
     {
         if (source == Source.Cache) return FromCache(reference) ?? throw NotCached(reference.Path);
         try
         {
-            if (_client.Faults.Offline) throw CloudClient.Offline();
-            var transport = _client.Transport();
-            var doc = transport.GetDocument(_client.Auth.SessionToken(), reference.Path);
+            var transport = await _client.TransportAsync();
+            var doc = await transport.GetDocumentAsync(await _client.Auth.SessionTokenAsync(), reference.Path, _client.Closing);
             _client.Cache.PutDocument(reference.Path, doc?.Fields);
             return new DocumentSnapshot(reference, doc?.Fields, fromCache: false);
         }
@@ -100,14 +105,13 @@ internal sealed class ListenerHub : IDisposable
         }
     }
 
-    public QuerySnapshot ReadQuery(Query query, Source source)
+    public async Task<QuerySnapshot> ReadQueryAsync(Query query, Source source)
     {
         if (source == Source.Cache) return FromCache(query) ?? throw NotCached(query.CollectionPath);
         try
         {
-            if (_client.Faults.Offline) throw CloudClient.Offline();
-            var transport = _client.Transport();
-            var docs = transport.Query(_client.Auth.SessionToken(), query.CollectionPath, query.Filters);
+            var transport = await _client.TransportAsync();
+            var docs = await transport.QueryAsync(await _client.Auth.SessionTokenAsync(), query.CollectionPath, query.Filters, _client.Closing);
             _client.Cache.PutQuery(query.CacheKey, docs.Select(d => (d.Path, (IReadOnlyDictionary<string, object?>)d.Fields)).ToList());
             return new QuerySnapshot(query, docs.Select(d => new DocumentSnapshot(new DocumentReference(query.Firestore, d.Path), d.Fields, false)).ToList(), false);
         }
@@ -166,18 +170,6 @@ internal sealed class ListenerHub : IDisposable
         }
     }
 
-    private void WatchOnline()
-    {
-        bool offline = _client.Faults.Offline;
-        bool cameBack = _wasOffline && !offline;
-        _wasOffline = offline;
-        if (!cameBack) return;
-        // Whatever changed while we were away is read afresh now.
-        ListenerBase[] listeners;
-        lock (_lock) listeners = [.. _listeners];
-        foreach (var l in listeners) Schedule(l);
-    }
-
     private void Schedule(ListenerBase l)
     {
         lock (l)
@@ -192,16 +184,16 @@ internal sealed class ListenerHub : IDisposable
         }
         // Counted from here: a write's change that schedules this read is still under way itself.
         _client.BeginPending();
-        _client.RunInBackground(() => Loop(l));
+        _client.RunInBackground(() => _ = LoopAsync(l));
     }
 
-    private void Loop(ListenerBase l)
+    private async Task LoopAsync(ListenerBase l)
     {
         try
         {
             while (true)
             {
-                EvaluateOnce(l);
+                await EvaluateOnceAsync(l);
                 lock (l)
                 {
                     if (l.Dirty && !l.Stopped)
@@ -220,23 +212,12 @@ internal sealed class ListenerHub : IDisposable
         }
     }
 
-    private void EvaluateOnce(ListenerBase l)
+    private async Task EvaluateOnceAsync(ListenerBase l)
     {
         if (l.Stopped) return;
-        var faults = _client.Faults;
         try
         {
-            if (faults.LatencyMilliseconds > 0) Thread.Sleep(faults.LatencyMilliseconds);
-            if (faults.ListenerError && (faults.ListenerErrorPaths.Count == 0 || faults.ListenerErrorPaths.Contains(l.TargetPath)))
-                throw new CloudException(CloudErrorCode.Internal, "Listener failure injected for " + l.TargetPath + ".");
-            var result = l.Evaluate(this, faults.Offline);
-            if (result is not { } r || r.Key == l.LastKey) return;
-            l.LastKey = r.Key;
-            _client.Post(() =>
-            {
-                // Checked on the main thread, where Stop is called: a stopped listener never hears again.
-                if (!l.Stopped) r.Deliver();
-            });
+            Deliver(l, await l.EvaluateAsync(this, offline: false));
         }
         catch (Exception e)
         {
@@ -244,8 +225,10 @@ internal sealed class ListenerHub : IDisposable
             if (error.Code is CloudErrorCode.Unavailable or CloudErrorCode.DeadlineExceeded)
             {
                 // A server out of reach is not the listener's failure: it stays, and reads again when the feed
-                // (re)connects, which the feed says with a batch, empty or not.
+                // (re)connects, which the feed says with a batch, empty or not. Meanwhile it hears what the offline
+                // cache holds, as a one-time read would be answered.
                 l.Waiting = true;
+                Deliver(l, await l.EvaluateAsync(this, offline: true));
                 return;
             }
             // A failed listener ends, as the cloud's listeners do; the game registers a new one if it wants to.
@@ -258,11 +241,22 @@ internal sealed class ListenerHub : IDisposable
         }
     }
 
+    private void Deliver(ListenerBase l, (string Key, Action Deliver)? result)
+    {
+        if (result is not { } r || r.Key == l.LastKey) return;
+        l.LastKey = r.Key;
+        _client.Post(() =>
+        {
+            // Checked on the main thread, where Stop is called: a stopped listener never hears again.
+            if (!l.Stopped) r.Deliver();
+        });
+    }
+
     public void Dispose()
     {
-        _onlineWatch.Dispose();
         lock (_lock)
         {
+            _disposed = true;
             foreach (var l in _listeners) l.Stopped = true;
             _listeners.Clear();
             _subscription?.Dispose();

@@ -9,8 +9,7 @@ using HoopSwing.Cloud.Contract;
 namespace HoopSwing.Cloud;
 
 /// <summary>
-/// The client's calls sent to a HoopSwing server. Calls block like the in-process ones (the client runs them off
-/// the main thread). A server that cannot be reached is <see cref="CloudErrorCode.Unavailable"/>, which the client
+/// The client's calls sent to a HoopSwing server, with <see cref="HttpClient"/>'s asynchronous calls. A server that cannot be reached is <see cref="CloudErrorCode.Unavailable"/>, which the client
 /// answers from its offline cache; calls are retried with backoff while the connection cannot even be opened, and
 /// the change stream reconnects by itself, resuming after the last sequence it saw.
 /// </summary>
@@ -53,34 +52,43 @@ public sealed class HttpTransport : ICloudTransport
     }
 
     /// <summary>Nothing to open: the server may be down now and up later, and the client copes with either.</summary>
-    public void Open()
+    public Task OpenAsync(CancellationToken cancel)
+    {
+        CheckUsable();
+        return Task.CompletedTask;
+    }
+
+    private void CheckUsable()
     {
         ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
         if (_badEndpoint is not null) throw new CloudStoreException(CloudErrorCode.FailedPrecondition, _badEndpoint);
     }
 
-    public string IssueLocalGoogleIdToken(IdentityAccount account) =>
-        Send(HttpMethod.Post, Routes.LocalToken, null, Body(new LocalTokenRequest(account.Email, account.DisplayName, account.PhotoUrl), Wire.LocalTokenRequest),
-            retry: true, Wire.IdTokenAnswer).IdToken;
+    public async Task<string> IssueLocalGoogleIdTokenAsync(IdentityAccount account, CancellationToken cancel) =>
+        (await SendAsync(HttpMethod.Post, Routes.LocalToken, null,
+            Body(new LocalTokenRequest(account.Email, account.DisplayName, account.PhotoUrl), Wire.LocalTokenRequest),
+            retry: true, Wire.IdTokenAnswer, cancel)).IdToken;
 
-    public SessionGrant SignIn(string? idToken)
+    public async Task<SessionGrant> SignInAsync(string? idToken, CancellationToken cancel)
     {
-        var grant = Send(HttpMethod.Post, Routes.SignIn, null, Body(new SignInRequest(idToken), Wire.SignInRequest), retry: true, Wire.SessionAnswer).ToGrant();
+        var grant = (await SendAsync(HttpMethod.Post, Routes.SignIn, null, Body(new SignInRequest(idToken), Wire.SignInRequest), retry: true,
+            Wire.SessionAnswer, cancel)).ToGrant();
         Remember(grant);
         return grant;
     }
 
-    public SessionGrant Refresh(string? refreshToken)
+    public async Task<SessionGrant> RefreshAsync(string? refreshToken, CancellationToken cancel)
     {
-        var grant = Send(HttpMethod.Post, Routes.Refresh, null, Body(new RefreshTokenRequest(refreshToken), Wire.RefreshTokenRequest), retry: true,
-            Wire.SessionAnswer).ToGrant();
+        var grant = (await SendAsync(HttpMethod.Post, Routes.Refresh, null, Body(new RefreshTokenRequest(refreshToken), Wire.RefreshTokenRequest),
+            retry: true, Wire.SessionAnswer, cancel)).ToGrant();
         Remember(grant);
         return grant;
     }
 
-    public void SignOut(string? refreshToken)
+    public async Task SignOutAsync(string? refreshToken, CancellationToken cancel)
     {
-        Send<object>(HttpMethod.Post, Routes.SignOut, null, Body(new RefreshTokenRequest(refreshToken), Wire.RefreshTokenRequest), retry: true, null);
+        await SendAsync<object>(HttpMethod.Post, Routes.SignOut, null, Body(new RefreshTokenRequest(refreshToken), Wire.RefreshTokenRequest),
+            retry: true, null, cancel);
         bool changed;
         lock (_sessionLock)
         {
@@ -90,37 +98,40 @@ public sealed class HttpTransport : ICloudTransport
         if (changed) SessionChanged?.Invoke();
     }
 
-    public CloudDocument? GetDocument(string? sessionToken, string path) =>
-        Send(HttpMethod.Get, Routes.Document(path), sessionToken, null, retry: true, Wire.DocumentAnswer).Document?.ToDocument(FromServer);
+    public async Task<CloudDocument?> GetDocumentAsync(string? sessionToken, string path, CancellationToken cancel) =>
+        (await SendAsync(HttpMethod.Get, Routes.Document(path), sessionToken, null, retry: true, Wire.DocumentAnswer, cancel))
+            .Document?.ToDocument(FromServer);
 
-    public IReadOnlyList<CloudDocument> Query(string? sessionToken, string collection, IReadOnlyList<QueryFilter> filters)
+    public async Task<IReadOnlyList<CloudDocument>> QueryAsync(string? sessionToken, string collection, IReadOnlyList<QueryFilter> filters,
+        CancellationToken cancel)
     {
         CloudPath.Collection(collection);
         var request = new QueryRequest(collection, filters.Select(FilterBody.Of).ToList());
-        return Send(HttpMethod.Post, Routes.Query, sessionToken, Body(request, Wire.QueryRequest), retry: true, Wire.DocumentsAnswer)
+        return (await SendAsync(HttpMethod.Post, Routes.Query, sessionToken, Body(request, Wire.QueryRequest), retry: true, Wire.DocumentsAnswer, cancel))
             .Documents.Select(d => d.ToDocument(FromServer)).ToList();
     }
 
-    public void SetDocument(string? sessionToken, string path, IReadOnlyDictionary<string, object?> fields) =>
-        Send<object>(HttpMethod.Put, Routes.Document(path), sessionToken, Body(new SetDocumentRequest(TaggedJson.OfFields(fields)), Wire.SetDocumentRequest),
-            retry: true, null);
+    public Task SetDocumentAsync(string? sessionToken, string path, IReadOnlyDictionary<string, object?> fields, CancellationToken cancel) =>
+        SendAsync<object>(HttpMethod.Put, Routes.Document(path), sessionToken,
+            Body(new SetDocumentRequest(TaggedJson.OfFields(fields)), Wire.SetDocumentRequest), retry: true, null, cancel);
 
-    public void UpdateField(string? sessionToken, string path, string field, object? value) =>
-        Send<object>(HttpMethod.Patch, Routes.Document(path), sessionToken,
-            Body(new UpdateFieldRequest(field, TaggedJson.OfValue(value)), Wire.UpdateFieldRequest), retry: true, null);
+    public Task UpdateFieldAsync(string? sessionToken, string path, string field, object? value, CancellationToken cancel) =>
+        SendAsync<object>(HttpMethod.Patch, Routes.Document(path), sessionToken,
+            Body(new UpdateFieldRequest(field, TaggedJson.OfValue(value)), Wire.UpdateFieldRequest), retry: true, null, cancel);
 
-    public object? CallFunction(string? sessionToken, string name, object? data)
+    public async Task<object?> CallFunctionAsync(string? sessionToken, string name, object? data, CancellationToken cancel)
     {
         if (string.IsNullOrEmpty(name) || name.Contains('/'))
             throw new CloudException(CloudErrorCode.NotFound, $"There is no function \"{name}\".");
         // A function is not repeated once the request may have reached the server: a claim must not run twice.
         var request = new FunctionRequest(TaggedJson.OfValue(Values.Normalize(data, "data")));
-        return Send(HttpMethod.Post, Routes.Function(name), sessionToken, Body(request, Wire.FunctionRequest), retry: false, Wire.FunctionAnswer)
-            .Result.ToValue("the function's result");
+        var answer = await SendAsync(HttpMethod.Post, Routes.Function(name), sessionToken, Body(request, Wire.FunctionRequest), retry: false,
+            Wire.FunctionAnswer, cancel);
+        return answer.Result.ToValue("the function's result");
     }
 
-    public string IssueMessagingToken() =>
-        Send(HttpMethod.Post, Routes.MessagingToken, null, null, retry: true, Wire.MessagingTokenAnswer).Token;
+    public async Task<string> IssueMessagingTokenAsync(CancellationToken cancel) =>
+        (await SendAsync(HttpMethod.Post, Routes.MessagingToken, null, null, retry: true, Wire.MessagingTokenAnswer, cancel)).Token;
 
     private const string FromServer = "a document from the server";
 
@@ -130,9 +141,10 @@ public sealed class HttpTransport : ICloudTransport
 
     // ---- one call ----
 
-    private TAnswer Send<TAnswer>(HttpMethod method, string relative, string? token, byte[]? body, bool retry, JsonTypeInfo<TAnswer>? answer)
+    private async Task<TAnswer> SendAsync<TAnswer>(HttpMethod method, string relative, string? token, byte[]? body, bool retry,
+        JsonTypeInfo<TAnswer>? answer, CancellationToken cancel)
     {
-        Open();
+        CheckUsable();
         byte[]? payload = body ?? (method == HttpMethod.Post ? "{}"u8.ToArray() : null);
         for (int attempt = 0; ; attempt++)
         {
@@ -146,7 +158,7 @@ public sealed class HttpTransport : ICloudTransport
             HttpResponseMessage response;
             try
             {
-                response = _http.Send(request);
+                response = await _http.SendAsync(request, cancel);
             }
             catch (HttpRequestException e)
             {
@@ -155,12 +167,12 @@ public sealed class HttpTransport : ICloudTransport
                 bool neverSent = e.InnerException is SocketException || e.HttpRequestError == HttpRequestError.ConnectionError;
                 if ((retry || neverSent) && attempt < Backoff.Length)
                 {
-                    Thread.Sleep(Jitter(Backoff[attempt]));
+                    await Task.Delay(Jitter(Backoff[attempt]), cancel);
                     continue;
                 }
                 throw new CloudException(CloudErrorCode.Unavailable, $"The cloud server {_base} cannot be reached ({e.Message}).", e);
             }
-            catch (TaskCanceledException e)
+            catch (TaskCanceledException e) when (!cancel.IsCancellationRequested)
             {
                 throw new CloudException(CloudErrorCode.DeadlineExceeded, $"The cloud server {_base} did not answer in time.", e);
             }
@@ -169,16 +181,16 @@ public sealed class HttpTransport : ICloudTransport
                 int status = (int)response.StatusCode;
                 if (status == 429 && attempt < Backoff.Length)
                 {
-                    Thread.Sleep(Jitter(response.Headers.RetryAfter?.Delta ?? Backoff[attempt]));
+                    await Task.Delay(Jitter(response.Headers.RetryAfter?.Delta ?? Backoff[attempt]), cancel);
                     continue;
                 }
                 if (status is 502 or 503 && retry && attempt < Backoff.Length)
                 {
                     // A load balancer with no server behind it yet, or a server still starting.
-                    Thread.Sleep(Jitter(Backoff[attempt]));
+                    await Task.Delay(Jitter(Backoff[attempt]), cancel);
                     continue;
                 }
-                var text = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+                var text = await response.Content.ReadAsByteArrayAsync(cancel);
                 if (status is < 200 or > 299)
                     throw HttpWire.Failure(status, response.Content.Headers.ContentType?.MediaType, text, $"The cloud server {_base} answered HTTP {status}.");
                 if (answer is null) return default!;
@@ -217,12 +229,12 @@ public sealed class HttpTransport : ICloudTransport
 
     // ---- the change stream ----
 
-    public IDisposable SubscribeChanges(long afterSequence, Action<IReadOnlyList<DocumentChange>> onChanges)
+    public Task<IDisposable> SubscribeChangesAsync(long afterSequence, Action<IReadOnlyList<DocumentChange>> onChanges, CancellationToken cancel)
     {
         ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
         var stream = new ChangeStream(this, afterSequence, onChanges);
         stream.Start();
-        return stream;
+        return Task.FromResult<IDisposable>(stream);
     }
 
     /// <summary>
@@ -239,7 +251,8 @@ public sealed class HttpTransport : ICloudTransport
         public void Start()
         {
             owner.SessionChanged += Reconnect;
-            _ = Task.Run(Run);
+            // The loop's first await is the connect, so the caller goes on at once.
+            _ = RunAsync();
         }
 
         /// <summary>The user changed: the stream must speak for the new one, so it starts again from where it stands.</summary>
@@ -255,7 +268,7 @@ public sealed class HttpTransport : ICloudTransport
             }
         }
 
-        private async Task Run()
+        private async Task RunAsync()
         {
             var delay = TimeSpan.FromMilliseconds(100);
             while (!_stop.IsCancellationRequested)
@@ -295,7 +308,7 @@ public sealed class HttpTransport : ICloudTransport
                 // The session token ran out while nothing else was asking: renew it for the stream's own sake.
                 try
                 {
-                    owner.Refresh(refresh);
+                    await owner.RefreshAsync(refresh, cancel);
                 }
                 catch (CloudException e) when (e.Code == CloudErrorCode.Unauthenticated)
                 {

@@ -23,36 +23,36 @@ public sealed record QueryFilter(string Field, FilterOp Op, object? Value);
 public readonly record struct DocumentChange(long Sequence, string Path, string Parent);
 
 /// <summary>
-/// Everything the client asks of a backend, whether it runs in this process or behind a network. Calls block
-/// (the client runs them off the main thread); failures are <see cref="CloudException"/>s with the cloud's codes,
-/// and a backend that cannot be used at all says so with a <see cref="CloudStoreException"/>.
+/// Everything the client asks of a backend, whether it runs in this process or behind a network. Every call is
+/// asynchronous and stops waiting when its token is cancelled; failures are <see cref="CloudException"/>s with the
+/// cloud's codes, and a backend that cannot be used at all says so with a <see cref="CloudStoreException"/>.
 /// </summary>
 public interface ICloudTransport : IDisposable
 {
     /// <summary>Makes the backend ready (opening or reaching it); called before any other call and safe to repeat.</summary>
-    void Open();
+    Task OpenAsync(CancellationToken cancel);
 
     /// <summary>Signs an ID token of the local identity provider, the desktop's stand-in for the Google sign-in.</summary>
-    string IssueLocalGoogleIdToken(IdentityAccount account);
+    Task<string> IssueLocalGoogleIdTokenAsync(IdentityAccount account, CancellationToken cancel);
 
-    SessionGrant SignIn(string? idToken);
-    SessionGrant Refresh(string? refreshToken);
+    Task<SessionGrant> SignInAsync(string? idToken, CancellationToken cancel);
+    Task<SessionGrant> RefreshAsync(string? refreshToken, CancellationToken cancel);
 
     /// <summary>Ends the session the refresh token belongs to; an unknown token is ignored.</summary>
-    void SignOut(string? refreshToken);
+    Task SignOutAsync(string? refreshToken, CancellationToken cancel);
 
-    CloudDocument? GetDocument(string? sessionToken, string path);
-    IReadOnlyList<CloudDocument> Query(string? sessionToken, string collection, IReadOnlyList<QueryFilter> filters);
-    void SetDocument(string? sessionToken, string path, IReadOnlyDictionary<string, object?> fields);
-    void UpdateField(string? sessionToken, string path, string field, object? value);
-    object? CallFunction(string? sessionToken, string name, object? data);
+    Task<CloudDocument?> GetDocumentAsync(string? sessionToken, string path, CancellationToken cancel);
+    Task<IReadOnlyList<CloudDocument>> QueryAsync(string? sessionToken, string collection, IReadOnlyList<QueryFilter> filters, CancellationToken cancel);
+    Task SetDocumentAsync(string? sessionToken, string path, IReadOnlyDictionary<string, object?> fields, CancellationToken cancel);
+    Task UpdateFieldAsync(string? sessionToken, string path, string field, object? value, CancellationToken cancel);
+    Task<object?> CallFunctionAsync(string? sessionToken, string name, object? data, CancellationToken cancel);
 
     /// <summary>A new push registration token for this device, as a push service hands them out.</summary>
-    string IssueMessagingToken();
+    Task<string> IssueMessagingTokenAsync(CancellationToken cancel);
 
     /// <summary>
     /// Reports (off the main thread, in order) every change committed after <paramref name="afterSequence"/>; a
     /// negative value starts from now. Disposing the subscription stops it.
     /// </summary>
-    IDisposable SubscribeChanges(long afterSequence, Action<IReadOnlyList<DocumentChange>> onChanges);
+    Task<IDisposable> SubscribeChangesAsync(long afterSequence, Action<IReadOnlyList<DocumentChange>> onChanges, CancellationToken cancel);
 }

@@ -24,14 +24,14 @@ internal sealed class ApiContext(CloudBackend backend, ServerSettings settings, 
     /// fault of the server itself becomes a 5xx, and its message is logged here, not sent. A caller that left is
     /// answered by nobody: the cancellation goes up to the request log, which lets it pass.
     /// </summary>
-    public async Task<Results<TAnswer, ProblemHttpResult>> Call<TAnswer>(HttpContext http, bool hasBody, Func<ApiRequest, TAnswer> work)
+    public async Task<Results<TAnswer, ProblemHttpResult>> Call<TAnswer>(HttpContext http, bool hasBody,
+        Func<ApiRequest, CancellationToken, Task<TAnswer>> work)
         where TAnswer : IResult
     {
         try
         {
             var request = await ApiRequest.ReadAsync(http, hasBody, Settings.MaxRequestBytes);
-            // The backend's calls block on the store; keep them off the threads that serve the sockets.
-            return await Task.Run(() => work(request), http.RequestAborted);
+            return await work(request, http.RequestAborted);
         }
         catch (ApiException e)
         {

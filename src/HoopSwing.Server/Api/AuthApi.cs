@@ -24,28 +24,29 @@ internal static class AuthApi
     }
 
     private static Task<Results<Ok<IdTokenAnswer>, ProblemHttpResult>> LocalToken(HttpContext http, [FromServices] ApiContext api) =>
-        api.Call(http, hasBody: true, r =>
+        api.Call(http, hasBody: true, async (r, cancel) =>
         {
             if (!api.Settings.AllowLocalTokens)
                 throw new ApiException(403, CloudErrorCode.PermissionDenied, "This server does not issue local ID tokens (they are for development servers only).");
             var body = r.Read(Wire.LocalTokenRequest);
             var account = new IdentityAccount(body.Email ?? throw ApiRequest.Missing("email", "a string"), body.DisplayName ?? "", body.PhotoUrl ?? "");
-            return TypedResults.Ok(new IdTokenAnswer(api.Cloud.IssueLocalGoogleIdToken(account)));
+            return TypedResults.Ok(new IdTokenAnswer(await api.Cloud.IssueLocalGoogleIdTokenAsync(account, cancel)));
         });
 
     private static Task<Results<Ok<SessionAnswer>, ProblemHttpResult>> SignIn(HttpContext http, [FromServices] ApiContext api) =>
-        api.Call(http, hasBody: true, r => TypedResults.Ok(SessionAnswer.Of(api.Cloud.SignIn(r.Read(Wire.SignInRequest).IdToken))));
+        api.Call(http, hasBody: true, async (r, cancel) => TypedResults.Ok(SessionAnswer.Of(await api.Cloud.SignInAsync(r.Read(Wire.SignInRequest).IdToken, cancel))));
 
     private static Task<Results<Ok<SessionAnswer>, ProblemHttpResult>> Refresh(HttpContext http, [FromServices] ApiContext api) =>
-        api.Call(http, hasBody: true, r => TypedResults.Ok(SessionAnswer.Of(api.Cloud.Refresh(r.Read(Wire.RefreshTokenRequest).RefreshToken))));
+        api.Call(http, hasBody: true, async (r, cancel) =>
+            TypedResults.Ok(SessionAnswer.Of(await api.Cloud.RefreshAsync(r.Read(Wire.RefreshTokenRequest).RefreshToken, cancel))));
 
     private static Task<Results<NoContent, ProblemHttpResult>> SignOut(HttpContext http, [FromServices] ApiContext api) =>
-        api.Call(http, hasBody: true, r =>
+        api.Call(http, hasBody: true, async (r, cancel) =>
         {
-            api.Cloud.SignOut(r.Read(Wire.RefreshTokenRequest).RefreshToken);
+            await api.Cloud.SignOutAsync(r.Read(Wire.RefreshTokenRequest).RefreshToken, cancel);
             return TypedResults.NoContent();
         });
 
     private static Task<Results<Ok<MessagingTokenAnswer>, ProblemHttpResult>> MessagingToken(HttpContext http, [FromServices] ApiContext api) =>
-        api.Call(http, hasBody: false, _ => TypedResults.Ok(new MessagingTokenAnswer(api.Cloud.IssueMessagingToken())));
+        api.Call(http, hasBody: false, async (_, cancel) => TypedResults.Ok(new MessagingTokenAnswer(await api.Cloud.IssueMessagingTokenAsync(cancel))));
 }

@@ -25,36 +25,36 @@ internal static class DocumentsApi
     }
 
     private static Task<Results<Ok<DocumentAnswer>, ProblemHttpResult>> GetDocument(HttpContext http, [FromServices] ApiContext api, string? path) =>
-        api.Call(http, hasBody: false, r =>
+        api.Call(http, hasBody: false, async (r, cancel) =>
         {
-            var doc = api.Cloud.GetDocument(r.Token, path ?? "");
+            var doc = await api.Cloud.GetDocumentAsync(r.Token, path ?? "", cancel);
             return TypedResults.Ok(new DocumentAnswer(doc is null ? null : DocumentBody.Of(doc)));
         });
 
     private static Task<Results<NoContent, ProblemHttpResult>> SetDocument(HttpContext http, [FromServices] ApiContext api, string? path) =>
-        api.Call(http, hasBody: true, r =>
+        api.Call(http, hasBody: true, async (r, cancel) =>
         {
             var fields = r.Read(Wire.SetDocumentRequest).Fields ?? throw ApiRequest.Missing("fields");
-            api.Cloud.SetDocument(r.Token, path ?? "", fields.ToFields("\"fields\""));
+            await api.Cloud.SetDocumentAsync(r.Token, path ?? "", fields.ToFields("\"fields\""), cancel);
             return TypedResults.NoContent();
         });
 
     private static Task<Results<NoContent, ProblemHttpResult>> UpdateField(HttpContext http, [FromServices] ApiContext api, string? path) =>
-        api.Call(http, hasBody: true, r =>
+        api.Call(http, hasBody: true, async (r, cancel) =>
         {
             var body = r.Read(Wire.UpdateFieldRequest);
             string field = body.Field ?? throw ApiRequest.Missing("field", "a string");
             var value = body.Value ?? throw ApiRequest.Missing("value");
-            api.Cloud.UpdateField(r.Token, path ?? "", field, value.ToValue("\"value\""));
+            await api.Cloud.UpdateFieldAsync(r.Token, path ?? "", field, value.ToValue("\"value\""), cancel);
             return TypedResults.NoContent();
         });
 
     private static Task<Results<Ok<DocumentsAnswer>, ProblemHttpResult>> Query(HttpContext http, [FromServices] ApiContext api) =>
-        api.Call(http, hasBody: true, r =>
+        api.Call(http, hasBody: true, async (r, cancel) =>
         {
             var body = r.Read(Wire.QueryRequest, FilterRule);
             string collection = body.Collection ?? throw ApiRequest.Missing("collection", "a string");
-            var docs = api.Cloud.Query(r.Token, collection, Filters(r, body));
+            var docs = await api.Cloud.QueryAsync(r.Token, collection, Filters(r, body), cancel);
             return TypedResults.Ok(new DocumentsAnswer(docs.Select(DocumentBody.Of).ToList()));
         });
 

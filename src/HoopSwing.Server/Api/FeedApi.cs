@@ -35,7 +35,7 @@ internal static class FeedApi
         long after;
         try
         {
-            (uid, validTo) = await Task.Run(() => Caller(api, ApiRequest.BearerToken(http.Request)));
+            (uid, validTo) = await CallerAsync(api, ApiRequest.BearerToken(http.Request), http.RequestAborted);
             after = ParseAfter(http);
         }
         catch (ApiException e)
@@ -52,8 +52,8 @@ internal static class FeedApi
         {
             // Read where the store stands before joining the feed: the feed then replays everything after it, so no
             // commit falls between the two. What arrives twice is dropped by its sequence number.
-            long position = after >= 0 ? after : api.Backend.Store.LastSequence();
-            var subscription = api.Cloud.SubscribeChanges(position, batch => channel.Writer.TryWrite(batch));
+            long position = after >= 0 ? after : await api.Backend.Store.LastSequenceAsync(http.RequestAborted);
+            var subscription = await api.Cloud.SubscribeChangesAsync(position, batch => channel.Writer.TryWrite(batch), http.RequestAborted);
             return new ChangeStream(subscription, channel.Reader, position, uid, validTo, api.Settings.KeepAlive);
         }
         catch (CloudException e)
@@ -73,7 +73,7 @@ internal static class FeedApi
     }
 
     /// <summary>Who opens a stream: nobody, or the user of a session token the backend accepts.</summary>
-    private static (string? Uid, DateTimeOffset? ValidTo) Caller(ApiContext api, string? token)
+    private static async Task<(string? Uid, DateTimeOffset? ValidTo)> CallerAsync(ApiContext api, string? token, CancellationToken cancel)
     {
         if (token is null) return (null, null);
         JsonWebToken jwt;
@@ -88,7 +88,7 @@ internal static class FeedApi
         string uid = jwt.Subject ?? "";
         if (uid.Length == 0 || uid.Contains('/')) throw new ApiException(401, CloudErrorCode.Unauthenticated, "The session token names no user.");
         // Reading one's own profile verifies the whole token (signature, lifetime, session); only then is its subject believed.
-        api.Cloud.GetDocument(token, Paths.User(uid));
+        await api.Cloud.GetDocumentAsync(token, Paths.User(uid), cancel);
         return (uid, new DateTimeOffset(jwt.ValidTo, TimeSpan.Zero));
     }
 

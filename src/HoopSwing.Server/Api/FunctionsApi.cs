@@ -18,9 +18,9 @@ internal static class FunctionsApi
     }
 
     private static Task<Results<Ok<FunctionAnswer>, ProblemHttpResult>> CallFunction(HttpContext http, [FromServices] ApiContext api, string name) =>
-        api.Call(http, hasBody: true, r =>
+        api.Call(http, hasBody: true, async (r, cancel) =>
         {
             object? data = r.Read(WireJsonContext.Default.FunctionRequest).Data?.ToValue("\"data\"");
-            return TypedResults.Ok(new FunctionAnswer(TaggedJson.OfValue(api.Cloud.CallFunction(r.Token, name, data))));
+            return TypedResults.Ok(new FunctionAnswer(TaggedJson.OfValue(await api.Cloud.CallFunctionAsync(r.Token, name, data, cancel))));
         });
 }

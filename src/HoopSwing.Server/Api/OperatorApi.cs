@@ -56,56 +56,56 @@ internal static class OperatorApi
     }
 
     private static Task<Results<Ok<UsersAnswer>, ProblemHttpResult>> ListUsers(HttpContext http, [FromServices] ApiContext api) =>
-        api.Call(http, hasBody: false, _ => TypedResults.Ok(new UsersAnswer(api.Admin.ListUsers().Select(AnswerMapping.Body).ToList())));
+        api.Call(http, hasBody: false, async (_, cancel) => TypedResults.Ok(new UsersAnswer((await api.Admin.ListUsersAsync(cancel)).Select(AnswerMapping.Body).ToList())));
 
     private static Task<Results<Ok<UserAnswer>, ProblemHttpResult>> GetUser(HttpContext http, [FromServices] ApiContext api, string user) =>
-        api.Call(http, hasBody: false, _ =>
+        api.Call(http, hasBody: false, async (_, cancel) =>
         {
-            var u = api.Admin.FindUser(user);
-            var profile = u.HasProfile && u.Damage is null ? TaggedJson.OfFields(api.Admin.GetProfile(u.Uid)) : null;
+            var u = await api.Admin.FindUserAsync(user, cancel);
+            var profile = u.HasProfile && u.Damage is null ? TaggedJson.OfFields(await api.Admin.GetProfileAsync(u.Uid, cancel)) : null;
             return TypedResults.Ok(new UserAnswer(u.Body(), profile));
         });
 
     private static Task<Results<Ok<BalancesAnswer>, ProblemHttpResult>> AdjustBalances(HttpContext http, [FromServices] ApiContext api, string user) =>
-        api.Call(http, hasBody: true, r =>
+        api.Call(http, hasBody: true, async (r, cancel) =>
         {
             var body = r.Read(Wire.BalancesRequest);
-            var (coins, gems) = api.Admin.AdjustBalances(user, body.Coins ?? 0, body.Gems ?? 0);
+            var (coins, gems) = await api.Admin.AdjustBalancesAsync(user, body.Coins ?? 0, body.Gems ?? 0, cancel);
             return TypedResults.Ok(new BalancesAnswer(coins, gems));
         });
 
     private static Task<Results<Ok<LedgerAnswer>, ProblemHttpResult>> Ledger(HttpContext http, [FromServices] ApiContext api, string user) =>
-        api.Call(http, hasBody: false, _ => TypedResults.Ok(new LedgerAnswer(api.Admin.Ledger(user).Select(AnswerMapping.Row).ToList())));
+        api.Call(http, hasBody: false, async (_, cancel) => TypedResults.Ok(new LedgerAnswer((await api.Admin.LedgerAsync(user, cancel)).Select(AnswerMapping.Row).ToList())));
 
     private static Task<Results<Ok<OffersAnswer>, ProblemHttpResult>> ListOffers(HttpContext http, [FromServices] ApiContext api, string user) =>
-        api.Call(http, hasBody: false, _ => TypedResults.Ok(new OffersAnswer(api.Admin.ListOffers(user).Select(AnswerMapping.Row).ToList())));
+        api.Call(http, hasBody: false, async (_, cancel) => TypedResults.Ok(new OffersAnswer((await api.Admin.ListOffersAsync(user, cancel)).Select(AnswerMapping.Row).ToList())));
 
     private static Task<Results<Ok<OfferIdAnswer>, ProblemHttpResult>> CreateOffer(HttpContext http, [FromServices] ApiContext api, string user) =>
-        api.Call(http, hasBody: true, r =>
+        api.Call(http, hasBody: true, async (r, cancel) =>
         {
             var body = r.Read(Wire.CreateOfferRequest);
-            return TypedResults.Ok(new OfferIdAnswer(api.Admin.CreateOffer(user, body.Fees, body.Reward, body.Status ?? OfferRule.Locked)));
+            return TypedResults.Ok(new OfferIdAnswer(await api.Admin.CreateOfferAsync(user, body.Fees, body.Reward, body.Status ?? OfferRule.Locked, cancel)));
         });
 
     private static Task<Results<NoContent, ProblemHttpResult>> SetOfferStatus(HttpContext http, [FromServices] ApiContext api, string user, string offerId) =>
-        api.Call(http, hasBody: true, r =>
+        api.Call(http, hasBody: true, async (r, cancel) =>
         {
-            api.Admin.SetOfferStatus(user, offerId, r.Read(Wire.OfferStatusRequest).Status ?? throw ApiRequest.Missing("status", "a string"));
+            await api.Admin.SetOfferStatusAsync(user, offerId, r.Read(Wire.OfferStatusRequest).Status ?? throw ApiRequest.Missing("status", "a string"), cancel);
             return TypedResults.NoContent();
         });
 
     private static Task<Results<Ok<EssentialsAnswer>, ProblemHttpResult>> GetEssentials(HttpContext http, [FromServices] ApiContext api) =>
-        api.Call(http, hasBody: false, _ =>
+        api.Call(http, hasBody: false, async (_, cancel) =>
         {
-            var (link, version) = api.Admin.GetAppEssentials();
+            var (link, version) = await api.Admin.GetAppEssentialsAsync(cancel);
             return TypedResults.Ok(new EssentialsAnswer(link, TaggedJson.OfValue(version)));
         });
 
     private static Task<Results<NoContent, ProblemHttpResult>> SetEssentials(HttpContext http, [FromServices] ApiContext api) =>
-        api.Call(http, hasBody: true, r =>
+        api.Call(http, hasBody: true, async (r, cancel) =>
         {
             var body = r.Read(Wire.EssentialsRequest);
-            api.Admin.SetAppEssentials(body.AppLink, body.LatestVersion);
+            await api.Admin.SetAppEssentialsAsync(body.AppLink, body.LatestVersion, cancel);
             return TypedResults.NoContent();
         });
 }

@@ -25,7 +25,7 @@ public sealed class GameKillTests(ITestOutputHelper output)
             CorruptLocalFilesTests.CopyTree(CorruptLocalFilesTests.Baseline.Value, root);
             var prefs = Path.Combine(root, "devices", "default", "prefs.json");
             var random = new Random(Environment.TickCount);
-            using var operatorSide = CloudBackend.Open(Path.Combine(root, "cloud"), new CloudOptions());
+            using var operatorSide = Backends.Open(Path.Combine(root, "cloud"), new CloudOptions());
             int lastSeen = 0, saves = 0;
             for (int kill = 1; kill <= Kills; kill++)
             {

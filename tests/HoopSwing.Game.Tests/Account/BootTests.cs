@@ -15,7 +15,8 @@ public class BootTests
     public void A_fresh_start_goes_to_sign_in_with_one_log_line_and_reads_no_document()
     {
         // Offline with nothing cached, any document read would fail; reaching the sign-in scene proves none was made.
-        using var rig = new GameRig(cloudOptions: new CloudOptions { Faults = { Offline = true } });
+        using var rig = new GameRig();
+        rig.Faults.Offline = true;
         rig.UseScriptedSignIn();
         rig.Host.LoadScene("Bootstrapper");
         Assert.True(ReachScene(rig, "LoginWithGoogle"), string.Join("\n", rig.Messages));
@@ -54,7 +55,7 @@ public class BootTests
         using var rig = new GameRig(cloudOptions: new CloudOptions { ChangePollMilliseconds = 50 });
         rig.UseScriptedSignIn();
         rig.SignInDirectly("cy@example.com");
-        rig.Cloud.Faults.Offline = true; // nothing cached: the read fails
+        rig.Faults.Offline = true; // nothing cached: the read fails
         rig.Host.LoadScene("Bootstrapper");
         var boot = EngineObject.FindObjectOfType<Bootstrapper>()!;
         Assert.True(rig.RunUntil(() => boot.RetryPanel!.ActiveSelf));
@@ -62,7 +63,7 @@ public class BootTests
         Assert.False(boot.loadingAnimator.IsAnimating);
         Assert.Equal("100%", boot.loadingAnimator.progressText!.Value);
 
-        rig.Cloud.Faults.Offline = false;
+        rig.Faults.Offline = false;
         boot.RetryButton!.OnClick.Invoke();
         Assert.False(boot.RetryPanel!.ActiveSelf);
         Assert.True(ReachScene(rig, "LoginWithGoogle")); // no profile yet: signed out, sent to sign in
@@ -74,7 +75,7 @@ public class BootTests
         using var rig = new GameRig();
         var signIn = rig.UseScriptedSignIn("dee@example.com");
         rig.SignInDirectly("dee@example.com");
-        rig.Cloud.Faults.LatencyMilliseconds = 300; // room to end the session while the read is on its way
+        rig.Faults.LatencyMilliseconds = 300; // room to end the session while the read is on its way
         rig.Host.LoadScene("Bootstrapper");
         var boot = EngineObject.FindObjectOfType<Bootstrapper>()!;
         for (int i = 0; i < 5; i++) rig.Host.Step();

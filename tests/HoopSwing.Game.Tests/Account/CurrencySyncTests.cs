@@ -20,14 +20,14 @@ public sealed class CurrencySyncTests
         var user = rig.SignInDirectly(email);
         var fields = UserProfileDocument.CreationFields(user, "device-" + rig.Profile, DateTime.UtcNow, "");
         edit?.Invoke(fields);
-        using var backend = CloudBackend.Open(rig.Folders.Cloud, rig.CloudOptions);
+        using var backend = Backends.Open(rig.Folders.Cloud, rig.CloudOptions);
         backend.Admin.SetDocument("users/" + user.UserId, fields);
         return user;
     }
 
     internal static void Grant(GameRig rig, string email, long coins, long gems)
     {
-        using var backend = CloudBackend.Open(rig.Folders.Cloud, rig.CloudOptions);
+        using var backend = Backends.Open(rig.Folders.Cloud, rig.CloudOptions);
         backend.Admin.AdjustBalances(email, coins, gems);
     }
 
@@ -150,15 +150,15 @@ public sealed class CurrencySyncTests
         int Successes() => rig.Messages.Count(m => m.StartsWith("[requestAuth] Success: {status: SUCCESS", StringComparison.Ordinal));
         Assert.Equal(1, Successes());
 
-        rig.CloudOptions.Faults.LatencyMilliseconds = 300;
+        rig.Faults.LatencyMilliseconds = 300;
         OnMainThread(rig, () => { handler.CallRequestAuth(); handler.CallRequestAuth(); return 0; });
         Assert.Single(rig.Messages, "[requestAuth] Already calling, skipping this request.");
         Assert.True(rig.RunUntil(() => !handler.IsCallingAuth));
         rig.RunUntil(() => false, seconds: 0.5);
         Assert.Equal(2, Successes());
 
-        rig.CloudOptions.Faults.LatencyMilliseconds = 0;
-        rig.CloudOptions.Faults.FailingFunctions.Add("requestAuth");
+        rig.Faults.LatencyMilliseconds = 0;
+        rig.Faults.FailingFunctions.Add("requestAuth");
         OnMainThread(rig, () => { handler.CallRequestAuth(); return 0; });
         Assert.True(rig.RunUntil(() => !handler.IsCallingAuth));
         Assert.Contains(rig.Log.Lines, l => l.Level == LogLevel.Error

@@ -32,7 +32,7 @@ public sealed class DeviceStepsTests
 
     private static IReadOnlyDictionary<string, object?> Profile(GameRig rig, string uid)
     {
-        using var backend = CloudBackend.Open(rig.Folders.Cloud, rig.CloudOptions);
+        using var backend = Backends.Open(rig.Folders.Cloud, rig.CloudOptions);
         return backend.Admin.GetDocument("users/" + uid)!;
     }
 

@@ -156,7 +156,7 @@ public class LoginTests
     public void A_profile_without_a_text_user_id_is_skipped_with_a_warning()
     {
         using var rig = new GameRig();
-        using var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(rig.Folders.Cloud, rig.CloudOptions);
+        using var backend = Backends.Open(rig.Folders.Cloud, rig.CloudOptions);
         backend.Admin.SetDocument("users/handmade", new Dictionary<string, object?> { ["userAndroidId"] = "device-default", ["userId"] = 42L });
         rig.UseScriptedSignIn("max@example.com");
         Press(rig, OpenLogin(rig));
@@ -249,7 +249,7 @@ public class LoginTests
         using var rig = new GameRig();
         rig.UseScriptedSignIn("quin@example.com");
         var login = OpenLogin(rig);
-        rig.Cloud.Faults.LatencyMilliseconds = 300;
+        rig.Faults.LatencyMilliseconds = 300;
         Press(rig, login);
         Assert.True(rig.RunUntil(() => rig.Messages.Contains("[LoginWithGoogle] Starting Google Sign-In...")));
         rig.Host.LoadScene("VpnChecked"); // the guard took over mid-way

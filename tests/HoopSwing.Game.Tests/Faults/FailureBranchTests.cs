@@ -34,7 +34,7 @@ public sealed class FailureBranchTests
     {
         using var game = new OfferGame();
         var widget = ReadyToUnlock(game);
-        var faults = game.Rig.CloudOptions.Faults;
+        var faults = game.Rig.Faults;
         switch (fault)
         {
             case "failing": faults.FailingFunctions.Add("megaOffer_unlock"); break;
@@ -59,7 +59,7 @@ public sealed class FailureBranchTests
     {
         using var game = new OfferGame();
         game.PutOffer("a", "LOCKED", fees: 50, timestamp: OfferGame.At(1));
-        game.Rig.CloudOptions.Faults.Offline = true;
+        game.Rig.Faults.Offline = true;
         var widget = game.OpenHome(w => game.Messages.Any(m => m.StartsWith("[MegaOffer] Failed to fetch offers: ", StringComparison.Ordinal)));
         Assert.True(widget.noOfferText!.GameObject.ActiveSelf);
         Assert.False(widget.claimButtonGO!.ActiveSelf || widget.sliderGO!.ActiveSelf);
@@ -75,18 +75,18 @@ public sealed class FailureBranchTests
         var screen = game.OpenRewardScreen();
         Assert.True(game.Rig.RunUntil(() => screen.rewardAmountText.Value == "500"));
         screen.claimSuccessPopup!.SetActive(true);
-        game.Rig.CloudOptions.Faults.FailingFunctions.Add("megaOffer_claim");
+        game.Rig.Faults.FailingFunctions.Add("megaOffer_claim");
         game.Press(screen.OnTapToCollectPressed);
         Assert.True(game.Rig.RunUntil(() => game.Messages.Any(m => m.StartsWith("[MegaOfferRewardUI] Claim failed: ", StringComparison.Ordinal))));
         Assert.True(game.Rig.RunUntil(() => screen.tapToCollectButton!.ActiveSelf));
         Assert.Null(OfferGame.ToastShown());
         Assert.Equal("PENDING", game.StoredStatus("p"));
 
-        game.Rig.CloudOptions.Faults.FailingFunctions.Clear();
+        game.Rig.Faults.FailingFunctions.Clear();
         game.Press(screen.OnTapToCollectPressed);
         Assert.True(game.Rig.RunUntil(() => game.Messages.Contains("[MegaOfferRewardUI] Claim successful.")), string.Join("\n", game.Messages.TakeLast(10)));
         Assert.Equal("COMPLETED", game.StoredStatus("p"));
-        using var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions);
+        using var backend = Backends.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions);
         Assert.Single(backend.Admin.Ledger(OfferGame.Email), e => e.Reason == "megaOffer_claim p");
     }
 

@@ -34,7 +34,7 @@ public sealed class HostileCloudDataTests
     public void A_hostile_offer_document_leaves_the_widget_in_a_state_the_player_can_use(string what, Dictionary<string, object?> fields, string shown)
     {
         using var game = new OfferGame();
-        using (var backend = CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
+        using (var backend = Backends.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
             backend.Admin.SetDocument(game.OfferPath("a"), fields);
         game.Grant(0, 10);
         var widget = game.OpenHome(w => w.UserGems == 10 && w.CurrentOfferId == "a" && (w.sliderGO!.ActiveSelf || w.claimButtonGO!.ActiveSelf));
@@ -62,7 +62,7 @@ public sealed class HostileCloudDataTests
     {
         using var game = new OfferGame();
         game.PutOffer("a", "LOCKED", fees: 50, timestamp: OfferGame.At(1));
-        using (var backend = CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
+        using (var backend = Backends.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
         {
             var profile = new Dictionary<string, object?>(backend.Admin.GetDocument("users/" + game.User.UserId)!);
             foreach (var (k, v) in overwrite) profile[k] = v;

@@ -167,7 +167,7 @@ public sealed class ParserProperties(ITestOutputHelper output)
         using var rig = new GameRig(scenes: scenes);
         rig.Await(rig.Cloud.CheckAndFixDependenciesAsync());
         DesktopDevice.Install(rig.Runtime, rig.Settings, rig.PlatformSettings, new DesktopDeviceOptions { VersionCode = Installed });
-        using var operatorSide = CloudBackend.Open(rig.Folders.Cloud, rig.CloudOptions);
+        using var operatorSide = Backends.Open(rig.Folders.Cloud, rig.CloudOptions);
         long runs = 0;
         Version.Sample(latest =>
         {

@@ -24,7 +24,7 @@ public class AppUpdateTests
         rig.PlatformSettings.AndroidSdkInt = sdk;
         // The game's own backend is opened first, so its seeding of missing fields cannot undo what a case leaves out.
         rig.Await(rig.Cloud.CheckAndFixDependenciesAsync());
-        using (var operatorSide = CloudBackend.Open(rig.Folders.Cloud, rig.CloudOptions))
+        using (var operatorSide = Backends.Open(rig.Folders.Cloud, rig.CloudOptions))
         {
             if (essentials is null) operatorSide.Admin.DeleteDocument(Path);
             else operatorSide.Admin.SetDocument(Path, essentials);
@@ -115,7 +115,7 @@ public class AppUpdateTests
             Assert.Equal(LogLevel.Warning, rig.Log.Lines.Single(l => l.Message.StartsWith("[AppUpdateManager]")).Level);
             Assert.False(Popup(rig).ActiveInHierarchy);
         }
-        using (var rig = Start(41, new() { ["appLink"] = StoreLink, ["latestVersion"] = 42L }, before: r => r.Cloud.Faults.Offline = true))
+        using (var rig = Start(41, new() { ["appLink"] = StoreLink, ["latestVersion"] = 42L }, before: r => r.Faults.Offline = true))
         {
             Assert.Equal(["[AppUpdateManager] Failed to fetch update data or document doesn't exist."], ManagerLines(rig));
             Assert.False(AppUpdateManager.IsUpdateRequired);

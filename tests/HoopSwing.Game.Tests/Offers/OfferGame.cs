@@ -66,19 +66,19 @@ internal sealed class OfferGame : IDisposable
         if (fees is not null) fields["fees"] = (long)fees;
         if (reward is not null) fields["rewardAmount"] = (long)reward;
         if (timestamp is not null) fields["timestamp"] = timestamp;
-        using var backend = CloudBackend.Open(Rig.Folders.Cloud, Rig.CloudOptions);
+        using var backend = Backends.Open(Rig.Folders.Cloud, Rig.CloudOptions);
         backend.Admin.SetDocument(OfferPath(id), fields);
     }
 
     public void SetStatus(string id, string status)
     {
-        using var backend = CloudBackend.Open(Rig.Folders.Cloud, Rig.CloudOptions);
+        using var backend = Backends.Open(Rig.Folders.Cloud, Rig.CloudOptions);
         backend.Admin.SetOfferStatus(Email, id, status);
     }
 
     public string? StoredStatus(string id)
     {
-        using var backend = CloudBackend.Open(Rig.Folders.Cloud, Rig.CloudOptions);
+        using var backend = Backends.Open(Rig.Folders.Cloud, Rig.CloudOptions);
         return backend.Admin.GetDocument(OfferPath(id))?.GetValueOrDefault("status") as string;
     }
 

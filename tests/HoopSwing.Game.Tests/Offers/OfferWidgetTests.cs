@@ -42,7 +42,7 @@ public sealed class OfferWidgetTests
         game.PutOffer("done2", "COMPLETED");
         // "requestAuth" opens a new offer for a player who has none left, at a moment of its own: keep it out, or
         // the home screen may rightly show that offer instead.
-        game.Rig.CloudOptions.Faults.FailingFunctions.Add("requestAuth");
+        game.Rig.Faults.FailingFunctions.Add("requestAuth");
         var widget = game.OpenHome(w => w.completedCountText!.Value == "2" && game.Messages.Contains("[MegaOffer] fetched 0 non-completed offers."));
         Assert.Contains("[MegaOffer] fetched 0 non-completed offers.", game.Messages);
         Assert.False(widget.sliderGO!.ActiveSelf);
@@ -55,7 +55,7 @@ public sealed class OfferWidgetTests
         using var game = new OfferGame();
         // "requestAuth" of this very visit opens the first offer: the card shows it without leaving home.
         var widget = game.OpenHome(w => w.sliderGO!.ActiveSelf);
-        using (var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
+        using (var backend = Backends.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
             Assert.Equal(backend.Admin.ListOffers(OfferGame.Email).Single().OfferId, widget.CurrentOfferId);
         Assert.Equal("0 / 50", widget.sliderText!.Value);
         Assert.False(widget.noOfferText!.GameObject.ActiveSelf);
@@ -162,7 +162,7 @@ public sealed class OfferWidgetTests
         Assert.Equal("a", widget.CurrentOfferId);
         void Delete(string id)
         {
-            using var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions);
+            using var backend = Backends.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions);
             backend.Admin.DeleteDocument(game.OfferPath(id));
         }
         Delete("a");

@@ -24,7 +24,7 @@ public sealed class RewardScreenTests
         Assert.False(game.Tracker.IsTrackingStarted);
         Assert.Equal("p", screen.CurrentOfferId);
 
-        using (var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
+        using (var backend = Backends.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
             backend.Admin.SetDocument(game.OfferPath("p"), new Dictionary<string, object?> { ["status"] = "PENDING", ["rewardAmount"] = 900L });
         Assert.True(game.Rig.RunUntil(() => screen.rewardAmountText.Value == "900"));
 
@@ -33,7 +33,7 @@ public sealed class RewardScreenTests
         game.Rig.Host.Step(2);
         bool changed = false;
         var probe = game.Rig.Cloud.Firestore.Document(game.OfferPath("p")).Listen(d => changed |= d.TryGetValue<int>("rewardAmount", out var r) && r == 1000);
-        using (var backend = HoopSwing.Cloud.Backend.CloudBackend.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
+        using (var backend = Backends.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
             backend.Admin.SetDocument(game.OfferPath("p"), new Dictionary<string, object?> { ["status"] = "PENDING", ["rewardAmount"] = 1000L });
         Assert.True(game.Rig.RunUntil(() => changed));
         game.Rig.Host.Step(5);
@@ -261,14 +261,14 @@ public sealed class RewardScreenTests
         screen.claimSuccessPopup!.SetActive(true);
 
         // A slow network: the player gives up waiting and goes back before the answer comes.
-        game.Rig.Cloud.Faults.LatencyMilliseconds = 400;
+        game.Rig.Faults.LatencyMilliseconds = 400;
         game.Press(screen.OnTapToCollectPressed);
         game.Press(screen.OnBackToLoadingPressed);
         game.Rig.Host.Step(2);
         Assert.Equal("StartScene", game.Rig.Runtime.ActiveScene.Name);
         Assert.False(screen.IsAlive);
         Assert.True(game.Rig.RunUntil(() => game.Messages.Contains("[MegaOfferRewardUI] Claim successful.")), string.Join("\n", game.Messages));
-        game.Rig.Cloud.Faults.LatencyMilliseconds = 0;
+        game.Rig.Faults.LatencyMilliseconds = 0;
 
         Assert.Equal("COMPLETED", game.StoredStatus("p"));
         Assert.Equal(0, Prefs.GetInt("MegaOfferStarted"));

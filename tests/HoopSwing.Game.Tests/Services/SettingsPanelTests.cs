@@ -46,7 +46,7 @@ public sealed class SettingsPanelTests : IDisposable
     private void SetEssentials(Dictionary<string, object?>? fields)
     {
         _rig.Await(_rig.Cloud.Firestore.Collection("appEssentials").Document("details").GetSnapshotAsync());
-        using var backend = CloudBackend.Open(_rig.Folders.Cloud);
+        using var backend = Backends.Open(_rig.Folders.Cloud);
         if (fields is null) backend.Admin.DeleteDocument("appEssentials/details");
         else backend.Admin.SetDocument("appEssentials/details", fields);
     }
@@ -198,7 +198,7 @@ public sealed class SettingsPanelTests : IDisposable
     [Fact]
     public void Offline_the_read_fails_with_its_message_and_the_panel_still_works()
     {
-        _rig.Cloud.Faults.Offline = true;
+        _rig.Faults.Offline = true;
         var panel = Home();
         Assert.Contains(_rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed to fetch appLink: ") && l.Message.Length > 26);
         Press(Gear);

@@ -51,6 +51,7 @@ public sealed class GameRig : IDisposable
             Game = Settings,
             Platform = PlatformSettings,
             Cloud = CloudOptions,
+            WrapTransport = transport => new FaultyTransport(transport, Faults),
         }).Cloud;
     }
 
@@ -61,6 +62,9 @@ public sealed class GameRig : IDisposable
     public GameRuntime Runtime => Host.Runtime;
     public CloudClient Cloud { get; }
     public CloudOptions CloudOptions { get; }
+
+    /// <summary>Faults between the game's cloud client and its backend, switched on and off while the game runs.</summary>
+    public CloudFaults Faults { get; } = new();
     public GameSettings Settings { get; }
     public DesktopPlatformSettings PlatformSettings { get; }
     public MemoryLogSink Log { get; }

@@ -42,8 +42,8 @@ public sealed class SharedStore : IDisposable
 
     /// <summary>A backend of the test's own on the store, for seeding and for looking at what the servers left.</summary>
     public CloudBackend OpenBackend() => OnPostgres
-        ? CloudBackend.OpenPostgres(Database!, IdentityKeys.FromText(_keys.IdToken, _keys.Session), new CloudOptions())
-        : CloudBackend.Open(new DataFolders(Root).Cloud, new CloudOptions());
+        ? Backends.OpenPostgres(Database!, IdentityKeys.FromText(_keys.IdToken, _keys.Session), new CloudOptions())
+        : Backends.Open(new DataFolders(Root).Cloud, new CloudOptions());
 
     public void Dispose()
     {

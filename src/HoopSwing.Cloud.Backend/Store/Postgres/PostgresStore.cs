@@ -25,7 +25,7 @@ internal sealed class PostgresStore : ICloudStore
     private NpgsqlConnection? _listenConnection;
 
     public string Location { get; }
-    public event Action? Committed;
+    public Func<Task>? Committed { get; set; }
     public bool WakesOtherProcesses => true;
 
     /// <summary>The last error the notification listener met; it reconnects by itself.</summary>
@@ -75,7 +75,7 @@ internal sealed class PostgresStore : ICloudStore
 
     // ---- transactions ----
 
-    public T Write<T>(Func<IStoreTransaction, T> work)
+    public async Task<T> WriteAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel)
     {
         for (int attempt = 0; ; attempt++)
         {
@@ -83,22 +83,22 @@ internal sealed class PostgresStore : ICloudStore
             T result;
             try
             {
-                (result, changed) = OnConnection(c =>
+                (result, changed) = await OnConnectionAsync(async c =>
                 {
-                    using var t = c.BeginTransaction(System.Data.IsolationLevel.Serializable);
-                    var tx = new PostgresStoreTransaction(c, t, Location);
-                    var r = work(tx);
+                    await using var t = await c.BeginTransactionAsync(System.Data.IsolationLevel.Serializable, cancel);
+                    var tx = new PostgresStoreTransaction(c, t, Location, cancel);
+                    var r = await work(tx);
                     bool any = tx.Changes.Count > 0;
-                    if (any) tx.AppendChanges(ChangesLockKey);
-                    t.Commit();
+                    if (any) await tx.AppendChangesAsync(ChangesLockKey);
+                    await t.CommitAsync(cancel);
                     return (r, any);
-                });
+                }, cancel);
             }
             catch (PostgresException e) when (PostgresSchema.IsRetryable(e) && attempt < _retries)
             {
                 // Lost a conflict with a concurrent write: the whole body runs again on fresh data. The wait grows and
                 // is jittered so that the writers that collided do not collide again in step.
-                Thread.Sleep(Random.Shared.Next(1, 4 << Math.Min(attempt, 6)));
+                await Task.Delay(Random.Shared.Next(1, 4 << Math.Min(attempt, 6)), cancel);
                 continue;
             }
             catch (PostgresException e) when (PostgresSchema.IsRetryable(e))
@@ -106,37 +106,38 @@ internal sealed class PostgresStore : ICloudStore
                 throw new CloudException(CloudErrorCode.Unavailable,
                     $"The cloud database at {Location} is too busy: a write lost {attempt + 1} conflicts in a row; try again.", e);
             }
-            if (changed) Committed?.Invoke();
+            if (changed && Committed is { } committed) await committed();
             return result;
         }
     }
 
-    public T Read<T>(Func<IStoreTransaction, T> work) => OnConnection(c =>
+    public Task<T> ReadAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel) => OnConnectionAsync(async c =>
     {
-        using var t = c.BeginTransaction(System.Data.IsolationLevel.RepeatableRead);
-        var r = work(new PostgresStoreTransaction(c, t, Location));
-        t.Commit();
+        await using var t = await c.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancel);
+        var r = await work(new PostgresStoreTransaction(c, t, Location, cancel));
+        await t.CommitAsync(cancel);
         return r;
-    });
+    }, cancel);
 
-    public T ReadSingle<T>(Func<IStoreTransaction, T> work) => OnConnection(c => work(new PostgresStoreTransaction(c, null, Location)));
+    public Task<T> ReadSingleAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel) =>
+        OnConnectionAsync(c => work(new PostgresStoreTransaction(c, null, Location, cancel)), cancel);
 
-    private T OnConnection<T>(Func<NpgsqlConnection, T> work)
+    private async Task<T> OnConnectionAsync<T>(Func<NpgsqlConnection, ValueTask<T>> work, CancellationToken cancel)
     {
         NpgsqlConnection c;
         try
         {
-            c = _source.OpenConnection();
+            c = await _source.OpenConnectionAsync(cancel);
         }
         catch (Exception e) when (e is NpgsqlException or TimeoutException)
         {
             throw Unreachable(e);
         }
-        using (c)
+        await using (c)
         {
             try
             {
-                return work(c);
+                return await work(c);
             }
             catch (PostgresException e) when (PostgresSchema.IsRetryable(e))
             {
@@ -158,26 +159,27 @@ internal sealed class PostgresStore : ICloudStore
 
     // ---- the change table ----
 
-    public long LastSequence() => ReadSingle(tx => ((PostgresStoreTransaction)tx).Scalar<long>("SELECT coalesce(max(seq), 0) FROM changes"));
+    public Task<long> LastSequenceAsync(CancellationToken cancel) =>
+        ReadSingleAsync(tx => ((PostgresStoreTransaction)tx).ScalarAsync<long>("SELECT coalesce(max(seq), 0) FROM changes"), cancel);
 
-    public List<DocumentChange> ChangesAfter(long afterSequence, long upTo = long.MaxValue, int limit = int.MaxValue) => OnConnection(c =>
+    public Task<List<DocumentChange>> ChangesAfterAsync(long afterSequence, long upTo, int limit, CancellationToken cancel) => OnConnectionAsync(async c =>
     {
-        using var cmd = new NpgsqlCommand("SELECT seq, path, parent FROM changes WHERE seq > $1 AND seq <= $2 ORDER BY seq LIMIT $3", c);
+        await using var cmd = new NpgsqlCommand("SELECT seq, path, parent FROM changes WHERE seq > $1 AND seq <= $2 ORDER BY seq LIMIT $3", c);
         cmd.Parameters.Add(new NpgsqlParameter { Value = afterSequence });
         cmd.Parameters.Add(new NpgsqlParameter { Value = upTo });
         cmd.Parameters.Add(new NpgsqlParameter { Value = (long)limit });
         var list = new List<DocumentChange>();
-        using var r = cmd.ExecuteReader();
-        while (r.Read()) list.Add(new DocumentChange(r.GetInt64(0), r.GetString(1), r.GetString(2)));
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        while (await r.ReadAsync(cancel)) list.Add(new DocumentChange(r.GetInt64(0), r.GetString(1), r.GetString(2)));
         return list;
-    });
+    }, cancel);
 
-    public void PruneChangesBefore(long sequence) => OnConnection(c =>
+    public Task PruneChangesBeforeAsync(long sequence, CancellationToken cancel) => OnConnectionAsync(async c =>
     {
-        using var cmd = new NpgsqlCommand("DELETE FROM changes WHERE seq < $1", c);
+        await using var cmd = new NpgsqlCommand("DELETE FROM changes WHERE seq < $1", c);
         cmd.Parameters.Add(new NpgsqlParameter { Value = sequence });
-        return cmd.ExecuteNonQuery();
-    });
+        return await cmd.ExecuteNonQueryAsync(cancel);
+    }, cancel);
 
     /// <summary>
     /// Waits for the commits' notifications on a connection of its own and raises <see cref="Committed"/>, which makes
@@ -192,12 +194,12 @@ internal sealed class PostgresStore : ICloudStore
             try
             {
                 using var c = _source.OpenConnection();
-                c.Notification += (_, _) => Committed?.Invoke();
+                c.Notification += (_, _) => Wake();
                 using (var cmd = new NpgsqlCommand("LISTEN " + Channel, c)) cmd.ExecuteNonQuery();
                 Volatile.Write(ref _listenConnection, c);
                 ListenerError = null;
                 backoffMs = 100;
-                Committed?.Invoke();
+                Wake();
                 while (!_stop.IsCancellationRequested) c.Wait(1000);
             }
             catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException or ObjectDisposedException or TimeoutException)
@@ -215,6 +217,12 @@ internal sealed class PostgresStore : ICloudStore
         }
     }
 
+    /// <summary>A wake-up from the listening thread: nobody waits for it, and the feed reports its own failures.</summary>
+    private void Wake()
+    {
+        if (Committed is { } committed) _ = committed();
+    }
+
     public void Dispose()
     {
         if (_stop.IsCancellationRequested) return;
@@ -226,7 +234,8 @@ internal sealed class PostgresStore : ICloudStore
 }
 
 /// <summary>One PostgreSQL transaction seen through the store interface; all the SQL of the server store's data lives here.</summary>
-internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, NpgsqlTransaction? transaction, string location) : IStoreTransaction
+internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, NpgsqlTransaction? transaction, string location,
+    CancellationToken cancel) : IStoreTransaction
 {
     internal List<string> Changes { get; } = [];
 
@@ -237,43 +246,43 @@ internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, Npgs
         return cmd;
     }
 
-    internal T Scalar<T>(string sql, params object?[] args)
+    internal async ValueTask<T> ScalarAsync<T>(string sql, params object?[] args)
     {
-        using var cmd = Command(sql, args);
-        return (T)Convert.ChangeType(cmd.ExecuteScalar()!, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+        await using var cmd = Command(sql, args);
+        return (T)Convert.ChangeType((await cmd.ExecuteScalarAsync(cancel))!, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private string? Text(string sql, params object?[] args)
+    private async ValueTask<string?> TextAsync(string sql, params object?[] args)
     {
-        using var cmd = Command(sql, args);
-        return cmd.ExecuteScalar() as string;
+        await using var cmd = Command(sql, args);
+        return await cmd.ExecuteScalarAsync(cancel) as string;
     }
 
-    private int Exec(string sql, params object?[] args)
+    private async ValueTask<int> ExecAsync(string sql, params object?[] args)
     {
-        using var cmd = Command(sql, args);
-        return cmd.ExecuteNonQuery();
+        await using var cmd = Command(sql, args);
+        return await cmd.ExecuteNonQueryAsync(cancel);
     }
 
-    internal void AppendChanges(long lockKey)
+    internal async ValueTask AppendChangesAsync(long lockKey)
     {
-        Exec("SELECT pg_advisory_xact_lock($1)", lockKey);
+        await ExecAsync("SELECT pg_advisory_xact_lock($1)", lockKey);
         var paths = Changes.Distinct().ToArray();
-        Exec("INSERT INTO changes(path, parent) SELECT p, q FROM unnest($1::text[], $2::text[]) WITH ORDINALITY AS t(p, q, n) ORDER BY n",
+        await ExecAsync("INSERT INTO changes(path, parent) SELECT p, q FROM unnest($1::text[], $2::text[]) WITH ORDINALITY AS t(p, q, n) ORDER BY n",
             paths, paths.Select(CloudPath.ParentOf).ToArray());
-        Exec("SELECT pg_notify($1, '')", PostgresStore.Channel);
+        await ExecAsync("SELECT pg_notify($1, '')", PostgresStore.Channel);
     }
 
     // ---- documents ----
 
-    public StoredDocument? Get(string path)
+    public async ValueTask<StoredDocument?> GetAsync(string path)
     {
-        using var cmd = Command("SELECT data FROM documents WHERE path = $1", path);
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? new StoredDocument(path, Decode(path, r.GetString(0))) : null;
+        await using var cmd = Command("SELECT data FROM documents WHERE path = $1", path);
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        return await r.ReadAsync(cancel) ? new StoredDocument(path, Decode(path, r.GetString(0))) : null;
     }
 
-    public void Put(string path, IReadOnlyDictionary<string, object?> fields, long nowMs)
+    public async ValueTask PutAsync(string path, IReadOnlyDictionary<string, object?> fields, long nowMs)
     {
         string parent = CloudPath.ParentOf(path);
         var names = new string[fields.Count];
@@ -285,7 +294,7 @@ internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, Npgs
             keys[i++] = PostgresSchema.IndexKey(value);
         }
         // The document and its index rows in one statement (the CTE's id ties the two together).
-        Exec("""
+        await ExecAsync("""
             WITH d AS (
                 INSERT INTO documents(path, parent, doc_id, data, created_ms, updated_ms) VALUES ($1, $2, $3, $4, $5, $5)
                 ON CONFLICT(path) DO UPDATE SET data = excluded.data, updated_ms = excluded.updated_ms
@@ -296,18 +305,18 @@ internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, Npgs
             path, parent, CloudPath.IdOf(path), new NpgsqlParameter { Value = PostgresSchema.Encode(fields), NpgsqlDbType = NpgsqlDbType.Jsonb },
             nowMs, names, keys);
         // A field that left the document loses its index row (the CTE above only replaced the rows it wrote).
-        Exec("DELETE FROM doc_fields WHERE doc = (SELECT id FROM documents WHERE path = $1) AND NOT (name = ANY($2))", path, names);
+        await ExecAsync("DELETE FROM doc_fields WHERE doc = (SELECT id FROM documents WHERE path = $1) AND NOT (name = ANY($2))", path, names);
         Changes.Add(path);
     }
 
-    public bool Delete(string path)
+    public async ValueTask<bool> DeleteAsync(string path)
     {
-        bool deleted = Exec("DELETE FROM documents WHERE path = $1", path) > 0;
+        bool deleted = await ExecAsync("DELETE FROM documents WHERE path = $1", path) > 0;
         if (deleted) Changes.Add(path);
         return deleted;
     }
 
-    public List<StoredDocument> Query(string collection, IReadOnlyList<QueryFilter> filters, int limit = -1, List<string>? damaged = null)
+    public async ValueTask<List<StoredDocument>> QueryAsync(string collection, IReadOnlyList<QueryFilter> filters, int limit = -1, List<string>? damaged = null)
     {
         var sql = new System.Text.StringBuilder("SELECT d.path, d.data FROM documents d");
         var args = new List<object?> { collection };
@@ -325,10 +334,10 @@ internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, Npgs
             args.Add((long)limit);
             sql.Append($" LIMIT ${args.Count}");
         }
-        using var cmd = Command(sql.ToString(), [.. args]);
+        await using var cmd = Command(sql.ToString(), [.. args]);
         var result = new List<StoredDocument>();
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        while (await r.ReadAsync(cancel))
         {
             var path = r.GetString(0);
             try
@@ -361,25 +370,25 @@ internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, Npgs
         return Command(sql.ToString(), [.. args]);
     }
 
-    public long Count(string collection, IReadOnlyList<QueryFilter> filters)
+    public async ValueTask<long> CountAsync(string collection, IReadOnlyList<QueryFilter> filters)
     {
-        using var cmd = IndexOnly("SELECT count(*)", collection, filters);
-        return Convert.ToInt64(cmd.ExecuteScalar());
+        await using var cmd = IndexOnly("SELECT count(*)", collection, filters);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public bool Any(string collection, IReadOnlyList<QueryFilter> filters)
+    public async ValueTask<bool> AnyAsync(string collection, IReadOnlyList<QueryFilter> filters)
     {
-        using var cmd = IndexOnly("SELECT 1", collection, filters);
-        return cmd.ExecuteScalar() is not null;
+        await using var cmd = IndexOnly("SELECT 1", collection, filters);
+        return await cmd.ExecuteScalarAsync(cancel) is not null;
     }
 
-    public Dictionary<string, object?> IndexedTexts(string path, IReadOnlyList<string> names)
+    public async ValueTask<Dictionary<string, object?>> IndexedTextsAsync(string path, IReadOnlyList<string> names)
     {
-        using var cmd = Command("SELECT f.name, f.vkey FROM doc_fields f JOIN documents d ON f.doc = d.id WHERE d.path = $1 AND f.name = ANY($2)",
+        await using var cmd = Command("SELECT f.name, f.vkey FROM doc_fields f JOIN documents d ON f.doc = d.id WHERE d.path = $1 AND f.name = ANY($2)",
             path, names.ToArray());
         var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        while (await r.ReadAsync(cancel))
         {
             string name = r.GetString(0), key = r.GetString(1);
             if (key.StartsWith("s:", StringComparison.Ordinal)) fields[name] = key[2..];
@@ -387,12 +396,12 @@ internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, Npgs
         return fields;
     }
 
-    public List<string> ListPaths(string collection)
+    public async ValueTask<List<string>> ListPathsAsync(string collection)
     {
-        using var cmd = Command("SELECT path FROM documents WHERE parent = $1 ORDER BY path", collection);
+        await using var cmd = Command("SELECT path FROM documents WHERE parent = $1 ORDER BY path", collection);
         var list = new List<string>();
-        using var r = cmd.ExecuteReader();
-        while (r.Read()) list.Add(r.GetString(0));
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        while (await r.ReadAsync(cancel)) list.Add(r.GetString(0));
         return list;
     }
 
@@ -410,90 +419,90 @@ internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, Npgs
 
     // ---- the identity provider's accounts ----
 
-    public string? GoogleSubByEmail(string email) => Text("SELECT sub FROM google_accounts WHERE lower(email) = lower($1)", email);
+    public async ValueTask<string?> GoogleSubByEmailAsync(string email) => await TextAsync("SELECT sub FROM google_accounts WHERE lower(email) = lower($1)", email);
 
-    public void PutGoogleAccount(string sub, string email, string displayName, string photoUrl) => Exec("""
+    public async ValueTask PutGoogleAccountAsync(string sub, string email, string displayName, string photoUrl) => await ExecAsync("""
         INSERT INTO google_accounts(sub, email, display_name, photo_url) VALUES ($1, $2, $3, $4)
         ON CONFLICT(sub) DO UPDATE SET display_name = excluded.display_name, photo_url = excluded.photo_url
         """, sub, email, displayName, photoUrl);
 
     // ---- accounts ----
 
-    public string? UidByGoogleSub(string sub) => Text("SELECT uid FROM accounts WHERE google_sub = $1", sub);
+    public async ValueTask<string?> UidByGoogleSubAsync(string sub) => await TextAsync("SELECT uid FROM accounts WHERE google_sub = $1", sub);
 
-    public void InsertAccount(string uid, string googleSub, string email, string displayName, string photoUrl, long nowMs) => Exec("""
+    public async ValueTask InsertAccountAsync(string uid, string googleSub, string email, string displayName, string photoUrl, long nowMs) => await ExecAsync("""
         INSERT INTO accounts(uid, google_sub, email, display_name, photo_url, created_ms, last_sign_in_ms)
         VALUES ($1, $2, $3, $4, $5, $6, $6)
         """, uid, googleSub, email, displayName, photoUrl, nowMs);
 
-    public void UpdateAccountProfile(string uid, string email, string displayName, string photoUrl) =>
-        Exec("UPDATE accounts SET email = $2, display_name = $3, photo_url = $4 WHERE uid = $1", uid, email, displayName, photoUrl);
+    public async ValueTask UpdateAccountProfileAsync(string uid, string email, string displayName, string photoUrl) =>
+        await ExecAsync("UPDATE accounts SET email = $2, display_name = $3, photo_url = $4 WHERE uid = $1", uid, email, displayName, photoUrl);
 
-    public void TouchSignIn(string uid, long nowMs) => Exec("UPDATE accounts SET last_sign_in_ms = $2 WHERE uid = $1", uid, nowMs);
+    public async ValueTask TouchSignInAsync(string uid, long nowMs) => await ExecAsync("UPDATE accounts SET last_sign_in_ms = $2 WHERE uid = $1", uid, nowMs);
 
-    public string? LastBonusDay(string uid) => Text("SELECT last_bonus_day FROM accounts WHERE uid = $1", uid);
+    public async ValueTask<string?> LastBonusDayAsync(string uid) => await TextAsync("SELECT last_bonus_day FROM accounts WHERE uid = $1", uid);
 
-    public void SetLastBonusDay(string uid, string day) => Exec("UPDATE accounts SET last_bonus_day = $2 WHERE uid = $1", uid, day);
+    public async ValueTask SetLastBonusDayAsync(string uid, string day) => await ExecAsync("UPDATE accounts SET last_bonus_day = $2 WHERE uid = $1", uid, day);
 
-    public List<AccountRow> ListAccounts()
+    public async ValueTask<List<AccountRow>> ListAccountsAsync()
     {
-        using var cmd = Command("SELECT uid, email, display_name, created_ms, last_sign_in_ms FROM accounts ORDER BY created_ms, uid");
-        return ReadAccounts(cmd);
+        await using var cmd = Command("SELECT uid, email, display_name, created_ms, last_sign_in_ms FROM accounts ORDER BY created_ms, uid");
+        return await ReadAccountsAsync(cmd);
     }
 
-    public List<AccountRow> FindAccounts(string uidOrEmail, int limit)
+    public async ValueTask<List<AccountRow>> FindAccountsAsync(string uidOrEmail, int limit)
     {
-        using var cmd = Command("""
+        await using var cmd = Command("""
             SELECT uid, email, display_name, created_ms, last_sign_in_ms FROM accounts
             WHERE uid = $1 OR lower(email) = lower($1) ORDER BY (uid = $1) DESC, uid LIMIT $2
             """, uidOrEmail, (long)limit);
-        return ReadAccounts(cmd);
+        return await ReadAccountsAsync(cmd);
     }
 
-    private static List<AccountRow> ReadAccounts(NpgsqlCommand cmd)
+    private async ValueTask<List<AccountRow>> ReadAccountsAsync(NpgsqlCommand cmd)
     {
         var rows = new List<AccountRow>();
-        using var r = cmd.ExecuteReader();
-        while (r.Read()) rows.Add(new AccountRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetInt64(4)));
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        while (await r.ReadAsync(cancel)) rows.Add(new AccountRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetInt64(4)));
         return rows;
     }
 
     // ---- sessions ----
 
-    public void InsertSession(string id, string uid, string secretHash, long nowMs) =>
-        Exec("INSERT INTO sessions(id, uid, secret_hash, created_ms) VALUES ($1, $2, $3, $4)", id, uid, secretHash, nowMs);
+    public async ValueTask InsertSessionAsync(string id, string uid, string secretHash, long nowMs) =>
+        await ExecAsync("INSERT INTO sessions(id, uid, secret_hash, created_ms) VALUES ($1, $2, $3, $4)", id, uid, secretHash, nowMs);
 
-    public SessionRow? GetSession(string id)
+    public async ValueTask<SessionRow?> GetSessionAsync(string id)
     {
-        using var cmd = Command("""
+        await using var cmd = Command("""
             SELECT s.secret_hash, s.revoked, a.uid, a.email, a.display_name, a.photo_url
             FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE s.id = $1
             """, id);
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? new SessionRow(r.GetString(0), r.GetBoolean(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5)) : null;
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        return await r.ReadAsync(cancel) ? new SessionRow(r.GetString(0), r.GetBoolean(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5)) : null;
     }
 
-    public string? SessionSecretHash(string id) => Text("SELECT secret_hash FROM sessions WHERE id = $1", id);
+    public async ValueTask<string?> SessionSecretHashAsync(string id) => await TextAsync("SELECT secret_hash FROM sessions WHERE id = $1", id);
 
-    public void RevokeSession(string id) => Exec("UPDATE sessions SET revoked = true WHERE id = $1", id);
+    public async ValueTask RevokeSessionAsync(string id) => await ExecAsync("UPDATE sessions SET revoked = true WHERE id = $1", id);
 
-    public bool SessionLive(string id, string uid)
+    public async ValueTask<bool> SessionLiveAsync(string id, string uid)
     {
-        using var cmd = Command("SELECT 1 FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE s.id = $1 AND s.uid = $2 AND NOT s.revoked", id, uid);
-        return cmd.ExecuteScalar() is not null;
+        await using var cmd = Command("SELECT 1 FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE s.id = $1 AND s.uid = $2 AND NOT s.revoked", id, uid);
+        return await cmd.ExecuteScalarAsync(cancel) is not null;
     }
 
     // ---- the ledger ----
 
-    public void AppendLedger(string uid, string field, long delta, long balance, string reason, long nowMs) =>
-        Exec("INSERT INTO ledger(uid, field, delta, balance, reason, at_ms) VALUES ($1, $2, $3, $4, $5, $6)", uid, field, delta, balance, reason, nowMs);
+    public async ValueTask AppendLedgerAsync(string uid, string field, long delta, long balance, string reason, long nowMs) =>
+        await ExecAsync("INSERT INTO ledger(uid, field, delta, balance, reason, at_ms) VALUES ($1, $2, $3, $4, $5, $6)", uid, field, delta, balance, reason, nowMs);
 
-    public List<LedgerEntry> Ledger(string uid)
+    public async ValueTask<List<LedgerEntry>> LedgerAsync(string uid)
     {
-        using var cmd = Command("SELECT id, field, delta, balance, reason, at_ms FROM ledger WHERE uid = $1 ORDER BY id", uid);
+        await using var cmd = Command("SELECT id, field, delta, balance, reason, at_ms FROM ledger WHERE uid = $1 ORDER BY id", uid);
         var list = new List<LedgerEntry>();
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        while (await r.ReadAsync(cancel))
             list.Add(new LedgerEntry(r.GetInt64(0), uid, r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4),
                 DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(5))));
         return list;

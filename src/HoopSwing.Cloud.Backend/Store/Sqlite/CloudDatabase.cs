@@ -2,13 +2,18 @@ using Microsoft.Data.Sqlite;
 
 namespace HoopSwing.Cloud.Backend;
 
-/// <summary>A command from a connection's statement cache; disposing it only hands it back.</summary>
-internal sealed class Cmd(SqliteCommand inner) : IDisposable
+/// <summary>
+/// A command from a connection's statement cache, run under its transaction's token; disposing it only hands it
+/// back. Microsoft.Data.Sqlite answers its asynchronous calls before returning, so a call on the embedded store
+/// never leaves the caller's thread.
+/// </summary>
+internal sealed class Cmd(SqliteCommand inner, CancellationToken cancel) : IDisposable
 {
     public SqliteParameterCollection Parameters => inner.Parameters;
-    public object? ExecuteScalar() => inner.ExecuteScalar();
-    public int ExecuteNonQuery() => inner.ExecuteNonQuery();
-    public SqliteDataReader ExecuteReader() => inner.ExecuteReader();
+    public Task<object?> ExecuteScalarAsync() => inner.ExecuteScalarAsync(cancel);
+    public Task<int> ExecuteNonQueryAsync() => inner.ExecuteNonQueryAsync(cancel);
+    public Task<SqliteDataReader> ExecuteReaderAsync() => inner.ExecuteReaderAsync(cancel);
+    public CancellationToken Cancel => cancel;
     public void Dispose() { }
 }
 
@@ -46,12 +51,13 @@ internal sealed class PooledConnection(SqliteConnection connection) : IDisposabl
 }
 
 /// <summary>One open transaction on the cloud file: every command made through it takes part in it.</summary>
-internal sealed class Tx(PooledConnection connection, SqliteTransaction? transaction)
+internal sealed class Tx(PooledConnection connection, SqliteTransaction? transaction, CancellationToken cancel)
 {
     public SqliteTransaction? Transaction { get; } = transaction;
+    public CancellationToken Cancel => cancel;
     internal List<(string Path, string Parent)> Changes { get; } = [];
 
-    public Cmd Command(string sql) => new(connection.Statement(sql, Transaction));
+    public Cmd Command(string sql) => new(connection.Statement(sql, Transaction), cancel);
 
     /// <summary>Remembers that a document changed, so the change feed can tell listeners after the commit.</summary>
     public void Changed(string path) => Changes.Add((path, CloudPath.ParentOf(path)));
@@ -83,8 +89,8 @@ internal sealed class CloudDatabase
     private readonly string _connectionString;
     public string FilePath { get; }
 
-    /// <summary>Raised after each write transaction commits, on the writer's thread.</summary>
-    public event Action? Committed;
+    /// <summary>Called after each write transaction that changed documents commits, and awaited by the writer.</summary>
+    public Func<Task>? Committed { get; set; }
 
     private CloudDatabase(string filePath, string connectionString)
     {
@@ -264,13 +270,15 @@ internal sealed class CloudDatabase
     }
 
     /// <summary>Runs <paramref name="work"/> in one IMMEDIATE transaction, so concurrent writers queue instead of racing.</summary>
-    public T Write<T>(Func<Tx, T> work)
+    public async Task<T> WriteAsync<T>(Func<Tx, ValueTask<T>> work, CancellationToken cancel)
     {
-        var (result, changed) = OnConnection(c =>
+        var (result, changed) = await OnConnectionAsync(async c =>
         {
-            using var t = c.Connection.BeginTransaction(deferred: false);
-            var tx = new Tx(c, t);
-            var r = work(tx);
+            cancel.ThrowIfCancellationRequested();
+            // There is no asynchronous begin that takes the locking mode; SQLite's own calls are synchronous anyway.
+            await using var t = c.Connection.BeginTransaction(deferred: false);
+            var tx = new Tx(c, t, cancel);
+            var r = await work(tx);
             var changes = tx.Changes;
             if (changes.Count > 0)
             {
@@ -281,25 +289,27 @@ internal sealed class CloudDatabase
                 {
                     p.Value = path;
                     q.Value = parent;
-                    cmd.ExecuteNonQuery();
+                    await cmd.ExecuteNonQueryAsync();
                 }
             }
-            t.Commit();
+            // Not cancelled once the work is done: a commit is finished or not at all, never left half-way.
+            await t.CommitAsync(CancellationToken.None);
             return (r, changes.Count > 0);
         });
-        if (changed) Committed?.Invoke();
+        if (changed && Committed is { } committed) await committed();
         return result;
     }
 
     /// <summary>Runs one SELECT statement: a single statement sees one consistent state without a transaction of its own.</summary>
-    public T ReadOne<T>(Func<Tx, T> work) => OnConnection(c => work(new Tx(c, null)));
+    public Task<T> ReadOneAsync<T>(Func<Tx, ValueTask<T>> work, CancellationToken cancel) => OnConnectionAsync(c => work(new Tx(c, null, cancel)));
 
     /// <summary>Runs <paramref name="work"/> in a read transaction, so it sees one consistent state of the file.</summary>
-    public T Read<T>(Func<Tx, T> work) => OnConnection(c =>
+    public Task<T> ReadAsync<T>(Func<Tx, ValueTask<T>> work, CancellationToken cancel) => OnConnectionAsync(async c =>
     {
-        using var t = c.Connection.BeginTransaction(deferred: true);
-        var result = work(new Tx(c, t));
-        t.Commit();
+        cancel.ThrowIfCancellationRequested();
+        await using var t = c.Connection.BeginTransaction(deferred: true);
+        var result = await work(new Tx(c, t, cancel));
+        await t.CommitAsync(CancellationToken.None);
         return result;
     });
 
@@ -307,14 +317,14 @@ internal sealed class CloudDatabase
     /// Rents a pooled connection for <paramref name="work"/>; a connection that saw a failure is not reused, and
     /// SQLite's errors reach callers as the store's own.
     /// </summary>
-    private T OnConnection<T>(Func<PooledConnection, T> work)
+    private async Task<T> OnConnectionAsync<T>(Func<PooledConnection, ValueTask<T>> work)
     {
         PooledConnection? c = null;
         bool healthy = false;
         try
         {
             c = Rent();
-            var result = work(c);
+            var result = await work(c);
             healthy = true;
             return result;
         }

@@ -9,15 +9,15 @@ namespace HoopSwing.Cloud.Backend;
 /// </summary>
 internal static class DocumentStore
 {
-    public static StoredDocument? Get(Tx tx, string path)
+    public static async ValueTask<StoredDocument?> GetAsync(Tx tx, string path)
     {
         using var cmd = tx.Command("SELECT data FROM documents WHERE path = $p");
         cmd.Parameters.AddWithValue("$p", path);
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? new StoredDocument(path, Decode(path, r.GetFieldValue<byte[]>(0))) : null;
+        using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync(tx.Cancel) ? new StoredDocument(path, Decode(path, r.GetFieldValue<byte[]>(0))) : null;
     }
 
-    public static void Set(Tx tx, string path, IReadOnlyDictionary<string, object?> fields, long nowMs)
+    public static async ValueTask SetAsync(Tx tx, string path, IReadOnlyDictionary<string, object?> fields, long nowMs)
     {
         string parent = CloudPath.ParentOf(path);
         long rowId;
@@ -32,12 +32,12 @@ internal static class DocumentStore
             cmd.Parameters.AddWithValue("$id", CloudPath.IdOf(path));
             cmd.Parameters.AddWithValue("$data", Values.EncodeFields(fields));
             cmd.Parameters.AddWithValue("$now", nowMs);
-            rowId = Convert.ToInt64(cmd.ExecuteScalar());
+            rowId = Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
         }
         using (var del = tx.Command("DELETE FROM doc_fields WHERE doc = $d"))
         {
             del.Parameters.AddWithValue("$d", rowId);
-            del.ExecuteNonQuery();
+            await del.ExecuteNonQueryAsync();
         }
         using (var ins = tx.Command("INSERT INTO doc_fields(doc, parent, name, vkey) VALUES ($d, $parent, $n, $v)"))
         {
@@ -49,17 +49,17 @@ internal static class DocumentStore
             {
                 n.Value = name;
                 v.Value = Values.IndexKey(value);
-                ins.ExecuteNonQuery();
+                await ins.ExecuteNonQueryAsync();
             }
         }
         tx.Changed(path);
     }
 
-    public static bool Delete(Tx tx, string path)
+    public static async ValueTask<bool> DeleteAsync(Tx tx, string path)
     {
         using var cmd = tx.Command("DELETE FROM doc_fields WHERE doc = (SELECT rowid FROM documents WHERE path = $p); DELETE FROM documents WHERE path = $p");
         cmd.Parameters.AddWithValue("$p", path);
-        bool deleted = cmd.ExecuteNonQuery() > 0;
+        bool deleted = await cmd.ExecuteNonQueryAsync() > 0;
         if (deleted) tx.Changed(path);
         return deleted;
     }
@@ -69,7 +69,7 @@ internal static class DocumentStore
     /// longer reads is left out with a warning naming it (and its path added to <paramref name="damaged"/>), so one
     /// damaged document does not fail a query that many players depend on.
     /// </summary>
-    public static List<StoredDocument> Query(Tx tx, string collection, IReadOnlyList<QueryFilter> filters, int limit = -1,
+    public static async ValueTask<List<StoredDocument>> QueryAsync(Tx tx, string collection, IReadOnlyList<QueryFilter> filters, int limit = -1,
         List<string>? damaged = null)
     {
         using var cmd = tx.Command(QuerySql(filters, limit >= 0));
@@ -81,8 +81,8 @@ internal static class DocumentStore
         }
         if (limit >= 0) cmd.Parameters.AddWithValue("$limit", limit);
         var result = new List<StoredDocument>();
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync(tx.Cancel))
         {
             var path = r.GetString(0);
             try
@@ -102,13 +102,13 @@ internal static class DocumentStore
     /// The text fields of a document as its field index holds them, for a document whose stored text is damaged:
     /// the index rows are written alongside the text and survive it.
     /// </summary>
-    public static Dictionary<string, object?> IndexedTexts(Tx tx, string path, IReadOnlyList<string> names)
+    public static async ValueTask<Dictionary<string, object?>> IndexedTextsAsync(Tx tx, string path, IReadOnlyList<string> names)
     {
         using var cmd = tx.Command("SELECT f.name, f.vkey FROM doc_fields f JOIN documents d ON f.doc = d.rowid WHERE d.path = $p");
         cmd.Parameters.AddWithValue("$p", path);
         var fields = new Dictionary<string, object?>(StringComparer.Ordinal);
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync(tx.Cancel))
         {
             string name = r.GetString(0), key = r.GetString(1);
             if (names.Contains(name) && key.StartsWith("s:", StringComparison.Ordinal)) fields[name] = key[2..];
@@ -141,25 +141,25 @@ internal static class DocumentStore
     /// How many documents of one collection pass every filter, answered from the field index alone: no document is
     /// read or decoded, so the cost follows the index, not the size of the documents.
     /// </summary>
-    public static long Count(Tx tx, string collection, IReadOnlyList<QueryFilter> filters)
+    public static async ValueTask<long> CountAsync(Tx tx, string collection, IReadOnlyList<QueryFilter> filters)
     {
         long total = 0;
         foreach (var side in Sides(filters))
         {
             using var cmd = IndexOnly(tx, "SELECT count(*)", collection, filters, side);
-            total += Convert.ToInt64(cmd.ExecuteScalar());
+            total += Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
         }
         return total;
     }
 
     /// <summary>Whether any document of one collection passes every filter, from the field index alone.</summary>
-    public static bool Any(Tx tx, string collection, IReadOnlyList<QueryFilter> filters)
+    public static async ValueTask<bool> AnyAsync(Tx tx, string collection, IReadOnlyList<QueryFilter> filters)
     {
         foreach (var side in Sides(filters))
         {
             using var cmd = IndexOnly(tx, "SELECT 1", collection, filters, side);
-            using var r = cmd.ExecuteReader();
-            if (r.Read()) return true;
+            using var r = await cmd.ExecuteReaderAsync();
+            if (await r.ReadAsync(tx.Cancel)) return true;
         }
         return false;
     }
@@ -202,13 +202,13 @@ internal static class DocumentStore
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> IndexSql = new(StringComparer.Ordinal);
 
     /// <summary>Every document under a path (its own sub-collections included), for the operator tool.</summary>
-    public static List<string> ListPaths(Tx tx, string collection)
+    public static async ValueTask<List<string>> ListPathsAsync(Tx tx, string collection)
     {
         using var cmd = tx.Command("SELECT path FROM documents WHERE parent = $c ORDER BY path");
         cmd.Parameters.AddWithValue("$c", collection);
         var list = new List<string>();
-        using var r = cmd.ExecuteReader();
-        while (r.Read()) list.Add(r.GetString(0));
+        using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync(tx.Cancel)) list.Add(r.GetString(0));
         return list;
     }
 

@@ -10,7 +10,7 @@ internal sealed class SqliteStore : ICloudStore
     private SqliteStore(CloudDatabase db)
     {
         Database = db;
-        db.Committed += RaiseCommitted;
+        db.Committed = RaiseCommittedAsync;
     }
 
     /// <summary>Opens (or creates) the store in <paramref name="cloudFolder"/>. Throws <see cref="CloudStoreException"/> for an unusable file.</summary>
@@ -18,44 +18,49 @@ internal sealed class SqliteStore : ICloudStore
 
     public string Location => Database.FilePath;
 
-    public event Action? Committed;
+    public Func<Task>? Committed { get; set; }
 
     public bool WakesOtherProcesses => false;
 
-    private void RaiseCommitted() => Committed?.Invoke();
+    private Task RaiseCommittedAsync() => Committed is { } committed ? committed() : Task.CompletedTask;
 
-    public T Write<T>(Func<IStoreTransaction, T> work) => Database.Write(tx => work(new SqliteStoreTransaction(tx)));
-    public T Read<T>(Func<IStoreTransaction, T> work) => Database.Read(tx => work(new SqliteStoreTransaction(tx)));
-    public T ReadSingle<T>(Func<IStoreTransaction, T> work) => Database.ReadOne(tx => work(new SqliteStoreTransaction(tx)));
+    public Task<T> WriteAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel) =>
+        Database.WriteAsync(tx => work(new SqliteStoreTransaction(tx)), cancel);
 
-    public long LastSequence() => Database.ReadOne(tx =>
+    public Task<T> ReadAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel) =>
+        Database.ReadAsync(tx => work(new SqliteStoreTransaction(tx)), cancel);
+
+    public Task<T> ReadSingleAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel) =>
+        Database.ReadOneAsync(tx => work(new SqliteStoreTransaction(tx)), cancel);
+
+    public Task<long> LastSequenceAsync(CancellationToken cancel) => Database.ReadOneAsync(async tx =>
     {
         using var cmd = tx.Command("SELECT coalesce(max(seq), 0) FROM changes");
-        return Convert.ToInt64(cmd.ExecuteScalar());
-    });
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+    }, cancel);
 
-    public List<DocumentChange> ChangesAfter(long afterSequence, long upTo = long.MaxValue, int limit = int.MaxValue) => Database.ReadOne(tx =>
+    public Task<List<DocumentChange>> ChangesAfterAsync(long afterSequence, long upTo, int limit, CancellationToken cancel) => Database.ReadOneAsync(async tx =>
     {
         using var cmd = tx.Command("SELECT seq, path, parent FROM changes WHERE seq > $a AND seq <= $b ORDER BY seq LIMIT $l");
         cmd.Parameters.AddWithValue("$a", afterSequence);
         cmd.Parameters.AddWithValue("$b", upTo);
         cmd.Parameters.AddWithValue("$l", limit);
         var list = new List<DocumentChange>();
-        using var r = cmd.ExecuteReader();
-        while (r.Read()) list.Add(new DocumentChange(r.GetInt64(0), r.GetString(1), r.GetString(2)));
+        using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync(tx.Cancel)) list.Add(new DocumentChange(r.GetInt64(0), r.GetString(1), r.GetString(2)));
         return list;
-    });
+    }, cancel);
 
-    public void PruneChangesBefore(long sequence) => Database.Write(tx =>
+    public Task PruneChangesBeforeAsync(long sequence, CancellationToken cancel) => Database.WriteAsync(async tx =>
     {
         using var cmd = tx.Command("DELETE FROM changes WHERE seq < $k");
         cmd.Parameters.AddWithValue("$k", sequence);
-        return cmd.ExecuteNonQuery();
-    });
+        return await cmd.ExecuteNonQueryAsync();
+    }, cancel);
 
     public void Dispose()
     {
-        Database.Committed -= RaiseCommitted;
+        Database.Committed = null;
         Database.ReleasePool();
     }
 }
@@ -63,26 +68,26 @@ internal sealed class SqliteStore : ICloudStore
 /// <summary>One SQLite transaction seen through the store interface; all the SQL of the embedded store lives here and in <see cref="DocumentStore"/>.</summary>
 internal sealed class SqliteStoreTransaction(Tx tx) : IStoreTransaction
 {
-    public StoredDocument? Get(string path) => DocumentStore.Get(tx, path);
-    public void Put(string path, IReadOnlyDictionary<string, object?> fields, long nowMs) => DocumentStore.Set(tx, path, fields, nowMs);
-    public bool Delete(string path) => DocumentStore.Delete(tx, path);
+    public ValueTask<StoredDocument?> GetAsync(string path) => DocumentStore.GetAsync(tx, path);
+    public ValueTask PutAsync(string path, IReadOnlyDictionary<string, object?> fields, long nowMs) => DocumentStore.SetAsync(tx, path, fields, nowMs);
+    public ValueTask<bool> DeleteAsync(string path) => DocumentStore.DeleteAsync(tx, path);
 
-    public List<StoredDocument> Query(string collection, IReadOnlyList<QueryFilter> filters, int limit = -1, List<string>? damaged = null) =>
-        DocumentStore.Query(tx, collection, filters, limit, damaged);
+    public ValueTask<List<StoredDocument>> QueryAsync(string collection, IReadOnlyList<QueryFilter> filters, int limit = -1, List<string>? damaged = null) =>
+        DocumentStore.QueryAsync(tx, collection, filters, limit, damaged);
 
-    public long Count(string collection, IReadOnlyList<QueryFilter> filters) => DocumentStore.Count(tx, collection, filters);
-    public bool Any(string collection, IReadOnlyList<QueryFilter> filters) => DocumentStore.Any(tx, collection, filters);
-    public Dictionary<string, object?> IndexedTexts(string path, IReadOnlyList<string> names) => DocumentStore.IndexedTexts(tx, path, names);
-    public List<string> ListPaths(string collection) => DocumentStore.ListPaths(tx, collection);
+    public ValueTask<long> CountAsync(string collection, IReadOnlyList<QueryFilter> filters) => DocumentStore.CountAsync(tx, collection, filters);
+    public ValueTask<bool> AnyAsync(string collection, IReadOnlyList<QueryFilter> filters) => DocumentStore.AnyAsync(tx, collection, filters);
+    public ValueTask<Dictionary<string, object?>> IndexedTextsAsync(string path, IReadOnlyList<string> names) => DocumentStore.IndexedTextsAsync(tx, path, names);
+    public ValueTask<List<string>> ListPathsAsync(string collection) => DocumentStore.ListPathsAsync(tx, collection);
 
-    public string? GoogleSubByEmail(string email)
+    public async ValueTask<string?> GoogleSubByEmailAsync(string email)
     {
         using var find = tx.Command("SELECT sub FROM google_accounts WHERE email = $e");
         find.Parameters.AddWithValue("$e", email);
-        return find.ExecuteScalar() as string;
+        return (await find.ExecuteScalarAsync()) as string;
     }
 
-    public void PutGoogleAccount(string sub, string email, string displayName, string photoUrl)
+    public async ValueTask PutGoogleAccountAsync(string sub, string email, string displayName, string photoUrl)
     {
         using var up = tx.Command("""
             INSERT INTO google_accounts(sub, email, display_name, photo_url) VALUES ($s, $e, $n, $p)
@@ -92,17 +97,17 @@ internal sealed class SqliteStoreTransaction(Tx tx) : IStoreTransaction
         up.Parameters.AddWithValue("$e", email);
         up.Parameters.AddWithValue("$n", displayName);
         up.Parameters.AddWithValue("$p", photoUrl);
-        up.ExecuteNonQuery();
+        await up.ExecuteNonQueryAsync();
     }
 
-    public string? UidByGoogleSub(string sub)
+    public async ValueTask<string?> UidByGoogleSubAsync(string sub)
     {
         using var find = tx.Command("SELECT uid FROM accounts WHERE google_sub = $s");
         find.Parameters.AddWithValue("$s", sub);
-        return find.ExecuteScalar() as string;
+        return (await find.ExecuteScalarAsync()) as string;
     }
 
-    public void InsertAccount(string uid, string googleSub, string email, string displayName, string photoUrl, long nowMs)
+    public async ValueTask InsertAccountAsync(string uid, string googleSub, string email, string displayName, string photoUrl, long nowMs)
     {
         using var ins = tx.Command("""
             INSERT INTO accounts(uid, google_sub, email, display_name, photo_url, created_ms, last_sign_in_ms)
@@ -114,108 +119,108 @@ internal sealed class SqliteStoreTransaction(Tx tx) : IStoreTransaction
         ins.Parameters.AddWithValue("$n", displayName);
         ins.Parameters.AddWithValue("$p", photoUrl);
         ins.Parameters.AddWithValue("$now", nowMs);
-        ins.ExecuteNonQuery();
+        await ins.ExecuteNonQueryAsync();
     }
 
-    public void UpdateAccountProfile(string uid, string email, string displayName, string photoUrl)
+    public async ValueTask UpdateAccountProfileAsync(string uid, string email, string displayName, string photoUrl)
     {
         using var up = tx.Command("UPDATE accounts SET email = $e, display_name = $n, photo_url = $p WHERE uid = $u");
         up.Parameters.AddWithValue("$u", uid);
         up.Parameters.AddWithValue("$e", email);
         up.Parameters.AddWithValue("$n", displayName);
         up.Parameters.AddWithValue("$p", photoUrl);
-        up.ExecuteNonQuery();
+        await up.ExecuteNonQueryAsync();
     }
 
-    public void TouchSignIn(string uid, long nowMs)
+    public async ValueTask TouchSignInAsync(string uid, long nowMs)
     {
         using var up = tx.Command("UPDATE accounts SET last_sign_in_ms = $now WHERE uid = $u");
         up.Parameters.AddWithValue("$u", uid);
         up.Parameters.AddWithValue("$now", nowMs);
-        up.ExecuteNonQuery();
+        await up.ExecuteNonQueryAsync();
     }
 
-    public string? LastBonusDay(string uid)
+    public async ValueTask<string?> LastBonusDayAsync(string uid)
     {
         using var get = tx.Command("SELECT last_bonus_day FROM accounts WHERE uid = $u");
         get.Parameters.AddWithValue("$u", uid);
-        return get.ExecuteScalar() as string;
+        return (await get.ExecuteScalarAsync()) as string;
     }
 
-    public void SetLastBonusDay(string uid, string day)
+    public async ValueTask SetLastBonusDayAsync(string uid, string day)
     {
         using var mark = tx.Command("UPDATE accounts SET last_bonus_day = $d WHERE uid = $u");
         mark.Parameters.AddWithValue("$u", uid);
         mark.Parameters.AddWithValue("$d", day);
-        mark.ExecuteNonQuery();
+        await mark.ExecuteNonQueryAsync();
     }
 
-    public List<AccountRow> ListAccounts()
+    public async ValueTask<List<AccountRow>> ListAccountsAsync()
     {
         using var cmd = tx.Command("SELECT uid, email, display_name, created_ms, last_sign_in_ms FROM accounts ORDER BY created_ms, uid");
-        return ReadAccounts(cmd);
+        return await ReadAccountsAsync(cmd);
     }
 
-    public List<AccountRow> FindAccounts(string uidOrEmail, int limit)
+    public async ValueTask<List<AccountRow>> FindAccountsAsync(string uidOrEmail, int limit)
     {
         using var cmd = tx.Command("SELECT uid, email, display_name, created_ms, last_sign_in_ms FROM accounts WHERE uid = $k OR email = $k COLLATE NOCASE ORDER BY uid = $k DESC LIMIT $l");
         cmd.Parameters.AddWithValue("$k", uidOrEmail);
         cmd.Parameters.AddWithValue("$l", limit);
-        return ReadAccounts(cmd);
+        return await ReadAccountsAsync(cmd);
     }
 
-    private static List<AccountRow> ReadAccounts(Cmd cmd)
+    private static async ValueTask<List<AccountRow>> ReadAccountsAsync(Cmd cmd)
     {
         var rows = new List<AccountRow>();
-        using var r = cmd.ExecuteReader();
-        while (r.Read()) rows.Add(new AccountRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetInt64(4)));
+        using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync(cmd.Cancel)) rows.Add(new AccountRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.IsDBNull(4) ? null : r.GetInt64(4)));
         return rows;
     }
 
-    public void InsertSession(string id, string uid, string secretHash, long nowMs)
+    public async ValueTask InsertSessionAsync(string id, string uid, string secretHash, long nowMs)
     {
         using var cmd = tx.Command("INSERT INTO sessions(id, uid, secret_hash, created_ms) VALUES ($id, $u, $h, $now)");
         cmd.Parameters.AddWithValue("$id", id);
         cmd.Parameters.AddWithValue("$u", uid);
         cmd.Parameters.AddWithValue("$h", secretHash);
         cmd.Parameters.AddWithValue("$now", nowMs);
-        cmd.ExecuteNonQuery();
+        await cmd.ExecuteNonQueryAsync();
     }
 
-    public SessionRow? GetSession(string id)
+    public async ValueTask<SessionRow?> GetSessionAsync(string id)
     {
         using var cmd = tx.Command("""
             SELECT s.secret_hash, s.revoked, a.uid, a.email, a.display_name, a.photo_url
             FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE s.id = $id
             """);
         cmd.Parameters.AddWithValue("$id", id);
-        using var r = cmd.ExecuteReader();
-        return r.Read() ? new SessionRow(r.GetString(0), r.GetInt64(1) != 0, r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5)) : null;
+        using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync(tx.Cancel) ? new SessionRow(r.GetString(0), r.GetInt64(1) != 0, r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5)) : null;
     }
 
-    public string? SessionSecretHash(string id)
+    public async ValueTask<string?> SessionSecretHashAsync(string id)
     {
         using var get = tx.Command("SELECT secret_hash FROM sessions WHERE id = $id");
         get.Parameters.AddWithValue("$id", id);
-        return get.ExecuteScalar() as string;
+        return (await get.ExecuteScalarAsync()) as string;
     }
 
-    public void RevokeSession(string id)
+    public async ValueTask RevokeSessionAsync(string id)
     {
         using var cmd = tx.Command("UPDATE sessions SET revoked = 1 WHERE id = $id");
         cmd.Parameters.AddWithValue("$id", id);
-        cmd.ExecuteNonQuery();
+        await cmd.ExecuteNonQueryAsync();
     }
 
-    public bool SessionLive(string id, string uid)
+    public async ValueTask<bool> SessionLiveAsync(string id, string uid)
     {
         using var cmd = tx.Command("SELECT 1 FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE s.id = $id AND s.uid = $u AND s.revoked = 0");
         cmd.Parameters.AddWithValue("$id", id);
         cmd.Parameters.AddWithValue("$u", uid);
-        return cmd.ExecuteScalar() is not null;
+        return (await cmd.ExecuteScalarAsync()) is not null;
     }
 
-    public void AppendLedger(string uid, string field, long delta, long balance, string reason, long nowMs)
+    public async ValueTask AppendLedgerAsync(string uid, string field, long delta, long balance, string reason, long nowMs)
     {
         using var cmd = tx.Command("INSERT INTO ledger(uid, field, delta, balance, reason, at_ms) VALUES ($u, $f, $d, $b, $r, $t)");
         cmd.Parameters.AddWithValue("$u", uid);
@@ -224,16 +229,16 @@ internal sealed class SqliteStoreTransaction(Tx tx) : IStoreTransaction
         cmd.Parameters.AddWithValue("$b", balance);
         cmd.Parameters.AddWithValue("$r", reason);
         cmd.Parameters.AddWithValue("$t", nowMs);
-        cmd.ExecuteNonQuery();
+        await cmd.ExecuteNonQueryAsync();
     }
 
-    public List<LedgerEntry> Ledger(string uid)
+    public async ValueTask<List<LedgerEntry>> LedgerAsync(string uid)
     {
         using var cmd = tx.Command("SELECT id, field, delta, balance, reason, at_ms FROM ledger WHERE uid = $u ORDER BY id");
         cmd.Parameters.AddWithValue("$u", uid);
         var list = new List<LedgerEntry>();
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync(cmd.Cancel))
             list.Add(new LedgerEntry(r.GetInt64(0), uid, r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4),
                 DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(5))));
         return list;
