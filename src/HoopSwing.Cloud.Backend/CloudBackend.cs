@@ -122,8 +122,8 @@ public sealed class CloudBackend : IDisposable
     internal ServerFunctions Functions => _functions;
     internal long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private Task SeedAppEssentialsAsync(CancellationToken cancel) =>
-        _store.WriteAsync(async tx =>
+    private async Task SeedAppEssentialsAsync(CancellationToken cancel) =>
+        await _store.WriteAsync(async tx =>
         {
             var doc = await tx.GetAsync(Paths.AppEssentials);
             var fields = doc?.Fields ?? new Dictionary<string, object?>(StringComparer.Ordinal);

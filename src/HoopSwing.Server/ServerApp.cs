@@ -240,13 +240,14 @@ public sealed class ServerApp : IAsyncDisposable
         catch (Exception e) when (!ctx.Response.HasStarted)
         {
             // Only a fault of the server gets here (bad input is answered inside each call): log it, answer 500.
-            _log.LogError("{Method} {Path} failed: {Error}", ctx.Request.Method, ctx.Request.Path.Value, e.GetType().Name + ": " + e.Message);
+            _log.RequestFailed(ctx.Request.Method, ctx.Request.Path.Value, e.GetType().Name + ": " + e.Message);
             await Problems.WriteAsync(ctx, 500, CloudErrorCode.Internal, "The server failed to carry out the call.");
         }
         finally
         {
-            _log.LogInformation("request {Method} {Path} {Status} {ElapsedMs} {Client}", ctx.Request.Method, ctx.Request.Path.Value,
-                ctx.Response.StatusCode, Math.Round(Stopwatch.GetElapsedTime(started).TotalMilliseconds, 2), ClientKey(ctx));
+            if (_log.IsEnabled(LogLevel.Information))
+                _log.Request(ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode,
+                    Math.Round(Stopwatch.GetElapsedTime(started).TotalMilliseconds, 2), ClientKey(ctx));
         }
     }
 

@@ -47,6 +47,23 @@ public sealed class PushTokenTests : IDisposable
     }
 
     [Fact]
+    public void A_closed_client_stops_watching_for_refresh_requests_even_with_a_listener_left_attached()
+    {
+        var client = _f.Client("a");
+        var token = _f.Main.Await(client.Messaging.GetTokenAsync());
+        var heard = new List<string>();
+        client.Messaging.TokenReceived += (_, e) => heard.Add(e.Token);
+        client.Dispose();
+
+        CloudMessaging.RequestRefresh(DeviceFolder("a"));
+        _f.Main.PumpFor(600);
+        Assert.Empty(heard);
+        Assert.Equal(token, File.ReadAllText(Path.Combine(DeviceFolder("a"), CloudMessaging.TokenFileName)));
+        // Left for the next client of the profile, which makes the new token at its first fetch.
+        Assert.True(File.Exists(Path.Combine(DeviceFolder("a"), CloudMessaging.RefreshRequestFileName)));
+    }
+
+    [Fact]
     public void A_damaged_token_file_is_kept_aside_and_replaced()
     {
         var client = _f.Client("a");

@@ -6,45 +6,6 @@ using Microsoft.Extensions.Logging;
 
 namespace HoopSwing.Server.Tests;
 
-/// <summary>The engine's main thread, as far as the client can tell: posts run when the test pumps.</summary>
-public sealed class PumpingContext : SynchronizationContext
-{
-    private readonly BlockingCollection<(SendOrPostCallback, object?)> _queue = new();
-
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Add((d, state));
-
-    public void PumpUntil(Func<bool> done, int timeoutMs = 10000, string what = "the condition")
-    {
-        var previous = Current;
-        SetSynchronizationContext(this);
-        try
-        {
-            var deadline = Environment.TickCount64 + timeoutMs;
-            while (!done())
-            {
-                if (Environment.TickCount64 > deadline) throw new TimeoutException($"Timed out waiting for {what}.");
-                if (_queue.TryTake(out var item, 10)) item.Item1(item.Item2);
-            }
-        }
-        finally
-        {
-            SetSynchronizationContext(previous);
-        }
-    }
-
-    public T Await<T>(Task<T> task, int timeoutMs = 10000)
-    {
-        PumpUntil(() => task.IsCompleted, timeoutMs, "a cloud call");
-        return task.GetAwaiter().GetResult();
-    }
-
-    public void Await(Task task, int timeoutMs = 10000)
-    {
-        PumpUntil(() => task.IsCompleted, timeoutMs, "a cloud call");
-        task.GetAwaiter().GetResult();
-    }
-}
-
 /// <summary>Keeps every log line a server writes, so a test can look for what must never be there.</summary>
 public sealed class CapturedLog : ILoggerProvider
 {
@@ -67,7 +28,8 @@ public sealed class ServerFixture : IDisposable
 {
     public const string OperatorKey = "test-operator-key-0123456789";
     public string Root { get; } = Directory.CreateTempSubdirectory("hoopswing-server-").FullName;
-    public PumpingContext Main { get; } = new();
+    // Calls go over loopback HTTP to a real server, so a wait allows more time than in process.
+    public PumpingContext Main { get; } = new(defaultTimeoutMs: 10000);
     public CapturedLog Log { get; } = new();
     private readonly List<IDisposable> _owned = [];
     private readonly List<ServerApp> _servers = [];

@@ -279,6 +279,7 @@ public sealed class CloudClient : IDisposable
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _closing.Cancel();
+        Messaging.Dispose();
         Listeners.Dispose();
         Cache.Dispose();
         _settings.Transport.Dispose();

@@ -63,7 +63,7 @@ public sealed class TokenReceivedEventArgs(string token) : EventArgs
 /// game notices it within a quarter of a second while anyone listens for new tokens, and a game that is not running
 /// makes the new token at its next fetch.
 /// </summary>
-public sealed class CloudMessaging
+public sealed class CloudMessaging : IDisposable
 {
     public const string TokenFileName = "push-token";
     public const string RefreshRequestFileName = "push-token.refresh";
@@ -78,6 +78,7 @@ public sealed class CloudMessaging
     private readonly SemaphoreSlim _tokenGate = new(1, 1);
     private EventHandler<TokenReceivedEventArgs>? _tokenReceived;
     private Timer? _watch;
+    private bool _disposed;
 
     internal CloudMessaging(CloudClient client, string tokenFile)
     {
@@ -103,6 +104,7 @@ public sealed class CloudMessaging
             lock (_lock)
             {
                 _tokenReceived += value;
+                if (_disposed) return;
                 _watch ??= new Timer(_ => _ = CheckRefreshRequestAsync(), null, WatchInterval, WatchInterval);
             }
         }
@@ -178,7 +180,17 @@ public sealed class CloudMessaging
     {
         string token;
         // A look still under way when the next tick comes is not queued behind: that tick is skipped.
-        if (!await _tokenGate.WaitAsync(0)) return;
+        lock (_lock)
+            if (_disposed) return;
+        try
+        {
+            if (!await _tokenGate.WaitAsync(0)) return;
+        }
+        catch (ObjectDisposedException)
+        {
+            // The client closed between the tick and the look.
+            return;
+        }
         try
         {
             lock (_lock)
@@ -198,6 +210,19 @@ public sealed class CloudMessaging
             _tokenGate.Release();
         }
         Announce(token);
+    }
+
+    /// <summary>Stops watching for refresh requests; the client's own disposal calls it.</summary>
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _watch?.Dispose();
+            _watch = null;
+        }
+        _tokenGate.Dispose();
     }
 
     private void Announce(string token) => _client.Post(() => _tokenReceived?.Invoke(this, new TokenReceivedEventArgs(token)));

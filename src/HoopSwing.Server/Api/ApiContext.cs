@@ -40,7 +40,7 @@ internal sealed class ApiContext(CloudBackend backend, ServerSettings settings, 
         catch (CloudException e)
         {
             int status = HttpWire.StatusOf(e.Code);
-            if (status >= 500) Log.LogError("{Route} failed: {Code} {Message}", http.Request.Path.Value, e.Code, e.Message);
+            if (status >= 500) Log.CallFailed(http.Request.Path.Value, e.Code, e.Message);
             return Problems.Of(status, e.Code, status >= 500 && e.Code != CloudErrorCode.Unavailable ? "The server failed to carry out the call." : e.Message);
         }
         catch (ArgumentException e)

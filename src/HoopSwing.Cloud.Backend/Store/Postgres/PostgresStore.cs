@@ -324,7 +324,7 @@ internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, Npgs
         {
             string op = filters[i].Op == FilterOp.Equal ? "=" : "<>";
             // A document lacking the field has no index row, so both filters leave it out, as the cloud's do.
-            sql.Append($" JOIN doc_fields f{i} ON f{i}.doc = d.id AND f{i}.parent = $1 AND f{i}.name = ${args.Count + 1} AND f{i}.vkey {op} ${args.Count + 2}");
+            sql.Append(System.Globalization.CultureInfo.InvariantCulture, $" JOIN doc_fields f{i} ON f{i}.doc = d.id AND f{i}.parent = $1 AND f{i}.name = ${args.Count + 1} AND f{i}.vkey {op} ${args.Count + 2}");
             args.Add(filters[i].Field);
             args.Add(PostgresSchema.IndexKey(filters[i].Value));
         }
@@ -332,7 +332,7 @@ internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, Npgs
         if (limit >= 0)
         {
             args.Add((long)limit);
-            sql.Append($" LIMIT ${args.Count}");
+            sql.Append(System.Globalization.CultureInfo.InvariantCulture, $" LIMIT ${args.Count}");
         }
         await using var cmd = Command(sql.ToString(), [.. args]);
         var result = new List<StoredDocument>();
@@ -358,13 +358,13 @@ internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, Npgs
         if (filters.Count == 0) throw new ArgumentException("An index-only count needs at least one filter.", nameof(filters));
         var sql = new System.Text.StringBuilder(select).Append(" FROM doc_fields f0");
         var args = new List<object?> { collection };
-        for (int i = 1; i < filters.Count; i++) sql.Append($" JOIN doc_fields f{i} ON f{i}.doc = f0.doc AND f{i}.name = ${2 * i + 2}");
+        for (int i = 1; i < filters.Count; i++) sql.Append(System.Globalization.CultureInfo.InvariantCulture, $" JOIN doc_fields f{i} ON f{i}.doc = f0.doc AND f{i}.name = ${2 * i + 2}");
         sql.Append(" WHERE f0.parent = $1 AND f0.name = $2");
         for (int i = 0; i < filters.Count; i++)
         {
             args.Add(filters[i].Field);
             args.Add(PostgresSchema.IndexKey(filters[i].Value));
-            sql.Append($" AND f{i}.vkey {(filters[i].Op == FilterOp.Equal ? "=" : "<>")} ${2 * i + 3}");
+            sql.Append(System.Globalization.CultureInfo.InvariantCulture, $" AND f{i}.vkey {(filters[i].Op == FilterOp.Equal ? "=" : "<>")} ${2 * i + 3}");
         }
         if (select == "SELECT 1") sql.Append(" LIMIT 1");
         return Command(sql.ToString(), [.. args]);

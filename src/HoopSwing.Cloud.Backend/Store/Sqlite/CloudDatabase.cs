@@ -158,14 +158,14 @@ internal sealed class CloudDatabase
             {
                 using var probe = c.CreateCommand();
                 probe.CommandText = "PRAGMA application_id; ";
-                long appId = Convert.ToInt64(probe.ExecuteScalar());
+                long appId = Convert.ToInt64(probe.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
                 probe.CommandText = "SELECT count(*) FROM sqlite_master";
-                long objects = Convert.ToInt64(probe.ExecuteScalar());
+                long objects = Convert.ToInt64(probe.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
                 if (appId != ApplicationId && objects > 0)
                     throw new CloudStoreException(CloudErrorCode.FailedPrecondition,
                         $"The cloud data file {FilePath} belongs to another program and was left untouched; move it away to start afresh.");
                 probe.CommandText = "PRAGMA user_version";
-                version = Convert.ToInt64(probe.ExecuteScalar());
+                version = Convert.ToInt64(probe.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
                 if (version > SchemaVersion)
                     throw new CloudStoreException(CloudErrorCode.FailedPrecondition,
                         $"The cloud data file {FilePath} was written by a newer build of the game (schema {version}) and was left untouched; run that build or a later one.");

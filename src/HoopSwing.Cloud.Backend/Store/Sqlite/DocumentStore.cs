@@ -129,7 +129,7 @@ internal static class DocumentStore
             {
                 string op = filters[i].Op == FilterOp.Equal ? "=" : "<>";
                 // A document lacking the field has no index row, so both filters leave it out, as the cloud's do.
-                sql.Append($" JOIN doc_fields f{i} ON f{i}.doc = d.rowid AND f{i}.parent = $c AND f{i}.name = $n{i} AND f{i}.vkey {op} $v{i}");
+                sql.Append(System.Globalization.CultureInfo.InvariantCulture, $" JOIN doc_fields f{i} ON f{i}.doc = d.rowid AND f{i}.parent = $c AND f{i}.name = $n{i} AND f{i}.vkey {op} $v{i}");
             }
             sql.Append(" WHERE d.parent = $c ORDER BY d.path");
             if (limited) sql.Append(" LIMIT $limit");
@@ -183,9 +183,9 @@ internal static class DocumentStore
         var sql = IndexSql.GetOrAdd(shape, _ =>
         {
             var b = new System.Text.StringBuilder(select).Append(" FROM doc_fields f0");
-            for (int i = 1; i < filters.Count; i++) b.Append($" JOIN doc_fields f{i} ON f{i}.doc = f0.doc AND f{i}.name = $n{i}");
+            for (int i = 1; i < filters.Count; i++) b.Append(System.Globalization.CultureInfo.InvariantCulture, $" JOIN doc_fields f{i} ON f{i}.doc = f0.doc AND f{i}.name = $n{i}");
             b.Append(" WHERE f0.parent = $c AND f0.name = $n0");
-            for (int i = 0; i < filters.Count; i++) b.Append($" AND f{i}.vkey {ops[i]} $v{i}");
+            for (int i = 0; i < filters.Count; i++) b.Append(System.Globalization.CultureInfo.InvariantCulture, $" AND f{i}.vkey {ops[i]} $v{i}");
             if (select == "SELECT 1") b.Append(" LIMIT 1");
             return b.ToString();
         });
