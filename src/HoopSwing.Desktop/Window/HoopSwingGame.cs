@@ -16,9 +16,16 @@ public sealed class WindowSession
     public required DesktopPlatform Platform { get; init; }
     public required DesktopHaptics Haptics { get; init; }
     public required DataFolders Folders { get; init; }
-    public required byte[] FontData { get; init; }
-    /// <summary>Fonts for the characters the main one lacks, tried in order, each read when first needed.</summary>
-    public IReadOnlyList<HoopSwing.Desktop.Text.FallbackFont> FallbackFonts { get; init; } = [];
+    /// <summary>
+    /// The main font and the fallbacks for the characters it lacks (each read when first needed), found on a worker
+    /// while the window opens; the launcher has checked them before the window is shown.
+    /// </summary>
+    public required Task<HoopSwing.Desktop.Text.FontSet> Fonts { get; init; }
+    /// <summary>
+    /// Runs on the loop's thread once the graphics device exists, just before the first scene loads: what start-up
+    /// made alongside the window (sound, the cloud client) is joined here.
+    /// </summary>
+    public Action? BeforeFirstScene { get; init; }
     public required string StartScene { get; init; }
     /// <summary>A client size the settings ask for; it wins over the remembered one and the fit to the display.</summary>
     public (int Width, int Height)? RequestedSize { get; init; }
@@ -110,8 +117,9 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
             ?? new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpSettings()));
         fontSettings.FontLoader = loader;
         _fonts = new FontSystem(fontSettings);
-        _fonts.AddFont(_session.FontData);
-        foreach (var fallback in _session.FallbackFonts)
+        var fontSet = _session.Fonts.GetAwaiter().GetResult();
+        _fonts.AddFont(fontSet.Main);
+        foreach (var fallback in fontSet.Fallbacks)
         {
             try { _fonts.AddFont(loader.Register(fallback)); }
             // The rasteriser is stricter than the header check; a font it refuses only leaves its characters out.
@@ -156,6 +164,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
             + (_limiter is null ? ", frames uncapped." : $", at most {_limiter.Rate} frames a second."));
         if (_session.Fullscreen) ToggleFullscreen();
         SyncBackBuffer();
+        _session.BeforeFirstScene?.Invoke();
         Runtime.LoadScene(_session.StartScene);
     }
 
