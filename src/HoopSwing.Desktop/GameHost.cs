@@ -226,13 +226,12 @@ public static class GameHost
             });
             // A machine that cannot draw the game's text is refused before its window is ever shown.
             var fonts = fontLoad.GetAwaiter().GetResult();
-            foreach (var warning in fonts.Warnings) Log.Warning(warning);
             if (fonts.Error is not null)
             {
                 Log.Error(fonts.Error);
                 return ExitCodes.StartupFailed;
             }
-            timeline.Mark(StartupTimeline.Fonts, $"{1 + fonts.Fallbacks.Count} fonts");
+            timeline.Mark(StartupTimeline.Fonts, "the main font; the fallbacks follow");
             game.Run();
             return game.ExitCode;
         }

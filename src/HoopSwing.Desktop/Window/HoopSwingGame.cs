@@ -73,6 +73,9 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     private readonly FrameLimiter? _limiter;
     private readonly FrameProbe? _probe;
     private bool _homeShown;
+    private HoopSwing.Desktop.Text.DeferredFontLoader? _fontLoader;
+    // The fallback fonts' lookups end after the first frames; they join the font system between frames.
+    private Task<HoopSwing.Desktop.Text.FontFallbacks>? _fallbacks;
     private bool _firstFrameMarked;
 
     public HoopSwingGame(WindowSession session)
@@ -119,15 +122,8 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         _fonts = new FontSystem(fontSettings);
         var fontSet = _session.Fonts.GetAwaiter().GetResult();
         _fonts.AddFont(fontSet.Main);
-        foreach (var fallback in fontSet.Fallbacks)
-        {
-            try { _fonts.AddFont(loader.Register(fallback)); }
-            // The rasteriser is stricter than the header check; a font it refuses only leaves its characters out.
-            catch (Exception ex)
-            {
-                Log.Warning($"A fallback font could not be loaded ({ex.Message}); its characters are left out.");
-            }
-        }
+        _fontLoader = loader;
+        _fallbacks = fontSet.Fallbacks;
         _surface = new SpriteBatchSurface(GraphicsDevice, _fonts);
         _present = new SpriteBatch(GraphicsDevice);
 
@@ -193,6 +189,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         if (_input.FullscreenPressed) ToggleFullscreen();
         if (_input.ScreenshotPressed) _screenshotRequested = true;
 
+        if (_fallbacks is { IsCompleted: true }) AddFallbackFonts();
         Runtime.Frame(dt);
         _frames++;
         _session.Haptics.Update(dt);
@@ -238,6 +235,29 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    private void AddFallbackFonts()
+    {
+        var found = _fallbacks!.GetAwaiter().GetResult();
+        _fallbacks = null;
+        foreach (var warning in found.Warnings) Log.Warning(warning);
+        int added = 0;
+        foreach (var fallback in found.Fonts)
+        {
+            try
+            {
+                _fonts!.AddFont(_fontLoader!.Register(fallback));
+                added++;
+            }
+            // The rasteriser is stricter than the header check; a font it refuses only leaves its characters out.
+            catch (Exception ex)
+            {
+                Log.Warning($"A fallback font could not be loaded ({ex.Message}); its characters are left out.");
+            }
+        }
+        // A character drawn before the fallbacks came was drawn as missing; drawn again, it comes from its fallback.
+        if (added > 0) _surface!.Atlas.ForgetGlyphs();
     }
 
     private void DrawPicture(int width, int height)

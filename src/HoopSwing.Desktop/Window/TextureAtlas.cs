@@ -101,6 +101,15 @@ internal sealed class TextureAtlas : IDisposable
         return _dead.Count;
     }
 
+    /// <summary>
+    /// Drops every glyph the font system drew, so that each is drawn again when next needed (after fonts were added).
+    /// Only between frames: the glyphs' places are reused at once.
+    /// </summary>
+    public void ForgetGlyphs()
+    {
+        if (_fonts is not null) GiveGlyphs(_pages[0]);
+    }
+
     /// <summary>Called once the frame's batch has been drawn: pages replaced during it are no longer read.</summary>
     public void EndFrame()
     {
