@@ -184,7 +184,7 @@ public static class GameHost
         // The window and its graphics device take the main thread for the longest stretch of start-up and need
         // neither the sound device nor the cloud client, so both are made on workers meanwhile and joined just
         // before the first scene loads. Nothing reaches the runtime's services until then.
-        var audioOpen = Task.Run(() => AudioDeviceSelector.Create(MonoGameAudioDevice.Open));
+        Task<IAudioDevice>? audioOpen = null;
         var servicesOpen = Task.Run(() =>
         {
             var installed = InstallServices(runtime, folders, settings);
@@ -217,7 +217,7 @@ public static class GameHost
                 CaptureAfterFrames = options.AfterFrames ?? DesktopCommandLine.DefaultScreenshotFrames,
                 BeforeFirstScene = () =>
                 {
-                    audio = audioOpen.GetAwaiter().GetResult();
+                    audio = audioOpen!.GetAwaiter().GetResult();
                     runtime.Audio = audio;
                     cloud = servicesOpen.GetAwaiter().GetResult();
                     // Whatever scene the run starts in, the bot is there from the first frame: it signs in and presses PLAY too.
@@ -232,6 +232,8 @@ public static class GameHost
                 return ExitCodes.StartupFailed;
             }
             timeline.Mark(StartupTimeline.Fonts, "the main font; the fallbacks follow");
+            // Only now: a machine turned away for its fonts hears nothing about its sound either.
+            audioOpen = Task.Run(() => AudioDeviceSelector.Create(MonoGameAudioDevice.Open));
             game.Run();
             return game.ExitCode;
         }
@@ -247,7 +249,7 @@ public static class GameHost
         {
             // A window that never reached its first scene still owns what was opened for it.
             cloud ??= Joined(servicesOpen);
-            audio ??= Joined(audioOpen);
+            audio ??= audioOpen is null ? null : Joined(audioOpen);
             game?.Dispose();
             runtime.Dispose();
             cloud?.Dispose();

@@ -85,8 +85,8 @@ public class AtlasDrawingTests
     public void A_first_page_that_fills_grows_in_the_middle_of_a_frame_and_everything_drawn_that_frame_still_shows()
     {
         var small = Solid("small", 30, 30, 200, 40, 40);
-        // Beside the small one it no longer fits the art half of the first page as it starts.
-        var large = Solid("large", TextureAtlas.FirstPageSize - 20, TextureAtlas.FirstPageSize / 2 - 20, 40, 200, 40);
+        // Beside the small one it no longer fits the art part of the first page as it starts.
+        var large = Solid("large", TextureAtlas.FirstPageSize - 20, TextureAtlas.SharedArtRows(TextureAtlas.FirstPageSize) - 20, 40, 200, 40);
         var mid = new Vector2(0.5f, 0.5f);
         void Draw(IDrawSurface s)
         {

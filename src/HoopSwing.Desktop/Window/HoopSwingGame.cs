@@ -304,7 +304,10 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         if (!HomeScreenSignal.ShowsSignedIn(Runtime)) return;
         _homeShown = true;
         var gc = GC.GetGCMemoryInfo();
-        timeline.Mark(StartupTimeline.Home, $"managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB");
+        var atlas = _surface!.Atlas;
+        var (pageWidth, pageHeight) = atlas.PageSizeOf(0);
+        timeline.Mark(StartupTimeline.Home, $"managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB; "
+            + $"atlas {atlas.PageCount} page(s), the first {pageWidth} x {pageHeight}");
         timeline.LogOnce();
     }
 

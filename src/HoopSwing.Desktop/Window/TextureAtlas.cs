@@ -11,8 +11,8 @@ internal readonly record struct AtlasImage(Texture2D Gpu, XRectangle Bounds, int
 
 /// <summary>
 /// The GPU copies of the game's textures, packed into a few pages so that a frame binds one texture and the sprite
-/// batch draws it in one call. The first page is shared with the font system: its upper half holds art, its lower
-/// half the glyphs, so images and the text over them need no texture switch either. Every page keeps a white texel
+/// batch draws it in one call. The first page is shared with the font system: its upper three quarters hold art, the
+/// rest the glyphs, so images and the text over them need no texture switch either. Every page keeps a white texel
 /// for flat colours. Pages start small and grow (taller, then wider, up to <see cref="MaxPageSize"/>) when what
 /// they hold no longer fits, so memory follows what the game shows; only a full page of the largest size makes a
 /// new page, and a texture too big for any page gets a GPU texture of its own.
@@ -25,6 +25,9 @@ internal sealed class TextureAtlas : IDisposable
     public const int FirstPageSize = 1024;
     /// <summary>The smallest page made for art alone.</summary>
     public const int MinPageSize = 256;
+
+    /// <summary>The rows of a shared page of that height that art may use; a screen's glyphs need far fewer.</summary>
+    public static int SharedArtRows(int height) => height / 4 * 3;
     public const int Padding = 1;
 
     private readonly GraphicsDevice _device;
@@ -147,7 +150,7 @@ internal sealed class TextureAtlas : IDisposable
     private Page AddPage(int width, int height, bool shared)
     {
         var gpu = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
-        var packer = new SkylinePacker(width, shared ? height / 2 : height, Padding);
+        var packer = new SkylinePacker(width, shared ? SharedArtRows(height) : height, Padding);
         packer.TryAllocate(1, 1, out var white);
         var page = new Page(gpu, packer, Bounds(white), shared);
         _pages.Add(page);
@@ -158,7 +161,7 @@ internal sealed class TextureAtlas : IDisposable
     /// <summary>
     /// Replaces a page by one twice as tall (or, once it is square, twice as wide) with its art where it was; false
     /// when the page is already of the largest size. The glyphs of the shared page are drawn again as they are
-    /// next needed, into the new page's glyph half.
+    /// next needed, into the new page's glyph part.
     /// </summary>
     private bool Grow(int index)
     {
@@ -175,19 +178,19 @@ internal sealed class TextureAtlas : IDisposable
         gpu.SetData(0, art, _staging, 0, n);
         _retired.Add(page.Gpu);
         page.Gpu = gpu;
-        page.Packer.Grow(nw, page.Shared ? nh / 2 : nh);
+        page.Packer.Grow(nw, page.Shared ? SharedArtRows(nh) : nh);
         foreach (var (id, entry) in _entries.ToArray())
             if (entry.Image.Page == index) _entries[id] = entry with { Image = entry.Image with { Gpu = gpu } };
         if (page.Shared) GiveGlyphs(page);
         return true;
     }
 
-    /// <summary>Hands the glyph half of the shared page to the font system, forgetting the glyphs it drew before.</summary>
+    /// <summary>Hands the glyph part of the shared page to the font system, forgetting the glyphs it drew before.</summary>
     private void GiveGlyphs(Page shared)
     {
         var fonts = _fonts!;
         int w = shared.Gpu.Width, h = shared.Gpu.Height, artRows = shared.Packer.Height;
-        // Glyphs go below the art; when they fill their half the font system opens a texture of its own.
+        // Glyphs go below the art; when they fill their part the font system opens a texture of its own.
         fonts.Reset();
         var glyphs = new FontAtlas(w, h, 256, shared.Gpu);
         if (!glyphs.AddSkylineLevel(0, 0, 0, w, artRows))
@@ -238,7 +241,7 @@ internal sealed class TextureAtlas : IDisposable
         public Texture2D Gpu { get; set; } = gpu;
         public SkylinePacker Packer { get; } = packer;
         public XRectangle White { get; } = white;
-        /// <summary>Whether its lower half is the font system's.</summary>
+        /// <summary>Whether its lowest rows are the font system's.</summary>
         public bool Shared { get; } = shared;
     }
 
