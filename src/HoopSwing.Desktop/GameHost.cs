@@ -98,7 +98,17 @@ public static class GameHost
     private static CloudClient InstallGameServices(GameRuntime runtime, DataFolders folders, DesktopSettings settings,
         HeadlessHost? headless = null)
     {
-        var cloud = GameServiceSetup.Install(runtime, new GameServiceOptions
+        var cloud = InstallServices(runtime, folders, settings, headless);
+        // Whatever scene the run starts in, the bot is there from the first frame: it signs in and presses PLAY too.
+        HoopSwing.Game.Dev.Autoplay.InstallIfWanted();
+        return cloud;
+    }
+
+    /// <summary>The services alone, without touching the scene: the window makes them on a worker.</summary>
+    private static CloudClient InstallServices(GameRuntime runtime, DataFolders folders, DesktopSettings settings,
+        HeadlessHost? headless = null)
+    {
+        return GameServiceSetup.Install(runtime, new GameServiceOptions
         {
             DeviceFolder = folders.Device,
             CloudFolder = folders.Cloud,
@@ -110,9 +120,6 @@ public static class GameHost
             Worker = headless is null ? null : headless.Work.Queue,
             Clock = headless?.Clock,
         }).Cloud;
-        // Whatever scene the run starts in, the bot is there from the first frame: it signs in and presses PLAY too.
-        HoopSwing.Game.Dev.Autoplay.InstallIfWanted();
-        return cloud;
     }
 
     private static int RunHeadless(SceneRegistry scenes, string scene, DataFolders folders, int seed, string deviceId, int frames,
@@ -153,31 +160,20 @@ public static class GameHost
                 ?? "No display to open the game window on (neither DISPLAY nor WAYLAND_DISPLAY is set); start HoopSwing in a desktop session, under xvfb-run, or with --headless.");
             return ExitCodes.StartupFailed;
         }
-        // A machine that cannot draw the game's text is refused before sound and the cloud are brought up for
-        // nothing.
-        var fonts = fontLoad.GetAwaiter().GetResult();
-        foreach (var warning in fonts.Warnings) Log.Warning(warning);
-        if (fonts.Error is not null)
-        {
-            Log.Error(fonts.Error);
-            return ExitCodes.StartupFailed;
-        }
-        timeline.Mark(StartupTimeline.Fonts, $"{1 + fonts.Fallbacks.Count} fonts");
 
         var platform = new DesktopPlatform(deviceId, DesktopPlatform.StartProcess);
         GameRuntime? runtime = null;
         var haptics = new DesktopHaptics(() => runtime!.MainCamera);
-        var audio = AudioDeviceSelector.Create(MonoGameAudioDevice.Open);
         var requested = WindowPlacement.ExplicitSize(settings.WindowWidth, settings.WindowHeight);
         var remembered = WindowMemory.Read(folders.Device, out var memoryProblem);
         if (memoryProblem is not null) Log.Warning(memoryProblem);
         // A first guess only: the window sets the screen to the picture it opens with before the first scene loads.
         var first = PictureLayout.Fit(requested?.Width ?? WindowPlacement.FallbackWidth, requested?.Height ?? WindowPlacement.FallbackHeight);
+        // Until the sound device is up the runtime hears through silence; nothing plays before the first scene.
         runtime = new GameRuntime(new RuntimeOptions
         {
             Scenes = scenes,
             Preferences = new PreferencesStore(folders.Device),
-            Audio = audio,
             Haptics = haptics,
             Platform = platform,
             Seed = seed,
@@ -185,9 +181,19 @@ public static class GameHost
             ScreenHeight = first.Height,
         });
 
-        var cloud = InstallGameServices(runtime, folders, settings);
-        timeline.Mark(StartupTimeline.Cloud);
+        // The window and its graphics device take the main thread for the longest stretch of start-up and need
+        // neither the sound device nor the cloud client, so both are made on workers meanwhile and joined just
+        // before the first scene loads. Nothing reaches the runtime's services until then.
+        Task<IAudioDevice>? audioOpen = null;
+        var servicesOpen = Task.Run(() =>
+        {
+            var installed = InstallServices(runtime, folders, settings);
+            timeline.Mark(StartupTimeline.Cloud);
+            return installed;
+        });
         HoopSwingGame? game = null;
+        IAudioDevice? audio = null;
+        CloudClient? cloud = null;
         try
         {
             SdlDisplays.PreferPhysicalPixels();
@@ -197,8 +203,7 @@ public static class GameHost
                 Platform = platform,
                 Haptics = haptics,
                 Folders = folders,
-                FontData = fonts.Main,
-                FallbackFonts = fonts.Fallbacks,
+                Fonts = fontLoad,
                 StartScene = scene,
                 RequestedSize = requested,
                 Remembered = remembered,
@@ -210,7 +215,25 @@ public static class GameHost
                 Timeline = timeline,
                 CapturePath = options.ScreenshotPath,
                 CaptureAfterFrames = options.AfterFrames ?? DesktopCommandLine.DefaultScreenshotFrames,
+                BeforeFirstScene = () =>
+                {
+                    audio = audioOpen!.GetAwaiter().GetResult();
+                    runtime.Audio = audio;
+                    cloud = servicesOpen.GetAwaiter().GetResult();
+                    // Whatever scene the run starts in, the bot is there from the first frame: it signs in and presses PLAY too.
+                    HoopSwing.Game.Dev.Autoplay.InstallIfWanted();
+                },
             });
+            // A machine that cannot draw the game's text is refused before its window is ever shown.
+            var fonts = fontLoad.GetAwaiter().GetResult();
+            if (fonts.Error is not null)
+            {
+                Log.Error(fonts.Error);
+                return ExitCodes.StartupFailed;
+            }
+            timeline.Mark(StartupTimeline.Fonts, "the main font; the fallbacks follow");
+            // Only now: a machine turned away for its fonts hears nothing about its sound either.
+            audioOpen = Task.Run(() => AudioDeviceSelector.Create(MonoGameAudioDevice.Open));
             game.Run();
             return game.ExitCode;
         }
@@ -224,10 +247,26 @@ public static class GameHost
         }
         finally
         {
+            // A window that never reached its first scene still owns what was opened for it.
+            cloud ??= Joined(servicesOpen);
+            audio ??= audioOpen is null ? null : Joined(audioOpen);
             game?.Dispose();
             runtime.Dispose();
-            cloud.Dispose();
+            cloud?.Dispose();
             (audio as IDisposable)?.Dispose();
+        }
+    }
+
+    /// <summary>What a start-up worker made, once it is done; its failure has already been reported or is moot.</summary>
+    private static T? Joined<T>(Task<T> work) where T : class
+    {
+        try
+        {
+            return work.GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return null;
         }
     }
 

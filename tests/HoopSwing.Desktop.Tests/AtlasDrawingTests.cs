@@ -58,7 +58,7 @@ public class AtlasDrawingTests
     public void Changed_pixels_are_uploaded_again_and_a_texture_larger_than_a_page_still_draws()
     {
         var changing = Solid("changing", 4, 4, 255, 0, 0);
-        var huge = Solid("huge", TextureAtlas.PageSize + 8, 4, 0, 255, 0);
+        var huge = Solid("huge", TextureAtlas.MaxPageSize + 8, 4, 0, 255, 0);
         void Draw(IDrawSurface s)
         {
             s.DrawTexture(changing, new RectInt(0, 0, 4, 4), new Vector2(40, 80), new Vector2(40, 40), new Vector2(0.5f, 0.5f), 0f, Color.White);
@@ -79,6 +79,40 @@ public class AtlasDrawingTests
             var second = Render(d, surface, Draw);
             Assert.Equal(new XColor(0, 0, 255, 255), second[80 * Size + 40]);
         });
+    }
+
+    [GpuFact]
+    public void A_first_page_that_fills_grows_in_the_middle_of_a_frame_and_everything_drawn_that_frame_still_shows()
+    {
+        var small = Solid("small", 30, 30, 200, 40, 40);
+        // Beside the small one it no longer fits the art part of the first page as it starts.
+        var large = Solid("large", TextureAtlas.FirstPageSize - 20, TextureAtlas.SharedArtRows(TextureAtlas.FirstPageSize) - 20, 40, 200, 40);
+        var mid = new Vector2(0.5f, 0.5f);
+        void Draw(IDrawSurface s)
+        {
+            s.DrawText("before 123", 18, new Vector2(4, 150), Color.White);
+            s.DrawTexture(small, new RectInt(0, 0, 30, 30), new Vector2(40, 70), new Vector2(40, 40), mid, 0f, Color.White);
+            s.DrawTexture(large, new RectInt(0, 0, large.Width, large.Height), new Vector2(110, 70), new Vector2(60, 40), mid, 0f, Color.White);
+            s.DrawText("after gq", 22, new Vector2(4, 40), Color.White);
+        }
+
+        var (grown, before, after, pages) = GpuThread.Run(d =>
+        {
+            using var fonts = Fonts();
+            using var surface = new SpriteBatchSurface(d, fonts);
+            var startSize = surface.Atlas.PageSizeOf(0);
+            var pixels = Render(d, surface, Draw);
+            return (pixels, startSize, surface.Atlas.PageSizeOf(0), surface.Atlas.PageCount);
+        });
+        var (separate, _) = GpuThread.Run(d => Render(d, fonts => new SeparateTextures(d, fonts), Draw));
+
+        Assert.Equal((TextureAtlas.FirstPageSize, TextureAtlas.FirstPageSize), before);
+        Assert.Equal((TextureAtlas.FirstPageSize, 2 * TextureAtlas.FirstPageSize), after);
+        Assert.Equal(1, pages);
+        for (int i = 0; i < grown.Length; i++)
+            Assert.True(Math.Abs(grown[i].R - separate[i].R) <= 1 && Math.Abs(grown[i].G - separate[i].G) <= 1
+                        && Math.Abs(grown[i].B - separate[i].B) <= 1,
+                $"pixel ({i % Size}, {i / Size}) is {grown[i]} through the grown atlas, {separate[i]} with a texture per picture");
     }
 
     [GpuFact]

@@ -94,6 +94,40 @@ public class SkylinePackerTests
         Assert.True(packer.TryAllocate(254, 254, out _));
     }
 
+    [Theory]
+    // Taller: the new rows open above the skyline. Wider: the new columns start at the first row.
+    [InlineData(64, 128, 60, 60)]
+    [InlineData(128, 64, 60, 60)]
+    [InlineData(128, 128, 60, 90)]
+    public void A_grown_page_keeps_what_it_placed_and_takes_what_did_not_fit(int width, int height, int nextW, int nextH)
+    {
+        var packer = new SkylinePacker(64, 64, 1);
+        var placed = new List<AtlasSlot>();
+        foreach (var (w, h) in new[] { (30, 30), (30, 30), (30, 20) })
+        {
+            Assert.True(packer.TryAllocate(w, h, out var s));
+            placed.Add(s);
+        }
+        Assert.False(packer.TryAllocate(nextW, nextH, out _));
+
+        packer.Grow(width, height);
+
+        Assert.True(packer.TryAllocate(nextW, nextH, out var next));
+        placed.Add(next);
+        AssertApartAndInside(packer, placed);
+        // Freed down to nothing, the grown page is whole again at its new size.
+        foreach (var s in placed) packer.Free(s);
+        Assert.True(packer.TryAllocate(width - 2, height - 2, out _));
+    }
+
+    [Fact]
+    public void A_page_is_never_made_smaller()
+    {
+        var packer = new SkylinePacker(64, 64, 1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => packer.Grow(32, 64));
+        Assert.Throws<ArgumentOutOfRangeException>(() => packer.Grow(64, 63));
+    }
+
     [Fact]
     public void Freeing_a_place_that_was_never_handed_out_is_refused()
     {

@@ -1,18 +1,16 @@
 namespace HoopSwing.Desktop.Text;
 
 /// <summary>
-/// The fonts the window writes with: the main one and the fallbacks for what it lacks, found and read together.
-/// Every fontconfig lookup is a process of its own, so they run side by side, and the whole set is read on a
-/// worker while the rest of start-up goes on.
+/// The fonts the window writes with: the main one and the fallbacks for what it lacks. Every fontconfig lookup is a
+/// process of its own, so they run side by side on workers while the rest of start-up goes on; the first screen
+/// needs the main font only, so the fallbacks are a task of their own that may finish after it.
 /// </summary>
 public sealed class FontSet
 {
     public string MainPath { get; private init; } = "";
     public byte[] Main { get; private init; } = [];
-    /// <summary>The fallbacks, known by their character maps; each is read when a character needs it.</summary>
-    public IReadOnlyList<FallbackFont> Fallbacks { get; private init; } = [];
-    /// <summary>Fallbacks that were left out, to log once logging is safe to reach from the main thread.</summary>
-    public IReadOnlyList<string> Warnings { get; private init; } = [];
+    /// <summary>The fallbacks, known by their character maps once their lookups are done (never faults).</summary>
+    public Task<FontFallbacks> Fallbacks { get; private init; } = Task.FromResult(FontFallbacks.None);
     /// <summary>Why there is no usable main font; the game cannot open its window then.</summary>
     public string? Error { get; private init; }
 
@@ -47,28 +45,42 @@ public sealed class FontSet
         if (FontFileCheck.Problem(main) is { } mainProblem)
             return new FontSet { Error = $"The font {mainPath} cannot be used: {mainProblem}." };
 
+        var fallbacks = lookUp
+            ? Task.WhenAll(fallbackLookups).ContinueWith(done => ReadFallbacks(mainPath, done), CancellationToken.None,
+                TaskContinuationOptions.None, TaskScheduler.Default)
+            : Task.FromResult(FontFallbacks.None);
+        return new FontSet { MainPath = mainPath, Main = main, Fallbacks = fallbacks };
+    }
+
+    private static FontFallbacks ReadFallbacks(string mainPath, Task<string?[]> lookups)
+    {
+        if (!lookups.IsCompletedSuccessfully)
+            return new FontFallbacks([], [$"The fallback fonts were not looked up ({lookups.Exception?.GetBaseException().Message}); characters the main font lacks are left out."]);
+        var matched = lookups.Result;
         var warnings = new List<string>();
         var fallbacks = new List<FallbackFont>();
-        if (lookUp)
+        int at = 0;
+        foreach (var path in FontLocator.FindFallbacks(mainPath, _ => matched[at++]))
         {
-            var matched = fallbackLookups.Select(t => t.Result).ToArray();
-            int at = 0;
-            foreach (var path in FontLocator.FindFallbacks(mainPath, _ => matched[at++]))
+            try
             {
-                try
-                {
-                    fallbacks.Add(FallbackFont.Read(path));
-                }
-                catch (InvalidDataException ex)
-                {
-                    warnings.Add($"The fallback font {path} is left out: {ex.Message}.");
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or OverflowException)
-                {
-                    warnings.Add($"The fallback font {path} cannot be read: {ex.Message}");
-                }
+                fallbacks.Add(FallbackFont.Read(path));
+            }
+            catch (InvalidDataException ex)
+            {
+                warnings.Add($"The fallback font {path} is left out: {ex.Message}.");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or OverflowException)
+            {
+                warnings.Add($"The fallback font {path} cannot be read: {ex.Message}");
             }
         }
-        return new FontSet { MainPath = mainPath, Main = main, Fallbacks = fallbacks, Warnings = warnings };
+        return new FontFallbacks(fallbacks, warnings);
     }
+}
+
+/// <summary>The fallback fonts found, and those left out, to log once logging is safe to reach from the main thread.</summary>
+public sealed record FontFallbacks(IReadOnlyList<FallbackFont> Fonts, IReadOnlyList<string> Warnings)
+{
+    public static readonly FontFallbacks None = new([], []);
 }

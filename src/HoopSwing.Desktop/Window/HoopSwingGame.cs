@@ -16,9 +16,16 @@ public sealed class WindowSession
     public required DesktopPlatform Platform { get; init; }
     public required DesktopHaptics Haptics { get; init; }
     public required DataFolders Folders { get; init; }
-    public required byte[] FontData { get; init; }
-    /// <summary>Fonts for the characters the main one lacks, tried in order, each read when first needed.</summary>
-    public IReadOnlyList<HoopSwing.Desktop.Text.FallbackFont> FallbackFonts { get; init; } = [];
+    /// <summary>
+    /// The main font and the fallbacks for the characters it lacks (each read when first needed), found on a worker
+    /// while the window opens; the launcher has checked them before the window is shown.
+    /// </summary>
+    public required Task<HoopSwing.Desktop.Text.FontSet> Fonts { get; init; }
+    /// <summary>
+    /// Runs on the loop's thread once the graphics device exists, just before the first scene loads: what start-up
+    /// made alongside the window (sound, the cloud client) is joined here.
+    /// </summary>
+    public Action? BeforeFirstScene { get; init; }
     public required string StartScene { get; init; }
     /// <summary>A client size the settings ask for; it wins over the remembered one and the fit to the display.</summary>
     public (int Width, int Height)? RequestedSize { get; init; }
@@ -66,6 +73,9 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     private readonly FrameLimiter? _limiter;
     private readonly FrameProbe? _probe;
     private bool _homeShown;
+    private HoopSwing.Desktop.Text.DeferredFontLoader? _fontLoader;
+    // The fallback fonts' lookups end after the first frames; they join the font system between frames.
+    private Task<HoopSwing.Desktop.Text.FontFallbacks>? _fallbacks;
     private bool _firstFrameMarked;
 
     public HoopSwingGame(WindowSession session)
@@ -110,16 +120,10 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
             ?? new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpSettings()));
         fontSettings.FontLoader = loader;
         _fonts = new FontSystem(fontSettings);
-        _fonts.AddFont(_session.FontData);
-        foreach (var fallback in _session.FallbackFonts)
-        {
-            try { _fonts.AddFont(loader.Register(fallback)); }
-            // The rasteriser is stricter than the header check; a font it refuses only leaves its characters out.
-            catch (Exception ex)
-            {
-                Log.Warning($"A fallback font could not be loaded ({ex.Message}); its characters are left out.");
-            }
-        }
+        var fontSet = _session.Fonts.GetAwaiter().GetResult();
+        _fonts.AddFont(fontSet.Main);
+        _fontLoader = loader;
+        _fallbacks = fontSet.Fallbacks;
         _surface = new SpriteBatchSurface(GraphicsDevice, _fonts);
         _present = new SpriteBatch(GraphicsDevice);
 
@@ -156,6 +160,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
             + (_limiter is null ? ", frames uncapped." : $", at most {_limiter.Rate} frames a second."));
         if (_session.Fullscreen) ToggleFullscreen();
         SyncBackBuffer();
+        _session.BeforeFirstScene?.Invoke();
         Runtime.LoadScene(_session.StartScene);
     }
 
@@ -184,6 +189,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         if (_input.FullscreenPressed) ToggleFullscreen();
         if (_input.ScreenshotPressed) _screenshotRequested = true;
 
+        if (_fallbacks is { IsCompleted: true }) AddFallbackFonts();
         Runtime.Frame(dt);
         _frames++;
         _session.Haptics.Update(dt);
@@ -231,6 +237,29 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
     }
 
+    private void AddFallbackFonts()
+    {
+        var found = _fallbacks!.GetAwaiter().GetResult();
+        _fallbacks = null;
+        foreach (var warning in found.Warnings) Log.Warning(warning);
+        int added = 0;
+        foreach (var fallback in found.Fonts)
+        {
+            try
+            {
+                _fonts!.AddFont(_fontLoader!.Register(fallback));
+                added++;
+            }
+            // The rasteriser is stricter than the header check; a font it refuses only leaves its characters out.
+            catch (Exception ex)
+            {
+                Log.Warning($"A fallback font could not be loaded ({ex.Message}); its characters are left out.");
+            }
+        }
+        // A character drawn before the fallbacks came was drawn as missing; drawn again, it comes from its fallback.
+        if (added > 0) _surface!.Atlas.ForgetGlyphs();
+    }
+
     private void DrawPicture(int width, int height)
     {
         var bg = Runtime.MainCamera.Background;
@@ -275,7 +304,10 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         if (!HomeScreenSignal.ShowsSignedIn(Runtime)) return;
         _homeShown = true;
         var gc = GC.GetGCMemoryInfo();
-        timeline.Mark(StartupTimeline.Home, $"managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB");
+        var atlas = _surface!.Atlas;
+        var (pageWidth, pageHeight) = atlas.PageSizeOf(0);
+        timeline.Mark(StartupTimeline.Home, $"managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB; "
+            + $"atlas {atlas.PageCount} page(s), the first {pageWidth} x {pageHeight}");
         timeline.LogOnce();
     }
 

@@ -27,8 +27,8 @@ internal sealed class SkylinePacker
         _skyline.Add((0, 0, width));
     }
 
-    public int Width { get; }
-    public int Height { get; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
     public int Padding { get; }
 
     /// <summary>Pixels of the page taken by placed rectangles, their borders included.</summary>
@@ -37,6 +37,23 @@ internal sealed class SkylinePacker
     /// <summary>Whether a rectangle of that size could ever go into an empty page of this size.</summary>
     public bool CanEverHold(int width, int height) =>
         width > 0 && height > 0 && width + 2 * Padding <= Width && height + 2 * Padding <= Height;
+
+    /// <summary>
+    /// Makes the page larger without moving anything placed in it: the new rows are open above the skyline, and
+    /// new columns start empty from the first row.
+    /// </summary>
+    public void Grow(int width, int height)
+    {
+        if (width < Width || height < Height)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A page grows; {Width} x {Height} cannot become {width} x {height}.");
+        if (width > Width)
+        {
+            if (_skyline[^1].Y == 0) _skyline[^1] = (_skyline[^1].X, 0, _skyline[^1].Width + width - Width);
+            else _skyline.Add((Width, 0, width - Width));
+        }
+        Width = width;
+        Height = height;
+    }
 
     public bool TryAllocate(int width, int height, out AtlasSlot slot)
     {

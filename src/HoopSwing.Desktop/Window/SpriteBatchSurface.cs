@@ -52,6 +52,7 @@ public sealed class SpriteBatchSurface : IDrawSurface, IDisposable
     public void End()
     {
         _batch.End();
+        _atlas.EndFrame();
         if (++_framesSinceSweep >= SweepEveryFrames) Sweep();
     }
 

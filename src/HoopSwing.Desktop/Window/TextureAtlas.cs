@@ -10,41 +10,48 @@ namespace HoopSwing.Desktop.Window;
 internal readonly record struct AtlasImage(Texture2D Gpu, XRectangle Bounds, int Page);
 
 /// <summary>
-/// The GPU copies of the game's textures, packed into a few large pages so that a frame binds one texture and the
-/// sprite batch draws it in one call. The first page is shared with the font system: its upper part holds art, its
-/// lower part the glyphs, so images and the text over them need no texture switch either. Every page keeps a white
-/// texel for flat colours. A texture too big for a page gets a GPU texture of its own.
+/// The GPU copies of the game's textures, packed into a few pages so that a frame binds one texture and the sprite
+/// batch draws it in one call. The first page is shared with the font system: its upper three quarters hold art, the
+/// rest the glyphs, so images and the text over them need no texture switch either. Every page keeps a white texel
+/// for flat colours. Pages start small and grow (taller, then wider, up to <see cref="MaxPageSize"/>) when what
+/// they hold no longer fits, so memory follows what the game shows; only a full page of the largest size makes a
+/// new page, and a texture too big for any page gets a GPU texture of its own.
 /// Pixels arrive straight-alpha and are stored premultiplied, as the sprite batch's blend state and the glyphs expect.
 /// </summary>
 internal sealed class TextureAtlas : IDisposable
 {
-    public const int PageSize = 2048;
-    /// <summary>Rows of the first page that art may use; the rest are the glyphs'.</summary>
-    public const int SharedPageArtRows = 1024;
+    public const int MaxPageSize = 2048;
+    /// <summary>The shared page's first size: the home screen's art and text fit in it.</summary>
+    public const int FirstPageSize = 1024;
+    /// <summary>The smallest page made for art alone.</summary>
+    public const int MinPageSize = 256;
+
+    /// <summary>The rows of a shared page of that height that art may use; a screen's glyphs need far fewer.</summary>
+    public static int SharedArtRows(int height) => height / 4 * 3;
     public const int Padding = 1;
 
     private readonly GraphicsDevice _device;
+    private readonly FontSystem? _fonts;
     private readonly List<Page> _pages = new();
     private readonly Dictionary<int, Entry> _entries = new();
     private readonly List<int> _dead = new();
+    // Pages replaced by a larger copy this frame: sprites already batched still read from them until the batch ends.
+    private readonly List<Texture2D> _retired = new();
     private XColor[] _staging = [];
 
     public TextureAtlas(GraphicsDevice device, FontSystem? fonts)
     {
         _device = device;
-        var shared = AddPage(fonts is null ? PageSize : SharedPageArtRows);
-        if (fonts is not null)
-        {
-            // Glyphs go below the art; when they fill their part the font system opens a texture of its own.
-            var glyphs = new FontAtlas(PageSize, PageSize, 256, shared.Gpu);
-            if (!glyphs.AddSkylineLevel(0, 0, 0, PageSize, SharedPageArtRows))
-                throw new InvalidOperationException("The glyph part of the first atlas page could not be set aside.");
-            fonts.SetFontAtlas(glyphs);
-        }
+        _fonts = fonts;
+        var shared = AddPage(FirstPageSize, FirstPageSize, shared: fonts is not null);
+        if (fonts is not null) GiveGlyphs(shared);
     }
 
     public int PageCount => _pages.Count;
     public Texture2D FirstPage => _pages[0].Gpu;
+
+    /// <summary>The size of a page's texture.</summary>
+    public (int Width, int Height) PageSizeOf(int page) => (_pages[page].Gpu.Width, _pages[page].Gpu.Height);
 
     /// <summary>Textures with a GPU copy (in a page or on their own).</summary>
     public int Count => _entries.Count;
@@ -97,32 +104,98 @@ internal sealed class TextureAtlas : IDisposable
         return _dead.Count;
     }
 
+    /// <summary>
+    /// Drops every glyph the font system drew, so that each is drawn again when next needed (after fonts were added).
+    /// Only between frames: the glyphs' places are reused at once.
+    /// </summary>
+    public void ForgetGlyphs()
+    {
+        if (_fonts is not null) GiveGlyphs(_pages[0]);
+    }
+
+    /// <summary>Called once the frame's batch has been drawn: pages replaced during it are no longer read.</summary>
+    public void EndFrame()
+    {
+        foreach (var old in _retired) old.Dispose();
+        _retired.Clear();
+    }
+
     private AtlasImage Place(Texture texture)
     {
         for (int i = 0; i < _pages.Count; i++)
             if (_pages[i].Packer.TryAllocate(texture.Width, texture.Height, out var slot))
                 return new AtlasImage(_pages[i].Gpu, Bounds(slot), i);
-        var probe = new SkylinePacker(PageSize, PageSize, Padding);
-        if (probe.CanEverHold(texture.Width, texture.Height))
+        // Growing a page keeps the frame on the textures it already binds; a new page would add a switch.
+        for (int i = 0; i < _pages.Count; i++)
+            while (Grow(i))
+                if (_pages[i].Packer.TryAllocate(texture.Width, texture.Height, out var slot))
+                    return new AtlasImage(_pages[i].Gpu, Bounds(slot), i);
+        if (new SkylinePacker(MaxPageSize, MaxPageSize, Padding).CanEverHold(texture.Width, texture.Height))
         {
-            var page = AddPage(PageSize);
-            if (page.Packer.TryAllocate(texture.Width, texture.Height, out var slot))
-                return new AtlasImage(page.Gpu, Bounds(slot), _pages.Count - 1);
+            int side = MinPageSize;
+            while (side < MaxPageSize && !new SkylinePacker(side, side, Padding).CanEverHold(texture.Width, texture.Height)) side *= 2;
+            var page = AddPage(side, side, shared: false);
+            while (true)
+            {
+                if (page.Packer.TryAllocate(texture.Width, texture.Height, out var slot))
+                    return new AtlasImage(page.Gpu, Bounds(slot), _pages.Count - 1);
+                if (!Grow(_pages.Count - 1)) break;
+            }
         }
         OwnTextures++;
         var own = new Texture2D(_device, texture.Width, texture.Height, false, SurfaceFormat.Color);
         return new AtlasImage(own, new XRectangle(0, 0, texture.Width, texture.Height), -1);
     }
 
-    private Page AddPage(int artRows)
+    private Page AddPage(int width, int height, bool shared)
     {
-        var gpu = new Texture2D(_device, PageSize, PageSize, false, SurfaceFormat.Color);
-        var packer = new SkylinePacker(PageSize, artRows, Padding);
+        var gpu = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
+        var packer = new SkylinePacker(width, shared ? SharedArtRows(height) : height, Padding);
         packer.TryAllocate(1, 1, out var white);
-        var page = new Page(gpu, packer, Bounds(white));
+        var page = new Page(gpu, packer, Bounds(white), shared);
         _pages.Add(page);
         Upload(new AtlasImage(gpu, page.White, _pages.Count - 1), Texture.White);
         return page;
+    }
+
+    /// <summary>
+    /// Replaces a page by one twice as tall (or, once it is square, twice as wide) with its art where it was; false
+    /// when the page is already of the largest size. The glyphs of the shared page are drawn again as they are
+    /// next needed, into the new page's glyph part.
+    /// </summary>
+    private bool Grow(int index)
+    {
+        var page = _pages[index];
+        int w = page.Gpu.Width, h = page.Gpu.Height;
+        (int nw, int nh) = h <= w && h < MaxPageSize ? (w, h * 2) : w < MaxPageSize ? (w * 2, h) : (w, h);
+        if ((nw, nh) == (w, h)) return false;
+        int artRows = page.Packer.Height;
+        var gpu = new Texture2D(_device, nw, nh, false, SurfaceFormat.Color);
+        int n = w * artRows;
+        if (_staging.Length < n) _staging = new XColor[n];
+        var art = new XRectangle(0, 0, w, artRows);
+        page.Gpu.GetData(0, art, _staging, 0, n);
+        gpu.SetData(0, art, _staging, 0, n);
+        _retired.Add(page.Gpu);
+        page.Gpu = gpu;
+        page.Packer.Grow(nw, page.Shared ? SharedArtRows(nh) : nh);
+        foreach (var (id, entry) in _entries.ToArray())
+            if (entry.Image.Page == index) _entries[id] = entry with { Image = entry.Image with { Gpu = gpu } };
+        if (page.Shared) GiveGlyphs(page);
+        return true;
+    }
+
+    /// <summary>Hands the glyph part of the shared page to the font system, forgetting the glyphs it drew before.</summary>
+    private void GiveGlyphs(Page shared)
+    {
+        var fonts = _fonts!;
+        int w = shared.Gpu.Width, h = shared.Gpu.Height, artRows = shared.Packer.Height;
+        // Glyphs go below the art; when they fill their part the font system opens a texture of its own.
+        fonts.Reset();
+        var glyphs = new FontAtlas(w, h, 256, shared.Gpu);
+        if (!glyphs.AddSkylineLevel(0, 0, 0, w, artRows))
+            throw new InvalidOperationException("The glyph part of the first atlas page could not be set aside.");
+        fonts.SetFontAtlas(glyphs);
     }
 
     private static XRectangle Bounds(AtlasSlot s) => new(s.X, s.Y, s.Width, s.Height);
@@ -160,9 +233,17 @@ internal sealed class TextureAtlas : IDisposable
         OwnTextures = 0;
         foreach (var page in _pages) page.Gpu.Dispose();
         _pages.Clear();
+        EndFrame();
     }
 
-    private sealed record Page(Texture2D Gpu, SkylinePacker Packer, XRectangle White);
+    private sealed class Page(Texture2D gpu, SkylinePacker packer, XRectangle white, bool shared)
+    {
+        public Texture2D Gpu { get; set; } = gpu;
+        public SkylinePacker Packer { get; } = packer;
+        public XRectangle White { get; } = white;
+        /// <summary>Whether its lowest rows are the font system's.</summary>
+        public bool Shared { get; } = shared;
+    }
 
     private readonly record struct Entry(AtlasImage Image, int Version, WeakReference<Texture> Source);
 }
