@@ -228,6 +228,7 @@ internal sealed class BareGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        _probe?.FramePresented();
         _limiter?.AfterPresent();
     }
 
