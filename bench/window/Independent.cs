@@ -40,7 +40,8 @@ public sealed class ProcSampler
                 lock (_samples) _samples.Add(s);
                 Thread.Sleep(interval);
             }
-        }) { IsBackground = true, Name = "proc sampler" };
+        })
+        { IsBackground = true, Name = "proc sampler" };
         _thread.Start();
     }
 
@@ -124,14 +125,17 @@ public sealed class ProcSampler
                 first ??= s;
                 last = s;
             }
+        // VmHWM only grows, but a process that has ended (and not yet been reaped) shows none: take the largest seen.
+        long peakKb = samples.Count > 0 ? samples.Max(s => s.PeakKb) : -1;
+        double? peakMb = peakKb > 0 ? peakKb / 1024.0 : null;
         if (first is not { } a || last is not { } b || b.AtMs <= a.AtMs)
-            return new IndependentReport(firstPixelMs, pixelResolutionMs, 0, 0, null, null, null, samples.Count > 0 ? samples[^1].PeakKb / 1024.0 : null);
+            return new IndependentReport(firstPixelMs, pixelResolutionMs, 0, 0, null, null, null, peakMb);
         int frames = probe.PresentsMs.Count(p => p > a.AtMs && p <= b.AtMs);
         var rss = Spread.Of(samples.Where(s => s.AtMs >= a.AtMs && s.AtMs <= b.AtMs && s.RssKb > 0).Select(s => s.RssKb / 1024.0));
         return new IndependentReport(firstPixelMs, pixelResolutionMs, b.AtMs - a.AtMs, frames,
             frames > 0 ? (b.ProcessCpuMs - a.ProcessCpuMs) / frames : null,
             frames > 0 ? (b.MainThreadCpuMs - a.MainThreadCpuMs) / frames : null,
-            rss?.Median, samples[^1].PeakKb > 0 ? samples[^1].PeakKb / 1024.0 : null);
+            rss?.Median, peakMb);
     }
 }
 

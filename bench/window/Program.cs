@@ -236,8 +236,8 @@ public sealed class Runner(RunnerOptions options)
     /// <summary>What the yardstick draws, set against the home screen, so a reader knows what "bare" stands for.</summary>
     private const string BareLoad =
         "The bare program draws a picture like the signed-in home screen's: a full-window backdrop and 13 images "
-        + "(panels, icons, buttons, a bobbing ball, a pulsing glow) from 3 textures it makes at start, 8 strings "
-        + "in 4 sizes (about 64 glyphs), no particles, in one SpriteBatch: 78 sprites a frame, as the home screen.";
+        + "(panels, icons, buttons, a bobbing ball, a pulsing glow) from one texture it makes at start, 8 strings "
+        + "in 4 sizes (about 64 glyphs), no particles, in one SpriteBatch: 78 sprites a frame, as the home screen draws.";
 
     private (string Label, Func<RunFigures, double?> Pick)[] Headline =>
     [
@@ -393,7 +393,7 @@ public sealed class Runner(RunnerOptions options)
             ("  the probe's first presented frame", r => r.Probe.FirstPresentedMs, "0"),
             ("  resolution of the pixel watch (ms between looks)", r => r.Outside?.PixelResolutionMs, "0.0"),
             ("resident memory, median VmRSS sampled from outside (MB)", r => r.Outside?.ResidentMb, "0.0"),
-            ("peak resident memory, VmHWM at the last sample (MB)", r => r.Outside?.PeakResidentMb, "0.0"),
+            ("peak resident memory, largest VmHWM sampled (MB)", r => r.Outside?.PeakResidentMb, "0.0"),
             ("window the runner read (s)", r => r.Outside?.WindowMs / 1000, "0.0"),
         };
         var header = new List<string> { "checked from outside: median (min-max)" };
@@ -552,7 +552,8 @@ public sealed class OutsideWatch(string displayName, TimeSpan timeout)
         _pixelThread = new Thread(() =>
         {
             using (poller) _pixel = poller.WaitForPicture(() => sampler.NowMs, () => !process.HasExited, timeout, TimeSpan.FromMilliseconds(5));
-        }) { IsBackground = true, Name = "pixel watch" };
+        })
+        { IsBackground = true, Name = "pixel watch" };
         _pixelThread.Start();
     }
 
