@@ -571,8 +571,11 @@ public static class BuildInfo
 {
     public static string Describe(string exe)
     {
-        var dll = Path.ChangeExtension(exe, ".dll");
-        var config = Path.ChangeExtension(exe, ".runtimeconfig.json");
+        // The program's name holds dots (HoopSwing.Bare), so the files beside it are named by appending, not by
+        // changing an extension.
+        var stem = exe.EndsWith(".exe", StringComparison.OrdinalIgnoreCase) ? exe[..^4] : exe;
+        var dll = stem + ".dll";
+        var config = stem + ".runtimeconfig.json";
         var parts = new List<string> { Path.GetDirectoryName(exe) ?? exe };
         if (File.Exists(dll)) parts.Add(IsReadyToRun(dll) ? "ReadyToRun" : "JIT only");
         if (File.Exists(config))
@@ -580,7 +583,7 @@ public static class BuildInfo
             using var doc = JsonDocument.Parse(File.ReadAllBytes(config));
             string Setting(string name, string fallback) =>
                 doc.RootElement.GetProperty("runtimeOptions").TryGetProperty("configProperties", out var props) && props.TryGetProperty(name, out var v)
-                    ? v.ToString() : fallback;
+                    ? v.GetRawText() : fallback;
             parts.Add($"server GC {Setting("System.GC.Server", "false (default)")}");
             parts.Add($"concurrent GC {Setting("System.GC.Concurrent", "true (default)")}");
             parts.Add($"tiered PGO {Setting("System.Runtime.TieredPGO", "true (default)")}");

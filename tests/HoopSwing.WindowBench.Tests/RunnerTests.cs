@@ -112,3 +112,32 @@ public class RunnerTests
             MeasureEndMs: measureEnd, MeasuredWallMs: measureEnd - measureStart, ProcessCpuMs: 3000,
             MeasuredFrames: presents.Length, PresentsMs: presents);
 }
+
+public class BuildInfoTests
+{
+    [Fact]
+    public void The_settings_are_read_beside_a_program_whose_name_holds_dots()
+    {
+        var dir = Directory.CreateTempSubdirectory("buildinfo-");
+        try
+        {
+            var exe = Path.Combine(dir.FullName, "HoopSwing.Bare");
+            File.WriteAllText(exe, "");
+            File.WriteAllText(exe + ".runtimeconfig.json",
+                """{ "runtimeOptions": { "configProperties": { "System.GC.Concurrent": false, "System.Runtime.TieredPGO": true } } }""");
+            // A stray HoopSwing.runtimeconfig.json must not be taken for it.
+            File.WriteAllText(Path.Combine(dir.FullName, "HoopSwing.runtimeconfig.json"),
+                """{ "runtimeOptions": { "configProperties": { "System.GC.Concurrent": true } } }""");
+
+            var described = BuildInfo.Describe(exe);
+
+            Assert.Contains("concurrent GC false", described, StringComparison.Ordinal);
+            Assert.Contains("tiered PGO true", described, StringComparison.Ordinal);
+            Assert.Contains("server GC false (default)", described, StringComparison.Ordinal);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}
