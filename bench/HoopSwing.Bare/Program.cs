@@ -8,8 +8,9 @@ using Microsoft.Xna.Framework.Graphics;
 namespace HoopSwing.Bare;
 
 /// <summary>
-/// What a plain MonoGame program costs for a screen like the game's home screen: 10 sprites, 30 strings and
-/// 60 particles on a 540x960 back buffer, in one SpriteBatch. The window benchmark sets the game against it.
+/// What a plain MonoGame program costs for a screen like the game's signed-in home screen: a backdrop and 13
+/// images, 8 strings (64 glyphs), 78 sprites on a 540x960 back buffer in one SpriteBatch, as the home screen draws.
+/// The window benchmark sets the game against it.
 /// Like the game it waits for vsync and holds its frames to the display's refresh with the game's limiter;
 /// --no-vsync runs it uncapped.
 /// </summary>
@@ -116,19 +117,20 @@ internal sealed class BareGame : Game
 {
     private const int Width = 540;
     private const int Height = 960;
-    private const int ParticleCount = 60;
+    // One generated sheet holds the images, as a plain program would pack them: a rounded box, a soft disc, a hard disc.
+    private static readonly Rectangle Box = new(0, 0, 64, 64);
+    private static readonly Rectangle Glow = new(64, 0, 64, 64);
+    private static readonly Rectangle Disc = new(128, 0, 64, 64);
 
     private readonly byte[] _fontData;
     private readonly FrameProbe? _probe;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly string[] _strings = new string[30];
-    private readonly Particle[] _particles = new Particle[ParticleCount];
-    private readonly Random _random = new(7);
     private readonly FrameLimiter? _limiter;
 
     private SpriteBatch? _batch;
     private FontSystem? _fonts;
-    private Texture2D? _panel, _ball, _spark;
+    private Texture2D? _sheet;
+    private float _time;
     private bool _drawn;
 
     public BareGame(BareOptions options, byte[] fontData, FrameProbe? probe)
@@ -154,13 +156,7 @@ internal sealed class BareGame : Game
         _batch = new SpriteBatch(GraphicsDevice);
         _fonts = new FontSystem();
         _fonts.AddFont(_fontData);
-        _panel = MakeTexture(64, 64, (x, y) => RoundedBox(x, y, 64, 12));
-        _ball = MakeTexture(64, 64, (x, y) => Disc(x, y, 64, 0.9f));
-        _spark = MakeTexture(16, 16, (x, y) => Disc(x, y, 16, 0.3f));
-
-        string[] words = ["Play", "Coins", "Gems", "Level", "Settings", "Mega offer", "Daily reward", "Best score"];
-        for (int i = 0; i < _strings.Length; i++) _strings[i] = $"{words[i % words.Length]} {i * 37 % 1000}";
-        for (int i = 0; i < _particles.Length; i++) _particles[i] = NewParticle(randomAge: true);
+        _sheet = MakeSheet();
     }
 
     protected override void Update(GameTime gameTime)
@@ -171,48 +167,49 @@ internal sealed class BareGame : Game
             Exit();
             return;
         }
-        float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
-        for (int i = 0; i < _particles.Length; i++)
-        {
-            ref var p = ref _particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Life) p = NewParticle(randomAge: false);
-            p.Position += p.Velocity * dt;
-            p.Velocity.Y += 60f * dt;
-        }
+        _time += (float)gameTime.ElapsedGameTime.TotalSeconds;
         base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(new Color(18, 24, 48));
+        GraphicsDevice.Clear(new Color(24, 22, 56));
         var batch = _batch!;
+        var sheet = _sheet!;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
 
-        // Backdrop, two panels, four buttons, three coin/gem icons.
-        batch.Draw(_panel, new Rectangle(0, 0, Width, Height), new Color(30, 40, 80));
-        batch.Draw(_panel, new Rectangle(30, 120, 480, 260), new Color(50, 70, 130));
-        batch.Draw(_panel, new Rectangle(30, 420, 480, 360), new Color(50, 70, 130));
-        for (int i = 0; i < 4; i++) batch.Draw(_panel, new Rectangle(70, 450 + i * 80, 400, 64), new Color(240, 170, 40));
-        for (int i = 0; i < 3; i++) batch.Draw(_ball, new Rectangle(60 + i * 160, 40, 48, 48), Color.White);
+        // The home screen's images, at its sizes: backdrop, the coin and gem bars with their icons, the settings
+        // button, the title, the ball that bobs, the offer panel with its pulsing glow, chest and progress bar, and
+        // the play button. Images first, text over them: two textures, so two draw calls.
+        batch.Draw(sheet, new Rectangle(0, 0, Width, Height), Box, new Color(44, 34, 84));
+        batch.Draw(sheet, new Rectangle(22, 18, 172, 48), Box, new Color(20, 22, 52));
+        batch.Draw(sheet, new Rectangle(206, 18, 168, 48), Box, new Color(20, 22, 52));
+        batch.Draw(sheet, new Rectangle(22, 18, 46, 46), Disc, new Color(240, 190, 40));
+        batch.Draw(sheet, new Rectangle(204, 20, 44, 44), Disc, new Color(90, 200, 250));
+        batch.Draw(sheet, new Rectangle(466, 14, 58, 58), Disc, new Color(70, 80, 190));
+        batch.Draw(sheet, new Rectangle(56, 120, 430, 84), Box, new Color(240, 130, 40));
+        float bob = MathF.Sin(_time * 3f) * 6f;
+        batch.Draw(sheet, new Rectangle(240, 270 + (int)bob, 60, 60), Disc, new Color(240, 120, 30));
+        batch.Draw(sheet, new Rectangle(36, 360, 468, 180), Box, new Color(70, 40, 140));
+        float pulse = 0.6f + 0.4f * MathF.Sin(_time * 2f);
+        batch.Draw(sheet, new Rectangle(55, 385, 110, 110), Glow, new Color(255, 230, 160) * pulse);
+        batch.Draw(sheet, new Rectangle(68, 422, 84, 70), Box, new Color(170, 100, 50));
+        batch.Draw(sheet, new Rectangle(176, 430, 280, 48), Box, new Color(30, 20, 70));
+        batch.Draw(sheet, new Rectangle(178, 434, 56, 40), Box, new Color(80, 200, 250));
+        batch.Draw(sheet, new Rectangle(131, 702, 278, 90), Box, new Color(240, 120, 30));
 
-        var small = _fonts!.GetFont(18);
-        var medium = _fonts.GetFont(26);
-        var large = _fonts.GetFont(40);
-        for (int i = 0; i < _strings.Length; i++)
-        {
-            var font = i < 4 ? large : i < 14 ? medium : small;
-            float x = 50 + i % 2 * 240;
-            float y = 100 + i * 27;
-            font.DrawText(batch, _strings[i], new Vector2(x, y), Color.White);
-        }
-
-        for (int i = 0; i < _particles.Length; i++)
-        {
-            ref readonly var p = ref _particles[i];
-            float fade = 1f - p.Age / p.Life;
-            batch.Draw(_spark, p.Position, null, new Color(255, 220, 120) * fade, 0f, new Vector2(8, 8), 0.5f + fade, SpriteEffects.None, 0f);
-        }
+        var small = _fonts!.GetFont(16);
+        var medium = _fonts.GetFont(22);
+        var large = _fonts.GetFont(26);
+        var button = _fonts.GetFont(34);
+        medium.DrawText(batch, "0", new Vector2(72, 30), Color.White);
+        medium.DrawText(batch, "10", new Vector2(250, 30), Color.White);
+        large.DrawText(batch, "MEGA OFFER", new Vector2(232, 380), Color.White);
+        medium.DrawText(batch, "10 / 50", new Vector2(280, 442), Color.White);
+        small.DrawText(batch, "completed", new Vector2(384, 508), new Color(190, 180, 230));
+        small.DrawText(batch, "0", new Vector2(466, 506), Color.White);
+        button.DrawText(batch, "PLAY", new Vector2(228, 724), Color.White);
+        small.DrawText(batch, "Signed in as Bench \u00b7 bench@example.com", new Vector2(114, 916), new Color(170, 170, 200));
         batch.End();
 
         if (_probe is not null)
@@ -228,33 +225,28 @@ internal sealed class BareGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        _probe?.FramePresented();
         _limiter?.AfterPresent();
     }
 
-    private Particle NewParticle(bool randomAge)
+    private Texture2D MakeSheet()
     {
-        var p = new Particle
-        {
-            Position = new Vector2(_random.Next(40, Width - 40), _random.Next(Height / 2, Height - 40)),
-            Velocity = new Vector2(_random.Next(-60, 60), _random.Next(-260, -120)),
-            Life = 1f + (float)_random.NextDouble() * 1.5f,
-        };
-        if (randomAge) p.Age = (float)_random.NextDouble() * p.Life;
-        return p;
-    }
-
-    private Texture2D MakeTexture(int w, int h, Func<int, int, float> coverage)
-    {
-        var pixels = new Color[w * h];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                pixels[y * w + x] = Color.White * coverage(x, y); // premultiplied, as AlphaBlend expects
-        var texture = new Texture2D(GraphicsDevice, w, h);
+        const int W = 192, H = 64;
+        var pixels = new Color[W * H];
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                // Premultiplied, as AlphaBlend expects.
+                pixels[y * W + x] = Color.White * RoundedBox(x, y, 64, 12);
+                pixels[y * W + 64 + x] = Color.White * Round(x, y, 64, 0.1f);
+                pixels[y * W + 128 + x] = Color.White * Round(x, y, 64, 0.9f);
+            }
+        var texture = new Texture2D(GraphicsDevice, W, H);
         texture.SetData(pixels);
         return texture;
     }
 
-    private static float Disc(int x, int y, int size, float hardness)
+    private static float Round(int x, int y, int size, float hardness)
     {
         float r = size / 2f;
         float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) / r;
@@ -271,19 +263,9 @@ internal sealed class BareGame : Game
 
     protected override void UnloadContent()
     {
-        _panel?.Dispose();
-        _ball?.Dispose();
-        _spark?.Dispose();
+        _sheet?.Dispose();
         _fonts?.Dispose();
         _batch?.Dispose();
         base.UnloadContent();
-    }
-
-    private struct Particle
-    {
-        public Vector2 Position;
-        public Vector2 Velocity;
-        public float Age;
-        public float Life;
     }
 }

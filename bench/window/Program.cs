@@ -1,14 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection.PortableExecutable;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
 namespace HoopSwing.WindowBench;
 
 /// <summary>
-/// Builds both programs in Release, starts one Xvfb, runs the bare program and the game's scenes in turn under it
-/// (several rounds, alternating, so drift in the machine hits both alike), reads the probe reports and prints
-/// medians over the rounds with the game/bare ratios.
+/// Publishes both programs the same way (or builds them), starts one Xvfb, runs the bare program and the game's
+/// scenes in turn under it (several rounds, the bare program first in one round and last in the next, so drift in
+/// the machine hits both alike), reads the probe reports and prints medians and ranges over the rounds with the
+/// game/bare ratios, per round as well.
 /// </summary>
 public static class Program
 {
@@ -48,17 +51,21 @@ public sealed record RunnerOptions
 {
     public const string Usage = """
         usage: dotnet run -c Release --project bench/window -- [options]
-          --runs N        rounds; each runs the bare program and every game scene once (default 5)
+          --runs N        rounds; each runs the bare program and every game scene once, the bare program first in
+                          odd rounds and last in even ones (default 5)
           --warmup N      frames left out before measuring (default 300)
           --frames M      frames measured per run (default 1200)
           --scenes A,B    game scenes to measure (default StartScene,sandbox,1; "1" is the game played by its bot)
           --timeout S     seconds a single run may take before it is stopped (default 120)
-          --out DIR       where the probe reports go (default: a new folder under the system's temp folder)
+          --out DIR       where the published programs and the probe reports go (default: a new folder under the
+                          system's temp folder)
           --display :N    use this X server instead of starting an Xvfb
-          --no-build      use the Release builds already there
-          --game PATH     measure this build of the game instead of src/HoopSwing.Desktop's Release build
-          --capped        run both programs as players do, vsync on and held to the display's refresh, and compare
-                          what the whole process costs (every thread, the GL driver's too) instead of uncapped frames
+          --build         measure Release builds (bin/Release) instead of publishing both programs
+          --no-build      measure the Release builds already there, building nothing
+          --game PATH     measure this executable of the game instead of building or publishing src/HoopSwing.Desktop
+          --capped        run both programs as players do, vsync on and held to the display's refresh
+          --independent   also measure every run from outside: CPU from /proc by the runner, first picture from the
+                          X screen
         """;
 
     public int Runs { get; init; } = 5;
@@ -71,14 +78,16 @@ public sealed record RunnerOptions
     public int TimeoutSeconds { get; init; } = 120;
     public string? OutDir { get; init; }
     public string? Display { get; init; }
-    public bool NoBuild { get; init; }
+    public BuildMode Mode { get; init; } = BuildMode.Publish;
     public string? GamePath { get; init; }
     public bool Capped { get; init; }
+    public bool Independent { get; init; }
     public bool Help { get; init; }
 
     public static RunnerOptions Parse(string[] args)
     {
         var o = new RunnerOptions();
+        bool modeGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -90,6 +99,12 @@ public sealed record RunnerOptions
                     throw new ArgumentException($"{name} needs a whole number of at least {min} (got '{text}').");
                 return n;
             }
+            RunnerOptions WithMode(BuildMode mode)
+            {
+                if (modeGiven && o.Mode != mode) throw new ArgumentException("--build and --no-build exclude each other.");
+                modeGiven = true;
+                return o with { Mode = mode };
+            }
             o = args[i] switch
             {
                 "--runs" => o with { Runs = Count(1) },
@@ -99,25 +114,49 @@ public sealed record RunnerOptions
                 "--scenes" => o with { Scenes = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) },
                 "--out" => o with { OutDir = Value() },
                 "--display" => o with { Display = Value() },
-                "--no-build" => o with { NoBuild = true },
+                "--build" or "--no-publish" => WithMode(BuildMode.Build),
+                "--no-build" => WithMode(BuildMode.Existing),
                 "--game" => o with { GamePath = Path.GetFullPath(Value()) },
                 "--capped" => o with { Capped = true },
+                "--independent" => o with { Independent = true },
                 "-h" or "--help" => o with { Help = true },
                 _ => throw new ArgumentException($"unknown option '{args[i]}'."),
             };
         }
+        if (o.Scenes.Length == 0) throw new ArgumentException("--scenes needs at least one scene.");
         return o;
     }
+
+    /// <summary>
+    /// The programs of one round in the order they run: the bare program first in odd rounds and last in even
+    /// ones, so neither side always gets the machine as the other left it (caches warm, the X server fresh).
+    /// </summary>
+    public static IReadOnlyList<string> Order(int round, IReadOnlyList<string> scenes, string bare) =>
+        round % 2 == 1 ? [bare, .. scenes] : [.. scenes, bare];
+}
+
+/// <summary>How the measured programs are made: both always the same way, from the same props file.</summary>
+public enum BuildMode
+{
+    /// <summary>dotnet publish -c Release -r linux-x64, ReadyToRun, framework-dependent: as the game ships.</summary>
+    Publish,
+    /// <summary>dotnet build -c Release: JIT-compiled start-up.</summary>
+    Build,
+    /// <summary>The Release builds already in bin/.</summary>
+    Existing,
 }
 
 /// <summary>One program run's probe report, reduced to what the table shows.</summary>
 public sealed record ProbeReport(
-    double CpuMs, double CpuP95Ms, double WallMs, double WallP95Ms, double DrawCalls, double ResidentMb,
-    double? FirstFrameMs, double? HomeMs, double? MeasureStartMs, double? MeasuredWallMs = null, double? ProcessCpuMs = null,
-    int MeasuredFrames = 0)
+    double CpuMs, double CpuP95Ms, double CpuMeanMs, double WallMs, double WallP95Ms, double DrawCalls, double Sprites, double ResidentMb,
+    double? PeakResidentMb, double? FirstFrameMs, double? FirstPresentedMs, double? HomeMs, double? MeasureStartMs,
+    double? MeasureEndMs, double? MeasuredWallMs, double? ProcessCpuMs, int MeasuredFrames, double[] PresentsMs)
 {
     /// <summary>Cores kept busy by the whole process over the measured frames.</summary>
     public double? ProcessCores => MeasuredWallMs is > 0 and var wall && ProcessCpuMs is { } cpu ? cpu / wall : null;
+
+    /// <summary>Every thread's CPU (the GL driver's rasteriser pool too) per measured frame.</summary>
+    public double? ProcessCpuPerFrameMs => MeasuredFrames > 0 && ProcessCpuMs is { } cpu ? cpu / MeasuredFrames : null;
 
     public double? FramesPerSecond => MeasuredWallMs is > 0 and var wall ? MeasuredFrames * 1000 / wall : null;
 
@@ -128,16 +167,20 @@ public sealed record ProbeReport(
         double Stat(string name, string stat) => root.GetProperty(name).GetProperty(stat).GetDouble();
         double? MarkMs(string name) =>
             root.TryGetProperty("marksMs", out var marks) && marks.TryGetProperty(name, out var v) ? v.GetDouble() : null;
+        double? Number(string name) => root.TryGetProperty(name, out var v) ? v.GetDouble() : null;
+        double[] presents = root.TryGetProperty("presentsMs", out var p) ? [.. p.EnumerateArray().Select(e => e.GetDouble())] : [];
         return new ProbeReport(
-            Stat("mainThreadCpuMs", "median"), Stat("mainThreadCpuMs", "p95"),
+            Stat("mainThreadCpuMs", "median"), Stat("mainThreadCpuMs", "p95"), Stat("mainThreadCpuMs", "mean"),
             Stat("frameWallMs", "median"), Stat("frameWallMs", "p95"),
-            Stat("drawCalls", "median"), Stat("residentMB", "median"),
-            MarkMs("first drawn frame"), MarkMs("home"), MarkMs("measure start"),
-            root.TryGetProperty("measuredWallMs", out var wall) ? wall.GetDouble() : null,
-            root.TryGetProperty("processCpuMs", out var cpu) ? cpu.GetDouble() : null,
-            root.GetProperty("measuredFrames").GetInt32());
+            Stat("drawCalls", "median"), Stat("sprites", "median"), Stat("residentMB", "median"), Number("peakResidentMB"),
+            MarkMs("first drawn frame"), MarkMs("first presented frame"), MarkMs("home"), MarkMs("measure start"),
+            Number("measureEndMs"), Number("measuredWallMs"), Number("processCpuMs"),
+            root.GetProperty("measuredFrames").GetInt32(), presents);
     }
 }
+
+/// <summary>One measured run: the probe's report and, with --independent, the runner's own reading.</summary>
+public sealed record RunFigures(ProbeReport Probe, IndependentReport? Outside);
 
 public sealed class Runner(RunnerOptions options)
 {
@@ -145,79 +188,93 @@ public sealed class Runner(RunnerOptions options)
     private const string BareName = "bare";
 
     private readonly string _root = FindRepoRoot();
-    private readonly Dictionary<string, List<ProbeReport>> _reports = new();
-    // Per round, so each game figure can be set against the bare program's of the same round.
-    private readonly Dictionary<string, Dictionary<int, ProbeReport>> _byRound = new();
+    // Per program, per round, so each game figure can be set against the bare program's of the same round.
+    private readonly Dictionary<string, Dictionary<int, RunFigures>> _runs = new();
     private readonly List<string> _failures = [];
 
     public int Run()
     {
         var outDir = Path.GetFullPath(options.OutDir ?? Path.Combine(Path.GetTempPath(), $"hoopswing-window-bench-{DateTime.Now:yyyyMMdd-HHmmss}"));
         Directory.CreateDirectory(outDir);
-        var bare = Executable("bench/HoopSwing.Bare", "HoopSwing.Bare");
-        var game = options.GamePath ?? Executable("src/HoopSwing.Desktop", "HoopSwing.Desktop");
-        if (!options.NoBuild)
-        {
-            Build("bench/HoopSwing.Bare/HoopSwing.Bare.csproj");
-            if (options.GamePath is null) Build("src/HoopSwing.Desktop/HoopSwing.Desktop.csproj");
-        }
+        var bare = Prepare("bench/HoopSwing.Bare/HoopSwing.Bare.csproj", "HoopSwing.Bare", "bare", outDir);
+        var game = options.GamePath ?? Prepare("src/HoopSwing.Desktop/HoopSwing.Desktop.csproj", "HoopSwing.Desktop", "game", outDir);
         foreach (var exe in new[] { bare, game })
-            if (!File.Exists(exe)) throw new BenchFailure($"{exe} is missing; build it with 'dotnet build -c Release' or drop --no-build.");
+            if (!File.Exists(exe))
+                throw new BenchFailure($"{exe} is missing; build it with 'dotnet build -c Release' or drop --no-build.");
 
         bool gameInstrumented = GameHasProbe(game);
         using var display = options.Display is { } d ? XDisplay.Existing(d) : XDisplay.StartXvfb();
         Console.WriteLine($"Display {display.Name}; reports in {outDir}");
+        Console.WriteLine($"bare: {BuildInfo.Describe(bare)}");
+        Console.WriteLine($"game: {BuildInfo.Describe(game)}");
         Console.WriteLine($"{options.Runs} rounds, {options.Warmup} warm-up + {options.Frames} measured frames each, "
-            + (options.Capped ? "vsync on and capped at the display's refresh." : "vsync off, uncapped."));
+            + (options.Capped ? "vsync on and capped at the display's refresh." : "vsync off, uncapped.")
+            + " Both on a 540x960 back buffer; the bare program runs first in odd rounds, last in even ones.");
+        Console.WriteLine(BareLoad);
         if (!gameInstrumented)
             Console.WriteLine("NOTE: the game is not instrumented yet (its --help has no --probe): only the bare program is measured.");
 
         var dataDir = Path.Combine(outDir, "game-data");
         if (gameInstrumented) Seed(game, display, dataDir, outDir);
 
+        var programs = gameInstrumented ? options.Scenes : [];
         for (int round = 1; round <= options.Runs; round++)
-        {
-            Measure(BareName, bare, [], display, outDir, round);
-            if (!gameInstrumented) continue;
-            foreach (var scene in options.Scenes)
-                Measure(scene, game, GameArgs(dataDir, scene), display, outDir, round);
-        }
+            foreach (var name in RunnerOptions.Order(round, programs, BareName))
+                if (name == BareName) Measure(BareName, bare, [], display, outDir, round);
+                else Measure(name, game, GameArgs(dataDir, name), display, outDir, round);
 
-        var table = Table(gameInstrumented) + RoundRatios();
+        var table = Table(gameInstrumented) + RoundRatios() + (options.Independent ? IndependentTable() : "");
         Console.WriteLine();
         Console.WriteLine(table);
         File.WriteAllText(Path.Combine(outDir, "results.md"), table);
         if (!gameInstrumented)
             Console.WriteLine("The game side is not instrumented (no --probe option yet): no game figures, no ratios.");
         foreach (var f in _failures) Console.WriteLine($"FAILED: {f}");
-        return _failures.Count == 0 && _reports.ContainsKey(BareName) ? 0 : 1;
+        return _failures.Count == 0 && _runs.ContainsKey(BareName) ? 0 : 1;
     }
 
+    /// <summary>What the yardstick draws, set against the home screen, so a reader knows what "bare" stands for.</summary>
+    private const string BareLoad =
+        "The bare program draws a picture like the signed-in home screen's: a full-window backdrop and 13 images "
+        + "(panels, icons, buttons, a bobbing ball, a pulsing glow) from one texture it makes at start, 8 strings "
+        + "in 4 sizes (about 64 glyphs), no particles, in one SpriteBatch: 78 sprites a frame, as the home screen draws.";
+
+    private (string Label, Func<RunFigures, double?> Pick)[] Headline =>
+    [
+        ("whole-process CPU per frame", r => r.Probe.ProcessCpuPerFrameMs),
+        ("main-thread CPU per frame", r => r.Probe.CpuMs),
+        ("first presented frame", r => r.Probe.FirstPresentedMs),
+        ("resident memory", r => r.Probe.ResidentMb),
+    ];
+
     /// <summary>
-    /// The figure the comparison turns on (the whole process's CPU when capped, the main thread's per frame when
-    /// not), as the ratio game/bare of each round, with its median and range: drift of a shared machine moves both
-    /// programs of a round alike, so the per-round ratios are steadier than the ratio of the medians.
+    /// The headline figures as the ratio game/bare of each round, with their median and range: drift of a shared
+    /// machine moves both programs of a round alike, so the per-round ratios are steadier than the ratio of the
+    /// medians.
     /// </summary>
     private string RoundRatios()
     {
-        if (!_byRound.TryGetValue(BareName, out var bare)) return "";
-        var (label, pick) = options.Capped
-            ? ("process CPU (cores busy)", (Func<ProbeReport, double?>)(r => r.ProcessCores))
-            : ("main-thread CPU per frame", r => r.CpuMs);
+        if (!_runs.TryGetValue(BareName, out var bare)) return "";
         var sb = new StringBuilder();
+        sb.AppendLine().AppendLine("Game/bare per round: median (min-max) over the rounds, then each round's ratio.");
         foreach (var scene in options.Scenes)
         {
-            if (!_byRound.TryGetValue(scene, out var game)) continue;
-            var ratios = game.Where(g => bare.ContainsKey(g.Key))
-                .Select(g => pick(g.Value) is { } v && pick(bare[g.Key]) is > 0 and var b ? v / b : (double?)null)
-                .Where(r => r.HasValue).Select(r => r!.Value).Order().ToArray();
-            if (ratios.Length == 0) continue;
-            double median = ratios.Length % 2 == 1 ? ratios[ratios.Length / 2] : (ratios[ratios.Length / 2 - 1] + ratios[ratios.Length / 2]) / 2;
-            sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"{scene}: {label}, game/bare per round: median {median:0.00}x, range {ratios[0]:0.00}x-{ratios[^1]:0.00}x over {ratios.Length} rounds ({string.Join(", ", ratios.Select(r => r.ToString("0.00", CultureInfo.InvariantCulture)))})"));
+            if (!_runs.TryGetValue(scene, out var game)) continue;
+            foreach (var (label, pick) in Headline)
+            {
+                var g = Values(game, pick);
+                var b = Values(bare, pick);
+                if (Spread.OfRatios(g, b) is not { } ratio) continue;
+                var each = g.Where(x => b.ContainsKey(x.Key)).OrderBy(x => x.Key).Select(x => (x.Value / b[x.Key]).ToString("0.00", CultureInfo.InvariantCulture));
+                sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                    $"- {scene}, {label}: {ratio.Format("0.00")}x over {ratio.Count} rounds ({string.Join(", ", each)})"));
+            }
         }
-        return sb.Length == 0 ? "" : Environment.NewLine + sb.ToString();
+        return sb.ToString();
     }
+
+    private static Dictionary<int, double> Values(Dictionary<int, RunFigures> runs, Func<RunFigures, double?> pick) =>
+        runs.Where(r => pick(r.Value).HasValue).ToDictionary(r => r.Key, r => pick(r.Value)!.Value);
 
     private static string[] GameArgs(string dataDir, string scene) =>
         scene == RunnerOptions.GameScene
@@ -233,7 +290,7 @@ public sealed class Runner(RunnerOptions options)
         Console.WriteLine($"Seeding {dataDir} as {BenchAccount}...");
         var probe = Path.Combine(outDir, "seed.json");
         // Through the boot and the sign-in, as a new player comes: the probe waits for the signed-in home screen.
-        var result = Launch(game, [.. GameArgs(dataDir, "Bootstrapper"), .. ProbeArgs(probe, 0, 60)], display);
+        var result = Launch(game, [.. GameArgs(dataDir, "Bootstrapper"), .. ProbeArgs(probe, 0, 60)], display, null);
         if (result.ExitCode != 0 || !File.Exists(probe))
             throw new BenchFailure($"the seeding run of the game failed ({result.Describe()}).");
     }
@@ -246,7 +303,8 @@ public sealed class Runner(RunnerOptions options)
     {
         var probe = Path.Combine(outDir, $"{Safe(name)}-{round}.json");
         Console.Write($"round {round}: {name,-12} ");
-        var result = Launch(exe, [.. args, .. ProbeArgs(probe, options.Warmup, options.Frames)], display);
+        var outside = options.Independent ? new OutsideWatch(display.Name, TimeSpan.FromSeconds(options.TimeoutSeconds)) : null;
+        var result = Launch(exe, [.. args, .. ProbeArgs(probe, options.Warmup, options.Frames)], display, outside);
         if (result.ExitCode != 0 || !File.Exists(probe))
         {
             Console.WriteLine("failed");
@@ -254,12 +312,14 @@ public sealed class Runner(RunnerOptions options)
             return;
         }
         var report = ProbeReport.Read(probe);
-        if (!_reports.TryGetValue(name, out var list)) _reports[name] = list = [];
-        list.Add(report);
-        if (!_byRound.TryGetValue(name, out var rounds)) _byRound[name] = rounds = [];
-        rounds[round] = report;
+        var figures = new RunFigures(report, outside?.Reduce(report));
+        if (!_runs.TryGetValue(name, out var rounds)) _runs[name] = rounds = [];
+        rounds[round] = figures;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"cpu {report.CpuMs:0.000} ms, frame {report.WallMs:0.000} ms, process {report.ProcessCores:0.000} cores at {report.FramesPerSecond:0.0} fps, {report.DrawCalls:0} draws, first frame {report.FirstFrameMs:0} ms, {report.ResidentMb:0} MB ({result.Seconds:0.0} s)"));
+            $"process {report.ProcessCpuPerFrameMs:0.000} ms/frame, main thread {report.CpuMs:0.000} ms/frame, {report.FramesPerSecond:0.0} fps, {report.DrawCalls:0} draws, {report.Sprites:0} sprites, first presented {report.FirstPresentedMs:0} ms, {report.ResidentMb:0} MB ({result.Seconds:0.0} s)"));
+        if (figures.Outside is { } o)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  outside: process {o.ProcessCpuPerFrameMs:0.000} ms/frame, main thread {o.MainThreadCpuPerFrameMs:0.000} ms/frame, {o.FramesPerSecond:0.0} fps over {o.WindowMs / 1000:0.0} s, first picture {o.FirstPixelMs:0} ms (looks every {o.PixelResolutionMs:0.0} ms)"));
         if (report.HomeMs is { } home && report.MeasureStartMs is { } start && start < home)
             Console.WriteLine($"  note: {name} measured from before its home mark");
     }
@@ -269,45 +329,99 @@ public sealed class Runner(RunnerOptions options)
         var columns = new List<string> { BareName };
         if (gameInstrumented) columns.AddRange(options.Scenes);
         string frame = options.Capped ? "whole frame capped" : "whole frame uncapped";
-        var rows = new (string Label, Func<ProbeReport, double?> Pick, string Format, double? Target)[]
+        double? BareFirstPresented() => Median(BareName, r => r.Probe.FirstPresentedMs);
+        // Target: the ratio game/bare a figure must stay at or under. The signed-in home is set against bare's
+        // first presented frame, not its own home mark: the bare program has no sign-in to wait for.
+        var rows = new (string Label, Func<RunFigures, double?> Pick, string Format, double? Target, Func<double?>? Against)[]
         {
-            ("process CPU, cores busy (all threads)", r => r.ProcessCores, "0.000", options.Capped ? 1.2 : null),
-            ("frames per second", r => r.FramesPerSecond, "0.0", null),
-            ("main-thread CPU per frame, median (ms)", r => r.CpuMs, "0.000", options.Capped ? null : 1.2),
-            ("main-thread CPU per frame, p95 (ms)", r => r.CpuP95Ms, "0.000", null),
-            ("GL draw calls per frame", r => r.DrawCalls, "0", 2.0),
-            ($"{frame}, median (ms)", r => r.WallMs, "0.000", null),
-            ($"{frame}, p95 (ms)", r => r.WallP95Ms, "0.000", null),
-            ("start to first drawn frame (ms)", r => r.FirstFrameMs, "0", 2.0),
-            ("start to home screen (ms)", r => r.HomeMs, "0", 2.5),
-            ("resident memory (MB)", r => r.ResidentMb, "0.0", 1.4),
+            ("whole-process CPU per frame (ms, all threads)", r => r.Probe.ProcessCpuPerFrameMs, "0.000", 1.0, null),
+            ("main-thread CPU per frame, median (ms)", r => r.Probe.CpuMs, "0.000", 1.0, null),
+            ("main-thread CPU per frame, p95 (ms)", r => r.Probe.CpuP95Ms, "0.000", null, null),
+            ("process CPU, cores busy", r => r.Probe.ProcessCores, "0.000", null, null),
+            ("frames per second", r => r.Probe.FramesPerSecond, "0.0", null, null),
+            ("GL draw calls per frame", r => r.Probe.DrawCalls, "0", null, null),
+            ("sprites per frame", r => r.Probe.Sprites, "0", null, null),
+            ($"{frame}, median (ms)", r => r.Probe.WallMs, "0.000", null, null),
+            ($"{frame}, p95 (ms)", r => r.Probe.WallP95Ms, "0.000", null, null),
+            ("start to first drawn frame (ms)", r => r.Probe.FirstFrameMs, "0", null, null),
+            ("start to first presented frame (ms)", r => r.Probe.FirstPresentedMs, "0", 1.2, null),
+            ("start to signed-in home (ms; ratio to bare's first presented)", r => r.Probe.HomeMs, "0", 1.5, BareFirstPresented),
+            ("resident memory, median VmRSS (MB)", r => r.Probe.ResidentMb, "0.0", 1.2, null),
+            ("peak resident memory, VmHWM (MB)", r => r.Probe.PeakResidentMb, "0.0", null, null),
         };
 
-        var sb = new StringBuilder();
-        var header = new List<string> { "metric (median of runs)" };
+        var header = new List<string> { "metric: median (min-max) of the rounds" };
         foreach (var c in columns)
         {
-            int n = _reports.TryGetValue(c, out var l) ? l.Count : 0;
+            int n = _runs.TryGetValue(c, out var l) ? l.Count : 0;
             header.Add(c == BareName ? $"bare ({n})" : $"game {c} ({n})");
             if (c != BareName) header.Add("ratio");
         }
         if (gameInstrumented) header.Add("target");
         var lines = new List<string[]> { header.ToArray() };
-        foreach (var (label, pick, format, target) in rows)
+        foreach (var (label, pick, format, target, against) in rows)
+        {
+            var line = new List<string> { label };
+            double? bare = against is null ? Median(BareName, pick) : against();
+            foreach (var c in columns)
+            {
+                var spread = SpreadOf(c, pick);
+                line.Add(spread?.Format(format) ?? "-");
+                if (c == BareName) continue;
+                line.Add(spread is { } g && bare is > 0 and var b ? (g.Median / b).ToString("0.00", CultureInfo.InvariantCulture) + "x" : "-");
+            }
+            if (gameInstrumented) line.Add(target is { } t ? $"<= {t.ToString("0.0#", CultureInfo.InvariantCulture)}x" : "");
+            lines.Add(line.ToArray());
+        }
+        return Markdown(lines);
+    }
+
+    /// <summary>The runner's own reading of every run beside the probe's, so one can be checked against the other.</summary>
+    private string IndependentTable()
+    {
+        var columns = new List<string> { BareName };
+        columns.AddRange(options.Scenes.Where(_runs.ContainsKey));
+        var rows = new (string Label, Func<RunFigures, double?> Pick, string Format)[]
+        {
+            ("whole-process CPU per frame (ms), /proc/PID/stat", r => r.Outside?.ProcessCpuPerFrameMs, "0.000"),
+            ("  the probe's", r => r.Probe.ProcessCpuPerFrameMs, "0.000"),
+            ("main-thread CPU per frame (ms), /proc/PID/task/PID/stat", r => r.Outside?.MainThreadCpuPerFrameMs, "0.000"),
+            ("  the probe's (mean; its median is above)", r => r.Probe.CpuMeanMs, "0.000"),
+            ("frames per second, presents in the runner's window", r => r.Outside?.FramesPerSecond, "0.0"),
+            ("  the probe's", r => r.Probe.FramesPerSecond, "0.0"),
+            ("start to first non-black pixel (ms)", r => r.Outside?.FirstPixelMs, "0"),
+            ("  the probe's first presented frame", r => r.Probe.FirstPresentedMs, "0"),
+            ("  resolution of the pixel watch (ms between looks)", r => r.Outside?.PixelResolutionMs, "0.0"),
+            ("resident memory, median VmRSS sampled from outside (MB)", r => r.Outside?.ResidentMb, "0.0"),
+            ("peak resident memory, largest VmHWM sampled (MB)", r => r.Outside?.PeakResidentMb, "0.0"),
+            ("window the runner read (s)", r => r.Outside?.WindowMs / 1000, "0.0"),
+        };
+        var header = new List<string> { "checked from outside: median (min-max)" };
+        foreach (var c in columns)
+        {
+            header.Add(c == BareName ? "bare" : $"game {c}");
+            if (c != BareName) header.Add("ratio");
+        }
+        var lines = new List<string[]> { header.ToArray() };
+        foreach (var (label, pick, format) in rows)
         {
             var line = new List<string> { label };
             double? bare = Median(BareName, pick);
             foreach (var c in columns)
             {
-                double? v = Median(c, pick);
-                line.Add(v is { } x ? x.ToString(format, CultureInfo.InvariantCulture) : "-");
+                var spread = SpreadOf(c, pick);
+                line.Add(spread?.Format(format) ?? "-");
                 if (c == BareName) continue;
-                line.Add(v is { } g && bare is > 0 and var b ? (g / b).ToString("0.00", CultureInfo.InvariantCulture) + "x" : "-");
+                line.Add(spread is { } g && bare is > 0 and var b ? (g.Median / b).ToString("0.00", CultureInfo.InvariantCulture) + "x" : "-");
             }
-            if (gameInstrumented) line.Add(target is { } t ? $"<= {t.ToString("0.0#", CultureInfo.InvariantCulture)}x" : "");
             lines.Add(line.ToArray());
         }
+        return Environment.NewLine + Markdown(lines);
+    }
 
+    private static string Markdown(List<string[]> lines)
+    {
+        var sb = new StringBuilder();
         int cols = lines.Max(l => l.Length);
         var widths = new int[cols];
         foreach (var l in lines)
@@ -334,30 +448,44 @@ public sealed class Runner(RunnerOptions options)
         return sb.ToString();
     }
 
-    private double? Median(string name, Func<ProbeReport, double?> pick)
-    {
-        if (!_reports.TryGetValue(name, out var list)) return null;
-        var values = list.Select(pick).Where(v => v.HasValue).Select(v => v!.Value).Order().ToArray();
-        if (values.Length == 0) return null;
-        int mid = values.Length / 2;
-        return values.Length % 2 == 1 ? values[mid] : (values[mid - 1] + values[mid]) / 2;
-    }
+    private Spread? SpreadOf(string name, Func<RunFigures, double?> pick) =>
+        _runs.TryGetValue(name, out var runs) ? Spread.Of(runs.Values.Select(pick).Where(v => v.HasValue).Select(v => v!.Value)) : null;
+
+    private double? Median(string name, Func<RunFigures, double?> pick) => SpreadOf(name, pick)?.Median;
 
     private static string Safe(string name) => string.Concat(name.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
 
-    private string Executable(string projectDir, string name) =>
-        Path.Combine(_root, projectDir, "bin", "Release", "net10.0", OperatingSystem.IsWindows() ? name + ".exe" : name);
-
-    private void Build(string project)
+    /// <summary>The executable to measure, made as the options say: published (the default), built, or as it is.</summary>
+    private string Prepare(string project, string name, string shortName, string outDir)
     {
-        Console.WriteLine($"Building {project} (Release)...");
+        var exeName = OperatingSystem.IsWindows() ? name + ".exe" : name;
+        var built = Path.Combine(_root, Path.GetDirectoryName(project)!, "bin", "Release", "net10.0", exeName);
+        switch (options.Mode)
+        {
+            case BuildMode.Existing:
+                return built;
+            case BuildMode.Build:
+                Console.WriteLine($"Building {project} (Release)...");
+                Dotnet(project, "build", "-c", "Release", "-nologo", "-v", "q", project);
+                return built;
+            default:
+                var pub = Path.Combine(outDir, "pub", shortName);
+                Console.WriteLine($"Publishing {project} (Release, linux-x64, ReadyToRun) to {pub}...");
+                Dotnet(project, "publish", "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier.StartsWith("linux-arm64", StringComparison.Ordinal) ? "linux-arm64" : "linux-x64",
+                    "--self-contained", "false", "-nologo", "-v", "q", "-o", pub, project);
+                return Path.Combine(pub, exeName);
+        }
+    }
+
+    private void Dotnet(string project, params string[] args)
+    {
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = _root, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "build", "-c", "Release", "-nologo", "-v", "q", project }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new BenchFailure("could not start dotnet.");
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         p.WaitForExit();
-        if (p.ExitCode != 0) throw new BenchFailure($"building {project} failed:\n{output.Result}{errors.Result}");
+        if (p.ExitCode != 0) throw new BenchFailure($"dotnet {args[0]} of {project} failed:\n{output.Result}{errors.Result}");
     }
 
     /// <summary>The game learns the probe's options in its own time; until then the runner says so.</summary>
@@ -376,7 +504,7 @@ public sealed class Runner(RunnerOptions options)
         return help.Contains("--probe", StringComparison.Ordinal) && help.Contains("--no-vsync", StringComparison.Ordinal);
     }
 
-    private RunResult Launch(string exe, string[] args, XDisplay display)
+    private RunResult Launch(string exe, string[] args, XDisplay display, OutsideWatch? outside)
     {
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -386,6 +514,7 @@ public sealed class Runner(RunnerOptions options)
         psi.Environment["HOOPSWING_Window__Height"] = "960";
         var watch = Stopwatch.StartNew();
         using var p = Process.Start(psi) ?? throw new BenchFailure($"could not start {exe}.");
+        outside?.Start(p);
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         bool exited = p.WaitForExit(options.TimeoutSeconds * 1000);
@@ -394,6 +523,7 @@ public sealed class Runner(RunnerOptions options)
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
         }
+        outside?.Finish();
         return new RunResult(exited ? p.ExitCode : -1, !exited, watch.Elapsed.TotalSeconds, output.Result, errors.Result);
     }
 
@@ -403,6 +533,69 @@ public sealed class Runner(RunnerOptions options)
             for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
                 if (File.Exists(Path.Combine(dir.FullName, "HoopSwing.slnx"))) return dir.FullName;
         throw new BenchFailure("run this from inside the HoopSwing checkout (HoopSwing.slnx not found above here).");
+    }
+}
+
+/// <summary>The runner's own watch over one run: /proc sampled every 50 ms and the screen looked at every 5 ms.</summary>
+public sealed class OutsideWatch(string displayName, TimeSpan timeout)
+{
+    private ProcSampler? _sampler;
+    private Thread? _pixelThread;
+    private (double? AtMs, double ResolutionMs) _pixel;
+    private IReadOnlyList<ProcSample> _samples = [];
+
+    public void Start(Process process)
+    {
+        _sampler = new ProcSampler(process.Id, TimeSpan.FromMilliseconds(50));
+        var sampler = _sampler;
+        var poller = ScreenPoller.Open(displayName);
+        _pixelThread = new Thread(() =>
+        {
+            using (poller) _pixel = poller.WaitForPicture(() => sampler.NowMs, () => !process.HasExited, timeout, TimeSpan.FromMilliseconds(5));
+        })
+        { IsBackground = true, Name = "pixel watch" };
+        _pixelThread.Start();
+    }
+
+    public void Finish()
+    {
+        _pixelThread?.Join();
+        if (_sampler is not null) _samples = _sampler.Stop();
+    }
+
+    public IndependentReport Reduce(ProbeReport probe) => ProcSampler.Reduce(_samples, probe, _pixel.AtMs, _pixel.ResolutionMs);
+}
+
+/// <summary>How an executable was made, read from its files: whether it is precompiled and how it collects.</summary>
+public static class BuildInfo
+{
+    public static string Describe(string exe)
+    {
+        // The program's name holds dots (HoopSwing.Bare), so the files beside it are named by appending, not by
+        // changing an extension.
+        var stem = exe.EndsWith(".exe", StringComparison.OrdinalIgnoreCase) ? exe[..^4] : exe;
+        var dll = stem + ".dll";
+        var config = stem + ".runtimeconfig.json";
+        var parts = new List<string> { Path.GetDirectoryName(exe) ?? exe };
+        if (File.Exists(dll)) parts.Add(IsReadyToRun(dll) ? "ReadyToRun" : "JIT only");
+        if (File.Exists(config))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(config));
+            string Setting(string name, string fallback) =>
+                doc.RootElement.GetProperty("runtimeOptions").TryGetProperty("configProperties", out var props) && props.TryGetProperty(name, out var v)
+                    ? v.GetRawText() : fallback;
+            parts.Add($"server GC {Setting("System.GC.Server", "false (default)")}");
+            parts.Add($"concurrent GC {Setting("System.GC.Concurrent", "true (default)")}");
+            parts.Add($"tiered PGO {Setting("System.Runtime.TieredPGO", "true (default)")}");
+        }
+        return string.Join(", ", parts);
+    }
+
+    private static bool IsReadyToRun(string dll)
+    {
+        using var stream = File.OpenRead(dll);
+        using var pe = new PEReader(stream);
+        return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
     }
 }
 

@@ -74,6 +74,60 @@ public class FrameProbeTests
     }
 
     [Theory]
+    [InlineData("VmHWM:\t  201500 kB\nVmRSS:\t  148936 kB\n", "VmHWM:", 201500)]
+    [InlineData("VmHWM:\t  201500 kB\nVmRSS:\t  148936 kB\n", "VmRSS:", 148936)]
+    [InlineData("Name:\tbare\nVmRSS:\t  148936 kB\n", "VmHWM:", -1)]
+    public void Peak_and_resident_memory_come_from_their_own_lines(string status, string key, long kb) =>
+        Assert.Equal(kb, FrameProbe.ParseStatusKb(Encoding.ASCII.GetBytes(status), Encoding.ASCII.GetBytes(key)));
+
+    [Fact]
+    public void Only_a_present_after_a_drawn_frame_counts_and_the_measured_ones_are_timed()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"probe-{Guid.NewGuid():N}.json");
+        try
+        {
+            using var probe = FrameProbe.Start(path, warmupFrames: 1, measuredFrames: 3);
+            probe.FrameStart();
+            probe.FramePresented();                      // a Draw that drew nothing: still no picture
+            probe.FrameStart();
+            probe.FrameDrawn(1, 1);
+            probe.FramePresented();                      // the first picture on screen (the warm-up frame)
+            probe.FramePresented();                      // a second present of the same picture is not a frame
+            for (int i = 0; i < 3; i++)
+            {
+                probe.FrameStart();
+                probe.FrameDrawn(1, 1);
+                probe.FramePresented();
+            }
+            probe.FrameStart();
+
+            Assert.True(probe.IsComplete);
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            var root = doc.RootElement;
+            var marks = root.GetProperty("marksMs");
+            double drawn = marks.GetProperty(FrameProbe.FirstDrawnFrameMark).GetDouble();
+            double presented = marks.GetProperty(FrameProbe.FirstPresentedFrameMark).GetDouble();
+            double start = marks.GetProperty(FrameProbe.MeasureStartMark).GetDouble();
+            Assert.InRange(presented, drawn, start);
+            // The measured frames' presents, in order, inside the measured span: what a reader from outside counts.
+            var presents = root.GetProperty("presentsMs").EnumerateArray().Select(e => e.GetDouble()).ToArray();
+            Assert.Equal(3, presents.Length);
+            Assert.Equal(presents.Order(), presents);
+            Assert.InRange(presents[0], start, presents[^1]);
+            Assert.True(presents[^1] <= root.GetProperty("measureEndMs").GetDouble());
+            if (OperatingSystem.IsLinux())
+            {
+                Assert.Equal("/proc/self/stat utime+stime", root.GetProperty("processCpuClock").GetString());
+                Assert.True(root.GetProperty("peakResidentMB").GetDouble() >= root.GetProperty("residentMB").GetProperty("max").GetDouble());
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
     [InlineData(new double[] { 5 }, 0.5, 5)]
     [InlineData(new double[] { 1, 2, 3, 4 }, 0.5, 2.5)]
     [InlineData(new double[] { 0, 10, 20, 30, 40, 50, 60, 70, 80, 90, 100 }, 0.95, 95)]

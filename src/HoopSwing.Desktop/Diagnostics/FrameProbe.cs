@@ -7,15 +7,18 @@ using Microsoft.Xna.Framework.Graphics;
 namespace HoopSwing.Desktop.Diagnostics;
 
 /// <summary>
-/// Measures the window's frames from the inside: the main thread's own CPU time, GL draw calls and sprites, the
-/// whole frame's wall time, resident memory and the time from process start to named moments. After a warm-up it
-/// records a fixed number of frames into preallocated arrays and writes one JSON file.
+/// Measures the window's frames from the inside: the main thread's own CPU time, the whole process's CPU, GL draw
+/// calls and sprites, the whole frame's wall time, resident memory (and its peak) and the time from process start
+/// to named moments. After a warm-up it records a fixed number of frames into preallocated arrays and writes one
+/// JSON file.
 /// </summary>
 /// <remarks>
 /// A frame runs from one <see cref="FrameStart"/> to the next, so it includes Present and whatever the framework
 /// does between Draw and the next Update. Call <see cref="FrameStart"/> first thing in Update and
 /// <see cref="FrameDrawn"/> at the end of Draw, after the last batch has ended: MonoGame clears
-/// <see cref="GraphicsDevice.Metrics"/> inside Present, so later it reads zero.
+/// <see cref="GraphicsDevice.Metrics"/> inside Present, so later it reads zero. Call <see cref="FramePresented"/>
+/// right after Present (the end of EndDraw): a drawn picture is only on screen once it was presented, and the
+/// presents are what a frame count taken from outside the process is set against.
 /// The probe must be driven from the thread that runs the game loop: its CPU clock is that thread's.
 /// Nothing here allocates per frame; the report is built once, at the end.
 /// </remarks>
@@ -24,6 +27,7 @@ public sealed class FrameProbe : IDisposable
     public const string ProcessStartMark = "process start";
     public const string ProbeStartMark = "probe start";
     public const string FirstDrawnFrameMark = "first drawn frame";
+    public const string FirstPresentedFrameMark = "first presented frame";
     public const string MeasureStartMark = "measure start";
     public const string HomeMark = "home";
 
@@ -41,6 +45,8 @@ public sealed class FrameProbe : IDisposable
     private readonly int[] _sprites;
     private readonly long[] _rssKb;
     private int _rssCount;
+    private readonly long[] _presentTicks;
+    private int _presentCount;
 
     private readonly string[] _markNames = new string[MaxMarks];
     private readonly double[] _markMs = new double[MaxMarks];
@@ -53,16 +59,20 @@ public sealed class FrameProbe : IDisposable
     private readonly ThreadCpuClock _cpuClock = new();
     private readonly byte[] _statusBuffer = new byte[4096];
     private SafeFileHandle? _status;
+    private readonly ProcessCpuClock _processClock = new();
 
     private long _frameStartTicks;
     private long _frameStartCpuNs;
     // The whole process over the measured frames, every thread (the GL driver's too): what a capped window costs.
     private long _measureStartTicks;
-    private TimeSpan _measureStartProcessCpu;
+    private double _measureStartProcessCpuMs;
     private long _measureEndTicks;
-    private TimeSpan _measureEndProcessCpu;
+    private double _measureEndProcessCpuMs;
+    private bool _measuring;
+    private long _peakRssKb = -1;
     private bool _inFrame;
     private bool _drewThisFrame;
+    private bool _drawnSincePresent;
     private int _frameDrawCalls;
     private int _frameSprites;
     private int _framesWithoutDraw;
@@ -83,6 +93,7 @@ public sealed class FrameProbe : IDisposable
         _drawCalls = new int[frames];
         _sprites = new int[frames];
         _rssKb = new long[frames / RssEveryFrames + 2];
+        _presentTicks = new long[frames + 1];
 
         _probeStartTicks = Stopwatch.GetTimestamp();
         (_probeStartSinceProcessMs, _processStartResolutionMs) = ProcessClock.MsSinceProcessStart();
@@ -157,7 +168,18 @@ public sealed class FrameProbe : IDisposable
         _frameDrawCalls = (int)Math.Min(drawCalls, int.MaxValue);
         _frameSprites = (int)Math.Min(sprites, int.MaxValue);
         _drewThisFrame = true;
+        _drawnSincePresent = true;
         if (IndexOfMark(FirstDrawnFrameMark) < 0) Mark(FirstDrawnFrameMark);
+    }
+
+    /// <summary>Call right after Present. Only a present that follows a drawn frame counts: one after a Draw
+    /// that drew nothing shows the picture before it again.</summary>
+    public void FramePresented()
+    {
+        if (IsComplete || !_drawnSincePresent) return;
+        _drawnSincePresent = false;
+        if (_measuring && _presentCount < _presentTicks.Length) _presentTicks[_presentCount++] = Stopwatch.GetTimestamp();
+        if (IndexOfMark(FirstPresentedFrameMark) < 0) Mark(FirstPresentedFrameMark);
     }
 
     private void CloseFrame(long now, long cpu)
@@ -182,8 +204,10 @@ public sealed class FrameProbe : IDisposable
         if (_recorded == _frames)
         {
             _measureEndTicks = now;
-            _measureEndProcessCpu = Environment.CpuUsage.TotalTime;
+            _measureEndProcessCpuMs = _processClock.NowMs();
+            _measuring = false;
             SampleRss();
+            _peakRssKb = ReadStatusKb("VmHWM:"u8);
             Write();
             IsComplete = true;
         }
@@ -193,25 +217,26 @@ public sealed class FrameProbe : IDisposable
     {
         Mark(MeasureStartMark);
         _measureStartTicks = ticks;
-        _measureStartProcessCpu = Environment.CpuUsage.TotalTime;
+        _measureStartProcessCpuMs = _processClock.NowMs();
+        _measuring = true;
     }
 
     private void SampleRss()
     {
         if (_rssCount >= _rssKb.Length) return;
-        long kb = ReadVmRssKb();
+        long kb = ReadStatusKb("VmRSS:"u8);
         if (kb > 0) _rssKb[_rssCount++] = kb;
     }
 
-    /// <summary>VmRSS from /proc/self/status, parsed out of a reused buffer.</summary>
-    private long ReadVmRssKb()
+    /// <summary>A kB line of /proc/self/status (VmRSS, VmHWM), parsed out of a reused buffer.</summary>
+    private long ReadStatusKb(ReadOnlySpan<byte> key)
     {
-        if (!OperatingSystem.IsLinux()) return Environment.WorkingSet / 1024;
+        if (!OperatingSystem.IsLinux()) return key.SequenceEqual("VmHWM:"u8) ? -1 : Environment.WorkingSet / 1024;
         try
         {
             _status ??= File.OpenHandle("/proc/self/status", FileMode.Open, FileAccess.Read);
             int n = RandomAccess.Read(_status, _statusBuffer, 0);
-            return ParseVmRssKb(_statusBuffer.AsSpan(0, n));
+            return ParseStatusKb(_statusBuffer.AsSpan(0, n), key);
         }
         catch (IOException)
         {
@@ -219,13 +244,15 @@ public sealed class FrameProbe : IDisposable
         }
     }
 
-    internal static long ParseVmRssKb(ReadOnlySpan<byte> status)
+    internal static long ParseVmRssKb(ReadOnlySpan<byte> status) => ParseStatusKb(status, "VmRSS:"u8);
+
+    internal static long ParseStatusKb(ReadOnlySpan<byte> status, ReadOnlySpan<byte> key)
     {
-        int at = status.IndexOf("VmRSS:"u8);
+        int at = status.IndexOf(key);
         if (at < 0) return -1;
         long kb = 0;
         bool digits = false;
-        for (int i = at + 6; i < status.Length; i++)
+        for (int i = at + key.Length; i < status.Length; i++)
         {
             byte c = status[i];
             if (c is >= (byte)'0' and <= (byte)'9')
@@ -290,8 +317,16 @@ public sealed class FrameProbe : IDisposable
             WriteStats(json, "drawCalls", draws);
             WriteStats(json, "sprites", sprites);
             WriteStats(json, "residentMB", rssMb);
+            if (_peakRssKb > 0) json.WriteNumber("peakResidentMB", Round(_peakRssKb / 1024.0));
             json.WriteNumber("measuredWallMs", Round((_measureEndTicks - _measureStartTicks) * tickMs));
-            json.WriteNumber("processCpuMs", Round((_measureEndProcessCpu - _measureStartProcessCpu).TotalMilliseconds));
+            json.WriteString("processCpuClock", _processClock.Name);
+            json.WriteNumber("processCpuMs", Round(_measureEndProcessCpuMs - _measureStartProcessCpuMs));
+            json.WriteNumber("measureEndMs", Math.Round(SinceProcessStartMs(_measureEndTicks), 2));
+            // When each measured frame reached the screen, on the marks' clock: a reader that samples the process
+            // from outside counts the frames inside its own window from these.
+            json.WriteStartArray("presentsMs");
+            for (int i = 0; i < _presentCount; i++) json.WriteNumberValue(Math.Round(SinceProcessStartMs(_presentTicks[i]), 2));
+            json.WriteEndArray();
             json.WriteStartObject("marksMs");
             for (int i = 0; i < _markCount; i++) json.WriteNumber(_markNames[i], Math.Round(_markMs[i], 2));
             json.WriteEndObject();
@@ -319,6 +354,9 @@ public sealed class FrameProbe : IDisposable
     }
 
     private static double Round(double v) => Math.Round(v, 4);
+
+    private double SinceProcessStartMs(long ticks) =>
+        _probeStartSinceProcessMs + (ticks - _probeStartTicks) * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Linear interpolation between the closest ranks of sorted values.</summary>
     internal static double Percentile(double[] sorted, double q)
@@ -362,6 +400,38 @@ public sealed class FrameProbe : IDisposable
             int n = RandomAccess.Read(_stat, _buffer, 0);
             var (utime, stime) = ParseCpuTicks(_buffer.AsSpan(0, n));
             return (utime + stime) * _nsPerTick;
+        }
+    }
+
+    /// <summary>
+    /// The whole process's CPU time, every thread's (the GL driver's rasteriser pool too): utime+stime of
+    /// /proc/self/stat, the same figure a reader from outside the process gets, in 10 ms ticks.
+    /// </summary>
+    private sealed class ProcessCpuClock
+    {
+        private readonly byte[] _buffer = new byte[1024];
+        private SafeFileHandle? _stat;
+        private bool _useRusage = !OperatingSystem.IsLinux();
+
+        public string Name => _useRusage ? "Environment.CpuUsage" : "/proc/self/stat utime+stime";
+
+        public double NowMs()
+        {
+            if (!_useRusage)
+            {
+                try
+                {
+                    _stat ??= File.OpenHandle("/proc/self/stat", FileMode.Open, FileAccess.Read);
+                    int n = RandomAccess.Read(_stat, _buffer, 0);
+                    var (utime, stime) = ParseCpuTicks(_buffer.AsSpan(0, n));
+                    if (utime >= 0 && stime >= 0) return (utime + stime) * 1000.0 / ProcessClock.ClockTicksPerSecond();
+                }
+                catch (IOException)
+                {
+                }
+                _useRusage = true;
+            }
+            return Environment.CpuUsage.TotalTime.TotalMilliseconds;
         }
     }
 

@@ -273,6 +273,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        _probe?.FramePresented();
         if (_limiter is null) return;
         // The window may have been moved to a display of another rate; asking once a second is plenty.
         if (_frames % 60 == 0) _limiter.Rate = SdlDisplays.RefreshRateOf(Window.Handle);
