@@ -81,6 +81,7 @@ public sealed class GameObject : EngineObject
             if (!c.IsAlive) continue;
             if (active) Runtime.OnComponentActivated(c);
             else Runtime.OnComponentDeactivated(c);
+            Runtime.RefreshRunning(c);
         }
         foreach (var child in Transform.ChildList.ToArray())
             child.GameObject.PropagateActivity(active, isOrigin: false);

@@ -94,6 +94,7 @@ public class FramePassOrderTests
         { "a loads another scene",              "U:a",          "F:a F:b F:c U:a U:b U:c L:a L:b L:c",          "" },
         { "b disables c in fixed update",       "F:b",          "F:a F:b U:a U:b L:a L:b",                      "F:a F:b U:a U:b L:a L:b" },
         { "c disables b in late update",        "L:c",          "F:a F:b F:c U:a U:b U:c L:a L:b L:c",          "F:a F:c U:a U:c L:a L:c" },
+        { "c disables a, then enables it after",  "F:c",          "F:a F:b F:c U:b U:c L:a L:b L:c",              "F:a F:b F:c U:a U:b U:c L:a L:b L:c" },
         { "b disables a, then a is enabled by c","U:b",         "F:a F:b F:c U:a U:b U:c L:a L:b L:c",          "F:a F:b F:c U:a U:b U:c L:a L:b L:c" },
     };
 
@@ -107,32 +108,37 @@ public class FramePassOrderTests
         var actor = s[parts[1]];
         Action act = what switch
         {
-            "nothing" => () => { },
+            "nothing" => static () => Nop(),
             "a disables b" => () => s["b"].Enabled = false,
             "a disables itself" => () => s["a"].Enabled = false,
             "c disables a" => () => s["a"].Enabled = false,
-            "b disables b again and enables it" => () => { s["b"].Enabled = false; s["b"].Enabled = true; },
+            "b disables b again and enables it" => () => Toggle(s["b"]),
             "a enables off" or "c enables off" => () => s["off"].Enabled = true,
             "a deactivates the holder" => () => s.Holder.SetActive(false),
             "a moves c under the inactive parent" => () => s["c"].Transform.SetParent(s["idle"].Transform.Parent, worldPositionStays: false),
             "a activates idle's parent" => () => s["idle"].Transform.Parent!.GameObject.SetActive(true),
             "a destroys b" => () => EngineObject.Destroy(s["b"].GameObject),
-            "a adds d, ordered first" => () =>
-            {
-                var d = new GameObject("d").AddComponent<EarlyPassProbe>();
-                d.Journal = s.Journal;
-            },
+            "a adds d, ordered first" => () => new GameObject("d").AddComponent<EarlyPassProbe>().Journal = s.Journal,
             "a loads another scene" => () => SceneManager.LoadScene("other"),
             "b disables c in fixed update" => () => s["c"].Enabled = false,
             "c disables b in late update" => () => s["b"].Enabled = false,
-            "b disables a, then a is enabled by c" => () =>
-            {
-                s["a"].Enabled = false;
-                s["c"].Armed = ("U", () => s["a"].Enabled = true);
-            },
+            "b disables a, then a is enabled by c" => () => DisableUntilLater(s["a"], s["c"]),
+            "c disables a, then enables it after" => () => DisableUntilLater(s["a"], s["c"]),
             _ => throw new ArgumentOutOfRangeException(nameof(what), what, null),
         };
         actor.Armed = (parts[0], act);
+
+        static void Nop() { }
+        static void Toggle(PassProbe p)
+        {
+            p.Enabled = false;
+            p.Enabled = true;
+        }
+        static void DisableUntilLater(PassProbe p, PassProbe later)
+        {
+            p.Enabled = false;
+            later.Armed = ("U", () => p.Enabled = true);
+        }
 
         host.Step();
         Assert.Equal(thisFrame, string.Join(' ', s.Journal));
