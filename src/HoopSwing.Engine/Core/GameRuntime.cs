@@ -33,6 +33,7 @@ public sealed class GameRuntime : IDisposable
     private readonly UpdateList _updaters = new(FrameCalls.Update);
     private readonly UpdateList _lateUpdaters = new(FrameCalls.LateUpdate);
     private long _componentsCreated;
+    private long _componentsDestroyed;
     private readonly RepeatedFailures _failures = new();
     private List<(Component Component, long QueuedFrame)> _startQueue = new();
     private List<(Component Component, long QueuedFrame)> _startBatch = new();
@@ -261,6 +262,9 @@ public sealed class GameRuntime : IDisposable
         if ((c.FrameCalls & FrameCalls.LateUpdate) != 0) _lateUpdaters.Refresh(c);
     }
 
+    /// <summary>Components made and destroyed so far: tests tell the frames that build or tear down objects apart by them.</summary>
+    internal (long Created, long Destroyed) ComponentCounts => (_componentsCreated, _componentsDestroyed);
+
     /// <summary>Internal view for tests and benchmarks: how many components each every-frame pass walks (those that run).</summary>
     internal (int FixedUpdate, int Update, int LateUpdate) FrameCallCounts =>
         (_fixedUpdaters.Count, _updaters.Count, _lateUpdaters.Count);
@@ -463,6 +467,7 @@ public sealed class GameRuntime : IDisposable
             RunGuarded(c.OnDestroy, c, "OnDestroy");
         }
         c.IsAlive = false;
+        _componentsDestroyed++;
         _lifecycle.Remove(c);
         RefreshRunning(c);
         if (detach) c.GameObject.RemoveComponent(c);
