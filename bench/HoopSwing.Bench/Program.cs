@@ -27,6 +27,13 @@ if (Array.IndexOf(args, "--shot-windows") is >= 0 and var sw)
     return;
 }
 
+if (Array.IndexOf(args, "--allocations") is >= 0 and var al)
+{
+    int frames = al + 1 < args.Length && int.TryParse(args[al + 1], out var n) && n > 0 ? n : 20000;
+    FrameAllocations.Run(frames);
+    return;
+}
+
 // "--quick" prints the per-frame figures straight from a long headless run, in seconds instead of minutes.
 if (args.Contains("--quick"))
 {

@@ -18,6 +18,7 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             bool was = IsActiveAndEnabled;
             _enabled = value;
+            if (IsAttached) Runtime.RefreshRunning(this);
             if (!IsAlive || !Awoken) return;
             bool now = IsActiveAndEnabled;
             if (was == now) return;
@@ -27,6 +28,21 @@ public abstract class Behaviour : Component
     }
 
     internal bool EnabledFlag => _enabled;
+
+    // A behaviour that defers the same call every frame (a timeout pushed back while something lasts) would
+    // otherwise make a new delegate each time.
+    private Dictionary<string, Action>? _deferredCalls;
+
+    internal Action DeferredCall(string methodName)
+    {
+        _deferredCalls ??= new Dictionary<string, Action>(StringComparer.Ordinal);
+        if (!_deferredCalls.TryGetValue(methodName, out var call))
+        {
+            call = Invoker.Resolve(GetType(), methodName).CreateDelegate<Action>(this);
+            _deferredCalls.Add(methodName, call);
+        }
+        return call;
+    }
 
     public override bool IsActiveAndEnabled => _enabled && base.IsActiveAndEnabled;
 

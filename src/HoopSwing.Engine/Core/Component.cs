@@ -17,6 +17,10 @@ public abstract class Component : EngineObject
     internal long CreationNumber;
     internal int UpdateOrder;
     internal FrameCalls FrameCalls;
+    /// <summary>Started, alive, active and enabled: the every-frame calls reach it. Kept by the runtime.</summary>
+    internal bool Running;
+    /// <summary>The every-frame lists the component is in now.</summary>
+    internal FrameCalls ListedIn;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("The component is not attached.");
 
@@ -37,6 +41,8 @@ public abstract class Component : EngineObject
     }
 
     internal GameRuntime Runtime => GameObject.Runtime;
+
+    internal bool IsAttached => _gameObject is not null;
 
     /// <summary>
     /// Called when the component is being attached, before it joins its object's list and before Awake: lets a

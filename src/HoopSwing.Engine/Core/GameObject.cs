@@ -27,6 +27,12 @@ public sealed class GameObject : EngineObject
 
     internal GameRuntime Runtime { get; }
 
+    /// <summary>Moves on whenever a component is added or removed, so what was found among them can be kept.</summary>
+    internal int ComponentsVersion { get; private set; }
+
+    /// <summary>The UI pass's view of this object's components, kept while <see cref="ComponentsVersion"/> holds.</summary>
+    internal UiParts? UiParts;
+
     public Transform Transform { get; }
 
     public string Tag
@@ -81,6 +87,7 @@ public sealed class GameObject : EngineObject
             if (!c.IsAlive) continue;
             if (active) Runtime.OnComponentActivated(c);
             else Runtime.OnComponentDeactivated(c);
+            Runtime.RefreshRunning(c);
         }
         foreach (var child in Transform.ChildList.ToArray())
             child.GameObject.PropagateActivity(active, isOrigin: false);
@@ -103,11 +110,15 @@ public sealed class GameObject : EngineObject
         c.Bind(this);
         c.OnAttaching();
         _components.Add(c);
+        ComponentsVersion++;
         Runtime.OnComponentAdded(c);
         return c;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (_components.Remove(c)) ComponentsVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -27,14 +27,16 @@ public sealed class GameRuntime : IDisposable
     private readonly List<GameObject> _objects = new();
     private readonly List<GameObject> _roots = new();
     // Every live component, in creation order (focus and quit reach them all), and, for each every-frame call,
-    // only the components that have one, in update order.
+    // only the components that have one and run now, in update order.
     private readonly List<Component> _lifecycle = new();
-    private readonly UpdateList _fixedUpdaters = new();
-    private readonly UpdateList _updaters = new();
-    private readonly UpdateList _lateUpdaters = new();
+    private readonly UpdateList _fixedUpdaters = new(FrameCalls.FixedUpdate);
+    private readonly UpdateList _updaters = new(FrameCalls.Update);
+    private readonly UpdateList _lateUpdaters = new(FrameCalls.LateUpdate);
     private long _componentsCreated;
+    private long _componentsDestroyed;
     private readonly RepeatedFailures _failures = new();
-    private readonly List<(Component Component, long QueuedFrame)> _startQueue = new();
+    private List<(Component Component, long QueuedFrame)> _startQueue = new();
+    private List<(Component Component, long QueuedFrame)> _startBatch = new();
     private readonly List<(Component, long)> _startLater = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<(EngineObject Obj, double At)> _destroyTimers = new();
@@ -154,11 +156,11 @@ public sealed class GameRuntime : IDisposable
             FixedSteps();
             StartPass();
             Ui.ProcessInput();
-            UpdatePass(_updaters, static c => c.Update(), "Update");
+            _updaters.Walk(this, "Update");
             Invoker.Flush();
             Routines.Tick();
             Tweens.Tick(Time.DeltaTime);
-            UpdatePass(_lateUpdaters, static c => c.LateUpdate(), "LateUpdate");
+            _lateUpdaters.Walk(this, "LateUpdate");
             Audio.Update();
         }
         finally
@@ -187,7 +189,7 @@ public sealed class GameRuntime : IDisposable
             Time.InFixedStep = true;
             try
             {
-                UpdatePass(_fixedUpdaters, static c => c.FixedUpdate(), "FixedUpdate");
+                _fixedUpdaters.Walk(this, "FixedUpdate");
                 Physics.Step(step);
             }
             finally
@@ -203,12 +205,13 @@ public sealed class GameRuntime : IDisposable
     {
         if (_startQueue.Count == 0) return;
         long frame = Time.FrameCount;
+        // Take the whole queue: a Start that adds objects queues them for the next frame. The two lists swap
+        // roles every frame, so a component that waits (inactive, or queued this frame) costs no copy.
+        var batch = _startQueue;
+        _startQueue = _startBatch;
+        _startBatch = batch;
+        if (HasOrderedComponents(batch)) SortStable(batch);
         _startLater.Clear();
-        // Snapshot first: a Start that adds objects queues them for the next frame.
-        var batch = _startQueue.ToArray();
-        _startQueue.Clear();
-        if (HasOrderedComponents(batch))
-            batch = batch.OrderBy(static e => e.Component.UpdateOrder).ToArray(); // stable: ties keep their queue order
         foreach (var (c, queued) in batch)
         {
             if (!c.IsAlive || c.Started) { c.StartQueued = false; continue; }
@@ -216,38 +219,53 @@ public sealed class GameRuntime : IDisposable
             c.Started = true;
             c.StartQueued = false;
             RunGuarded(c.Start, c, "Start");
+            RefreshRunning(c);
         }
+        batch.Clear();
         _startQueue.InsertRange(0, _startLater);
+        _startLater.Clear();
     }
 
-    private static bool HasOrderedComponents((Component Component, long QueuedFrame)[] batch)
+    private static bool HasOrderedComponents(List<(Component Component, long QueuedFrame)> batch)
     {
         foreach (var (c, _) in batch)
             if (c.UpdateOrder != 0) return true;
         return false;
     }
 
-    private void UpdatePass(UpdateList list, Action<Component> call, string what)
+    /// <summary>By update order; ties keep their queue order (an insertion sort: queues are short and mostly in order).</summary>
+    private static void SortStable(List<(Component Component, long QueuedFrame)> batch)
     {
-        if (list.Count == 0) return;
-        list.BeginWalk();
-        try
+        for (int i = 1; i < batch.Count; i++)
         {
-            for (int i = 0; i < list.Count; i++)
+            var item = batch[i];
+            int j = i - 1;
+            while (j >= 0 && batch[j].Component.UpdateOrder > item.Component.UpdateOrder)
             {
-                var c = list[i];
-                if (!c.Started || !c.IsActiveAndEnabled) continue;
-                try { call(c); }
-                catch (Exception ex) { ReportException(ex, c, what); }
+                batch[j + 1] = batch[j];
+                j--;
             }
-        }
-        finally
-        {
-            list.EndWalk();
+            batch[j + 1] = item;
         }
     }
 
-    /// <summary>Internal view for tests and benchmarks: how many components each every-frame pass walks.</summary>
+    /// <summary>
+    /// Brings the component's place in the every-frame lists up to date with what it is now. Called wherever one
+    /// of the things it depends on may have changed; calling it when nothing did costs a few reads.
+    /// </summary>
+    internal void RefreshRunning(Component c)
+    {
+        if (c.FrameCalls == FrameCalls.None) return;
+        c.Running = c.Started && c.IsActiveAndEnabled;
+        if ((c.FrameCalls & FrameCalls.FixedUpdate) != 0) _fixedUpdaters.Refresh(c);
+        if ((c.FrameCalls & FrameCalls.Update) != 0) _updaters.Refresh(c);
+        if ((c.FrameCalls & FrameCalls.LateUpdate) != 0) _lateUpdaters.Refresh(c);
+    }
+
+    /// <summary>Components made and destroyed so far: tests tell the frames that build or tear down objects apart by them.</summary>
+    internal (long Created, long Destroyed) ComponentCounts => (_componentsCreated, _componentsDestroyed);
+
+    /// <summary>Internal view for tests and benchmarks: how many components each every-frame pass walks (those that run).</summary>
     internal (int FixedUpdate, int Update, int LateUpdate) FrameCallCounts =>
         (_fixedUpdaters.Count, _updaters.Count, _lateUpdaters.Count);
 
@@ -321,9 +339,6 @@ public sealed class GameRuntime : IDisposable
         c.UpdateOrder = info.Order;
         c.FrameCalls = info.Calls;
         _lifecycle.Add(c);
-        if ((info.Calls & FrameCalls.FixedUpdate) != 0) _fixedUpdaters.Add(c);
-        if ((info.Calls & FrameCalls.Update) != 0) _updaters.Add(c);
-        if ((info.Calls & FrameCalls.LateUpdate) != 0) _lateUpdaters.Add(c);
         if (!c.GameObject.ActiveInHierarchy) return; // wakes when its object is first activated
         if (_batchDepth > 0) { _awakeBatch.Add(c); return; }
         Wake(c);
@@ -452,10 +467,9 @@ public sealed class GameRuntime : IDisposable
             RunGuarded(c.OnDestroy, c, "OnDestroy");
         }
         c.IsAlive = false;
+        _componentsDestroyed++;
         _lifecycle.Remove(c);
-        if ((c.FrameCalls & FrameCalls.FixedUpdate) != 0) _fixedUpdaters.Remove(c);
-        if ((c.FrameCalls & FrameCalls.Update) != 0) _updaters.Remove(c);
-        if ((c.FrameCalls & FrameCalls.LateUpdate) != 0) _lateUpdaters.Remove(c);
+        RefreshRunning(c);
         if (detach) c.GameObject.RemoveComponent(c);
     }
 

@@ -48,8 +48,7 @@ internal sealed class Invoker
     public void Schedule(Behaviour target, string methodName, float delay, float repeat)
     {
         ArgumentException.ThrowIfNullOrEmpty(methodName);
-        var method = Resolve(target.GetType(), methodName);
-        var call = method.CreateDelegate<Action>(target);
+        var call = target.DeferredCall(methodName);
         var entry = new Pending
         {
             Target = target,
@@ -62,7 +61,7 @@ internal sealed class Invoker
         (_flushing ? _incoming : _active).Add(entry);
     }
 
-    private static MethodInfo Resolve(Type type, string name) =>
+    internal static MethodInfo Resolve(Type type, string name) =>
         MethodCache.GetOrAdd((type, name), static key =>
         {
             for (var t = key.Item1; t is not null; t = t.BaseType)

@@ -56,67 +56,107 @@ internal sealed class ComponentTypeInfo
 }
 
 /// <summary>
-/// The live components that have one every-frame call, in update order (order, then creation). Components added
-/// while the list is being walked join it when the walk ends; they have not started yet, so the walk would skip
-/// them anyway, and the walk never sees the list shift under it.
+/// The components that run one every-frame call now (started, alive, active and enabled), in update order (order,
+/// then creation), kept as they start, are enabled, disabled, activated, deactivated and destroyed, so a pass walks
+/// only what runs. While a pass walks the list a component that stops running stays in place with its flag off
+/// and is dropped when the walk ends; one that starts running again is found where it was, or inserted: after the
+/// walk's place it runs in this pass, before it not. That is exactly what checking every component as the walk
+/// reaches it would do.
 /// </summary>
-internal sealed class UpdateList
+internal sealed class UpdateList(FrameCalls call)
 {
     private readonly List<Component> _items = new();
-    private readonly List<Component> _joining = new();
-    private bool _walking;
+    private int _cursor = -1;
+    private bool _stale;
 
     public int Count => _items.Count;
 
-    public Component this[int index] => _items[index];
+    public bool IsWalking => _cursor >= 0;
 
-    public void Add(Component c)
+    /// <summary>Puts the component in or out as its <see cref="Component.Running"/> flag says.</summary>
+    public void Refresh(Component c)
     {
-        if (_walking) { _joining.Add(c); return; }
-        Insert(c);
+        bool listed = (c.ListedIn & call) != 0;
+        if (c.Running == listed) return;
+        if (c.Running)
+        {
+            c.ListedIn |= call;
+            int at = InsertionPoint(c);
+            _items.Insert(at, c);
+            if (at <= _cursor) _cursor++; // behind the walk: its turn in this pass has gone
+        }
+        else if (IsWalking) _stale = true; // skipped by its flag, dropped when the walk ends
+        else
+        {
+            c.ListedIn &= ~call;
+            _items.RemoveAt(IndexOf(c));
+        }
     }
 
-    public void Remove(Component c)
+    /// <summary>Calls every running component in order; one that throws is reported and the pass goes on.</summary>
+    public void Walk(GameRuntime runtime, string what)
     {
-        if (_joining.Remove(c)) return;
-        int i = IndexOf(c);
-        if (i >= 0) _items.RemoveAt(i);
+        if (_items.Count == 0) return;
+        _cursor = 0;
+        try
+        {
+            for (; _cursor < _items.Count; _cursor++)
+            {
+                var c = _items[_cursor];
+                if (!c.Running) continue;
+                try
+                {
+                    switch (call)
+                    {
+                        case FrameCalls.FixedUpdate: c.FixedUpdate(); break;
+                        case FrameCalls.Update: c.Update(); break;
+                        default: c.LateUpdate(); break;
+                    }
+                }
+                catch (Exception ex) { runtime.ReportException(ex, c, what); }
+            }
+        }
+        finally
+        {
+            _cursor = -1;
+            if (_stale) DropStopped();
+        }
     }
 
-    public void BeginWalk() => _walking = true;
-
-    public void EndWalk()
+    private void DropStopped()
     {
-        _walking = false;
-        if (_joining.Count == 0) return;
-        foreach (var c in _joining) Insert(c);
-        _joining.Clear();
+        _stale = false;
+        int kept = 0;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var c = _items[i];
+            if (c.Running) _items[kept++] = c;
+            else c.ListedIn &= ~call;
+        }
+        _items.RemoveRange(kept, _items.Count - kept);
     }
 
-    private void Insert(Component c)
+    private static bool Before(Component a, Component b) =>
+        a.UpdateOrder < b.UpdateOrder || a.UpdateOrder == b.UpdateOrder && a.CreationNumber < b.CreationNumber;
+
+    private int InsertionPoint(Component c)
     {
-        // Creation numbers only grow, so a newcomer goes after everything of its order: an append in the usual case.
+        // Components mostly start in creation order: an append in the usual case.
         int n = _items.Count;
-        if (n == 0 || _items[n - 1].UpdateOrder <= c.UpdateOrder) { _items.Add(c); return; }
+        if (n == 0 || Before(_items[n - 1], c)) return n;
         int lo = 0, hi = n;
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
-            if (_items[mid].UpdateOrder <= c.UpdateOrder) lo = mid + 1; else hi = mid;
+            if (Before(_items[mid], c)) lo = mid + 1; else hi = mid;
         }
-        _items.Insert(lo, c);
+        return lo;
     }
 
     private int IndexOf(Component c)
     {
-        int lo = 0, hi = _items.Count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            var m = _items[mid];
-            if (m.UpdateOrder < c.UpdateOrder || m.UpdateOrder == c.UpdateOrder && m.CreationNumber < c.CreationNumber) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo < _items.Count && ReferenceEquals(_items[lo], c) ? lo : -1;
+        int i = InsertionPoint(c);
+        return i < _items.Count && ReferenceEquals(_items[i], c) ? i
+            : throw new InvalidOperationException($"'{c.Name}' was not in the {call} list it was marked in.");
     }
 }

@@ -68,6 +68,13 @@ public sealed class PhysicsSystem : IDisposable
     /// <summary>The library's world, for tests that look at what the simulation holds.</summary>
     internal AWorld World => _world;
 
+    /// <summary>
+    /// What the library's own step has allocated on this thread so far (its distance and time-of-impact queries
+    /// make small arrays for every pair of shapes they look at), kept apart so that the rest of a frame can be
+    /// held to none.
+    /// </summary>
+    internal long LibraryAllocatedBytes { get; private set; }
+
     /// <summary>Pairs touching after the last step.</summary>
     internal int TouchingPairCount => _pairs.Count;
 
@@ -116,7 +123,9 @@ public sealed class PhysicsSystem : IDisposable
         SyncPoses();
         ApplyMotion(dt);
         NoteStepStart();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         WriteBack();
         CollectContacts();
         Deliver();

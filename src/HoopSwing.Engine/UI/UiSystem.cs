@@ -123,9 +123,9 @@ public sealed class UiSystem
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || !PrepareNode(go)) return;
-        var components = go.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Graphic { IsAlive: true, Enabled: true } g) g.Draw(surface, toSurface);
+        var graphics = UiParts.Of(go).Graphics;
+        for (int i = 0; i < graphics.Length; i++)
+            if (graphics[i] is { IsAlive: true, Enabled: true } g) g.Draw(surface, toSurface);
         var children = t.ChildList;
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], surface, toSurface);
     }
@@ -133,10 +133,10 @@ public sealed class UiSystem
     /// <summary>Brings the node's layout up to date; false when a switched-off canvas hides it.</summary>
     private bool PrepareNode(GameObject go)
     {
-        var components = go.Components;
-        for (int i = 0; i < components.Count; i++)
+        var layout = UiParts.Of(go).Layout;
+        for (int i = 0; i < layout.Length; i++)
         {
-            switch (components[i])
+            switch (layout[i])
             {
                 case Canvas { IsAlive: true, Enabled: false }:
                     return false;
@@ -177,10 +177,10 @@ public sealed class UiSystem
             var hit = HitNode(children[i], p);
             if (hit is not null) return hit;
         }
-        var components = go.Components;
-        for (int i = components.Count - 1; i >= 0; i--)
+        var graphics = UiParts.Of(go).Graphics;
+        for (int i = graphics.Length - 1; i >= 0; i--)
         {
-            if (components[i] is not Graphic { IsAlive: true, Enabled: true, RaycastTarget: true } g) continue;
+            if (graphics[i] is not { IsAlive: true, Enabled: true, RaycastTarget: true } g) continue;
             var r = g.RectTransform.ScreenRectCached;
             if (r.Width > 0f && r.Height > 0f && r.Contains(p)) return g;
         }
@@ -258,6 +258,47 @@ public sealed class UiSystem
         catch (Exception ex)
         {
             _runtime.ReportException(ex, null, "the UI pointer pass");
+        }
+    }
+}
+
+/// <summary>
+/// What the UI pass needs of one object's components, in their order: the canvases and rect transforms that decide
+/// its layout, and its graphics. Found again only after a component was added or removed; whether each one is
+/// alive and enabled is still read every time.
+/// </summary>
+internal sealed class UiParts
+{
+    private int _version = -1;
+
+    public Component[] Layout { get; private set; } = [];
+
+    public Graphic[] Graphics { get; private set; } = [];
+
+    public static UiParts Of(GameObject go)
+    {
+        var parts = go.UiParts ??= new UiParts();
+        if (parts._version != go.ComponentsVersion) parts.Rebuild(go);
+        return parts;
+    }
+
+    private void Rebuild(GameObject go)
+    {
+        _version = go.ComponentsVersion;
+        int layout = 0, graphics = 0;
+        var components = go.Components;
+        foreach (var c in components)
+        {
+            if (c is Canvas or RectTransform) layout++;
+            else if (c is Graphic) graphics++;
+        }
+        Layout = layout == 0 ? [] : new Component[layout];
+        Graphics = graphics == 0 ? [] : new Graphic[graphics];
+        layout = graphics = 0;
+        foreach (var c in components)
+        {
+            if (c is Canvas or RectTransform) Layout[layout++] = c;
+            else if (c is Graphic g) Graphics[graphics++] = g;
         }
     }
 }

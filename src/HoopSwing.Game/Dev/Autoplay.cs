@@ -293,8 +293,11 @@ public sealed class Autoplay : Behaviour
     private void WatchHoops(float dt)
     {
         foreach (var h in _hoops) h.Seen = false;
-        foreach (var root in GameRuntime.Current.RootObjects)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var roots = GameRuntime.Current.RootObjects;
+        for (int r = 0; r < roots.Count; r++)
         {
+            var root = roots[r];
             var rim = ChildNamed(root.Transform, "RimFront");
             if (rim is null || !rim.ActiveInHierarchy || rim.GetComponent<SpriteRenderer>() is not { Enabled: true } sr || sr.Sprite is null) continue;
             var at = new Vector2(rim.Transform.Position.X, rim.Transform.Position.Y);
