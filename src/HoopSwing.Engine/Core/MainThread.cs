@@ -25,6 +25,9 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public int PendingCount => _queue.Count;
 
+    /// <summary>How many posted items have run since the start, so a frame that ran some can be told apart.</summary>
+    public long RanCount { get; private set; }
+
     public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
 
     public void Post(Action action) => _queue.Enqueue((static s => ((Action)s!)(), action));
@@ -66,6 +69,7 @@ public sealed class MainThreadContext : SynchronizationContext
         finally
         {
             SetSynchronizationContext(previous);
+            RanCount += ran;
         }
         return ran;
     }

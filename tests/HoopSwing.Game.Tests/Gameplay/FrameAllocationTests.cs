@@ -13,7 +13,8 @@ namespace HoopSwing.Game.Tests.Gameplay;
 /// shooting and scoring, game over. Wired as the desktop wires a player's game (the VPN check sampled off the main
 /// thread, the cloud on its own threads), from the boot screen on. Two things are told apart and left out: the
 /// physics library's own step (it makes small arrays for every pair of shapes it tests, which no setting avoids),
-/// and frames that make or destroy components (a shot's trail, a scene load), which build objects by nature.
+/// frames that make or destroy components (a shot's trail, a scene load), which build objects by nature, and frames
+/// that run work posted by the cloud's threads (an answer arriving), whose timing is the machine's, not the game's.
 /// </summary>
 public sealed class FrameAllocationTests : IDisposable
 {
@@ -81,11 +82,13 @@ public sealed class FrameAllocationTests : IDisposable
         for (int i = 0; i < frames && rt.ActiveScene.Name == scene; i++)
         {
             var counts = rt.ComponentCounts;
+            long posted = rt.MainThread.RanCount;
             long library = rt.Physics.LibraryAllocatedBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             _host.Step();
             long after = GC.GetAllocatedBytesForCurrentThread();
-            if (rt.ComponentCounts != counts || rt.ActiveScene.Name != scene) continue;
+            // An answer of the cloud's threads arriving is an event, whenever a loaded machine lets it land.
+            if (rt.ComponentCounts != counts || rt.MainThread.RanCount != posted || rt.ActiveScene.Name != scene) continue;
             long own = after - before - (rt.Physics.LibraryAllocatedBytes - library);
             measured++;
             bytes += own;
