@@ -21,7 +21,7 @@ internal sealed class BenchWorld : IDisposable
     public BenchWorld(int otherUsers)
     {
         Folders = new DataFolders(Root);
-        Backend = Backends.Open(Folders.Cloud, new CloudOptions());
+        Backend = BlockingCalls.Open(Folders.Cloud, new CloudOptions());
         const int Batch = 10_000;
         for (int start = 0; start < otherUsers; start += Batch)
         {

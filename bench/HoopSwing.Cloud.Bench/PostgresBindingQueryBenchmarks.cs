@@ -33,7 +33,7 @@ public class PostgresBindingQueryBenchmarks
             cmd.ExecuteNonQuery();
         }
         _database = new NpgsqlConnectionStringBuilder(_admin) { Database = name }.ToString();
-        _backend = Backends.OpenPostgres(_database, IdentityKeys.Generate(), new CloudOptions { MigrateOnStart = true });
+        _backend = BlockingCalls.OpenPostgres(_database, IdentityKeys.Generate(), new CloudOptions { MigrateOnStart = true });
         for (int start = 0; start < Users; start += 10_000)
         {
             int s = start;

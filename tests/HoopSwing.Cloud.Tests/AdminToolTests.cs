@@ -2,10 +2,11 @@ using HoopSwing.Admin;
 
 namespace HoopSwing.Cloud.Tests;
 
-public sealed class AdminToolTests : IDisposable
+public sealed class AdminToolTests : IAsyncLifetime
 {
     private readonly CloudFixture _f = new();
-    public void Dispose() => _f.Dispose();
+    public Task InitializeAsync() => _f.InitializeAsync();
+    public Task DisposeAsync() => _f.DisposeAsync();
 
     private (int Code, string Out, string Err) Run(params string[] args)
     {
@@ -16,15 +17,15 @@ public sealed class AdminToolTests : IDisposable
     }
 
     [Fact]
-    public void Operators_list_show_grant_take_and_manage_offers_and_essentials()
+    public async Task Operators_list_show_grant_take_and_manage_offers_and_essentials()
     {
-        var (_, user) = _f.Player("a", "ann@example.com", "dev-ann");
+        var (_, user) = await _f.PlayerAsync("a", "ann@example.com", "dev-ann");
         Assert.Contains("ann@example.com", Run("users", "list").Out);
         Assert.Contains("dev-ann", Run("users", "show", "ANN@example.com").Out);
 
         Assert.Equal(0, Run("grant", user.UserId, "--coins", "100", "--gems", "30").Code);
         Assert.Equal(0, Run("take", "ann@example.com", "--gems", "5").Code);
-        var profile = _f.Admin.GetDocument("users/" + user.UserId)!;
+        var profile = (await _f.Admin.GetDocumentAsync("users/" + user.UserId))!;
         Assert.Equal((100L, 25L), ((long)profile["coins"]!, (long)profile["gems"]!));
 
         var created = Run("offers", "create", user.UserId, "--fees", "20");
@@ -52,24 +53,24 @@ public sealed class AdminToolTests : IDisposable
     [InlineData("offers", "create", "ann@example.com", "--status", "DONE")]
     [InlineData("essentials", "set", "--app-link", "file:///etc/passwd")]
     [InlineData("essentials", "set", "--latest-version", "-1")]
-    public void Bad_requests_get_a_clear_message_a_non_zero_exit_and_change_nothing(params string[] args)
+    public async Task Bad_requests_get_a_clear_message_a_non_zero_exit_and_change_nothing(params string[] args)
     {
-        var (_, user) = _f.Player("a", "ann@example.com", "dev-ann");
-        var before = _f.Admin.GetDocument("users/" + user.UserId)!;
-        var essentials = _f.Admin.GetAppEssentials();
+        var (_, user) = await _f.PlayerAsync("a", "ann@example.com", "dev-ann");
+        var before = (await _f.Admin.GetDocumentAsync("users/" + user.UserId))!;
+        var essentials = await _f.Admin.GetAppEssentialsAsync();
         var (code, _, err) = Run(args);
         Assert.NotEqual(0, code);
         Assert.False(string.IsNullOrWhiteSpace(err));
-        Assert.Equal(before["coins"], _f.Admin.GetDocument("users/" + user.UserId)!["coins"]);
-        Assert.Empty(_f.Admin.ListOffers(user.UserId));
-        Assert.Equal(essentials, _f.Admin.GetAppEssentials());
+        Assert.Equal(before["coins"], (await _f.Admin.GetDocumentAsync("users/" + user.UserId))!["coins"]);
+        Assert.Empty(await _f.Admin.ListOffersAsync(user.UserId));
+        Assert.Equal(essentials, await _f.Admin.GetAppEssentialsAsync());
     }
 
     [Fact]
-    public void A_damaged_profile_is_listed_as_damaged_and_the_other_users_still_list()
+    public async Task A_damaged_profile_is_listed_as_damaged_and_the_other_users_still_list()
     {
-        var (_, ann) = _f.Player("a", "ann@example.com", "dev-ann");
-        var (_, bob) = _f.Player("b", "bob@example.com", "dev-bob");
+        var (_, ann) = await _f.PlayerAsync("a", "ann@example.com", "dev-ann");
+        var (_, bob) = await _f.PlayerAsync("b", "bob@example.com", "dev-bob");
         StoreTests.DamageStoredDocument(_f, "users/" + bob.UserId, "[1,2]");
 
         var (code, output, _) = Run("users", "list");

@@ -3,15 +3,16 @@ using HoopSwing.Cloud.Backend;
 
 namespace HoopSwing.Cloud.Tests;
 
-public abstract class AuthTests(StoreKind store) : IDisposable
+public abstract class AuthTests(StoreKind store) : IAsyncLifetime
 {
     private readonly CloudFixture _f = new(store: store);
-    public void Dispose() => _f.Dispose();
+    public Task InitializeAsync() => _f.InitializeAsync();
+    public Task DisposeAsync() => _f.DisposeAsync();
 
     [StoreFact]
-    public void Sign_in_survives_a_restart_of_the_game_on_the_same_device_profile_only()
+    public async Task Sign_in_survives_a_restart_of_the_game_on_the_same_device_profile_only()
     {
-        var (client, user) = _f.Player("phone", "ann@example.com", "dev-1");
+        var (client, user) = await _f.PlayerAsync("phone", "ann@example.com", "dev-1");
         Assert.Equal("ann@example.com", client.Auth.CurrentUser!.Email);
         client.Dispose();
 
@@ -24,16 +25,16 @@ public abstract class AuthTests(StoreKind store) : IDisposable
     }
 
     [StoreFact]
-    public void The_same_google_account_keeps_its_uid_and_state_changes_arrive_on_the_main_thread()
+    public async Task The_same_google_account_keeps_its_uid_and_state_changes_arrive_on_the_main_thread()
     {
         var client = _f.Client();
         int changes = 0;
         bool onMain = true;
         client.Auth.StateChanged += (_, _) => { changes++; onMain &= _f.Main.OnMainThread; };
-        var first = _f.SignIn(client, "bo@example.com");
+        var first = await _f.SignInAsync(client, "bo@example.com");
         client.Auth.SignOut();
         Assert.Null(client.Auth.CurrentUser);
-        var second = _f.SignIn(client, "BO@example.com");
+        var second = await _f.SignInAsync(client, "BO@example.com");
         _f.Main.Pump();
         Assert.Equal(first.UserId, second.UserId);
         Assert.Equal(3, changes);
@@ -41,52 +42,52 @@ public abstract class AuthTests(StoreKind store) : IDisposable
     }
 
     [StoreFact]
-    public void Forged_expired_foreign_and_missing_tokens_are_refused_as_unauthenticated()
+    public async Task Forged_expired_foreign_and_missing_tokens_are_refused_as_unauthenticated()
     {
         var backend = _f.Backend;
         var account = new IdentityAccount("cy@example.com", "Cy", "");
 
         // Signed by another installation's key.
-        using var other = _f.Sibling();
-        var forged = other.Backend.IssueGoogleIdToken(account);
+        using var other = await _f.SiblingAsync();
+        var forged = await other.Backend.IssueGoogleIdTokenAsync(account);
         // Made for another app.
-        var foreign = backend.IssueIdTokenFor(account, "some-other-client-id");
+        var foreign = await backend.IssueIdTokenForAsync(account, "some-other-client-id");
         // A valid token with its payload edited: the signature no longer matches.
-        var valid = backend.IssueGoogleIdToken(account);
+        var valid = await backend.IssueGoogleIdTokenAsync(account);
         var parts = valid.Split('.');
         var tampered = parts[0] + "." + Microsoft.IdentityModel.Tokens.Base64UrlEncoder.Encode(
             Microsoft.IdentityModel.Tokens.Base64UrlEncoder.Decode(parts[1]).Replace("cy@example.com", "ann@example.com")) + "." + parts[2];
-        var expired = backend.IssueGoogleIdToken(account);
+        var expired = await backend.IssueGoogleIdTokenAsync(account);
         _f.Time.Advance(TimeSpan.FromMinutes(_f.Options.IdTokenMinutes + 1));
 
         foreach (var token in new[] { forged, foreign, tampered, expired, "not-a-token", "" })
         {
-            var e = Assert.Throws<CloudException>(() => backend.SignIn(token));
+            var e = await Assert.ThrowsAsync<CloudException>(() => backend.SignInAsync(token));
             Assert.Equal(CloudErrorCode.Unauthenticated, e.Code);
         }
 
-        var grant = backend.SignIn(backend.IssueGoogleIdToken(account));
+        var grant = await backend.SignInAsync(await backend.IssueGoogleIdTokenAsync(account));
         var path = "users/" + grant.Uid;
-        Assert.Null(backend.GetDocument(grant.SessionToken, path));
-        foreach (var session in new[] { null, "x.y.z", other.Backend.SignIn(other.Backend.IssueGoogleIdToken(account)).SessionToken })
-            Assert.Equal(CloudErrorCode.Unauthenticated, Assert.Throws<CloudException>(() => backend.GetDocument(session, path)).Code);
+        Assert.Null(await backend.GetDocumentAsync(grant.SessionToken, path));
+        foreach (var session in new[] { null, "x.y.z", (await other.Backend.SignInAsync(await other.Backend.IssueGoogleIdTokenAsync(account))).SessionToken })
+            Assert.Equal(CloudErrorCode.Unauthenticated, (await Assert.ThrowsAsync<CloudException>(() => backend.GetDocumentAsync(session, path))).Code);
         Assert.Equal(CloudErrorCode.Unauthenticated,
-            Assert.Throws<CloudException>(() => backend.CallFunction(null, "requestAuth", null)).Code);
+            (await Assert.ThrowsAsync<CloudException>(() => backend.CallFunctionAsync(null, "requestAuth", null))).Code);
 
         _f.Time.Advance(TimeSpan.FromMinutes(_f.Options.SessionTokenMinutes + 1));
-        Assert.Equal(CloudErrorCode.Unauthenticated, Assert.Throws<CloudException>(() => backend.GetDocument(grant.SessionToken, path)).Code);
+        Assert.Equal(CloudErrorCode.Unauthenticated, (await Assert.ThrowsAsync<CloudException>(() => backend.GetDocumentAsync(grant.SessionToken, path))).Code);
         // The refresh token still works, and a sign-out ends it for good.
-        var renewed = backend.Refresh(grant.RefreshToken);
-        Assert.Null(backend.GetDocument(renewed.SessionToken, path));
-        backend.SignOut(grant.RefreshToken);
-        Assert.Throws<CloudException>(() => backend.GetDocument(renewed.SessionToken, path));
-        Assert.Throws<CloudException>(() => backend.Refresh(grant.RefreshToken));
+        var renewed = await backend.RefreshAsync(grant.RefreshToken);
+        Assert.Null(await backend.GetDocumentAsync(renewed.SessionToken, path));
+        await backend.SignOutAsync(grant.RefreshToken);
+        await Assert.ThrowsAsync<CloudException>(() => backend.GetDocumentAsync(renewed.SessionToken, path));
+        await Assert.ThrowsAsync<CloudException>(() => backend.RefreshAsync(grant.RefreshToken));
     }
 
     [StoreFact]
-    public void The_client_renews_an_expired_session_token_without_the_player_noticing()
+    public async Task The_client_renews_an_expired_session_token_without_the_player_noticing()
     {
-        var (client, user) = _f.Player("phone", "di@example.com", "dev-1");
+        var (client, user) = await _f.PlayerAsync("phone", "di@example.com", "dev-1");
         _f.Time.Advance(TimeSpan.FromHours(5));
         var snap = _f.Main.Await(client.Firestore.Document("users/" + user.UserId).GetSnapshotAsync(Source.Server));
         Assert.True(snap.Exists);
@@ -101,11 +102,11 @@ public abstract class AuthTests(StoreKind store) : IDisposable
         _f.CountRows("SELECT count(*) FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE a.email = $1 AND s.revoked = false", email);
 
     /// <summary>A device profile whose saved session was ended elsewhere (another window, an operator) since it was saved.</summary>
-    private (CloudClient Client, CloudUser User) RestartWithDeadSession()
+    private async Task<(CloudClient Client, CloudUser User)> RestartWithDeadSessionAsync()
     {
-        var (client, user) = _f.Player("phone", "fay@example.com", "dev-1");
+        var (client, user) = await _f.PlayerAsync("phone", "fay@example.com", "dev-1");
         client.Dispose();
-        _f.Backend.SignOut(SavedRefreshToken("phone"));
+        await _f.Backend.SignOutAsync(SavedRefreshToken("phone"));
         var again = _f.Client("phone");
         Assert.NotNull(again.Auth.CurrentUser); // only the backend knows so far
         return (again, user);
@@ -115,9 +116,9 @@ public abstract class AuthTests(StoreKind store) : IDisposable
     [InlineData("essentials first")]
     [InlineData("profile first")]
     [InlineData("both at once")]
-    public void A_dead_saved_session_reads_as_signed_out_for_every_caller_whatever_the_order(string order)
+    public async Task A_dead_saved_session_reads_as_signed_out_for_every_caller_whatever_the_order(string order)
     {
-        var (client, user) = RestartWithDeadSession();
+        var (client, user) = await RestartWithDeadSessionAsync();
         Task<DocumentSnapshot> Essentials() => client.Firestore.Document("appEssentials/details").GetSnapshotAsync();
         Task<DocumentSnapshot> Profile() => client.Firestore.Document("users/" + user.UserId).GetSnapshotAsync();
         Task<DocumentSnapshot> essentials, profile;
@@ -145,9 +146,9 @@ public abstract class AuthTests(StoreKind store) : IDisposable
     }
 
     [StoreFact]
-    public void The_dependency_check_settles_a_saved_session_before_anyone_reads_the_current_user()
+    public async Task The_dependency_check_settles_a_saved_session_before_anyone_reads_the_current_user()
     {
-        var (dead, _) = RestartWithDeadSession();
+        var (dead, _) = await RestartWithDeadSessionAsync();
         int changes = 0;
         dead.Auth.StateChanged += (_, _) => changes++;
         Assert.Equal(DependencyStatus.Available, _f.Main.Await(dead.CheckAndFixDependenciesAsync()));
@@ -155,7 +156,7 @@ public abstract class AuthTests(StoreKind store) : IDisposable
         _f.Main.Pump();
         Assert.Equal(1, changes);
 
-        var (live, liveUser) = _f.Player("tablet", "gus@example.com", "dev-2");
+        var (live, liveUser) = await _f.PlayerAsync("tablet", "gus@example.com", "dev-2");
         live.Dispose();
         var restarted = _f.Client("tablet");
         Assert.Equal(DependencyStatus.Available, _f.Main.Await(restarted.CheckAndFixDependenciesAsync()));
@@ -163,16 +164,16 @@ public abstract class AuthTests(StoreKind store) : IDisposable
     }
 
     [StoreFact]
-    public void A_sign_in_whose_session_cannot_be_saved_changes_nothing_and_leaves_no_live_session_behind()
+    public async Task A_sign_in_whose_session_cannot_be_saved_changes_nothing_and_leaves_no_live_session_behind()
     {
-        var (client, ann) = _f.Player("phone", "ann@example.com", "dev-1");
+        var (client, ann) = await _f.PlayerAsync("phone", "ann@example.com", "dev-1");
         string annRefresh = SavedRefreshToken("phone");
         string before = File.ReadAllText(SessionFile("phone"));
         Directory.CreateDirectory(SessionFile("phone") + ".tmp"); // the save cannot write its copy
         int changes = 0;
         client.Auth.StateChanged += (_, _) => changes++;
 
-        var token = _f.Backend.IssueGoogleIdToken(new IdentityAccount("bob@example.com", "Bob", ""));
+        var token = await _f.Backend.IssueGoogleIdTokenAsync(new IdentityAccount("bob@example.com", "Bob", ""));
         var signIn = client.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(token));
         _f.Main.PumpUntil(() => signIn.IsCompleted);
         _f.Main.Pump();
@@ -185,16 +186,16 @@ public abstract class AuthTests(StoreKind store) : IDisposable
 
         // Once the file can be written, the new sign-in replaces the saved one and ends the session it replaced.
         Directory.Delete(SessionFile("phone") + ".tmp");
-        var bob = _f.SignIn(client, "bob@example.com", "Bob");
+        var bob = await _f.SignInAsync(client, "bob@example.com", "Bob");
         Assert.Equal(bob.UserId, client.Auth.CurrentUser?.UserId);
-        Assert.Equal(CloudErrorCode.Unauthenticated, Assert.Throws<CloudException>(() => _f.Backend.Refresh(annRefresh)).Code);
+        Assert.Equal(CloudErrorCode.Unauthenticated, (await Assert.ThrowsAsync<CloudException>(() => _f.Backend.RefreshAsync(annRefresh))).Code);
         Assert.Equal(1, LiveSessions("bob@example.com"));
     }
 
     [StoreFact]
-    public void Keys_and_saved_sessions_are_readable_by_the_owner_only_and_hold_no_secret_in_the_database()
+    public async Task Keys_and_saved_sessions_are_readable_by_the_owner_only_and_hold_no_secret_in_the_database()
     {
-        var (client, _) = _f.Player("phone", "ed@example.com", "dev-1");
+        var (client, _) = await _f.PlayerAsync("phone", "ed@example.com", "dev-1");
         if (!OperatingSystem.IsWindows())
         {
             // A server's keys come from its settings, never from a file it writes.
@@ -223,10 +224,11 @@ public abstract class AuthTests(StoreKind store) : IDisposable
 public sealed class AuthTestsOnSqlite() : AuthTests(StoreKind.Sqlite);
 public sealed class AuthTestsOnPostgres() : AuthTests(StoreKind.Postgres), IRunsOnPostgres;
 
-public abstract class AccessRuleTests(StoreKind store) : IDisposable
+public abstract class AccessRuleTests(StoreKind store) : IAsyncLifetime
 {
     private readonly CloudFixture _f = new(store: store);
-    public void Dispose() => _f.Dispose();
+    public Task InitializeAsync() => _f.InitializeAsync();
+    public Task DisposeAsync() => _f.DisposeAsync();
 
     private static CloudErrorCode? Code(PumpingContext main, Task task)
     {
@@ -235,10 +237,10 @@ public abstract class AccessRuleTests(StoreKind store) : IDisposable
     }
 
     [StoreFact]
-    public void A_player_reads_and_creates_only_their_own_profile_and_updates_only_the_two_device_fields()
+    public async Task A_player_reads_and_creates_only_their_own_profile_and_updates_only_the_two_device_fields()
     {
-        var (ann, annUser) = _f.Player("a", "ann@example.com", "dev-a");
-        var (_, bobUser) = _f.Player("b", "bob@example.com", "dev-b");
+        var (ann, annUser) = await _f.PlayerAsync("a", "ann@example.com", "dev-a");
+        var (_, bobUser) = await _f.PlayerAsync("b", "bob@example.com", "dev-b");
         var users = ann.Firestore.Collection("users");
         var own = users.Document(annUser.UserId);
         var bob = users.Document(bobUser.UserId);
@@ -267,7 +269,7 @@ public abstract class AccessRuleTests(StoreKind store) : IDisposable
         foreach (var (what, call, expected) in cases)
             Assert.True(expected == Code(_f.Main, call()), what + ": expected " + (expected?.ToString() ?? "success"));
 
-        var fields = _f.Admin.GetDocument("users/" + annUser.UserId)!;
+        var fields = (await _f.Admin.GetDocumentAsync("users/" + annUser.UserId))!;
         Assert.Equal("tok", fields["tokenFCM"]);
         Assert.Equal(0L, fields["coins"]);
     }
@@ -277,25 +279,25 @@ public abstract class AccessRuleTests(StoreKind store) : IDisposable
     [InlineData("/avatar.png")]
     [InlineData("photos/me.png")]
     [InlineData("")]
-    public void A_new_profile_keeps_the_photo_address_as_given_and_is_exactly_what_the_rules_accept(string photo)
+    public async Task A_new_profile_keeps_the_photo_address_as_given_and_is_exactly_what_the_rules_accept(string photo)
     {
         var client = _f.Client("phone");
-        var token = _f.Backend.IssueGoogleIdToken(new IdentityAccount("hal@example.com", "Hal", photo));
+        var token = await _f.Backend.IssueGoogleIdTokenAsync(new IdentityAccount("hal@example.com", "Hal", photo));
         var user = _f.Main.Await(client.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(token)));
         var fields = UserProfileSchema.NewDocument(user, "dev-1", DateTime.UtcNow, "");
         Assert.Equal(UserProfileSchema.CreationFields.Select(f => f.Name), fields.Keys);
         _f.Main.Await(client.Firestore.Document("users/" + user.UserId).SetAsync(fields));
-        Assert.Equal(photo, _f.Admin.GetDocument("users/" + user.UserId)!["userPhotoURL"]);
+        Assert.Equal(photo, (await _f.Admin.GetDocumentAsync("users/" + user.UserId))!["userPhotoURL"]);
 
         client.Dispose();
         Assert.Equal(photo, _f.Client("phone").Auth.CurrentUser!.PhotoUrlText); // the saved session keeps it too
     }
 
     [StoreFact]
-    public void Update_of_a_missing_profile_fails_as_not_found()
+    public async Task Update_of_a_missing_profile_fails_as_not_found()
     {
         var client = _f.Client();
-        var user = _f.SignIn(client, "new@example.com");
+        var user = await _f.SignInAsync(client, "new@example.com");
         Assert.Equal(CloudErrorCode.NotFound, Code(_f.Main, client.Firestore.Document("users/" + user.UserId).UpdateAsync("tokenFCM", "t")));
     }
 
@@ -307,10 +309,10 @@ public abstract class AccessRuleTests(StoreKind store) : IDisposable
     [InlineData("level", "high", "integer")]
     [InlineData("extraField", true, "not allowed")]
     [InlineData("-tokenFCM", null, "missing")]
-    public void A_new_profile_must_hold_exactly_the_creation_fields_with_their_start_values(string field, object? value, string reason)
+    public async Task A_new_profile_must_hold_exactly_the_creation_fields_with_their_start_values(string field, object? value, string reason)
     {
         var client = _f.Client();
-        var user = _f.SignIn(client, "new@example.com");
+        var user = await _f.SignInAsync(client, "new@example.com");
         var profile = CloudFixture.NewProfile(user, "dev-1");
         if (field.StartsWith('-')) profile.Remove(field[1..]);
         else profile[field] = value;
@@ -319,15 +321,15 @@ public abstract class AccessRuleTests(StoreKind store) : IDisposable
         var e = Assert.IsType<CloudException>(task.Exception!.InnerException);
         Assert.Equal(CloudErrorCode.PermissionDenied, e.Code);
         Assert.Contains(reason, e.Message);
-        Assert.Null(_f.Admin.GetDocument("users/" + user.UserId));
+        Assert.Null(await _f.Admin.GetDocumentAsync("users/" + user.UserId));
     }
 
     [StoreFact]
-    public void The_binding_query_shows_only_id_email_and_device_of_other_players()
+    public async Task The_binding_query_shows_only_id_email_and_device_of_other_players()
     {
-        var (ann, annUser) = _f.Player("a", "ann@example.com", "shared-dev");
-        var (_, bobUser) = _f.Player("b", "bob@example.com", "shared-dev");
-        _f.Player("c", "cy@example.com", "other-dev");
+        var (ann, annUser) = await _f.PlayerAsync("a", "ann@example.com", "shared-dev");
+        var (_, bobUser) = await _f.PlayerAsync("b", "bob@example.com", "shared-dev");
+        await _f.PlayerAsync("c", "cy@example.com", "other-dev");
 
         var result = _f.Main.Await(ann.Firestore.Collection("users").WhereEqualTo("userAndroidId", "shared-dev").GetSnapshotAsync());
         Assert.Equal(2, result.Count);
@@ -340,11 +342,11 @@ public abstract class AccessRuleTests(StoreKind store) : IDisposable
     }
 
     [StoreFact]
-    public void A_damaged_profile_is_left_out_of_the_binding_query_yet_still_binds_its_device()
+    public async Task A_damaged_profile_is_left_out_of_the_binding_query_yet_still_binds_its_device()
     {
-        var (bob, bobUser) = _f.Player("b", "bob@example.com", "bobs-dev");
+        var (bob, bobUser) = await _f.PlayerAsync("b", "bob@example.com", "bobs-dev");
         StoreTests.DamageStoredDocument(_f, "users/" + bobUser.UserId, "{\"coins\":");
-        var (ann, _) = _f.Player("a", "ann@example.com", "anns-dev");
+        var (ann, _) = await _f.PlayerAsync("a", "ann@example.com", "anns-dev");
         QuerySnapshot Binding(CloudClient c, string device) =>
             _f.Main.Await(c.Firestore.Collection("users").WhereEqualTo("userAndroidId", device).GetSnapshotAsync());
 
@@ -357,7 +359,7 @@ public abstract class AccessRuleTests(StoreKind store) : IDisposable
     }
 
     [StoreFact]
-    public void App_essentials_are_readable_signed_out_and_seeded_with_the_link_and_this_build()
+    public async Task App_essentials_are_readable_signed_out_and_seeded_with_the_link_and_this_build()
     {
         var client = _f.Client();
         var snap = _f.Main.Await(client.Firestore.Collection("appEssentials").Document("details").GetSnapshotAsync());
@@ -368,9 +370,9 @@ public abstract class AccessRuleTests(StoreKind store) : IDisposable
         Assert.Equal(CloudErrorCode.Unauthenticated, Code(_f.Main, client.Firestore.Document("users/u1").GetSnapshotAsync(Source.Server)));
 
         // An operator's values survive a restart of the backend.
-        _f.Admin.SetAppEssentials("https://example.com/hoop", 7);
-        using var reopened = _f.OpenBackend();
-        Assert.Equal(7L, reopened.Admin.GetAppEssentials().LatestVersion);
+        await _f.Admin.SetAppEssentialsAsync("https://example.com/hoop", 7);
+        using var reopened = await _f.OpenBackendAsync();
+        Assert.Equal(7L, (await reopened.Admin.GetAppEssentialsAsync()).LatestVersion);
     }
 }
 

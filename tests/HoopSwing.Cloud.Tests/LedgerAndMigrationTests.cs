@@ -5,18 +5,19 @@ using Microsoft.Data.Sqlite;
 
 namespace HoopSwing.Cloud.Tests;
 
-public abstract class LedgerTests(StoreKind store) : IDisposable
+public abstract class LedgerTests(StoreKind store) : IAsyncLifetime
 {
     private readonly CloudFixture _f = new(o => o.DailySignInBonusGems = 0, store);
-    public void Dispose() => _f.Dispose();
+    public Task InitializeAsync() => _f.InitializeAsync();
+    public Task DisposeAsync() => _f.DisposeAsync();
 
     private Dictionary<string, object?> Call(CloudClient client, string name, string offerId) =>
         CloudFixture.Map(_f.Main.Await(client.Functions.GetHttpsCallable(name).CallAsync(new Dictionary<string, object?> { ["offerId"] = offerId })).Data);
 
-    private static void BalancesMatchLedger(CloudAdmin admin, string uid)
+    private static async Task BalancesMatchLedgerAsync(CloudAdmin admin, string uid)
     {
-        var profile = admin.GetProfile(uid);
-        var ledger = admin.Ledger(uid);
+        var profile = await admin.GetProfileAsync(uid);
+        var ledger = await admin.LedgerAsync(uid);
         foreach (var field in new[] { "coins", "gems" })
         {
             var rows = ledger.Where(e => e.Field == field).ToList();
@@ -26,13 +27,13 @@ public abstract class LedgerTests(StoreKind store) : IDisposable
     }
 
     [StoreFact]
-    public void Unlock_and_claim_each_write_one_row_and_concurrent_claims_pay_once()
+    public async Task Unlock_and_claim_each_write_one_row_and_concurrent_claims_pay_once()
     {
-        var (phone, user) = _f.Player("phone", "ann@example.com", "dev");
+        var (phone, user) = await _f.PlayerAsync("phone", "ann@example.com", "dev");
         var tablet = _f.Client("tablet");
-        _f.SignIn(tablet, "ann@example.com");
-        _f.Admin.AdjustBalances(user.UserId, 0, 30);
-        string id = _f.Admin.CreateOffer(user.UserId, 20, 500);
+        await _f.SignInAsync(tablet, "ann@example.com");
+        await _f.Admin.AdjustBalancesAsync(user.UserId, 0, 30);
+        string id = await _f.Admin.CreateOfferAsync(user.UserId, 20, 500);
         Assert.Equal("SUCCESS", Call(phone, "megaOffer_unlock", id)["status"]);
 
         // The same claim from two devices at once: one pays, the other finds the offer completed.
@@ -41,49 +42,49 @@ public abstract class LedgerTests(StoreKind store) : IDisposable
         var answers = claims.Select(t => (string)CloudFixture.Map(_f.Main.Await(t).Data)["status"]!).Order().ToArray();
         Assert.Equal(["FAILED", "SUCCESS"], answers);
 
-        var ledger = _f.Admin.Ledger(user.UserId);
+        var ledger = await _f.Admin.LedgerAsync(user.UserId);
         Assert.Equal(
             [("gems", 30L, 30L, "operator grant"), ("gems", -20L, 10L, "megaOffer_unlock " + id), ("coins", 500L, 500L, "megaOffer_claim " + id)],
             ledger.Select(e => (e.Field, e.Delta, e.Balance, e.Reason)).ToArray());
         Assert.All(ledger, e => Assert.Equal(user.UserId, e.Uid));
         Assert.Equal(_f.Time.GetUtcNow().ToUnixTimeMilliseconds(), ledger[^1].Time.ToUnixTimeMilliseconds());
-        BalancesMatchLedger(_f.Admin, user.UserId);
+        await BalancesMatchLedgerAsync(_f.Admin, user.UserId);
     }
 
     [StoreFact]
-    public void The_daily_bonus_writes_its_row()
+    public async Task The_daily_bonus_writes_its_row()
     {
-        using var f = _f.Sibling(o => o.DailySignInBonusGems = 10);
-        var (client, user) = f.Player("a", "bob@example.com", "dev");
+        using var f = await _f.SiblingAsync(o => o.DailySignInBonusGems = 10);
+        var (client, user) = await f.PlayerAsync("a", "bob@example.com", "dev");
         f.Main.Await(client.Functions.GetHttpsCallable("requestAuth").CallAsync());
         f.Main.Await(client.Functions.GetHttpsCallable("requestAuth").CallAsync());
-        var row = Assert.Single(f.Admin.Ledger(user.UserId));
+        var row = Assert.Single(await f.Admin.LedgerAsync(user.UserId));
         Assert.Equal(("gems", 10L, 10L, "requestAuth daily bonus"), (row.Field, row.Delta, row.Balance, row.Reason));
     }
 
     [StoreFact]
-    public void Refused_moves_write_no_row_and_change_no_balance()
+    public async Task Refused_moves_write_no_row_and_change_no_balance()
     {
-        var (client, user) = _f.Player("a", "ann@example.com", "dev");
-        _f.Admin.AdjustBalances(user.UserId, 0, 5);
-        string id = _f.Admin.CreateOffer(user.UserId, 20, 500);
+        var (client, user) = await _f.PlayerAsync("a", "ann@example.com", "dev");
+        await _f.Admin.AdjustBalancesAsync(user.UserId, 0, 5);
+        string id = await _f.Admin.CreateOfferAsync(user.UserId, 20, 500);
         Assert.Equal("NOT_ENOUGH_GEMS", Call(client, "megaOffer_unlock", id)["reason"]);
 
         // An operator's take beyond the balance, and a grant whose other half is refused: neither moves anything.
-        Assert.Throws<AdminException>(() => _f.Admin.AdjustBalances(user.UserId, 0, -6));
-        Assert.Throws<AdminException>(() => _f.Admin.AdjustBalances(user.UserId, 100, -6));
-        Assert.Throws<AdminException>(() => _f.Admin.AdjustBalances(user.UserId, int.MaxValue + 1L, 0));
+        await Assert.ThrowsAsync<AdminException>(() => _f.Admin.AdjustBalancesAsync(user.UserId, 0, -6));
+        await Assert.ThrowsAsync<AdminException>(() => _f.Admin.AdjustBalancesAsync(user.UserId, 100, -6));
+        await Assert.ThrowsAsync<AdminException>(() => _f.Admin.AdjustBalancesAsync(user.UserId, int.MaxValue + 1L, 0));
 
-        Assert.Single(_f.Admin.Ledger(user.UserId));
-        var profile = _f.Admin.GetProfile(user.UserId);
+        Assert.Single(await _f.Admin.LedgerAsync(user.UserId));
+        var profile = await _f.Admin.GetProfileAsync(user.UserId);
         Assert.Equal((0L, 5L), ((long)profile["coins"]!, (long)profile["gems"]!));
-        Assert.Equal("LOCKED", _f.Admin.GetDocument($"users/{user.UserId}/megaOffers/{id}")!["status"]);
+        Assert.Equal("LOCKED", (await _f.Admin.GetDocumentAsync($"users/{user.UserId}/megaOffers/{id}"))!["status"]);
     }
 
     [StoreFact]
-    public void The_operator_tool_shows_a_users_ledger()
+    public async Task The_operator_tool_shows_a_users_ledger()
     {
-        var (_, user) = _f.Player("a", "ann@example.com", "dev");
+        var (_, user) = await _f.PlayerAsync("a", "ann@example.com", "dev");
         var output = new StringWriter();
         Assert.Equal(0, AdminApp.Run([.. _f.AdminTarget, "grant", "ann@example.com", "--coins", "70"], output, new StringWriter()));
         Assert.Equal(0, AdminApp.Run([.. _f.AdminTarget, "take", user.UserId, "--coins", "20"], output, new StringWriter()));
@@ -92,7 +93,8 @@ public abstract class LedgerTests(StoreKind store) : IDisposable
         Assert.Contains("operator grant", shown.ToString());
         Assert.Contains("operator take", shown.ToString());
         Assert.Contains("-20", shown.ToString());
-        Assert.Equal([70L, -20L], _f.Admin.Ledger(user.UserId).Select(e => e.Delta).ToArray());
+        var ledger = await _f.Admin.LedgerAsync(user.UserId);
+        Assert.Equal([70L, -20L], ledger.Select(e => e.Delta).ToArray());
     }
 }
 
@@ -127,27 +129,27 @@ public sealed class SchemaMigrationTests : IDisposable
     }
 
     [Fact]
-    public void A_file_of_the_first_schema_opens_keeps_its_data_and_gains_the_ledger()
+    public async Task A_file_of_the_first_schema_opens_keeps_its_data_and_gains_the_ledger()
     {
         CopyFixture();
         Assert.Equal(1, UserVersion());
-        using (var backend = Backends.Open(CloudFolder))
+        using (var backend = await CloudBackend.OpenAsync(CloudFolder))
         {
-            var user = backend.Admin.FindUser("old@example.com");
+            var user = await backend.Admin.FindUserAsync("old@example.com");
             Assert.Equal((120L, 75L), (user.Coins, user.Gems));
-            Assert.Equal("LOCKED", Assert.Single(backend.Admin.ListOffers(user.Uid)).Status);
-            Assert.Empty(backend.Admin.Ledger(user.Uid));
-            backend.Admin.AdjustBalances(user.Uid, 5, 0);
-            Assert.Equal(125L, Assert.Single(backend.Admin.Ledger(user.Uid)).Balance);
+            Assert.Equal("LOCKED", Assert.Single(await backend.Admin.ListOffersAsync(user.Uid)).Status);
+            Assert.Empty(await backend.Admin.LedgerAsync(user.Uid));
+            await backend.Admin.AdjustBalancesAsync(user.Uid, 5, 0);
+            Assert.Equal(125L, Assert.Single(await backend.Admin.LedgerAsync(user.Uid)).Balance);
         }
         Assert.Equal(2, UserVersion());
         // Opening again at the current version changes nothing.
-        using (var again = Backends.Open(CloudFolder))
-            Assert.Single(again.Admin.Ledger("old@example.com"));
+        using (var again = await CloudBackend.OpenAsync(CloudFolder))
+            Assert.Single(await again.Admin.LedgerAsync("old@example.com"));
     }
 
     [Fact]
-    public void A_file_of_a_newer_schema_is_refused_and_left_untouched()
+    public async Task A_file_of_a_newer_schema_is_refused_and_left_untouched()
     {
         CopyFixture();
         using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbFile, Pooling = false }.ToString()))
@@ -158,7 +160,7 @@ public sealed class SchemaMigrationTests : IDisposable
             cmd.ExecuteNonQuery();
         }
         var before = File.ReadAllBytes(DbFile);
-        var e = Assert.Throws<CloudStoreException>(() => Backends.Open(CloudFolder));
+        var e = await Assert.ThrowsAsync<CloudStoreException>(() => CloudBackend.OpenAsync(CloudFolder));
         Assert.Equal(CloudErrorCode.FailedPrecondition, e.Code);
         Assert.Contains("newer build", e.Message);
         Assert.Equal(before, File.ReadAllBytes(DbFile));

@@ -3,15 +3,16 @@ using HoopSwing.Cloud;
 
 namespace HoopSwing.Cloud.Tests;
 
-public abstract class ListenerTests(StoreKind store) : IDisposable
+public abstract class ListenerTests(StoreKind store) : IAsyncLifetime
 {
     private readonly CloudFixture _f = new(store: store);
-    public void Dispose() => _f.Dispose();
+    public Task InitializeAsync() => _f.InitializeAsync();
+    public Task DisposeAsync() => _f.DisposeAsync();
 
     [StoreFact]
-    public void A_document_listener_delivers_the_first_state_then_each_change_on_the_main_thread_and_never_after_stop()
+    public async Task A_document_listener_delivers_the_first_state_then_each_change_on_the_main_thread_and_never_after_stop()
     {
-        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        var (client, user) = await _f.PlayerAsync("a", "ann@example.com", "dev");
         var gems = new List<long>();
         bool onMain = true;
         var reg = client.Firestore.Document("users/" + user.UserId).Listen(s =>
@@ -20,44 +21,44 @@ public abstract class ListenerTests(StoreKind store) : IDisposable
             gems.Add(s.GetValue<long>("gems"));
         });
         _f.Main.PumpUntil(() => gems.Count == 1);
-        _f.Admin.AdjustBalances(user.UserId, 0, 5);
+        await _f.Admin.AdjustBalancesAsync(user.UserId, 0, 5);
         _f.Main.PumpUntil(() => gems.Count == 2);
         // A write that leaves the document as it was is not a change.
-        _f.Admin.AdjustBalances(user.UserId, 0, 0);
-        _f.Admin.AdjustBalances(user.UserId, 3, 0);
+        await _f.Admin.AdjustBalancesAsync(user.UserId, 0, 0);
+        await _f.Admin.AdjustBalancesAsync(user.UserId, 3, 0);
         _f.Main.PumpUntil(() => gems.Count == 3);
         Assert.Equal([0L, 5L, 5L], gems);
         Assert.True(onMain);
 
         // Changes already on their way when Stop is called are dropped too.
-        _f.Admin.AdjustBalances(user.UserId, 0, 1);
-        Thread.Sleep(100);
+        await _f.Admin.AdjustBalancesAsync(user.UserId, 0, 1);
+        await Task.Delay(100);
         reg.Stop();
-        _f.Admin.AdjustBalances(user.UserId, 0, 1);
+        await _f.Admin.AdjustBalancesAsync(user.UserId, 0, 1);
         _f.Main.PumpFor(300);
         Assert.Equal(3, gems.Count);
         Assert.False(reg.IsActive);
     }
 
     [StoreFact]
-    public void A_query_listener_follows_documents_entering_and_leaving_its_filter()
+    public async Task A_query_listener_follows_documents_entering_and_leaving_its_filter()
     {
-        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        var (client, user) = await _f.PlayerAsync("a", "ann@example.com", "dev");
         var counts = new List<int>();
         client.Firestore.Collection($"users/{user.UserId}/megaOffers").WhereEqualTo("status", "COMPLETED").Listen(q => counts.Add(q.Count));
         _f.Main.PumpUntil(() => counts.Count == 1);
-        string id = _f.Admin.CreateOffer(user.UserId, 0, 500, "PENDING");
-        _f.Admin.SetOfferStatus(user.UserId, id, "COMPLETED");
+        string id = await _f.Admin.CreateOfferAsync(user.UserId, 0, 500, "PENDING");
+        await _f.Admin.SetOfferStatusAsync(user.UserId, id, "COMPLETED");
         _f.Main.PumpUntil(() => counts.Count == 2);
-        _f.Admin.SetOfferStatus(user.UserId, id, "LOCKED");
+        await _f.Admin.SetOfferStatusAsync(user.UserId, id, "LOCKED");
         _f.Main.PumpUntil(() => counts.Count == 3);
         Assert.Equal([0, 1, 0], counts);
     }
 
     [StoreFact]
-    public void A_change_from_the_operator_tool_in_another_process_reaches_a_listener_within_a_second()
+    public async Task A_change_from_the_operator_tool_in_another_process_reaches_a_listener_within_a_second()
     {
-        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        var (client, user) = await _f.PlayerAsync("a", "ann@example.com", "dev");
         long gems = -1;
         client.Firestore.Document("users/" + user.UserId).Listen(s => gems = s.GetValue<long>("gems"));
         _f.Main.PumpUntil(() => gems == 0);
@@ -66,7 +67,7 @@ public abstract class ListenerTests(StoreKind store) : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in (string[])[admin, .. _f.AdminTarget, "grant", "ann@example.com", "--gems", "7"]) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        p.WaitForExit(30_000);
+        using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30))) await p.WaitForExitAsync(patience.Token);
         Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd());
         var exited = Stopwatch.StartNew();
         _f.Main.PumpUntil(() => gems == 7, 1000, "the operator's grant");
@@ -74,11 +75,11 @@ public abstract class ListenerTests(StoreKind store) : IDisposable
     }
 
     [StoreFact]
-    public void Two_windows_with_their_own_backends_see_each_others_changes()
+    public async Task Two_windows_with_their_own_backends_see_each_others_changes()
     {
-        var (first, user) = _f.Player("a", "ann@example.com", "dev");
-        var second = _f.Client("b", shareBackend: false);
-        _f.SignIn(second, "ann@example.com");
+        var (first, user) = await _f.PlayerAsync("a", "ann@example.com", "dev");
+        var second = _f.Client("b", backend: _f.Own(await _f.OpenBackendAsync()));
+        await _f.SignInAsync(second, "ann@example.com");
         var seen = new List<string>();
         second.Firestore.Document("users/" + user.UserId).Listen(s => seen.Add(s.TryGetValue<string>("tokenFCM", out var t) ? t : "?"));
         _f.Main.PumpUntil(() => seen.Count == 1);
@@ -91,10 +92,11 @@ public abstract class ListenerTests(StoreKind store) : IDisposable
 public sealed class ListenerTestsOnSqlite() : ListenerTests(StoreKind.Sqlite);
 public sealed class ListenerTestsOnPostgres() : ListenerTests(StoreKind.Postgres), IRunsOnPostgres;
 
-public sealed class FaultTests : IDisposable
+public sealed class FaultTests : IAsyncLifetime
 {
     private readonly CloudFixture _f = new();
-    public void Dispose() => _f.Dispose();
+    public Task InitializeAsync() => _f.InitializeAsync();
+    public Task DisposeAsync() => _f.DisposeAsync();
 
     private static CloudErrorCode ErrorOf(PumpingContext main, Task task)
     {
@@ -103,9 +105,9 @@ public sealed class FaultTests : IDisposable
     }
 
     [Fact]
-    public void Offline_reads_come_from_the_cache_even_after_a_restart_while_writes_and_calls_fail()
+    public async Task Offline_reads_come_from_the_cache_even_after_a_restart_while_writes_and_calls_fail()
     {
-        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        var (client, user) = await _f.PlayerAsync("a", "ann@example.com", "dev");
         var doc = client.Firestore.Document("users/" + user.UserId);
         var query = client.Firestore.Collection("users").WhereEqualTo("userAndroidId", "dev");
         _f.Main.Await(doc.GetSnapshotAsync());
@@ -134,7 +136,7 @@ public sealed class FaultTests : IDisposable
         long gems = -1;
         doc.Listen(s => gems = s.GetValue<long>("gems"));
         _f.Main.PumpUntil(() => gems == 0);
-        _f.Admin.AdjustBalances(user.UserId, 0, 4);
+        await _f.Admin.AdjustBalancesAsync(user.UserId, 0, 4);
         _f.Main.PumpFor(200);
         Assert.Equal(0, gems);
         _f.Faults.Offline = false;
@@ -142,9 +144,9 @@ public sealed class FaultTests : IDisposable
     }
 
     [Fact]
-    public void Failing_and_hanging_functions_latency_and_listener_errors_follow_the_settings()
+    public async Task Failing_and_hanging_functions_latency_and_listener_errors_follow_the_settings()
     {
-        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        var (client, user) = await _f.PlayerAsync("a", "ann@example.com", "dev");
         _f.Faults.FailingFunctions.Add("megaOffer_unlock");
         _f.Faults.HangingFunctions.Add("megaOffer_claim");
         Assert.Equal(CloudErrorCode.Internal, ErrorOf(_f.Main, client.Functions.GetHttpsCallable("megaOffer_unlock").CallAsync(new Dictionary<string, object?> { ["offerId"] = "x" })));
@@ -166,7 +168,7 @@ public sealed class FaultTests : IDisposable
         client.Firestore.Document("appEssentials/details").Listen(_ => otherDelivered = true);
         _f.Main.PumpUntil(() => error is not null && otherDelivered);
         _f.Faults.FailingReadPaths.Clear();
-        _f.Admin.AdjustBalances(user.UserId, 0, 1);
+        await _f.Admin.AdjustBalancesAsync(user.UserId, 0, 1);
         _f.Main.PumpFor(300);
         Assert.Equal(0, calls); // a failed listener has ended
     }

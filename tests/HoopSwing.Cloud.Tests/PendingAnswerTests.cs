@@ -7,12 +7,13 @@ namespace HoopSwing.Cloud.Tests;
 /// A host that runs the client's work itself (the headless run) must be able to tell when every answer is in: the
 /// count of answers on their way, and the moment it falls to zero, are what it waits by.
 /// </summary>
-public sealed class PendingAnswerTests : IDisposable
+public sealed class PendingAnswerTests : IAsyncLifetime
 {
     private readonly CloudFixture _f = new();
     private readonly ConcurrentQueue<Action> _work = new();
 
-    public void Dispose() => _f.Dispose();
+    public Task InitializeAsync() => _f.InitializeAsync();
+    public Task DisposeAsync() => _f.DisposeAsync();
 
     private void RunOne()
     {
@@ -26,13 +27,13 @@ public sealed class PendingAnswerTests : IDisposable
     }
 
     [Fact]
-    public void An_answer_is_pending_until_posted_and_a_write_stays_pending_until_the_listener_that_hears_it_has_posted_too()
+    public async Task An_answer_is_pending_until_posted_and_a_write_stays_pending_until_the_listener_that_hears_it_has_posted_too()
     {
         var client = _f.Client(worker: _work.Enqueue);
         Assert.Equal(0, client.PendingAnswers);
         Assert.True(client.WhenIdle().IsCompleted);
 
-        var token = _f.Backend.IssueGoogleIdToken(new IdentityAccount("pia@example.com", "Pia", ""));
+        var token = await _f.Backend.IssueGoogleIdTokenAsync(new IdentityAccount("pia@example.com", "Pia", ""));
         var signIn = client.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(token));
         var idle = client.WhenIdle();
         Assert.Equal(1, client.PendingAnswers);

@@ -3,10 +3,11 @@ using HoopSwing.Admin;
 namespace HoopSwing.Cloud.Tests;
 
 /// <summary>The desktop's push messaging: one token per device profile, the permission, and refreshes fired from outside.</summary>
-public sealed class PushTokenTests : IDisposable
+public sealed class PushTokenTests : IAsyncLifetime
 {
     private readonly CloudFixture _f = new();
-    public void Dispose() => _f.Dispose();
+    public Task InitializeAsync() => _f.InitializeAsync();
+    public Task DisposeAsync() => _f.DisposeAsync();
 
     private string DeviceFolder(string profile) => _f.Folders.Device(profile);
 

@@ -95,21 +95,22 @@ public sealed class ValueTests
     }
 }
 
-public sealed class StoreTests : IDisposable
+public sealed class StoreTests : IAsyncLifetime
 {
     private readonly CloudFixture _f = new();
-    public void Dispose() => _f.Dispose();
+    public Task InitializeAsync() => _f.InitializeAsync();
+    public Task DisposeAsync() => _f.DisposeAsync();
 
     [Fact]
-    public void Not_equal_filters_leave_out_documents_without_the_field_and_results_come_in_id_order()
+    public async Task Not_equal_filters_leave_out_documents_without_the_field_and_results_come_in_id_order()
     {
-        var (client, user) = _f.Player("a", "ann@example.com", "dev");
+        var (client, user) = await _f.PlayerAsync("a", "ann@example.com", "dev");
         var col = $"users/{user.UserId}/megaOffers";
-        _f.Admin.SetDocument(col + "/c", new Dictionary<string, object?> { ["status"] = "LOCKED" });
-        _f.Admin.SetDocument(col + "/a", new Dictionary<string, object?> { ["status"] = "PENDING" });
-        _f.Admin.SetDocument(col + "/b", new Dictionary<string, object?> { ["status"] = "COMPLETED" });
-        _f.Admin.SetDocument(col + "/d", new Dictionary<string, object?> { ["fees"] = 1 });
-        _f.Admin.SetDocument(col + "/e", new Dictionary<string, object?> { ["status"] = 5 });
+        await _f.Admin.SetDocumentAsync(col + "/c", new Dictionary<string, object?> { ["status"] = "LOCKED" });
+        await _f.Admin.SetDocumentAsync(col + "/a", new Dictionary<string, object?> { ["status"] = "PENDING" });
+        await _f.Admin.SetDocumentAsync(col + "/b", new Dictionary<string, object?> { ["status"] = "COMPLETED" });
+        await _f.Admin.SetDocumentAsync(col + "/d", new Dictionary<string, object?> { ["fees"] = 1 });
+        await _f.Admin.SetDocumentAsync(col + "/e", new Dictionary<string, object?> { ["status"] = 5 });
         var open = _f.Main.Await(client.Firestore.Collection(col).WhereNotEqualTo("status", "COMPLETED").GetSnapshotAsync());
         Assert.Equal(["a", "c", "e"], open.Select(d => d.Id));
         var both = _f.Main.Await(client.Firestore.Collection(col).WhereNotEqualTo("status", "COMPLETED").WhereEqualTo("status", "LOCKED").GetSnapshotAsync());
@@ -117,24 +118,24 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void A_full_write_replaces_every_field_and_64_bit_integers_stay_exact()
+    public async Task A_full_write_replaces_every_field_and_64_bit_integers_stay_exact()
     {
-        _f.Admin.SetDocument("things/x", new Dictionary<string, object?> { ["a"] = 1, ["b"] = long.MinValue });
-        _f.Admin.SetDocument("things/x", new Dictionary<string, object?> { ["b"] = long.MaxValue });
-        var fields = _f.Admin.GetDocument("things/x")!;
+        await _f.Admin.SetDocumentAsync("things/x", new Dictionary<string, object?> { ["a"] = 1, ["b"] = long.MinValue });
+        await _f.Admin.SetDocumentAsync("things/x", new Dictionary<string, object?> { ["b"] = long.MaxValue });
+        var fields = (await _f.Admin.GetDocumentAsync("things/x"))!;
         Assert.Equal(["b"], fields.Keys);
         Assert.Equal(long.MaxValue, fields["b"]);
     }
 
     [Fact]
-    public void A_corrupt_or_foreign_database_file_gives_one_clear_error_and_is_left_byte_for_byte()
+    public async Task A_corrupt_or_foreign_database_file_gives_one_clear_error_and_is_left_byte_for_byte()
     {
         var folder = Path.Combine(_f.Root, "broken");
         Directory.CreateDirectory(folder);
         var file = Path.Combine(folder, "cloud.db");
         var garbage = System.Text.Encoding.ASCII.GetBytes(new string('x', 5000));
         File.WriteAllBytes(file, garbage);
-        var e = Assert.Throws<CloudStoreException>(() => Backends.Open(folder));
+        var e = await Assert.ThrowsAsync<CloudStoreException>(() => CloudBackend.OpenAsync(folder));
         Assert.Contains("not a SQLite database", e.Message);
         Assert.Equal(garbage, File.ReadAllBytes(file));
 
@@ -150,7 +151,7 @@ public sealed class StoreTests : IDisposable
             cmd.ExecuteNonQuery();
         }
         var before = File.ReadAllBytes(foreignFile);
-        Assert.Contains("another program", Assert.Throws<CloudStoreException>(() => Backends.Open(foreign)).Message);
+        Assert.Contains("another program", (await Assert.ThrowsAsync<CloudStoreException>(() => CloudBackend.OpenAsync(foreign))).Message);
         Assert.Equal(before, File.ReadAllBytes(foreignFile));
     }
 
@@ -161,7 +162,7 @@ public sealed class StoreTests : IDisposable
         _f.Own(corrupt);
         Directory.CreateDirectory(corrupt.Folders.Cloud);
         File.WriteAllText(Path.Combine(corrupt.Folders.Cloud, "cloud.db"), "definitely not a database");
-        var client = corrupt.Client(shareBackend: false);
+        var client = corrupt.ClientOfItsOwn();
         Assert.Equal(DependencyStatus.UnavailableDataCorrupt, corrupt.Main.Await(client.CheckAndFixDependenciesAsync()));
         Assert.Contains("left untouched", client.DependencyFailure);
 
@@ -179,12 +180,12 @@ public sealed class StoreTests : IDisposable
     [InlineData("locked", "cloud.db", DependencyStatus.UnavailableDataLocked, "locked by another program")]
     [InlineData("damaged keys", "identity-keys.json", DependencyStatus.UnavailableDataCorrupt, "is damaged")]
     [InlineData("unreadable keys", "identity-keys.json", DependencyStatus.UnavailableOther, "cannot be read")]
-    public void The_dependency_failure_names_the_file_and_the_cause_in_one_sentence(string fault, string fileName, DependencyStatus status, string cause)
+    public async Task The_dependency_failure_names_the_file_and_the_cause_in_one_sentence(string fault, string fileName, DependencyStatus status, string cause)
     {
         var broken = _f.Own(new CloudFixture(o => o.DatabaseBusyTimeoutSeconds = 1));
         var cloud = broken.Folders.Cloud;
         var file = Path.Combine(cloud, fileName);
-        if (fault is "corrupt" or "locked" or "damaged keys" or "unreadable keys") broken.Backend.Dispose(); // a real backend first
+        if (fault is "corrupt" or "locked" or "damaged keys" or "unreadable keys") (await broken.OpenBackendAsync()).Dispose(); // a real backend first
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.CreateDirectory(cloud);
         Microsoft.Data.Sqlite.SqliteConnection? holder = null;
@@ -228,7 +229,7 @@ public sealed class StoreTests : IDisposable
         }
         try
         {
-            var client = broken.Client(shareBackend: false);
+            var client = broken.ClientOfItsOwn();
             Assert.Equal(status, broken.Main.Await(client.CheckAndFixDependenciesAsync()));
             var reason = client.DependencyFailure!;
             Assert.Contains(Path.GetFullPath(file), reason);
@@ -244,22 +245,22 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void A_stored_document_with_unexpected_types_reads_those_fields_as_absent()
+    public async Task A_stored_document_with_unexpected_types_reads_those_fields_as_absent()
     {
-        var (client, user) = _f.Player("a", "ann@example.com", "dev");
-        _f.Admin.SetDocument("users/" + user.UserId, new Dictionary<string, object?> { ["coins"] = "lots", ["gems"] = 1.5, ["userId"] = user.UserId });
+        var (client, user) = await _f.PlayerAsync("a", "ann@example.com", "dev");
+        await _f.Admin.SetDocumentAsync("users/" + user.UserId, new Dictionary<string, object?> { ["coins"] = "lots", ["gems"] = 1.5, ["userId"] = user.UserId });
         var snap = _f.Main.Await(client.Firestore.Document("users/" + user.UserId).GetSnapshotAsync());
         Assert.False(snap.TryGetValue<int>("coins", out _));
         Assert.False(snap.TryGetValue<int>("gems", out _));
         // The server treats them as 0 too, and writes proper integers back.
         _f.Main.Await(client.Functions.GetHttpsCallable("requestAuth").CallAsync());
-        Assert.Equal(10L, _f.Admin.GetDocument("users/" + user.UserId)!["gems"]);
+        Assert.Equal(10L, (await _f.Admin.GetDocumentAsync("users/" + user.UserId))!["gems"]);
     }
 
     [Fact]
-    public void A_database_locked_by_another_program_gives_one_clear_error_and_is_left_alone()
+    public async Task A_database_locked_by_another_program_gives_one_clear_error_and_is_left_alone()
     {
-        _f.Admin.SetDocument("things/x", new Dictionary<string, object?> { ["a"] = 1 });
+        await _f.Admin.SetDocumentAsync("things/x", new Dictionary<string, object?> { ["a"] = 1 });
         _f.Backend.Dispose();
         var file = Path.Combine(_f.Folders.Cloud, "cloud.db");
         using var holder = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file + ";Pooling=false");
@@ -269,7 +270,7 @@ public sealed class StoreTests : IDisposable
             cmd.CommandText = "BEGIN EXCLUSIVE; UPDATE documents SET updated_ms = 0;";
             cmd.ExecuteNonQuery();
         }
-        var e = Assert.Throws<CloudStoreException>(() => Backends.Open(_f.Folders.Cloud, new CloudOptions { DatabaseBusyTimeoutSeconds = 1 }));
+        var e = await Assert.ThrowsAsync<CloudStoreException>(() => CloudBackend.OpenAsync(_f.Folders.Cloud, new CloudOptions { DatabaseBusyTimeoutSeconds = 1 }));
         Assert.Equal(CloudErrorCode.Unavailable, e.Code);
         Assert.Contains("locked", e.Message);
         using (var cmd = holder.CreateCommand())
@@ -277,8 +278,8 @@ public sealed class StoreTests : IDisposable
             cmd.CommandText = "ROLLBACK";
             cmd.ExecuteNonQuery();
         }
-        using var reopened = Backends.Open(_f.Folders.Cloud, _f.Options, _f.Time);
-        Assert.Equal(1L, reopened.Admin.GetDocument("things/x")!["a"]);
+        using var reopened = await CloudBackend.OpenAsync(_f.Folders.Cloud, _f.Options, _f.Time);
+        Assert.Equal(1L, (await reopened.Admin.GetDocumentAsync("things/x"))!["a"]);
     }
 
     [Fact]
@@ -304,12 +305,12 @@ public sealed class StoreTests : IDisposable
     [InlineData("{\"a\":{\"t\":[1,2000000000]}}")]
     [InlineData("{\"a\":{\"q\":1}}")]
     [InlineData("[1,2]")]
-    public void A_damaged_stored_document_is_reported_as_data_loss_and_its_neighbours_still_read(string damaged)
+    public async Task A_damaged_stored_document_is_reported_as_data_loss_and_its_neighbours_still_read(string damaged)
     {
-        var (client, user) = _f.Player("a", "ann@example.com", "dev");
-        _f.Admin.SetDocument("things/bad", new Dictionary<string, object?> { ["a"] = 1 });
+        var (client, user) = await _f.PlayerAsync("a", "ann@example.com", "dev");
+        await _f.Admin.SetDocumentAsync("things/bad", new Dictionary<string, object?> { ["a"] = 1 });
         DamageStoredDocument(_f, "things/bad", damaged);
-        var e = Assert.Throws<CloudException>(() => _f.Admin.GetDocument("things/bad"));
+        var e = await Assert.ThrowsAsync<CloudException>(() => _f.Admin.GetDocumentAsync("things/bad"));
         Assert.Equal(CloudErrorCode.DataLoss, e.Code);
         Assert.Contains("things/bad", e.Message);
         Assert.True(_f.Main.Await(client.Firestore.Document("users/" + user.UserId).GetSnapshotAsync()).Exists);
@@ -330,7 +331,7 @@ public sealed class StoreTests : IDisposable
             var fields = new Dictionary<string, object?>();
             if (status is not null) fields["status"] = status;
             if (kind is not null) fields["kind"] = kind;
-            _f.Admin.SetDocument("things/" + id, fields);
+            await _f.Admin.SetDocumentAsync("things/" + id, fields);
         }
         var cases = new List<QueryFilter[]>
         {

@@ -4,10 +4,11 @@ using Npgsql;
 namespace HoopSwing.Cloud.Tests;
 
 /// <summary>What every store must keep exactly and do atomically, whatever holds the data.</summary>
-public abstract class StoreContractTests(StoreKind store) : IDisposable
+public abstract class StoreContractTests(StoreKind store) : IAsyncLifetime
 {
     private readonly CloudFixture _f = new(o => o.DailySignInBonusGems = 0, store);
-    public void Dispose() => _f.Dispose();
+    public Task InitializeAsync() => _f.InitializeAsync();
+    public Task DisposeAsync() => _f.DisposeAsync();
 
     /// <summary>Equal in type and value, doubles to the bit; map order is not part of a value.</summary>
     private static void SameValue(object? expected, object? actual, string where)
@@ -73,35 +74,33 @@ public abstract class StoreContractTests(StoreKind store) : IDisposable
             await tx.PutAsync("things/all", fields, 1);
             return 0;
         }, none);
-        SameValue(fields, (await _f.OpenBackend().Store.ReadSingleAsync(tx => tx.GetAsync("things/all"), none))!.Fields, "things/all");
+        using var other = await _f.OpenBackendAsync();
+        SameValue(fields, (await other.Store.ReadSingleAsync(tx => tx.GetAsync("things/all"), none))!.Fields, "things/all");
         // 1 and 1.0 still match each other in a filter, as the cloud's numbers do.
         var hits = await _f.Backend.Store.ReadSingleAsync(tx => tx.QueryAsync("things", [new QueryFilter("wholeDouble", FilterOp.Equal, 1L)]), none);
         Assert.Single(hits);
     }
 
     [StoreFact]
-    public void Claims_raced_from_two_backends_on_one_store_pay_each_offer_exactly_once()
+    public async Task Claims_raced_from_two_backends_on_one_store_pay_each_offer_exactly_once()
     {
-        var (_, user) = _f.Player("a", "ann@example.com", "dev");
-        var tokens = new[] { _f.Backend, _f.OpenBackend() }.Select(b =>
-        {
-            _f.Own(b);
-            var grant = b.SignIn(b.IssueGoogleIdToken(new IdentityAccount("ann@example.com", "Ann", "")));
-            return (Backend: b, grant.SessionToken);
-        }).ToArray();
-        var offers = Enumerable.Range(0, 12).Select(_ => _f.Admin.CreateOffer(user.UserId, 0, 100, "PENDING")).ToList();
+        var (_, user) = await _f.PlayerAsync("a", "ann@example.com", "dev");
+        var tokens = new List<(CloudBackend Backend, string SessionToken)>();
+        foreach (var b in new[] { _f.Backend, _f.Own(await _f.OpenBackendAsync()) })
+            tokens.Add((b, (await b.SignInAsync(await b.IssueGoogleIdTokenAsync(new IdentityAccount("ann@example.com", "Ann", "")))).SessionToken));
+        var offers = new List<string>();
+        for (int i = 0; i < 12; i++) offers.Add(await _f.Admin.CreateOfferAsync(user.UserId, 0, 100, "PENDING"));
 
         // Each offer claimed by both "servers" at once, every offer at the same time.
-        var answers = offers.SelectMany(id => tokens.Select(t => (id, t))).AsParallel().WithDegreeOfParallelism(8)
-            .Select(x => (x.id, Status: (string)CloudFixture.Map(x.t.Backend.CallFunction(x.t.SessionToken, "megaOffer_claim",
-                new Dictionary<string, object?> { ["offerId"] = x.id }))["status"]!))
-            .ToList();
+        var answers = await Task.WhenAll(offers.SelectMany(id => tokens.Select(t => (id, t))).Select(async x =>
+            (x.id, Status: (string)CloudFixture.Map(await x.t.Backend.CallFunctionAsync(x.t.SessionToken, "megaOffer_claim",
+                new Dictionary<string, object?> { ["offerId"] = x.id }))["status"]!)));
 
         foreach (var id in offers) Assert.Single(answers, a => a.id == id && a.Status == "SUCCESS");
-        var ledger = _f.Admin.Ledger(user.UserId);
+        var ledger = await _f.Admin.LedgerAsync(user.UserId);
         Assert.Equal(offers.Count, ledger.Count);
         Assert.Equal(offers.Order(), ledger.Select(e => e.Reason["megaOffer_claim ".Length..]).Order());
-        Assert.Equal(100L * offers.Count, (long)_f.Admin.GetProfile(user.UserId)["coins"]!);
+        Assert.Equal(100L * offers.Count, (long)(await _f.Admin.GetProfileAsync(user.UserId))["coins"]!);
         Assert.Equal(Enumerable.Range(1, offers.Count).Select(i => 100L * i), ledger.Select(e => e.Balance));
     }
 }
@@ -135,20 +134,20 @@ public sealed class PostgresStoreTests : IDisposable, IRunsOnPostgres
     }
 
     [StoreFact]
-    public void The_schema_is_migrated_once_and_a_newer_foreign_or_empty_database_is_refused()
+    public async Task The_schema_is_migrated_once_and_a_newer_foreign_or_empty_database_is_refused()
     {
         var cs = NewDatabase();
-        var empty = Assert.Throws<CloudStoreException>(() => Backends.OpenPostgres(cs, IdentityKeys.Generate()));
+        var empty = await Assert.ThrowsAsync<CloudStoreException>(() => CloudBackend.OpenPostgresAsync(cs, IdentityKeys.Generate()));
         Assert.Contains("hoopswing-server migrate", empty.Message);
 
         Assert.Equal((0, PostgresDatabase.SchemaVersion), PostgresDatabase.Migrate(cs));
         Assert.Equal((PostgresDatabase.SchemaVersion, PostgresDatabase.SchemaVersion), PostgresDatabase.Migrate(cs));
-        using (var backend = Backends.OpenPostgres(cs, IdentityKeys.Generate())) Assert.NotNull(backend.Admin.GetAppEssentials().AppLink);
+        using (var backend = await CloudBackend.OpenPostgresAsync(cs, IdentityKeys.Generate())) Assert.NotNull((await backend.Admin.GetAppEssentialsAsync()).AppLink);
 
         Exec(cs, "INSERT INTO schema_migrations(version, description) VALUES (99, 'from the future')");
-        foreach (var open in new Action[] { () => PostgresDatabase.Migrate(cs), () => Backends.OpenPostgres(cs, IdentityKeys.Generate()).Dispose() })
+        foreach (var open in new Func<Task>[] { () => Task.FromResult(PostgresDatabase.Migrate(cs)), async () => (await CloudBackend.OpenPostgresAsync(cs, IdentityKeys.Generate())).Dispose() })
         {
-            var e = Assert.Throws<CloudStoreException>(open);
+            var e = await Assert.ThrowsAsync<CloudStoreException>(open);
             Assert.Equal(CloudErrorCode.FailedPrecondition, e.Code);
             Assert.Contains("newer build", e.Message);
         }
@@ -158,7 +157,7 @@ public sealed class PostgresStoreTests : IDisposable, IRunsOnPostgres
         Assert.Contains("no HoopSwing migration made", Assert.Throws<CloudStoreException>(() => PostgresDatabase.Migrate(foreign)).Message);
         // Starting with the setting that allows it migrates on the way in.
         var fresh = NewDatabase();
-        using (Backends.OpenPostgres(fresh, IdentityKeys.Generate(), new CloudOptions { MigrateOnStart = true })) { }
+        using (await CloudBackend.OpenPostgresAsync(fresh, IdentityKeys.Generate(), new CloudOptions { MigrateOnStart = true })) { }
         Assert.Equal(PostgresDatabase.SchemaVersion, PostgresDatabase.Version(fresh));
     }
 

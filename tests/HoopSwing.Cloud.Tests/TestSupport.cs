@@ -15,7 +15,7 @@ public sealed class ManualTime(DateTimeOffset start) : TimeProvider
 /// A temporary data folder with one backend on the store a suite runs on (the embedded file, or a database of its own
 /// on the test PostgreSQL server), and clients for as many device profiles as a test wants.
 /// </summary>
-public sealed class CloudFixture : IDisposable
+public sealed class CloudFixture : IAsyncLifetime, IDisposable
 {
     public string Root { get; } = Directory.CreateTempSubdirectory("hoopswing-cloud-").FullName;
     public DataFolders Folders { get; }
@@ -45,15 +45,31 @@ public sealed class CloudFixture : IDisposable
         }
     }
 
-    /// <summary>Another fixture on the same kind of store (another installation: its own data and keys).</summary>
-    public CloudFixture Sibling(Action<CloudOptions>? configure = null) => new(configure, Store);
+    /// <summary>Another fixture on the same kind of store (another installation: its own data and keys), started.</summary>
+    public async Task<CloudFixture> SiblingAsync(Action<CloudOptions>? configure = null)
+    {
+        var sibling = new CloudFixture(configure, Store);
+        try
+        {
+            await sibling.InitializeAsync();
+        }
+        catch
+        {
+            sibling.Dispose();
+            throw;
+        }
+        return sibling;
+    }
 
     /// <summary>A backend of its own on this fixture's data, as another process (a second window, another server) opens it.</summary>
-    public CloudBackend OpenBackend(CloudOptions? options = null) => Store == StoreKind.Sqlite
-        ? Backends.Open(Folders.Cloud, options ?? Options, Time)
-        : Backends.OpenPostgres(Database!, _keys.Value, options ?? Options, Time);
+    public Task<CloudBackend> OpenBackendAsync(CloudOptions? options = null) => Store == StoreKind.Sqlite
+        ? CloudBackend.OpenAsync(Folders.Cloud, options ?? Options, Time)
+        : CloudBackend.OpenPostgresAsync(Database!, _keys.Value, options ?? Options, Time);
 
-    public CloudBackend Backend => _backend ??= Own(OpenBackend());
+    /// <summary>Opens the fixture's backend; a suite calls it from its own <see cref="IAsyncLifetime.InitializeAsync"/>.</summary>
+    public async Task InitializeAsync() => _backend ??= Own(await OpenBackendAsync());
+
+    public CloudBackend Backend => _backend ?? throw new InvalidOperationException("The fixture's backend opens in InitializeAsync, which was not called.");
 
     /// <summary>Faults between every client of the fixture and its backend.</summary>
     public CloudFaults Faults { get; } = new();
@@ -63,16 +79,22 @@ public sealed class CloudFixture : IDisposable
     public string[] AdminTarget => Store == StoreKind.Sqlite ? ["--data-dir", Root] : ["--database", Database!];
 
     /// <param name="worker">Where the client's background work runs (the thread pool unless a test holds it).</param>
-    public CloudClient Client(string profile = "main", bool shareBackend = true, CloudOptions? options = null,
-        Action<Action>? worker = null) => Own(new CloudClient(new CloudClientSettings
+    /// <param name="backend">The backend the client reaches; the fixture's own unless a test opened another.</param>
+    public CloudClient Client(string profile = "main", CloudOptions? options = null, Action<Action>? worker = null,
+        CloudBackend? backend = null) => Client(profile, new InProcessTransport(backend ?? Backend), options, worker);
+
+    /// <summary>A client whose transport opens a backend of its own on the embedded file when first used.</summary>
+    public CloudClient ClientOfItsOwn(string profile = "main", CloudOptions? options = null) =>
+        Client(profile, new InProcessTransport(Folders.Cloud, options ?? Options, Time), options, null);
+
+    private CloudClient Client(string profile, ICloudTransport transport, CloudOptions? options, Action<Action>? worker) =>
+        Own(new CloudClient(new CloudClientSettings
         {
             Worker = worker,
             MainThread = Main,
             DeviceFolder = Folders.Device(profile),
             Options = options ?? Options,
-            Transport = new FaultyTransport(shareBackend ? new InProcessTransport(Backend)
-                : Store == StoreKind.Sqlite ? new InProcessTransport(Folders.Cloud, options ?? Options, Time)
-                : new InProcessTransport(Own(OpenBackend(options))), Faults),
+            Transport = new FaultyTransport(transport, Faults),
             Time = Time,
         }));
 
@@ -126,9 +148,9 @@ public sealed class CloudFixture : IDisposable
         return item;
     }
 
-    public CloudUser SignIn(CloudClient client, string email, string name = "Player")
+    public async Task<CloudUser> SignInAsync(CloudClient client, string email, string name = "Player")
     {
-        var token = Backend.IssueGoogleIdToken(new IdentityAccount(email, name, ""));
+        var token = await Backend.IssueGoogleIdTokenAsync(new IdentityAccount(email, name, ""));
         return Main.Await(client.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(token)));
     }
 
@@ -152,15 +174,21 @@ public sealed class CloudFixture : IDisposable
     };
 
     /// <summary>Signs in and creates the profile, as the sign-in scene does for a new account.</summary>
-    public (CloudClient Client, CloudUser User) Player(string profile, string email, string deviceId)
+    public async Task<(CloudClient Client, CloudUser User)> PlayerAsync(string profile, string email, string deviceId)
     {
         var client = Client(profile);
-        var user = SignIn(client, email);
+        var user = await SignInAsync(client, email);
         Main.Await(client.Firestore.Collection("users").Document(user.UserId).SetAsync(NewProfile(user, deviceId)));
         return (client, user);
     }
 
     public static Dictionary<string, object?> Map(object? data) => Assert.IsType<Dictionary<string, object?>>(data);
+
+    public Task DisposeAsync()
+    {
+        Dispose();
+        return Task.CompletedTask;
+    }
 
     public void Dispose()
     {

@@ -22,15 +22,15 @@ public static class Program
     private const string KeyVariable = "HOOPSWING_Cloud__IdTokenSigningKey";
     private const string SessionKeyVariable = "HOOPSWING_Cloud__SessionSigningKey";
 
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         try
         {
             var options = Options.Parse(args);
             return options.Verb switch
             {
-                "worker" => Worker(options),
-                "backend" => Killer(options),
+                "worker" => await WorkerAsync(options),
+                "backend" => await KillerAsync(options),
                 _ => Usage(),
             };
         }
@@ -70,9 +70,9 @@ public static class Program
         }
     }
 
-    private static CloudBackend Open(Options o) => o.Database is null
-        ? Backends.Open(new DataFolders(o.DataDir).Cloud, new CloudOptions())
-        : Backends.OpenPostgres(o.Database, IdentityKeys.FromText(Environment.GetEnvironmentVariable(KeyVariable), Environment.GetEnvironmentVariable(SessionKeyVariable)), new CloudOptions());
+    private static Task<CloudBackend> OpenAsync(Options o) => o.Database is null
+        ? CloudBackend.OpenAsync(new DataFolders(o.DataDir).Cloud, new CloudOptions())
+        : CloudBackend.OpenPostgresAsync(o.Database, IdentityKeys.FromText(Environment.GetEnvironmentVariable(KeyVariable), Environment.GetEnvironmentVariable(SessionKeyVariable)), new CloudOptions());
 
     /// <summary>A payload whose digest rides along in another field: a half-written document cannot match it.</summary>
     private static string Payload(long n) => string.Concat(Enumerable.Repeat(n.ToString("x8", System.Globalization.CultureInfo.InvariantCulture), 2000));
@@ -93,13 +93,14 @@ public static class Program
                && doc.TryGetValue("list", out var list) && list is List<object?> items && items.Count == 50 && items.Select((x, i) => x is long k && k == m * 50 + i).All(b => b);
     }
 
-    private static string Session(CloudBackend backend) => backend.SignIn(backend.IssueGoogleIdToken(new IdentityAccount(Email, "Crash", ""))).SessionToken;
+    private static async Task<string> SessionAsync(CloudBackend backend) =>
+        (await backend.SignInAsync(await backend.IssueGoogleIdTokenAsync(new IdentityAccount(Email, "Crash", "")))).SessionToken;
 
-    private static string EnsureUser(CloudBackend backend)
+    private static async Task<string> EnsureUserAsync(CloudBackend backend)
     {
-        var grant = backend.SignIn(backend.IssueGoogleIdToken(new IdentityAccount(Email, "Crash", "")));
-        if (backend.GetDocument(grant.SessionToken, "users/" + grant.Uid) is null)
-            backend.SetDocument(grant.SessionToken, "users/" + grant.Uid, new Dictionary<string, object?>
+        var grant = await backend.SignInAsync(await backend.IssueGoogleIdTokenAsync(new IdentityAccount(Email, "Crash", "")));
+        if (await backend.GetDocumentAsync(grant.SessionToken, "users/" + grant.Uid) is null)
+            await backend.SetDocumentAsync(grant.SessionToken, "users/" + grant.Uid, new Dictionary<string, object?>
             {
                 ["coins"] = 0L,
                 ["gems"] = 0L,
@@ -120,30 +121,30 @@ public static class Program
     }
 
     /// <summary>Claims, full writes, rewrites and one-field updates, each announced before and after, until killed.</summary>
-    private static int Worker(Options o)
+    private static async Task<int> WorkerAsync(Options o)
     {
-        using var backend = Open(o);
-        var uid = EnsureUser(backend);
-        var session = Session(backend);
+        using var backend = await OpenAsync(o);
+        var uid = await EnsureUserAsync(backend);
+        var session = await SessionAsync(backend);
         var admin = backend.Admin;
-        long n = backend.Admin.GetDocument("crash/state") is { } state && state["next"] is long next ? next : 0;
+        long n = await backend.Admin.GetDocumentAsync("crash/state") is { } state && state["next"] is long next ? next : 0;
         Console.WriteLine("ready " + uid);
         while (true)
         {
-            string id = admin.CreateOffer(uid, 0, Reward, "PENDING");
+            string id = await admin.CreateOfferAsync(uid, 0, Reward, "PENDING");
             Console.WriteLine("claim " + id);
-            var answer = (Dictionary<string, object?>)backend.CallFunction(session, "megaOffer_claim", new Dictionary<string, object?> { ["offerId"] = id })!;
+            var answer = (Dictionary<string, object?>)(await backend.CallFunctionAsync(session, "megaOffer_claim", new Dictionary<string, object?> { ["offerId"] = id }))!;
             Console.WriteLine("claimed " + id + " " + answer["status"]);
 
             Console.WriteLine("write " + n);
-            admin.SetDocuments([
+            await admin.SetDocumentsAsync([
                 ("crash/doc-" + n, (IDictionary<string, object?>)Document(n)),
                 ("crash/current", Document(n)),
                 ("crash/state", new Dictionary<string, object?> { ["next"] = n + 1 })]);
             Console.WriteLine("wrote " + n);
 
             var token = "tok-" + n + "-" + Digest(Payload(n))[..16];
-            backend.UpdateField(session, "users/" + uid, "tokenFCM", token);
+            await backend.UpdateFieldAsync(session, "users/" + uid, "tokenFCM", token);
             Console.WriteLine("updated " + n);
             n++;
         }
@@ -156,7 +157,7 @@ public static class Program
         public int Lines;
     }
 
-    private static int Killer(Options o)
+    private static async Task<int> KillerAsync(Options o)
     {
         var random = new Random(o.Seed);
         string? idKey = null, sessionKey = null;
@@ -207,46 +208,46 @@ public static class Program
                     lock (stderr) failures.Add($"kill {kill}: the worker did not start: {stderr}");
                     break;
                 }
-                Thread.Sleep(5);
+                await Task.Delay(5);
             }
             if (failures.Count > 0) break;
             // A random point in the loop: a few milliseconds to a good part of a second in.
-            Thread.Sleep(random.Next(0, 400));
+            await Task.Delay(random.Next(0, 400));
             worker.Kill();
-            worker.WaitForExit();
-            reader.Wait();
+            await worker.WaitForExitAsync();
+            await reader;
             lock (journal)
             {
                 if (last?.StartsWith("claim ", StringComparison.Ordinal) == true) inFlightClaims++;
                 if (last?.StartsWith("write ", StringComparison.Ordinal) == true) inFlightWrites++;
             }
-            failures.AddRange(Check(o, journal).Select(f => $"after kill {kill} (last line \"{last}\"): {f}"));
+            failures.AddRange((await CheckAsync(o, journal)).Select(f => $"after kill {kill} (last line \"{last}\"): {f}"));
         }
         foreach (var f in failures) Console.WriteLine("FAIL " + f);
-        var (offers, paid) = Totals(o);
+        var (offers, paid) = await TotalsAsync(o);
         Console.WriteLine($"{o.Kills} kills tried on {(o.Database is null ? "SQLite" : "PostgreSQL")} (seed {o.Seed}): {offers} offers, {paid} paid, " +
                           $"{journal.LastWrote + 1} document writes, killed mid-claim {inFlightClaims} times and mid-write {inFlightWrites} times; " +
                           (failures.Count == 0 ? "nothing lost, nothing paid twice" : failures.Count + " failures"));
         return failures.Count == 0 ? 0 : 1;
     }
 
-    private static (int Offers, int Paid) Totals(Options o)
+    private static async Task<(int Offers, int Paid)> TotalsAsync(Options o)
     {
-        using var backend = Open(o);
-        var offers = backend.Admin.ListOffers(Email);
+        using var backend = await OpenAsync(o);
+        var offers = await backend.Admin.ListOffersAsync(Email);
         return (offers.Count, offers.Count(x => x.Status == "COMPLETED"));
     }
 
     /// <summary>What a store must show after any kill.</summary>
-    private static List<string> Check(Options o, Journal journal)
+    private static async Task<List<string>> CheckAsync(Options o, Journal journal)
     {
         var failures = new List<string>();
-        using var backend = Open(o);
+        using var backend = await OpenAsync(o);
         var admin = backend.Admin;
-        var user = admin.FindUser(Email);
-        var profile = admin.GetDocument("users/" + user.Uid)!;
-        var ledger = admin.Ledger(user.Uid);
-        var offers = admin.ListOffers(user.Uid);
+        var user = await admin.FindUserAsync(Email);
+        var profile = (await admin.GetDocumentAsync("users/" + user.Uid))!;
+        var ledger = await admin.LedgerAsync(user.Uid);
+        var offers = await admin.ListOffersAsync(user.Uid);
 
         foreach (var offer in offers)
         {
@@ -265,17 +266,17 @@ public static class Program
 
         long lastWrote, lastUpdated;
         lock (journal) (lastWrote, lastUpdated) = (journal.LastWrote, journal.LastUpdated);
-        var next = admin.GetDocument("crash/state")?["next"] as long? ?? 0;
+        var next = (await admin.GetDocumentAsync("crash/state"))?["next"] as long? ?? 0;
         if (next < lastWrote + 1) failures.Add($"the state says {next} documents but {lastWrote + 1} were written");
         for (long n = 0; n < next; n++)
         {
-            var doc = admin.GetDocument("crash/doc-" + n);
+            var doc = await admin.GetDocumentAsync("crash/doc-" + n);
             if (doc is null || !Whole(doc, out var k) || k != n) failures.Add($"crash/doc-{n} is {(doc is null ? "missing" : "not whole")}");
         }
-        if (admin.GetDocument("crash/doc-" + next) is not null) failures.Add($"crash/doc-{next} exists past the state");
+        if (await admin.GetDocumentAsync("crash/doc-" + next) is not null) failures.Add($"crash/doc-{next} exists past the state");
         if (next > 0)
         {
-            var current = admin.GetDocument("crash/current");
+            var current = await admin.GetDocumentAsync("crash/current");
             if (current is null || !Whole(current, out var c) || c != next - 1) failures.Add("crash/current is not the last whole write");
         }
         var token = profile["tokenFCM"] as string ?? "";

@@ -9,34 +9,34 @@ using Microsoft.IdentityModel.Tokens;
 namespace HoopSwing.Server.Tests;
 
 /// <summary>What a client gets for a request the server cannot carry out: a clear 4xx, and nothing changed.</summary>
-public sealed class BadRequestTests : IDisposable
+public sealed class BadRequestTests : IAsyncLifetime
 {
     private readonly ServerFixture _f = new();
-    private readonly ServerApp _server;
-    private readonly HttpClient _http;
-    private readonly string _uid;
-    private readonly string _session;
-    private readonly string _refresh;
+    private ServerApp _server = null!;
+    private HttpClient _http = null!;
+    private string _uid = null!;
+    private string _session = null!;
+    private string _refresh = null!;
 
-    public BadRequestTests()
+    public async Task InitializeAsync()
     {
-        _server = _f.Start(null, "--Limits:MaxRequestBytes=4096");
+        _server = await _f.StartAsync(null, "--Limits:MaxRequestBytes=4096");
         var (client, user) = _f.Player(_server, "a", "ann@example.com", "device-a");
         _uid = user.UserId;
         _http = new HttpClient { BaseAddress = new Uri(ServerFixture.UrlOf(_server)) };
         var idToken = _f.Main.Await(client.IssueLocalGoogleIdTokenAsync(new IdentityAccount("ann@example.com", "Ann", "")));
-        using var grant = JsonDocument.Parse(Send("POST", "/v1/auth/signin", "{\"idToken\":\"" + idToken + "\"}", null).Body);
+        using var grant = JsonDocument.Parse((await SendAsync("POST", "/v1/auth/signin", "{\"idToken\":\"" + idToken + "\"}", null)).Body);
         _session = grant.RootElement.GetProperty("sessionToken").GetString()!;
         _refresh = grant.RootElement.GetProperty("refreshToken").GetString()!;
     }
 
-    public void Dispose()
+    public async Task DisposeAsync()
     {
-        _http.Dispose();
-        _f.Dispose();
+        _http?.Dispose();
+        await _f.DisposeAsync();
     }
 
-    private (int Status, string Body) Send(string method, string path, string? body, string? token, string contentType = "application/json",
+    private async Task<(int Status, string Body)> SendAsync(string method, string path, string? body, string? token, string contentType = "application/json",
         (string, string)? header = null)
     {
         using var request = new HttpRequestMessage(new HttpMethod(method), path);
@@ -47,9 +47,9 @@ public sealed class BadRequestTests : IDisposable
             request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
             request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
         }
-        using var response = _http.Send(request);
+        using var response = await _http.SendAsync(request);
         _lastMediaType = response.Content.Headers.ContentType?.MediaType;
-        return ((int)response.StatusCode, response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
     private string? _lastMediaType;
@@ -113,11 +113,11 @@ public sealed class BadRequestTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_bad_request_gets_a_clear_4xx_and_changes_nothing(string what, string method, string path, string? body, string token, int expected)
+    public async Task A_bad_request_gets_a_clear_4xx_and_changes_nothing(string what, string method, string path, string? body, string token, int expected)
     {
         var backend = _server.Backend;
-        long sequenceBefore = AdminCalls.Wait(() => backend.Store.LastSequenceAsync(CancellationToken.None));
-        var profileBefore = HttpWire.EncodeFields(_server.Admin.GetProfile(_uid));
+        long sequenceBefore = await backend.Store.LastSequenceAsync(CancellationToken.None);
+        var profileBefore = HttpWire.EncodeFields(await _server.Admin.GetProfileAsync(_uid));
         string? header = token switch
         {
             "session" or "session-form" => "Bearer " + _session,
@@ -127,7 +127,7 @@ public sealed class BadRequestTests : IDisposable
             "basic" => "Basic YTpi",
             _ => null,
         };
-        var (status, text) = Send(method, path.Replace("{uid}", _uid), body, header, token == "session-form" ? "application/x-www-form-urlencoded" : "application/json");
+        var (status, text) = await SendAsync(method, path.Replace("{uid}", _uid), body, header, token == "session-form" ? "application/x-www-form-urlencoded" : "application/json");
 
         Assert.True(status == expected, $"{what}: expected {expected}, got {status}: {text}");
         if (status != 405)
@@ -141,22 +141,22 @@ public sealed class BadRequestTests : IDisposable
             Assert.Equal(error.RootElement.GetProperty(HttpWire.ErrorCodeMember).GetString(), failure.Code.ToString());
             Assert.Equal(error.RootElement.GetProperty("detail").GetString(), failure.Message);
         }
-        Assert.Equal(sequenceBefore, AdminCalls.Wait(() => backend.Store.LastSequenceAsync(CancellationToken.None)));
-        Assert.Equal(profileBefore, HttpWire.EncodeFields(_server.Admin.GetProfile(_uid)));
+        Assert.Equal(sequenceBefore, await backend.Store.LastSequenceAsync(CancellationToken.None));
+        Assert.Equal(profileBefore, HttpWire.EncodeFields(await _server.Admin.GetProfileAsync(_uid)));
     }
 
     [Fact]
-    public void The_operator_api_wants_the_right_key_and_no_log_line_carries_a_key_or_a_token()
+    public async Task The_operator_api_wants_the_right_key_and_no_log_line_carries_a_key_or_a_token()
     {
         const string Users = "/v1/admin/users";
-        Assert.Equal(401, Send("GET", Users, null, null).Status);
-        Assert.Equal(401, Send("GET", Users, null, null, header: (Routes.OperatorKeyHeader, "wrong-key-wrong-key-wrong")).Status);
-        Assert.Equal(401, Send("GET", Users, null, null, header: (Routes.OperatorKeyHeader, ServerFixture.OperatorKey[..^1])).Status);
-        Assert.Equal(401, Send("POST", $"/v1/admin/users/{_uid}/balances", "{\"coins\":5}", null, header: (Routes.OperatorKeyHeader, "nope")).Status);
-        var (status, text) = Send("GET", Users, null, null, header: (Routes.OperatorKeyHeader, ServerFixture.OperatorKey));
+        Assert.Equal(401, (await SendAsync("GET", Users, null, null)).Status);
+        Assert.Equal(401, (await SendAsync("GET", Users, null, null, header: (Routes.OperatorKeyHeader, "wrong-key-wrong-key-wrong"))).Status);
+        Assert.Equal(401, (await SendAsync("GET", Users, null, null, header: (Routes.OperatorKeyHeader, ServerFixture.OperatorKey[..^1]))).Status);
+        Assert.Equal(401, (await SendAsync("POST", $"/v1/admin/users/{_uid}/balances", "{\"coins\":5}", null, header: (Routes.OperatorKeyHeader, "nope"))).Status);
+        var (status, text) = await SendAsync("GET", Users, null, null, header: (Routes.OperatorKeyHeader, ServerFixture.OperatorKey));
         Assert.Equal(200, status);
         Assert.Contains(_uid, text);
-        Assert.Equal(0L, _server.Admin.GetProfile(_uid)["coins"]);
+        Assert.Equal(0L, (await _server.Admin.GetProfileAsync(_uid))["coins"]);
 
         var log = _f.Log.Text;
         Assert.Contains("request GET /v1/admin/users 401", log);
@@ -165,27 +165,28 @@ public sealed class BadRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_server_without_an_operator_key_keeps_its_operator_api_closed()
+    public async Task A_server_without_an_operator_key_keeps_its_operator_api_closed()
     {
-        using var f = new ServerFixture();
-        var server = f.Start(null, "--Operator:Key=");
+        await using var f = new ServerFixture();
+        var server = await f.StartAsync(null, "--Operator:Key=");
         using var http = new HttpClient { BaseAddress = new Uri(ServerFixture.UrlOf(server)) };
         using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/admin/users");
         request.Headers.Add(Routes.OperatorKeyHeader, "");
-        Assert.Equal(403, (int)http.Send(request).StatusCode);
+        Assert.Equal(403, (int)(await http.SendAsync(request)).StatusCode);
     }
 
     [Fact]
-    public void A_client_over_its_rate_gets_429_and_probes_still_pass()
+    public async Task A_client_over_its_rate_gets_429_and_probes_still_pass()
     {
-        using var f = new ServerFixture();
-        var server = f.Start(null, "--RateLimit:Burst=5", "--RateLimit:PermitsPerSecond=1");
+        await using var f = new ServerFixture();
+        var server = await f.StartAsync(null, "--RateLimit:Burst=5", "--RateLimit:PermitsPerSecond=1");
         using var http = new HttpClient { BaseAddress = new Uri(ServerFixture.UrlOf(server)) };
-        int Get(string path) => (int)http.Send(new HttpRequestMessage(HttpMethod.Get, path)).StatusCode;
-        var statuses = Enumerable.Range(0, 10).Select(_ => Get("/v1/documents/appEssentials/details")).ToList();
+        async Task<int> GetAsync(string path) => (int)(await http.GetAsync(path)).StatusCode;
+        var statuses = new List<int>();
+        for (int i = 0; i < 10; i++) statuses.Add(await GetAsync("/v1/documents/appEssentials/details"));
         Assert.Equal(5, statuses.Count(s => s == 200));
         Assert.Equal(5, statuses.Count(s => s == 429));
-        Assert.Equal(200, Get("/readyz"));
-        Assert.Equal(200, Get("/healthz"));
+        Assert.Equal(200, await GetAsync("/readyz"));
+        Assert.Equal(200, await GetAsync("/healthz"));
     }
 }

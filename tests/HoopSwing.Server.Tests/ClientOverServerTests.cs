@@ -3,10 +3,11 @@ using HoopSwing.Cloud;
 namespace HoopSwing.Server.Tests;
 
 /// <summary>The game's cloud client against real servers on loopback, through the HTTP transport.</summary>
-public sealed class ClientOverServerTests : IDisposable
+public sealed class ClientOverServerTests : IAsyncLifetime
 {
     private readonly ServerFixture _f = new();
-    public void Dispose() => _f.Dispose();
+    public Task InitializeAsync() => Task.CompletedTask;
+    public Task DisposeAsync() => _f.DisposeAsync().AsTask();
 
     private Dictionary<string, object?> Call(CloudClient client, string name, object? data = null) =>
         Assert.IsType<Dictionary<string, object?>>(_f.Main.Await(client.Functions.GetHttpsCallable(name).CallAsync(data)).Data);
@@ -16,9 +17,9 @@ public sealed class ClientOverServerTests : IDisposable
     private static CloudErrorCode CodeOf(Action call) => Assert.ThrowsAny<CloudException>(call).Code;
 
     [Fact]
-    public void Sign_in_rules_and_the_three_functions_work_as_they_do_in_process()
+    public async Task Sign_in_rules_and_the_three_functions_work_as_they_do_in_process()
     {
-        var server = _f.Start();
+        var server = await _f.StartAsync();
         var (client, user) = _f.Player(server, "a", "ann@example.com", "device-a");
         var (other, otherUser) = _f.Player(server, "b", "bob@example.com", "device-b");
         var users = client.Firestore.Collection("users");
@@ -40,7 +41,7 @@ public sealed class ClientOverServerTests : IDisposable
         var offers = _f.Main.Await(client.Firestore.Collection($"users/{user.UserId}/megaOffers").GetSnapshotAsync(Source.Server)).Documents.ToList();
         string id = Assert.Single(offers).Id;
         Assert.Equal("NOT_ENOUGH_GEMS", Call(client, "megaOffer_unlock", Offer(id))["reason"]);
-        server.Admin.AdjustBalances(user.UserId, 0, 45);
+        await server.Admin.AdjustBalancesAsync(user.UserId, 0, 45);
         Assert.Equal("SUCCESS", Call(client, "megaOffer_unlock", Offer(id))["status"]);
         Assert.Equal("SUCCESS", Call(client, "megaOffer_claim", Offer(id))["status"]);
         Assert.Equal("ALREADY_CLAIMED", Call(client, "megaOffer_claim", Offer(id))["reason"]);
@@ -56,30 +57,30 @@ public sealed class ClientOverServerTests : IDisposable
     }
 
     [Fact]
-    public void A_listener_comes_back_by_itself_after_the_server_restarts_and_misses_nothing()
+    public async Task A_listener_comes_back_by_itself_after_the_server_restarts_and_misses_nothing()
     {
         int port = ServerFixture.FreePort();
-        var server = _f.Start(port);
+        var server = await _f.StartAsync(port);
         var (client, user) = _f.Player(server, "a", "ann@example.com", "device-a");
         var seen = new List<long>();
         client.Firestore.Collection("users").Document(user.UserId).Listen(s => seen.Add(s.GetValue<long>("gems")),
             e => Assert.Fail("the listener failed: " + e));
         _f.Main.PumpUntil(() => seen.Count == 1, what: "the first snapshot");
 
-        _f.Stop(server);
+        await _f.StopAsync(server);
         // Committed while no server is up: the client must still hear of it once it reconnects.
-        using (var backend = Backends.Open(new DataFolders(_f.Root).Cloud)) backend.Admin.AdjustBalances(user.UserId, 0, 7);
-        var restarted = _f.Start(port);
+        using (var backend = await HoopSwing.Cloud.Backend.CloudBackend.OpenAsync(new DataFolders(_f.Root).Cloud)) await backend.Admin.AdjustBalancesAsync(user.UserId, 0, 7);
+        var restarted = await _f.StartAsync(port);
         _f.Main.PumpUntil(() => seen.Contains(7), what: "the change made while the server was down");
-        restarted.Admin.AdjustBalances(user.UserId, 0, 5);
+        await restarted.Admin.AdjustBalancesAsync(user.UserId, 0, 5);
         _f.Main.PumpUntil(() => seen.Contains(12), what: "a change after the restart");
     }
 
     [Fact]
-    public void Two_servers_on_one_store_carry_a_grant_made_on_one_to_a_listener_on_the_other()
+    public async Task Two_servers_on_one_store_carry_a_grant_made_on_one_to_a_listener_on_the_other()
     {
-        var a = _f.Start();
-        var b = _f.Start();
+        var a = await _f.StartAsync();
+        var b = await _f.StartAsync();
         var (client, user) = _f.Player(a, "a", "ann@example.com", "device-a");
         long coins = -1;
         client.Firestore.Collection("users").Document(user.UserId).Listen(s => coins = s.GetValue<long>("coins"));
@@ -114,14 +115,14 @@ public sealed class ClientOverServerTests : IDisposable
     }
 
     [Fact]
-    public void Reads_fall_back_to_the_offline_cache_while_no_server_answers()
+    public async Task Reads_fall_back_to_the_offline_cache_while_no_server_answers()
     {
         int port = ServerFixture.FreePort();
-        var server = _f.Start(port);
+        var server = await _f.StartAsync(port);
         var (client, user) = _f.Player(server, "a", "ann@example.com", "device-a");
         var doc = client.Firestore.Collection("users").Document(user.UserId);
         _f.Main.Await(doc.GetSnapshotAsync());
-        _f.Stop(server);
+        await _f.StopAsync(server);
 
         var cached = _f.Main.Await(doc.GetSnapshotAsync());
         Assert.True(cached.IsFromCache);

@@ -24,7 +24,7 @@ public sealed class CapturedLog : ILoggerProvider
 }
 
 /// <summary>A temporary data folder, servers on loopback over it, and game clients that reach them by URL.</summary>
-public sealed class ServerFixture : IDisposable
+public sealed class ServerFixture : IAsyncDisposable
 {
     public const string OperatorKey = "test-operator-key-0123456789";
     public string Root { get; } = Directory.CreateTempSubdirectory("hoopswing-server-").FullName;
@@ -42,21 +42,29 @@ public sealed class ServerFixture : IDisposable
     }
 
     /// <summary>Starts a server on the fixture's data folder, as "hoopswing-server serve" would with these arguments.</summary>
-    public ServerApp Start(int? port = null, params string[] extra)
+    public async Task<ServerApp> StartAsync(int? port = null, params string[] extra)
     {
         var url = "http://127.0.0.1:" + (port ?? FreePort());
         string[] args = ["--urls", url, "--data-dir", Root, "--allow-local-tokens", "--Operator:Key=" + OperatorKey,
             "--Cloud:ChangePollMilliseconds=50", .. extra];
-        var server = AdminCalls.Wait(() => ServerApp.CreateAsync(Program.Configuration(args), logging => logging.AddProvider(Log)));
-        server.StartAsync().GetAwaiter().GetResult();
+        var server = await ServerApp.CreateAsync(Program.Configuration(args), logging => logging.AddProvider(Log));
+        try
+        {
+            await server.StartAsync();
+        }
+        catch
+        {
+            await server.DisposeAsync();
+            throw;
+        }
         lock (_servers) _servers.Add(server);
         return server;
     }
 
-    public void Stop(ServerApp server)
+    public async Task StopAsync(ServerApp server)
     {
         lock (_servers) _servers.Remove(server);
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        await server.DisposeAsync();
     }
 
     public static string UrlOf(ServerApp server) => server.Urls[0];
@@ -109,12 +117,12 @@ public sealed class ServerFixture : IDisposable
         return (client, user);
     }
 
-    public void Dispose()
+    public async ValueTask DisposeAsync()
     {
         for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
         ServerApp[] servers;
         lock (_servers) servers = [.. _servers];
-        foreach (var s in servers) s.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        foreach (var s in servers) await s.DisposeAsync();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

@@ -6,14 +6,13 @@ using HoopSwing.Cloud.Tests.Contract;
 namespace HoopSwing.Server.Tests;
 
 /// <summary>The server and the game's HTTP transport speak one contract: the same text for each record, and every call understood.</summary>
-public sealed class WireAgreementTests : IDisposable
+public sealed class WireAgreementTests : IAsyncLifetime
 {
     private readonly ServerFixture _f = new();
-    private readonly ServerApp _server;
+    private ServerApp _server = null!;
 
-    public WireAgreementTests() => _server = _f.Start();
-
-    public void Dispose() => _f.Dispose();
+    public async Task InitializeAsync() => _server = await _f.StartAsync();
+    public Task DisposeAsync() => _f.DisposeAsync().AsTask();
 
     public static TheoryData<string, object, string> Records => WireSamples.Records;
 

@@ -3,33 +3,34 @@ using HoopSwing.Cloud.Backend;
 
 namespace HoopSwing.Tests.Shared;
 
-/// <summary>The backend's client calls as one-line statements for tests, waited for as <see cref="AdminCalls"/> are.</summary>
+/// <summary>
+/// The backend's client calls without a cancellation token, for tests and the tools' own checks: the backend asks every
+/// caller for one, and a test has nothing to cancel by.
+/// </summary>
 internal static class BackendCalls
 {
-    public static SessionGrant SignIn(this CloudBackend backend, string? idToken) => AdminCalls.Wait(() => backend.SignInAsync(idToken, CancellationToken.None));
-    public static SessionGrant Refresh(this CloudBackend backend, string? refreshToken) => AdminCalls.Wait(() => backend.RefreshAsync(refreshToken, CancellationToken.None));
-    public static void SignOut(this CloudBackend backend, string? refreshToken) => AdminCalls.Wait(() => backend.SignOutAsync(refreshToken, CancellationToken.None));
+    public static Task<string> IssueGoogleIdTokenAsync(this CloudBackend backend, IdentityAccount account) =>
+        backend.IssueGoogleIdTokenAsync(account, CancellationToken.None);
 
-    public static string IssueIdTokenFor(this CloudBackend backend, IdentityAccount account, string audience) =>
-        AdminCalls.Wait(() => backend.IssueIdTokenForAsync(account, audience, CancellationToken.None));
+    public static Task<string> IssueIdTokenForAsync(this CloudBackend backend, IdentityAccount account, string audience) =>
+        backend.IssueIdTokenForAsync(account, audience, CancellationToken.None);
 
-    public static StoredDocument? GetDocument(this CloudBackend backend, string? sessionToken, string path) =>
-        AdminCalls.Wait(() => backend.GetDocumentAsync(sessionToken, path, CancellationToken.None));
+    public static Task<SessionGrant> SignInAsync(this CloudBackend backend, string? idToken) => backend.SignInAsync(idToken, CancellationToken.None);
+    public static Task<SessionGrant> RefreshAsync(this CloudBackend backend, string? refreshToken) => backend.RefreshAsync(refreshToken, CancellationToken.None);
+    public static Task SignOutAsync(this CloudBackend backend, string? refreshToken) => backend.SignOutAsync(refreshToken, CancellationToken.None);
 
-    public static List<StoredDocument> RunQuery(this CloudBackend backend, string? sessionToken, string collection, IReadOnlyList<QueryFilter> filters) =>
-        AdminCalls.Wait(() => backend.RunQueryAsync(sessionToken, collection, filters, CancellationToken.None));
+    public static Task<StoredDocument?> GetDocumentAsync(this CloudBackend backend, string? sessionToken, string path) =>
+        backend.GetDocumentAsync(sessionToken, path, CancellationToken.None);
 
-    public static void SetDocument(this CloudBackend backend, string? sessionToken, string path, IReadOnlyDictionary<string, object?> fields) =>
-        AdminCalls.Wait(() => backend.SetDocumentAsync(sessionToken, path, fields, CancellationToken.None));
+    public static Task<List<StoredDocument>> RunQueryAsync(this CloudBackend backend, string? sessionToken, string collection, IReadOnlyList<QueryFilter> filters) =>
+        backend.RunQueryAsync(sessionToken, collection, filters, CancellationToken.None);
 
-    public static void UpdateField(this CloudBackend backend, string? sessionToken, string path, string field, object? value) =>
-        AdminCalls.Wait(() => backend.UpdateFieldAsync(sessionToken, path, field, value, CancellationToken.None));
+    public static Task SetDocumentAsync(this CloudBackend backend, string? sessionToken, string path, IReadOnlyDictionary<string, object?> fields) =>
+        backend.SetDocumentAsync(sessionToken, path, fields, CancellationToken.None);
 
-    public static object? CallFunction(this CloudBackend backend, string? sessionToken, string name, object? data) =>
-        AdminCalls.Wait(() => backend.CallFunctionAsync(sessionToken, name, data, CancellationToken.None));
+    public static Task UpdateFieldAsync(this CloudBackend backend, string? sessionToken, string path, string field, object? value) =>
+        backend.UpdateFieldAsync(sessionToken, path, field, value, CancellationToken.None);
 
-    public static IDisposable SubscribeChanges(this CloudBackend backend, long afterSequence, Action<IReadOnlyList<DocumentChange>> onChanges) =>
-        AdminCalls.Wait(() => backend.SubscribeChangesAsync(afterSequence, onChanges, CancellationToken.None));
-
-    public static void PollChanges(this CloudBackend backend) => AdminCalls.Wait(() => backend.PollChangesAsync());
+    public static Task<object?> CallFunctionAsync(this CloudBackend backend, string? sessionToken, string name, object? data) =>
+        backend.CallFunctionAsync(sessionToken, name, data, CancellationToken.None);
 }

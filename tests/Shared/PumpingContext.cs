@@ -10,8 +10,8 @@ namespace HoopSwing.Tests.Shared;
 public sealed class PumpingContext(int defaultTimeoutMs = 5000) : SynchronizationContext
 {
     private readonly BlockingCollection<(SendOrPostCallback, object?)> _queue = new();
-    public int OwnerThread { get; } = Environment.CurrentManagedThreadId;
-    public int WrongThreadCalls;
+    // The main thread is whichever thread pumps: an async test goes on on another pool thread after each await.
+    private int _pumpingThread;
 
     public override void Post(SendOrPostCallback d, object? state) => _queue.Add((d, state));
 
@@ -22,6 +22,7 @@ public sealed class PumpingContext(int defaultTimeoutMs = 5000) : Synchronizatio
     {
         var previous = Current;
         SetSynchronizationContext(this);
+        _pumpingThread = Environment.CurrentManagedThreadId;
         try
         {
             while (_queue.TryTake(out var item)) item.Item1(item.Item2);
@@ -37,6 +38,7 @@ public sealed class PumpingContext(int defaultTimeoutMs = 5000) : Synchronizatio
     {
         var previous = Current;
         SetSynchronizationContext(this);
+        _pumpingThread = Environment.CurrentManagedThreadId;
         try
         {
             var deadline = Environment.TickCount64 + (timeoutMs ?? defaultTimeoutMs);
@@ -72,5 +74,5 @@ public sealed class PumpingContext(int defaultTimeoutMs = 5000) : Synchronizatio
         PumpUntil(() => Environment.TickCount64 > deadline, ms + 1000);
     }
 
-    public bool OnMainThread => Current == this && Environment.CurrentManagedThreadId == OwnerThread;
+    public bool OnMainThread => Current == this && Environment.CurrentManagedThreadId == _pumpingThread;
 }

@@ -9,15 +9,16 @@ namespace HoopSwing.Cloud.Tests.Crash;
 /// The suite kills a few times; HOOPSWING_KILLS sets the count for a long run (or run the tool itself:
 /// dotnet tests/HoopSwing.CrashKill/bin/Debug/net10.0/HoopSwing.CrashKill.dll backend --data-dir DIR --kills 500).
 /// </summary>
-public abstract class BackendKillTests(StoreKind store, ITestOutputHelper output) : IDisposable
+public abstract class BackendKillTests(StoreKind store, ITestOutputHelper output) : IAsyncLifetime
 {
     private readonly CloudFixture _f = new(store: store);
-    public void Dispose() => _f.Dispose();
+    public Task InitializeAsync() => _f.InitializeAsync();
+    public Task DisposeAsync() => _f.DisposeAsync();
 
     private static int Kills(int modest) => int.TryParse(Environment.GetEnvironmentVariable("HOOPSWING_KILLS"), out var n) && n > 0 ? n : modest;
 
     [StoreFact]
-    public void A_backend_killed_mid_claim_and_mid_write_keeps_only_whole_commits()
+    public async Task A_backend_killed_mid_claim_and_mid_write_keeps_only_whole_commits()
     {
         int kills = Kills(store == StoreKind.Sqlite ? 10 : 4);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -26,10 +27,14 @@ public abstract class BackendKillTests(StoreKind store, ITestOutputHelper output
             info.ArgumentList.Add(a);
         using var killer = Process.Start(info)!;
         var stderr = killer.StandardError.ReadToEndAsync();
-        var text = killer.StandardOutput.ReadToEnd();
-        Assert.True(killer.WaitForExit(TimeSpan.FromMinutes(10)), "the kill run did not end");
+        var text = await killer.StandardOutput.ReadToEndAsync();
+        using (var patience = new CancellationTokenSource(TimeSpan.FromMinutes(10)))
+        {
+            try { await killer.WaitForExitAsync(patience.Token); }
+            catch (OperationCanceledException) { Assert.Fail("the kill run did not end"); }
+        }
         output.WriteLine(text);
-        Assert.True(killer.ExitCode == 0, text + stderr.Result);
+        Assert.True(killer.ExitCode == 0, text + await stderr);
         Assert.Contains($"{kills} kills tried", text);
         Assert.Contains("nothing lost, nothing paid twice", text);
     }

@@ -17,7 +17,7 @@ public sealed class GameKillTests(ITestOutputHelper output)
     private static int Kills => int.TryParse(Environment.GetEnvironmentVariable("HOOPSWING_KILLS"), out var n) && n > 0 ? n : 4;
 
     [Fact]
-    public void Preferences_saved_while_the_game_is_killed_hold_the_old_or_the_new_values()
+    public async Task Preferences_saved_while_the_game_is_killed_hold_the_old_or_the_new_values()
     {
         var root = Directory.CreateTempSubdirectory("hoopswing-kill-").FullName;
         try
@@ -25,7 +25,7 @@ public sealed class GameKillTests(ITestOutputHelper output)
             CorruptLocalFilesTests.CopyTree(CorruptLocalFilesTests.Baseline.Value, root);
             var prefs = Path.Combine(root, "devices", "default", "prefs.json");
             var random = new Random(Environment.TickCount);
-            using var operatorSide = Backends.Open(Path.Combine(root, "cloud"), new CloudOptions());
+            using var operatorSide = await CloudBackend.OpenAsync(Path.Combine(root, "cloud"), new CloudOptions());
             int lastSeen = 0, saves = 0;
             for (int kill = 1; kill <= Kills; kill++)
             {
@@ -34,18 +34,18 @@ public sealed class GameKillTests(ITestOutputHelper output)
                 while (!game.Output.Contains("[requestAuth] Success"))
                 {
                     Assert.False(game.HasExited || Environment.TickCount64 > deadline, "the game did not reach the home screen:\n" + game.Output);
-                    Thread.Sleep(20);
+                    await Task.Delay(20);
                 }
                 Assert.DoesNotContain("Preferences file", game.Output);
                 // Grants every 20 ms; the kill lands anywhere from before the first save to a few saves in.
                 long killAt = Environment.TickCount64 + random.Next(100, 2500);
                 while (Environment.TickCount64 < killAt)
                 {
-                    operatorSide.Admin.AdjustBalances(Email, 0, 1);
-                    Thread.Sleep(20);
+                    await operatorSide.Admin.AdjustBalancesAsync(Email, 0, 1);
+                    await Task.Delay(20);
                 }
                 game.Kill();
-                long gemsNow = (long)operatorSide.Admin.GetProfile(Email)["gems"]!;
+                long gemsNow = (long)(await operatorSide.Admin.GetProfileAsync(Email))["gems"]!;
 
                 var values = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllBytes(prefs))!;
                 Assert.Equal((1, 1, 1), (values["SFX"], values["Music"], values["Vibrate"]));

@@ -20,16 +20,11 @@ public sealed class CurrencySyncTests
         var user = rig.SignInDirectly(email);
         var fields = UserProfileDocument.CreationFields(user, "device-" + rig.Profile, DateTime.UtcNow, "");
         edit?.Invoke(fields);
-        using var backend = Backends.Open(rig.Folders.Cloud, rig.CloudOptions);
-        backend.Admin.SetDocument("users/" + user.UserId, fields);
+        rig.Operator(admin => admin.SetDocumentAsync("users/" + user.UserId, fields));
         return user;
     }
 
-    internal static void Grant(GameRig rig, string email, long coins, long gems)
-    {
-        using var backend = Backends.Open(rig.Folders.Cloud, rig.CloudOptions);
-        backend.Admin.AdjustBalances(email, coins, gems);
-    }
+    internal static void Grant(GameRig rig, string email, long coins, long gems) => rig.Operator(admin => admin.AdjustBalancesAsync(email, coins, gems));
 
     /// <summary>Runs a call as a frame of the game would: with the main thread's context, where continuations come back.</summary>
     internal static T OnMainThread<T>(GameRig rig, Func<T> call)

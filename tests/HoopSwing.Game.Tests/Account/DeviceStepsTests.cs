@@ -30,11 +30,7 @@ public sealed class DeviceStepsTests
     private static bool Started(GameRig rig) =>
         rig.RunUntil(() => rig.Messages.Any(m => m.StartsWith("[FirestoreSyncHandler] Local Android ID: ", StringComparison.Ordinal)));
 
-    private static IReadOnlyDictionary<string, object?> Profile(GameRig rig, string uid)
-    {
-        using var backend = Backends.Open(rig.Folders.Cloud, rig.CloudOptions);
-        return backend.Admin.GetDocument("users/" + uid)!;
-    }
+    private static IReadOnlyDictionary<string, object?> Profile(GameRig rig, string uid) => rig.Operator(admin => admin.GetDocumentAsync("users/" + uid))!;
 
     [Theory]
     [InlineData(32, true, new[] { "[FCM] Android version < 33; permission not required." })]

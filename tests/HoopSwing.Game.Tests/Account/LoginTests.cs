@@ -156,8 +156,7 @@ public class LoginTests
     public void A_profile_without_a_text_user_id_is_skipped_with_a_warning()
     {
         using var rig = new GameRig();
-        using var backend = Backends.Open(rig.Folders.Cloud, rig.CloudOptions);
-        backend.Admin.SetDocument("users/handmade", new Dictionary<string, object?> { ["userAndroidId"] = "device-default", ["userId"] = 42L });
+        rig.Operator(admin => admin.SetDocumentAsync("users/handmade", new Dictionary<string, object?> { ["userAndroidId"] = "device-default", ["userId"] = 42L }));
         rig.UseScriptedSignIn("max@example.com");
         Press(rig, OpenLogin(rig));
         Assert.True(Home(rig), string.Join("\n", rig.Messages));

@@ -86,8 +86,7 @@ public sealed class FailureBranchTests
         game.Press(screen.OnTapToCollectPressed);
         Assert.True(game.Rig.RunUntil(() => game.Messages.Contains("[MegaOfferRewardUI] Claim successful.")), string.Join("\n", game.Messages.TakeLast(10)));
         Assert.Equal("COMPLETED", game.StoredStatus("p"));
-        using var backend = Backends.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions);
-        Assert.Single(backend.Admin.Ledger(OfferGame.Email), e => e.Reason == "megaOffer_claim p");
+        Assert.Single(game.Rig.Operator(admin => admin.LedgerAsync(OfferGame.Email)), e => e.Reason == "megaOffer_claim p");
     }
 
     [Fact]

@@ -34,8 +34,7 @@ public sealed class HostileCloudDataTests
     public void A_hostile_offer_document_leaves_the_widget_in_a_state_the_player_can_use(string what, Dictionary<string, object?> fields, string shown)
     {
         using var game = new OfferGame();
-        using (var backend = Backends.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
-            backend.Admin.SetDocument(game.OfferPath("a"), fields);
+        game.Rig.Operator(admin => admin.SetDocumentAsync(game.OfferPath("a"), fields));
         game.Grant(0, 10);
         var widget = game.OpenHome(w => w.UserGems == 10 && w.CurrentOfferId == "a" && (w.sliderGO!.ActiveSelf || w.claimButtonGO!.ActiveSelf));
         // The gems and the offer arrive on their own listeners: the widget may show one frame of the older pair.
@@ -62,12 +61,12 @@ public sealed class HostileCloudDataTests
     {
         using var game = new OfferGame();
         game.PutOffer("a", "LOCKED", fees: 50, timestamp: OfferGame.At(1));
-        using (var backend = Backends.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
+        game.Rig.Operator(async admin =>
         {
-            var profile = new Dictionary<string, object?>(backend.Admin.GetDocument("users/" + game.User.UserId)!);
+            var profile = new Dictionary<string, object?>((await admin.GetDocumentAsync("users/" + game.User.UserId))!);
             foreach (var (k, v) in overwrite) profile[k] = v;
-            backend.Admin.SetDocument("users/" + game.User.UserId, profile);
-        }
+            await admin.SetDocumentAsync("users/" + game.User.UserId, profile);
+        });
         var widget = game.OpenHome(w => w.CurrentOfferId == "a" && (w.sliderGO!.ActiveSelf || w.claimButtonGO!.ActiveSelf));
         // Only a 32-bit count of gems is a count; anything else reads as none, so 50 are still wanted.
         int expected = overwrite["gems"] is long g and >= int.MinValue and <= int.MaxValue ? (int)g : 0;

@@ -167,12 +167,13 @@ public sealed class ParserProperties(ITestOutputHelper output)
         using var rig = new GameRig(scenes: scenes);
         rig.Await(rig.Cloud.CheckAndFixDependenciesAsync());
         DesktopDevice.Install(rig.Runtime, rig.Settings, rig.PlatformSettings, new DesktopDeviceOptions { VersionCode = Installed });
-        using var operatorSide = Backends.Open(rig.Folders.Cloud, rig.CloudOptions);
+        using var operatorSide = rig.OpenOperatorSide();
         long runs = 0;
         Version.Sample(latest =>
         {
             runs++;
-            operatorSide.Admin.SetDocument("appEssentials/details", new Dictionary<string, object?> { ["appLink"] = "https://store.example/x", ["latestVersion"] = latest });
+            // A property's case is a plain callback, so it waits for the operator's write rather than awaiting it.
+            GameRig.WaitHere(operatorSide.Admin.SetDocumentAsync("appEssentials/details", new Dictionary<string, object?> { ["appLink"] = "https://store.example/x", ["latestVersion"] = latest }));
             int before = rig.Messages.Count();
             // A fresh check each time, as a new start of the game makes it.
             if (AppUpdateManager.Instance is { } old) EngineObject.Destroy(old.GameObject);

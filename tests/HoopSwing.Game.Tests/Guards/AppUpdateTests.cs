@@ -24,11 +24,7 @@ public class AppUpdateTests
         rig.PlatformSettings.AndroidSdkInt = sdk;
         // The game's own backend is opened first, so its seeding of missing fields cannot undo what a case leaves out.
         rig.Await(rig.Cloud.CheckAndFixDependenciesAsync());
-        using (var operatorSide = Backends.Open(rig.Folders.Cloud, rig.CloudOptions))
-        {
-            if (essentials is null) operatorSide.Admin.DeleteDocument(Path);
-            else operatorSide.Admin.SetDocument(Path, essentials);
-        }
+        rig.Operator(admin => essentials is null ? admin.DeleteDocumentAsync(Path) : admin.SetDocumentAsync(Path, essentials));
         DesktopDevice.Install(rig.Runtime, rig.Settings, rig.PlatformSettings, new DesktopDeviceOptions { VersionCode = installed });
         before?.Invoke(rig);
         rig.Host.LoadScene("Bootstrapper");

@@ -66,21 +66,12 @@ internal sealed class OfferGame : IDisposable
         if (fees is not null) fields["fees"] = (long)fees;
         if (reward is not null) fields["rewardAmount"] = (long)reward;
         if (timestamp is not null) fields["timestamp"] = timestamp;
-        using var backend = Backends.Open(Rig.Folders.Cloud, Rig.CloudOptions);
-        backend.Admin.SetDocument(OfferPath(id), fields);
+        Rig.Operator(admin => admin.SetDocumentAsync(OfferPath(id), fields));
     }
 
-    public void SetStatus(string id, string status)
-    {
-        using var backend = Backends.Open(Rig.Folders.Cloud, Rig.CloudOptions);
-        backend.Admin.SetOfferStatus(Email, id, status);
-    }
+    public void SetStatus(string id, string status) => Rig.Operator(admin => admin.SetOfferStatusAsync(Email, id, status));
 
-    public string? StoredStatus(string id)
-    {
-        using var backend = Backends.Open(Rig.Folders.Cloud, Rig.CloudOptions);
-        return backend.Admin.GetDocument(OfferPath(id))?.GetValueOrDefault("status") as string;
-    }
+    public string? StoredStatus(string id) => Rig.Operator(admin => admin.GetDocumentAsync(OfferPath(id)))?.GetValueOrDefault("status") as string;
 
     public void Grant(long coins, long gems) => Account.CurrencySyncTests.Grant(Rig, Email, coins, gems);
 

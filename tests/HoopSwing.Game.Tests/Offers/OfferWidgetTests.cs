@@ -55,8 +55,7 @@ public sealed class OfferWidgetTests
         using var game = new OfferGame();
         // "requestAuth" of this very visit opens the first offer: the card shows it without leaving home.
         var widget = game.OpenHome(w => w.sliderGO!.ActiveSelf);
-        using (var backend = Backends.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
-            Assert.Equal(backend.Admin.ListOffers(OfferGame.Email).Single().OfferId, widget.CurrentOfferId);
+        Assert.Equal(game.Rig.Operator(admin => admin.ListOffersAsync(OfferGame.Email)).Single().OfferId, widget.CurrentOfferId);
         Assert.Equal("0 / 50", widget.sliderText!.Value);
         Assert.False(widget.noOfferText!.GameObject.ActiveSelf);
 
@@ -160,11 +159,7 @@ public sealed class OfferWidgetTests
         game.PutOffer("b", "LOCKED", timestamp: OfferGame.At(2));
         var widget = game.OpenHome();
         Assert.Equal("a", widget.CurrentOfferId);
-        void Delete(string id)
-        {
-            using var backend = Backends.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions);
-            backend.Admin.DeleteDocument(game.OfferPath(id));
-        }
+        void Delete(string id) => game.Rig.Operator(admin => admin.DeleteDocumentAsync(game.OfferPath(id)));
         Delete("a");
         Assert.True(game.Rig.RunUntil(() => widget.CurrentOfferId == "b" && widget.sliderGO!.ActiveSelf), string.Join("\n", game.Messages));
         Assert.Contains("[MegaOffer] Offer document deleted.", game.Messages);

@@ -24,8 +24,7 @@ public sealed class RewardScreenTests
         Assert.False(game.Tracker.IsTrackingStarted);
         Assert.Equal("p", screen.CurrentOfferId);
 
-        using (var backend = Backends.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
-            backend.Admin.SetDocument(game.OfferPath("p"), new Dictionary<string, object?> { ["status"] = "PENDING", ["rewardAmount"] = 900L });
+        game.Rig.Operator(admin => admin.SetDocumentAsync(game.OfferPath("p"), new Dictionary<string, object?> { ["status"] = "PENDING", ["rewardAmount"] = 900L }));
         Assert.True(game.Rig.RunUntil(() => screen.rewardAmountText.Value == "900"));
 
         // Once the screen is gone, it follows the offer no more.
@@ -33,8 +32,7 @@ public sealed class RewardScreenTests
         game.Rig.Host.Step(2);
         bool changed = false;
         var probe = game.Rig.Cloud.Firestore.Document(game.OfferPath("p")).Listen(d => changed |= d.TryGetValue<int>("rewardAmount", out var r) && r == 1000);
-        using (var backend = Backends.Open(game.Rig.Folders.Cloud, game.Rig.CloudOptions))
-            backend.Admin.SetDocument(game.OfferPath("p"), new Dictionary<string, object?> { ["status"] = "PENDING", ["rewardAmount"] = 1000L });
+        game.Rig.Operator(admin => admin.SetDocumentAsync(game.OfferPath("p"), new Dictionary<string, object?> { ["status"] = "PENDING", ["rewardAmount"] = 1000L }));
         Assert.True(game.Rig.RunUntil(() => changed));
         game.Rig.Host.Step(5);
         probe.Stop();

@@ -46,9 +46,7 @@ public sealed class SettingsPanelTests : IDisposable
     private void SetEssentials(Dictionary<string, object?>? fields)
     {
         _rig.Await(_rig.Cloud.Firestore.Collection("appEssentials").Document("details").GetSnapshotAsync());
-        using var backend = Backends.Open(_rig.Folders.Cloud);
-        if (fields is null) backend.Admin.DeleteDocument("appEssentials/details");
-        else backend.Admin.SetDocument("appEssentials/details", fields);
+        _rig.Operator(admin => fields is null ? admin.DeleteDocumentAsync("appEssentials/details") : admin.SetDocumentAsync("appEssentials/details", fields));
     }
 
     private SettingsPanelController Home()

@@ -142,6 +142,31 @@ public sealed class GameRig : IDisposable
         return Await(Cloud.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(token)));
     }
 
+    /// <summary>A backend of the operator's own on the rig's cloud folder, as the operator tool opens it beside the game.</summary>
+    public CloudBackend OpenOperatorSide() => WaitHere(CloudBackend.OpenAsync(Folders.Cloud, CloudOptions));
+
+    /// <summary>Does the operator's work on the rig's cloud between two frames of the game.</summary>
+    public void Operator(Func<CloudAdmin, Task> work)
+    {
+        using var backend = OpenOperatorSide();
+        WaitHere(work(backend.Admin));
+    }
+
+    public T Operator<T>(Func<CloudAdmin, Task<T>> work)
+    {
+        using var backend = OpenOperatorSide();
+        return WaitHere(work(backend.Admin));
+    }
+
+    /// <summary>
+    /// Waits on the test's thread without running frames. That thread is the game's main thread: the frames and the
+    /// log this rig captures are bound to it, and an await would go on on another thread of the pool, so the
+    /// operator's work between two frames is waited for here instead.
+    /// </summary>
+    public static T WaitHere<T>(Task<T> task) => task.GetAwaiter().GetResult();
+
+    public static void WaitHere(Task task) => task.GetAwaiter().GetResult();
+
     public void Dispose()
     {
         Cloud.Dispose();

@@ -91,11 +91,11 @@ public sealed class HttpAccessTests
 
     [Theory]
     [MemberData(nameof(Stores))]
-    public void Two_server_processes_let_only_the_owner_in_and_pay_a_claim_sent_to_both_at_once_once(bool postgres)
+    public async Task Two_server_processes_let_only_the_owner_in_and_pay_a_claim_sent_to_both_at_once_once(bool postgres)
     {
         using var store = new SharedStore(postgres);
-        using var first = ServerProcess.Start(store);
-        using var second = ServerProcess.Start(store);
+        using var first = await ServerProcess.StartAsync(store);
+        using var second = await ServerProcess.StartAsync(store);
         using var a = new Wire(first.Url);
         using var b = new Wire(second.Url);
 
@@ -103,11 +103,11 @@ public sealed class HttpAccessTests
         var (bob, bobSession) = b.SignIn("bob@example.com");
         Assert.Equal(204, a.Send("PUT", "/v1/documents/users/" + ann, Fields(Profile(ann, "ann@example.com", "dev-a")), annSession).Status);
         Assert.Equal(204, b.Send("PUT", "/v1/documents/users/" + bob, Fields(Profile(bob, "bob@example.com", "dev-b")), bobSession).Status);
-        using var look = store.OpenBackend();
+        using var look = await store.OpenBackendAsync();
         var admin = look.Admin;
-        admin.AdjustBalances(ann, 0, 100);
-        string pending = admin.CreateOffer(ann, 0, 500, "PENDING");
-        string locked = admin.CreateOffer(ann, 10, 500, "LOCKED");
+        await admin.AdjustBalancesAsync(ann, 0, 100);
+        string pending = await admin.CreateOfferAsync(ann, 0, 500, "PENDING");
+        string locked = await admin.CreateOfferAsync(ann, 10, 500, "LOCKED");
 
         var callers = new (string Who, string? Token, int Refusal)[]
         {
@@ -165,7 +165,7 @@ public sealed class HttpAccessTests
         const int Rounds = 10;
         for (int round = 0; round < Rounds; round++)
         {
-            string id = admin.CreateOffer(ann, 0, 100, "PENDING");
+            string id = await admin.CreateOfferAsync(ann, 0, 100, "PENDING");
             using var start = new Barrier(2);
             var answers = new[] { a, b }.AsParallel().WithDegreeOfParallelism(2).Select(w =>
             {
@@ -177,12 +177,12 @@ public sealed class HttpAccessTests
             Assert.Equal(["FAILED", "SUCCESS"], answers);
         }
 
-        var after = admin.GetDocument("users/" + ann)!;
+        var after = (await admin.GetDocumentAsync("users/" + ann))!;
         Assert.Equal((100L * Rounds, 100L, "owner-token"), ((long)after["coins"]!, (long)after["gems"]!, (string)after["tokenFCM"]!));
-        Assert.Equal(Rounds, admin.Ledger(ann).Count(e => e.Field == "coins"));
-        Assert.Equal("PENDING", admin.GetDocument($"users/{ann}/megaOffers/{pending}")!["status"]);
-        Assert.Equal("LOCKED", admin.GetDocument($"users/{ann}/megaOffers/{locked}")!["status"]);
-        Assert.Null(admin.GetDocument($"users/{ann}/megaOffers/mine"));
-        Assert.Equal(0L, (long)admin.GetDocument("users/" + bob)!["coins"]!);
+        Assert.Equal(Rounds, (await admin.LedgerAsync(ann)).Count(e => e.Field == "coins"));
+        Assert.Equal("PENDING", (await admin.GetDocumentAsync($"users/{ann}/megaOffers/{pending}"))!["status"]);
+        Assert.Equal("LOCKED", (await admin.GetDocumentAsync($"users/{ann}/megaOffers/{locked}"))!["status"]);
+        Assert.Null(await admin.GetDocumentAsync($"users/{ann}/megaOffers/mine"));
+        Assert.Equal(0L, (long)(await admin.GetDocumentAsync("users/" + bob))!["coins"]!);
     }
 }

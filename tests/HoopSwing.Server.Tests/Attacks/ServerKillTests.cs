@@ -17,11 +17,11 @@ public sealed class ServerKillTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(HttpAccessTests.Stores), MemberType = typeof(HttpAccessTests))]
-    public void A_server_killed_mid_claim_pays_each_offer_once_or_not_at_all(bool postgres)
+    public async Task A_server_killed_mid_claim_pays_each_offer_once_or_not_at_all(bool postgres)
     {
         using var store = new SharedStore(postgres);
         int port = ServerFixture.FreePort();
-        var server = ServerProcess.Start(store, port);
+        var server = await ServerProcess.StartAsync(store, port);
         using var http = new HttpClient { BaseAddress = new Uri(server.Url), Timeout = TimeSpan.FromSeconds(5) };
 
         string Post(string path, string body, string? bearer = null)
@@ -38,8 +38,8 @@ public sealed class ServerKillTests(ITestOutputHelper output)
         using var grant = JsonDocument.Parse(Post("/v1/auth/signin", JsonSerializer.Serialize(new { idToken })));
         var uid = grant.RootElement.GetProperty("uid").GetString()!;
         var session = grant.RootElement.GetProperty("sessionToken").GetString()!;
-        using var look = store.OpenBackend();
-        look.Admin.SetDocument("users/" + uid, new Dictionary<string, object?> { ["coins"] = 0L, ["gems"] = 0L, ["userId"] = uid, ["userEmail"] = "ann@example.com" });
+        using var look = await store.OpenBackendAsync();
+        await look.Admin.SetDocumentAsync("users/" + uid, new Dictionary<string, object?> { ["coins"] = 0L, ["gems"] = 0L, ["userId"] = uid, ["userEmail"] = "ann@example.com" });
 
         var random = new Random(Environment.TickCount);
         int answered = 0, lost = 0;
@@ -48,11 +48,11 @@ public sealed class ServerKillTests(ITestOutputHelper output)
             for (int kill = 1; kill <= Kills; kill++)
             {
                 using var stop = new CancellationTokenSource();
-                var claims = new Thread(() =>
+                var claims = Task.Run(async () =>
                 {
                     while (!stop.IsCancellationRequested)
                     {
-                        string id = look.Admin.CreateOffer(uid, 0, 100, "PENDING");
+                        string id = await look.Admin.CreateOfferAsync(uid, 0, 100, "PENDING");
                         try
                         {
                             Post("/v1/functions/megaOffer_claim", "{\"data\":" + HttpWire.EncodeValue(new Dictionary<string, object?> { ["offerId"] = id }) + "}", session);
@@ -65,22 +65,21 @@ public sealed class ServerKillTests(ITestOutputHelper output)
                         }
                     }
                 });
-                claims.Start();
-                Thread.Sleep(random.Next(50, 600));
+                await Task.Delay(random.Next(50, 600));
                 server.Kill();
                 stop.Cancel();
-                claims.Join();
+                await claims;
                 server.Dispose();
 
-                var profile = look.Admin.GetDocument("users/" + uid)!;
-                var ledger = look.Admin.Ledger(uid);
-                foreach (var offer in look.Admin.ListOffers(uid))
+                var profile = (await look.Admin.GetDocumentAsync("users/" + uid))!;
+                var ledger = await look.Admin.LedgerAsync(uid);
+                foreach (var offer in await look.Admin.ListOffersAsync(uid))
                     Assert.Equal(offer.Status == "COMPLETED" ? 1 : 0, ledger.Count(e => e.Reason == "megaOffer_claim " + offer.OfferId));
                 long coins = (long)profile["coins"]!;
                 Assert.Equal(ledger.Where(e => e.Field == "coins").Sum(e => e.Delta), coins);
-                Assert.Equal(100L * look.Admin.ListOffers(uid).Count(o => o.Status == "COMPLETED"), coins);
+                Assert.Equal(100L * (await look.Admin.ListOffersAsync(uid)).Count(o => o.Status == "COMPLETED"), coins);
 
-                server = ServerProcess.Start(store, port);
+                server = await ServerProcess.StartAsync(store, port);
             }
         }
         finally

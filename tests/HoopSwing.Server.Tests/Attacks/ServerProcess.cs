@@ -41,9 +41,9 @@ public sealed class SharedStore : IDisposable
         : ["--data-dir", Root];
 
     /// <summary>A backend of the test's own on the store, for seeding and for looking at what the servers left.</summary>
-    public CloudBackend OpenBackend() => OnPostgres
-        ? Backends.OpenPostgres(Database!, IdentityKeys.FromText(_keys.IdToken, _keys.Session), new CloudOptions())
-        : Backends.Open(new DataFolders(Root).Cloud, new CloudOptions());
+    public Task<CloudBackend> OpenBackendAsync() => OnPostgres
+        ? CloudBackend.OpenPostgresAsync(Database!, IdentityKeys.FromText(_keys.IdToken, _keys.Session), new CloudOptions())
+        : CloudBackend.OpenAsync(new DataFolders(Root).Cloud, new CloudOptions());
 
     public void Dispose()
     {
@@ -75,7 +75,7 @@ public sealed class ServerProcess : IDisposable
 
     public static string ServerDll => Path.Combine(AppContext.BaseDirectory, "hoopswing-server.dll");
 
-    public static ServerProcess Start(SharedStore store, int? port = null)
+    public static async Task<ServerProcess> StartAsync(SharedStore store, int? port = null)
     {
         var url = "http://127.0.0.1:" + (port ?? ServerFixture.FreePort());
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -88,11 +88,19 @@ public sealed class ServerProcess : IDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var server = new ServerProcess(process, url);
-        server.WaitReady();
+        try
+        {
+            await server.WaitReadyAsync();
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
         return server;
     }
 
-    private void WaitReady()
+    private async Task WaitReadyAsync()
     {
         using var http = new HttpClient { BaseAddress = new Uri(Url), Timeout = TimeSpan.FromSeconds(2) };
         var deadline = Environment.TickCount64 + 30_000;
@@ -101,11 +109,12 @@ public sealed class ServerProcess : IDisposable
             if (_process.HasExited) throw new InvalidOperationException($"The server at {Url} exited with {_process.ExitCode} before it was ready.");
             try
             {
-                if (http.GetAsync("/readyz").GetAwaiter().GetResult().IsSuccessStatusCode) return;
+                using var response = await http.GetAsync("/readyz");
+                if (response.IsSuccessStatusCode) return;
             }
             catch (HttpRequestException) { }
             catch (TaskCanceledException) { }
-            Thread.Sleep(50);
+            await Task.Delay(50);
         }
         throw new TimeoutException($"The server at {Url} did not get ready.");
     }
