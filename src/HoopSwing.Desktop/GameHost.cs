@@ -185,8 +185,10 @@ public static class GameHost
         // neither the sound device nor the cloud client, so both are made on workers meanwhile and joined just
         // before the first scene loads. Nothing reaches the runtime's services until then.
         Task<IAudioDevice>? audioOpen = null;
-        var servicesOpen = Task.Run(() =>
+        var servicesOpen = Task.Run<CloudClient?>(async () =>
         {
+            // A machine turned away for its fonts is told that alone: nothing else opens (or complains) first.
+            if ((await fontLoad).Error is not null) return null;
             var installed = InstallServices(runtime, folders, settings);
             timeline.Mark(StartupTimeline.Cloud);
             return installed;
@@ -219,7 +221,8 @@ public static class GameHost
                 {
                     audio = audioOpen!.GetAwaiter().GetResult();
                     runtime.Audio = audio;
-                    cloud = servicesOpen.GetAwaiter().GetResult();
+                    cloud = servicesOpen.GetAwaiter().GetResult()
+                        ?? throw new InvalidOperationException("The first scene was reached without the game's services.");
                     // Whatever scene the run starts in, the bot is there from the first frame: it signs in and presses PLAY too.
                     HoopSwing.Game.Dev.Autoplay.InstallIfWanted();
                 },
@@ -258,7 +261,7 @@ public static class GameHost
     }
 
     /// <summary>What a start-up worker made, once it is done; its failure has already been reported or is moot.</summary>
-    private static T? Joined<T>(Task<T> work) where T : class
+    private static T? Joined<T>(Task<T> work)
     {
         try
         {
@@ -266,7 +269,7 @@ public static class GameHost
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            return null;
+            return default;
         }
     }
 

@@ -87,6 +87,9 @@ public class LauncherRunTests
         using var dir = new TempDir();
         var font = Path.Combine(dir.Path, "Broken.ttf");
         File.WriteAllBytes(font, FontFileCheckTests.MinimalFont()[..30]);
+        // Something the game's services would warn about: a machine refused for its font hears of nothing else.
+        var device = Directory.CreateDirectory(Path.Combine(dir.Path, "devices", "default")).FullName;
+        File.WriteAllText(Path.Combine(device, HoopSwing.Desktop.Platform.DesktopInstallTracker.FileName), "{ damaged");
         File.WriteAllText(Path.Combine(dir.Path, DesktopSettings.FileName),
             $$"""{ "Font": { "File": "{{font.Replace("\\", "\\\\")}}" } }""");
         var (code, _, error) = Launch("--data-dir", dir.Path);
