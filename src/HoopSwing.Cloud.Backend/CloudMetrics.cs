@@ -14,6 +14,11 @@ public static class CloudMetrics
 {
     public const string MeterName = "HoopSwing.Cloud";
 
+    // Before the instruments: static fields are set in the order they are written.
+    /// <summary>Seconds; fine where a claim should land (a few ms), coarse out to a failover's worth of waiting.</summary>
+    public static IReadOnlyList<double> LatencyBuckets { get; } =
+        [0.0005, 0.001, 0.0025, 0.005, 0.0075, 0.01, 0.015, 0.025, 0.05, 0.075, 0.1, 0.25, 0.5, 1, 2.5, 5, 10];
+
     private static readonly Meter Meter = new(MeterName);
 
     private static readonly Histogram<double> FunctionDuration = Meter.CreateHistogram<double>("hoopswing.function.duration", "s",
@@ -41,10 +46,6 @@ public static class CloudMetrics
 
     private static readonly Counter<long> ListenerReconnects = Meter.CreateCounter<long>("hoopswing.store.reconnects", null,
         "Times the change notifications' connection was lost and opened again.");
-
-    /// <summary>Seconds; fine where a claim should land (a few ms), coarse out to a failover's worth of waiting.</summary>
-    public static IReadOnlyList<double> LatencyBuckets { get; } =
-        [0.0005, 0.001, 0.0025, 0.005, 0.0075, 0.01, 0.015, 0.025, 0.05, 0.075, 0.1, 0.25, 0.5, 1, 2.5, 5, 10];
 
     public const string Serialization = "serialization";
     public const string Deadlock = "deadlock";
