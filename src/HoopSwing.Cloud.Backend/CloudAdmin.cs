@@ -108,6 +108,7 @@ public sealed class CloudAdmin
     {
         var user = await FindUserAsync(uidOrEmail, cancel);
         string path = Paths.User(user.Uid);
+        using var once = FailoverStore.NotRepeatable(); // a delta added twice would pay twice
         return await Db.WriteAsync(async tx =>
         {
             var profile = await tx.GetAsync(path) ?? throw new AdminException($"The user {user.Uid} has no profile document yet.");

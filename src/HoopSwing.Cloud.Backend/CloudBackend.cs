@@ -96,7 +96,7 @@ public sealed class CloudBackend : IDisposable
     {
         ArgumentNullException.ThrowIfNull(keys);
         var o = options ?? new CloudOptions();
-        return new CloudBackend(() => PostgresStore.Open(connectionString, o.MigrateOnStart, o.SerializationRetries), () => keys,
+        return new CloudBackend(() => new FailoverStore(PostgresStore.Open(connectionString, o.MigrateOnStart, o.SerializationRetries), TimeSpan.FromSeconds(o.FailoverSeconds)), () => keys,
             PostgresStore.Describe(connectionString), o, time ?? TimeProvider.System).StartAsync(cancel);
     }
 
@@ -230,6 +230,7 @@ public sealed class CloudBackend : IDisposable
     internal async Task PollChangesAsync()
     {
         if (Volatile.Read(ref _disposed) != 0) return;
+        long woken = CloudMetrics.FeedWoken();
         await _feed.WaitAsync();
         try
         {
@@ -255,6 +256,7 @@ public sealed class CloudBackend : IDisposable
                 return;
             }
             if (batch.Count > 0) Deliver(batch);
+            if (batch.Count > 0) CloudMetrics.FeedDeliveredSince(woken, batch.Count);
         }
         finally
         {

@@ -10,13 +10,13 @@ namespace HoopSwing.Cloud.Backend;
 /// </summary>
 internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, TimeProvider time)
 {
-    public Task<object?> CallAsync(AuthContext auth, string name, object? data, CancellationToken cancel) => name switch
+    public Task<object?> CallAsync(AuthContext auth, string name, object? data, CancellationToken cancel) => CloudMetrics.FunctionAsync(name, () => name switch
     {
         FunctionNames.RequestAuth => RequestAuthAsync(auth, cancel),
         FunctionNames.MegaOfferUnlock => UnlockAsync(auth, data, cancel),
         FunctionNames.MegaOfferClaim => ClaimAsync(auth, data, cancel),
         _ => throw new CloudException(CloudErrorCode.NotFound, $"There is no function \"{name}\"."),
-    };
+    });
 
     private static Dictionary<string, object?> Success(params (string Key, object? Value)[] extra)
     {

@@ -67,6 +67,12 @@ public sealed class CloudOptions
     /// <summary>How many times a write that lost a serialization conflict or a deadlock is run again before it fails.</summary>
     public int SerializationRetries { get; set; } = 10;
 
+    /// <summary>
+    /// How long a call of a server store keeps retrying when the database connection is lost (a primary failing over to
+    /// its standby) before it answers "unavailable"; 0 turns the riding through off.
+    /// </summary>
+    public double FailoverSeconds { get; set; } = 10;
+
     /// <summary>This build's version code, baked in at build time from the HoopSwingVersionCode property.</summary>
     public static int BuildVersionCode { get; } = ReadBuildVersionCode();
 
@@ -93,6 +99,7 @@ public sealed class CloudOptions
         Require(ChangePollMilliseconds is > 0 and <= 1000, "ChangePollMilliseconds must be between 1 and 1000.");
         Require(DatabaseBusyTimeoutSeconds is > 0 and <= 600, "DatabaseBusyTimeoutSeconds must be between 1 and 600.");
         Require(SerializationRetries is >= 0 and <= 100, "SerializationRetries must be between 0 and 100.");
+        Require(FailoverSeconds is >= 0 and <= 300, "FailoverSeconds must be between 0 and 300.");
         Require(string.IsNullOrWhiteSpace(Endpoint) || IsServerUrl(Endpoint), "Endpoint must be an absolute http or https URL.");
     }
 

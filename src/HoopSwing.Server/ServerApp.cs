@@ -5,6 +5,7 @@ using HoopSwing.Cloud;
 using HoopSwing.Cloud.Backend;
 using HoopSwing.Cloud.Contract;
 using HoopSwing.Server.Api;
+using HoopSwing.Server.Metrics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting;
@@ -103,6 +104,7 @@ public sealed class ServerApp : IAsyncDisposable
             // The writer's own escaping, as every answer of this API has always had it (markup characters escaped).
             o.SerializerOptions.Encoder = JavaScriptEncoder.Default;
         });
+        builder.Services.AddServerMetrics(settings);
         builder.Services.AddHealthChecks().AddCheck("store", new StoreHealth(backend), tags: ["ready"]);
         builder.Services.AddRateLimiter(o =>
         {
@@ -195,6 +197,7 @@ public sealed class ServerApp : IAsyncDisposable
         var app = _app;
         app.Use(RequestLog);
         app.UseRateLimiter();
+        app.UseServerMetrics(_settings);
         app.Use(BoundInFlight);
 
         app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false });

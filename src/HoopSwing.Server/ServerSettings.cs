@@ -1,4 +1,5 @@
 using HoopSwing.Cloud;
+using HoopSwing.Server.Metrics;
 using Microsoft.Extensions.Configuration;
 
 namespace HoopSwing.Server;
@@ -45,6 +46,9 @@ public sealed class ServerSettings
     /// <summary>How often an open change stream sends a keep-alive, so proxies and the client notice a dead line.</summary>
     public TimeSpan KeepAlive { get; init; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>Who may read /metrics ("Metrics:Access": local-or-key, key, open, off).</summary>
+    public MetricsAccess MetricsAccess { get; init; } = MetricsAccess.LocalOrKey;
+
     public const int MinOperatorKeyLength = 16;
 
     public static ServerSettings From(IConfiguration config)
@@ -81,8 +85,18 @@ public sealed class ServerSettings
             RatePermitsPerSecond = Int(config, "RateLimit:PermitsPerSecond", 100, 1),
             RateBurst = Int(config, "RateLimit:Burst", 200, 1),
             MaxRequestBytes = Int(config, "Limits:MaxRequestBytes", HttpWire.DefaultMaxRequestBytes, 1024),
+            MetricsAccess = Access(config, "Metrics:Access"),
         };
     }
+
+    private static MetricsAccess Access(IConfiguration config, string key) => config[key]?.Trim().ToLowerInvariant() switch
+    {
+        null or "" or "local-or-key" => MetricsAccess.LocalOrKey,
+        "key" => MetricsAccess.Key,
+        "open" => MetricsAccess.Open,
+        "off" => MetricsAccess.Off,
+        var text => throw new ServerSettingsException($"{key} must be local-or-key, key, open or off, not \"{text}\"."),
+    };
 
     private static bool Bool(IConfiguration config, string key) => config[key] switch
     {

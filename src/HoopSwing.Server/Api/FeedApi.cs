@@ -102,6 +102,7 @@ internal static class FeedApi
         public async Task ExecuteAsync(HttpContext http)
         {
             using var _ = subscription;
+            using var open = Metrics.ServerMetrics.StreamOpened();
             http.Response.StatusCode = 200;
             http.Response.ContentType = ChangeStreamEvents.MediaType;
             http.Response.Headers.CacheControl = "no-cache";

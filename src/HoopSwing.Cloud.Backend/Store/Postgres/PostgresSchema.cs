@@ -98,7 +98,11 @@ internal static class PostgresSchema
         // The store's statements are few and fixed per shape; preparing them saves the parse on every call.
         if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 64;
         b.IncludeErrorDetail = false; // error details can quote stored values
-        return NpgsqlDataSource.Create(b);
+        // After a failover the promoted standby is remembered as read-only for this long; the default of 10 s would
+        // keep every server away from the new primary for that long.
+        if (b.Host?.Contains(',', StringComparison.Ordinal) == true && b.HostRecheckSeconds == 10) b.HostRecheckSeconds = 1;
+        // Named, so the pool's metrics carry this name instead of the connection string.
+        return new NpgsqlDataSourceBuilder(b.ConnectionString) { Name = "cloud" }.Build();
     }
 
     public static (int From, int To) Migrate(NpgsqlDataSource source, string location) => Guard(location, () =>

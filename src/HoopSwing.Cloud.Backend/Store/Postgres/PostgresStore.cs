@@ -65,7 +65,8 @@ internal sealed class PostgresStore : ICloudStore
         try
         {
             var b = new NpgsqlConnectionStringBuilder(connectionString);
-            return $"postgresql://{b.Host}:{b.Port}/{b.Database ?? b.Username}";
+            // A multi-host string carries its ports in Host ("a:5432,b:5433"); the Port setting is only the default.
+            return b.Host?.Contains(',', StringComparison.Ordinal) == true ? $"postgresql://{b.Host}/{b.Database ?? b.Username}" : $"postgresql://{b.Host}:{b.Port}/{b.Database ?? b.Username}";
         }
         catch (ArgumentException)
         {
@@ -98,6 +99,7 @@ internal sealed class PostgresStore : ICloudStore
             {
                 // Lost a conflict with a concurrent write: the whole body runs again on fresh data. The wait grows and
                 // is jittered so that the writers that collided do not collide again in step.
+                CloudMetrics.StoreRetried(e.SqlState == PostgresErrorCodes.DeadlockDetected ? CloudMetrics.Deadlock : CloudMetrics.Serialization);
                 await Task.Delay(Random.Shared.Next(1, 4 << Math.Min(attempt, 6)), cancel);
                 continue;
             }
@@ -206,6 +208,7 @@ internal sealed class PostgresStore : ICloudStore
             {
                 if (_stop.IsCancellationRequested) return;
                 ListenerError = e;
+                CloudMetrics.ListenerReconnected();
                 Trace.TraceWarning($"Cloud change notifications from {Location} stopped ({e.Message}); listening again shortly.");
                 _stop.Token.WaitHandle.WaitOne(backoffMs);
                 backoffMs = Math.Min(backoffMs * 2, 5000);
