@@ -7,7 +7,8 @@ namespace HoopSwing.Game.Platform;
 /// Opens the game's outgoing links (privacy page, feedback mail, store and download pages), by the rules of
 /// <see cref="LinkPolicy"/>. On a machine where no
 /// browser or mail app takes the link, the player is not left wondering: the address is copied to the clipboard
-/// and shown on screen in full, and the log keeps it whole.
+/// and shown on screen in full. The log names it as every log line names a link, by its kind and host only: a
+/// link's path and query may carry a token, and a log is what players paste into bug reports.
 /// </summary>
 public static class LinkOpener
 {
@@ -38,7 +39,7 @@ public static class LinkOpener
         }
         catch (Exception ex) when (ex is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
         {
-            Log.Warning($"{tag}Opening {url} failed: {ex.Message}");
+            Log.Warning($"{tag}Opening {LinkPolicy.Describe(url)} failed: {ex.Message}");
             opened = false;
         }
         if (opened) return;
@@ -47,8 +48,8 @@ public static class LinkOpener
         string shown = MailAddressOf(url) ?? url;
         bool copied = Clipboard.SetText(shown);
         Log.Warning(copied
-            ? $"{tag}No program opened {url}; copied {shown} to the clipboard."
-            : $"{tag}No program opened {url}, and there is no clipboard to copy it to.");
+            ? $"{tag}No program opened {LinkPolicy.Describe(url)}; copied the address to the clipboard."
+            : $"{tag}No program opened {LinkPolicy.Describe(url)}, and there is no clipboard to copy it to.");
         if (GameRuntime.HasCurrent) LinkNotice.Show(shown, copied, isMail: shown != url);
     }
 

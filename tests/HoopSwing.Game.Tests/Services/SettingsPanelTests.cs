@@ -247,7 +247,7 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_browser_the_whole_address_is_shown_copied_and_logged_and_the_back_key_closes_the_notice()
+    public void Without_a_browser_the_whole_address_is_shown_and_copied_the_log_names_only_its_site_and_the_back_key_closes_the_notice()
     {
         var noBrowser = new NoBrowser();
         var clipboard = new RecordingClipboard();
@@ -264,7 +264,9 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal([url], clipboard.Texts);
         var notice = EngineObject.FindObjectOfType<LinkNotice>()!;
         Assert.Equal(url, notice.Address!.Value);
-        Assert.Contains(_rig.Messages, m => m.Contains(url));
+        // The log says which site it was, never the path or query a link may carry a token in.
+        Assert.Contains(_rig.Messages, m => m.Contains("No program opened https://hoopswing.example/"));
+        Assert.DoesNotContain(_rig.Messages, m => m.Contains("privacy-policy"));
 
         // The notice's dimmer keeps taps off the panel below; a second link still replaces its address.
         Press(panel.feedbackButton!);
