@@ -84,6 +84,8 @@ public static class Program
         return 0;
     }
 
+    private const int Padding = 100_000;
+
     private static async Task CreateTablesAsync(NpgsqlDataSource source, int rows)
     {
         await using var c = await source.OpenConnectionAsync();
@@ -92,9 +94,13 @@ public static class Program
             CREATE TABLE IF NOT EXISTS floor_ledger (id bigserial PRIMARY KEY, wallet integer NOT NULL, delta bigint NOT NULL,
                 balance bigint NOT NULL, at timestamptz NOT NULL DEFAULT now());
             INSERT INTO floor_wallet (id, coins) SELECT g, 0 FROM generate_series(0, @last) g ON CONFLICT (id) DO NOTHING;
+            INSERT INTO floor_wallet (id, coins) SELECT g, 0 FROM generate_series(-@padding, -1) g ON CONFLICT (id) DO NOTHING;
             ANALYZE floor_wallet;
             """, c);
         cmd.Parameters.AddWithValue("last", rows - 1);
+        // A table of a few pages is read whole by the planner, and a whole-table read under serializable isolation
+        // makes every pair of writers conflict; the game's tables are large, so the floor's must be too.
+        cmd.Parameters.AddWithValue("padding", Padding);
         await cmd.ExecuteNonQueryAsync();
     }
 
