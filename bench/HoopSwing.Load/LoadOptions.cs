@@ -68,10 +68,12 @@ internal sealed record LoadOptions
           --durable         fsync and synchronous commit on
           --stress          from --start players (50), multiply by --factor (2) every --step seconds (20) until the
                             claim's p99 passes 25 ms; reports the knee (players, writes a second)
-          --failover        a primary with a synchronous standby; the primary is killed --kill-after seconds (10)
-                            into the run and the standby promoted; players try failed calls again (--patience 30)
-          --ci              a short run for CI: 300 players, 20 s, ramp 5 s, think 0.5,1.5; fails on a lost change
-                            or a double grant only
+          --failover        a primary with a synchronous standby (durable); the primary is killed --kill-after
+                            seconds (10) into the measured window and the standby promoted; players try failed
+                            calls again (--patience 30); 200 players, 30 s, think 0.5,1.5 unless given
+          --patience S      how long a player taps "Try again" on a failed call before it stops (default 0)
+          --ci              a short run for CI: 300 players, 20 s, ramp 5 s, think 0.5,1.5, --patience 5, no floor
+                            (unless --floor-seconds); fails on a broken promise, latency is only reported
           The floor (bench/HoopSwing.Floor: one update and one insert per call on the same database) is driven at
           the same concurrency for --floor-seconds (10) in the same run.
           Last line: players N, claim p99 X ms, delivery p99 Y ms, writes/s W (R× floor), stopped S
@@ -81,7 +83,7 @@ internal sealed record LoadOptions
     public static LoadOptions Parse(IReadOnlyList<string> args)
     {
         var o = new LoadOptions();
-        bool thinkGiven = false, playersGiven = false, secondsGiven = false, rampGiven = false, patienceGiven = false;
+        bool thinkGiven = false, playersGiven = false, secondsGiven = false, rampGiven = false, patienceGiven = false, floorGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
@@ -112,7 +114,7 @@ internal sealed record LoadOptions
                 case "--kill-after": o = o with { KillAfter = Number() }; break;
                 case "--patience": o = o with { Patience = TimeSpan.FromSeconds(Number()) }; patienceGiven = true; break;
                 case "--allow-stopped": o = o with { AllowStopped = Whole() }; break;
-                case "--floor-seconds": o = o with { FloorSeconds = Number() }; break;
+                case "--floor-seconds": o = o with { FloorSeconds = Number() }; floorGiven = true; break;
                 case "--no-floor": o = o with { Floor = false }; break;
                 default: throw new FormatException("unknown option " + name);
             }
@@ -120,7 +122,16 @@ internal sealed record LoadOptions
         if (o.Ci)
         {
             if (o.Mode != LoadMode.Run) throw new FormatException("--ci is a plain run; it does not go with --stress or --failover");
-            o = o with { Players = playersGiven ? o.Players : 300, Seconds = secondsGiven ? o.Seconds : 20, Ramp = rampGiven ? o.Ramp : 5 };
+            // A CI run checks promises, not speed: the floor is left out unless asked for, and a player taps
+            // "Try again" for a few seconds as a person would, so a busy machine does not read as a broken server.
+            o = o with
+            {
+                Players = playersGiven ? o.Players : 300,
+                Seconds = secondsGiven ? o.Seconds : 20,
+                Ramp = rampGiven ? o.Ramp : 5,
+                Floor = floorGiven && o.Floor,
+                Patience = patienceGiven ? o.Patience : TimeSpan.FromSeconds(5),
+            };
         }
         // Stress and CI need writes in a short time; a person's pace would give too few to see a knee.
         if (!thinkGiven && (o.Mode == LoadMode.Stress || o.Ci)) o = o with { Think = (0.5, 1.5) };
