@@ -1,4 +1,5 @@
 using System.Globalization;
+using HoopSwing.Cloud.Contract;
 
 namespace HoopSwing.Load;
 
@@ -304,7 +305,9 @@ internal static class Report
     {
         if (after is null) return null;
         var d = after.Since(before);
-        return d.Buckets.TryGetValue((ServerMetrics.FunctionDuration, "megaOfferClaim"), out var b) ? ServerMetrics.Quantile(b, 0.99) * 1000 : null;
+        foreach (var name in new[] { FunctionNames.MegaOfferClaim, "megaOfferClaim" })
+            if (d.Buckets.TryGetValue((ServerMetrics.FunctionDuration, name), out var b)) return ServerMetrics.Quantile(b, 0.99) * 1000;
+        return null;
     }
 
     /// <summary>The servers' own durations beside the tool's: the difference is the network, queues in front of the handler and the client.</summary>
@@ -319,16 +322,20 @@ internal static class Report
         var d = after.Since(before);
         Console.WriteLine("server side, from /metrics (all servers, the measured window)");
         Console.WriteLine($"{"route or function",-44} {"count",8} {"p50 ms",8} {"p99 ms",8}   tool p50/p99 ms");
+        // The function label is the function's own name; the camel-case spelling is accepted as well.
         var toolName = new Dictionary<string, string[]>
         {
             ["requestAuth"] = ["requestAuth"],
             ["megaOfferUnlock"] = ["megaOffer_unlock"],
+            ["megaOffer_unlock"] = ["megaOffer_unlock"],
             ["megaOfferClaim"] = ["megaOffer_claim", "megaOffer_claim (twin)"],
+            ["megaOffer_claim"] = ["megaOffer_claim", "megaOffer_claim (twin)"],
         };
         foreach (var ((histogram, group), buckets) in d.Buckets.OrderBy(k => k.Key.Histogram, StringComparer.Ordinal).ThenBy(k => k.Key.Group, StringComparer.Ordinal))
         {
             double n = ServerMetrics.Count(buckets);
-            if (n <= 0) continue;
+            // A stream lasts as long as its player: its "duration" says nothing about the server's speed.
+            if (n <= 0 || group.EndsWith("/" + Routes.Changes, StringComparison.Ordinal)) continue;
             string label = histogram == ServerMetrics.FunctionDuration ? "function " + group : group;
             string mine = toolName.TryGetValue(group, out var names) && tool.Summary(names) is { } t ? $"{t.P50:0.0} / {t.P99:0.0}" : "";
             Console.WriteLine($"{label,-44} {n,8:0} {ServerMetrics.Quantile(buckets, 0.5) * 1000,8:0.0} {ServerMetrics.Quantile(buckets, 0.99) * 1000,8:0.0}   {mine}");
