@@ -143,10 +143,10 @@ public static class Program
         var after = await ServerMetrics.ReadAsync(http, rig.Urls, CancellationToken.None);
         var took = failover is null ? ((double, double)?)null : await failover;
 
-        var floor = await FloorAsync(rig, o, o.Players);
         Say("checking every ledger against its balances");
         var ledger = await Ledger.VerifyAsync(players, op, rig.Urls[^1], counters);
         var conflicts = rig.Conflicts();
+        var floor = await FloorAsync(rig, o, o.Players);
 
         Report.Table("while players joined (sign-in, profile, seed, \"requestAuth\")", ramp);
         Report.Table($"measured: {o.Seconds:0} s after the ramp", measured);
@@ -179,8 +179,17 @@ public static class Program
         // Closed-loop callers beyond a thousand only queue in the connection pool; the figure stops moving long before.
         int callers = Math.Clamp(concurrency, 1, 1024);
         Say($"the floor: {callers} callers closed-loop for {o.FloorSeconds:0} s on the same database");
-        string url = await rig.StartFloorAsync(callers);
-        return await FloorDriver.DriveAsync(url, callers, o.FloorSeconds);
+        try
+        {
+            string url = await rig.StartFloorAsync(callers);
+            return await FloorDriver.DriveAsync(url, callers, o.FloorSeconds);
+        }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException or System.ComponentModel.Win32Exception)
+        {
+            // The run's own figures and checks stand without it; the last line then says "no floor".
+            Console.Error.WriteLine("floor: not measured: " + e.Message);
+            return null;
+        }
     }
 
     // ---- stress ----
@@ -244,9 +253,9 @@ public static class Program
         Say("stopping the players");
         await Task.WhenAny(Task.WhenAll(tasks.Append(operators)), Task.Delay(TimeSpan.FromSeconds(60)));
 
-        var floor = await FloorAsync(rig, o, knee?.Players ?? o.StressStart);
         Say("checking every ledger against its balances");
         var ledger = await Ledger.VerifyAsync(players, op, rig.Urls[^1], counters);
+        var floor = await FloorAsync(rig, o, knee?.Players ?? o.StressStart);
 
         Console.WriteLine();
         Console.WriteLine($"{"players",8} {"writes/s",9} {"claim p50",10} {"claim p99",10} {"deliv p99",10} {"stopped",8} {"errors",7}");

@@ -50,8 +50,6 @@ internal sealed class Rig : IAsyncDisposable
     /// <summary>The database every server uses, as the servers are given it (several hosts in failover mode).</summary>
     public string Database { get; private set; } = "";
 
-    /// <summary>The primary alone, for the floor (which has no failover of its own).</summary>
-    public string PrimaryDatabase { get; private set; } = "";
 
     public string Work => _work ?? "";
 
@@ -84,8 +82,7 @@ internal sealed class Rig : IAsyncDisposable
         var b = new Npgsql(primary);
         if (options.Durable) await RequireDurableAsync(b);
         await Run("createdb", ["-h", b.Host, "-p", b.Port, "-U", b.User, "hoopswing_load"], _repo);
-        PrimaryDatabase = primary.Replace("Database=postgres", "Database=hoopswing_load", StringComparison.Ordinal);
-        if (Database.Length == 0) Database = PrimaryDatabase;
+        if (Database.Length == 0) Database = primary.Replace("Database=postgres", "Database=hoopswing_load", StringComparison.Ordinal);
 
         say("building the server and the floor (Release)");
         string outDir = Path.Combine(_work, "server");
@@ -187,7 +184,7 @@ internal sealed class Rig : IAsyncDisposable
         if (_floorDll is null) throw new InvalidOperationException("the floor is built only by a rig that starts its own servers");
         string url = "http://127.0.0.1:" + FreePort();
         var p = StartProcess(_floorDll, ["--urls", url, "--rows", rows.ToString(System.Globalization.CultureInfo.InvariantCulture)],
-            Path.GetDirectoryName(_floorDll)!, new() { ["HOOPSWING_FLOOR_DATABASE"] = PrimaryDatabase }, "floor.log");
+            Path.GetDirectoryName(_floorDll)!, new() { ["HOOPSWING_FLOOR_DATABASE"] = Database }, "floor.log");
         await WaitReadyAsync(url, p);
         return url;
     }
