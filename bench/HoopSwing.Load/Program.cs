@@ -194,7 +194,7 @@ public static class Program
 
     // ---- stress ----
 
-    internal sealed record Step(int Players, double Seconds, double WritesPerSecond, double? ClaimP50, double? ClaimP99, double? DeliveryP99, long Stopped, int Errors);
+    internal sealed record Step(int Players, double Seconds, double WritesPerSecond, int Claims, double? ClaimP50, double? ClaimP99, double? DeliveryP99, long Stopped, int Errors);
 
     private static async Task<int> StressAsync(Rig rig, LoadOptions o)
     {
@@ -240,10 +240,10 @@ public static class Program
             var claim = stats.Summary("megaOffer_claim", "megaOffer_claim (twin)");
             var delivery = stats.Summary("delivery");
             int errors = stats.Names.Sum(stats.Errors);
-            var step = new Step(target, stats.Seconds, stats.WritesPerSecond, claim?.P50, claim?.P99, delivery?.P99, Interlocked.Read(ref counters.Failures) - stoppedBefore, errors);
+            var step = new Step(target, stats.Seconds, stats.WritesPerSecond, claim?.Count ?? 0, claim?.P50, claim?.P99, delivery?.P99, Interlocked.Read(ref counters.Failures) - stoppedBefore, errors);
             steps.Add(step);
             string server = Report.ServerClaimP99(before, after) is { } s ? $", server claim p99 {s:0.0} ms" : "";
-            Say($"{step.Players,5} players: {step.WritesPerSecond,7:0.0} writes/s, claim p50 {Report.Ms(step.ClaimP50)} p99 {Report.Ms(step.ClaimP99)}, delivery p99 {Report.Ms(step.DeliveryP99)}{server}, stopped {step.Stopped}, errors {errors}");
+            Say($"{step.Players,5} players: {step.WritesPerSecond,7:0.0} writes/s, {step.Claims} claims, p50 {Report.Ms(step.ClaimP50)} p99 {Report.Ms(step.ClaimP99)}, delivery p99 {Report.Ms(step.DeliveryP99)}{server}, stopped {step.Stopped}, errors {errors}");
             bool passed = step.ClaimP99 is { } p99 && p99 <= o.ClaimLimitMs && step.Stopped == 0;
             if (passed) knee = step;
             if (!passed || target >= o.MaxPlayers) break;
@@ -258,9 +258,9 @@ public static class Program
         var floor = await FloorAsync(rig, o, knee?.Players ?? o.StressStart);
 
         Console.WriteLine();
-        Console.WriteLine($"{"players",8} {"writes/s",9} {"claim p50",10} {"claim p99",10} {"deliv p99",10} {"stopped",8} {"errors",7}");
+        Console.WriteLine($"{"players",8} {"writes/s",9} {"claims",7} {"claim p50",10} {"claim p99",10} {"deliv p99",10} {"stopped",8} {"errors",7}");
         foreach (var s in steps)
-            Console.WriteLine($"{s.Players,8} {s.WritesPerSecond,9:0.0} {Report.Ms(s.ClaimP50),10} {Report.Ms(s.ClaimP99),10} {Report.Ms(s.DeliveryP99),10} {s.Stopped,8} {s.Errors,7}");
+            Console.WriteLine($"{s.Players,8} {s.WritesPerSecond,9:0.0} {s.Claims,7} {Report.Ms(s.ClaimP50),10} {Report.Ms(s.ClaimP99),10} {Report.Ms(s.DeliveryP99),10} {s.Stopped,8} {s.Errors,7}");
         if (floor is not null) Report.Floor(floor);
         Report.Checks(counters, ledger, rig.Conflicts(), players);
         Console.WriteLine();
