@@ -64,7 +64,8 @@ internal static class OperatorTraffic
             if (DateTime.UtcNow + pause >= until) return;
             try { await Task.Delay(pause, stop); }
             catch (OperationCanceledException) { return; }
-            var signedIn = players.Where(p => p.Uid.Length > 0).ToList();
+            List<Player> signedIn;
+            lock (players) signedIn = players.Where(p => p.Ready).ToList();
             if (signedIn.Count == 0) continue;
             var player = signedIn[random.Next(signedIn.Count)];
             string server = servers[random.Next(servers.Count)];

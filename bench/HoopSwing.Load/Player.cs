@@ -37,6 +37,14 @@ internal sealed class Player(int index, string runId, string callServer, string 
     /// <summary>Offers the server answered as paid to this player.</summary>
     public List<string> ClaimedOffers { get; } = [];
 
+    /// <summary>
+    /// True once the session has started (stream open, profile made): before that an operator's change could
+    /// land ahead of the stream, which then rightly never shows it.
+    /// </summary>
+    public bool Ready => Volatile.Read(ref _ready);
+
+    private bool _ready;
+
     /// <summary>The longest a call of this player took from its first try to its answer, retries included.</summary>
     public double LongestGapMs { get; private set; }
 
@@ -81,10 +89,15 @@ internal sealed class Player(int index, string runId, string callServer, string 
         await WriteAsync("document_update (tokenFCM)", async c => { await calls.UpdateFieldAsync(_token, _profile, "tokenFCM", "load-fcm-" + index, c); return 0; });
         await RequestAuthAsync(calls);
         await ReadOffersAsync(calls);
+        Volatile.Write(ref _ready, true);
 
+        bool first = true;
         while (DateTime.UtcNow < until && !stop.IsCancellationRequested)
         {
-            if (!await ThinkAsync(until, stop)) break;
+            // The first pause is a random part of a whole one, so the players' actions are spread evenly in time
+            // from the start instead of arriving in waves a think apart.
+            if (!await ThinkAsync(until, first, stop)) break;
+            first = false;
             double roll = _random.NextDouble();
             if (roll < Options.OfferShare) await OfferStepAsync(calls, streams);
             else if (roll < Options.OfferShare + Options.ReadShare)
@@ -197,10 +210,10 @@ internal sealed class Player(int index, string runId, string callServer, string 
     };
 
     /// <summary>A person's pause between two actions; false when the run ends first.</summary>
-    private async Task<bool> ThinkAsync(DateTime until, CancellationToken stop)
+    private async Task<bool> ThinkAsync(DateTime until, bool first, CancellationToken stop)
     {
         var (min, max) = Options.Think;
-        var pause = TimeSpan.FromSeconds(min + _random.NextDouble() * (max - min));
+        var pause = TimeSpan.FromSeconds(first ? _random.NextDouble() * max : min + _random.NextDouble() * (max - min));
         var left = until - DateTime.UtcNow;
         if (left <= pause) return false;
         try
@@ -316,13 +329,13 @@ internal sealed class Player(int index, string runId, string callServer, string 
     }
 
     /// <summary>
-    /// One call, timed. A failure is tried again for up to <see cref="LoadOptions.Patience"/> (a person taps again
-    /// after "Try again"); past that the player stops. The time from the first try to the answer is the gap it saw.
+    /// One call, timed. A failure is tried again for up to <see cref="LoadOptions.Patience"/> after the first
+    /// failure (a person taps again after "Try again"); past that the player stops. The time from the first try to the answer is the gap it saw.
     /// </summary>
     private async Task<T> CallAsync<T>(string name, Func<CancellationToken, Task<T>> call, Action? onRetry = null, bool retry = true)
     {
         var stats = Stats;
-        long first = Stopwatch.GetTimestamp();
+        long first = Stopwatch.GetTimestamp(), firstFailure = 0;
         while (true)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -339,7 +352,9 @@ internal sealed class Player(int index, string runId, string callServer, string 
             catch (Exception e) when (e is CloudException or HttpRequestException or TaskCanceledException or IOException)
             {
                 stats.Error(name);
-                if (!retry || Stopwatch.GetElapsedTime(first) >= Options.Patience) throw;
+                // Patience counts from the first failure: a call that took long to fail still gets its second try.
+                if (firstFailure == 0) firstFailure = Stopwatch.GetTimestamp();
+                if (!retry || Stopwatch.GetElapsedTime(firstFailure) >= Options.Patience) throw;
                 Interlocked.Increment(ref Counters.Retries);
                 _retriedSinceMark = true;
                 onRetry?.Invoke();
