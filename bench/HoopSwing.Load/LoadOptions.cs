@@ -63,7 +63,8 @@ internal sealed record LoadOptions
           the offer's next step — unlock, or a rewarded ad and the claim —, a profile read, or a game that calls
           nothing) against N servers (default 2) on one PostgreSQL database; operators act separately. Then every
           ledger is checked against every balance.
-          --think MIN,MAX   seconds between a player's actions (default 20,60; --stress and --ci: 0.5,1.5)
+          --think MIN,MAX   seconds between a player's actions (default 20,60; --ci and --failover: 0.5,1.5;
+                            --stress: 0.1,0.5, and every action is the offer's next step)
           --servers N       servers the rig starts (default 2); --urls uses running ones (HOOPSWING_Operator__Key)
           --durable         fsync and synchronous commit on
           --stress          from --start players (50), multiply by --factor (2) every --step seconds (20) until the
@@ -133,8 +134,11 @@ internal sealed record LoadOptions
                 Patience = patienceGiven ? o.Patience : TimeSpan.FromSeconds(5),
             };
         }
-        // Stress and CI need writes in a short time; a person's pace would give too few to see a knee.
-        if (!thinkGiven && (o.Mode == LoadMode.Stress || o.Ci)) o = o with { Think = (0.5, 1.5) };
+        // CI needs writes in a short time; a person's pace would give too few.
+        if (!thinkGiven && o.Ci) o = o with { Think = (0.5, 1.5) };
+        // The knee is a matter of throughput: every action is the offer's next step, a fraction of a second apart,
+        // so a few thousand players can ask for more than the floor gives.
+        if (o.Mode == LoadMode.Stress) o = o with { Think = thinkGiven ? o.Think : (0.1, 0.5), OfferShare = 1, ReadShare = 0 };
         if (o.Mode == LoadMode.Failover)
         {
             o = o with { Durable = true, Patience = patienceGiven ? o.Patience : TimeSpan.FromSeconds(30), DeliveryTimeout = TimeSpan.FromSeconds(40) };

@@ -62,7 +62,24 @@ internal sealed class Player(int index, string runId, string callServer, string 
     private RunCounters Counters => run.Counters;
     private LoadOptions Options => run.Options;
 
+    /// <summary>Done when the player has made its last call (or stopped); its stream stays open until the run ends.</summary>
+    public Task Active => _active.Task;
+
+    private readonly TaskCompletionSource _active = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     public async Task RunAsync(DateTime until, CancellationToken stop)
+    {
+        try
+        {
+            await SessionAsync(until, stop);
+        }
+        finally
+        {
+            _active.TrySetResult();
+        }
+    }
+
+    private async Task SessionAsync(DateTime until, CancellationToken stop)
     {
         using var calls = new HttpTransport(callServer);
         using var streams = new HttpTransport(streamServer);
@@ -103,6 +120,16 @@ internal sealed class Player(int index, string runId, string callServer, string 
             else if (roll < Options.OfferShare + Options.ReadShare)
                 await CallAsync("document_get", c => calls.GetDocumentAsync(_token, _profile, c));
             else Interlocked.Increment(ref Counters.RoundsPlayed); // a game played: the game calls nothing
+        }
+        _active.TrySetResult();
+        // The stream stays open until the run ends: an operator's grant may still be on its way to it.
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop);
+        }
+        catch (OperationCanceledException)
+        {
+            // the run is over
         }
     }
 

@@ -132,13 +132,15 @@ public static class Program
             });
         }
 
-        var all = Task.WhenAll(tasks.Append(operators));
-        if (await Task.WhenAny(all, Task.Delay(TimeSpan.FromSeconds(o.Seconds + 180))) != all)
+        // Every call made and every operator done before the streams close, so each change has its stream to reach.
+        var active = Task.WhenAll(players.Select(p => p.Active).Append(operators));
+        if (await Task.WhenAny(active, Task.Delay(TimeSpan.FromSeconds(o.Seconds + 180))) != active)
         {
             counters.Problem("some players did not finish in time");
             Interlocked.Increment(ref counters.Failures);
         }
         stop.Cancel();
+        await Task.WhenAny(Task.WhenAll(tasks), Task.Delay(TimeSpan.FromSeconds(30)));
         measured.End();
         var after = await ServerMetrics.ReadAsync(http, rig.Urls, CancellationToken.None);
         var took = failover is null ? ((double, double)?)null : await failover;
@@ -194,6 +196,10 @@ public static class Program
 
     // ---- stress ----
 
+    private const int MinClaimsPerStep = 200;
+
+    private static int ClaimCount(Stats s) => s.Summary("megaOffer_claim", "megaOffer_claim (twin)")?.Count ?? 0;
+
     internal sealed record Step(int Players, double Seconds, double WritesPerSecond, int Claims, double? ClaimP50, double? ClaimP99, double? DeliveryP99, long Stopped, int Errors);
 
     private static async Task<int> StressAsync(Rig rig, LoadOptions o)
@@ -206,8 +212,9 @@ public static class Program
         var players = new List<Player>();
         var tasks = new List<Task>();
         using var stop = new CancellationTokenSource();
+        using var stopOperators = new CancellationTokenSource();
         var until = DateTime.UtcNow.AddDays(1);
-        var operators = OperatorTraffic.RunAsync(run, players, rig.Urls, until, stop.Token);
+        var operators = OperatorTraffic.RunAsync(run, players, rig.Urls, until, stopOperators.Token);
         var steps = new List<Step>();
         Say($"stress: from {o.StressStart} players ×{o.StressFactor:0.##} every {o.StepSeconds:0} s until claim p99 passes {o.ClaimLimitMs:0} ms "
             + $"(or {o.MaxPlayers} players); an action every {o.Think.Min:0.#}–{o.Think.Max:0.#} s, {rig.Urls.Length} servers");
@@ -235,6 +242,9 @@ public static class Program
             run.Stats = stats;
             var before = await ServerMetrics.ReadAsync(http, rig.Urls, CancellationToken.None);
             await Task.Delay(TimeSpan.FromSeconds(o.StepSeconds - join));
+            // A p99 of a few dozen claims is their slowest one: the step is held longer until it stands on enough.
+            for (double held = o.StepSeconds - join; ClaimCount(stats) < MinClaimsPerStep && held < 4 * o.StepSeconds; held += 2)
+                await Task.Delay(TimeSpan.FromSeconds(2));
             stats.End();
             var after = await ServerMetrics.ReadAsync(http, rig.Urls, CancellationToken.None);
             var claim = stats.Summary("megaOffer_claim", "megaOffer_claim (twin)");
@@ -249,9 +259,12 @@ public static class Program
             if (!passed || target >= o.MaxPlayers) break;
             target = Math.Min(o.MaxPlayers, (int)Math.Ceiling(target * o.StressFactor));
         }
-        stop.Cancel();
+        // The operators first, so that a grant under way still finds its player's stream open.
         Say("stopping the players");
-        await Task.WhenAny(Task.WhenAll(tasks.Append(operators)), Task.Delay(TimeSpan.FromSeconds(60)));
+        stopOperators.Cancel();
+        await Task.WhenAny(operators, Task.Delay(TimeSpan.FromSeconds(30)));
+        stop.Cancel();
+        await Task.WhenAny(Task.WhenAll(tasks), Task.Delay(TimeSpan.FromSeconds(60)));
 
         Say("checking every ledger against its balances");
         var ledger = await Ledger.VerifyAsync(players, op, rig.Urls[^1], counters);
