@@ -73,6 +73,12 @@ internal sealed class Player(int index, string runId, string callServer, string 
         {
             await SessionAsync(until, stop);
         }
+        catch
+        {
+            // A stopped player's stream is closed: operators leave it alone from now on.
+            Volatile.Write(ref _ready, false);
+            throw;
+        }
         finally
         {
             _active.TrySetResult();
@@ -101,7 +107,15 @@ internal sealed class Player(int index, string runId, string callServer, string 
             await WriteAsync("document_set (profile)", async c => { await calls.SetDocumentAsync(_token, _profile, NewProfile(grant), c); return 0; });
         // Gems a returning player would have earned before; the offers' fees are paid from them during the run.
         // A grant is not tried again: after a lost answer a second one could pay twice.
-        await WriteAsync("setup: operator seed", async c => { await run.Operator.GrantGemsAsync(callServer, Uid, Options.SeedGems, c); return 0; }, retry: false);
+        try
+        {
+            await WriteAsync("setup: operator seed", async c => { await run.Operator.GrantGemsAsync(callServer, Uid, Options.SeedGems, c); return 0; }, retry: false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            Gems.Unknown(Options.SeedGems);
+            throw;
+        }
         Gems.Answered(Options.SeedGems);
         await WriteAsync("document_update (tokenFCM)", async c => { await calls.UpdateFieldAsync(_token, _profile, "tokenFCM", "load-fcm-" + index, c); return 0; });
         await RequestAuthAsync(calls);
