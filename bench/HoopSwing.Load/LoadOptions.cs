@@ -36,7 +36,7 @@ internal sealed record LoadOptions
     public bool Floor { get; init; } = true;
 
     // Stress: players are added step by step until the claim's p99 passes the limit.
-    public int StressStart { get; init; } = 50;
+    public int StressStart { get; init; } = 10;
     public double StressFactor { get; init; } = 2;
     public double StepSeconds { get; init; } = 20;
     public int MaxPlayers { get; init; } = 6400;
@@ -64,11 +64,12 @@ internal sealed record LoadOptions
           nothing) against N servers (default 2) on one PostgreSQL database; operators act separately. Then every
           ledger is checked against every balance.
           --think MIN,MAX   seconds between a player's actions (default 20,60; --ci and --failover: 0.5,1.5;
-                            --stress: 0.1,0.5, and every action is the offer's next step)
+                            --stress: 0,0 — closed loop —, and every action is the offer's next step)
           --servers N       servers the rig starts (default 2); --urls uses running ones (HOOPSWING_Operator__Key)
           --durable         fsync and synchronous commit on
-          --stress          from --start players (50), multiply by --factor (2) every --step seconds (20) until the
-                            claim's p99 passes 25 ms; reports the knee (players, writes a second)
+          --stress          from --start players (10), multiply by --factor (2) every --step seconds (20, held
+                            until 200 claims) until the claim's p99 passes 25 ms; reports the knee (players, writes
+                            a second) and the floor at as many callers
           --failover        a primary with a synchronous standby (durable); the primary is killed --kill-after
                             seconds (10) into the measured window and the standby promoted; players try failed
                             calls again (--patience 30); 200 players, 30 s, think 0.5,1.5 unless given
@@ -136,9 +137,9 @@ internal sealed record LoadOptions
         }
         // CI needs writes in a short time; a person's pace would give too few.
         if (!thinkGiven && o.Ci) o = o with { Think = (0.5, 1.5) };
-        // The knee is a matter of throughput: every action is the offer's next step, a fraction of a second apart,
-        // so a few thousand players can ask for more than the floor gives.
-        if (o.Mode == LoadMode.Stress) o = o with { Think = thinkGiven ? o.Think : (0.1, 0.5), OfferShare = 1, ReadShare = 0 };
+        // The knee is a matter of throughput: every action is the offer's next step, and a player goes on as soon
+        // as its last change has reached its stream, so the players are the concurrency, as the floor's callers are.
+        if (o.Mode == LoadMode.Stress) o = o with { Think = thinkGiven ? o.Think : (0, 0), OfferShare = 1, ReadShare = 0 };
         if (o.Mode == LoadMode.Failover)
         {
             o = o with { Durable = true, Patience = patienceGiven ? o.Patience : TimeSpan.FromSeconds(30), DeliveryTimeout = TimeSpan.FromSeconds(40) };

@@ -179,7 +179,12 @@ internal sealed class Player(int index, string runId, string callServer, string 
         var data = new Dictionary<string, object?> { [FunctionAnswers.OfferId] = offer.Id };
         if (offer.Status == OfferRule.Locked)
         {
-            if (Gems.Low < offer.Fee) return; // the player cannot pay it yet and plays on
+            if (Gems.Low < offer.Fee)
+            {
+                // The player cannot pay it yet and plays on; without a pause a player with no think time would spin.
+                await Task.Delay(TimeSpan.FromMilliseconds(100));
+                return;
+            }
             var unlocked = await WriteAsync("megaOffer_unlock", c => Function(calls, FunctionNames.MegaOfferUnlock, data, c));
             Expect(unlocked, "megaOffer_unlock");
             // Without "gemsSpent" the offer was open already: an attempt whose answer was lost had paid the fee.

@@ -62,6 +62,6 @@ public class CommandLineTests
         Assert.Equal(TimeSpan.FromSeconds(5), LoadOptions.Parse(["--failover", "--patience", "5"]).Patience);
 
         var stress = LoadOptions.Parse(["--stress", "--servers", "4"]);
-        Assert.Equal((LoadMode.Stress, 4, (0.1, 0.5), 1.0), (stress.Mode, stress.Servers, stress.Think, stress.OfferShare));
+        Assert.Equal((LoadMode.Stress, 4, (0.0, 0.0), 1.0), (stress.Mode, stress.Servers, stress.Think, stress.OfferShare));
     }
 }
