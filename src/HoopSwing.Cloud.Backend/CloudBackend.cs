@@ -26,7 +26,8 @@ public sealed class CloudBackend : IDisposable
     /// <summary>Where the data lives: the cloud folder of the embedded backend, or the database (without credentials) of a server.</summary>
     public string CloudFolder { get; }
 
-    private readonly List<Action<IReadOnlyList<DocumentChange>>> _subscribers = [];
+    private readonly FeedSubscribers _subscribers = new();
+    private readonly CoalescedRun _poll;
 
     /// <summary>The last error the change feed met while polling; it keeps polling and clears this once it works again.</summary>
     public Exception? FeedError { get; private set; }
@@ -48,6 +49,7 @@ public sealed class CloudBackend : IDisposable
             _store.Dispose();
             throw;
         }
+        _poll = new CoalescedRun(PollOnceAsync);
         // Started once the backend has opened (see StartAsync): until then there is nothing to look for.
         _poller = new Timer(_ => _ = PollChangesAsync());
     }
@@ -58,6 +60,7 @@ public sealed class CloudBackend : IDisposable
         try
         {
             _lastSeq = await _store.LastSequenceAsync(cancel);
+            _delivered = _lastSeq;
             await SeedAppEssentialsAsync(cancel);
         }
         catch
@@ -226,35 +229,45 @@ public sealed class CloudBackend : IDisposable
 
     // ---- the change feed ----
 
-    /// <summary>Reads the commits made since the last look (ours and other processes') and tells the listeners.</summary>
-    internal async Task PollChangesAsync()
+    /// <summary>
+    /// Reads the commits made since the last look (ours and other processes') and tells the listeners. Callers that
+    /// ask while a look is under way share the next one, so a burst of commits costs a few reads, not one each.
+    /// </summary>
+    internal Task PollChangesAsync() => Volatile.Read(ref _disposed) != 0 ? Task.CompletedTask : _poll.RunAsync();
+
+    private async Task PollOnceAsync()
     {
         if (Volatile.Read(ref _disposed) != 0) return;
         await _feed.WaitAsync();
         try
         {
-            if (Volatile.Read(ref _disposed) != 0) return;
-            List<DocumentChange> batch;
-            try
+            const int Page = 5000;
+            while (Volatile.Read(ref _disposed) == 0)
             {
-                batch = await _store.ChangesAfterAsync(_lastSeq, long.MaxValue, 5000, CancellationToken.None);
-                if (batch.Count > 0) _lastSeq = batch[^1].Sequence;
-                await PruneChangesAsync();
-                FeedError = null;
+                List<DocumentChange> batch;
+                try
+                {
+                    batch = await _store.ChangesAfterAsync(_lastSeq, long.MaxValue, Page, CancellationToken.None);
+                    if (batch.Count > 0) _lastSeq = batch[^1].Sequence;
+                    await PruneChangesAsync();
+                    FeedError = null;
+                }
+                catch (CloudException e)
+                {
+                    // A busy or briefly locked file: the next tick tries again, and nothing is lost since we go by sequence.
+                    FeedError = e;
+                    Trace.TraceWarning("Cloud change feed: " + e.Message);
+                    return;
+                }
+                catch (ObjectDisposedException)
+                {
+                    // Closed while a look was starting: there is nobody left to tell.
+                    return;
+                }
+                if (batch.Count > 0) _subscribers.Deliver(batch);
+                Volatile.Write(ref _delivered, _lastSeq);
+                if (batch.Count < Page) return;
             }
-            catch (CloudException e)
-            {
-                // A busy or briefly locked file: the next tick tries again, and nothing is lost since we go by sequence.
-                FeedError = e;
-                Trace.TraceWarning("Cloud change feed: " + e.Message);
-                return;
-            }
-            catch (ObjectDisposedException)
-            {
-                // Closed while a look was starting: there is nobody left to tell.
-                return;
-            }
-            if (batch.Count > 0) Deliver(batch);
         }
         finally
         {
@@ -262,42 +275,50 @@ public sealed class CloudBackend : IDisposable
         }
     }
 
-    private void Deliver(IReadOnlyList<DocumentChange> batch)
-    {
-        Action<IReadOnlyList<DocumentChange>>[] subscribers;
-        lock (_subscribers) subscribers = [.. _subscribers];
-        foreach (var s in subscribers) s(batch);
-    }
+    /// <summary>
+    /// Every change up to this sequence has been handed to each subscriber it was for. A subscriber that has taken
+    /// everything it was handed may move its resume point here, past the changes that were not its to see.
+    /// </summary>
+    internal long DeliveredSequence => Volatile.Read(ref _delivered);
+    private long _delivered;
 
     /// <summary>
     /// Reports every change committed after <paramref name="afterSequence"/> (negative: from now on). The feed lock
     /// is held while the missed changes are read and the subscriber joins, so nothing falls between the two.
     /// </summary>
-    internal async Task<IDisposable> SubscribeChangesAsync(long afterSequence, Action<IReadOnlyList<DocumentChange>> onChanges, CancellationToken cancel)
+    internal Task<IDisposable> SubscribeChangesAsync(long afterSequence, Action<IReadOnlyList<DocumentChange>> onChanges, CancellationToken cancel) =>
+        SubscribeChangesAsync(afterSequence, FeedAudience.Everything, onChanges, cancel);
+
+    /// <summary>
+    /// As <see cref="SubscribeChangesAsync(long, Action{IReadOnlyList{DocumentChange}}, CancellationToken)"/>, for one
+    /// audience: a player hears of its own documents and the shared ones only, so what each change costs is in
+    /// proportion to the streams it is for.
+    /// </summary>
+    internal async Task<IDisposable> SubscribeChangesAsync(long afterSequence, FeedAudience audience, Action<IReadOnlyList<DocumentChange>> onChanges,
+        CancellationToken cancel)
     {
+        var subscriber = new FeedSubscriber(audience, onChanges);
         await _feed.WaitAsync(cancel);
         try
         {
             if (afterSequence >= 0 && afterSequence < _lastSeq)
             {
                 var missed = await _store.ChangesAfterAsync(afterSequence, _lastSeq, int.MaxValue, cancel);
-                if (missed.Count > 0) onChanges(missed);
+                var mine = audience.IsEverything ? missed : missed.FindAll(audience.Sees);
+                if (mine.Count > 0) onChanges(mine);
             }
-            lock (_subscribers) _subscribers.Add(onChanges);
+            _subscribers.Add(subscriber);
         }
         finally
         {
             _feed.Release();
         }
-        return new Subscription(this, onChanges);
+        return new Subscription(_subscribers, subscriber);
     }
 
-    private sealed class Subscription(CloudBackend backend, Action<IReadOnlyList<DocumentChange>> handler) : IDisposable
+    private sealed class Subscription(FeedSubscribers subscribers, FeedSubscriber subscriber) : IDisposable
     {
-        public void Dispose()
-        {
-            lock (backend._subscribers) backend._subscribers.Remove(handler);
-        }
+        public void Dispose() => subscribers.Remove(subscriber);
     }
 
     private async Task PruneChangesAsync()

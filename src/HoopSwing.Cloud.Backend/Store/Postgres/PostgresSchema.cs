@@ -78,11 +78,33 @@ internal static class PostgresSchema
                 delta bigint NOT NULL, balance bigint NOT NULL, reason text NOT NULL, at_ms bigint NOT NULL);
             CREATE INDEX ledger_by_user ON ledger(uid, id);
             """),
+        // Writers stop numbering their own changes (which needed one lock held to every commit): each records its
+        // transaction id, and a sequencer numbers the rows of finished transactions. The numbers already given stay.
+        (3, "change feed numbered after commit", """
+            CREATE TABLE pending_changes(
+                id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                xid xid8 NOT NULL DEFAULT pg_current_xact_id(),
+                path text COLLATE "C" NOT NULL, parent text COLLATE "C" NOT NULL)
+                WITH (autovacuum_vacuum_scale_factor = 0, autovacuum_vacuum_threshold = 2000);
+            CREATE TABLE feed_state(
+                only_row boolean PRIMARY KEY DEFAULT true CHECK (only_row),
+                seq bigint NOT NULL, horizon xid8 NOT NULL);
+            -- Past every number handed out so far, including those of writes that rolled back.
+            INSERT INTO feed_state(seq, horizon) SELECT greatest(
+                (SELECT coalesce(max(seq), 0) FROM changes),
+                coalesce(pg_sequence_last_value(pg_get_serial_sequence('changes', 'seq')), 0)),
+                pg_snapshot_xmin(pg_current_snapshot());
+            ALTER TABLE changes ALTER COLUMN seq DROP IDENTITY;
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;
 
-    public static NpgsqlDataSource CreateDataSource(string connectionString)
+    /// <summary>
+    /// A data source for the store: <paramref name="poolSize"/> sets the pool's size where the connection string does
+    /// not; without pooling its connections are the caller's alone for as long as they are open.
+    /// </summary>
+    public static NpgsqlDataSource CreateDataSource(string connectionString, int? poolSize = null, bool pooling = true)
     {
         NpgsqlConnectionStringBuilder b;
         try
@@ -98,7 +120,15 @@ internal static class PostgresSchema
         // The store's statements are few and fixed per shape; preparing them saves the parse on every call.
         if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 64;
         b.IncludeErrorDetail = false; // error details can quote stored values
+        if (!pooling) b.Pooling = false;
+        else if (poolSize is { } size && !Mentions(connectionString, "Maximum Pool Size", "Max Pool Size", "MaxPoolSize")) b.MaxPoolSize = size;
         return NpgsqlDataSource.Create(b);
+    }
+
+    internal static bool Mentions(string connectionString, params string[] keys)
+    {
+        var raw = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        return keys.Any(raw.ContainsKey);
     }
 
     public static (int From, int To) Migrate(NpgsqlDataSource source, string location) => Guard(location, () =>
