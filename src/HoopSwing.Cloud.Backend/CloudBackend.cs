@@ -198,11 +198,12 @@ public sealed class CloudBackend : IDisposable
     {
         CloudPath.Document(path);
         var auth = await CallerAsync(sessionToken, required: true, cancel);
+        // Checked as a creation first, then written only where nothing is: no read of the path beforehand, so players
+        // creating their profiles at once never conflict over the index page their paths share.
+        AccessRules.CheckCreate(auth, path, fields, exists: false);
         await _store.WriteAsync(async tx =>
         {
-            bool exists = await tx.GetAsync(path) is not null;
-            AccessRules.CheckCreate(auth, path, fields, exists);
-            await tx.PutAsync(path, fields, NowMs);
+            if (!await tx.CreateAsync(path, fields, NowMs)) AccessRules.CheckCreate(auth, path, fields, exists: true);
             return 0;
         }, cancel);
     }

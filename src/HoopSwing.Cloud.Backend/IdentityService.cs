@@ -70,12 +70,8 @@ internal sealed class IdentityService
     {
         var email = account.Email.Trim();
         if (!LooksLikeEmail(email)) throw new CloudException(CloudErrorCode.InvalidArgument, "The account needs a valid e-mail address.");
-        string sub = await _store.WriteAsync(async tx =>
-        {
-            var id = await tx.GoogleSubByEmailAsync(email) ?? NewNumericId();
-            await tx.PutGoogleAccountAsync(id, email, account.DisplayName ?? "", account.PhotoUrl ?? "");
-            return id;
-        }, cancel);
+        string newSub = NewNumericId();
+        string sub = await _store.WriteAsync(tx => tx.EnsureGoogleAccountAsync(newSub, email, account.DisplayName ?? "", account.PhotoUrl ?? ""), cancel);
         var now = _time.GetUtcNow();
         return _handler.CreateToken(new SecurityTokenDescriptor
         {
@@ -116,19 +112,11 @@ internal sealed class IdentityService
             throw new CloudException(CloudErrorCode.Unauthenticated, "The ID token names no account.");
 
         long now = NowMs;
+        string newUid = NewUid();
         var (uid, sessionId, secret) = await _store.WriteAsync(async tx =>
         {
-            var id = await tx.UidByGoogleSubAsync(sub);
-            if (id is null)
-            {
-                id = NewUid();
-                await tx.InsertAccountAsync(id, sub, email, name, photo, now);
-            }
-            else
-            {
-                // The provider's profile is the truth for e-mail, name and photo; keep the account in step with it.
-                await tx.UpdateAccountProfileAsync(id, email, name, photo);
-            }
+            // The provider's profile is the truth for e-mail, name and photo; an existing account is kept in step with it.
+            var id = await tx.EnsureAccountAsync(newUid, sub, email, name, photo, now);
             var (sid, sec) = await NewSessionAsync(tx, id, now);
             return (id, sid, sec);
         }, cancel);

@@ -488,25 +488,48 @@ internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, Npgs
 
     // ---- documents ----
 
+    // The index keys of the documents this transaction has read or written, as they stand in it: a write of one of
+    // them touches only the index rows whose value changed. Fewer index entries written is fewer entries that other
+    // serializable transactions' reads can collide with.
+    private readonly Dictionary<string, Dictionary<string, string>> _indexed = new(StringComparer.Ordinal);
+
+    private void Remember(string path, IReadOnlyDictionary<string, object?> fields)
+    {
+        var keys = new Dictionary<string, string>(fields.Count, StringComparer.Ordinal);
+        foreach (var (name, value) in fields) keys[name] = PostgresSchema.IndexKey(value);
+        _indexed[path] = keys;
+    }
+
     public async ValueTask<StoredDocument?> GetAsync(string path)
     {
         await using var cmd = Command("SELECT data FROM documents WHERE path = $1", path);
         await using var r = await cmd.ExecuteReaderAsync(cancel);
-        return await r.ReadAsync(cancel) ? new StoredDocument(path, Decode(path, r.GetString(0))) : null;
+        if (!await r.ReadAsync(cancel))
+        {
+            _indexed[path] = [];
+            return null;
+        }
+        var doc = new StoredDocument(path, Decode(path, r.GetString(0)));
+        if (transaction is not null) Remember(path, doc.Fields);
+        return doc;
     }
 
     public async ValueTask PutAsync(string path, IReadOnlyDictionary<string, object?> fields, long nowMs)
     {
         string parent = CloudPath.ParentOf(path);
-        var names = new string[fields.Count];
-        var keys = new string[fields.Count];
-        int i = 0;
+        _indexed.TryGetValue(path, out var before);
+        var names = new List<string>(fields.Count);
+        var keys = new List<string>(fields.Count);
+        var now = new Dictionary<string, string>(fields.Count, StringComparer.Ordinal);
         foreach (var (name, value) in fields)
         {
-            names[i] = name;
-            keys[i++] = PostgresSchema.IndexKey(value);
+            string key = PostgresSchema.IndexKey(value);
+            now[name] = key;
+            if (before is not null && before.TryGetValue(name, out var old) && old == key) continue;
+            names.Add(name);
+            keys.Add(key);
         }
-        // The document and its index rows in one statement (the CTE's id ties the two together).
+        // The document and its changed index rows in one statement (the CTE's id ties the two together).
         await ExecAsync("""
             WITH d AS (
                 INSERT INTO documents(path, parent, doc_id, data, created_ms, updated_ms) VALUES ($1, $2, $3, $4, $5, $5)
@@ -516,15 +539,44 @@ internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, Npgs
             ON CONFLICT(doc, name) DO UPDATE SET vkey = excluded.vkey
             """,
             path, parent, CloudPath.IdOf(path), new NpgsqlParameter { Value = PostgresSchema.Encode(fields), NpgsqlDbType = NpgsqlDbType.Jsonb },
-            nowMs, names, keys);
-        // A field that left the document loses its index row (the CTE above only replaced the rows it wrote).
-        await ExecAsync("DELETE FROM doc_fields WHERE doc = (SELECT id FROM documents WHERE path = $1) AND NOT (name = ANY($2))", path, names);
+            nowMs, names.ToArray(), keys.ToArray());
+        // A field that left the document loses its index row (the statement above only wrote the rows it had). Known
+        // to be none when this transaction saw the document already and no field went.
+        if (before is null)
+            await ExecAsync("DELETE FROM doc_fields WHERE doc = (SELECT id FROM documents WHERE path = $1) AND NOT (name = ANY($2))", path, now.Keys.ToArray());
+        else if (before.Keys.Where(k => !now.ContainsKey(k)).ToArray() is { Length: > 0 } gone)
+            await ExecAsync("DELETE FROM doc_fields WHERE doc = (SELECT id FROM documents WHERE path = $1) AND name = ANY($2)", path, gone);
+        _indexed[path] = now;
         Changes.Add(path);
+    }
+
+    public async ValueTask<bool> CreateAsync(string path, IReadOnlyDictionary<string, object?> fields, long nowMs)
+    {
+        string parent = CloudPath.ParentOf(path);
+        var names = fields.Keys.ToArray();
+        var keys = fields.Values.Select(PostgresSchema.IndexKey).ToArray();
+        await using var cmd = Command("""
+            WITH d AS (
+                INSERT INTO documents(path, parent, doc_id, data, created_ms, updated_ms) VALUES ($1, $2, $3, $4, $5, $5)
+                ON CONFLICT(path) DO NOTHING
+                RETURNING id),
+            f AS (
+                INSERT INTO doc_fields(doc, parent, name, vkey) SELECT d.id, $2, n, v FROM d, unnest($6::text[], $7::text[]) AS t(n, v))
+            SELECT count(*) FROM d
+            """,
+            path, parent, CloudPath.IdOf(path), new NpgsqlParameter { Value = PostgresSchema.Encode(fields), NpgsqlDbType = NpgsqlDbType.Jsonb },
+            nowMs, names, keys);
+        bool created = Convert.ToInt64(await cmd.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture) > 0;
+        if (!created) return false;
+        Remember(path, fields);
+        Changes.Add(path);
+        return true;
     }
 
     public async ValueTask<bool> DeleteAsync(string path)
     {
         bool deleted = await ExecAsync("DELETE FROM documents WHERE path = $1", path) > 0;
+        _indexed[path] = [];
         if (deleted) Changes.Add(path);
         return deleted;
     }
@@ -632,24 +684,21 @@ internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, Npgs
 
     // ---- the identity provider's accounts ----
 
-    public async ValueTask<string?> GoogleSubByEmailAsync(string email) => await TextAsync("SELECT sub FROM google_accounts WHERE lower(email) = lower($1)", email);
-
-    public async ValueTask PutGoogleAccountAsync(string sub, string email, string displayName, string photoUrl) => await ExecAsync("""
+    public async ValueTask<string> EnsureGoogleAccountAsync(string newSub, string email, string displayName, string photoUrl) => (await TextAsync("""
         INSERT INTO google_accounts(sub, email, display_name, photo_url) VALUES ($1, $2, $3, $4)
-        ON CONFLICT(sub) DO UPDATE SET display_name = excluded.display_name, photo_url = excluded.photo_url
-        """, sub, email, displayName, photoUrl);
+        ON CONFLICT((lower(email))) DO UPDATE SET display_name = excluded.display_name, photo_url = excluded.photo_url
+        RETURNING sub
+        """, newSub, email, displayName, photoUrl))!;
 
     // ---- accounts ----
 
-    public async ValueTask<string?> UidByGoogleSubAsync(string sub) => await TextAsync("SELECT uid FROM accounts WHERE google_sub = $1", sub);
-
-    public async ValueTask InsertAccountAsync(string uid, string googleSub, string email, string displayName, string photoUrl, long nowMs) => await ExecAsync("""
-        INSERT INTO accounts(uid, google_sub, email, display_name, photo_url, created_ms, last_sign_in_ms)
-        VALUES ($1, $2, $3, $4, $5, $6, $6)
-        """, uid, googleSub, email, displayName, photoUrl, nowMs);
-
-    public async ValueTask UpdateAccountProfileAsync(string uid, string email, string displayName, string photoUrl) =>
-        await ExecAsync("UPDATE accounts SET email = $2, display_name = $3, photo_url = $4 WHERE uid = $1", uid, email, displayName, photoUrl);
+    public async ValueTask<string> EnsureAccountAsync(string newUid, string googleSub, string email, string displayName, string photoUrl, long nowMs) =>
+        (await TextAsync("""
+            INSERT INTO accounts(uid, google_sub, email, display_name, photo_url, created_ms, last_sign_in_ms)
+            VALUES ($1, $2, $3, $4, $5, $6, $6)
+            ON CONFLICT(google_sub) DO UPDATE SET email = excluded.email, display_name = excluded.display_name, photo_url = excluded.photo_url
+            RETURNING uid
+            """, newUid, googleSub, email, displayName, photoUrl, nowMs))!;
 
     public async ValueTask TouchSignInAsync(string uid, long nowMs) => await ExecAsync("UPDATE accounts SET last_sign_in_ms = $2 WHERE uid = $1", uid, nowMs);
 
