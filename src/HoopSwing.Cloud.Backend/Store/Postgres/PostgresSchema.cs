@@ -131,7 +131,8 @@ internal static class PostgresSchema
         return keys.Any(raw.ContainsKey);
     }
 
-    public static (int From, int To) Migrate(NpgsqlDataSource source, string location) => Guard(location, () =>
+    /// <summary>Applies the steps the database lacks, up to <paramref name="upTo"/> (tests build older databases this way).</summary>
+    public static (int From, int To) Migrate(NpgsqlDataSource source, string location, int upTo = int.MaxValue) => Guard(location, () =>
     {
         using var c = source.OpenConnection();
         using var t = c.BeginTransaction();
@@ -143,7 +144,7 @@ internal static class PostgresSchema
             """);
         foreach (var (version, description, sql) in Steps)
         {
-            if (version <= from) continue;
+            if (version <= from || version > upTo) continue;
             Run(c, t, sql);
             using var record = new NpgsqlCommand("INSERT INTO schema_migrations(version, description) VALUES ($1, $2)", c, t);
             record.Parameters.Add(new NpgsqlParameter { Value = version });
@@ -151,7 +152,7 @@ internal static class PostgresSchema
             record.ExecuteNonQuery();
         }
         t.Commit();
-        return (from, Latest);
+        return (from, Math.Min(upTo, Latest));
     });
 
     public static void RequireCurrent(NpgsqlDataSource source, string location) => Guard(location, () =>
