@@ -281,6 +281,9 @@ public sealed class CloudBackend : IDisposable
     /// everything it was handed may move its resume point here, past the changes that were not its to see.
     /// </summary>
     internal long DeliveredSequence => Volatile.Read(ref _delivered);
+
+    /// <summary>Batches handed to subscribers so far: one per subscriber a delivery was for.</summary>
+    internal long FeedHandOuts => _subscribers.Handed;
     private long _delivered;
 
     /// <summary>

@@ -90,6 +90,16 @@ public sealed class ChangeFeedOrderTests : IDisposable, IRunsOnPostgres
         await backend.PollChangesAsync();
     }
 
+    /// <summary>
+    /// Moves the feed until <paramref name="done"/>: the horizon is the whole server's, so a transaction of another
+    /// database on it (another test) can hold the numbering back for a moment.
+    /// </summary>
+    private static async Task FeedUntilAsync(PostgresStore store, CloudBackend backend, Func<bool> done)
+    {
+        for (var until = DateTime.UtcNow.AddSeconds(20); !done() && DateTime.UtcNow < until; await Task.Delay(20))
+            await FeedAsync(store, backend);
+    }
+
     private static void AssertIncreasing(IReadOnlyList<DocumentChange> changes)
     {
         for (int i = 1; i < changes.Count; i++)
@@ -118,12 +128,15 @@ public sealed class ChangeFeedOrderTests : IDisposable, IRunsOnPostgres
 
         var (first, second) = olderCommitsFirst ? (older, newer) : (newer, older);
         await first.CommitAsync();
-        await FeedAsync(store, backend);
+        if (olderCommitsFirst)
+            await FeedUntilAsync(store, backend, () => heard.Of("things/").Count > 0);
+        else
+            await FeedAsync(store, backend);
         // The newer one is held back while the older one may still add a change before it.
         Assert.Equal(olderCommitsFirst ? ["things/older"] : Array.Empty<string>(), heard.Of("things/").Select(c => c.Path));
 
         await second.CommitAsync();
-        await FeedAsync(store, backend);
+        await FeedUntilAsync(store, backend, () => heard.Of("things/").Count == 2);
         var mine = heard.Of("things/");
         Assert.Equal(["things/older", "things/newer"], mine.Select(c => c.Path));
         AssertIncreasing(heard.All);
@@ -163,7 +176,7 @@ public sealed class ChangeFeedOrderTests : IDisposable, IRunsOnPostgres
             }
         })));
 
-        await FeedAsync(store, backend);
+        await FeedUntilAsync(store, backend, () => heard.Of("things/").Count == Writers * Writes * 2);
         var all = heard.Of("things/");
         AssertIncreasing(all);
         Assert.Equal(Writers * Writes, all.Count(c => c.Path == "things/shared"));

@@ -96,6 +96,16 @@ internal static class PostgresSchema
                 pg_snapshot_xmin(pg_current_snapshot());
             ALTER TABLE changes ALTER COLUMN seq DROP IDENTITY;
             """),
+        // The index rows' reference to their document was checked by a read of the documents' key index inside every
+        // write, and under serializable isolation that read collided with every other new document, whose ids all
+        // land on the same last index page: two players creating documents at once failed each other. The store
+        // writes and deletes a document's index rows with the document itself, in one statement.
+        (4, "index rows without a foreign key, room for document updates in place", """
+            ALTER TABLE doc_fields DROP CONSTRAINT IF EXISTS doc_fields_doc_fkey;
+            -- Room on each page for a document's next version, so rewriting it (no indexed column changes) adds no
+            -- index entries for other transactions' reads to collide with. Pages written from now on keep it.
+            ALTER TABLE documents SET (fillfactor = 70);
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;

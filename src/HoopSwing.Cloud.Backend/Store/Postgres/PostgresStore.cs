@@ -529,22 +529,28 @@ internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, Npgs
             names.Add(name);
             keys.Add(key);
         }
-        // The document and its changed index rows in one statement (the CTE's id ties the two together).
-        await ExecAsync("""
+        // The document and its changed index rows in one statement (the CTE's id ties the two together); it says
+        // whether the document is new.
+        bool fresh;
+        await using (var cmd = Command("""
             WITH d AS (
                 INSERT INTO documents(path, parent, doc_id, data, created_ms, updated_ms) VALUES ($1, $2, $3, $4, $5, $5)
                 ON CONFLICT(path) DO UPDATE SET data = excluded.data, updated_ms = excluded.updated_ms
-                RETURNING id)
-            INSERT INTO doc_fields(doc, parent, name, vkey) SELECT (SELECT id FROM d), $2, n, v FROM unnest($6::text[], $7::text[]) AS t(n, v)
-            ON CONFLICT(doc, name) DO UPDATE SET vkey = excluded.vkey
+                RETURNING id, (xmax = 0) AS fresh),
+            f AS (
+                INSERT INTO doc_fields(doc, parent, name, vkey) SELECT (SELECT id FROM d), $2, n, v FROM unnest($6::text[], $7::text[]) AS t(n, v)
+                ON CONFLICT(doc, name) DO UPDATE SET vkey = excluded.vkey)
+            SELECT fresh FROM d
             """,
             path, parent, CloudPath.IdOf(path), new NpgsqlParameter { Value = PostgresSchema.Encode(fields), NpgsqlDbType = NpgsqlDbType.Jsonb },
-            nowMs, names.ToArray(), keys.ToArray());
+            nowMs, names.ToArray(), keys.ToArray()))
+            fresh = (bool)(await cmd.ExecuteScalarAsync(cancel))!;
         // A field that left the document loses its index row (the statement above only wrote the rows it had). Known
-        // to be none when this transaction saw the document already and no field went.
-        if (before is null)
+        // to be none for a new document, and when this transaction saw the document already and no field went; a
+        // look for them is a read of the index around the document, which other writers' new rows collide with.
+        if (!fresh && before is null)
             await ExecAsync("DELETE FROM doc_fields WHERE doc = (SELECT id FROM documents WHERE path = $1) AND NOT (name = ANY($2))", path, now.Keys.ToArray());
-        else if (before.Keys.Where(k => !now.ContainsKey(k)).ToArray() is { Length: > 0 } gone)
+        else if (!fresh && before!.Keys.Where(k => !now.ContainsKey(k)).ToArray() is { Length: > 0 } gone)
             await ExecAsync("DELETE FROM doc_fields WHERE doc = (SELECT id FROM documents WHERE path = $1) AND name = ANY($2)", path, gone);
         _indexed[path] = now;
         Changes.Add(path);
@@ -575,7 +581,12 @@ internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, Npgs
 
     public async ValueTask<bool> DeleteAsync(string path)
     {
-        bool deleted = await ExecAsync("DELETE FROM documents WHERE path = $1", path) > 0;
+        await using var cmd = Command("""
+            WITH d AS (DELETE FROM documents WHERE path = $1 RETURNING id),
+            f AS (DELETE FROM doc_fields WHERE doc IN (SELECT id FROM d))
+            SELECT count(*) FROM d
+            """, path);
+        bool deleted = Convert.ToInt64(await cmd.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture) > 0;
         _indexed[path] = [];
         if (deleted) Changes.Add(path);
         return deleted;
