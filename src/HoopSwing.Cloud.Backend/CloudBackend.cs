@@ -160,12 +160,32 @@ public sealed class CloudBackend : IDisposable
 
     // ---- client calls: token and rules on every one ----
 
+    // A refusal by the rules is told only once the session is known to stand: an ended session hears that first.
+    private async Task CheckAsync(AuthContext? auth, Action rule, CancellationToken cancel)
+    {
+        try
+        {
+            rule();
+        }
+        catch (CloudException)
+        {
+            if (auth is not null) await auth.ConfirmAloneAsync(_store, cancel);
+            throw;
+        }
+    }
+
+    private static ValueTask ConfirmAsync(AuthContext? auth, IStoreTransaction tx) => auth?.ConfirmAsync(tx) ?? ValueTask.CompletedTask;
+
     internal async Task<StoredDocument?> GetDocumentAsync(string? sessionToken, string path, CancellationToken cancel)
     {
         CloudPath.Document(path);
         var auth = await CallerAsync(sessionToken, required: path != AccessRules.AppEssentialsPath, cancel);
-        AccessRules.CheckRead(auth, path);
-        return await _store.ReadSingleAsync(tx => tx.GetAsync(path), cancel);
+        await CheckAsync(auth, () => AccessRules.CheckRead(auth, path), cancel);
+        return await _store.ReadSingleAsync(async tx =>
+        {
+            await ConfirmAsync(auth, tx);
+            return await tx.GetAsync(path);
+        }, cancel);
     }
 
     internal async Task<List<StoredDocument>> RunQueryAsync(string? sessionToken, string collection, IReadOnlyList<QueryFilter> filters,
@@ -173,12 +193,22 @@ public sealed class CloudBackend : IDisposable
     {
         CloudPath.Collection(collection);
         var auth = (await CallerAsync(sessionToken, required: true, cancel))!;
-        bool project = AccessRules.CheckQuery(auth, collection, filters);
-        if (!project) return await _store.ReadSingleAsync(tx => tx.QueryAsync(collection, filters), cancel);
+        bool project = false;
+        await CheckAsync(auth, () => project = AccessRules.CheckQuery(auth, collection, filters), cancel);
+        if (!project)
+            return await _store.ReadSingleAsync(async tx =>
+            {
+                await auth.ConfirmAsync(tx);
+                return await tx.QueryAsync(collection, filters);
+            }, cancel);
         // One statement is consistent on its own, which is all a query without damaged documents needs; one that
         // met damage reads again in a transaction, so the index rows it adds come from the same state of the data.
         var found = new List<string>();
-        var plain = await _store.ReadSingleAsync(tx => tx.QueryAsync(collection, filters, damaged: found), cancel);
+        var plain = await _store.ReadSingleAsync(async tx =>
+        {
+            await auth.ConfirmAsync(tx);
+            return await tx.QueryAsync(collection, filters, damaged: found);
+        }, cancel);
         if (found.Count == 0) return plain.ConvertAll(d => AccessRules.Project(auth, d));
         return await _store.ReadAsync(async tx =>
         {
@@ -200,9 +230,10 @@ public sealed class CloudBackend : IDisposable
         var auth = await CallerAsync(sessionToken, required: true, cancel);
         // Checked as a creation first, then written only where nothing is: no read of the path beforehand, so players
         // creating their profiles at once never conflict over the index page their paths share.
-        AccessRules.CheckCreate(auth, path, fields, exists: false);
+        await CheckAsync(auth, () => AccessRules.CheckCreate(auth, path, fields, exists: false), cancel);
         await _store.WriteAsync(async tx =>
         {
+            await ConfirmAsync(auth, tx);
             if (!await tx.CreateAsync(path, fields, NowMs)) AccessRules.CheckCreate(auth, path, fields, exists: true);
             return 0;
         }, cancel);
@@ -212,9 +243,10 @@ public sealed class CloudBackend : IDisposable
     {
         CloudPath.Document(path);
         var auth = await CallerAsync(sessionToken, required: true, cancel);
-        AccessRules.CheckUpdate(auth, path, field, value);
+        await CheckAsync(auth, () => AccessRules.CheckUpdate(auth, path, field, value), cancel);
         await _store.WriteAsync(async tx =>
         {
+            await ConfirmAsync(auth, tx);
             var doc = await tx.GetAsync(path) ?? throw new CloudException(CloudErrorCode.NotFound, $"No document to update: {path}");
             Values.SetField(doc.Fields, field, value);
             await tx.PutAsync(path, doc.Fields, NowMs);

@@ -60,6 +60,10 @@ internal sealed class PostgresStore : ICloudStore
     /// <summary>Database calls this process may have open at once; more wait their turn (and give up after a while).</summary>
     public int CallsAtOnce { get; }
 
+    /// <summary>Connections the calls have taken from the pool since the store opened (one per call).</summary>
+    internal long CallConnections => Interlocked.Read(ref _callConnections);
+    private long _callConnections;
+
     /// <summary>Calls waiting for a turn at the database right now.</summary>
     public int CallsWaiting => Math.Max(0, Volatile.Read(ref _waiting));
     private int _waiting;
@@ -205,6 +209,7 @@ internal sealed class PostgresStore : ICloudStore
                 $"The cloud database at {Location} is busy: {CallsAtOnce} calls were under way for {SlotWait.TotalSeconds:0} s; try again.");
         try
         {
+            Interlocked.Increment(ref _callConnections);
             return await OnPooledConnectionAsync(work, cancel);
         }
         finally
@@ -364,10 +369,13 @@ internal sealed class PostgresStore : ICloudStore
 
     // ---- the change table ----
 
-    public Task<long> LastSequenceAsync(CancellationToken cancel) =>
-        ReadSingleAsync(tx => ((PostgresStoreTransaction)tx).ScalarAsync<long>("SELECT seq FROM feed_state"), cancel);
+    // The feed's own reads (one at a time per process: the backend's feed lock) take no call's turn: they must not
+    // queue behind the calls whose commits they are to tell of. The pool keeps connections for them.
 
-    public Task<List<DocumentChange>> ChangesAfterAsync(long afterSequence, long upTo, int limit, CancellationToken cancel) => OnConnectionAsync(async c =>
+    public Task<long> LastSequenceAsync(CancellationToken cancel) =>
+        OnPooledConnectionAsync(c => new PostgresStoreTransaction(c, null, Location, cancel).ScalarAsync<long>("SELECT seq FROM feed_state"), cancel);
+
+    public Task<List<DocumentChange>> ChangesAfterAsync(long afterSequence, long upTo, int limit, CancellationToken cancel) => OnPooledConnectionAsync(async c =>
     {
         await using var cmd = new NpgsqlCommand("SELECT seq, path, parent FROM changes WHERE seq > $1 AND seq <= $2 ORDER BY seq LIMIT $3", c);
         cmd.Parameters.Add(new NpgsqlParameter { Value = afterSequence });
@@ -379,7 +387,7 @@ internal sealed class PostgresStore : ICloudStore
         return list;
     }, cancel);
 
-    public Task PruneChangesBeforeAsync(long sequence, CancellationToken cancel) => OnConnectionAsync(async c =>
+    public Task PruneChangesBeforeAsync(long sequence, CancellationToken cancel) => OnPooledConnectionAsync(async c =>
     {
         await using var cmd = new NpgsqlCommand("DELETE FROM changes WHERE seq < $1", c);
         cmd.Parameters.Add(new NpgsqlParameter { Value = sequence });
