@@ -31,7 +31,10 @@ internal sealed class PostgresStore : ICloudStore
     private const int ReservedConnections = 4;
     private const int DefaultCallsAtOnce = 32;
     private static readonly TimeSpan SlotWait = TimeSpan.FromSeconds(10);
-    private static readonly TimeSpan CoverWait = TimeSpan.FromSeconds(5);
+    // How long a write waits for its changes to be numbered before it answers anyway. Only a writing transaction
+    // left open on the database server (any database of it: transaction ids are the server's) holds numbering back;
+    // the wait keeps such a stall from costing every write more than this.
+    private static readonly TimeSpan CoverWait = TimeSpan.FromSeconds(2);
 
     private readonly NpgsqlDataSource _source;
     private readonly NpgsqlDataSource _listenSource;
