@@ -190,6 +190,29 @@ public sealed class ChangeFeedOrderTests : IDisposable, IRunsOnPostgres
     }
 
     [StoreFact]
+    public async Task A_write_answers_while_an_older_transaction_holds_the_feed_back_and_is_told_once_that_ends()
+    {
+        var cs = NewDatabase();
+        var (store, backend) = await OpenAsync(cs);
+        var heard = new Heard();
+        using var _ = await backend.SubscribeChangesAsync(-1, heard.Add, None);
+        await using var stuck = await Writer.BeginAsync(cs);
+        await stuck.Tx.PutAsync("things/stuck", Fields, 1);
+
+        // Committed, and answered after a bounded wait, though its change cannot be numbered yet.
+        await store.WriteAsync(async tx =>
+        {
+            await tx.PutAsync("things/later", Fields, 1);
+            return 0;
+        }, None);
+        Assert.Empty(heard.Of("things/"));
+
+        await stuck.CommitAsync();
+        await FeedUntilAsync(store, backend, () => heard.Of("things/").Count > 0);
+        Assert.Equal(["things/later"], heard.Of("things/").Select(c => c.Path));
+    }
+
+    [StoreFact]
     public async Task A_feed_from_before_keeps_its_numbers_and_goes_on_past_every_number_given()
     {
         var cs = NewDatabase();
