@@ -158,38 +158,6 @@ public sealed class ServerApp : IAsyncDisposable
         _backend.Dispose();
     }
 
-    // A server runs a bounded number of calls at once, well under the database connection pool's size: past it, calls
-    // would wait inside the pool and fail when its wait runs out. Calls past the bound queue here, in order, until
-    // their caller leaves.
-    private readonly SemaphoreSlim _inFlight = new(ServerSettings.MaxCallsInFlight);
-
-    private async Task BoundInFlight(HttpContext ctx, RequestDelegate next)
-    {
-        // The change stream lives for minutes and does its waiting without a thread; probes must always answer.
-        var path = ctx.Request.Path;
-        if (path.StartsWithSegments(Routes.Prefix + "/" + Routes.Changes) || path.StartsWithSegments("/healthz") || path.StartsWithSegments("/readyz"))
-        {
-            await next(ctx);
-            return;
-        }
-        try
-        {
-            await _inFlight.WaitAsync(ctx.RequestAborted);
-        }
-        catch (OperationCanceledException)
-        {
-            return; // the caller left while waiting; there is nobody to answer
-        }
-        try
-        {
-            await next(ctx);
-        }
-        finally
-        {
-            _inFlight.Release();
-        }
-    }
-
     // ---- routes ----
 
     private void Map()
@@ -198,7 +166,8 @@ public sealed class ServerApp : IAsyncDisposable
         app.Use(RequestLog);
         app.UseRateLimiter();
         app.UseServerMetrics(_settings);
-        app.Use(BoundInFlight);
+        // No bound on calls as such: the store bounds the calls that are at the database (a turn each, in order, for
+        // a while), so a call that needs no database never waits behind those that do.
 
         app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks("/readyz", new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready") });

@@ -189,6 +189,9 @@ public sealed class FailoverTests(ITestOutputHelper output) : IDisposable
                 {
                     offer = null;
                 }
+                // Players pause between offers as people do: without it sixteen closed loops on a near-empty
+                // database make this a test of serializable conflicts on shared index pages, not of the switch.
+                await Task.Delay(Random.Shared.Next(40, 80), hard);
             }
             catch (CloudException e) when (!hard.IsCancellationRequested)
             {

@@ -71,6 +71,12 @@ internal interface IStoreTransaction
     ValueTask<bool> DeleteAsync(string path);
 
     /// <summary>
+    /// Writes a new document (and its field index) unless one is at <paramref name="path"/> already; says whether it
+    /// wrote. It reads nothing first, so creations of different documents never conflict.
+    /// </summary>
+    ValueTask<bool> CreateAsync(string path, IReadOnlyDictionary<string, object?> fields, long nowMs);
+
+    /// <summary>
     /// Documents of one collection that pass every filter (equal and not-equal, from the field index), in path
     /// order. Damaged documents are left out, their paths added to <paramref name="damaged"/>.
     /// </summary>
@@ -88,13 +94,22 @@ internal interface IStoreTransaction
     ValueTask<List<string>> ListPathsAsync(string collection);
 
     // ---- the identity provider's accounts ----
-    ValueTask<string?> GoogleSubByEmailAsync(string email);
-    ValueTask PutGoogleAccountAsync(string sub, string email, string displayName, string photoUrl);
+
+    /// <summary>
+    /// The subject of the provider's account with this e-mail (in any letter case), made with <paramref name="newSub"/>
+    /// when there is none; the name and photo are brought up to date. One statement that reads nothing first, so
+    /// sign-ups of different people never conflict.
+    /// </summary>
+    ValueTask<string> EnsureGoogleAccountAsync(string newSub, string email, string displayName, string photoUrl);
 
     // ---- accounts ----
-    ValueTask<string?> UidByGoogleSubAsync(string sub);
-    ValueTask InsertAccountAsync(string uid, string googleSub, string email, string displayName, string photoUrl, long nowMs);
-    ValueTask UpdateAccountProfileAsync(string uid, string email, string displayName, string photoUrl);
+
+    /// <summary>
+    /// The uid of the account of provider subject <paramref name="googleSub"/>, made with <paramref name="newUid"/> on the
+    /// first sign-in; an existing account takes the provider's e-mail, name and photo. One statement, as above.
+    /// </summary>
+    ValueTask<string> EnsureAccountAsync(string newUid, string googleSub, string email, string displayName, string photoUrl, long nowMs);
+
     ValueTask TouchSignInAsync(string uid, long nowMs);
     ValueTask<string?> LastBonusDayAsync(string uid);
     ValueTask SetLastBonusDayAsync(string uid, string day);

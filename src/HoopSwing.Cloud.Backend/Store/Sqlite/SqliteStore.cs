@@ -80,56 +80,43 @@ internal sealed class SqliteStoreTransaction(Tx tx) : IStoreTransaction
     public ValueTask<Dictionary<string, object?>> IndexedTextsAsync(string path, IReadOnlyList<string> names) => DocumentStore.IndexedTextsAsync(tx, path, names);
     public ValueTask<List<string>> ListPathsAsync(string collection) => DocumentStore.ListPathsAsync(tx, collection);
 
-    public async ValueTask<string?> GoogleSubByEmailAsync(string email)
+    public async ValueTask<bool> CreateAsync(string path, IReadOnlyDictionary<string, object?> fields, long nowMs)
     {
-        using var find = tx.Command("SELECT sub FROM google_accounts WHERE email = $e");
-        find.Parameters.AddWithValue("$e", email);
-        return (await find.ExecuteScalarAsync()) as string;
+        // One writer at a time here, so a look first is as good as a conditional insert.
+        if (await DocumentStore.GetAsync(tx, path) is not null) return false;
+        await DocumentStore.SetAsync(tx, path, fields, nowMs);
+        return true;
     }
 
-    public async ValueTask PutGoogleAccountAsync(string sub, string email, string displayName, string photoUrl)
+    public async ValueTask<string> EnsureGoogleAccountAsync(string newSub, string email, string displayName, string photoUrl)
     {
         using var up = tx.Command("""
             INSERT INTO google_accounts(sub, email, display_name, photo_url) VALUES ($s, $e, $n, $p)
-            ON CONFLICT(sub) DO UPDATE SET display_name = excluded.display_name, photo_url = excluded.photo_url
+            ON CONFLICT(email) DO UPDATE SET display_name = excluded.display_name, photo_url = excluded.photo_url
+            RETURNING sub
             """);
-        up.Parameters.AddWithValue("$s", sub);
+        up.Parameters.AddWithValue("$s", newSub);
         up.Parameters.AddWithValue("$e", email);
         up.Parameters.AddWithValue("$n", displayName);
         up.Parameters.AddWithValue("$p", photoUrl);
-        await up.ExecuteNonQueryAsync();
+        return (string)(await up.ExecuteScalarAsync())!;
     }
 
-    public async ValueTask<string?> UidByGoogleSubAsync(string sub)
+    public async ValueTask<string> EnsureAccountAsync(string newUid, string googleSub, string email, string displayName, string photoUrl, long nowMs)
     {
-        using var find = tx.Command("SELECT uid FROM accounts WHERE google_sub = $s");
-        find.Parameters.AddWithValue("$s", sub);
-        return (await find.ExecuteScalarAsync()) as string;
-    }
-
-    public async ValueTask InsertAccountAsync(string uid, string googleSub, string email, string displayName, string photoUrl, long nowMs)
-    {
-        using var ins = tx.Command("""
+        using var up = tx.Command("""
             INSERT INTO accounts(uid, google_sub, email, display_name, photo_url, created_ms, last_sign_in_ms)
             VALUES ($u, $s, $e, $n, $p, $now, $now)
+            ON CONFLICT(google_sub) DO UPDATE SET email = excluded.email, display_name = excluded.display_name, photo_url = excluded.photo_url
+            RETURNING uid
             """);
-        ins.Parameters.AddWithValue("$u", uid);
-        ins.Parameters.AddWithValue("$s", googleSub);
-        ins.Parameters.AddWithValue("$e", email);
-        ins.Parameters.AddWithValue("$n", displayName);
-        ins.Parameters.AddWithValue("$p", photoUrl);
-        ins.Parameters.AddWithValue("$now", nowMs);
-        await ins.ExecuteNonQueryAsync();
-    }
-
-    public async ValueTask UpdateAccountProfileAsync(string uid, string email, string displayName, string photoUrl)
-    {
-        using var up = tx.Command("UPDATE accounts SET email = $e, display_name = $n, photo_url = $p WHERE uid = $u");
-        up.Parameters.AddWithValue("$u", uid);
+        up.Parameters.AddWithValue("$u", newUid);
+        up.Parameters.AddWithValue("$s", googleSub);
         up.Parameters.AddWithValue("$e", email);
         up.Parameters.AddWithValue("$n", displayName);
         up.Parameters.AddWithValue("$p", photoUrl);
-        await up.ExecuteNonQueryAsync();
+        up.Parameters.AddWithValue("$now", nowMs);
+        return (string)(await up.ExecuteScalarAsync())!;
     }
 
     public async ValueTask TouchSignInAsync(string uid, long nowMs)
