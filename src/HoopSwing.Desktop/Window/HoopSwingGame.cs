@@ -77,6 +77,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     // The fallback fonts' lookups end after the first frames; they join the font system between frames.
     private Task<HoopSwing.Desktop.Text.FontFallbacks>? _fallbacks;
     private bool _firstFrameMarked;
+    private bool _firstPicturesRemembered;
 
     public HoopSwingGame(WindowSession session)
     {
@@ -126,6 +127,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         _fallbacks = fontSet.Fallbacks;
         _surface = new SpriteBatchSurface(GraphicsDevice, _fonts);
         _present = new SpriteBatch(GraphicsDevice);
+        _session.Timeline.Mark(StartupTimeline.Surface);
 
         Window.KeyDown += (_, e) => _input.Enqueue(InputEvent.KeyPress(KeyMapping.FromKeys(e.Key)));
         Window.KeyUp += (_, e) => _input.Enqueue(InputEvent.KeyRelease(KeyMapping.FromKeys(e.Key)));
@@ -161,7 +163,9 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         if (_session.Fullscreen) ToggleFullscreen();
         SyncBackBuffer();
         _session.BeforeFirstScene?.Invoke();
+        _session.Timeline.Mark(StartupTimeline.Services);
         Runtime.LoadScene(_session.StartScene);
+        _session.Timeline.Mark(StartupTimeline.SceneLoaded);
     }
 
     protected override void Update(GameTime gameTime)
@@ -191,6 +195,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
 
         if (_fallbacks is { IsCompleted: true }) AddFallbackFonts();
         Runtime.Frame(dt);
+        if (_frames == 0) _session.Timeline.Mark(StartupTimeline.FirstUpdate);
         _frames++;
         _session.Haptics.Update(dt);
         if (Runtime.QuitRequested && !_exiting) Exit();
@@ -221,6 +226,12 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         }
         // Present clears the device's metrics, so they are read here.
         _probe?.FrameDrawn(GraphicsDevice);
+        if (!_firstPicturesRemembered)
+        {
+            _firstPicturesRemembered = true;
+            // What the first frame drew is what the next start reads ahead while its window opens.
+            _ = HoopSwing.Game.Art.ArtLibrary.RememberFirstPictures(_session.StartScene);
+        }
         if (!_homeShown && _session.Timeline.Recording) MarkStartup();
 
         if (_screenshotRequested)
