@@ -78,6 +78,10 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     private Task<HoopSwing.Desktop.Text.FontFallbacks>? _fallbacks;
     private bool _firstFrameMarked;
     private bool _firstPicturesRemembered;
+    private long _firstFrameTicks;
+    private bool _startupCompacted;
+    /// <summary>By then the cloud's first answers have come and the start-up's garbage is all garbage.</summary>
+    private static readonly TimeSpan StartupSettles = TimeSpan.FromSeconds(2);
 
     public HoopSwingGame(WindowSession session)
     {
@@ -226,6 +230,8 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         }
         // Present clears the device's metrics, so they are read here.
         _probe?.FrameDrawn(GraphicsDevice);
+        if (_firstFrameTicks == 0) _firstFrameTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        else if (!_startupCompacted && System.Diagnostics.Stopwatch.GetElapsedTime(_firstFrameTicks) >= StartupSettles) CompactStartupGarbage();
         if (!_firstPicturesRemembered)
         {
             _firstPicturesRemembered = true;
@@ -246,6 +252,18 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    /// <summary>
+    /// Start-up leaves the heap with regions full of what opening the cloud, the fonts and the art read once; a
+    /// compacting collection gives them back to the system, which no later ordinary collection does. Once, on a
+    /// frame of its own: a few milliseconds on a small heap.
+    /// </summary>
+    private void CompactStartupGarbage()
+    {
+        _startupCompacted = true;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void AddFallbackFonts()
