@@ -81,7 +81,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     private long _firstFrameTicks;
     private bool _startupCompacted;
     /// <summary>By then the cloud's first answers have come and the start-up's garbage is all garbage.</summary>
-    private static readonly TimeSpan StartupSettles = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan StartupSettles = TimeSpan.FromSeconds(1);
 
     public HoopSwingGame(WindowSession session)
     {
