@@ -18,6 +18,8 @@ public static class ArtLibrary
     // Pictures read on a worker before the scene asked for them, and the ones a start asked for, in order.
     private static readonly Dictionary<string, Texture> Ahead = new();
     private static List<(string Name, int Width, int Height)>? _asked;
+    // The cache a read-ahead still fills; none once the first frame is drawn, so a late read is not kept for nothing.
+    private static ArtCache? _aheadFor;
     private static int _drawn;
     private static int _read;
     private static long _ticks;
@@ -28,6 +30,7 @@ public static class ArtLibrary
         lock (Gate)
         {
             _disk = cache;
+            _aheadFor = null;
             Ahead.Clear();
             _asked = cache is null ? null : [];
         }
@@ -40,17 +43,20 @@ public static class ArtLibrary
     public static Task ReadAhead(string start)
     {
         ArtCache? disk;
-        lock (Gate) disk = _disk;
+        lock (Gate) _aheadFor = disk = _disk;
         if (disk is null) return Task.CompletedTask;
         return Task.Run(() =>
         {
             foreach (var (name, width, height) in disk.ReadFirstPictures(start))
             {
                 lock (Gate)
-                    if (_disk != disk || Cache.ContainsKey(name) || Ahead.ContainsKey(name)) continue;
+                {
+                    if (_aheadFor != disk) return;
+                    if (Cache.ContainsKey(name) || Ahead.ContainsKey(name)) continue;
+                }
                 if (disk.TryLoad(name, width, height) is not { } texture) continue;
                 lock (Gate)
-                    if (_disk == disk && !Cache.ContainsKey(name)) Ahead.TryAdd(name, texture);
+                    if (_aheadFor == disk && !Cache.ContainsKey(name)) Ahead.TryAdd(name, texture);
             }
         });
     }
@@ -68,6 +74,7 @@ public static class ArtLibrary
             disk = _disk;
             asked = _asked;
             _asked = null;
+            _aheadFor = null;
             Ahead.Clear();
         }
         if (disk is null || asked is null) return Task.CompletedTask;
