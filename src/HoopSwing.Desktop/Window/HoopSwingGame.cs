@@ -63,6 +63,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     private SpriteBatch? _present;
     private RenderTarget2D? _picture;
     private PictureLayout _layout;
+    private bool _layoutKnown;
     private long _frames;
     private bool _screenshotRequested;
     private bool _exiting;
@@ -208,7 +209,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (_picture is null || _surface is null || _present is null) return;
+        if (!_layoutKnown || _surface is null || _present is null) return;
         var pp = GraphicsDevice.PresentationParameters;
         bool saving = _screenshotRequested || (_session.CapturePath is not null && _frames >= _session.CaptureAfterFrames);
         // A picture that fills the window (as a fitted window's does) is drawn straight into it: the off-screen
@@ -220,12 +221,13 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         }
         else
         {
-            GraphicsDevice.SetRenderTarget(_picture);
-            DrawPicture(_picture.Width, _picture.Height);
+            var picture = Picture();
+            GraphicsDevice.SetRenderTarget(picture);
+            DrawPicture(picture.Width, picture.Height);
             GraphicsDevice.SetRenderTarget(null);
             GraphicsDevice.Clear(XColor.Black);
             _present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
-            _present.Draw(_picture, new Rectangle(_layout.X, _layout.Y, _layout.Width, _layout.Height), XColor.White);
+            _present.Draw(picture, new Rectangle(_layout.X, _layout.Y, _layout.Width, _layout.Height), XColor.White);
             _present.End();
         }
         // Present clears the device's metrics, so they are read here.
@@ -344,8 +346,9 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     {
         try
         {
-            PictureCapture.SavePng(GraphicsDevice, _picture!, path);
-            Log.Info($"Saved the picture of frame {_frames} ({_picture!.Width} x {_picture.Height}) to {path}");
+            var picture = Picture();
+            PictureCapture.SavePng(GraphicsDevice, picture, path);
+            Log.Info($"Saved the picture of frame {_frames} ({picture.Width} x {picture.Height}) to {path}");
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -374,14 +377,22 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
             }
         }
         var layout = PictureLayout.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
-        if (layout == _layout && _picture is not null) return;
-        bool sizeChanged = _picture is null || layout.Width != _picture.Width || layout.Height != _picture.Height;
+        if (_layoutKnown && layout == _layout) return;
+        bool sizeChanged = !_layoutKnown || layout.Width != _layout.Width || layout.Height != _layout.Height;
         _layout = layout;
+        _layoutKnown = true;
         if (!sizeChanged) return;
         _picture?.Dispose();
-        _picture = new RenderTarget2D(GraphicsDevice, layout.Width, layout.Height, false, SurfaceFormat.Color, DepthFormat.None);
+        _picture = null;
         Runtime.SetScreenSize(layout.Width, layout.Height);
     }
+
+    /// <summary>
+    /// The off-screen picture, made when a letterbox or a saved picture first needs it: a window the picture fills
+    /// is drawn straight into and never holds a second full-size colour buffer.
+    /// </summary>
+    private RenderTarget2D Picture() =>
+        _picture ??= new RenderTarget2D(GraphicsDevice, _layout.Width, _layout.Height, false, SurfaceFormat.Color, DepthFormat.None);
 
     private void ToggleFullscreen()
     {
