@@ -119,6 +119,7 @@ internal sealed class IdentityService
         var (uid, sessionId, secret) = await _store.WriteAsync(async tx =>
         {
             var id = await tx.UidByGoogleSubAsync(sub);
+            if (id is not null) await CloudAdmin.RefuseBannedAsync(tx, id);
             if (id is null)
             {
                 id = NewUid();

@@ -78,6 +78,17 @@ internal static class PostgresSchema
                 delta bigint NOT NULL, balance bigint NOT NULL, reason text NOT NULL, at_ms bigint NOT NULL);
             CREATE INDEX ledger_by_user ON ledger(uid, id);
             """),
+        // Written only as IF NOT EXISTS, so the step holds whatever number it ends up with beside other branches' steps.
+        (3, "operator console: audit log, bans, who made a ledger row", """
+            ALTER TABLE ledger ADD COLUMN IF NOT EXISTS actor text NOT NULL DEFAULT '';
+            CREATE TABLE IF NOT EXISTS audit_log(
+                id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY, at_ms bigint NOT NULL, actor text NOT NULL,
+                action text NOT NULL, target text COLLATE "C" NOT NULL, reason text NOT NULL, detail text NOT NULL);
+            CREATE INDEX IF NOT EXISTS audit_log_by_target ON audit_log(target, id);
+            CREATE TABLE IF NOT EXISTS bans(
+                uid text COLLATE "C" PRIMARY KEY, reason text NOT NULL, actor text NOT NULL, at_ms bigint NOT NULL);
+            CREATE INDEX IF NOT EXISTS sessions_by_user ON sessions(uid);
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;
