@@ -99,10 +99,17 @@ internal sealed class ConsoleHost : IAsyncDisposable
             o.Conventions.AuthorizeFolder("/");
             o.Conventions.AllowAnonymousToPage("/SignIn");
             o.Conventions.AllowAnonymousToPage("/Error");
-        }).AddMvcOptions(o => o.Filters.Add(new OperatorsOnlyFilter()));
+        }).AddMvcOptions(o => o.Filters.Add(new OperatorsOnlyFilter())).AddCookieTempDataProvider(o =>
+        {
+            o.Cookie.Name = "hoopswing-console-msg";
+            o.Cookie.SameSite = SameSiteMode.Strict;
+            o.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
+            o.Cookie.Path = "/console";
+        });
         builder.Services.AddAntiforgery(o =>
         {
             o.Cookie.Name = "hoopswing-console-af";
+            o.Cookie.Path = "/console";
             o.Cookie.SameSite = SameSiteMode.Strict;
             o.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
             o.FormFieldName = "__af";
