@@ -216,6 +216,8 @@ internal sealed class ConsoleHost : IAsyncDisposable
 
     private static async Task SecurityHeaders(HttpContext ctx, RequestDelegate next)
     {
+        // The request meter is shared by the whole process: the console's own pages must not show up as game traffic.
+        if (ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMetricsTagsFeature>() is { } metrics) metrics.MetricsDisabled = true;
         var h = ctx.Response.Headers;
         h.ContentSecurityPolicy = "default-src 'none'; style-src 'self'; script-src 'self'; img-src 'self' data:; connect-src 'self'; "
             + "form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
