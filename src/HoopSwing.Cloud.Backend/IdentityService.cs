@@ -143,6 +143,7 @@ internal sealed class IdentityService
         {
             // The provider's profile is the truth for e-mail, name and photo; an existing account is kept in step with it.
             var id = await tx.EnsureAccountAsync(newUid, sub, email, name, photo, now);
+            await CloudAdmin.RefuseBannedAsync(tx, id);
             var (sid, sec) = await NewSessionAsync(tx, id, now);
             return (id, sid, sec);
         }, cancel);

@@ -13,7 +13,7 @@ internal sealed record AccountRow(string Uid, string Email, string DisplayName, 
 internal sealed record SessionRow(string SecretHash, bool Revoked, string Uid, string Email, string DisplayName, string PhotoUrl);
 
 /// <summary>One movement of a balance: what moved, by how much, what it came to and why.</summary>
-public sealed record LedgerEntry(long Id, string Uid, string Field, long Delta, long Balance, string Reason, DateTimeOffset Time);
+public sealed record LedgerEntry(long Id, string Uid, string Field, long Delta, long Balance, string Reason, DateTimeOffset Time, string Actor = "");
 
 /// <summary>
 /// Where the backend keeps everything. The backend's logic (identity, access rules, functions, the change feed)
@@ -60,7 +60,7 @@ internal interface ICloudStore : IDisposable
 }
 
 /// <summary>What one store transaction can do; each call runs under the token the transaction was opened with.</summary>
-internal interface IStoreTransaction
+internal partial interface IStoreTransaction
 {
     // ---- documents ----
     ValueTask<StoredDocument?> GetAsync(string path);

@@ -106,6 +106,16 @@ internal static class PostgresSchema
             -- index entries for other transactions' reads to collide with. Pages written from now on keep it.
             ALTER TABLE documents SET (fillfactor = 70);
             """),
+        (5, "operator console: audit log, bans, who made a ledger row", """
+            ALTER TABLE ledger ADD COLUMN IF NOT EXISTS actor text NOT NULL DEFAULT '';
+            CREATE TABLE IF NOT EXISTS audit_log(
+                id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY, at_ms bigint NOT NULL, actor text NOT NULL,
+                action text NOT NULL, target text COLLATE "C" NOT NULL, reason text NOT NULL, detail text NOT NULL);
+            CREATE INDEX IF NOT EXISTS audit_log_by_target ON audit_log(target, id);
+            CREATE TABLE IF NOT EXISTS bans(
+                uid text COLLATE "C" PRIMARY KEY, reason text NOT NULL, actor text NOT NULL, at_ms bigint NOT NULL);
+            CREATE INDEX IF NOT EXISTS sessions_by_user ON sessions(uid);
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;

@@ -455,7 +455,7 @@ internal sealed class PostgresStore : ICloudStore
 }
 
 /// <summary>One PostgreSQL transaction seen through the store interface; all the SQL of the server store's data lives here.</summary>
-internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, NpgsqlTransaction? transaction, string location,
+internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connection, NpgsqlTransaction? transaction, string location,
     CancellationToken cancel) : IStoreTransaction
 {
     internal List<string> Changes { get; } = [];

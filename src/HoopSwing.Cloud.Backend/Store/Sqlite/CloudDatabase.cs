@@ -71,7 +71,7 @@ internal sealed class CloudDatabase
 {
     // "HOOP" in ASCII: marks the file as ours, so we never build our tables inside someone else's database.
     private const int ApplicationId = 0x484F4F50;
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
 
     // Each step takes a file from the version before it to its own; a file opens at any older version and is
     // brought up to date in the same transaction that checks it. Steps are only ever added, never edited.
@@ -82,6 +82,16 @@ internal sealed class CloudDatabase
                 id INTEGER PRIMARY KEY AUTOINCREMENT, uid TEXT NOT NULL, field TEXT NOT NULL, delta INTEGER NOT NULL,
                 balance INTEGER NOT NULL, reason TEXT NOT NULL, at_ms INTEGER NOT NULL);
             CREATE INDEX IF NOT EXISTS ledger_by_user ON ledger(uid, id);
+            """),
+        // The operator console: who made a ledger row, the audit log, bans.
+        (3, """
+            ALTER TABLE ledger ADD COLUMN actor TEXT NOT NULL DEFAULT '';
+            CREATE TABLE IF NOT EXISTS audit_log(
+                id INTEGER PRIMARY KEY AUTOINCREMENT, at_ms INTEGER NOT NULL, actor TEXT NOT NULL, action TEXT NOT NULL,
+                target TEXT NOT NULL, reason TEXT NOT NULL, detail TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS audit_log_by_target ON audit_log(target, id);
+            CREATE TABLE IF NOT EXISTS bans(uid TEXT PRIMARY KEY, reason TEXT NOT NULL, actor TEXT NOT NULL, at_ms INTEGER NOT NULL);
+            CREATE INDEX IF NOT EXISTS sessions_by_user ON sessions(uid);
             """),
     ];
     private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();

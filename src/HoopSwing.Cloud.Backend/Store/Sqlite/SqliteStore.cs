@@ -66,7 +66,7 @@ internal sealed class SqliteStore : ICloudStore
 }
 
 /// <summary>One SQLite transaction seen through the store interface; all the SQL of the embedded store lives here and in <see cref="DocumentStore"/>.</summary>
-internal sealed class SqliteStoreTransaction(Tx tx) : IStoreTransaction
+internal sealed partial class SqliteStoreTransaction(Tx tx) : IStoreTransaction
 {
     public ValueTask<StoredDocument?> GetAsync(string path) => DocumentStore.GetAsync(tx, path);
     public ValueTask PutAsync(string path, IReadOnlyDictionary<string, object?> fields, long nowMs) => DocumentStore.SetAsync(tx, path, fields, nowMs);
