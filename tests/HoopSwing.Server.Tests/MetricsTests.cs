@@ -20,7 +20,7 @@ public sealed class MetricsTests : IDisposable
     private readonly HttpClient _http = new();
 
     private Task<ServerApp> StartAsync(string url, params string[] extra) =>
-        InProcessServer.StartAsync(_log, ["--urls", url, "--data-dir", _root, "--allow-local-tokens", "--Operator:Key=" + Key, .. extra]);
+        InProcessServer.StartAsync(_log, ["--urls", url, "--data-dir", _root, "--allow-local-tokens", "--Identity:AllowLocalTokensOnPostgres=true", "--Operator:Key=" + Key, .. extra]);
 
     private async Task<Scrape> ScrapeAsync(string url)
     {

@@ -45,7 +45,7 @@ public sealed class ServerFixture : IAsyncDisposable
     public async Task<ServerApp> StartAsync(int? port = null, params string[] extra)
     {
         var url = "http://127.0.0.1:" + (port ?? FreePort());
-        string[] args = ["--urls", url, "--data-dir", Root, "--allow-local-tokens", "--Operator:Key=" + OperatorKey,
+        string[] args = ["--urls", url, "--data-dir", Root, "--allow-local-tokens", "--Identity:AllowLocalTokensOnPostgres=true", "--Operator:Key=" + OperatorKey,
             "--Cloud:ChangePollMilliseconds=50", .. extra];
         var server = await ServerApp.CreateAsync(Program.Configuration(args), logging => logging.AddProvider(Log));
         try
