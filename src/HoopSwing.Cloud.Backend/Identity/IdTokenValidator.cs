@@ -47,7 +47,8 @@ internal sealed class IdTokenValidator
     private sealed class Provider
     {
         public IdentityProvider Settings { get; }
-        public ConfigurationManager<OpenIdConnectConfiguration> Configuration { get; }
+        private readonly IdentityTrust _trust;
+        private volatile ConfigurationManager<OpenIdConnectConfiguration> _configuration;
         private readonly TimeSpan _minRefresh;
         private long _lastForcedRefreshTicks = long.MinValue;
         private readonly object _gate = new();
@@ -55,14 +56,26 @@ internal sealed class IdTokenValidator
         public Provider(IdentityProvider settings, IdentityTrust trust)
         {
             Settings = settings;
+            _trust = trust;
             _minRefresh = trust.MinKeyRefreshInterval;
-            Configuration = new ConfigurationManager<OpenIdConnectConfiguration>(settings.DiscoveryUrl, new OpenIdConnectConfigurationRetriever(),
-                new HttpDocumentRetriever { RequireHttps = trust.RequireHttpsMetadata })
-            {
-                AutomaticRefreshInterval = trust.KeyRefreshInterval,
-                RefreshInterval = trust.MinKeyRefreshInterval,
-            };
+            _configuration = NewManager();
         }
+
+        /// <summary>Discovery and keys, read on first use and again on the schedule.</summary>
+        public ConfigurationManager<OpenIdConnectConfiguration> Configuration => _configuration;
+
+        private ConfigurationManager<OpenIdConnectConfiguration> NewManager() =>
+            new(Settings.DiscoveryUrl, new OpenIdConnectConfigurationRetriever(), new HttpDocumentRetriever { RequireHttps = _trust.RequireHttpsMetadata })
+            {
+                AutomaticRefreshInterval = _trust.KeyRefreshInterval,
+                RefreshInterval = _trust.MinKeyRefreshInterval,
+            };
+
+        /// <summary>
+        /// A fresh manager reads the documents before it answers, where a refresh requested of the old one would be made
+        /// in the background and the token in hand still refused.
+        /// </summary>
+        public void Renew() => _configuration = NewManager();
 
         /// <summary>True once per interval: the caller may then read the key set again for an unknown key id.</summary>
         public bool MayForceRefresh(DateTimeOffset now)
@@ -90,6 +103,8 @@ internal sealed class IdTokenValidator
         {
             throw Refused("The ID token is malformed.");
         }
+        if (!AllowedAlgorithms.Contains(unverified.Alg, StringComparer.Ordinal))
+            throw Refused("The ID token is signed with an algorithm this server does not accept.");
         string issuer = unverified.Issuer ?? "";
         if (_local is { } local && string.Equals(issuer, local.Issuer, StringComparison.Ordinal))
             return await ValidateLocalAsync(idToken, nonce, local);
@@ -128,7 +143,7 @@ internal sealed class IdTokenValidator
         string kid = unverified.Kid ?? "";
         if (!HasKey(config, kid) && provider.MayForceRefresh(_time.GetUtcNow()))
         {
-            provider.Configuration.RequestRefresh();
+            provider.Renew();
             try
             {
                 config = await provider.Configuration.GetConfigurationAsync(cancel);

@@ -118,8 +118,8 @@ internal interface IStoreTransaction
     /// <summary>Forgets the marks of tokens that expired before <paramref name="beforeMs"/>.</summary>
     ValueTask PruneIdTokenUsesAsync(long beforeMs);
 
-    /// <summary>How many accounts there are (tests compare it before and after a refused sign-in).</summary>
-    ValueTask<long> CountAccountsAsync();
+    /// <summary>The rows a sign-in writes (accounts, sessions, used tokens), so a refused one can be shown to have written none.</summary>
+    ValueTask<long> CountIdentityRowsAsync();
 
     ValueTask TouchSignInAsync(string uid, long nowMs);
     ValueTask<string?> LastBonusDayAsync(string uid);

@@ -737,7 +737,8 @@ internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, Npgs
 
     public async ValueTask PruneIdTokenUsesAsync(long beforeMs) => await ExecAsync("DELETE FROM used_id_tokens WHERE expires_ms < $1", beforeMs);
 
-    public ValueTask<long> CountAccountsAsync() => ScalarAsync<long>("SELECT count(*) FROM accounts");
+    public ValueTask<long> CountIdentityRowsAsync() =>
+        ScalarAsync<long>("SELECT (SELECT count(*) FROM accounts) + (SELECT count(*) FROM sessions) + (SELECT count(*) FROM used_id_tokens)");
 
     public async ValueTask TouchSignInAsync(string uid, long nowMs) => await ExecAsync("UPDATE accounts SET last_sign_in_ms = $2 WHERE uid = $1", uid, nowMs);
 

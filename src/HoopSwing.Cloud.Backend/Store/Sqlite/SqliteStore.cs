@@ -139,9 +139,9 @@ internal sealed class SqliteStoreTransaction(Tx tx) : IStoreTransaction
         await del.ExecuteNonQueryAsync();
     }
 
-    public async ValueTask<long> CountAccountsAsync()
+    public async ValueTask<long> CountIdentityRowsAsync()
     {
-        using var cmd = tx.Command("SELECT count(*) FROM accounts");
+        using var cmd = tx.Command("SELECT (SELECT count(*) FROM accounts) + (SELECT count(*) FROM sessions) + (SELECT count(*) FROM used_id_tokens)");
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
