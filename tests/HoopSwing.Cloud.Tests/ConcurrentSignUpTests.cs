@@ -58,7 +58,8 @@ public sealed class ConcurrentSignUpTests : IAsyncLifetime, IRunsOnPostgres
         Assert.Equal(Players, (await _f.Admin.ListUsersAsync(none)).Count);
         foreach (var g in grants.Where(g => g is not null))
             Assert.Equal(g.Email, (await backend.GetDocumentAsync(g.SessionToken, Paths.User(g.Uid), none))!.Fields["userEmail"]);
-        // The second sign-in brought the provider's new name to the account.
-        Assert.All(await _f.Admin.ListUsersAsync(none), u => Assert.StartsWith("Renamed ", u.DisplayName));
+        // Asking the local provider again with another name does not rename its account: whoever asks in an address
+        // gets the record as it was made, so nobody can rename another player by typing their e-mail.
+        Assert.All(await _f.Admin.ListUsersAsync(none), u => Assert.StartsWith("Player ", u.DisplayName));
     }
 }

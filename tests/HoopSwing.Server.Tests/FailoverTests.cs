@@ -55,7 +55,7 @@ public sealed class FailoverTests(ITestOutputHelper output) : IDisposable
             var (idKey, sessionKey) = IdentityKeys.GenerateText();
             string[] Args(string name) =>
             [
-                "--urls", "http://127.0.0.1:" + ServerFixture.FreePort(), "--data-dir", Path.Combine(_root, name), "--allow-local-tokens",
+                "--urls", "http://127.0.0.1:" + ServerFixture.FreePort(), "--data-dir", Path.Combine(_root, name), "--allow-local-tokens", "--Identity:AllowLocalTokensOnPostgres=true",
                 "--Operator:Key=" + Key, "--Cloud:Store=postgres", "--Cloud:Database=" + connection, "--Cloud:MigrateOnStart=true",
                 "--Cloud:IdTokenSigningKey=" + idKey, "--Cloud:SessionSigningKey=" + sessionKey,
                 "--Cloud:FirstOfferFee=1", "--Cloud:OfferFeeGrowth=1", "--Cloud:FirstOfferReward=7", "--RateLimit:PermitsPerSecond=100000",

@@ -19,8 +19,10 @@ public sealed class MetricsTests : IDisposable
     private readonly CapturedLog _log = new();
     private readonly HttpClient _http = new();
 
+    // Local tokens only where the server may issue them: a server reachable from outside is refused the switch.
     private Task<ServerApp> StartAsync(string url, params string[] extra) =>
-        InProcessServer.StartAsync(_log, ["--urls", url, "--data-dir", _root, "--allow-local-tokens", "--Operator:Key=" + Key, .. extra]);
+        InProcessServer.StartAsync(_log, ["--urls", url, "--data-dir", _root, .. (string[])(ServerSettings.IsLoopbackUrl(url) ? ["--allow-local-tokens"] : []),
+            "--Operator:Key=" + Key, .. extra]);
 
     private async Task<Scrape> ScrapeAsync(string url)
     {

@@ -116,6 +116,18 @@ internal static class PostgresSchema
                 uid text COLLATE "C" PRIMARY KEY, reason text NOT NULL, actor text NOT NULL, at_ms bigint NOT NULL);
             CREATE INDEX IF NOT EXISTS sessions_by_user ON sessions(uid);
             """),
+        // An account belongs to a subject of one issuer: two providers may hand out the same subject, and an e-mail
+        // names nobody for certain. Every account so far came from the local provider.
+        (6, "accounts by issuer and subject, used ID tokens", """
+            ALTER TABLE accounts RENAME COLUMN google_sub TO subject;
+            ALTER TABLE accounts DROP CONSTRAINT accounts_google_sub_key;
+            ALTER TABLE accounts ADD COLUMN issuer text NOT NULL DEFAULT 'https://identity.hoopswing.local';
+            ALTER TABLE accounts ALTER COLUMN issuer DROP DEFAULT;
+            ALTER TABLE accounts ADD CONSTRAINT accounts_by_identity UNIQUE(issuer, subject);
+            CREATE TABLE used_id_tokens(
+                issuer text NOT NULL, token_key text NOT NULL, expires_ms bigint NOT NULL, PRIMARY KEY(issuer, token_key));
+            CREATE INDEX used_id_tokens_by_expiry ON used_id_tokens(expires_ms);
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;
