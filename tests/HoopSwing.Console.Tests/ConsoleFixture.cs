@@ -57,7 +57,7 @@ public sealed class ConsoleFixture : IAsyncLifetime
         }
         ApiUrl = "http://127.0.0.1:" + FreePort();
         ConsoleUrl = "http://127.0.0.1:" + FreePort();
-        string[] args = ["--urls", ApiUrl, "--data-dir", Root, "--allow-local-tokens", "--Operator:Key=" + OperatorKey,
+        string[] args = ["--urls", ApiUrl, "--data-dir", Root, "--allow-local-tokens", "--Identity:AllowLocalTokensOnPostgres=true", "--Operator:Key=" + OperatorKey,
             "--Cloud:ChangePollMilliseconds=50", "--Console:Urls=" + ConsoleUrl, "--Console:SampleSeconds=1", .. store];
         Server = await HoopSwing.Server.ServerApp.CreateAsync(HoopSwing.Server.Program.Configuration(args), l => l.SetMinimumLevel(LogLevel.Warning));
         await Server.StartAsync();
