@@ -9,9 +9,17 @@ using HoopSwing.Server.Tests.Operations;
 namespace HoopSwing.Server.Tests;
 
 /// <summary>
+/// Runs on its own: OpenTelemetry listens to meters by name for the whole process, so while other tests' servers run
+/// here one server's scrape holds their requests and misses its own counts at times.
+/// </summary>
+[CollectionDefinition(nameof(MetricsTests), DisableParallelization = true)]
+public sealed class MetricsTestsAlone;
+
+/// <summary>
 /// What an operator's scraper reads from /metrics after real calls, and who may read it. The backend's meter is one
 /// per process, so counts are compared before and after the calls of each test (other tests may add to them).
 /// </summary>
+[Collection(nameof(MetricsTests))]
 public sealed class MetricsTests : IDisposable
 {
     private const string Key = "metrics-operator-key-0123456789";
@@ -54,13 +62,15 @@ public sealed class MetricsTests : IDisposable
         // until both the open stream and the two answered claims are in.
         var route = ("http_route", Routes.Prefix + "/" + Routes.FunctionTemplate);
         Scrape after = before;
-        while (!cancel.IsCancellationRequested)
+        while (true)
         {
+            if (cancel.IsCancellationRequested)
+                Assert.Fail("the scrape never showed the open stream and both answered claims:\n" + after.Text);
             after = await ScrapeAsync(url);
             // The open-streams gauge is one meter for the whole process, and other tests' servers here close streams
             // this server's exporter never saw open: the series being there is what this server can promise.
             if (after.Has("hoopswing_streams_open") && after.Sum("http_server_request_duration_seconds_count", route, ("http_response_status_code", "200")) >= 2) break;
-            await Task.Delay(100, cancel.Token);
+            await Task.Delay(100, CancellationToken.None);
         }
         double Delta(string name, params (string, string)[] labels) => after.Sum(name, labels) - before.Sum(name, labels);
         var claim = ("function", FunctionNames.MegaOfferClaim);
