@@ -14,7 +14,7 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
 
     private static string Grant => "refund for ticket 4711";
 
-    [Fact]
+    [BrowserFact]
     public async Task An_operator_grants_gems_that_the_game_sees_within_a_second_with_its_ledger_row_and_audit_entry()
     {
         var (client, user) = _f.Player("ann", "ann@example.com", "device-ann");
@@ -72,7 +72,7 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         await ConsoleFixture.ShotAsync(page, "error");
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task A_search_for_an_e_mail_two_accounts_share_lists_both_and_a_device_id_finds_its_player()
     {
         var (_, ann) = _f.Player("ann", "ann@example.com", "device-ann");
@@ -96,7 +96,7 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         }
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task A_viewer_sees_the_player_but_the_server_refuses_every_action_and_nothing_changes()
     {
         var (_, user) = _f.Player("ann", "ann@example.com", "device-ann");
@@ -132,7 +132,7 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         await AssertUntouchedAsync(user.UserId, 10, 5);
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task A_form_posted_without_its_antiforgery_token_changes_nothing()
     {
         var (_, user) = _f.Player("ann", "ann@example.com", "device-ann");
@@ -154,7 +154,7 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         await AssertUntouchedAsync(user.UserId, 10, 5);
     }
 
-    [Fact]
+    [BrowserFact]
     public async Task A_banned_player_cannot_sign_in_and_is_told_so_and_unbanned_can_again_export_and_delete_keep_the_ledger()
     {
         var (client, user) = _f.Player("ann", "ann@example.com", "device-ann");
