@@ -12,23 +12,8 @@ public sealed class ConcurrentSignUpTests : IAsyncLifetime, IRunsOnPostgres
     public Task InitializeAsync() => _f.InitializeAsync();
     public Task DisposeAsync() => _f.DisposeAsync();
 
-    private static Dictionary<string, object?> Profile(SessionGrant grant, int i) => new()
-    {
-        ["coins"] = 0L,
-        ["gems"] = 0L,
-        ["level"] = 0L,
-        ["ratingDone"] = false,
-        ["timeJoining"] = Timestamp.GetCurrentTimestamp(),
-        ["tokenFCM"] = "",
-        ["userAndroidId"] = "device-" + i,
-        ["userCountry"] = "",
-        ["userEmail"] = grant.Email,
-        ["userId"] = grant.Uid,
-        ["userName"] = "Player " + i,
-        ["userPhotoURL"] = "",
-        ["utmAvailable"] = false,
-        ["utmSource"] = "",
-    };
+    private static Dictionary<string, object?> Profile(SessionGrant grant, int i) =>
+        NewProfiles.For(grant.Uid, grant.Email, "Player " + i, "device-" + i);
 
     [StoreFact]
     public async Task Fifty_sign_ups_at_once_lose_no_conflict_and_each_gets_one_account_and_profile()
