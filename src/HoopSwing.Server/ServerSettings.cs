@@ -18,9 +18,6 @@ public sealed class ServerSettings
     public const string SqliteStore = "sqlite";
     public const string PostgresStore = "postgres";
 
-    /// <summary>Calls a server runs at once; well under the database connection pool's default of 100.</summary>
-    public const int MaxCallsInFlight = 32;
-
     /// <summary>Which store the backend runs on ("Cloud:Store").</summary>
     public string Store { get; init; } = SqliteStore;
 
