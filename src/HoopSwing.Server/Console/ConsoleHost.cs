@@ -66,7 +66,7 @@ internal sealed class ConsoleHost : IAsyncDisposable
     public static ConsoleHost? Create(IConfiguration configuration, ServerSettings server, CloudBackend backend, Func<IReadOnlyList<string>> apiUrls,
         Action<ILoggingBuilder>? logging)
     {
-        var settings = ConsoleSettings.From(configuration, configuration["urls"]?.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? []);
+        var settings = ConsoleSettings.From(configuration, Hosting.Tls.ListenUrls(configuration));
         if (!settings.Enabled) return null;
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -85,6 +85,12 @@ internal sealed class ConsoleHost : IAsyncDisposable
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 64 * 1024;
         });
+        // On https its cookies are sent with Secure (SameAsRequest below), so they never travel in clear.
+        if (Hosting.Tls.ConsoleCertificate(configuration, settings.Urls) is { } certificate)
+        {
+            builder.WebHost.UseKestrelHttpsConfiguration();
+            builder.WebHost.ConfigureKestrel(k => k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate));
+        }
 
         var loggerFactory = LoggerFactory.Create(l => { if (logging is not null) logging(l); });
         var log = loggerFactory.CreateLogger("HoopSwing.Console");
