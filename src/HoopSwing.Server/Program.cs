@@ -22,9 +22,13 @@ public static class Program
           --allow-local-tokens      development only: issue ID tokens for the desktop sign-in (Identity:AllowLocalTokens)
           --Section:Key=value       any other setting, e.g. --Cloud:Store=postgres
 
+        https: --urls https://0.0.0.0:443 with Kestrel:Certificates:Default:Path (a PEM certificate, with KeyPath for its
+        key, or a PKCS#12 file) or Kestrel:Endpoints:NAME:Url and :Certificate:Path; behind a TLS proxy, list it in
+        Server:KnownProxies (addresses or networks) so each player's own address counts for the limits.
+
         secrets come from the environment, e.g. HOOPSWING_Operator__Key, HOOPSWING_Cloud__IdTokenSigningKey,
-        HOOPSWING_Cloud__SessionSigningKey, HOOPSWING_ConnectionStrings__Cloud; never put them in a file inside the
-        repository.
+        HOOPSWING_Cloud__SessionSigningKey, HOOPSWING_ConnectionStrings__Cloud,
+        HOOPSWING_Kestrel__Certificates__Default__Password; never put them in a file inside the repository.
         """;
 
     public static async Task<int> Main(string[] args)

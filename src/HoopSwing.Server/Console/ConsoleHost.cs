@@ -95,7 +95,7 @@ internal sealed class ConsoleHost : IAsyncDisposable
         var loggerFactory = LoggerFactory.Create(l => { if (logging is not null) logging(l); });
         var log = loggerFactory.CreateLogger("HoopSwing.Console");
         var sampler = new MetricsSampler(() => settings.Servers.Count > 0 ? settings.Servers : [.. apiUrls().Select(Reachable)],
-            settings.SampleInterval, server.OperatorKey, log);
+            settings.SampleInterval, server.OperatorKey, log, Hosting.Tls.ApiCertificateHashes(configuration));
         builder.Services.AddSingleton(new ConsoleContext(backend.Admin, settings, server, sampler));
         // Sign-in cookies live as long as this process: its keys are never written to disk.
         builder.Services.AddDataProtection().UseEphemeralDataProtectionProvider();

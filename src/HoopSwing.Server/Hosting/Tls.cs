@@ -19,14 +19,27 @@ internal static class Tls
     /// <summary>Turns Kestrel's HTTPS settings on for the game API, once its certificates are known to load.</summary>
     public static void UseKestrelHttps(IWebHostBuilder web, IConfiguration config)
     {
+        ApiCertificateHashes(config);
+        web.UseKestrelHttpsConfiguration();
+    }
+
+    /// <summary>
+    /// The SHA-256 hashes of the certificate files the game API serves. The console's sampler reaches this server
+    /// through loopback, where a certificate issued for the public name does not match; it may trust these instead.
+    /// </summary>
+    public static IReadOnlySet<string> ApiCertificateHashes(IConfiguration config)
+    {
+        var hashes = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (url, certificate) in HttpsEndpoints(config))
         {
             if (certificate is null)
                 throw new ServerSettingsException($"The server listens on {url} but has no certificate: set {DefaultCertificate}:Path (and KeyPath for a PEM key), or the endpoint's Certificate.");
             // A certificate from the system's store is found by Kestrel itself; only files are ours to check.
-            if (certificate["Path"] is { Length: > 0 }) Load(certificate).Dispose();
+            if (certificate["Path"] is not { Length: > 0 }) continue;
+            using var loaded = Load(certificate);
+            hashes.Add(loaded.GetCertHashString(HashAlgorithmName.SHA256));
         }
-        web.UseKestrelHttpsConfiguration();
+        return hashes;
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using HoopSwing.Cloud;
 using HoopSwing.Cloud.Contract;
+using HoopSwing.Server.Hosting;
 using HoopSwing.Server.Tests.Operations;
 
 namespace HoopSwing.Server.Tests.Hosting;
@@ -85,6 +86,40 @@ public sealed class HttpsTests : IDisposable
         var cookies = page.Headers.GetValues("Set-Cookie").ToList();
         Assert.NotEmpty(cookies);
         Assert.All(cookies, c => Assert.Contains("; secure", c, StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public async Task The_consoles_sampler_reads_an_https_server_by_its_own_certificate_and_no_other()
+    {
+        string url = "https://127.0.0.1:" + ServerFixture.FreePort();
+        string[] args = [.. Common, .. ShapeArguments("urls-and-default-pem", url), "--Operator:Key=" + ServerFixture.OperatorKey];
+        await using var server = await InProcessServer.StartAsync(_log, args);
+        using var stranger = new TestCertificate();
+        string[] strangers = [.. ShapeArguments("urls-and-default-pem", url).Select(a => a.Replace(_cert.Folder, stranger.Folder, StringComparison.Ordinal)
+            .Replace(_cert.Password, stranger.Password, StringComparison.Ordinal))];
+        (IReadOnlySet<string>? Pins, bool Reads)[] cases =
+        [
+            (Tls.ApiCertificateHashes(Program.Configuration(args)), true),
+            (Tls.ApiCertificateHashes(Program.Configuration(strangers)), false),
+            (null, false),
+        ];
+        foreach (var (pins, reads) in cases)
+        {
+            await using var sampler = new OperatorConsole.MetricsSampler(() => [url], TimeSpan.FromSeconds(5), ServerFixture.OperatorKey,
+                Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, pins);
+            await sampler.SampleAsync(None);
+            var scrape = Assert.Single(sampler.Current().Servers);
+            Assert.True(reads == (scrape.Error is null), $"pins {pins?.Count}: {scrape.Error ?? "read"}");
+        }
+    }
+
+    [Fact]
+    public void A_named_endpoint_counts_as_where_the_server_listens_for_the_developer_switch()
+    {
+        // Kestrel listens on the endpoints instead of "urls", so the loopback default must not vouch for them.
+        var e = Assert.Throws<ServerSettingsException>(() => ServerSettings.From(Program.Configuration(
+            ["--Kestrel:Endpoints:Game:Url=http://0.0.0.0:5080", "--allow-local-tokens", "--data-dir", _root])));
+        Assert.Contains("listens on http://0.0.0.0:5080", e.Message, StringComparison.Ordinal);
     }
 
     /// <summary>Each setting that cannot work, and what the one line says; the password is never in it.</summary>
