@@ -116,13 +116,23 @@ public static class Program
                     break;
             }
         }
-        var builder = new ConfigurationBuilder()
-            .AddInMemoryCollection(new Dictionary<string, string?> { ["urls"] = "http://127.0.0.1:5080" })
-            .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "hoopswing-server.json"), optional: true);
-        if (settingsFile is not null) builder.AddJsonFile(settingsFile, optional: false);
-        return builder
-            .AddEnvironmentVariables(EnvironmentPrefix)
-            .AddCommandLine([.. rest], new Dictionary<string, string> { ["--data-dir"] = "DataDir", ["--urls"] = "urls" })
-            .Build();
+        IConfigurationRoot Build(bool defaultUrls)
+        {
+            var builder = new ConfigurationBuilder()
+                .AddInMemoryCollection(defaultUrls ? new Dictionary<string, string?> { ["urls"] = DefaultUrls } : [])
+                .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "hoopswing-server.json"), optional: true);
+            if (settingsFile is not null) builder.AddJsonFile(settingsFile, optional: false);
+            return builder
+                .AddEnvironmentVariables(EnvironmentPrefix)
+                .AddCommandLine([.. rest], new Dictionary<string, string> { ["--data-dir"] = "DataDir", ["--urls"] = "urls" })
+                .Build();
+        }
+        var config = Build(defaultUrls: true);
+        // Named endpoints replace "urls"; the default address would only be reported as overridden at every start.
+        if (config.GetSection("Kestrel:Endpoints").GetChildren().Any() && !config.Providers.Skip(1).Any(p => p.TryGet("urls", out _)))
+            config = Build(defaultUrls: false);
+        return config;
     }
+
+    private const string DefaultUrls = "http://127.0.0.1:5080";
 }

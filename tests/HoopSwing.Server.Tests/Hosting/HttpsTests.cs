@@ -71,6 +71,7 @@ public sealed class HttpsTests : IDisposable
         var refused = await Assert.ThrowsAsync<HttpRequestException>(() => stranger.GetAsync(url + "/healthz"));
         Assert.IsType<System.Security.Authentication.AuthenticationException>(refused.InnerException);
         Assert.DoesNotContain(_cert.Password, _log.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Overriding address", _log.Text, StringComparison.Ordinal);
     }
 
     [Fact]

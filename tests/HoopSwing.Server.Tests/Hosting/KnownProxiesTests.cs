@@ -53,6 +53,14 @@ public sealed class KnownProxiesTests : IDisposable
         Assert.Contains(" 203.0.113.1", _log.Text, StringComparison.Ordinal);
         Assert.Contains(" 203.0.113.3", _log.Text, StringComparison.Ordinal);
         Assert.DoesNotContain("198.51.100.9", _log.Text, StringComparison.Ordinal);
+
+        // A proxy on this machine no longer makes every player "local" to the metrics rule.
+        using var forwarded = new HttpRequestMessage(HttpMethod.Get, server.Urls[0] + "/metrics");
+        forwarded.Headers.Add("X-Forwarded-For", "203.0.113.4");
+        using var refused = await _http.SendAsync(forwarded);
+        Assert.False(refused.IsSuccessStatusCode, "a forwarded player read /metrics");
+        using var own = await _http.GetAsync(server.Urls[0] + "/metrics");
+        Assert.Equal(HttpStatusCode.OK, own.StatusCode);
     }
 
     public static TheoryData<string[]> Untrusted => new()
