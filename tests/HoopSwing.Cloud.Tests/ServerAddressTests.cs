@@ -1,4 +1,5 @@
 using HoopSwing.Admin;
+using HoopSwing.Cloud.Backend;
 
 namespace HoopSwing.Cloud.Tests;
 
@@ -62,5 +63,39 @@ public sealed class ServerAddressTests
         int code = AdminApp.Run(["--cloud", "http://192.0.2.10:5080", "users", "list"], output, error);
         Assert.Equal(ExitCodes.Refused, code);
         Assert.Contains("plain http", error.ToString(), StringComparison.Ordinal);
+    }
+}
+
+public sealed class OperatorRedirectTests
+{
+    [Fact]
+    public async Task A_redirect_is_reported_and_the_operator_key_never_reaches_the_host_it_names()
+    {
+        using var elsewhere = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        elsewhere.Start();
+        int elsewherePort = ((System.Net.IPEndPoint)elsewhere.LocalEndpoint).Port;
+        var reachedElsewhere = elsewhere.AcceptTcpClientAsync();
+
+        using var moved = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        moved.Start();
+        int movedPort = ((System.Net.IPEndPoint)moved.LocalEndpoint).Port;
+        var answered = Task.Run(async () =>
+        {
+            using var client = await moved.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var buffer = new byte[8192];
+            _ = await stream.ReadAsync(buffer);
+            var reply = $"HTTP/1.1 307 Temporary Redirect\r\nLocation: http://127.0.0.1:{elsewherePort}/v1/admin/users\r\nContent-Length: 0\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(reply));
+        });
+
+        using var tool = new ServerOperator($"http://127.0.0.1:{movedPort}", "operator-key-of-this-test");
+        var e = await Assert.ThrowsAsync<AdminException>(() => tool.ListUsersAsync(CancellationToken.None));
+        await answered;
+        Assert.Contains("307", e.Message, StringComparison.Ordinal);
+        Assert.Contains($"127.0.0.1:{elsewherePort}", e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("operator-key-of-this-test", e.Message, StringComparison.Ordinal);
+        await Task.Delay(200);
+        Assert.False(reachedElsewhere.IsCompleted, "the tool followed the redirect with the key");
     }
 }
