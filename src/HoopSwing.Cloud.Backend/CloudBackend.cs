@@ -151,6 +151,7 @@ public sealed class CloudBackend : IDisposable
     internal Task<SessionGrant> SignInAsync(string? idToken, CancellationToken cancel) => _identity.SignInWithIdTokenAsync(idToken, cancel);
     internal Task<SessionGrant> RefreshAsync(string? refreshToken, CancellationToken cancel) => _identity.RefreshAsync(refreshToken, cancel);
     internal Task SignOutAsync(string? refreshToken, CancellationToken cancel) => _identity.RevokeAsync(refreshToken, cancel);
+    internal Task<int> RevokeAllSessionsAsync(string uid, CancellationToken cancel) => _identity.RevokeAllAsync(uid, cancel);
 
     private async ValueTask<AuthContext?> CallerAsync(string? sessionToken, bool required, CancellationToken cancel)
     {
@@ -290,6 +291,7 @@ public sealed class CloudBackend : IDisposable
                 {
                     // A busy or briefly locked file: the next tick tries again, and nothing is lost since we go by sequence.
                     FeedError = e;
+                    _identity.FeedInterrupted(true);
                     Trace.TraceWarning("Cloud change feed: " + e.Message);
                     return;
                 }
@@ -298,8 +300,11 @@ public sealed class CloudBackend : IDisposable
                     // Closed while a look was starting: there is nobody left to tell.
                     return;
                 }
+                _identity.FeedInterrupted(false);
                 if (batch.Count > 0)
                 {
+                    // Before anyone is told: a listener woken by a revocation must find the session already forgotten.
+                    _identity.HearChanges(batch);
                     _subscribers.Deliver(batch);
                     CloudMetrics.FeedDeliveredSince(woken, batch.Count);
                 }

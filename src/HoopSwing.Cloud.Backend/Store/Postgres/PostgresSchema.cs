@@ -106,6 +106,13 @@ internal static class PostgresSchema
             -- index entries for other transactions' reads to collide with. Pages written from now on keep it.
             ALTER TABLE documents SET (fillfactor = 70);
             """),
+        // Refresh tokens that rotate on every use and stop working after a while. Sessions made before keep working
+        // until their lifetime, counted from when they were made, runs out.
+        (5, "sessions rotate and expire", """
+            ALTER TABLE sessions ADD COLUMN generation bigint NOT NULL DEFAULT 0;
+            ALTER TABLE sessions ADD COLUMN expires_ms bigint NOT NULL DEFAULT 0;
+            CREATE INDEX sessions_by_user ON sessions(uid) WHERE NOT revoked;
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;

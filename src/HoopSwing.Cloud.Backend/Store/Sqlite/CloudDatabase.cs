@@ -71,7 +71,7 @@ internal sealed class CloudDatabase
 {
     // "HOOP" in ASCII: marks the file as ours, so we never build our tables inside someone else's database.
     private const int ApplicationId = 0x484F4F50;
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
 
     // Each step takes a file from the version before it to its own; a file opens at any older version and is
     // brought up to date in the same transaction that checks it. Steps are only ever added, never edited.
@@ -82,6 +82,12 @@ internal sealed class CloudDatabase
                 id INTEGER PRIMARY KEY AUTOINCREMENT, uid TEXT NOT NULL, field TEXT NOT NULL, delta INTEGER NOT NULL,
                 balance INTEGER NOT NULL, reason TEXT NOT NULL, at_ms INTEGER NOT NULL);
             CREATE INDEX IF NOT EXISTS ledger_by_user ON ledger(uid, id);
+            """),
+        // Refresh tokens that rotate on every use and stop working after a while.
+        (3, """
+            ALTER TABLE sessions ADD COLUMN generation INTEGER NOT NULL DEFAULT 0;
+            ALTER TABLE sessions ADD COLUMN expires_ms INTEGER NOT NULL DEFAULT 0;
+            CREATE INDEX IF NOT EXISTS sessions_by_user ON sessions(uid) WHERE revoked = 0;
             """),
     ];
     private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
