@@ -302,6 +302,18 @@ public sealed class HttpTransport : ICloudTransport
         private async Task<bool> Follow(CancellationToken cancel)
         {
             var (token, refresh) = owner.Session();
+            if (token is null)
+            {
+                // The server streams to signed-in players only; the stream opens once someone signs in.
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, cancel);
+                }
+                catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+                {
+                }
+                return true;
+            }
             using var response = await Open(token, cancel);
             if (response.StatusCode == HttpStatusCode.Unauthorized && refresh is not null)
             {
