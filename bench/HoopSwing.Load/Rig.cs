@@ -117,7 +117,7 @@ internal sealed class Rig : IAsyncDisposable
         for (int i = 0; i < options.Servers; i++)
         {
             string url = "http://127.0.0.1:" + FreePort();
-            StartProcess(dll, ["serve", "--urls", url, "--allow-local-tokens"], outDir, env, $"server-{(char)('a' + i)}.log");
+            StartProcess(dll, ["serve", "--urls", url, "--allow-local-tokens", "--Identity:AllowLocalTokensOnPostgres=true", "--Console:Urls=off"], outDir, env, $"server-{(char)('a' + i)}.log");
             urls.Add(url);
         }
         foreach (var (url, p) in urls.Zip(_servers)) await WaitReadyAsync(url, p);

@@ -20,7 +20,7 @@ public sealed class AdminException(string message) : Exception(message);
 /// What the operator tool does, with full rights. Every change is one transaction and goes through the change
 /// feed, so a running game sees it within the feed's polling interval.
 /// </summary>
-public sealed class CloudAdmin
+public sealed partial class CloudAdmin
 {
     public static readonly IReadOnlyList<string> OfferStatuses = OfferRule.Statuses;
 
@@ -141,7 +141,7 @@ public sealed class CloudAdmin
     public async Task<(string Uid, int Ended)> RevokeSessionsAsync(string uidOrEmail, CancellationToken cancel = default)
     {
         var user = await FindUserAsync(uidOrEmail, cancel);
-        return (user.Uid, await _backend.RevokeAllSessionsAsync(user.Uid, cancel));
+        return (user.Uid, await _backend.EndAllSessionsAsync(user.Uid, (_, n, _) => ValueTask.FromResult(n), cancel));
     }
 
     /// <summary>Every movement of a user's coins and gems, oldest first.</summary>

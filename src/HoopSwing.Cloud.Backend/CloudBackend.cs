@@ -32,7 +32,8 @@ public sealed class CloudBackend : IDisposable
     /// <summary>The last error the change feed met while polling; it keeps polling and clears this once it works again.</summary>
     public Exception? FeedError { get; private set; }
 
-    private CloudBackend(Func<ICloudStore> openStore, Func<IdentityKeys> keys, string location, CloudOptions options, TimeProvider time)
+    private CloudBackend(Func<ICloudStore> openStore, Func<IdentityKeys> keys, string location, CloudOptions options, TimeProvider time,
+        IdentityTrust? trust = null)
     {
         options.Validate();
         CloudFolder = location;
@@ -41,7 +42,7 @@ public sealed class CloudBackend : IDisposable
         _store = openStore();
         try
         {
-            _identity = new IdentityService(_store, keys(), options, time);
+            _identity = new IdentityService(_store, keys(), options, time, trust);
             _functions = new ServerFunctions(_store, options, time);
         }
         catch
@@ -80,12 +81,12 @@ public sealed class CloudBackend : IDisposable
     /// for an unusable file.
     /// </summary>
     public static Task<CloudBackend> OpenAsync(string cloudFolder, CloudOptions? options = null, TimeProvider? time = null,
-        CancellationToken cancel = default)
+        IdentityTrust? trust = null, CancellationToken cancel = default)
     {
         var folder = Path.GetFullPath(cloudFolder);
         var o = options ?? new CloudOptions();
         return new CloudBackend(() => SqliteStore.Open(folder, o.DatabaseBusyTimeoutSeconds),
-            () => IdentityKeys.LoadOrCreate(Path.Combine(folder, "identity-keys.json")), folder, o, time ?? TimeProvider.System).StartAsync(cancel);
+            () => IdentityKeys.LoadOrCreate(Path.Combine(folder, "identity-keys.json")), folder, o, time ?? TimeProvider.System, trust).StartAsync(cancel);
     }
 
 
@@ -95,12 +96,12 @@ public sealed class CloudBackend : IDisposable
     /// same <paramref name="keys"/>. Throws <see cref="CloudStoreException"/> for a database that cannot be used.
     /// </summary>
     public static Task<CloudBackend> OpenPostgresAsync(string connectionString, IdentityKeys keys, CloudOptions? options = null,
-        TimeProvider? time = null, CancellationToken cancel = default)
+        TimeProvider? time = null, IdentityTrust? trust = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(keys);
         var o = options ?? new CloudOptions();
         return new CloudBackend(() => new FailoverStore(PostgresStore.Open(connectionString, o.MigrateOnStart, o.SerializationRetries), TimeSpan.FromSeconds(o.FailoverSeconds)), () => keys,
-            PostgresStore.Describe(connectionString), o, time ?? TimeProvider.System).StartAsync(cancel);
+            PostgresStore.Describe(connectionString), o, time ?? TimeProvider.System, trust).StartAsync(cancel);
     }
 
     /// <summary>
@@ -111,12 +112,12 @@ public sealed class CloudBackend : IDisposable
     {
         if (string.IsNullOrWhiteSpace(options.Database))
             throw new ArgumentException("Cloud settings: Database (the PostgreSQL connection string) must be set for server mode.");
-        return OpenPostgresAsync(options.Database, IdentityKeys.FromOptions(options), options, time, cancel);
+        return OpenPostgresAsync(options.Database, IdentityKeys.FromOptions(options), options, time, cancel: cancel);
     }
 
     /// <summary>A backend on a store the caller opened (tests run one suite over each store this way).</summary>
-    internal static Task<CloudBackend> OpenAsync(ICloudStore store, IdentityKeys keys, CloudOptions options, TimeProvider time) =>
-        new CloudBackend(() => store, () => keys, store.Location, options, time).StartAsync(CancellationToken.None);
+    internal static Task<CloudBackend> OpenAsync(ICloudStore store, IdentityKeys keys, CloudOptions options, TimeProvider time, IdentityTrust? trust = null) =>
+        new CloudBackend(() => store, () => keys, store.Location, options, time, trust).StartAsync(CancellationToken.None);
 
     internal ICloudStore Store => _store;
 
@@ -148,10 +149,15 @@ public sealed class CloudBackend : IDisposable
     internal Task<string> IssueIdTokenForAsync(IdentityAccount account, string audience, CancellationToken cancel) =>
         _identity.IssueIdTokenAsync(account, audience, cancel);
 
-    internal Task<SessionGrant> SignInAsync(string? idToken, CancellationToken cancel) => _identity.SignInWithIdTokenAsync(idToken, cancel);
+    internal Task<SessionGrant> SignInAsync(string? idToken, CancellationToken cancel) => _identity.SignInWithIdTokenAsync(idToken, null, cancel);
+
+    /// <summary>Signs in with a provider's ID token and the nonce the game sent in its authorization request.</summary>
+    internal Task<SessionGrant> SignInAsync(string? idToken, string? nonce, CancellationToken cancel) => _identity.SignInWithIdTokenAsync(idToken, nonce, cancel);
     internal Task<SessionGrant> RefreshAsync(string? refreshToken, CancellationToken cancel) => _identity.RefreshAsync(refreshToken, cancel);
     internal Task SignOutAsync(string? refreshToken, CancellationToken cancel) => _identity.RevokeAsync(refreshToken, cancel);
-    internal Task<int> RevokeAllSessionsAsync(string uid, CancellationToken cancel) => _identity.RevokeAllAsync(uid, cancel);
+    /// <summary>The one way every session of a player ends: see <see cref="IdentityService.EndAllSessionsAsync{T}"/>.</summary>
+    internal Task<T> EndAllSessionsAsync<T>(string uid, Func<IStoreTransaction, int, long, ValueTask<T>> alongside, CancellationToken cancel,
+        bool erase = false) => _identity.EndAllSessionsAsync(uid, alongside, erase, cancel);
 
     private async ValueTask<AuthContext?> CallerAsync(string? sessionToken, bool required, CancellationToken cancel)
     {

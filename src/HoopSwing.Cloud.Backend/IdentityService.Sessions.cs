@@ -110,18 +110,27 @@ internal sealed partial class IdentityService
         if (uid is not null) Forget(uid);
     }
 
-    /// <summary>Ends every session of a player (the operator's "revoke all sessions"); says how many were standing.</summary>
-    public async Task<int> RevokeAllAsync(string uid, CancellationToken cancel)
+    /// <summary>
+    /// Ends every session of a player and announces it through the change feed, so every backend on the store refuses
+    /// the player's session tokens as soon as it hears of it. <paramref name="alongside"/> runs in the same transaction
+    /// with how many sessions were still standing (a ban, a deletion, an audit row), so the sessions end only if it
+    /// succeeds. When the player is being erased the announcement is taken down again in the same transaction: the
+    /// feed still carries it, and nothing named after the player stays behind.
+    /// </summary>
+    public async Task<T> EndAllSessionsAsync<T>(string uid, Func<IStoreTransaction, int, long, ValueTask<T>> alongside, bool erase,
+        CancellationToken cancel)
     {
-        long now = NowMs;
-        int ended = await _store.WriteAsync(async tx =>
+        var result = await _store.WriteAsync(async tx =>
         {
+            long now = NowMs;
             int n = await tx.RevokeSessionsOfAsync(uid);
             await AnnounceRevocationAsync(tx, uid, "", now);
-            return n;
+            var r = await alongside(tx, n, now);
+            if (erase) await tx.DeleteAsync(RevocationPath(uid));
+            return r;
         }, cancel);
         Forget(uid);
-        return ended;
+        return result;
     }
 
     private static async ValueTask RevokeInsideAsync(IStoreTransaction tx, string uid, string sessionId, long now)

@@ -24,25 +24,17 @@ internal sealed partial class IdentityService
     private readonly RsaSecurityKey _idTokenKey;
     private readonly SymmetricSecurityKey _sessionKey;
     private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false };
-    private readonly TokenValidationParameters _idTokenValidation;
     private readonly TokenValidationParameters _sessionValidation;
+    private readonly IdTokenValidator _idTokens;
+    private long _signIns;
 
-    public IdentityService(ICloudStore store, IdentityKeys keys, CloudOptions options, TimeProvider time)
+    public IdentityService(ICloudStore store, IdentityKeys keys, CloudOptions options, TimeProvider time, IdentityTrust? trust = null)
     {
         _store = store;
         _options = options;
         _time = time;
         (_idTokenKey, _sessionKey) = (keys.IdTokenKey, keys.SessionKey);
-        _idTokenValidation = new TokenValidationParameters
-        {
-            ValidIssuer = IdTokenIssuer,
-            ValidAudience = options.GoogleWebClientId,
-            IssuerSigningKey = _idTokenKey,
-            ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
-            ValidateLifetime = false, // checked against our own clock below, so tests can move time
-            RequireExpirationTime = true,
-            RequireSignedTokens = true,
-        };
+        _idTokens = new IdTokenValidator(trust ?? IdentityTrust.LocalOnly, time, IdTokenIssuer, options.GoogleWebClientId, _idTokenKey);
         _sessionValidation = new TokenValidationParameters
         {
             ValidIssuer = SessionIssuer,
@@ -68,7 +60,9 @@ internal sealed partial class IdentityService
         var email = account.Email.Trim();
         if (!LooksLikeEmail(email)) throw new CloudException(CloudErrorCode.InvalidArgument, "The account needs a valid e-mail address.");
         string newSub = NewNumericId();
-        string sub = await _store.WriteAsync(tx => tx.EnsureGoogleAccountAsync(newSub, email, account.DisplayName ?? "", account.PhotoUrl ?? ""), cancel);
+        // The provider's record is made once; whoever asks later gets the name and photo it was made with, so asking
+        // for a token in someone else's address cannot rename their account.
+        var known = await _store.WriteAsync(tx => tx.EnsureGoogleAccountAsync(newSub, email, account.DisplayName ?? "", account.PhotoUrl ?? ""), cancel);
         var now = _time.GetUtcNow();
         return _handler.CreateToken(new SecurityTokenDescriptor
         {
@@ -79,11 +73,12 @@ internal sealed partial class IdentityService
             Expires = now.AddMinutes(_options.IdTokenMinutes).UtcDateTime,
             Claims = new Dictionary<string, object>
             {
-                ["sub"] = sub,
+                ["sub"] = known.Sub,
+                ["jti"] = Base64Url(RandomNumberGenerator.GetBytes(16)),
                 ["email"] = email,
                 ["email_verified"] = true,
-                ["name"] = account.DisplayName ?? "",
-                ["picture"] = account.PhotoUrl ?? "",
+                ["name"] = known.DisplayName,
+                ["picture"] = known.PhotoUrl,
             },
             SigningCredentials = new SigningCredentials(_idTokenKey, SecurityAlgorithms.RsaSha256),
         });
@@ -98,22 +93,23 @@ internal sealed partial class IdentityService
     // ---- sessions ----
 
     /// <summary>Exchanges a provider ID token for a session, creating the account on the first sign-in.</summary>
-    public async Task<SessionGrant> SignInWithIdTokenAsync(string? idToken, CancellationToken cancel)
+    public async Task<SessionGrant> SignInWithIdTokenAsync(string? idToken, string? nonce, CancellationToken cancel)
     {
-        var jwt = await ValidateAsync(idToken, _idTokenValidation, "ID token");
-        string sub = jwt.Subject;
-        string email = Claim(jwt, "email");
-        string name = Claim(jwt, "name");
-        string photo = Claim(jwt, "picture");
-        if (string.IsNullOrEmpty(sub) || string.IsNullOrEmpty(email))
-            throw new CloudException(CloudErrorCode.Unauthenticated, "The ID token names no account.");
+        var who = await _idTokens.ValidateAsync(idToken, nonce, cancel);
+        var (email, name, photo) = (who.Email, who.Name, who.Picture);
 
         long now = NowMs;
         string newUid = NewUid();
+        bool prune = Interlocked.Increment(ref _signIns) % 64 == 0;
         var (uid, sessionId, secret) = await _store.WriteAsync(async tx =>
         {
-            // The provider's profile is the truth for e-mail, name and photo; an existing account is kept in step with it.
-            var id = await tx.EnsureAccountAsync(newUid, sub, email, name, photo, now);
+            // Marked used in the sign-in's own transaction: a token replayed at any server of this database finds the mark.
+            if (!await tx.ClaimIdTokenUseAsync(who.Issuer, who.ReplayKey, who.ExpiresMs))
+                throw new CloudException(CloudErrorCode.Unauthenticated, "This ID token has already been used to sign in; sign in again.");
+            if (prune) await tx.PruneIdTokenUsesAsync(now - 60_000);
+            // The account is the provider's subject; its e-mail, name and photo are claims that follow the provider.
+            var id = await tx.EnsureAccountAsync(newUid, who.Issuer, who.Subject, email, name, photo, now);
+            await CloudAdmin.RefuseBannedAsync(tx, id);
             var (sid, sec) = await NewSessionAsync(tx, id, now);
             return (id, sid, sec);
         }, cancel);

@@ -50,7 +50,7 @@ public sealed class InProcessTransport : ICloudTransport
             if (_backend is not null) return _backend;
             try
             {
-                var backend = await CloudBackend.OpenAsync(_cloudFolder!, _options, _time, cancel);
+                var backend = await CloudBackend.OpenAsync(_cloudFolder!, _options, _time, cancel: cancel);
                 Volatile.Write(ref _backend, backend);
                 if (Volatile.Read(ref _disposed) && Interlocked.Exchange(ref _backend, null) is { } late)
                 {

@@ -134,14 +134,27 @@ public sealed class ServerApp : IAsyncDisposable
         var app = builder.Build();
         var server = new ServerApp(app, backend, settings);
         server.Map();
+        server._console = OperatorConsole.ConsoleHost.Create(configuration, settings, backend, () => server.Urls, logging);
         return server;
     }
 
     private static string ClientKey(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
-    public Task StartAsync(CancellationToken cancel = default) => _app.StartAsync(cancel);
+    public async Task StartAsync(CancellationToken cancel = default)
+    {
+        await _app.StartAsync(cancel);
+        if (_console is not null) await _console.StartAsync(cancel);
+    }
 
-    public Task RunAsync(CancellationToken cancel = default) => _app.RunAsync(cancel);
+    public async Task RunAsync(CancellationToken cancel = default)
+    {
+        await StartAsync(cancel);
+        await _app.WaitForShutdownAsync(cancel);
+    }
+
+    // The operator console, on a listener of its own (null when Console:Urls is "off").
+    private OperatorConsole.ConsoleHost? _console;
+    internal OperatorConsole.ConsoleHost? ConsoleSite => _console;
 
     public async ValueTask DisposeAsync()
     {
@@ -154,6 +167,7 @@ public sealed class ServerApp : IAsyncDisposable
         {
             // Streams still open after the grace period are cut; their clients resume from their last sequence.
         }
+        if (_console is not null) await _console.DisposeAsync();
         await _app.DisposeAsync();
         _backend.Dispose();
     }

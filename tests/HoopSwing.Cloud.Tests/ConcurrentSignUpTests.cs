@@ -12,23 +12,8 @@ public sealed class ConcurrentSignUpTests : IAsyncLifetime, IRunsOnPostgres
     public Task InitializeAsync() => _f.InitializeAsync();
     public Task DisposeAsync() => _f.DisposeAsync();
 
-    private static Dictionary<string, object?> Profile(SessionGrant grant, int i) => new()
-    {
-        ["coins"] = 0L,
-        ["gems"] = 0L,
-        ["level"] = 0L,
-        ["ratingDone"] = false,
-        ["timeJoining"] = Timestamp.GetCurrentTimestamp(),
-        ["tokenFCM"] = "",
-        ["userAndroidId"] = "device-" + i,
-        ["userCountry"] = "",
-        ["userEmail"] = grant.Email,
-        ["userId"] = grant.Uid,
-        ["userName"] = "Player " + i,
-        ["userPhotoURL"] = "",
-        ["utmAvailable"] = false,
-        ["utmSource"] = "",
-    };
+    private static Dictionary<string, object?> Profile(SessionGrant grant, int i) =>
+        NewProfiles.For(grant.Uid, grant.Email, "Player " + i, "device-" + i);
 
     [StoreFact]
     public async Task Fifty_sign_ups_at_once_lose_no_conflict_and_each_gets_one_account_and_profile()
@@ -58,7 +43,8 @@ public sealed class ConcurrentSignUpTests : IAsyncLifetime, IRunsOnPostgres
         Assert.Equal(Players, (await _f.Admin.ListUsersAsync(none)).Count);
         foreach (var g in grants.Where(g => g is not null))
             Assert.Equal(g.Email, (await backend.GetDocumentAsync(g.SessionToken, Paths.User(g.Uid), none))!.Fields["userEmail"]);
-        // The second sign-in brought the provider's new name to the account.
-        Assert.All(await _f.Admin.ListUsersAsync(none), u => Assert.StartsWith("Renamed ", u.DisplayName));
+        // Asking the local provider again with another name does not rename its account: whoever asks in an address
+        // gets the record as it was made, so nobody can rename another player by typing their e-mail.
+        Assert.All(await _f.Admin.ListUsersAsync(none), u => Assert.StartsWith("Player ", u.DisplayName));
     }
 }

@@ -14,23 +14,8 @@ public sealed class OneConnectionPerCallTests : IAsyncLifetime, IRunsOnPostgres
     public Task InitializeAsync() => _f.InitializeAsync();
     public Task DisposeAsync() => _f.DisposeAsync();
 
-    private static Dictionary<string, object?> Profile(SessionGrant g) => new()
-    {
-        ["coins"] = 0L,
-        ["gems"] = 0L,
-        ["level"] = 0L,
-        ["ratingDone"] = false,
-        ["timeJoining"] = Timestamp.GetCurrentTimestamp(),
-        ["tokenFCM"] = "",
-        ["userAndroidId"] = "device-" + g.Uid,
-        ["userCountry"] = "",
-        ["userEmail"] = g.Email,
-        ["userId"] = g.Uid,
-        ["userName"] = "P",
-        ["userPhotoURL"] = "",
-        ["utmAvailable"] = false,
-        ["utmSource"] = "",
-    };
+    private static Dictionary<string, object?> Profile(SessionGrant g) =>
+        NewProfiles.For(g.Uid, g.Email, "P", "device-" + g.Uid);
 
     /// <summary>Each kind of call a player makes, as the backend is asked it.</summary>
     private static readonly Dictionary<string, Func<CloudBackend, SessionGrant, Task>> Calls = new()

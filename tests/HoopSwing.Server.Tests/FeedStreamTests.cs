@@ -42,23 +42,8 @@ public sealed class FeedStreamTests : IAsyncDisposable
         return (transport, grant, heard, stream);
     }
 
-    private static Dictionary<string, object?> Profile(SessionGrant g) => new()
-    {
-        ["coins"] = 0L,
-        ["gems"] = 0L,
-        ["level"] = 0L,
-        ["ratingDone"] = false,
-        ["timeJoining"] = Timestamp.GetCurrentTimestamp(),
-        ["tokenFCM"] = "",
-        ["userAndroidId"] = "device-" + g.Uid,
-        ["userCountry"] = "",
-        ["userEmail"] = g.Email,
-        ["userId"] = g.Uid,
-        ["userName"] = "P",
-        ["userPhotoURL"] = "",
-        ["utmAvailable"] = false,
-        ["utmSource"] = "",
-    };
+    private static Dictionary<string, object?> Profile(SessionGrant g) =>
+        NewProfiles.For(g.Uid, g.Email, "P", "device-" + g.Uid);
 
     private static async Task UntilAsync(Func<bool> done, string what)
     {

@@ -376,7 +376,7 @@ internal sealed class Tour : IDisposable
         int free;
         using (var l = new TcpListener(System.Net.IPAddress.Loopback, 0)) { l.Start(); free = ((System.Net.IPEndPoint)l.LocalEndpoint).Port; }
         _cloudUrl = $"http://127.0.0.1:{free}";
-        _server = Start("dotnet", [server, "serve", "--urls", _cloudUrl, "--data-dir", serverData, "--Cloud:Store=postgres", "--allow-local-tokens"],
+        _server = Start("dotnet", [server, "serve", "--urls", _cloudUrl, "--data-dir", serverData, "--Cloud:Store=postgres", "--allow-local-tokens", "--Identity:AllowLocalTokensOnPostgres=true"],
             Path.Combine(_out, "server.log"));
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var until = DateTime.UtcNow.AddSeconds(60);

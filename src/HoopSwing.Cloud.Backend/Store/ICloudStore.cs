@@ -9,6 +9,8 @@ internal sealed record StoredDocument(string Path, Dictionary<string, object?> F
 /// <summary>An account of the identity service, as the operator sees it.</summary>
 internal sealed record AccountRow(string Uid, string Email, string DisplayName, long CreatedMs, long? LastSignInMs);
 
+internal sealed record LocalProviderAccount(string Sub, string DisplayName, string PhotoUrl);
+
 /// <summary>
 /// A session with the account it belongs to, for a refresh. <see cref="Generation"/> counts the refresh tokens handed
 /// out so far (the one in hand is the last); <see cref="ExpiresMs"/> is when the one in hand stops working (0 for a
@@ -18,7 +20,7 @@ internal sealed record SessionRow(string SecretHash, bool Revoked, string Uid, s
     long Generation, long CreatedMs, long ExpiresMs);
 
 /// <summary>One movement of a balance: what moved, by how much, what it came to and why.</summary>
-public sealed record LedgerEntry(long Id, string Uid, string Field, long Delta, long Balance, string Reason, DateTimeOffset Time);
+public sealed record LedgerEntry(long Id, string Uid, string Field, long Delta, long Balance, string Reason, DateTimeOffset Time, string Actor = "");
 
 /// <summary>
 /// Where the backend keeps everything. The backend's logic (identity, access rules, functions, the change feed)
@@ -65,7 +67,7 @@ internal interface ICloudStore : IDisposable
 }
 
 /// <summary>What one store transaction can do; each call runs under the token the transaction was opened with.</summary>
-internal interface IStoreTransaction
+internal partial interface IStoreTransaction
 {
     // ---- documents ----
     ValueTask<StoredDocument?> GetAsync(string path);
@@ -101,19 +103,28 @@ internal interface IStoreTransaction
     // ---- the identity provider's accounts ----
 
     /// <summary>
-    /// The subject of the provider's account with this e-mail (in any letter case), made with <paramref name="newSub"/>
-    /// when there is none; the name and photo are brought up to date. One statement that reads nothing first, so
+    /// The provider's record of the account with this e-mail (in any letter case), made with <paramref name="newSub"/>,
+    /// the name and the photo when there is none; an existing record is returned as it stands. One statement that reads nothing first, so
     /// sign-ups of different people never conflict.
     /// </summary>
-    ValueTask<string> EnsureGoogleAccountAsync(string newSub, string email, string displayName, string photoUrl);
+    ValueTask<LocalProviderAccount> EnsureGoogleAccountAsync(string newSub, string email, string displayName, string photoUrl);
 
     // ---- accounts ----
 
     /// <summary>
-    /// The uid of the account of provider subject <paramref name="googleSub"/>, made with <paramref name="newUid"/> on the
-    /// first sign-in; an existing account takes the provider's e-mail, name and photo. One statement, as above.
+    /// The uid of the account of <paramref name="subject"/> at <paramref name="issuer"/>, made with <paramref name="newUid"/>
+    /// on the first sign-in; an existing account takes the provider's e-mail, name and photo. One statement, as above.
     /// </summary>
-    ValueTask<string> EnsureAccountAsync(string newUid, string googleSub, string email, string displayName, string photoUrl, long nowMs);
+    ValueTask<string> EnsureAccountAsync(string newUid, string issuer, string subject, string email, string displayName, string photoUrl, long nowMs);
+
+    /// <summary>Marks one ID token (by its issuer and nonce or id) as used until it expires; false when it already was.</summary>
+    ValueTask<bool> ClaimIdTokenUseAsync(string issuer, string key, long expiresMs);
+
+    /// <summary>Forgets the marks of tokens that expired before <paramref name="beforeMs"/>.</summary>
+    ValueTask PruneIdTokenUsesAsync(long beforeMs);
+
+    /// <summary>The rows a sign-in writes (accounts, sessions, used tokens), so a refused one can be shown to have written none.</summary>
+    ValueTask<long> CountIdentityRowsAsync();
 
     ValueTask TouchSignInAsync(string uid, long nowMs);
     ValueTask<string?> LastBonusDayAsync(string uid);
@@ -134,9 +145,6 @@ internal interface IStoreTransaction
     /// says whether it did, so of two uses of one token only one can win.
     /// </summary>
     ValueTask<bool> RotateSessionAsync(string id, long generation, string newSecretHash, long expiresMs);
-
-    /// <summary>Ends every session of the account; says how many were still standing.</summary>
-    ValueTask<int> RevokeSessionsOfAsync(string uid);
 
     /// <summary>Whether the session stands: not revoked, and its account still there.</summary>
     ValueTask<bool> SessionLiveAsync(string id, string uid);

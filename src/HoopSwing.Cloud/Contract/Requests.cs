@@ -9,7 +9,7 @@ namespace HoopSwing.Cloud.Contract;
 public sealed record LocalTokenRequest(string? Email = null, string? DisplayName = null, string? PhotoUrl = null);
 
 /// <summary>POST <see cref="Routes.SignIn"/>.</summary>
-public sealed record SignInRequest(string? IdToken = null);
+public sealed record SignInRequest(string? IdToken = null, string? Nonce = null);
 
 /// <summary>POST <see cref="Routes.Refresh"/> and <see cref="Routes.SignOut"/>.</summary>
 public sealed record RefreshTokenRequest(string? RefreshToken = null);

@@ -80,7 +80,9 @@ public sealed class FrameAllocationTests : IDisposable
         long bytes = 0, destroyed = rt.ComponentCounts.Destroyed;
         var allocating = new List<string>(16);
         double fixedBefore = rt.Time.FixedTimeExact;
-        for (int i = 0; i < frames && rt.ActiveScene.Name == scene; i++)
+        // Frames left out (an answer landing, a component built) are made up for, up to as many again, so a loaded
+        // machine measures as many frames as a quiet one.
+        for (int i = 0; measured < frames && i < 2 * frames && rt.ActiveScene.Name == scene; i++)
         {
             var counts = rt.ComponentCounts;
             long posted = rt.MainThread.RanCount;

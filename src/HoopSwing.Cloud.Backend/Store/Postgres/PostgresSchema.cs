@@ -106,12 +106,33 @@ internal static class PostgresSchema
             -- index entries for other transactions' reads to collide with. Pages written from now on keep it.
             ALTER TABLE documents SET (fillfactor = 70);
             """),
+        (5, "operator console: audit log, bans, who made a ledger row", """
+            ALTER TABLE ledger ADD COLUMN IF NOT EXISTS actor text NOT NULL DEFAULT '';
+            CREATE TABLE IF NOT EXISTS audit_log(
+                id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY, at_ms bigint NOT NULL, actor text NOT NULL,
+                action text NOT NULL, target text COLLATE "C" NOT NULL, reason text NOT NULL, detail text NOT NULL);
+            CREATE INDEX IF NOT EXISTS audit_log_by_target ON audit_log(target, id);
+            CREATE TABLE IF NOT EXISTS bans(
+                uid text COLLATE "C" PRIMARY KEY, reason text NOT NULL, actor text NOT NULL, at_ms bigint NOT NULL);
+            CREATE INDEX IF NOT EXISTS sessions_by_user ON sessions(uid);
+            """),
+        // An account belongs to a subject of one issuer: two providers may hand out the same subject, and an e-mail
+        // names nobody for certain. Every account so far came from the local provider.
+        (6, "accounts by issuer and subject, used ID tokens", """
+            ALTER TABLE accounts RENAME COLUMN google_sub TO subject;
+            ALTER TABLE accounts DROP CONSTRAINT accounts_google_sub_key;
+            ALTER TABLE accounts ADD COLUMN issuer text NOT NULL DEFAULT 'https://identity.hoopswing.local';
+            ALTER TABLE accounts ALTER COLUMN issuer DROP DEFAULT;
+            ALTER TABLE accounts ADD CONSTRAINT accounts_by_identity UNIQUE(issuer, subject);
+            CREATE TABLE used_id_tokens(
+                issuer text NOT NULL, token_key text NOT NULL, expires_ms bigint NOT NULL, PRIMARY KEY(issuer, token_key));
+            CREATE INDEX used_id_tokens_by_expiry ON used_id_tokens(expires_ms);
+            """),
         // Refresh tokens that rotate on every use and stop working after a while. Sessions made before keep working
         // until their lifetime, counted from when they were made, runs out.
-        (5, "sessions rotate and expire", """
+        (7, "sessions rotate and expire", """
             ALTER TABLE sessions ADD COLUMN generation bigint NOT NULL DEFAULT 0;
             ALTER TABLE sessions ADD COLUMN expires_ms bigint NOT NULL DEFAULT 0;
-            CREATE INDEX sessions_by_user ON sessions(uid) WHERE NOT revoked;
             """),
     ];
 

@@ -455,7 +455,7 @@ internal sealed class PostgresStore : ICloudStore
 }
 
 /// <summary>One PostgreSQL transaction seen through the store interface; all the SQL of the server store's data lives here.</summary>
-internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, NpgsqlTransaction? transaction, string location,
+internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connection, NpgsqlTransaction? transaction, string location,
     CancellationToken cancel) : IStoreTransaction
 {
     internal List<string> Changes { get; } = [];
@@ -709,21 +709,36 @@ internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, Npgs
 
     // ---- the identity provider's accounts ----
 
-    public async ValueTask<string> EnsureGoogleAccountAsync(string newSub, string email, string displayName, string photoUrl) => (await TextAsync("""
-        INSERT INTO google_accounts(sub, email, display_name, photo_url) VALUES ($1, $2, $3, $4)
-        ON CONFLICT((lower(email))) DO UPDATE SET display_name = excluded.display_name, photo_url = excluded.photo_url
-        RETURNING sub
-        """, newSub, email, displayName, photoUrl))!;
+    public async ValueTask<LocalProviderAccount> EnsureGoogleAccountAsync(string newSub, string email, string displayName, string photoUrl)
+    {
+        // The no-op update makes RETURNING give the existing row, still in one statement.
+        await using var cmd = Command("""
+            INSERT INTO google_accounts(sub, email, display_name, photo_url) VALUES ($1, $2, $3, $4)
+            ON CONFLICT((lower(email))) DO UPDATE SET sub = google_accounts.sub
+            RETURNING sub, display_name, photo_url
+            """, newSub, email, displayName, photoUrl);
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        await r.ReadAsync(cancel);
+        return new LocalProviderAccount(r.GetString(0), r.GetString(1), r.GetString(2));
+    }
 
     // ---- accounts ----
 
-    public async ValueTask<string> EnsureAccountAsync(string newUid, string googleSub, string email, string displayName, string photoUrl, long nowMs) =>
+    public async ValueTask<string> EnsureAccountAsync(string newUid, string issuer, string subject, string email, string displayName, string photoUrl, long nowMs) =>
         (await TextAsync("""
-            INSERT INTO accounts(uid, google_sub, email, display_name, photo_url, created_ms, last_sign_in_ms)
-            VALUES ($1, $2, $3, $4, $5, $6, $6)
-            ON CONFLICT(google_sub) DO UPDATE SET email = excluded.email, display_name = excluded.display_name, photo_url = excluded.photo_url
+            INSERT INTO accounts(uid, issuer, subject, email, display_name, photo_url, created_ms, last_sign_in_ms)
+            VALUES ($1, $2, $3, $4, $5, $6, $7, $7)
+            ON CONFLICT(issuer, subject) DO UPDATE SET email = excluded.email, display_name = excluded.display_name, photo_url = excluded.photo_url
             RETURNING uid
-            """, newUid, googleSub, email, displayName, photoUrl, nowMs))!;
+            """, newUid, issuer, subject, email, displayName, photoUrl, nowMs))!;
+
+    public async ValueTask<bool> ClaimIdTokenUseAsync(string issuer, string key, long expiresMs) =>
+        await ExecAsync("INSERT INTO used_id_tokens(issuer, token_key, expires_ms) VALUES ($1, $2, $3) ON CONFLICT DO NOTHING", issuer, key, expiresMs) == 1;
+
+    public async ValueTask PruneIdTokenUsesAsync(long beforeMs) => await ExecAsync("DELETE FROM used_id_tokens WHERE expires_ms < $1", beforeMs);
+
+    public ValueTask<long> CountIdentityRowsAsync() =>
+        ScalarAsync<long>("SELECT (SELECT count(*) FROM accounts) + (SELECT count(*) FROM sessions) + (SELECT count(*) FROM used_id_tokens)");
 
     public async ValueTask TouchSignInAsync(string uid, long nowMs) => await ExecAsync("UPDATE accounts SET last_sign_in_ms = $2 WHERE uid = $1", uid, nowMs);
 
@@ -780,9 +795,6 @@ internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, Npgs
             UPDATE sessions SET generation = generation + 1, secret_hash = $3, expires_ms = $4
             WHERE id = $1 AND generation = $2 AND NOT revoked
             """, id, generation, newSecretHash, expiresMs) == 1;
-
-    public async ValueTask<int> RevokeSessionsOfAsync(string uid) =>
-        await ExecAsync("UPDATE sessions SET revoked = true WHERE uid = $1 AND NOT revoked", uid);
 
     public async ValueTask<bool> SessionLiveAsync(string id, string uid)
     {

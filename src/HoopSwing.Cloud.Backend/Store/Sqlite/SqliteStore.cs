@@ -66,7 +66,7 @@ internal sealed class SqliteStore : ICloudStore
 }
 
 /// <summary>One SQLite transaction seen through the store interface; all the SQL of the embedded store lives here and in <see cref="DocumentStore"/>.</summary>
-internal sealed class SqliteStoreTransaction(Tx tx) : IStoreTransaction
+internal sealed partial class SqliteStoreTransaction(Tx tx) : IStoreTransaction
 {
     public ValueTask<StoredDocument?> GetAsync(string path) => DocumentStore.GetAsync(tx, path);
     public ValueTask PutAsync(string path, IReadOnlyDictionary<string, object?> fields, long nowMs) => DocumentStore.SetAsync(tx, path, fields, nowMs);
@@ -88,35 +88,61 @@ internal sealed class SqliteStoreTransaction(Tx tx) : IStoreTransaction
         return true;
     }
 
-    public async ValueTask<string> EnsureGoogleAccountAsync(string newSub, string email, string displayName, string photoUrl)
+    public async ValueTask<LocalProviderAccount> EnsureGoogleAccountAsync(string newSub, string email, string displayName, string photoUrl)
     {
+        // The no-op update makes RETURNING give the existing row, still in one statement.
         using var up = tx.Command("""
             INSERT INTO google_accounts(sub, email, display_name, photo_url) VALUES ($s, $e, $n, $p)
-            ON CONFLICT(email) DO UPDATE SET display_name = excluded.display_name, photo_url = excluded.photo_url
-            RETURNING sub
+            ON CONFLICT(email) DO UPDATE SET sub = google_accounts.sub
+            RETURNING sub, display_name, photo_url
             """);
         up.Parameters.AddWithValue("$s", newSub);
         up.Parameters.AddWithValue("$e", email);
         up.Parameters.AddWithValue("$n", displayName);
         up.Parameters.AddWithValue("$p", photoUrl);
-        return (string)(await up.ExecuteScalarAsync())!;
+        using var r = await up.ExecuteReaderAsync();
+        await r.ReadAsync();
+        return new LocalProviderAccount(r.GetString(0), r.GetString(1), r.GetString(2));
     }
 
-    public async ValueTask<string> EnsureAccountAsync(string newUid, string googleSub, string email, string displayName, string photoUrl, long nowMs)
+    public async ValueTask<string> EnsureAccountAsync(string newUid, string issuer, string subject, string email, string displayName, string photoUrl, long nowMs)
     {
         using var up = tx.Command("""
-            INSERT INTO accounts(uid, google_sub, email, display_name, photo_url, created_ms, last_sign_in_ms)
-            VALUES ($u, $s, $e, $n, $p, $now, $now)
-            ON CONFLICT(google_sub) DO UPDATE SET email = excluded.email, display_name = excluded.display_name, photo_url = excluded.photo_url
+            INSERT INTO accounts(uid, issuer, subject, email, display_name, photo_url, created_ms, last_sign_in_ms)
+            VALUES ($u, $i, $s, $e, $n, $p, $now, $now)
+            ON CONFLICT(issuer, subject) DO UPDATE SET email = excluded.email, display_name = excluded.display_name, photo_url = excluded.photo_url
             RETURNING uid
             """);
         up.Parameters.AddWithValue("$u", newUid);
-        up.Parameters.AddWithValue("$s", googleSub);
+        up.Parameters.AddWithValue("$i", issuer);
+        up.Parameters.AddWithValue("$s", subject);
         up.Parameters.AddWithValue("$e", email);
         up.Parameters.AddWithValue("$n", displayName);
         up.Parameters.AddWithValue("$p", photoUrl);
         up.Parameters.AddWithValue("$now", nowMs);
         return (string)(await up.ExecuteScalarAsync())!;
+    }
+
+    public async ValueTask<bool> ClaimIdTokenUseAsync(string issuer, string key, long expiresMs)
+    {
+        using var up = tx.Command("INSERT INTO used_id_tokens(issuer, token_key, expires_ms) VALUES ($i, $k, $x) ON CONFLICT DO NOTHING");
+        up.Parameters.AddWithValue("$i", issuer);
+        up.Parameters.AddWithValue("$k", key);
+        up.Parameters.AddWithValue("$x", expiresMs);
+        return await up.ExecuteNonQueryAsync() == 1;
+    }
+
+    public async ValueTask PruneIdTokenUsesAsync(long beforeMs)
+    {
+        using var del = tx.Command("DELETE FROM used_id_tokens WHERE expires_ms < $b");
+        del.Parameters.AddWithValue("$b", beforeMs);
+        await del.ExecuteNonQueryAsync();
+    }
+
+    public async ValueTask<long> CountIdentityRowsAsync()
+    {
+        using var cmd = tx.Command("SELECT (SELECT count(*) FROM accounts) + (SELECT count(*) FROM sessions) + (SELECT count(*) FROM used_id_tokens)");
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public async ValueTask TouchSignInAsync(string uid, long nowMs)
@@ -213,13 +239,6 @@ internal sealed class SqliteStoreTransaction(Tx tx) : IStoreTransaction
         cmd.Parameters.AddWithValue("$h", newSecretHash);
         cmd.Parameters.AddWithValue("$exp", expiresMs);
         return await cmd.ExecuteNonQueryAsync() == 1;
-    }
-
-    public async ValueTask<int> RevokeSessionsOfAsync(string uid)
-    {
-        using var cmd = tx.Command("UPDATE sessions SET revoked = 1 WHERE uid = $u AND revoked = 0");
-        cmd.Parameters.AddWithValue("$u", uid);
-        return await cmd.ExecuteNonQueryAsync();
     }
 
     public async ValueTask<bool> SessionLiveAsync(string id, string uid)
