@@ -131,6 +131,61 @@ public abstract class SessionLifetimeTests(StoreKind store) : IAsyncLifetime
         }
     }
 
+    [StoreTheory]
+    [InlineData(AuditActions.RevokeSessions)]
+    [InlineData(AuditActions.Ban)]
+    [InlineData(AuditActions.Delete)]
+    public async Task The_consoles_revoke_ban_and_delete_are_honoured_by_another_backend_within_a_second(string action)
+    {
+        var elsewhere = await _f.OpenBackendAsync();
+        try
+        {
+            var g = await SignInAsync(_f.Backend, "gil@example.com");
+            string path = "users/" + g.Uid;
+            Assert.Null(await elsewhere.GetDocumentAsync(g.SessionToken, path));
+
+            var act = new OperatorAct("ops@example.com", "support ticket 12");
+            await (action switch
+            {
+                AuditActions.RevokeSessions => _f.Admin.RevokeSessionsAsync(g.Uid, act),
+                AuditActions.Ban => _f.Admin.BanAsync(g.Uid, act),
+                _ => _f.Admin.DeletePlayerAsync(g.Uid, g.Uid, act),
+            });
+            await RefusedWithinASecondAsync(elsewhere, g.SessionToken, path);
+            await RefusedAsync(() => elsewhere.RefreshAsync(g.RefreshToken));
+            // A deleted player leaves nothing named after them, the announcement included.
+            long announcements = _f.CountRows("SELECT count(*) FROM documents WHERE path = $1", IdentityService.RevocationsCollection + "/" + g.Uid);
+            Assert.Equal(action == AuditActions.Delete ? 0 : 1, announcements);
+        }
+        finally
+        {
+            elsewhere.Dispose();
+        }
+    }
+
+    [StoreFact]
+    public async Task The_games_client_renews_from_many_calls_at_once_and_a_restarted_game_goes_on_with_the_renewed_session()
+    {
+        var client = _f.Client("phone");
+        var user = await _f.SignInAsync(client, "fay@example.com");
+        string path = "users/" + user.UserId;
+        var lifetime = TimeSpan.FromMinutes(_f.Options.SessionTokenMinutes + 1);
+        for (int round = 0; round < 2; round++)
+        {
+            _f.Time.Advance(lifetime);
+            // Every read finds the token run out at once; one renewal must serve them all, each round with the token
+            // the round before was handed.
+            var reads = Enumerable.Range(0, 4).Select(_ => client.Firestore.Document(path).GetSnapshotAsync(Source.Server)).ToArray();
+            foreach (var read in reads) Assert.False(_f.Main.Await(read).Exists);
+        }
+        client.Dispose();
+
+        var restarted = _f.Client("phone");
+        _f.Time.Advance(lifetime);
+        Assert.False(_f.Main.Await(restarted.Firestore.Document(path).GetSnapshotAsync(Source.Server)).Exists);
+        Assert.Equal(user.UserId, restarted.Auth.CurrentUser?.UserId);
+    }
+
     [StoreFact]
     public async Task The_operator_tool_revokes_every_session_of_a_player_by_e_mail()
     {
