@@ -48,7 +48,7 @@ public sealed class LeakTests : IAsyncDisposable
         string connection = await PgClusterFactAttribute.RunAsync(hard.Token, "start", cluster);
         var (idKey, sessionKey) = IdentityKeys.GenerateText();
         var server = await InProcessServer.StartAsync(_log, "--urls", "http://127.0.0.1:" + ServerFixture.FreePort(), "--data-dir", Path.Combine(_root, "data"),
-            "--allow-local-tokens", "--Cloud:Store=postgres", "--Cloud:Database=" + connection, "--Cloud:MigrateOnStart=true",
+            "--allow-local-tokens", "--Identity:AllowLocalTokensOnPostgres=true", "--Cloud:Store=postgres", "--Cloud:Database=" + connection, "--Cloud:MigrateOnStart=true",
             "--Cloud:IdTokenSigningKey=" + idKey, "--Cloud:SessionSigningKey=" + sessionKey, "--Cloud:FailoverSeconds=0");
         try
         {
