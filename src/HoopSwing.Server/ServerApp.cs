@@ -5,6 +5,7 @@ using HoopSwing.Cloud;
 using HoopSwing.Cloud.Backend;
 using HoopSwing.Cloud.Contract;
 using HoopSwing.Server.Api;
+using HoopSwing.Server.Limits;
 using HoopSwing.Server.Metrics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
@@ -106,6 +107,7 @@ public sealed class ServerApp : IAsyncDisposable
         });
         builder.Services.AddServerMetrics(settings);
         builder.Services.AddHealthChecks().AddCheck("store", new StoreHealth(backend), tags: ["ready"]);
+        builder.Services.AddClientLimits(settings.Limits);
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = 429;
@@ -138,7 +140,7 @@ public sealed class ServerApp : IAsyncDisposable
         return server;
     }
 
-    private static string ClientKey(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    internal static string ClientKey(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     public async Task StartAsync(CancellationToken cancel = default)
     {
@@ -179,6 +181,7 @@ public sealed class ServerApp : IAsyncDisposable
         var app = _app;
         app.Use(RequestLog);
         app.UseRateLimiter();
+        app.UseClientLimits();
         app.UseServerMetrics(_settings);
         // No bound on calls as such: the store bounds the calls that are at the database (a turn each, in order, for
         // a while), so a call that needs no database never waits behind those that do.

@@ -66,7 +66,12 @@ internal sealed class ApiContext(CloudBackend backend, ServerSettings settings, 
         catch (BadHttpRequestException e)
         {
             return Problems.Of(e.StatusCode, CloudErrorCode.InvalidArgument,
-                e.StatusCode == 413 ? $"The request body is larger than {Settings.MaxRequestBytes} bytes." : "The request could not be read.");
+                e.StatusCode switch
+                {
+                    413 => $"The request body is larger than {Settings.MaxRequestBytes} bytes.",
+                    408 => e.Message,
+                    _ => "The request could not be read.",
+                });
         }
     }
 }
