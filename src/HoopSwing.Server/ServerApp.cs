@@ -5,6 +5,7 @@ using HoopSwing.Cloud;
 using HoopSwing.Cloud.Backend;
 using HoopSwing.Cloud.Contract;
 using HoopSwing.Server.Api;
+using HoopSwing.Server.Hosting;
 using HoopSwing.Server.Limits;
 using HoopSwing.Server.Metrics;
 using Microsoft.AspNetCore.Builder;
@@ -96,6 +97,8 @@ public sealed class ServerApp : IAsyncDisposable
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             k.Limits.MaxRequestLineSize = 8 * 1024;
         });
+        Tls.UseKestrelHttps(builder.WebHost, builder.Configuration);
+        var proxies = KnownProxies.From(configuration);
         builder.Services.AddSingleton(services =>
             new ApiContext(backend, settings, services.GetRequiredService<ILoggerFactory>().CreateLogger("HoopSwing.Server")));
         builder.Services.ConfigureHttpJsonOptions(o =>
@@ -135,7 +138,7 @@ public sealed class ServerApp : IAsyncDisposable
 
         var app = builder.Build();
         var server = new ServerApp(app, backend, settings);
-        server.Map();
+        server.Map(proxies);
         server._console = OperatorConsole.ConsoleHost.Create(configuration, settings, backend, () => server.Urls, logging);
         return server;
     }
@@ -176,15 +179,17 @@ public sealed class ServerApp : IAsyncDisposable
 
     // ---- routes ----
 
-    private void Map()
+    private void Map(ForwardedHeadersOptions? proxies)
     {
         var app = _app;
+        app.UseKnownProxies(proxies);
         app.Use(RequestLog);
         app.UseRateLimiter();
         app.UseClientLimits();
         app.UseServerMetrics(_settings);
-        // No bound on calls as such: the store bounds the calls that are at the database (a turn each, in order, for
-        // a while), so a call that needs no database never waits behind those that do.
+        // The store bounds the calls that are at the database (a turn each, in order, for a while), so a call that
+        // needs no database never waits behind those that do; the client limits bound what one address holds and
+        // what the server takes in all, from before any body is read.
 
         app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks("/readyz", new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready") });
