@@ -210,6 +210,27 @@ public sealed class SlowClientTests : IAsyncDisposable
         Assert.Equal(HttpStatusCode.OK, again);
     }
 
+    [Fact]
+    public async Task Behind_a_listed_proxy_each_player_has_a_share_of_their_own()
+    {
+        var server = await _f.StartAsync(null, "--Limits:StreamsPerClient=1", "--Server:KnownProxies=127.0.0.1");
+        string url = ServerFixture.UrlOf(server);
+        using var player = await HttpPlayer.SignInAsync(url, "di@example.com", CancellationToken.None);
+        using var http = new HttpClient();
+        Task<HttpResponseMessage> Open(string forwardedFor)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, url + Routes.Prefix + "/" + Routes.Changes);
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", player.SessionToken);
+            request.Headers.Add("X-Forwarded-For", forwardedFor);
+            return http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        }
+
+        using var one = await Open("203.0.113.1");
+        using var two = await Open("203.0.113.2");
+        using var again = await Open("203.0.113.1");
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests), (one.StatusCode, two.StatusCode, again.StatusCode));
+    }
+
     [Theory]
     [InlineData("--Limits:RequestsPerClient=0", "Limits:RequestsPerClient")]
     [InlineData("--Limits:StreamsPerClient=many", "Limits:StreamsPerClient")]
