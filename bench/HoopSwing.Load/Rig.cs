@@ -102,6 +102,9 @@ internal sealed class Rig : IAsyncDisposable
             // Every simulated player comes from 127.0.0.1, so the per-address limit would count them as one client.
             ["HOOPSWING_RateLimit__PermitsPerSecond"] = "1000000",
             ["HOOPSWING_RateLimit__Burst"] = "1000000",
+            ["HOOPSWING_Limits__RequestsPerClient"] = "100000",
+            ["HOOPSWING_Limits__RequestsInFlight"] = "100000",
+            ["HOOPSWING_Limits__StreamsPerClient"] = "100000",
             // Every offer costs the first fee, so the gems a player is seeded with last the run; the work of an
             // unlock does not depend on the fee's size.
             ["HOOPSWING_Cloud__OfferFeeGrowth"] = "1",

@@ -15,6 +15,7 @@ public interface IOperator
     Task<IReadOnlyDictionary<string, object?>> GetProfileAsync(string uidOrEmail, CancellationToken cancel);
     Task<(long Coins, long Gems)> AdjustBalancesAsync(string uidOrEmail, long coinsDelta, long gemsDelta, CancellationToken cancel);
     Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string uidOrEmail, CancellationToken cancel);
+    Task<(string Uid, int Ended)> RevokeSessionsAsync(string uidOrEmail, CancellationToken cancel);
     Task<IReadOnlyList<OfferSummary>> ListOffersAsync(string uidOrEmail, CancellationToken cancel);
     Task<string> CreateOfferAsync(string uidOrEmail, long? fees, long? reward, string status, CancellationToken cancel);
     Task SetOfferStatusAsync(string uidOrEmail, string offerId, string status, CancellationToken cancel);
@@ -33,6 +34,7 @@ internal sealed class LocalOperator(CloudAdmin admin) : IOperator
         admin.AdjustBalancesAsync(uidOrEmail, coinsDelta, gemsDelta, cancel);
 
     public Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string uidOrEmail, CancellationToken cancel) => admin.LedgerAsync(uidOrEmail, cancel);
+    public Task<(string Uid, int Ended)> RevokeSessionsAsync(string uidOrEmail, CancellationToken cancel) => admin.RevokeSessionsAsync(uidOrEmail, cancel);
     public Task<IReadOnlyList<OfferSummary>> ListOffersAsync(string uidOrEmail, CancellationToken cancel) => admin.ListOffersAsync(uidOrEmail, cancel);
 
     public Task<string> CreateOfferAsync(string uidOrEmail, long? fees, long? reward, string status, CancellationToken cancel) =>
@@ -78,6 +80,12 @@ internal sealed class ServerOperator : IOperator, IDisposable
         var answer = await CallAsync(HttpMethod.Post, Routes.AdminBalances(uidOrEmail),
             Body(new BalancesRequest(coinsDelta, gemsDelta), Wire.BalancesRequest), Wire.BalancesAnswer, cancel);
         return (answer.Coins, answer.Gems);
+    }
+
+    public async Task<(string Uid, int Ended)> RevokeSessionsAsync(string uidOrEmail, CancellationToken cancel)
+    {
+        var answer = await CallAsync(HttpMethod.Post, Routes.AdminRevokeSessions(uidOrEmail), null, Wire.RevokedSessionsAnswer, cancel);
+        return (answer.Uid, answer.Ended);
     }
 
     public async Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string uidOrEmail, CancellationToken cancel) =>

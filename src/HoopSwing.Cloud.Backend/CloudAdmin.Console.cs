@@ -192,12 +192,11 @@ public sealed partial class CloudAdmin
     public Task<int> RevokeSessionsAsync(string uid, OperatorAct act, CancellationToken cancel = default)
     {
         var id = CheckUid(uid);
-        return Db.WriteAsync(async tx =>
+        return _backend.EndAllSessionsAsync(id, async (tx, n, now) =>
         {
             await RequirePlayerAsync(tx, id);
-            int n = await tx.RevokeSessionsOfAsync(id);
             await tx.AppendAuditAsync(act.Actor, AuditActions.RevokeSessions, id, act.Reason,
-                n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " session" : " sessions"), _backend.NowMs);
+                n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " session" : " sessions"), now);
             return n;
         }, cancel);
     }
@@ -206,12 +205,10 @@ public sealed partial class CloudAdmin
     public Task BanAsync(string uid, OperatorAct act, CancellationToken cancel = default)
     {
         var id = CheckUid(uid);
-        return Db.WriteAsync(async tx =>
+        return _backend.EndAllSessionsAsync(id, async (tx, n, now) =>
         {
             await RequirePlayerAsync(tx, id);
-            long now = _backend.NowMs;
             await tx.PutBanAsync(id, act.Reason, act.Actor, now);
-            int n = await tx.RevokeSessionsOfAsync(id);
             await tx.AppendAuditAsync(act.Actor, AuditActions.Ban, id, act.Reason,
                 n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " session ended" : " sessions ended"), now);
             return 0;
@@ -322,7 +319,9 @@ public sealed partial class CloudAdmin
             throw new AdminException("To delete the account, type its player id exactly as shown.");
         string anonymous = "deleted-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
         using var once = FailoverStore.NotRepeatable();
-        await Db.WriteAsync(async tx =>
+        // Its sessions end through the same announcement as a revocation: a server that trusted one of its tokens would
+        // otherwise keep serving the deleted player until the token ran out.
+        await _backend.EndAllSessionsAsync(id, async (tx, _, now) =>
         {
             await RequirePlayerAsync(tx, id);
             int documents = 0;
@@ -331,9 +330,9 @@ public sealed partial class CloudAdmin
             if (await tx.DeleteAsync(Paths.User(id))) documents++;
             await tx.ForgetAccountAsync(id, anonymous);
             await tx.AppendAuditAsync(act.Actor, AuditActions.Delete, anonymous, act.Reason,
-                documents.ToString(CultureInfo.InvariantCulture) + " documents deleted", _backend.NowMs);
+                documents.ToString(CultureInfo.InvariantCulture) + " documents deleted", now);
             return 0;
-        }, cancel);
+        }, cancel, erase: true);
         return anonymous;
     }
 

@@ -134,6 +134,16 @@ public sealed partial class CloudAdmin
         }, cancel);
     }
 
+    /// <summary>
+    /// Ends every session of a player on every server at once: each refresh token stops working and each session
+    /// token is refused from its next call on. Says how many sessions were still standing.
+    /// </summary>
+    public async Task<(string Uid, int Ended)> RevokeSessionsAsync(string uidOrEmail, CancellationToken cancel = default)
+    {
+        var user = await FindUserAsync(uidOrEmail, cancel);
+        return (user.Uid, await _backend.EndAllSessionsAsync(user.Uid, (_, n, _) => ValueTask.FromResult(n), cancel));
+    }
+
     /// <summary>Every movement of a user's coins and gems, oldest first.</summary>
     public async Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string uidOrEmail, CancellationToken cancel = default)
     {

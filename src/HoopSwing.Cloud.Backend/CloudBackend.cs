@@ -155,6 +155,9 @@ public sealed class CloudBackend : IDisposable
     internal Task<SessionGrant> SignInAsync(string? idToken, string? nonce, CancellationToken cancel) => _identity.SignInWithIdTokenAsync(idToken, nonce, cancel);
     internal Task<SessionGrant> RefreshAsync(string? refreshToken, CancellationToken cancel) => _identity.RefreshAsync(refreshToken, cancel);
     internal Task SignOutAsync(string? refreshToken, CancellationToken cancel) => _identity.RevokeAsync(refreshToken, cancel);
+    /// <summary>The one way every session of a player ends: see <see cref="IdentityService.EndAllSessionsAsync{T}"/>.</summary>
+    internal Task<T> EndAllSessionsAsync<T>(string uid, Func<IStoreTransaction, int, long, ValueTask<T>> alongside, CancellationToken cancel,
+        bool erase = false) => _identity.EndAllSessionsAsync(uid, alongside, erase, cancel);
 
     private async ValueTask<AuthContext?> CallerAsync(string? sessionToken, bool required, CancellationToken cancel)
     {
@@ -294,6 +297,7 @@ public sealed class CloudBackend : IDisposable
                 {
                     // A busy or briefly locked file: the next tick tries again, and nothing is lost since we go by sequence.
                     FeedError = e;
+                    _identity.FeedInterrupted(true);
                     Trace.TraceWarning("Cloud change feed: " + e.Message);
                     return;
                 }
@@ -302,8 +306,11 @@ public sealed class CloudBackend : IDisposable
                     // Closed while a look was starting: there is nobody left to tell.
                     return;
                 }
+                _identity.FeedInterrupted(false);
                 if (batch.Count > 0)
                 {
+                    // Before anyone is told: a listener woken by a revocation must find the session already forgotten.
+                    _identity.HearChanges(batch);
                     _subscribers.Deliver(batch);
                     CloudMetrics.FeedDeliveredSince(woken, batch.Count);
                 }

@@ -34,6 +34,12 @@ public sealed class CloudOptions
     /// <summary>How long a session token lasts before the client renews it with its refresh token.</summary>
     public int SessionTokenMinutes { get; set; } = 60;
 
+    /// <summary>
+    /// How long a refresh token works unused. Each use hands out the next one with a fresh lifetime, so a player who
+    /// plays now and then stays signed in, and a token left on a lost machine stops working.
+    /// </summary>
+    public int RefreshTokenDays { get; set; } = 30;
+
     /// <summary>How long an ID token from the local identity provider may be exchanged for a session.</summary>
     public int IdTokenMinutes { get; set; } = 5;
 
@@ -96,6 +102,7 @@ public sealed class CloudOptions
         Require(double.IsFinite(OfferFeeGrowth) && OfferFeeGrowth >= 1, "OfferFeeGrowth must be a number of 1 or more.");
         Require(!string.IsNullOrWhiteSpace(GoogleWebClientId), "GoogleWebClientId must be set.");
         Require(SessionTokenMinutes > 0 && IdTokenMinutes > 0, "token lifetimes must be positive.");
+        Require(RefreshTokenDays is > 0 and <= 3650, "RefreshTokenDays must be between 1 and 3650.");
         Require(ChangePollMilliseconds is > 0 and <= 1000, "ChangePollMilliseconds must be between 1 and 1000.");
         Require(DatabaseBusyTimeoutSeconds is > 0 and <= 600, "DatabaseBusyTimeoutSeconds must be between 1 and 600.");
         Require(SerializationRetries is >= 0 and <= 100, "SerializationRetries must be between 0 and 100.");

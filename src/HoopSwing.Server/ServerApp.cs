@@ -6,6 +6,7 @@ using HoopSwing.Cloud.Backend;
 using HoopSwing.Cloud.Contract;
 using HoopSwing.Server.Api;
 using HoopSwing.Server.Hosting;
+using HoopSwing.Server.Limits;
 using HoopSwing.Server.Metrics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
@@ -109,6 +110,7 @@ public sealed class ServerApp : IAsyncDisposable
         });
         builder.Services.AddServerMetrics(settings);
         builder.Services.AddHealthChecks().AddCheck("store", new StoreHealth(backend), tags: ["ready"]);
+        builder.Services.AddClientLimits(settings.Limits);
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = 429;
@@ -141,7 +143,7 @@ public sealed class ServerApp : IAsyncDisposable
         return server;
     }
 
-    private static string ClientKey(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    internal static string ClientKey(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     public async Task StartAsync(CancellationToken cancel = default)
     {
@@ -183,9 +185,11 @@ public sealed class ServerApp : IAsyncDisposable
         app.UseKnownProxies(proxies);
         app.Use(RequestLog);
         app.UseRateLimiter();
+        app.UseClientLimits();
         app.UseServerMetrics(_settings);
-        // No bound on calls as such: the store bounds the calls that are at the database (a turn each, in order, for
-        // a while), so a call that needs no database never waits behind those that do.
+        // The store bounds the calls that are at the database (a turn each, in order, for a while), so a call that
+        // needs no database never waits behind those that do; the client limits bound what one address holds and
+        // what the server takes in all, from before any body is read.
 
         app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks("/readyz", new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready") });

@@ -44,6 +44,9 @@ public sealed class ServerSettings
     public int RateBurst { get; init; } = 200;
     public int MaxRequestBytes { get; init; } = HttpWire.DefaultMaxRequestBytes;
 
+    /// <summary>What one client may hold at once, what the server takes in all, and how long a body may take.</summary>
+    public Limits.LimitSettings Limits { get; init; } = new();
+
     /// <summary>How often an open change stream sends a keep-alive, so proxies and the client notice a dead line.</summary>
     public TimeSpan KeepAlive { get; init; } = TimeSpan.FromSeconds(15);
 
@@ -89,6 +92,7 @@ public sealed class ServerSettings
             RatePermitsPerSecond = Int(config, "RateLimit:PermitsPerSecond", 100, 1),
             RateBurst = Int(config, "RateLimit:Burst", 200, 1),
             MaxRequestBytes = Int(config, "Limits:MaxRequestBytes", HttpWire.DefaultMaxRequestBytes, 1024),
+            Limits = HoopSwing.Server.Limits.LimitSettings.From(config),
             MetricsAccess = Access(config, "Metrics:Access"),
         };
     }
@@ -169,7 +173,7 @@ public sealed class ServerSettings
         var text => throw new ServerSettingsException($"{key} must be true or false, not \"{text}\"."),
     };
 
-    private static int Int(IConfiguration config, string key, int fallback, int atLeast)
+    internal static int Int(IConfiguration config, string key, int fallback, int atLeast)
     {
         var text = config[key];
         if (string.IsNullOrEmpty(text)) return fallback;

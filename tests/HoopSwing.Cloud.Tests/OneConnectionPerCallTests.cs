@@ -74,6 +74,10 @@ public sealed class OneConnectionPerCallTests : IAsyncLifetime, IRunsOnPostgres
         await backend.GetDocumentAsync(g.SessionToken, Paths.User(g.Uid), None);
         using var other = await _f.OpenBackendAsync();
         await other.SignOutAsync(g.RefreshToken, None);
+        // The sign-out reaches this backend through the change feed: wait (bounded) until it has read that far.
+        long written = await other.Store.LastSequenceAsync(None);
+        for (var until = DateTime.UtcNow.AddSeconds(1); backend.DeliveredSequence < written; await Task.Delay(10))
+            Assert.True(DateTime.UtcNow < until, "the sign-out was not heard of within a second");
         _f.Time.Advance(TimeSpan.FromSeconds(30));
         var run = Calls.TryGetValue(call, out var c) ? c : Refusals[call];
         var e = await Assert.ThrowsAsync<CloudException>(() => run(backend, g));

@@ -106,7 +106,7 @@ public sealed class BadRequestTests : IAsyncLifetime
         { "a token that is no JWT", "GET", "/v1/documents/users/{uid}", null, "garbage", 401 },
         { "another auth scheme", "GET", "/v1/documents/users/{uid}", null, "basic", 401 },
         { "a forged token on the change stream", "GET", "/v1/changes", null, "forged", 401 },
-        { "a change position that is no number", "GET", "/v1/changes?after=abc", null, "none", 400 },
+        { "a change position that is no number", "GET", "/v1/changes?after=abc", null, "session", 400 },
         { "a refresh token that was never issued", "POST", "/v1/auth/refresh", "{\"refreshToken\":\"abc.def\"}", "none", 401 },
         { "an ID token signed by someone else", "POST", "/v1/auth/signin", "{\"idToken\":\"eyJhbGciOiJub25lIn0.eyJzdWIiOiIxIn0.\"}", "none", 401 },
     };

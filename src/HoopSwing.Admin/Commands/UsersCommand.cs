@@ -6,7 +6,7 @@ using Spectre.Console;
 
 namespace HoopSwing.Admin.Commands;
 
-/// <summary>users list | users show &lt;user&gt;</summary>
+/// <summary>users list | users show &lt;user&gt; | users revoke-sessions &lt;user&gt;</summary>
 internal static class UsersCommand
 {
     public static Command Create(AdminContext ctx)
@@ -22,6 +22,7 @@ internal static class UsersCommand
 
         users.Subcommands.Add(list);
         users.Subcommands.Add(show);
+        users.Subcommands.Add(RevokeSessionsCommand.Create(ctx));
         return users;
     }
 

@@ -9,10 +9,15 @@ internal sealed record StoredDocument(string Path, Dictionary<string, object?> F
 /// <summary>An account of the identity service, as the operator sees it.</summary>
 internal sealed record AccountRow(string Uid, string Email, string DisplayName, long CreatedMs, long? LastSignInMs);
 
-/// <summary>A session with the account it belongs to, for a refresh.</summary>
 internal sealed record LocalProviderAccount(string Sub, string DisplayName, string PhotoUrl);
 
-internal sealed record SessionRow(string SecretHash, bool Revoked, string Uid, string Email, string DisplayName, string PhotoUrl);
+/// <summary>
+/// A session with the account it belongs to, for a refresh. <see cref="Generation"/> counts the refresh tokens handed
+/// out so far (the one in hand is the last); <see cref="ExpiresMs"/> is when the one in hand stops working (0 for a
+/// session made before refresh tokens had a lifetime, which then runs from <see cref="CreatedMs"/>).
+/// </summary>
+internal sealed record SessionRow(string SecretHash, bool Revoked, string Uid, string Email, string DisplayName, string PhotoUrl,
+    long Generation, long CreatedMs, long ExpiresMs);
 
 /// <summary>One movement of a balance: what moved, by how much, what it came to and why.</summary>
 public sealed record LedgerEntry(long Id, string Uid, string Field, long Delta, long Balance, string Reason, DateTimeOffset Time, string Actor = "");
@@ -130,10 +135,16 @@ internal partial interface IStoreTransaction
     ValueTask<List<AccountRow>> FindAccountsAsync(string uidOrEmail, int limit);
 
     // ---- sessions ----
-    ValueTask InsertSessionAsync(string id, string uid, string secretHash, long nowMs);
+    ValueTask InsertSessionAsync(string id, string uid, string secretHash, long nowMs, long expiresMs);
     ValueTask<SessionRow?> GetSessionAsync(string id);
     ValueTask<string?> SessionSecretHashAsync(string id);
     ValueTask RevokeSessionAsync(string id);
+
+    /// <summary>
+    /// Hands the session its next refresh token if <paramref name="generation"/> is still its last one and it stands;
+    /// says whether it did, so of two uses of one token only one can win.
+    /// </summary>
+    ValueTask<bool> RotateSessionAsync(string id, long generation, string newSecretHash, long expiresMs);
 
     /// <summary>Whether the session stands: not revoked, and its account still there.</summary>
     ValueTask<bool> SessionLiveAsync(string id, string uid);

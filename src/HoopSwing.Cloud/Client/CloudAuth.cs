@@ -219,36 +219,81 @@ public sealed class CloudAuth
     /// </summary>
     internal async ValueTask<string?> SessionTokenAsync()
     {
-        SavedSession? saved;
+        Task<string?> renewal;
         lock (_lock)
         {
             if (_saved is null) return null;
             if (_sessionToken is not null && _sessionTokenExpires - TimeSpan.FromMinutes(1) > _client.Time.GetUtcNow()) return _sessionToken;
-            saved = _saved;
+            // One renewal at a time: a refresh token works once, and the backend ends a session whose token comes back
+            // a second time, so two calls renewing side by side would sign the player out.
+            var saved = _saved;
+            renewal = _renewal ??= Task.Run(() => RenewAsync(saved));
         }
-        SessionGrant grant;
+        return await renewal;
+    }
+
+    private Task<string?>? _renewal;
+
+    private async Task<string?> RenewAsync(SavedSession saved)
+    {
         try
         {
-            grant = await (await _client.TransportAsync()).RefreshAsync(saved.RefreshToken, _client.Closing);
-        }
-        catch (CloudException e) when (e.Code == CloudErrorCode.Unauthenticated)
-        {
-            bool changed;
+            SessionGrant grant;
+            try
+            {
+                grant = await (await _client.TransportAsync()).RefreshAsync(saved.RefreshToken, _client.Closing);
+            }
+            catch (CloudException e) when (e.Code == CloudErrorCode.Unauthenticated)
+            {
+                bool changed;
+                lock (_lock)
+                {
+                    changed = ReferenceEquals(_saved, saved);
+                    if (changed) ClearLocked();
+                }
+                if (changed) _client.Post(RaiseStateChanged);
+                lock (_lock) return ReferenceEquals(_saved, null) ? null : _sessionToken;
+            }
             lock (_lock)
             {
-                changed = ReferenceEquals(_saved, saved);
-                if (changed) ClearLocked();
+                if (!ReferenceEquals(_saved, saved)) return _sessionToken; // signed out or in again meanwhile
+                AdoptLocked(saved, grant);
+                return _sessionToken;
             }
-            if (changed) _client.Post(RaiseStateChanged);
-            lock (_lock) return ReferenceEquals(_saved, null) ? null : _sessionToken;
         }
-        lock (_lock)
+        finally
         {
-            if (!ReferenceEquals(_saved, saved)) return _sessionToken; // signed out or in again meanwhile
-            _sessionToken = grant.SessionToken;
-            _sessionTokenExpires = grant.SessionTokenExpires;
-            return _sessionToken;
+            lock (_lock) _renewal = null;
         }
+    }
+
+    /// <summary>
+    /// A renewal the transport made by itself (its change stream's token ran out): the grant replaces the saved one if
+    /// it renews the session this client holds, so the next renewal hands back the token now in force.
+    /// </summary>
+    internal void Renewed(string? usedRefreshToken, SessionGrant grant)
+    {
+        lock (_lock)
+            if (_saved is { } saved && saved.RefreshToken == usedRefreshToken && saved.Uid == grant.Uid) AdoptLocked(saved, grant);
+    }
+
+    private void AdoptLocked(SavedSession saved, SessionGrant grant)
+    {
+        _sessionToken = grant.SessionToken;
+        _sessionTokenExpires = grant.SessionTokenExpires;
+        if (grant.RefreshToken == saved.RefreshToken) return;
+        // The refresh token rotates on every renewal and the one before is used up: the new one must be what the next
+        // start of the game finds, or that start would hand back a spent token and end the session.
+        var next = saved with { RefreshToken = grant.RefreshToken };
+        try
+        {
+            SaveSession(next);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            System.Diagnostics.Trace.TraceWarning($"The renewed sign-in could not be saved to {_sessionFile} ({e.Message}); the next start asks to sign in again.");
+        }
+        _saved = next;
     }
 
     // ---- the saved session ----

@@ -77,6 +77,8 @@ public sealed class CloudClient : IDisposable
         Directory.CreateDirectory(DeviceFolder);
         Cache = new LocalCache(Path.Combine(DeviceFolder, "cloud-cache.db"));
         Auth = new CloudAuth(this, Path.Combine(DeviceFolder, "auth-session.json"));
+        // The change stream renews the session by itself when its token runs out; the saved session must follow.
+        if (settings.Transport is HttpTransport http) http.Renewed = Auth.Renewed;
         Firestore = new CloudFirestore(this);
         Functions = new CloudFunctions(this);
         Messaging = new CloudMessaging(this, Path.Combine(DeviceFolder, "push-token"));

@@ -155,7 +155,10 @@ internal sealed class ListenerHub : IDisposable
         lock (_lock) listeners = [.. _listeners];
         foreach (var l in listeners)
         {
-            if (l.Waiting)
+            // An empty batch means the stream has just (re)connected. The stream speaks for a signed-in player only,
+            // so it may first open long after a listener's first read, from where the feed stands by then: whatever
+            // changed in between would never be told. Every listener looks again instead.
+            if (l.Waiting || batch.Count == 0)
             {
                 l.Waiting = false;
                 Schedule(l);

@@ -43,6 +43,9 @@ public sealed record UserAnswer(UserBody User, TaggedJson? Profile);
 
 public sealed record BalancesAnswer(long Coins, long Gems);
 
+/// <summary>The player whose sessions were ended, and how many were still standing.</summary>
+public sealed record RevokedSessionsAnswer(string Uid, int Ended);
+
 public sealed record LedgerRow(long Id, string Uid, string Field, long Delta, long Balance, string Reason, long TimeMs);
 
 public sealed record LedgerAnswer(IReadOnlyList<LedgerRow> Entries);

@@ -32,6 +32,7 @@ public static class Routes
     public const string AdminBalancesTemplate = AdminUserTemplate + "/balances";
     public const string AdminLedgerTemplate = AdminUserTemplate + "/ledger";
     public const string AdminOffersTemplate = AdminUserTemplate + "/offers";
+    public const string AdminRevokeSessionsTemplate = AdminUserTemplate + "/revoke-sessions";
     public const string AdminOfferStatusTemplate = AdminOffersTemplate + "/{offerId}/status";
     public const string AdminEssentials = "essentials";
 
@@ -46,6 +47,8 @@ public static class Routes
     public static string AdminBalances(string user) => AdminUser(user) + "/balances";
 
     public static string AdminLedger(string user) => AdminUser(user) + "/ledger";
+
+    public static string AdminRevokeSessions(string user) => AdminUser(user) + "/revoke-sessions";
 
     public static string AdminOffers(string user) => AdminUser(user) + "/offers";
 

@@ -33,6 +33,7 @@ namespace HoopSwing.Cloud.Contract;
 [JsonSerializable(typeof(UsersAnswer))]
 [JsonSerializable(typeof(UserAnswer))]
 [JsonSerializable(typeof(BalancesAnswer))]
+[JsonSerializable(typeof(RevokedSessionsAnswer))]
 [JsonSerializable(typeof(LedgerAnswer))]
 [JsonSerializable(typeof(OffersAnswer))]
 [JsonSerializable(typeof(OfferIdAnswer))]

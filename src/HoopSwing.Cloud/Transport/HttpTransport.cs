@@ -97,12 +97,49 @@ public sealed class HttpTransport : ICloudTransport
         return grant;
     }
 
-    public async Task<SessionGrant> RefreshAsync(string? refreshToken, CancellationToken cancel)
+    /// <summary>
+    /// Renews the session. A refresh token works once, and the server ends a session whose token comes back, so the
+    /// change stream and the client asking at once share one request, and a token this transport has just renewed is
+    /// answered with that renewal while its session token lasts.
+    /// </summary>
+    public Task<SessionGrant> RefreshAsync(string? refreshToken, CancellationToken cancel)
     {
-        var grant = (await SendAsync(HttpMethod.Post, Routes.Refresh, null, Body(new RefreshTokenRequest(refreshToken), Wire.RefreshTokenRequest),
-            retry: true, Wire.SessionAnswer, cancel)).ToGrant();
-        Remember(grant);
-        return grant;
+        lock (_sessionLock)
+        {
+            if (_renewed is { } done && done.Used == refreshToken && done.Grant.SessionTokenExpires - TimeSpan.FromMinutes(1) > DateTimeOffset.UtcNow)
+                return Task.FromResult(done.Grant);
+            if (_renewing is { } running && running.Used == refreshToken) return running.Task.WaitAsync(cancel);
+            var task = RenewAsync(refreshToken);
+            _renewing = (refreshToken, task);
+            return task.WaitAsync(cancel);
+        }
+    }
+
+    private (string? Used, Task<SessionGrant> Task)? _renewing;
+    private (string? Used, SessionGrant Grant)? _renewed;
+
+    /// <summary>Told of every renewal with the refresh token it used up, so whoever keeps that token keeps the new one.</summary>
+    internal Action<string?, SessionGrant>? Renewed { get; set; }
+
+    private async Task<SessionGrant> RenewAsync(string? refreshToken)
+    {
+        await Task.Yield(); // out of the caller's lock
+        try
+        {
+            // Not repeated once it may have reached the server: a repeat would be the used-up token coming back.
+            // Nobody's cancel ends it either, since the server may rotate the token while nobody is left to hear it.
+            var grant = (await SendAsync(HttpMethod.Post, Routes.Refresh, null, Body(new RefreshTokenRequest(refreshToken), Wire.RefreshTokenRequest),
+                retry: false, Wire.SessionAnswer, CancellationToken.None)).ToGrant();
+            lock (_sessionLock) _renewed = (refreshToken, grant);
+            Remember(grant);
+            Renewed?.Invoke(refreshToken, grant);
+            return grant;
+        }
+        finally
+        {
+            lock (_sessionLock)
+                if (_renewing is { } r && r.Used == refreshToken) _renewing = null;
+        }
     }
 
     public async Task SignOutAsync(string? refreshToken, CancellationToken cancel)
@@ -322,6 +359,18 @@ public sealed class HttpTransport : ICloudTransport
         private async Task<bool> Follow(CancellationToken cancel)
         {
             var (token, refresh) = owner.Session();
+            if (token is null)
+            {
+                // The server streams to signed-in players only; the stream opens once someone signs in.
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, cancel);
+                }
+                catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+                {
+                }
+                return true;
+            }
             using var response = await Open(token, cancel);
             if (response.StatusCode == HttpStatusCode.Unauthorized && refresh is not null)
             {

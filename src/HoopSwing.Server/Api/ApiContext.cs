@@ -19,6 +19,20 @@ internal sealed class ApiContext(CloudBackend backend, ServerSettings settings, 
     public ILogger Log { get; } = log;
     public byte[]? OperatorKeyHash { get; } = settings.OperatorKey is { } key ? OperatorKey.Hash(key) : null;
 
+    public const string UnavailableText = "The service is temporarily unavailable; try again in a moment.";
+
+    /// <summary>
+    /// A refusal of the backend as its problem. A 5xx says only that the server failed or is temporarily unavailable:
+    /// its own message can name the database's address or quote the driver, so that goes to the log alone.
+    /// </summary>
+    public ProblemHttpResult Problem(HttpContext http, CloudException e)
+    {
+        int status = HttpWire.StatusOf(e.Code);
+        if (status < 500) return Problems.Of(status, e.Code, e.Message);
+        Log.CallFailed(http.Request.Path.Value, e.Code, e.Message);
+        return Problems.Of(status, e.Code, e.Code == CloudErrorCode.Unavailable ? UnavailableText : "The server failed to carry out the call.");
+    }
+
     /// <summary>
     /// Carries out one call: reads the body, runs the work, and turns every refusal into its 4xx problem. Only a
     /// fault of the server itself becomes a 5xx, and its message is logged here, not sent. A caller that left is
@@ -39,9 +53,7 @@ internal sealed class ApiContext(CloudBackend backend, ServerSettings settings, 
         }
         catch (CloudException e)
         {
-            int status = HttpWire.StatusOf(e.Code);
-            if (status >= 500) Log.CallFailed(http.Request.Path.Value, e.Code, e.Message);
-            return Problems.Of(status, e.Code, status >= 500 && e.Code != CloudErrorCode.Unavailable ? "The server failed to carry out the call." : e.Message);
+            return Problem(http, e);
         }
         catch (ArgumentException e)
         {
@@ -54,7 +66,12 @@ internal sealed class ApiContext(CloudBackend backend, ServerSettings settings, 
         catch (BadHttpRequestException e)
         {
             return Problems.Of(e.StatusCode, CloudErrorCode.InvalidArgument,
-                e.StatusCode == 413 ? $"The request body is larger than {Settings.MaxRequestBytes} bytes." : "The request could not be read.");
+                e.StatusCode switch
+                {
+                    413 => $"The request body is larger than {Settings.MaxRequestBytes} bytes.",
+                    408 => e.Message,
+                    _ => "The request could not be read.",
+                });
         }
     }
 }

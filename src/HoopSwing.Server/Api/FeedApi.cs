@@ -40,6 +40,8 @@ internal static class FeedApi
         try
         {
             (uid, validTo) = await CallerAsync(api, ApiRequest.BearerToken(http.Request), http.RequestAborted);
+            // Even the shared documents' stream shows how busy the server is; strangers get none.
+            if (uid is null) throw new ApiException(401, CloudErrorCode.Unauthenticated, "Sign in first: the change stream is for signed-in players.");
             after = ParseAfter(http);
         }
         catch (ApiException e)
@@ -48,7 +50,7 @@ internal static class FeedApi
         }
         catch (CloudException e)
         {
-            return Problems.Of(HttpWire.StatusOf(e.Code), e.Code, e.Message);
+            return api.Problem(http, e);
         }
 
         var channel = Channel.CreateUnbounded<IReadOnlyList<DocumentChange>>(new UnboundedChannelOptions { SingleReader = true });
@@ -63,7 +65,7 @@ internal static class FeedApi
         }
         catch (CloudException e)
         {
-            return Problems.Of(503, CloudErrorCode.Unavailable, e.Message);
+            return api.Problem(http, new CloudException(CloudErrorCode.Unavailable, e.Message));
         }
     }
 

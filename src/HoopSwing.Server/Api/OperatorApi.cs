@@ -36,6 +36,7 @@ internal static class OperatorApi
         admin.MapGet(Routes.AdminUserTemplate, GetUser);
         admin.MapPost(Routes.AdminBalancesTemplate, AdjustBalances);
         admin.MapGet(Routes.AdminLedgerTemplate, Ledger);
+        admin.MapPost(Routes.AdminRevokeSessionsTemplate, RevokeSessions);
         admin.MapGet(Routes.AdminOffersTemplate, ListOffers);
         admin.MapPost(Routes.AdminOffersTemplate, CreateOffer);
         admin.MapPut(Routes.AdminOfferStatusTemplate, SetOfferStatus);
@@ -72,6 +73,13 @@ internal static class OperatorApi
             var body = r.Read(Wire.BalancesRequest);
             var (coins, gems) = await api.Admin.AdjustBalancesAsync(user, body.Coins ?? 0, body.Gems ?? 0, cancel);
             return TypedResults.Ok(new BalancesAnswer(coins, gems));
+        });
+
+    private static Task<Results<Ok<RevokedSessionsAnswer>, ProblemHttpResult>> RevokeSessions(HttpContext http, [FromServices] ApiContext api, string user) =>
+        api.Call(http, hasBody: false, async (_, cancel) =>
+        {
+            var (uid, ended) = await api.Admin.RevokeSessionsAsync(user, cancel);
+            return TypedResults.Ok(new RevokedSessionsAnswer(uid, ended));
         });
 
     private static Task<Results<Ok<LedgerAnswer>, ProblemHttpResult>> Ledger(HttpContext http, [FromServices] ApiContext api, string user) =>

@@ -58,6 +58,7 @@ public static class WireSamples
             """{"user":{"uid":"u1","email":"ann@example.com","displayName":"Ann \u003C\u0026\u003E","hasProfile":false,"coins":5,"gems":null,"deviceId":"dev","createdMs":1700000000000,"lastSignInMs":null,"damage":"unreadable"},"profile":null}"""
         },
         { "balances answer", new BalancesAnswer(1, 2), """{"coins":1,"gems":2}""" },
+        { "revoked sessions answer", new RevokedSessionsAnswer("u1", 2), """{"uid":"u1","ended":2}""" },
         {
             "ledger", new LedgerAnswer([new LedgerRow(1, "u1", "gems", -50, 10, "megaOffer_unlock o1", 1_700_000_000_000)]),
             """{"entries":[{"id":1,"uid":"u1","field":"gems","delta":-50,"balance":10,"reason":"megaOffer_unlock o1","timeMs":1700000000000}]}"""

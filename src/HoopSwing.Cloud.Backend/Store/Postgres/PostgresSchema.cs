@@ -128,6 +128,12 @@ internal static class PostgresSchema
                 issuer text NOT NULL, token_key text NOT NULL, expires_ms bigint NOT NULL, PRIMARY KEY(issuer, token_key));
             CREATE INDEX used_id_tokens_by_expiry ON used_id_tokens(expires_ms);
             """),
+        // Refresh tokens that rotate on every use and stop working after a while. Sessions made before keep working
+        // until their lifetime, counted from when they were made, runs out.
+        (7, "sessions rotate and expire", """
+            ALTER TABLE sessions ADD COLUMN generation bigint NOT NULL DEFAULT 0;
+            ALTER TABLE sessions ADD COLUMN expires_ms bigint NOT NULL DEFAULT 0;
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;

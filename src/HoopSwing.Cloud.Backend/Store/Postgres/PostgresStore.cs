@@ -771,22 +771,30 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
 
     // ---- sessions ----
 
-    public async ValueTask InsertSessionAsync(string id, string uid, string secretHash, long nowMs) =>
-        await ExecAsync("INSERT INTO sessions(id, uid, secret_hash, created_ms) VALUES ($1, $2, $3, $4)", id, uid, secretHash, nowMs);
+    public async ValueTask InsertSessionAsync(string id, string uid, string secretHash, long nowMs, long expiresMs) =>
+        await ExecAsync("INSERT INTO sessions(id, uid, secret_hash, created_ms, expires_ms) VALUES ($1, $2, $3, $4, $5)", id, uid, secretHash, nowMs, expiresMs);
 
     public async ValueTask<SessionRow?> GetSessionAsync(string id)
     {
         await using var cmd = Command("""
-            SELECT s.secret_hash, s.revoked, a.uid, a.email, a.display_name, a.photo_url
+            SELECT s.secret_hash, s.revoked, a.uid, a.email, a.display_name, a.photo_url, s.generation, s.created_ms, s.expires_ms
             FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE s.id = $1
             """, id);
         await using var r = await cmd.ExecuteReaderAsync(cancel);
-        return await r.ReadAsync(cancel) ? new SessionRow(r.GetString(0), r.GetBoolean(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5)) : null;
+        return await r.ReadAsync(cancel)
+            ? new SessionRow(r.GetString(0), r.GetBoolean(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetInt64(6), r.GetInt64(7), r.GetInt64(8))
+            : null;
     }
 
     public async ValueTask<string?> SessionSecretHashAsync(string id) => await TextAsync("SELECT secret_hash FROM sessions WHERE id = $1", id);
 
     public async ValueTask RevokeSessionAsync(string id) => await ExecAsync("UPDATE sessions SET revoked = true WHERE id = $1", id);
+
+    public async ValueTask<bool> RotateSessionAsync(string id, long generation, string newSecretHash, long expiresMs) =>
+        await ExecAsync("""
+            UPDATE sessions SET generation = generation + 1, secret_hash = $3, expires_ms = $4
+            WHERE id = $1 AND generation = $2 AND NOT revoked
+            """, id, generation, newSecretHash, expiresMs) == 1;
 
     public async ValueTask<bool> SessionLiveAsync(string id, string uid)
     {

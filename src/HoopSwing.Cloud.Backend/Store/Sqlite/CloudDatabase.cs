@@ -71,7 +71,7 @@ internal sealed class CloudDatabase
 {
     // "HOOP" in ASCII: marks the file as ours, so we never build our tables inside someone else's database.
     private const int ApplicationId = 0x484F4F50;
-    public const int SchemaVersion = 4;
+    public const int SchemaVersion = 5;
 
     // Each step takes a file from the version before it to its own; a file opens at any older version and is
     // brought up to date in the same transaction that checks it. Steps are only ever added, never edited.
@@ -108,6 +108,11 @@ internal sealed class CloudDatabase
             CREATE TABLE IF NOT EXISTS used_id_tokens(
                 issuer TEXT NOT NULL, token_key TEXT NOT NULL, expires_ms INTEGER NOT NULL, PRIMARY KEY(issuer, token_key)) WITHOUT ROWID;
             CREATE INDEX IF NOT EXISTS used_id_tokens_by_expiry ON used_id_tokens(expires_ms);
+            """),
+        // Refresh tokens that rotate on every use and stop working after a while.
+        (5, """
+            ALTER TABLE sessions ADD COLUMN generation INTEGER NOT NULL DEFAULT 0;
+            ALTER TABLE sessions ADD COLUMN expires_ms INTEGER NOT NULL DEFAULT 0;
             """),
     ];
     private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();

@@ -190,9 +190,10 @@ internal sealed partial class SqliteStoreTransaction(Tx tx) : IStoreTransaction
         return rows;
     }
 
-    public async ValueTask InsertSessionAsync(string id, string uid, string secretHash, long nowMs)
+    public async ValueTask InsertSessionAsync(string id, string uid, string secretHash, long nowMs, long expiresMs)
     {
-        using var cmd = tx.Command("INSERT INTO sessions(id, uid, secret_hash, created_ms) VALUES ($id, $u, $h, $now)");
+        using var cmd = tx.Command("INSERT INTO sessions(id, uid, secret_hash, created_ms, expires_ms) VALUES ($id, $u, $h, $now, $exp)");
+        cmd.Parameters.AddWithValue("$exp", expiresMs);
         cmd.Parameters.AddWithValue("$id", id);
         cmd.Parameters.AddWithValue("$u", uid);
         cmd.Parameters.AddWithValue("$h", secretHash);
@@ -203,12 +204,14 @@ internal sealed partial class SqliteStoreTransaction(Tx tx) : IStoreTransaction
     public async ValueTask<SessionRow?> GetSessionAsync(string id)
     {
         using var cmd = tx.Command("""
-            SELECT s.secret_hash, s.revoked, a.uid, a.email, a.display_name, a.photo_url
+            SELECT s.secret_hash, s.revoked, a.uid, a.email, a.display_name, a.photo_url, s.generation, s.created_ms, s.expires_ms
             FROM sessions s JOIN accounts a ON a.uid = s.uid WHERE s.id = $id
             """);
         cmd.Parameters.AddWithValue("$id", id);
         using var r = await cmd.ExecuteReaderAsync();
-        return await r.ReadAsync(tx.Cancel) ? new SessionRow(r.GetString(0), r.GetInt64(1) != 0, r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5)) : null;
+        return await r.ReadAsync(tx.Cancel)
+            ? new SessionRow(r.GetString(0), r.GetInt64(1) != 0, r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetInt64(6), r.GetInt64(7), r.GetInt64(8))
+            : null;
     }
 
     public async ValueTask<string?> SessionSecretHashAsync(string id)
@@ -223,6 +226,19 @@ internal sealed partial class SqliteStoreTransaction(Tx tx) : IStoreTransaction
         using var cmd = tx.Command("UPDATE sessions SET revoked = 1 WHERE id = $id");
         cmd.Parameters.AddWithValue("$id", id);
         await cmd.ExecuteNonQueryAsync();
+    }
+
+    public async ValueTask<bool> RotateSessionAsync(string id, long generation, string newSecretHash, long expiresMs)
+    {
+        using var cmd = tx.Command("""
+            UPDATE sessions SET generation = generation + 1, secret_hash = $h, expires_ms = $exp
+            WHERE id = $id AND generation = $g AND revoked = 0
+            """);
+        cmd.Parameters.AddWithValue("$id", id);
+        cmd.Parameters.AddWithValue("$g", generation);
+        cmd.Parameters.AddWithValue("$h", newSecretHash);
+        cmd.Parameters.AddWithValue("$exp", expiresMs);
+        return await cmd.ExecuteNonQueryAsync() == 1;
     }
 
     public async ValueTask<bool> SessionLiveAsync(string id, string uid)
