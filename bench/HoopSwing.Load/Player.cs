@@ -68,7 +68,7 @@ internal sealed class Player(int index, string runId, string serverA, string ser
         using var second = new HttpTransport(serverB);
         string idToken = stats.Time("identity/local-token", () => Wait(a.IssueLocalGoogleIdTokenAsync(new IdentityAccount(Email, "Load " + index, ""), stop)));
         // Signing in through B makes B's stream speak for this player; the session works on every server of the database.
-        var grant = stats.Time("auth/signin", () => Wait(b.SignInAsync(idToken, stop)));
+        var grant = stats.Time("auth/signin", () => Wait(b.SignInAsync(idToken, nonce: null, stop)));
         Uid = grant.Uid;
         string token = grant.SessionToken;
         string profile = Paths.User(Uid);

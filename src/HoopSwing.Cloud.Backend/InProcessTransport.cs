@@ -75,7 +75,8 @@ public sealed class InProcessTransport : ICloudTransport
     public async Task<string> IssueLocalGoogleIdTokenAsync(IdentityAccount account, CancellationToken cancel) =>
         await (await BackendAsync(cancel)).IssueGoogleIdTokenAsync(account, cancel);
 
-    public async Task<SessionGrant> SignInAsync(string? idToken, CancellationToken cancel) =>
+    // The embedded backend trusts only its own identity provider, whose tokens are issued without a nonce.
+    public async Task<SessionGrant> SignInAsync(string? idToken, string? nonce, CancellationToken cancel) =>
         await (await BackendAsync(cancel)).SignInAsync(idToken, cancel);
 
     public async Task<SessionGrant> RefreshAsync(string? refreshToken, CancellationToken cancel) =>

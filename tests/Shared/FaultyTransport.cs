@@ -68,10 +68,10 @@ public sealed class FaultyTransport(ICloudTransport inner, CloudFaults faults) :
         return await inner.IssueLocalGoogleIdTokenAsync(account, cancel);
     }
 
-    public async Task<SessionGrant> SignInAsync(string? idToken, CancellationToken cancel)
+    public async Task<SessionGrant> SignInAsync(string? idToken, string? nonce, CancellationToken cancel)
     {
         await BeforeCall(cancel);
-        return await inner.SignInAsync(idToken, cancel);
+        return await inner.SignInAsync(idToken, nonce, cancel);
     }
 
     public async Task<SessionGrant> RefreshAsync(string? refreshToken, CancellationToken cancel)

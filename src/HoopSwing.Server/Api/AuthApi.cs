@@ -34,7 +34,11 @@ internal static class AuthApi
         });
 
     private static Task<Results<Ok<SessionAnswer>, ProblemHttpResult>> SignIn(HttpContext http, [FromServices] ApiContext api) =>
-        api.Call(http, hasBody: true, async (r, cancel) => TypedResults.Ok(SessionAnswer.Of(await api.Cloud.SignInAsync(r.Read(Wire.SignInRequest).IdToken, cancel))));
+        api.Call(http, hasBody: true, async (r, cancel) =>
+        {
+            var body = r.Read(Wire.SignInRequest);
+            return TypedResults.Ok(SessionAnswer.Of(await api.Cloud.SignInAsync(body.IdToken, body.Nonce, cancel)));
+        });
 
     private static Task<Results<Ok<SessionAnswer>, ProblemHttpResult>> Refresh(HttpContext http, [FromServices] ApiContext api) =>
         api.Call(http, hasBody: true, async (r, cancel) =>
