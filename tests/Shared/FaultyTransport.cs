@@ -38,6 +38,9 @@ public sealed class CloudFaults
     /// <summary>Documents and collections, by path, whose reads fail with an internal error (a listener on one ends).</summary>
     public List<string> FailingReadPaths { get; } = [];
 
+    /// <summary>The nonce each sign-in carried to the backend, in order (null for a token issued without one).</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string?> SignInNonces { get; } = new();
+
     internal event Action? CameBack;
 }
 
@@ -70,6 +73,7 @@ public sealed class FaultyTransport(ICloudTransport inner, CloudFaults faults) :
 
     public async Task<SessionGrant> SignInAsync(string? idToken, string? nonce, CancellationToken cancel)
     {
+        faults.SignInNonces.Enqueue(nonce);
         await BeforeCall(cancel);
         return await inner.SignInAsync(idToken, nonce, cancel);
     }
