@@ -54,6 +54,7 @@ public sealed class OidcBrowserFlowTests : IAsyncLifetime
         Assert.Equal((user.Sub, user.Email, user.Name), (first.Subject, first.Email, first.DisplayName));
         Assert.StartsWith(TestProvider.Authority + "/", player.Opened!.AbsoluteUri);
         Assert.Contains("Go back to HoopSwing", player.FinalPageText);
+        Assert.Contains("You can close this tab", player.FinalPageText);
 
         // Each sign-in has its own nonce (the server refuses one it has seen) and its own listener.
         var again = new PlaywrightPlayer(_browser!, user);

@@ -41,7 +41,7 @@ public sealed class BrowserSignInScreen : Behaviour
     private void Build(GameObject root, string provider)
     {
         UiBuild.Dimmer(root, "Dimmer", 0.78f);
-        var size = new Vector2(940, 760);
+        var size = new Vector2(940, 700);
         var card = UiBuild.Image(root, "Card", UiBuild.Centre, size, Vector2.Zero, Color.White);
         card.Sprite = GuardArt.Card(CardFill, CardEdge, size, 48);
         var mark = UiBuild.Rect(card.GameObject, "Mark", new Vector2(0.5f, 1f), new Vector2(120, 120), new Vector2(0, -120))
@@ -50,8 +50,8 @@ public sealed class BrowserSignInScreen : Behaviour
         mark.RaycastTarget = false;
         Heading = UiBuild.Text(card.GameObject, "Heading", Title, 58, new Vector2(0.5f, 1f), new Vector2(860, 90), new Vector2(0, -250));
         Hint = UiBuild.Text(card.GameObject, "Hint",
-            $"Sign in at {provider} in the browser window that opened.\nHoopSwing carries on by itself when you are done.",
-            38, new Vector2(0.5f, 1f), new Vector2(860, 200), new Vector2(0, -390), UiBuild.Muted);
+            $"Sign in at {provider}\nin the browser window that opened.\nHoopSwing carries on when you are done.",
+            38, new Vector2(0.5f, 1f), new Vector2(860, 170), new Vector2(0, -400), UiBuild.Muted);
         CancelButton = UiBuild.Button(card.GameObject, "CancelButton", "Cancel", new Vector2(0.5f, 0f), new Vector2(420, 120),
             new Vector2(0, 100), new Color(1f, 1f, 1f, 0.12f), 44);
         CancelButton.OnClick.AddListener(Cancel);

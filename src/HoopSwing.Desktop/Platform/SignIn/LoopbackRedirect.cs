@@ -169,7 +169,8 @@ public sealed class LoopbackRedirect : IDisposable
                 "HoopSwing is not waiting for this one. Close this tab and start the sign-in again from the game."), null);
         var callback = "http://127.0.0.1" + target;
         return QueryValue(query, "error") is null
-            ? (200, Page("You're signed in", "Go back to HoopSwing: the game carries on there. You can close this tab."), callback)
+            // The game still has to hand the token to its server, so this page promises no more than the hand-over.
+            ? (200, Page("Go back to HoopSwing", "The game takes your sign-in from here. You can close this tab."), callback)
             : (200, Page("The sign-in did not finish", "Go back to HoopSwing to try again. You can close this tab."), callback);
     }
 
