@@ -50,7 +50,8 @@ public sealed class SignInWireTests
             await Assert.ThrowsAsync<CloudException>(() => transport.SignInAsync("header.payload.signature", nonce, CancellationToken.None));
             var sent = JsonDocument.Parse(await body).RootElement;
             Assert.Equal("header.payload.signature", sent.GetProperty("idToken").GetString());
-            Assert.Equal(nonce, sent.GetProperty("nonce").GetString());
+            Assert.Equal(nonce, sent.TryGetProperty("nonce", out var n) ? n.GetString() : null);
+            Assert.Equal(nonce is not null, sent.TryGetProperty("nonce", out _));
         }
         finally
         {

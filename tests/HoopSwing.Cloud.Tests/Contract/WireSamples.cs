@@ -24,6 +24,7 @@ public static class WireSamples
     {
         { "local token", new LocalTokenRequest("a@b.c", "Ann", "https://p"), """{"email":"a@b.c","displayName":"Ann","photoUrl":"https://p"}""" },
         { "sign in", new SignInRequest(null), """{"idToken":null}""" },
+        { "sign in with the nonce of an outside provider's sign-in", new SignInRequest("a.b.c", "n-1"), """{"idToken":"a.b.c","nonce":"n-1"}""" },
         { "refresh", new RefreshTokenRequest("r.t"), """{"refreshToken":"r.t"}""" },
         { "set document", new SetDocumentRequest(Fields), """{"fields":""" + Fields.Text + "}" },
         { "update field", new UpdateFieldRequest("tokenFCM", TaggedJson.OfValue(null)), """{"field":"tokenFCM","value":null}""" },
