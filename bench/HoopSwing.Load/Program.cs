@@ -1,79 +1,60 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using HoopSwing.Cloud.Contract;
 
 namespace HoopSwing.Load;
 
 /// <summary>
-/// hoopswing-load: N players against two servers on one PostgreSQL database, then a check of every ledger against
-/// every balance. Exits 1 when a check fails, 2 for a bad command line, 3 when the rig cannot be started.
+/// hoopswing-load: casual players against N servers on one PostgreSQL database, the floor endpoint beside them, then
+/// a check of every ledger against every balance. Exits 1 when a check fails, 2 for a bad command line, 3 when the
+/// rig cannot be started.
 /// </summary>
 public static class Program
 {
-    private const string Usage = """
-        usage: hoopswing-load [--players N] [--seconds S] [--duplicates FRACTION] [--ramp S] [--keep]
-                              [--servers URL_A,URL_B]   (operator key from HOOPSWING_Operator__Key)
-
-          Without --servers it starts a PostgreSQL cluster (.ci/pg-cluster) and two Release servers on free loopback
-          ports, and takes them all down at the end (--keep leaves the logs in the temporary folder).
-        """;
+    public const int Passed = 0, CheckFailed = 1, BadCommandLine = 2, RigFailed = 3;
 
     public static async Task<int> Main(string[] args)
     {
-        int players = 1000;
-        double seconds = 60, duplicates = 0.1, ramp = 10;
-        bool keep = false;
-        string[]? servers = null;
+        if (args is ["-h" or "--help"]) { Console.WriteLine(LoadOptions.Usage); return Passed; }
+        LoadOptions options;
         try
         {
-            for (int i = 0; i < args.Length; i++)
-            {
-                string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException(args[i] + " needs a value");
-                switch (args[i])
-                {
-                    case "--players": players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--duplicates": duplicates = double.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--ramp": ramp = double.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--keep": keep = true; break;
-                    case "--servers": servers = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
-                    case "-h" or "--help": Console.WriteLine(Usage); return 0;
-                    default: throw new FormatException("unknown option " + args[i]);
-                }
-            }
-            if (players < 1 || seconds <= 0 || duplicates is < 0 or > 1 || ramp < 0) throw new FormatException("--players ≥ 1, --seconds > 0, --duplicates in 0..1, --ramp ≥ 0");
-            if (servers is { Length: not 2 }) throw new FormatException("--servers takes two URLs, A and B");
+            options = LoadOptions.Parse(args);
         }
         catch (FormatException e)
         {
             Console.Error.WriteLine("error: " + e.Message);
-            Console.Error.WriteLine(Usage);
-            return 2;
+            Console.Error.WriteLine(LoadOptions.Usage);
+            return BadCommandLine;
         }
-
-        // Each player blocks a thread of its own; the streams and the twin claims run on the pool beside them.
-        ThreadPool.SetMinThreads(Math.Max(64, players / 4), 64);
 
         Rig rig;
         try
         {
-            if (servers is not null)
+            if (options.Urls is not null)
             {
                 string key = Environment.GetEnvironmentVariable("HOOPSWING_Operator__Key") ?? "";
-                if (key.Length < 16) { Console.Error.WriteLine("error: --servers needs HOOPSWING_Operator__Key"); return 2; }
-                rig = Rig.External(servers, key);
+                if (key.Length < 16) { Console.Error.WriteLine("error: --urls needs HOOPSWING_Operator__Key"); return BadCommandLine; }
+                rig = Rig.External(options.Urls, key);
             }
-            else rig = await Rig.StartAsync(RepoRoot(), keep, Say);
+            else rig = await Rig.StartAsync(RepoRoot(), options, Say);
         }
         catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException or System.ComponentModel.Win32Exception)
         {
             Console.Error.WriteLine("error: the rig did not start: " + e.Message);
-            return 3;
+            return RigFailed;
         }
         await using var _ = rig;
         rig.ServerLogStart = rig.ServerLogLength();
-        return Run(rig, players, seconds, duplicates, ramp);
+        try
+        {
+            return options.Mode == LoadMode.Stress ? await StressAsync(rig, options) : await RunAsync(rig, options);
+        }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException)
+        {
+            // The rig broke under the run (a server or the cluster went away, the floor did not start).
+            Console.Error.WriteLine("error: the rig failed during the run: " + e.Message);
+            return RigFailed;
+        }
     }
 
     private static void Say(string text) => Console.WriteLine("· " + text);
@@ -87,159 +68,326 @@ public static class Program
         throw new InvalidOperationException("run it from inside the repository (it needs .ci/pg-cluster and src/HoopSwing.Server)");
     }
 
-    private static int Run(Rig rig, int playerCount, double seconds, double duplicates, double ramp)
-    {
-        var stats = new Stats();
-        var counters = new RunCounters();
-        var op = new Operator(rig.OperatorKey);
-        string runId = DateTime.UtcNow.ToString("HHmmss", CultureInfo.InvariantCulture) + Random.Shared.Next(1000, 9999);
-        var players = Enumerable.Range(0, playerCount).Select(i => new Player(i, runId, rig.Urls[0], rig.Urls[1], stats, op, counters, duplicates)).ToList();
-        Say($"{playerCount} players for {seconds:0} s (ramp {ramp:0} s, twin claims {duplicates:P0}), calls on A, streams on B");
+    /// <summary>Player i calls one server and holds its stream on the next, so every change crosses the database.</summary>
+    private static Player NewPlayer(int i, string runId, Rig rig, RunContext run) =>
+        new(i, runId, rig.Urls[i % rig.Urls.Length], rig.Urls[(i + 1) % rig.Urls.Length], run);
 
-        var started = Stopwatch.GetTimestamp();
-        var until = DateTime.UtcNow.AddSeconds(ramp + seconds);
-        using var stop = new CancellationTokenSource();
-        var threads = players.Select((p, i) => new Thread(() =>
+    private static Task StartPlayer(Player p, RunContext run, TimeSpan delay, DateTime until, CancellationToken stop) => Task.Run(async () =>
+    {
+        try
         {
-            Thread.Sleep(TimeSpan.FromSeconds(ramp * i / playerCount));
-            try
+            await Task.Delay(delay, stop);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        try
+        {
+            await p.RunAsync(until, stop);
+        }
+        catch (Exception e)
+        {
+            Interlocked.Increment(ref run.Counters.Failures);
+            run.Counters.Problem($"player {p.Index} stopped: {e.GetType().Name}: {e.Message}");
+        }
+    }, CancellationToken.None);
+
+    private static string NewRunId() => DateTime.UtcNow.ToString("HHmmss", CultureInfo.InvariantCulture) + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture);
+
+    // ---- a run ----
+
+    private static async Task<int> RunAsync(Rig rig, LoadOptions o)
+    {
+        using var op = new Operator(rig.OperatorKey);
+        var counters = new RunCounters();
+        var run = new RunContext(o, op, counters);
+        var ramp = run.Stats;
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        string runId = NewRunId();
+        var players = Enumerable.Range(0, o.Players).Select(i => NewPlayer(i, runId, rig, run)).ToList();
+        Say($"{o.Players} players for {o.Seconds:0} s after a {o.Ramp:0} s ramp on {rig.Urls.Length} servers, an action every {o.Think.Min:0.#}–{o.Think.Max:0.#} s; "
+            + $"{o.Operators} operator(s) at {o.OperatorRate:0.##}/s; twin claims {o.Duplicates:P0}");
+
+        var until = DateTime.UtcNow.AddSeconds(o.Ramp + o.Seconds);
+        using var stop = new CancellationTokenSource();
+        var tasks = players.Select((p, i) => StartPlayer(p, run, TimeSpan.FromSeconds(o.Ramp * i / o.Players), until, stop.Token)).ToList();
+        var operators = OperatorTraffic.RunAsync(run, players, rig.Urls, until, stop.Token);
+
+        await Task.Delay(TimeSpan.FromSeconds(o.Ramp));
+        ramp.End();
+        var measured = new Stats();
+        run.Stats = measured;
+        var before = await ServerMetrics.ReadAsync(http, rig.Urls, CancellationToken.None);
+        Task<(double Kill, double Promote)>? failover = null;
+        if (o.Mode == LoadMode.Failover)
+        {
+            failover = Task.Run(async () =>
             {
-                p.Run(until, stop.Token);
-            }
-            catch (Exception e)
-            {
-                Interlocked.Increment(ref counters.Failures);
-                counters.Problem($"player {i} stopped: {e.GetType().Name}: {e.Message}");
-            }
-        }, 256 * 1024)
-        { IsBackground = true, Name = "player " + i }).ToList();
-        foreach (var t in threads) t.Start();
-        foreach (var t in threads)
-            if (!t.Join(TimeSpan.FromSeconds(ramp + seconds + 120))) { stop.Cancel(); counters.Problem("a player did not finish in time"); }
-        double elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
+                await Task.Delay(TimeSpan.FromSeconds(o.KillAfter));
+                Say("stopping the primary hard (kill -9), then promoting the standby");
+                var took = await rig.FailOverAsync();
+                Say($"primary killed in {took.Kill:0.0} s, standby promoted in {took.Promote:0.0} s");
+                return took;
+            });
+        }
+
+        // Every call made and every operator done before the streams close, so each change has its stream to reach.
+        var active = Task.WhenAll(players.Select(p => p.Active).Append(operators));
+        if (await Task.WhenAny(active, Task.Delay(TimeSpan.FromSeconds(o.Seconds + 180))) != active)
+        {
+            counters.Problem("some players did not finish in time");
+            Interlocked.Increment(ref counters.Failures);
+        }
+        stop.Cancel();
+        await Task.WhenAny(Task.WhenAll(tasks), Task.Delay(TimeSpan.FromSeconds(30)));
+        measured.End();
+        var after = await ServerMetrics.ReadAsync(http, rig.Urls, CancellationToken.None);
+        var took = failover is null ? ((double, double)?)null : await failover;
 
         Say("checking every ledger against its balances");
-        var ledger = Verify(players, op, rig.Urls[1], counters);
+        var ledger = await Ledger.VerifyAsync(players, op, rig.Urls[^1], counters);
         var conflicts = rig.Conflicts();
-        Report(stats, counters, ledger, conflicts, elapsed, playerCount);
+        var floor = await FloorAsync(rig, o, o.Players);
 
-        bool ok = counters.DoubleGrants == 0 && counters.Lost == 0 && counters.Failures == 0 && counters.UnexpectedAnswers == 0
-                  && ledger.Mismatches == 0 && ledger.DoubleGrants == 0 && ledger.Missing == 0;
-        var claim = stats.Summary("megaOffer_claim");
-        var delivery = stats.Summary("delivery A→B");
+        Report.Table("while players joined (sign-in, profile, seed, \"requestAuth\")", ramp);
+        Report.Table($"measured: {o.Seconds:0} s after the ramp", measured);
+        Report.ServerSide(before, after, measured);
+        if (floor is not null) Report.Floor(floor);
+        Report.Checks(counters, ledger, conflicts, players);
+        if (took is { } t)
+        {
+            double gap = players.Count == 0 ? 0 : players.Max(p => p.LongestGapMs);
+            Console.WriteLine($"failover: primary killed in {t.Item1:0.0} s, standby promoted in {t.Item2:0.0} s; players tried again {counters.Retries} times; the longest gap a player saw {gap / 1000:0.0} s");
+        }
+
+        var claim = measured.Summary("megaOffer_claim", "megaOffer_claim (twin)");
+        var delivery = measured.Summary("delivery");
         Console.WriteLine();
-        Console.WriteLine($"target megaOffer_claim p99 < 25 ms: {(claim is { } c ? (c.P99 < 25 ? "met" : "MISSED") + $" ({c.P99:0.0} ms)" : "no samples")}");
-        Console.WriteLine($"target delivery A→B p99 < 250 ms: {(delivery is { } d ? (d.P99 < 250 ? "met" : "MISSED") + $" ({d.P99:0.0} ms)" : "no samples")}");
+        if (!o.Ci)
+        {
+            Console.WriteLine($"target claim p99 ≤ 25 ms: {Report.Target(claim, 25)}");
+            Console.WriteLine($"target delivery p99 ≤ 250 ms: {Report.Target(delivery, 250)}");
+        }
+        bool ok = Report.Passed(counters, ledger, o);
         Console.WriteLine(ok ? "checks: PASS" : "checks: FAIL");
-        return ok ? 0 : 1;
+        Console.WriteLine(Report.SummaryLine(o.Players, claim?.P99, delivery?.P99, measured.WritesPerSecond, floor?.WritesPerSecond, counters.Failures));
+        return ok ? Passed : CheckFailed;
     }
 
-    internal sealed record LedgerCheck(int Users, long Rows, long Mismatches, long DoubleGrants, long Missing);
-
-    /// <summary>
-    /// Every player's profile, ledger and offers read back through B: the balances equal the ledger's sums and the
-    /// player's own account of what it was paid, each claimed offer is paid exactly once and is completed.
-    /// </summary>
-    private static LedgerCheck Verify(List<Player> players, Operator op, string server, RunCounters counters)
+    private static async Task<FloorDriver.Result?> FloorAsync(Rig rig, LoadOptions o, int concurrency)
     {
-        long rows = 0, mismatches = 0, doubles = 0, missing = 0;
-        Parallel.ForEach(players.Where(p => p.Uid.Length > 0), new ParallelOptions { MaxDegreeOfParallelism = 32 }, p =>
+        if (!o.Floor || rig.Work.Length == 0) return null;
+        // Closed-loop callers beyond a thousand only queue in the connection pool; the figure stops moving long before.
+        int callers = Math.Clamp(concurrency, 1, 1024);
+        Say($"the floor: {callers} callers closed-loop for {o.FloorSeconds:0} s on the same database");
+        try
         {
-            try
-            {
-                Check(p);
-            }
-            catch (Exception e) when (e is InvalidOperationException or HttpRequestException or TaskCanceledException or KeyNotFoundException or FormatException)
-            {
-                Interlocked.Increment(ref mismatches);
-                counters.Problem($"{p.Uid}: cannot be checked: {e.Message}");
-            }
-        });
-        return new LedgerCheck(players.Count(p => p.Uid.Length > 0), rows, mismatches, doubles, missing);
-
-        void Check(Player p)
+            string url = await rig.StartFloorAsync(callers);
+            return await FloorDriver.DriveAsync(url, callers, o.FloorSeconds);
+        }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException or System.ComponentModel.Win32Exception)
         {
-            var user = op.Send(server, HttpMethod.Get, "users/" + p.Uid, null);
-            var profile = user.GetProperty("profile");
-            if (profile.ValueKind == JsonValueKind.Null)
-            {
-                // A player that stopped before its profile was made (reported as stopped) owns nothing to check.
-                if (p.CoinsExpected != 0 || p.GemsExpected != 0 || p.ClaimedOffers.Count > 0)
-                {
-                    Interlocked.Increment(ref mismatches);
-                    counters.Problem($"{p.Uid}: was paid but has no profile");
-                }
-                return;
-            }
-            long coins = ReadLong(profile, "coins"), gems = ReadLong(profile, "gems");
-            var entries = op.Send(server, HttpMethod.Get, $"users/{p.Uid}/ledger", null).GetProperty("entries").EnumerateArray().ToList();
-            Interlocked.Add(ref rows, entries.Count);
-            var running = new Dictionary<string, long> { ["coins"] = 0, ["gems"] = 0 };
-            foreach (var e in entries.OrderBy(e => e.GetProperty("id").GetInt64()))
-            {
-                string field = e.GetProperty("field").GetString()!;
-                running[field] = running.GetValueOrDefault(field) + e.GetProperty("delta").GetInt64();
-                if (running[field] != e.GetProperty("balance").GetInt64())
-                {
-                    Interlocked.Increment(ref mismatches);
-                    counters.Problem($"{p.Uid}: ledger row {e.GetProperty("id")} says {field} {e.GetProperty("balance")}, the rows before it add up to {running[field]}");
-                }
-            }
-            void Same(string what, long a, long b)
-            {
-                if (a == b) return;
-                Interlocked.Increment(ref mismatches);
-                counters.Problem($"{p.Uid}: {what}: {a} ≠ {b}");
-            }
-            Same("coins in the profile vs the ledger", coins, running["coins"]);
-            Same("gems in the profile vs the ledger", gems, running["gems"]);
-            Same("coins in the profile vs what the player was paid", coins, p.CoinsExpected);
-            Same("gems in the profile vs what the player was given and spent", gems, p.GemsExpected);
-
-            var paid = entries.Select(e => e.GetProperty("reason").GetString()!).Where(r => r.StartsWith("megaOffer_claim ", StringComparison.Ordinal))
-                .GroupBy(r => r["megaOffer_claim ".Length..]).ToDictionary(g => g.Key, g => g.Count());
-            foreach (var (offer, n) in paid)
-                if (n > 1) { Interlocked.Increment(ref doubles); counters.Problem($"{p.Uid}: offer {offer} paid {n} times"); }
-            var offers = op.Send(server, HttpMethod.Get, $"users/{p.Uid}/offers", null).GetProperty("offers").EnumerateArray()
-                .ToDictionary(o => o.GetProperty("offerId").GetString()!, o => o.GetProperty("status").GetString());
-            foreach (var offer in p.ClaimedOffers)
-            {
-                if (!paid.ContainsKey(offer)) { Interlocked.Increment(ref missing); counters.Problem($"{p.Uid}: claimed offer {offer} has no ledger row"); }
-                if (offers.GetValueOrDefault(offer) != OfferRule.Completed) { Interlocked.Increment(ref missing); counters.Problem($"{p.Uid}: claimed offer {offer} is {offers.GetValueOrDefault(offer) ?? "gone"}"); }
-            }
-            Same("claim rows in the ledger vs claims the player was paid for", paid.Count, p.ClaimedOffers.Count);
+            // The run's own figures and checks stand without it; the last line then says "no floor".
+            Console.Error.WriteLine("floor: not measured: " + e.Message);
+            return null;
         }
     }
 
-    private static long ReadLong(JsonElement fields, string name)
+    // ---- stress ----
+
+    private const int MinClaimsPerStep = 200;
+
+    private static int ClaimCount(Stats s) => s.Summary("megaOffer_claim", "megaOffer_claim (twin)")?.Count ?? 0;
+
+    internal sealed record Step(int Players, double Seconds, double WritesPerSecond, int Claims, double? ClaimP50, double? ClaimP99, double? DeliveryP99, long Stopped, int Errors);
+
+    private static async Task<int> StressAsync(Rig rig, LoadOptions o)
     {
-        // Fields come in the cloud's tagged form, e.g. {"integer": "500"}; take the number whichever way it is written.
-        var v = fields.GetProperty(name);
-        if (v.ValueKind == JsonValueKind.Number) return v.GetInt64();
-        foreach (var p in v.EnumerateObject())
-            return p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetInt64() : long.Parse(p.Value.GetString()!, CultureInfo.InvariantCulture);
-        throw new FormatException($"cannot read {name}");
+        using var op = new Operator(rig.OperatorKey);
+        var counters = new RunCounters();
+        var run = new RunContext(o, op, counters);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        string runId = NewRunId();
+        var players = new List<Player>();
+        var tasks = new List<Task>();
+        using var stop = new CancellationTokenSource();
+        using var stopOperators = new CancellationTokenSource();
+        var until = DateTime.UtcNow.AddDays(1);
+        var operators = OperatorTraffic.RunAsync(run, players, rig.Urls, until, stopOperators.Token);
+        var steps = new List<Step>();
+        Say($"stress: from {o.StressStart} players ×{o.StressFactor:0.##} every {o.StepSeconds:0} s until claim p99 passes {o.ClaimLimitMs:0} ms "
+            + $"(or {o.MaxPlayers} players); an action every {o.Think.Min:0.#}–{o.Think.Max:0.#} s, {rig.Urls.Length} servers");
+        Step? knee = null;
+        int target = o.StressStart;
+        while (true)
+        {
+            // New players join over the first quarter of the step; the rest of the step is measured.
+            var joining = new Stats();
+            run.Stats = joining;
+            double join = o.StepSeconds / 4;
+            int adding = target - players.Count;
+            long stoppedBefore = Interlocked.Read(ref counters.Failures);
+            lock (players)
+            {
+                for (int k = 0; k < adding; k++)
+                {
+                    var p = NewPlayer(players.Count, runId, rig, run);
+                    players.Add(p);
+                    tasks.Add(StartPlayer(p, run, TimeSpan.FromSeconds(join * k / Math.Max(1, adding)), until, stop.Token));
+                }
+            }
+            await Task.Delay(TimeSpan.FromSeconds(join));
+            var stats = new Stats();
+            run.Stats = stats;
+            var before = await ServerMetrics.ReadAsync(http, rig.Urls, CancellationToken.None);
+            await Task.Delay(TimeSpan.FromSeconds(o.StepSeconds - join));
+            // A p99 of a few dozen claims is their slowest one: the step is held longer until it stands on enough.
+            for (double held = o.StepSeconds - join; ClaimCount(stats) < MinClaimsPerStep && held < 4 * o.StepSeconds; held += 2)
+                await Task.Delay(TimeSpan.FromSeconds(2));
+            stats.End();
+            var after = await ServerMetrics.ReadAsync(http, rig.Urls, CancellationToken.None);
+            var claim = stats.Summary("megaOffer_claim", "megaOffer_claim (twin)");
+            var delivery = stats.Summary("delivery");
+            int errors = stats.Names.Sum(stats.Errors);
+            var step = new Step(target, stats.Seconds, stats.WritesPerSecond, claim?.Count ?? 0, claim?.P50, claim?.P99, delivery?.P99, Interlocked.Read(ref counters.Failures) - stoppedBefore, errors);
+            steps.Add(step);
+            string server = Report.ServerClaimP99(before, after) is { } s ? $", server claim p99 {s:0.0} ms" : "";
+            Say($"{step.Players,5} players: {step.WritesPerSecond,7:0.0} writes/s, {step.Claims} claims, p50 {Report.Ms(step.ClaimP50)} p99 {Report.Ms(step.ClaimP99)}, delivery p99 {Report.Ms(step.DeliveryP99)}{server}, stopped {step.Stopped}, errors {errors}");
+            bool passed = step.ClaimP99 is { } p99 && p99 <= o.ClaimLimitMs && step.Stopped == 0;
+            if (passed) knee = step;
+            if (!passed || target >= o.MaxPlayers) break;
+            target = Math.Min(o.MaxPlayers, (int)Math.Ceiling(target * o.StressFactor));
+        }
+        // The operators first, so that a grant under way still finds its player's stream open.
+        Say("stopping the players");
+        stopOperators.Cancel();
+        await Task.WhenAny(operators, Task.Delay(TimeSpan.FromSeconds(30)));
+        stop.Cancel();
+        await Task.WhenAny(Task.WhenAll(tasks), Task.Delay(TimeSpan.FromSeconds(60)));
+
+        Say("checking every ledger against its balances");
+        var ledger = await Ledger.VerifyAsync(players, op, rig.Urls[^1], counters);
+        var floor = await FloorAsync(rig, o, knee?.Players ?? o.StressStart);
+
+        Console.WriteLine();
+        Console.WriteLine($"{"players",8} {"writes/s",9} {"claims",7} {"claim p50",10} {"claim p99",10} {"deliv p99",10} {"stopped",8} {"errors",7}");
+        foreach (var s in steps)
+            Console.WriteLine($"{s.Players,8} {s.WritesPerSecond,9:0.0} {s.Claims,7} {Report.Ms(s.ClaimP50),10} {Report.Ms(s.ClaimP99),10} {Report.Ms(s.DeliveryP99),10} {s.Stopped,8} {s.Errors,7}");
+        if (floor is not null) Report.Floor(floor);
+        Report.Checks(counters, ledger, rig.Conflicts(), players);
+        Console.WriteLine();
+        if (knee is { } kk)
+        {
+            string ratio = floor is null ? "" : $" ({kk.WritesPerSecond / floor.WritesPerSecond:0.00}× the floor's {floor.WritesPerSecond:0} at {floor.Callers} callers)";
+            Console.WriteLine($"knee: {kk.Players} players, {kk.WritesPerSecond:0.0} writes/s{ratio}; the next step "
+                + (steps[^1] == kk ? $"was not taken (--max-players {o.MaxPlayers})" : $"({steps[^1].Players} players) had claim p99 {Report.Ms(steps[^1].ClaimP99)} ms"));
+        }
+        else Console.WriteLine($"knee: below {o.StressStart} players (the first step already passed {o.ClaimLimitMs:0} ms)");
+        // Players stopped at the step that passed the limit are the knee's signal, not a failed check.
+        bool ok = Report.Passed(counters, ledger, o with { AllowStopped = int.MaxValue });
+        Console.WriteLine(ok ? "checks: PASS" : "checks: FAIL");
+        var last = knee ?? steps[^1];
+        Console.WriteLine(Report.SummaryLine(last.Players, last.ClaimP99, last.DeliveryP99, last.WritesPerSecond, floor?.WritesPerSecond, counters.Failures));
+        return ok ? Passed : CheckFailed;
+    }
+}
+
+/// <summary>Run-time figures measured for the report.</summary>
+internal static class Report
+{
+    public static string Ms(double? v) => v is { } x ? x.ToString("0.0", CultureInfo.InvariantCulture) : "-";
+
+    public static string Target((int Count, double P50, double P99, double Max)? s, double limit) =>
+        s is { } x ? (x.P99 <= limit ? "met" : "MISSED") + $" ({x.P99:0.0} ms)" : "no samples";
+
+    public static string SummaryLine(int players, double? claimP99, double? deliveryP99, double writes, double? floor, long stopped)
+    {
+        string ratio = floor is > 0 ? string.Create(CultureInfo.InvariantCulture, $"{writes / floor.Value:0.00}× floor") : "no floor";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"players {players}, claim p99 {Ms(claimP99)} ms, delivery p99 {Ms(deliveryP99)} ms, writes/s {writes:0.0} ({ratio}), stopped {stopped}");
     }
 
-    private static void Report(Stats stats, RunCounters counters, LedgerCheck ledger, (long Serialization, long Deadlocks)? conflicts, double elapsed, int players)
+    public static void Table(string title, Stats stats)
     {
         Console.WriteLine();
-        Console.WriteLine($"{"call",-28} {"count",8} {"per s",8} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"errors",7}");
+        Console.WriteLine($"{title} — {stats.Seconds:0.0} s, {stats.Writes} writes followed ({stats.WritesPerSecond:0.0}/s)");
+        Console.WriteLine($"{"call",-30} {"count",8} {"per s",8} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"errors",7}");
         foreach (var name in stats.Names)
         {
             var s = stats.Summary(name);
             int errors = stats.Errors(name);
             if (s is { } x)
-                Console.WriteLine($"{name,-28} {x.Count,8} {x.Count / elapsed,8:0.0} {x.P50,8:0.0} {x.P99,8:0.0} {x.Max,8:0.0} {errors,7}");
-            else Console.WriteLine($"{name,-28} {0,8} {"",8} {"",8} {"",8} {"",8} {errors,7}");
+                Console.WriteLine($"{name,-30} {x.Count,8} {x.Count / stats.Seconds,8:0.0} {x.P50,8:0.0} {x.P99,8:0.0} {x.Max,8:0.0} {errors,7}");
+            else Console.WriteLine($"{name,-30} {0,8} {"",8} {"",8} {"",8} {"",8} {errors,7}");
         }
-        Console.WriteLine();
-        Console.WriteLine($"players {players}, {elapsed:0.0} s; writes followed {counters.Writes}, delivered on B {counters.Delivered}, lost {counters.Lost}");
-        Console.WriteLine($"twin claims {counters.DuplicateClaims}, double grants seen by players {counters.DoubleGrants}, unexpected answers {counters.UnexpectedAnswers}, players stopped {counters.Failures}");
-        Console.WriteLine($"ledger: {ledger.Users} users, {ledger.Rows} rows, mismatches {ledger.Mismatches}, offers paid twice {ledger.DoubleGrants}, claims missing {ledger.Missing}");
-        Console.WriteLine(conflicts is { } c
-            ? $"PostgreSQL refused {c.Serialization} transactions as serialization failures and {c.Deadlocks} as deadlocks (each retried by the server)"
-            : "serialization retries: not visible (the servers' database log is not ours)");
-        foreach (var p in counters.Problems) Console.WriteLine("  problem: " + p);
     }
+
+    public static double? ServerClaimP99(ServerMetrics.Scrape? before, ServerMetrics.Scrape? after)
+    {
+        if (after is null) return null;
+        var d = after.Since(before);
+        foreach (var name in new[] { FunctionNames.MegaOfferClaim, "megaOfferClaim" })
+            if (d.Buckets.TryGetValue((ServerMetrics.FunctionDuration, name), out var b)) return ServerMetrics.Quantile(b, 0.99) * 1000;
+        return null;
+    }
+
+    /// <summary>The servers' own durations beside the tool's: the difference is the network, queues in front of the handler and the client.</summary>
+    public static void ServerSide(ServerMetrics.Scrape? before, ServerMetrics.Scrape? after, Stats tool)
+    {
+        Console.WriteLine();
+        if (before is null || after is null)
+        {
+            Console.WriteLine("server metrics: not available");
+            return;
+        }
+        var d = after.Since(before);
+        Console.WriteLine("server side, from /metrics (all servers, the measured window)");
+        Console.WriteLine($"{"route or function",-44} {"count",8} {"p50 ms",8} {"p99 ms",8}   tool p50/p99 ms");
+        // The function label is the function's own name; the camel-case spelling is accepted as well.
+        var toolName = new Dictionary<string, string[]>
+        {
+            ["requestAuth"] = ["requestAuth"],
+            ["megaOfferUnlock"] = ["megaOffer_unlock"],
+            ["megaOffer_unlock"] = ["megaOffer_unlock"],
+            ["megaOfferClaim"] = ["megaOffer_claim", "megaOffer_claim (twin)"],
+            ["megaOffer_claim"] = ["megaOffer_claim", "megaOffer_claim (twin)"],
+        };
+        foreach (var ((histogram, group), buckets) in d.Buckets.OrderBy(k => k.Key.Histogram, StringComparer.Ordinal).ThenBy(k => k.Key.Group, StringComparer.Ordinal))
+        {
+            double n = ServerMetrics.Count(buckets);
+            // A stream lasts as long as its player: its "duration" says nothing about the server's speed.
+            if (n <= 0 || group.EndsWith("/" + Routes.Changes, StringComparison.Ordinal)) continue;
+            string label = histogram == ServerMetrics.FunctionDuration ? "function " + group : group;
+            string mine = toolName.TryGetValue(group, out var names) && tool.Summary(names) is { } t ? $"{t.P50:0.0} / {t.P99:0.0}" : "";
+            Console.WriteLine($"{label,-44} {n,8:0} {ServerMetrics.Quantile(buckets, 0.5) * 1000,8:0.0} {ServerMetrics.Quantile(buckets, 0.99) * 1000,8:0.0}   {mine}");
+        }
+    }
+
+    public static void Floor(FloorDriver.Result f)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"floor (one update + one insert per call, same database): {f.WritesPerSecond:0} writes/s with {f.Callers} callers over {f.Seconds:0.0} s, "
+            + $"p50 {f.P50:0.0} ms, p99 {f.P99:0.0} ms, errors {f.Errors}");
+    }
+
+    public static void Checks(RunCounters c, Ledger.Result ledger, (long Serialization, long Deadlocks)? conflicts, IReadOnlyList<Player> players)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"players {players.Count}; delivered {c.Delivered}, lost {c.Lost}, out of order or repeated {c.OutOfOrder}; ads watched {c.AdsWatched}, games played {c.RoundsPlayed}");
+        Console.WriteLine($"twin claims {c.DuplicateClaims}, double grants seen by players {c.DoubleGrants}, unexpected answers {c.UnexpectedAnswers}, calls tried again {c.Retries}, players stopped {c.Failures}");
+        Console.WriteLine($"ledger: {ledger.Users} users, {ledger.Rows} rows, mismatches {ledger.Mismatches}, offers paid twice {ledger.DoubleGrants}, answered claims missing {ledger.Missing}");
+        Console.WriteLine(conflicts is { } k
+            ? $"PostgreSQL refused {k.Serialization} transactions as serialization failures and {k.Deadlocks} as deadlocks (each retried by the server)"
+            : "serialization retries: not visible (the servers' database log is not ours)");
+        lock (c.Problems) foreach (var p in c.Problems) Console.WriteLine("  problem: " + p);
+    }
+
+    /// <summary>
+    /// The checks that fail a run: nothing lost, nothing paid twice, the ledgers whole, the players' answers as
+    /// expected, no more players stopped than allowed. Latency targets are reported, not checked.
+    /// </summary>
+    public static bool Passed(RunCounters c, Ledger.Result ledger, LoadOptions o) =>
+        c.DoubleGrants == 0 && c.Lost == 0 && c.OutOfOrder == 0 && c.UnexpectedAnswers == 0 && c.Failures <= o.AllowStopped
+        && ledger.Mismatches == 0 && ledger.DoubleGrants == 0 && ledger.Missing == 0;
 }

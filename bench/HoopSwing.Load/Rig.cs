@@ -6,8 +6,9 @@ using System.Security.Cryptography;
 namespace HoopSwing.Load;
 
 /// <summary>
-/// What the run stands on: a throwaway PostgreSQL cluster, one database and two server processes on free loopback
-/// ports, all made here and all taken down at the end. Pointed at servers that already run, it only holds their URLs.
+/// What the run stands on: a throwaway PostgreSQL cluster (or a primary with a synchronous standby), one database,
+/// N server processes and the floor endpoint on free loopback ports, all made here and all taken down at the end.
+/// Pointed at servers that already run, it only holds their URLs.
 /// </summary>
 internal sealed class Rig : IAsyncDisposable
 {
@@ -26,12 +27,12 @@ internal sealed class Rig : IAsyncDisposable
 
     public static Rig External(string[] urls, string operatorKey) => new("") { Urls = urls, OperatorKey = operatorKey };
 
-    public static async Task<Rig> StartAsync(string repo, bool keep, Action<string> say)
+    public static async Task<Rig> StartAsync(string repo, LoadOptions options, Action<string> say)
     {
         var rig = new Rig(repo);
         try
         {
-            await rig.Start(keep, say);
+            await rig.Start(options, say);
             return rig;
         }
         catch
@@ -42,36 +43,68 @@ internal sealed class Rig : IAsyncDisposable
     }
 
     private bool _keep;
+    private string? _floorDll;
+    private string? _standbyDir;
+    private string? _primaryDir;
 
-    private async Task Start(bool keep, Action<string> say)
+    /// <summary>The database every server uses, as the servers are given it (several hosts in failover mode).</summary>
+    public string Database { get; private set; } = "";
+
+
+    public string Work => _work ?? "";
+
+    private async Task Start(LoadOptions options, Action<string> say)
     {
-        _keep = keep;
+        _keep = options.Keep;
         _work = Directory.CreateTempSubdirectory("hoopswing-load-").FullName;
         // The cluster runs as its own user when we are root; it must be able to reach its folder inside ours.
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(_work, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
         _clusterDir = Path.Combine(_work, "pg");
-        say("starting PostgreSQL in " + _clusterDir);
-        string connection = (await Run(Path.Combine(_repo, ".ci", "pg-cluster"), ["start", _clusterDir], _repo)).Trim().Split('\n')[^1];
-        ServerLog = Path.Combine(_clusterDir, "server.log");
-        var b = new Npgsql(connection);
+        string script = Path.Combine(_repo, ".ci", "pg-cluster");
+        string primary;
+        if (options.Mode == LoadMode.Failover)
+        {
+            say("starting a PostgreSQL primary with a synchronous standby in " + _clusterDir);
+            string multi = Last(await Run(script, ["start-pair", _clusterDir, "--durable"], _repo));
+            _primaryDir = Path.Combine(_clusterDir, "primary");
+            _standbyDir = Path.Combine(_clusterDir, "standby");
+            primary = (await File.ReadAllTextAsync(Path.Combine(_clusterDir, "primary.cs"))).Trim();
+            ServerLog = Path.Combine(_primaryDir, "server.log");
+            Database = multi.Replace("Database=postgres", "Database=hoopswing_load", StringComparison.Ordinal);
+        }
+        else
+        {
+            say("starting PostgreSQL in " + _clusterDir + (options.Durable ? " (fsync and synchronous commit on)" : ""));
+            primary = Last(await Run(script, options.Durable ? ["start", _clusterDir, "--durable"] : ["start", _clusterDir], _repo));
+            ServerLog = Path.Combine(_clusterDir, "server.log");
+        }
+        var b = new Npgsql(primary);
+        if (options.Durable) await RequireDurableAsync(b);
         await Run("createdb", ["-h", b.Host, "-p", b.Port, "-U", b.User, "hoopswing_load"], _repo);
-        string db = connection.Replace("Database=postgres", "Database=hoopswing_load", StringComparison.Ordinal);
+        if (Database.Length == 0) Database = primary.Replace("Database=postgres", "Database=hoopswing_load", StringComparison.Ordinal);
 
-        say("building the server (Release)");
+        say("building the server and the floor (Release)");
         string outDir = Path.Combine(_work, "server");
-        await Run("dotnet", ["build", Path.Combine(_repo, "src", "HoopSwing.Server", "HoopSwing.Server.csproj"), "-c", "Release", "-o", outDir, "-v", "q", "-nologo"], _repo);
+        string floorDir = Path.Combine(_work, "floor");
+        await Task.WhenAll(
+            Run("dotnet", ["build", Path.Combine(_repo, "src", "HoopSwing.Server", "HoopSwing.Server.csproj"), "-c", "Release", "-o", outDir, "-v", "q", "-nologo"], _repo),
+            Run("dotnet", ["build", Path.Combine(_repo, "bench", "HoopSwing.Floor", "HoopSwing.Floor.csproj"), "-c", "Release", "-o", floorDir, "-v", "q", "-nologo"], _repo));
         string dll = Path.Combine(outDir, "hoopswing-server.dll");
+        _floorDll = Path.Combine(floorDir, "hoopswing-floor.dll");
 
         OperatorKey = Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
         var env = new Dictionary<string, string>
         {
             ["HOOPSWING_Operator__Key"] = OperatorKey,
-            ["HOOPSWING_ConnectionStrings__Cloud"] = db,
+            ["HOOPSWING_ConnectionStrings__Cloud"] = Database,
             ["HOOPSWING_Cloud__Store"] = "postgres",
             // Every simulated player comes from 127.0.0.1, so the per-address limit would count them as one client.
             ["HOOPSWING_RateLimit__PermitsPerSecond"] = "1000000",
             ["HOOPSWING_RateLimit__Burst"] = "1000000",
+            // Every offer costs the first fee, so the gems a player is seeded with last the run; the work of an
+            // unlock does not depend on the fee's size.
+            ["HOOPSWING_Cloud__OfferFeeGrowth"] = "1",
         };
         foreach (var line in (await Run("dotnet", [dll, "keygen"], outDir, env)).Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -81,46 +114,93 @@ internal sealed class Rig : IAsyncDisposable
         await Run("dotnet", [dll, "migrate"], outDir, env);
 
         var urls = new List<string>();
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < options.Servers; i++)
         {
             string url = "http://127.0.0.1:" + FreePort();
-            var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = outDir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { dll, "serve", "--urls", url, "--allow-local-tokens" }) psi.ArgumentList.Add(a);
-            foreach (var (k, v) in env) psi.Environment[k] = v;
-            var p = Process.Start(psi)!;
-            _servers.Add(p);
-            // The request log is one line per call; keep it on disk for a look afterwards, off the console.
-            var log = new StreamWriter(Path.Combine(_work, $"server-{(char)('a' + i)}.log")) { AutoFlush = false };
-            var gate = new object();
-            p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (gate) log.WriteLine(e.Data); };
-            p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (gate) log.WriteLine(e.Data); };
-            p.Exited += (_, _) => { lock (gate) log.Flush(); };
-            p.EnableRaisingEvents = true;
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
+            StartProcess(dll, ["serve", "--urls", url, "--allow-local-tokens", "--Identity:AllowLocalTokensOnPostgres=true", "--Console:Urls=off"], outDir, env, $"server-{(char)('a' + i)}.log");
             urls.Add(url);
         }
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        foreach (var (url, p) in urls.Zip(_servers))
-        {
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while (true)
-            {
-                if (p.HasExited) throw new InvalidOperationException($"the server at {url} exited with {p.ExitCode}; see {_work}");
-                try
-                {
-                    if ((await http.GetAsync(url + "/readyz")).StatusCode == HttpStatusCode.OK) break;
-                }
-                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-                {
-                    // not listening yet
-                }
-                if (DateTime.UtcNow > until) throw new TimeoutException($"the server at {url} did not become ready in 60 s");
-                await Task.Delay(200);
-            }
-        }
+        foreach (var (url, p) in urls.Zip(_servers)) await WaitReadyAsync(url, p);
         Urls = [.. urls];
-        say($"servers: A {Urls[0]}  B {Urls[1]}  (logs in {_work})");
+        say($"servers: {string.Join("  ", Urls)}  (logs in {_work})");
+    }
+
+    private static string Last(string output) => output.Trim().Split('\n')[^1].Trim();
+
+    /// <summary>A durable run that silently ran without fsync would report the wrong figures: check what the cluster says.</summary>
+    private static async Task RequireDurableAsync(Npgsql b)
+    {
+        foreach (var (setting, want) in new[] { ("fsync", "on"), ("synchronous_commit", "on") })
+        {
+            string got = Last(await Run("psql", ["-h", b.Host, "-p", b.Port, "-U", b.User, "-d", "postgres", "-tAc", "SHOW " + setting], "/"));
+            if (got != want)
+                throw new InvalidOperationException($"the cluster runs with {setting} = {got}, not {want}: .ci/pg-cluster must take --durable");
+        }
+    }
+
+    private Process StartProcess(string dll, string[] args, string cwd, Dictionary<string, string> env, string logName)
+    {
+        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = cwd, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        var p = Process.Start(psi)!;
+        _servers.Add(p);
+        // The request log is one line per call; keep it on disk for a look afterwards, off the console.
+        var log = new StreamWriter(Path.Combine(_work!, logName)) { AutoFlush = false };
+        var gate = new object();
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (gate) log.WriteLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (gate) log.WriteLine(e.Data); };
+        p.Exited += (_, _) => { lock (gate) log.Flush(); };
+        p.EnableRaisingEvents = true;
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private async Task WaitReadyAsync(string url, Process p)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            if (p.HasExited) throw new InvalidOperationException($"the process for {url} exited with {p.ExitCode}; see {_work}");
+            try
+            {
+                if ((await http.GetAsync(url + "/readyz")).StatusCode == HttpStatusCode.OK) return;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                // not listening yet
+            }
+            if (DateTime.UtcNow > until) throw new TimeoutException($"{url} did not become ready in 60 s");
+            await Task.Delay(200);
+        }
+    }
+
+    /// <summary>Starts the floor endpoint on the run's database, with a row for each of <paramref name="rows"/> callers.</summary>
+    public async Task<string> StartFloorAsync(int rows)
+    {
+        if (_floorDll is null) throw new InvalidOperationException("the floor is built only by a rig that starts its own servers");
+        string url = "http://127.0.0.1:" + FreePort();
+        var p = StartProcess(_floorDll, ["--urls", url, "--rows", rows.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+            Path.GetDirectoryName(_floorDll)!, new() { ["HOOPSWING_FLOOR_DATABASE"] = Database }, "floor.log");
+        await WaitReadyAsync(url, p);
+        return url;
+    }
+
+    /// <summary>The primary stopped hard (no checkpoint, no goodbye), then the standby promoted; returns the seconds each took.</summary>
+    public async Task<(double Kill, double Promote)> FailOverAsync()
+    {
+        if (_primaryDir is null || _standbyDir is null) throw new InvalidOperationException("not a failover rig");
+        string script = Path.Combine(_repo, ".ci", "pg-cluster");
+        var t = Stopwatch.StartNew();
+        await Run(script, ["kill", _primaryDir], _repo);
+        double kill = t.Elapsed.TotalSeconds;
+        await Run(script, ["promote", _standbyDir], _repo);
+        ServerLog = Path.Combine(_standbyDir, "server.log");
+        ServerLogStart = 0;
+        return (kill, t.Elapsed.TotalSeconds - kill);
     }
 
     private static int FreePort()

@@ -3,11 +3,14 @@ using System.Diagnostics;
 
 namespace HoopSwing.Load;
 
-/// <summary>Latencies per call name, kept whole (a run holds a few hundred thousand samples at most).</summary>
+/// <summary>Latencies per call name over one phase of a run, kept whole (a phase holds a few hundred thousand samples at most).</summary>
 internal sealed class Stats
 {
     private readonly ConcurrentDictionary<string, ConcurrentBag<double>> _samples = new();
     private readonly ConcurrentDictionary<string, int> _errors = new();
+    private long _writes;
+    private readonly long _started = Stopwatch.GetTimestamp();
+    private long _ended;
 
     public void Add(string name, double ms) => _samples.GetOrAdd(name, _ => []).Add(ms);
 
@@ -15,37 +18,17 @@ internal sealed class Stats
 
     public int Errors(string name) => _errors.GetValueOrDefault(name);
 
-    public T Time<T>(string name, Func<T> call)
-    {
-        long t0 = Stopwatch.GetTimestamp();
-        try
-        {
-            var r = call();
-            Add(name, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            return r;
-        }
-        catch
-        {
-            Error(name);
-            throw;
-        }
-    }
+    /// <summary>A write whose change the stream must show (players' and operators' alike).</summary>
+    public void CountWrite() => Interlocked.Increment(ref _writes);
 
-    public async Task<T> TimeAsync<T>(string name, Func<Task<T>> call)
-    {
-        long t0 = Stopwatch.GetTimestamp();
-        try
-        {
-            var r = await call();
-            Add(name, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            return r;
-        }
-        catch
-        {
-            Error(name);
-            throw;
-        }
-    }
+    public long Writes => Interlocked.Read(ref _writes);
+
+    /// <summary>Closes the phase: its length is fixed from here on.</summary>
+    public void End() => Interlocked.CompareExchange(ref _ended, Stopwatch.GetTimestamp(), 0);
+
+    public double Seconds => Stopwatch.GetElapsedTime(_started, Interlocked.Read(ref _ended) is var e and > 0 ? e : Stopwatch.GetTimestamp()).TotalSeconds;
+
+    public double WritesPerSecond => Writes / Math.Max(Seconds, 1e-9);
 
     public (int Count, double P50, double P99, double Max)? Summary(string name)
     {
@@ -55,7 +38,16 @@ internal sealed class Stats
         return (a.Length, Percentile(a, 0.50), Percentile(a, 0.99), a[^1]);
     }
 
+    /// <summary>Several names as one (a claim and its twin are both claims).</summary>
+    public (int Count, double P50, double P99, double Max)? Summary(params string[] names)
+    {
+        var a = names.SelectMany(n => _samples.TryGetValue(n, out var bag) ? bag.ToArray() : []).ToArray();
+        if (a.Length == 0) return null;
+        Array.Sort(a);
+        return (a.Length, Percentile(a, 0.50), Percentile(a, 0.99), a[^1]);
+    }
+
     public IEnumerable<string> Names => _samples.Keys.Concat(_errors.Keys).Distinct().Order(StringComparer.Ordinal);
 
-    private static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    internal static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 }

@@ -20,7 +20,7 @@ public sealed class AdminException(string message) : Exception(message);
 /// What the operator tool does, with full rights. Every change is one transaction and goes through the change
 /// feed, so a running game sees it within the feed's polling interval.
 /// </summary>
-public sealed class CloudAdmin
+public sealed partial class CloudAdmin
 {
     public static readonly IReadOnlyList<string> OfferStatuses = OfferRule.Statuses;
 

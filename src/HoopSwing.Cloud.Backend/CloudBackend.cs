@@ -26,12 +26,14 @@ public sealed class CloudBackend : IDisposable
     /// <summary>Where the data lives: the cloud folder of the embedded backend, or the database (without credentials) of a server.</summary>
     public string CloudFolder { get; }
 
-    private readonly List<Action<IReadOnlyList<DocumentChange>>> _subscribers = [];
+    private readonly FeedSubscribers _subscribers = new();
+    private readonly CoalescedRun _poll;
 
     /// <summary>The last error the change feed met while polling; it keeps polling and clears this once it works again.</summary>
     public Exception? FeedError { get; private set; }
 
-    private CloudBackend(Func<ICloudStore> openStore, Func<IdentityKeys> keys, string location, CloudOptions options, TimeProvider time)
+    private CloudBackend(Func<ICloudStore> openStore, Func<IdentityKeys> keys, string location, CloudOptions options, TimeProvider time,
+        IdentityTrust? trust = null)
     {
         options.Validate();
         CloudFolder = location;
@@ -40,7 +42,7 @@ public sealed class CloudBackend : IDisposable
         _store = openStore();
         try
         {
-            _identity = new IdentityService(_store, keys(), options, time);
+            _identity = new IdentityService(_store, keys(), options, time, trust);
             _functions = new ServerFunctions(_store, options, time);
         }
         catch
@@ -48,6 +50,7 @@ public sealed class CloudBackend : IDisposable
             _store.Dispose();
             throw;
         }
+        _poll = new CoalescedRun(PollOnceAsync);
         // Started once the backend has opened (see StartAsync): until then there is nothing to look for.
         _poller = new Timer(_ => _ = PollChangesAsync());
     }
@@ -58,6 +61,7 @@ public sealed class CloudBackend : IDisposable
         try
         {
             _lastSeq = await _store.LastSequenceAsync(cancel);
+            _delivered = _lastSeq;
             await SeedAppEssentialsAsync(cancel);
         }
         catch
@@ -77,12 +81,12 @@ public sealed class CloudBackend : IDisposable
     /// for an unusable file.
     /// </summary>
     public static Task<CloudBackend> OpenAsync(string cloudFolder, CloudOptions? options = null, TimeProvider? time = null,
-        CancellationToken cancel = default)
+        IdentityTrust? trust = null, CancellationToken cancel = default)
     {
         var folder = Path.GetFullPath(cloudFolder);
         var o = options ?? new CloudOptions();
         return new CloudBackend(() => SqliteStore.Open(folder, o.DatabaseBusyTimeoutSeconds),
-            () => IdentityKeys.LoadOrCreate(Path.Combine(folder, "identity-keys.json")), folder, o, time ?? TimeProvider.System).StartAsync(cancel);
+            () => IdentityKeys.LoadOrCreate(Path.Combine(folder, "identity-keys.json")), folder, o, time ?? TimeProvider.System, trust).StartAsync(cancel);
     }
 
 
@@ -92,12 +96,12 @@ public sealed class CloudBackend : IDisposable
     /// same <paramref name="keys"/>. Throws <see cref="CloudStoreException"/> for a database that cannot be used.
     /// </summary>
     public static Task<CloudBackend> OpenPostgresAsync(string connectionString, IdentityKeys keys, CloudOptions? options = null,
-        TimeProvider? time = null, CancellationToken cancel = default)
+        TimeProvider? time = null, IdentityTrust? trust = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(keys);
         var o = options ?? new CloudOptions();
         return new CloudBackend(() => new FailoverStore(PostgresStore.Open(connectionString, o.MigrateOnStart, o.SerializationRetries), TimeSpan.FromSeconds(o.FailoverSeconds)), () => keys,
-            PostgresStore.Describe(connectionString), o, time ?? TimeProvider.System).StartAsync(cancel);
+            PostgresStore.Describe(connectionString), o, time ?? TimeProvider.System, trust).StartAsync(cancel);
     }
 
     /// <summary>
@@ -108,12 +112,12 @@ public sealed class CloudBackend : IDisposable
     {
         if (string.IsNullOrWhiteSpace(options.Database))
             throw new ArgumentException("Cloud settings: Database (the PostgreSQL connection string) must be set for server mode.");
-        return OpenPostgresAsync(options.Database, IdentityKeys.FromOptions(options), options, time, cancel);
+        return OpenPostgresAsync(options.Database, IdentityKeys.FromOptions(options), options, time, cancel: cancel);
     }
 
     /// <summary>A backend on a store the caller opened (tests run one suite over each store this way).</summary>
-    internal static Task<CloudBackend> OpenAsync(ICloudStore store, IdentityKeys keys, CloudOptions options, TimeProvider time) =>
-        new CloudBackend(() => store, () => keys, store.Location, options, time).StartAsync(CancellationToken.None);
+    internal static Task<CloudBackend> OpenAsync(ICloudStore store, IdentityKeys keys, CloudOptions options, TimeProvider time, IdentityTrust? trust = null) =>
+        new CloudBackend(() => store, () => keys, store.Location, options, time, trust).StartAsync(CancellationToken.None);
 
     internal ICloudStore Store => _store;
 
@@ -145,7 +149,10 @@ public sealed class CloudBackend : IDisposable
     internal Task<string> IssueIdTokenForAsync(IdentityAccount account, string audience, CancellationToken cancel) =>
         _identity.IssueIdTokenAsync(account, audience, cancel);
 
-    internal Task<SessionGrant> SignInAsync(string? idToken, CancellationToken cancel) => _identity.SignInWithIdTokenAsync(idToken, cancel);
+    internal Task<SessionGrant> SignInAsync(string? idToken, CancellationToken cancel) => _identity.SignInWithIdTokenAsync(idToken, null, cancel);
+
+    /// <summary>Signs in with a provider's ID token and the nonce the game sent in its authorization request.</summary>
+    internal Task<SessionGrant> SignInAsync(string? idToken, string? nonce, CancellationToken cancel) => _identity.SignInWithIdTokenAsync(idToken, nonce, cancel);
     internal Task<SessionGrant> RefreshAsync(string? refreshToken, CancellationToken cancel) => _identity.RefreshAsync(refreshToken, cancel);
     internal Task SignOutAsync(string? refreshToken, CancellationToken cancel) => _identity.RevokeAsync(refreshToken, cancel);
 
@@ -157,12 +164,32 @@ public sealed class CloudBackend : IDisposable
 
     // ---- client calls: token and rules on every one ----
 
+    // A refusal by the rules is told only once the session is known to stand: an ended session hears that first.
+    private async Task CheckAsync(AuthContext? auth, Action rule, CancellationToken cancel)
+    {
+        try
+        {
+            rule();
+        }
+        catch (CloudException)
+        {
+            if (auth is not null) await auth.ConfirmAloneAsync(_store, cancel);
+            throw;
+        }
+    }
+
+    private static ValueTask ConfirmAsync(AuthContext? auth, IStoreTransaction tx) => auth?.ConfirmAsync(tx) ?? ValueTask.CompletedTask;
+
     internal async Task<StoredDocument?> GetDocumentAsync(string? sessionToken, string path, CancellationToken cancel)
     {
         CloudPath.Document(path);
         var auth = await CallerAsync(sessionToken, required: path != AccessRules.AppEssentialsPath, cancel);
-        AccessRules.CheckRead(auth, path);
-        return await _store.ReadSingleAsync(tx => tx.GetAsync(path), cancel);
+        await CheckAsync(auth, () => AccessRules.CheckRead(auth, path), cancel);
+        return await _store.ReadSingleAsync(async tx =>
+        {
+            await ConfirmAsync(auth, tx);
+            return await tx.GetAsync(path);
+        }, cancel);
     }
 
     internal async Task<List<StoredDocument>> RunQueryAsync(string? sessionToken, string collection, IReadOnlyList<QueryFilter> filters,
@@ -170,12 +197,22 @@ public sealed class CloudBackend : IDisposable
     {
         CloudPath.Collection(collection);
         var auth = (await CallerAsync(sessionToken, required: true, cancel))!;
-        bool project = AccessRules.CheckQuery(auth, collection, filters);
-        if (!project) return await _store.ReadSingleAsync(tx => tx.QueryAsync(collection, filters), cancel);
+        bool project = false;
+        await CheckAsync(auth, () => project = AccessRules.CheckQuery(auth, collection, filters), cancel);
+        if (!project)
+            return await _store.ReadSingleAsync(async tx =>
+            {
+                await auth.ConfirmAsync(tx);
+                return await tx.QueryAsync(collection, filters);
+            }, cancel);
         // One statement is consistent on its own, which is all a query without damaged documents needs; one that
         // met damage reads again in a transaction, so the index rows it adds come from the same state of the data.
         var found = new List<string>();
-        var plain = await _store.ReadSingleAsync(tx => tx.QueryAsync(collection, filters, damaged: found), cancel);
+        var plain = await _store.ReadSingleAsync(async tx =>
+        {
+            await auth.ConfirmAsync(tx);
+            return await tx.QueryAsync(collection, filters, damaged: found);
+        }, cancel);
         if (found.Count == 0) return plain.ConvertAll(d => AccessRules.Project(auth, d));
         return await _store.ReadAsync(async tx =>
         {
@@ -195,11 +232,13 @@ public sealed class CloudBackend : IDisposable
     {
         CloudPath.Document(path);
         var auth = await CallerAsync(sessionToken, required: true, cancel);
+        // Checked as a creation first, then written only where nothing is: no read of the path beforehand, so players
+        // creating their profiles at once never conflict over the index page their paths share.
+        await CheckAsync(auth, () => AccessRules.CheckCreate(auth, path, fields, exists: false), cancel);
         await _store.WriteAsync(async tx =>
         {
-            bool exists = await tx.GetAsync(path) is not null;
-            AccessRules.CheckCreate(auth, path, fields, exists);
-            await tx.PutAsync(path, fields, NowMs);
+            await ConfirmAsync(auth, tx);
+            if (!await tx.CreateAsync(path, fields, NowMs)) AccessRules.CheckCreate(auth, path, fields, exists: true);
             return 0;
         }, cancel);
     }
@@ -208,9 +247,10 @@ public sealed class CloudBackend : IDisposable
     {
         CloudPath.Document(path);
         var auth = await CallerAsync(sessionToken, required: true, cancel);
-        AccessRules.CheckUpdate(auth, path, field, value);
+        await CheckAsync(auth, () => AccessRules.CheckUpdate(auth, path, field, value), cancel);
         await _store.WriteAsync(async tx =>
         {
+            await ConfirmAsync(auth, tx);
             var doc = await tx.GetAsync(path) ?? throw new CloudException(CloudErrorCode.NotFound, $"No document to update: {path}");
             Values.SetField(doc.Fields, field, value);
             await tx.PutAsync(path, doc.Fields, NowMs);
@@ -226,37 +266,50 @@ public sealed class CloudBackend : IDisposable
 
     // ---- the change feed ----
 
-    /// <summary>Reads the commits made since the last look (ours and other processes') and tells the listeners.</summary>
-    internal async Task PollChangesAsync()
+    /// <summary>
+    /// Reads the commits made since the last look (ours and other processes') and tells the listeners. Callers that
+    /// ask while a look is under way share the next one, so a burst of commits costs a few reads, not one each.
+    /// </summary>
+    internal Task PollChangesAsync() => Volatile.Read(ref _disposed) != 0 ? Task.CompletedTask : _poll.RunAsync();
+
+    private async Task PollOnceAsync()
     {
         if (Volatile.Read(ref _disposed) != 0) return;
         long woken = CloudMetrics.FeedWoken();
         await _feed.WaitAsync();
         try
         {
-            if (Volatile.Read(ref _disposed) != 0) return;
-            List<DocumentChange> batch;
-            try
+            const int Page = 5000;
+            while (Volatile.Read(ref _disposed) == 0)
             {
-                batch = await _store.ChangesAfterAsync(_lastSeq, long.MaxValue, 5000, CancellationToken.None);
-                if (batch.Count > 0) _lastSeq = batch[^1].Sequence;
-                await PruneChangesAsync();
-                FeedError = null;
+                List<DocumentChange> batch;
+                try
+                {
+                    batch = await _store.ChangesAfterAsync(_lastSeq, long.MaxValue, Page, CancellationToken.None);
+                    if (batch.Count > 0) _lastSeq = batch[^1].Sequence;
+                    await PruneChangesAsync();
+                    FeedError = null;
+                }
+                catch (CloudException e)
+                {
+                    // A busy or briefly locked file: the next tick tries again, and nothing is lost since we go by sequence.
+                    FeedError = e;
+                    Trace.TraceWarning("Cloud change feed: " + e.Message);
+                    return;
+                }
+                catch (ObjectDisposedException)
+                {
+                    // Closed while a look was starting: there is nobody left to tell.
+                    return;
+                }
+                if (batch.Count > 0)
+                {
+                    _subscribers.Deliver(batch);
+                    CloudMetrics.FeedDeliveredSince(woken, batch.Count);
+                }
+                Volatile.Write(ref _delivered, _lastSeq);
+                if (batch.Count < Page) return;
             }
-            catch (CloudException e)
-            {
-                // A busy or briefly locked file: the next tick tries again, and nothing is lost since we go by sequence.
-                FeedError = e;
-                Trace.TraceWarning("Cloud change feed: " + e.Message);
-                return;
-            }
-            catch (ObjectDisposedException)
-            {
-                // Closed while a look was starting: there is nobody left to tell.
-                return;
-            }
-            if (batch.Count > 0) Deliver(batch);
-            if (batch.Count > 0) CloudMetrics.FeedDeliveredSince(woken, batch.Count);
         }
         finally
         {
@@ -264,42 +317,53 @@ public sealed class CloudBackend : IDisposable
         }
     }
 
-    private void Deliver(IReadOnlyList<DocumentChange> batch)
-    {
-        Action<IReadOnlyList<DocumentChange>>[] subscribers;
-        lock (_subscribers) subscribers = [.. _subscribers];
-        foreach (var s in subscribers) s(batch);
-    }
+    /// <summary>
+    /// Every change up to this sequence has been handed to each subscriber it was for. A subscriber that has taken
+    /// everything it was handed may move its resume point here, past the changes that were not its to see.
+    /// </summary>
+    internal long DeliveredSequence => Volatile.Read(ref _delivered);
+
+    /// <summary>Batches handed to subscribers so far: one per subscriber a delivery was for.</summary>
+    internal long FeedHandOuts => _subscribers.Handed;
+    private long _delivered;
 
     /// <summary>
     /// Reports every change committed after <paramref name="afterSequence"/> (negative: from now on). The feed lock
     /// is held while the missed changes are read and the subscriber joins, so nothing falls between the two.
     /// </summary>
-    internal async Task<IDisposable> SubscribeChangesAsync(long afterSequence, Action<IReadOnlyList<DocumentChange>> onChanges, CancellationToken cancel)
+    internal Task<IDisposable> SubscribeChangesAsync(long afterSequence, Action<IReadOnlyList<DocumentChange>> onChanges, CancellationToken cancel) =>
+        SubscribeChangesAsync(afterSequence, FeedAudience.Everything, onChanges, cancel);
+
+    /// <summary>
+    /// As <see cref="SubscribeChangesAsync(long, Action{IReadOnlyList{DocumentChange}}, CancellationToken)"/>, for one
+    /// audience: a player hears of its own documents and the shared ones only, so what each change costs is in
+    /// proportion to the streams it is for.
+    /// </summary>
+    internal async Task<IDisposable> SubscribeChangesAsync(long afterSequence, FeedAudience audience, Action<IReadOnlyList<DocumentChange>> onChanges,
+        CancellationToken cancel)
     {
+        var subscriber = new FeedSubscriber(audience, onChanges);
         await _feed.WaitAsync(cancel);
         try
         {
             if (afterSequence >= 0 && afterSequence < _lastSeq)
             {
                 var missed = await _store.ChangesAfterAsync(afterSequence, _lastSeq, int.MaxValue, cancel);
-                if (missed.Count > 0) onChanges(missed);
+                var mine = audience.IsEverything ? missed : missed.FindAll(audience.Sees);
+                if (mine.Count > 0) onChanges(mine);
             }
-            lock (_subscribers) _subscribers.Add(onChanges);
+            _subscribers.Add(subscriber);
         }
         finally
         {
             _feed.Release();
         }
-        return new Subscription(this, onChanges);
+        return new Subscription(_subscribers, subscriber);
     }
 
-    private sealed class Subscription(CloudBackend backend, Action<IReadOnlyList<DocumentChange>> handler) : IDisposable
+    private sealed class Subscription(FeedSubscribers subscribers, FeedSubscriber subscriber) : IDisposable
     {
-        public void Dispose()
-        {
-            lock (backend._subscribers) backend._subscribers.Remove(handler);
-        }
+        public void Dispose() => subscribers.Remove(subscriber);
     }
 
     private async Task PruneChangesAsync()

@@ -49,6 +49,25 @@ public sealed class IdentityKeys
     public static IdentityKeys FromOptions(CloudOptions options) =>
         FromText(options.IdTokenSigningKey, options.SessionSigningKey, "the Cloud:IdTokenSigningKey and Cloud:SessionSigningKey settings");
 
+    /// <summary>
+    /// A production server's keys: the session key from its settings, and a key of its own for the local provider that
+    /// no other process holds and nothing accepts, since such a server trusts no local tokens.
+    /// </summary>
+    public static IdentityKeys ForProduction(CloudOptions options)
+    {
+        byte[] hmac;
+        try
+        {
+            hmac = Convert.FromBase64String((options.SessionSigningKey ?? "").Trim());
+        }
+        catch (FormatException e)
+        {
+            throw new ArgumentException("The Cloud:SessionSigningKey setting cannot be read: it must be base64 of 32 bytes or more.", e);
+        }
+        if (hmac.Length < 32) throw new ArgumentException("The Cloud:SessionSigningKey setting must be base64 of 32 bytes or more (hoopswing-server keygen makes one).");
+        return new IdentityKeys(RSA.Create(2048), hmac);
+    }
+
     /// <summary>A fresh pair (tests, and the operator tool's key generator).</summary>
     public static IdentityKeys Generate()
     {

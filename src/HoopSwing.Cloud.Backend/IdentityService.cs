@@ -8,7 +8,33 @@ using Microsoft.IdentityModel.Tokens;
 namespace HoopSwing.Cloud.Backend;
 
 /// <summary>Who is calling, as proven by a verified session token.</summary>
-internal sealed record AuthContext(string Uid, string Email, string SessionId);
+internal sealed record AuthContext(string Uid, string Email, string SessionId)
+{
+    /// <summary>
+    /// Set when the session row is due for a look: the call makes it first thing on its own connection and in its own
+    /// transaction, so a call costs one connection, not one for the check and one for the work.
+    /// </summary>
+    internal SessionCheck? Due { get; init; }
+
+    /// <summary>Makes the session look if it is due, inside the call's transaction; throws when the session has ended.</summary>
+    public ValueTask ConfirmAsync(IStoreTransaction tx) => Due is { } due ? due.ConfirmAsync(tx) : ValueTask.CompletedTask;
+
+    /// <summary>The look for a call that is refused before it reaches the store, so an ended session is told as such.</summary>
+    public async Task ConfirmAloneAsync(ICloudStore store, CancellationToken cancel)
+    {
+        if (Due is not null) await store.ReadSingleAsync(async tx => { await ConfirmAsync(tx); return 0; }, cancel);
+    }
+}
+
+/// <summary>A session look still to be made for a verified token; once made, the token is trusted for a few seconds.</summary>
+internal sealed class SessionCheck(Action remember, string sessionId, string uid)
+{
+    public async ValueTask ConfirmAsync(IStoreTransaction tx)
+    {
+        if (!await tx.SessionLiveAsync(sessionId, uid)) throw new CloudException(CloudErrorCode.Unauthenticated, "The session has ended; sign in again.");
+        remember();
+    }
+}
 
 /// <summary>
 /// The local identity service: a Google-style identity provider that signs ID tokens (RS256), and the accounts
@@ -27,25 +53,17 @@ internal sealed class IdentityService
     private readonly RsaSecurityKey _idTokenKey;
     private readonly SymmetricSecurityKey _sessionKey;
     private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false };
-    private readonly TokenValidationParameters _idTokenValidation;
     private readonly TokenValidationParameters _sessionValidation;
+    private readonly IdTokenValidator _idTokens;
+    private long _signIns;
 
-    public IdentityService(ICloudStore store, IdentityKeys keys, CloudOptions options, TimeProvider time)
+    public IdentityService(ICloudStore store, IdentityKeys keys, CloudOptions options, TimeProvider time, IdentityTrust? trust = null)
     {
         _store = store;
         _options = options;
         _time = time;
         (_idTokenKey, _sessionKey) = (keys.IdTokenKey, keys.SessionKey);
-        _idTokenValidation = new TokenValidationParameters
-        {
-            ValidIssuer = IdTokenIssuer,
-            ValidAudience = options.GoogleWebClientId,
-            IssuerSigningKey = _idTokenKey,
-            ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
-            ValidateLifetime = false, // checked against our own clock below, so tests can move time
-            RequireExpirationTime = true,
-            RequireSignedTokens = true,
-        };
+        _idTokens = new IdTokenValidator(trust ?? IdentityTrust.LocalOnly, time, IdTokenIssuer, options.GoogleWebClientId, _idTokenKey);
         _sessionValidation = new TokenValidationParameters
         {
             ValidIssuer = SessionIssuer,
@@ -70,12 +88,10 @@ internal sealed class IdentityService
     {
         var email = account.Email.Trim();
         if (!LooksLikeEmail(email)) throw new CloudException(CloudErrorCode.InvalidArgument, "The account needs a valid e-mail address.");
-        string sub = await _store.WriteAsync(async tx =>
-        {
-            var id = await tx.GoogleSubByEmailAsync(email) ?? NewNumericId();
-            await tx.PutGoogleAccountAsync(id, email, account.DisplayName ?? "", account.PhotoUrl ?? "");
-            return id;
-        }, cancel);
+        string newSub = NewNumericId();
+        // The provider's record is made once; whoever asks later gets the name and photo it was made with, so asking
+        // for a token in someone else's address cannot rename their account.
+        var known = await _store.WriteAsync(tx => tx.EnsureGoogleAccountAsync(newSub, email, account.DisplayName ?? "", account.PhotoUrl ?? ""), cancel);
         var now = _time.GetUtcNow();
         return _handler.CreateToken(new SecurityTokenDescriptor
         {
@@ -86,11 +102,12 @@ internal sealed class IdentityService
             Expires = now.AddMinutes(_options.IdTokenMinutes).UtcDateTime,
             Claims = new Dictionary<string, object>
             {
-                ["sub"] = sub,
+                ["sub"] = known.Sub,
+                ["jti"] = Base64Url(RandomNumberGenerator.GetBytes(16)),
                 ["email"] = email,
                 ["email_verified"] = true,
-                ["name"] = account.DisplayName ?? "",
-                ["picture"] = account.PhotoUrl ?? "",
+                ["name"] = known.DisplayName,
+                ["picture"] = known.PhotoUrl,
             },
             SigningCredentials = new SigningCredentials(_idTokenKey, SecurityAlgorithms.RsaSha256),
         });
@@ -105,30 +122,23 @@ internal sealed class IdentityService
     // ---- sessions ----
 
     /// <summary>Exchanges a provider ID token for a session, creating the account on the first sign-in.</summary>
-    public async Task<SessionGrant> SignInWithIdTokenAsync(string? idToken, CancellationToken cancel)
+    public async Task<SessionGrant> SignInWithIdTokenAsync(string? idToken, string? nonce, CancellationToken cancel)
     {
-        var jwt = await ValidateAsync(idToken, _idTokenValidation, "ID token");
-        string sub = jwt.Subject;
-        string email = Claim(jwt, "email");
-        string name = Claim(jwt, "name");
-        string photo = Claim(jwt, "picture");
-        if (string.IsNullOrEmpty(sub) || string.IsNullOrEmpty(email))
-            throw new CloudException(CloudErrorCode.Unauthenticated, "The ID token names no account.");
+        var who = await _idTokens.ValidateAsync(idToken, nonce, cancel);
+        var (email, name, photo) = (who.Email, who.Name, who.Picture);
 
         long now = NowMs;
+        string newUid = NewUid();
+        bool prune = Interlocked.Increment(ref _signIns) % 64 == 0;
         var (uid, sessionId, secret) = await _store.WriteAsync(async tx =>
         {
-            var id = await tx.UidByGoogleSubAsync(sub);
-            if (id is null)
-            {
-                id = NewUid();
-                await tx.InsertAccountAsync(id, sub, email, name, photo, now);
-            }
-            else
-            {
-                // The provider's profile is the truth for e-mail, name and photo; keep the account in step with it.
-                await tx.UpdateAccountProfileAsync(id, email, name, photo);
-            }
+            // Marked used in the sign-in's own transaction: a token replayed at any server of this database finds the mark.
+            if (!await tx.ClaimIdTokenUseAsync(who.Issuer, who.ReplayKey, who.ExpiresMs))
+                throw new CloudException(CloudErrorCode.Unauthenticated, "This ID token has already been used to sign in; sign in again.");
+            if (prune) await tx.PruneIdTokenUsesAsync(now - 60_000);
+            // The account is the provider's subject; its e-mail, name and photo are claims that follow the provider.
+            var id = await tx.EnsureAccountAsync(newUid, who.Issuer, who.Subject, email, name, photo, now);
+            await CloudAdmin.RefuseBannedAsync(tx, id);
             var (sid, sec) = await NewSessionAsync(tx, id, now);
             return (id, sid, sec);
         }, cancel);
@@ -168,7 +178,10 @@ internal sealed class IdentityService
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Verified> _verified = new(StringComparer.Ordinal);
     private const long RecheckSessionMs = 5_000;
 
-    /// <summary>Checks a session token on every call: signature, issuer, lifetime, and that its session still stands.</summary>
+    /// <summary>
+    /// Checks a session token on every call: signature, issuer and lifetime here, and that its session still stands
+    /// through <see cref="AuthContext.Due"/>, which the caller must confirm before it reads or writes anything.
+    /// </summary>
     public async ValueTask<AuthContext> VerifyAsync(string? sessionToken, CancellationToken cancel)
     {
         if (sessionToken is not null && _verified.TryGetValue(sessionToken, out var known))
@@ -178,19 +191,18 @@ internal sealed class IdentityService
                 return known.Auth;
             _verified.TryRemove(sessionToken, out _);
         }
-        var (auth, validTo) = await VerifyFullyAsync(sessionToken, cancel);
-        if (_verified.Count > 10_000) _verified.Clear();
-        _verified[sessionToken!] = new Verified(auth, validTo, NowMs);
-        return auth;
-    }
-
-    private async Task<(AuthContext Auth, DateTime ValidTo)> VerifyFullyAsync(string? sessionToken, CancellationToken cancel)
-    {
         var jwt = await ValidateAsync(sessionToken, _sessionValidation, "session token");
-        string sid = Claim(jwt, "sid");
-        bool live = await _store.ReadSingleAsync(tx => tx.SessionLiveAsync(sid, jwt.Subject), cancel);
-        if (!live) throw new CloudException(CloudErrorCode.Unauthenticated, "The session has ended; sign in again.");
-        return (new AuthContext(jwt.Subject, Claim(jwt, "email"), sid), jwt.ValidTo);
+        var auth = new AuthContext(jwt.Subject, Claim(jwt, "email"), Claim(jwt, "sid"));
+        string token = sessionToken!;
+        var validTo = jwt.ValidTo;
+        return auth with
+        {
+            Due = new SessionCheck(() =>
+            {
+                if (_verified.Count > 10_000) _verified.Clear();
+                _verified[token] = new Verified(auth, validTo, NowMs);
+            }, auth.SessionId, auth.Uid),
+        };
     }
 
     private async Task<JsonWebToken> ValidateAsync(string? token, TokenValidationParameters parameters, string what)

@@ -50,7 +50,7 @@ public sealed class InProcessTransport : ICloudTransport
             if (_backend is not null) return _backend;
             try
             {
-                var backend = await CloudBackend.OpenAsync(_cloudFolder!, _options, _time, cancel);
+                var backend = await CloudBackend.OpenAsync(_cloudFolder!, _options, _time, cancel: cancel);
                 Volatile.Write(ref _backend, backend);
                 if (Volatile.Read(ref _disposed) && Interlocked.Exchange(ref _backend, null) is { } late)
                 {
@@ -75,9 +75,8 @@ public sealed class InProcessTransport : ICloudTransport
     public async Task<string> IssueLocalGoogleIdTokenAsync(IdentityAccount account, CancellationToken cancel) =>
         await (await BackendAsync(cancel)).IssueGoogleIdTokenAsync(account, cancel);
 
-    // The embedded backend trusts only its own identity provider, whose tokens are issued without a nonce.
     public async Task<SessionGrant> SignInAsync(string? idToken, string? nonce, CancellationToken cancel) =>
-        await (await BackendAsync(cancel)).SignInAsync(idToken, cancel);
+        await (await BackendAsync(cancel)).SignInAsync(idToken, nonce, cancel);
 
     public async Task<SessionGrant> RefreshAsync(string? refreshToken, CancellationToken cancel) =>
         await (await BackendAsync(cancel)).RefreshAsync(refreshToken, cancel);

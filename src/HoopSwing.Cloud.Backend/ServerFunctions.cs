@@ -10,19 +10,41 @@ namespace HoopSwing.Cloud.Backend;
 /// </summary>
 internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, TimeProvider time)
 {
-    public Task<object?> CallAsync(AuthContext auth, string name, object? data, CancellationToken cancel) => CloudMetrics.FunctionAsync(name, () => name switch
+    /// <summary>
+    /// Runs a function for a caller whose token is verified; the session look, when due, is the first thing its
+    /// transaction does, and is made on its own before any answer that needs no transaction.
+    /// </summary>
+    public Task<object?> CallAsync(AuthContext auth, string name, object? data, CancellationToken cancel) =>
+        CloudMetrics.FunctionAsync(name, () => RunAsync(auth, name, data, cancel));
+
+    private async Task<object?> RunAsync(AuthContext auth, string name, object? data, CancellationToken cancel)
     {
-        FunctionNames.RequestAuth => RequestAuthAsync(auth, cancel),
-        FunctionNames.MegaOfferUnlock => UnlockAsync(auth, data, cancel),
-        FunctionNames.MegaOfferClaim => ClaimAsync(auth, data, cancel),
-        _ => throw new CloudException(CloudErrorCode.NotFound, $"There is no function \"{name}\"."),
-    });
+        var run = name switch
+        {
+            FunctionNames.RequestAuth => RequestAuthAsync(auth, cancel),
+            FunctionNames.MegaOfferUnlock => UnlockAsync(auth, data, cancel),
+            FunctionNames.MegaOfferClaim => ClaimAsync(auth, data, cancel),
+            _ => null,
+        };
+        if (run is null)
+        {
+            await auth.ConfirmAloneAsync(store, cancel);
+            throw new CloudException(CloudErrorCode.NotFound, $"There is no function \"{name}\".");
+        }
+        return await run;
+    }
 
     private static Dictionary<string, object?> Success(params (string Key, object? Value)[] extra)
     {
         var map = new Dictionary<string, object?> { [FunctionAnswers.Status] = FunctionAnswers.Success };
         foreach (var (k, v) in extra) map[k] = v;
         return map;
+    }
+
+    private async Task<object?> RefuseAsync(AuthContext auth, object? answer, CancellationToken cancel)
+    {
+        await auth.ConfirmAloneAsync(store, cancel);
+        return answer;
     }
 
     private static Dictionary<string, object?> Failed(string reason) => new() { [FunctionAnswers.Status] = FunctionAnswers.Failed, [FunctionAnswers.Reason] = reason };
@@ -33,6 +55,7 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
         string today = now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         return store.WriteAsync<object?>(async tx =>
         {
+            await auth.ConfirmAsync(tx);
             string? lastBonusDay = await tx.LastBonusDayAsync(auth.Uid);
             await tx.TouchSignInAsync(auth.Uid, now.ToUnixTimeMilliseconds());
             string profilePath = Paths.User(auth.Uid);
@@ -58,9 +81,10 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
 
     private Task<object?> UnlockAsync(AuthContext auth, object? data, CancellationToken cancel)
     {
-        if (!TryOfferId(data, out string offerId, out var bad)) return Task.FromResult(bad);
+        if (!TryOfferId(data, out string offerId, out var bad)) return RefuseAsync(auth, bad, cancel);
         return store.WriteAsync<object?>(async tx =>
         {
+            await auth.ConfirmAsync(tx);
             var (missing, offer, profile, profilePath) = await ReadOfferAndProfileAsync(tx, auth.Uid, offerId);
             if (missing is not null) return missing;
             long? fees = offer.Fields.GetValueOrDefault(OfferRule.FeesField) as long?;
@@ -100,9 +124,10 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
 
     private Task<object?> ClaimAsync(AuthContext auth, object? data, CancellationToken cancel)
     {
-        if (!TryOfferId(data, out string offerId, out var bad)) return Task.FromResult(bad);
+        if (!TryOfferId(data, out string offerId, out var bad)) return RefuseAsync(auth, bad, cancel);
         return store.WriteAsync<object?>(async tx =>
         {
+            await auth.ConfirmAsync(tx);
             var (missing, offer, profile, profilePath) = await ReadOfferAndProfileAsync(tx, auth.Uid, offerId);
             if (missing is not null) return missing;
             long? reward = offer.Fields.GetValueOrDefault(OfferRule.RewardField) as long?;

@@ -80,7 +80,7 @@ internal static class Wallet
     /// A move that changes nothing (0, or a saturated balance) writes no row.
     /// </summary>
     public static async ValueTask<WalletMove> MoveAsync(IStoreTransaction tx, string uid, Dictionary<string, object?> profile, string field, long delta,
-        string reason, long nowMs, OverflowRule overflow)
+        string reason, long nowMs, OverflowRule overflow, string actor = "")
     {
         string path = Paths.User(uid);
         long before = Read(profile, field);
@@ -92,7 +92,8 @@ internal static class Wallet
         long after = AddClamped(before, delta);
         if (after == before) return new WalletMove(WalletOutcome.Moved, before, after);
         profile[field] = after;
-        await tx.AppendLedgerAsync(uid, field, after - before, after, reason, nowMs);
+        if (actor.Length > 0) await tx.AppendLedgerByAsync(uid, field, after - before, after, reason, actor, nowMs);
+        else await tx.AppendLedgerAsync(uid, field, after - before, after, reason, nowMs);
         return new WalletMove(WalletOutcome.Moved, before, after);
     }
 }

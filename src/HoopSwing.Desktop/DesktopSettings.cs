@@ -61,9 +61,11 @@ public sealed class DesktopSettings
         var cloud = new HoopSwing.Cloud.CloudOptions();
         try
         {
-            config.GetSection("Game").Bind(game);
-            config.GetSection("Game").Bind(platform);
-            config.GetSection(HoopSwing.Cloud.CloudOptions.SectionName).Bind(cloud);
+            // The binder reads the table through the configuration library's in-memory layer; its file providers stay unloaded.
+            var sections = new ConfigurationBuilder().AddInMemoryCollection(config.Values).Build();
+            sections.GetSection("Game").Bind(game);
+            sections.GetSection("Game").Bind(platform);
+            sections.GetSection(HoopSwing.Cloud.CloudOptions.SectionName).Bind(cloud);
         }
         catch (InvalidOperationException ex)
         {
@@ -121,31 +123,18 @@ public sealed class DesktopSettings
         return layer;
     }
 
-    private static IConfigurationRoot Build(IEnumerable<string> files, Dictionary<string, string?> cliLayer,
+    private static SettingsLayers Build(IEnumerable<string> files, Dictionary<string, string?> cliLayer,
         bool readProcessEnvironment, List<string>? warnings)
     {
-        var builder = new ConfigurationBuilder();
-        foreach (var file in files)
-        {
-            if (!File.Exists(file)) continue;
-            // A broken settings file is reported and skipped; the game still starts with the other layers.
-            try
-            {
-                new ConfigurationBuilder().AddJsonFile(file, optional: true, reloadOnChange: false).Build();
-            }
-            catch (Exception ex) when (ex is InvalidDataException or FormatException or IOException or UnauthorizedAccessException)
-            {
-                warnings?.Add($"Settings file {file} was ignored: {ex.GetBaseException().Message}");
-                continue;
-            }
-            builder.AddJsonFile(file, optional: true, reloadOnChange: false);
-        }
-        if (readProcessEnvironment) builder.AddEnvironmentVariables(EnvironmentPrefix);
-        builder.AddInMemoryCollection(cliLayer);
-        return builder.Build();
+        var layers = new SettingsLayers();
+        // A broken settings file is reported and skipped; the game still starts with the other layers.
+        foreach (var file in files) layers.AddJsonFile(file, warnings);
+        if (readProcessEnvironment) layers.AddEnvironment(EnvironmentPrefix, Environment.GetEnvironmentVariables());
+        layers.Add(cliLayer);
+        return layers;
     }
 
-    private static int? ReadInt(IConfiguration config, string key, List<string> warnings)
+    private static int? ReadInt(SettingsLayers config, string key, List<string> warnings)
     {
         var raw = config[key];
         if (string.IsNullOrWhiteSpace(raw)) return null;
@@ -155,7 +144,7 @@ public sealed class DesktopSettings
         return null;
     }
 
-    private static int? ReadSize(IConfiguration config, string key, List<string> warnings)
+    private static int? ReadSize(SettingsLayers config, string key, List<string> warnings)
     {
         var v = ReadInt(config, key, warnings);
         if (v is null or (>= 90 and <= 16384)) return v;
@@ -163,7 +152,7 @@ public sealed class DesktopSettings
         return null;
     }
 
-    private static bool ReadBool(IConfiguration config, string key, List<string> warnings, bool fallback = false)
+    private static bool ReadBool(SettingsLayers config, string key, List<string> warnings, bool fallback = false)
     {
         var raw = config[key];
         if (string.IsNullOrWhiteSpace(raw)) return fallback;

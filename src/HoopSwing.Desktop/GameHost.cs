@@ -21,6 +21,7 @@ public static class GameHost
     {
         environment ??= Environment.GetEnvironmentVariable;
         var timeline = new StartupTimeline(options.Timings);
+        timeline.Mark(StartupTimeline.CommandLine);
         DesktopSettings settings;
         try
         {
@@ -66,6 +67,8 @@ public static class GameHost
         }
         timeline.Mark(StartupTimeline.DataFolders);
         HoopSwing.Game.Art.ArtLibrary.UseCache(new HoopSwing.Game.Art.ArtCache(folders.ArtCache));
+        // The first scene's pictures are read while the window opens; the scene then finds them in memory.
+        if (!options.Headless) _ = HoopSwing.Game.Art.ArtLibrary.ReadAhead(scene);
 
         using var file = new RollingFileLogSink(folders.LogFile);
         Log.SetSinks(new WriterLogSink(stdout, options.Headless ? stdout : stderr), file);

@@ -8,10 +8,12 @@ internal static class BackendFactory
 {
     public static Task<CloudBackend> OpenAsync(ServerSettings settings, CancellationToken cancel) => settings.Store switch
     {
-        ServerSettings.SqliteStore => CloudBackend.OpenAsync(settings.CloudFolder, settings.Cloud, cancel: cancel),
-        // Every server on one database must sign with the same keys, so they come from the settings, not a folder.
-        ServerSettings.PostgresStore => CloudBackend.OpenPostgresAsync(Connection(settings), IdentityKeys.FromOptions(settings.Cloud), settings.Cloud,
-            cancel: cancel),
+        ServerSettings.SqliteStore => CloudBackend.OpenAsync(settings.CloudFolder, settings.Cloud, trust: settings.Identity, cancel: cancel),
+        // Every server on one database must sign sessions with the same key, so it comes from the settings, not a folder.
+        // The local provider's key is a developer server's only; a production server neither reads nor trusts one.
+        ServerSettings.PostgresStore => CloudBackend.OpenPostgresAsync(Connection(settings),
+            Keys(settings), settings.Cloud,
+            trust: settings.Identity, cancel: cancel),
         _ => throw Unknown(settings),
     };
 
@@ -30,6 +32,18 @@ internal static class BackendFactory
                 }
             default:
                 throw Unknown(settings);
+        }
+    }
+
+    private static IdentityKeys Keys(ServerSettings settings)
+    {
+        try
+        {
+            return settings.AllowLocalTokens ? IdentityKeys.FromOptions(settings.Cloud) : IdentityKeys.ForProduction(settings.Cloud);
+        }
+        catch (ArgumentException e)
+        {
+            throw new ServerSettingsException(e.Message);
         }
     }
 

@@ -134,14 +134,27 @@ public sealed class ServerApp : IAsyncDisposable
         var app = builder.Build();
         var server = new ServerApp(app, backend, settings);
         server.Map();
+        server._console = OperatorConsole.ConsoleHost.Create(configuration, settings, backend, () => server.Urls, logging);
         return server;
     }
 
     private static string ClientKey(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
-    public Task StartAsync(CancellationToken cancel = default) => _app.StartAsync(cancel);
+    public async Task StartAsync(CancellationToken cancel = default)
+    {
+        await _app.StartAsync(cancel);
+        if (_console is not null) await _console.StartAsync(cancel);
+    }
 
-    public Task RunAsync(CancellationToken cancel = default) => _app.RunAsync(cancel);
+    public async Task RunAsync(CancellationToken cancel = default)
+    {
+        await StartAsync(cancel);
+        await _app.WaitForShutdownAsync(cancel);
+    }
+
+    // The operator console, on a listener of its own (null when Console:Urls is "off").
+    private OperatorConsole.ConsoleHost? _console;
+    internal OperatorConsole.ConsoleHost? ConsoleSite => _console;
 
     public async ValueTask DisposeAsync()
     {
@@ -154,40 +167,9 @@ public sealed class ServerApp : IAsyncDisposable
         {
             // Streams still open after the grace period are cut; their clients resume from their last sequence.
         }
+        if (_console is not null) await _console.DisposeAsync();
         await _app.DisposeAsync();
         _backend.Dispose();
-    }
-
-    // A server runs a bounded number of calls at once, well under the database connection pool's size: past it, calls
-    // would wait inside the pool and fail when its wait runs out. Calls past the bound queue here, in order, until
-    // their caller leaves.
-    private readonly SemaphoreSlim _inFlight = new(ServerSettings.MaxCallsInFlight);
-
-    private async Task BoundInFlight(HttpContext ctx, RequestDelegate next)
-    {
-        // The change stream lives for minutes and does its waiting without a thread; probes must always answer.
-        var path = ctx.Request.Path;
-        if (path.StartsWithSegments(Routes.Prefix + "/" + Routes.Changes) || path.StartsWithSegments("/healthz") || path.StartsWithSegments("/readyz"))
-        {
-            await next(ctx);
-            return;
-        }
-        try
-        {
-            await _inFlight.WaitAsync(ctx.RequestAborted);
-        }
-        catch (OperationCanceledException)
-        {
-            return; // the caller left while waiting; there is nobody to answer
-        }
-        try
-        {
-            await next(ctx);
-        }
-        finally
-        {
-            _inFlight.Release();
-        }
     }
 
     // ---- routes ----
@@ -198,7 +180,8 @@ public sealed class ServerApp : IAsyncDisposable
         app.Use(RequestLog);
         app.UseRateLimiter();
         app.UseServerMetrics(_settings);
-        app.Use(BoundInFlight);
+        // No bound on calls as such: the store bounds the calls that are at the database (a turn each, in order, for
+        // a while), so a call that needs no database never waits behind those that do.
 
         app.MapHealthChecks("/healthz", new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks("/readyz", new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready") });

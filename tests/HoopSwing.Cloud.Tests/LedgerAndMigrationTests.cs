@@ -142,7 +142,7 @@ public sealed class SchemaMigrationTests : IDisposable
             await backend.Admin.AdjustBalancesAsync(user.Uid, 5, 0);
             Assert.Equal(125L, Assert.Single(await backend.Admin.LedgerAsync(user.Uid)).Balance);
         }
-        Assert.Equal(2, UserVersion());
+        Assert.Equal(CloudDatabase.SchemaVersion, UserVersion());
         // Opening again at the current version changes nothing.
         using (var again = await CloudBackend.OpenAsync(CloudFolder))
             Assert.Single(await again.Admin.LedgerAsync("old@example.com"));

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using HoopSwing.Cloud;
+using HoopSwing.Cloud.Backend;
 
 namespace HoopSwing.Cloud.Tests;
 
@@ -51,11 +52,25 @@ public sealed class SignInWireTests
             var sent = JsonDocument.Parse(await body).RootElement;
             Assert.Equal("header.payload.signature", sent.GetProperty("idToken").GetString());
             Assert.Equal(nonce, sent.TryGetProperty("nonce", out var n) ? n.GetString() : null);
-            Assert.Equal(nonce is not null, sent.TryGetProperty("nonce", out _));
         }
         finally
         {
             listener.Stop();
         }
+    }
+
+    /// <summary>In process the nonce must reach the backend's check too: a nonce the token was not issued with is refused.</summary>
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("nonce-the-token-never-saw", false)]
+    public async Task The_in_process_sign_in_hands_the_nonce_to_the_backends_check(string? nonce, bool signsIn)
+    {
+        using var fixture = new CloudFixture();
+        await fixture.InitializeAsync();
+        using var transport = new InProcessTransport(fixture.Backend);
+        string idToken = await transport.IssueLocalGoogleIdTokenAsync(new IdentityAccount("ann@example.com", "Ann", ""), CancellationToken.None);
+        var signIn = transport.SignInAsync(idToken, nonce, CancellationToken.None);
+        if (signsIn) Assert.False(string.IsNullOrEmpty((await signIn).SessionToken));
+        else Assert.Contains("nonce", (await Assert.ThrowsAsync<CloudException>(() => signIn)).Message, StringComparison.OrdinalIgnoreCase);
     }
 }

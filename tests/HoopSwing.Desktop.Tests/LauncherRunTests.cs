@@ -7,6 +7,7 @@ namespace HoopSwing.Desktop.Tests;
 /// Whole launches in this process. The launcher owns the global log sinks while it runs, so these tests share
 /// one class (xUnit runs a class's tests one after another).
 /// </summary>
+[Collection(nameof(GlobalLogSinks))]
 public class LauncherRunTests
 {
     private static (int Code, string Out, string Err) Launch(params string[] args) => LaunchIn(null, args);
@@ -133,3 +134,11 @@ public class LauncherRunTests
         Assert.False(GameHost.NoDisplay(n => n == "DISPLAY" ? ":0" : null));
     }
 }
+
+/// <summary>
+/// A launch in this process points the global log sinks at its own output while it runs, and the install tracker's
+/// tests log from its sampling threads, which a per-thread capture does not hold: run side by side, a launch's
+/// one-line refusal picked up the tracker tests' warnings. These classes take turns.
+/// </summary>
+[CollectionDefinition(nameof(GlobalLogSinks))]
+public sealed class GlobalLogSinks;

@@ -55,10 +55,14 @@ public sealed class FailoverTests(ITestOutputHelper output) : IDisposable
             var (idKey, sessionKey) = IdentityKeys.GenerateText();
             string[] Args(string name) =>
             [
-                "--urls", "http://127.0.0.1:" + ServerFixture.FreePort(), "--data-dir", Path.Combine(_root, name), "--allow-local-tokens",
+                "--urls", "http://127.0.0.1:" + ServerFixture.FreePort(), "--data-dir", Path.Combine(_root, name), "--allow-local-tokens", "--Identity:AllowLocalTokensOnPostgres=true",
                 "--Operator:Key=" + Key, "--Cloud:Store=postgres", "--Cloud:Database=" + connection, "--Cloud:MigrateOnStart=true",
                 "--Cloud:IdTokenSigningKey=" + idKey, "--Cloud:SessionSigningKey=" + sessionKey,
                 "--Cloud:FirstOfferFee=1", "--Cloud:OfferFeeGrowth=1", "--Cloud:FirstOfferReward=7", "--RateLimit:PermitsPerSecond=100000",
+                // Sixteen players on a database this small collide on its few index pages now and then (the load
+                // tool measures that); what this test is about is the switch, so a collision storm on a busy machine
+                // is given room rather than counted as a failover fault.
+                "--Cloud:SerializationRetries=40",
                 "--RateLimit:Burst=100000",
             ];
             var a = await Start(Args("a"));
@@ -189,6 +193,9 @@ public sealed class FailoverTests(ITestOutputHelper output) : IDisposable
                 {
                     offer = null;
                 }
+                // Players pause between offers as people do: without it sixteen closed loops on a near-empty
+                // database make this a test of serializable conflicts on shared index pages, not of the switch.
+                await Task.Delay(Random.Shared.Next(40, 80), hard);
             }
             catch (CloudException e) when (!hard.IsCancellationRequested)
             {

@@ -45,8 +45,10 @@ public sealed class ServerFixture : IAsyncDisposable
     public async Task<ServerApp> StartAsync(int? port = null, params string[] extra)
     {
         var url = "http://127.0.0.1:" + (port ?? FreePort());
-        string[] args = ["--urls", url, "--data-dir", Root, "--allow-local-tokens", "--Operator:Key=" + OperatorKey,
-            "--Cloud:ChangePollMilliseconds=50", .. extra];
+        string[] args = ["--urls", url, "--data-dir", Root, "--allow-local-tokens", "--Identity:AllowLocalTokensOnPostgres=true", "--Operator:Key=" + OperatorKey,
+            "--Cloud:ChangePollMilliseconds=50",
+            // Many servers run side by side here; the console's fixed loopback port is for one, and has tests of its own.
+            "--Console:Urls=off", .. extra];
         var server = await ServerApp.CreateAsync(Program.Configuration(args), logging => logging.AddProvider(Log));
         try
         {

@@ -402,7 +402,8 @@ internal sealed partial class Tour : IDisposable
         int free;
         using (var l = new TcpListener(System.Net.IPAddress.Loopback, 0)) { l.Start(); free = ((System.Net.IPEndPoint)l.LocalEndpoint).Port; }
         _cloudUrl = $"http://127.0.0.1:{free}";
-        string[] tokens = oidc is null ? ["--allow-local-tokens"] : [];
+        // Local tokens on PostgreSQL are for a developer's server only, so the server asks for them twice.
+        string[] tokens = oidc is not null ? [] : pg is null ? ["--allow-local-tokens"] : ["--allow-local-tokens", "--Identity:AllowLocalTokensOnPostgres=true"];
         _server = Start("dotnet", [server, "serve", "--urls", _cloudUrl, "--data-dir", serverData, .. store, .. tokens],
             Path.Combine(_out, "server.log"));
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };

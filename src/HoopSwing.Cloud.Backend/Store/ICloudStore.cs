@@ -10,10 +10,12 @@ internal sealed record StoredDocument(string Path, Dictionary<string, object?> F
 internal sealed record AccountRow(string Uid, string Email, string DisplayName, long CreatedMs, long? LastSignInMs);
 
 /// <summary>A session with the account it belongs to, for a refresh.</summary>
+internal sealed record LocalProviderAccount(string Sub, string DisplayName, string PhotoUrl);
+
 internal sealed record SessionRow(string SecretHash, bool Revoked, string Uid, string Email, string DisplayName, string PhotoUrl);
 
 /// <summary>One movement of a balance: what moved, by how much, what it came to and why.</summary>
-public sealed record LedgerEntry(long Id, string Uid, string Field, long Delta, long Balance, string Reason, DateTimeOffset Time);
+public sealed record LedgerEntry(long Id, string Uid, string Field, long Delta, long Balance, string Reason, DateTimeOffset Time, string Actor = "");
 
 /// <summary>
 /// Where the backend keeps everything. The backend's logic (identity, access rules, functions, the change feed)
@@ -60,7 +62,7 @@ internal interface ICloudStore : IDisposable
 }
 
 /// <summary>What one store transaction can do; each call runs under the token the transaction was opened with.</summary>
-internal interface IStoreTransaction
+internal partial interface IStoreTransaction
 {
     // ---- documents ----
     ValueTask<StoredDocument?> GetAsync(string path);
@@ -69,6 +71,12 @@ internal interface IStoreTransaction
     ValueTask PutAsync(string path, IReadOnlyDictionary<string, object?> fields, long nowMs);
 
     ValueTask<bool> DeleteAsync(string path);
+
+    /// <summary>
+    /// Writes a new document (and its field index) unless one is at <paramref name="path"/> already; says whether it
+    /// wrote. It reads nothing first, so creations of different documents never conflict.
+    /// </summary>
+    ValueTask<bool> CreateAsync(string path, IReadOnlyDictionary<string, object?> fields, long nowMs);
 
     /// <summary>
     /// Documents of one collection that pass every filter (equal and not-equal, from the field index), in path
@@ -88,13 +96,31 @@ internal interface IStoreTransaction
     ValueTask<List<string>> ListPathsAsync(string collection);
 
     // ---- the identity provider's accounts ----
-    ValueTask<string?> GoogleSubByEmailAsync(string email);
-    ValueTask PutGoogleAccountAsync(string sub, string email, string displayName, string photoUrl);
+
+    /// <summary>
+    /// The provider's record of the account with this e-mail (in any letter case), made with <paramref name="newSub"/>,
+    /// the name and the photo when there is none; an existing record is returned as it stands. One statement that reads nothing first, so
+    /// sign-ups of different people never conflict.
+    /// </summary>
+    ValueTask<LocalProviderAccount> EnsureGoogleAccountAsync(string newSub, string email, string displayName, string photoUrl);
 
     // ---- accounts ----
-    ValueTask<string?> UidByGoogleSubAsync(string sub);
-    ValueTask InsertAccountAsync(string uid, string googleSub, string email, string displayName, string photoUrl, long nowMs);
-    ValueTask UpdateAccountProfileAsync(string uid, string email, string displayName, string photoUrl);
+
+    /// <summary>
+    /// The uid of the account of <paramref name="subject"/> at <paramref name="issuer"/>, made with <paramref name="newUid"/>
+    /// on the first sign-in; an existing account takes the provider's e-mail, name and photo. One statement, as above.
+    /// </summary>
+    ValueTask<string> EnsureAccountAsync(string newUid, string issuer, string subject, string email, string displayName, string photoUrl, long nowMs);
+
+    /// <summary>Marks one ID token (by its issuer and nonce or id) as used until it expires; false when it already was.</summary>
+    ValueTask<bool> ClaimIdTokenUseAsync(string issuer, string key, long expiresMs);
+
+    /// <summary>Forgets the marks of tokens that expired before <paramref name="beforeMs"/>.</summary>
+    ValueTask PruneIdTokenUsesAsync(long beforeMs);
+
+    /// <summary>The rows a sign-in writes (accounts, sessions, used tokens), so a refused one can be shown to have written none.</summary>
+    ValueTask<long> CountIdentityRowsAsync();
+
     ValueTask TouchSignInAsync(string uid, long nowMs);
     ValueTask<string?> LastBonusDayAsync(string uid);
     ValueTask SetLastBonusDayAsync(string uid, string day);

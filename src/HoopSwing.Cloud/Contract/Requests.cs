@@ -8,14 +8,8 @@ namespace HoopSwing.Cloud.Contract;
 /// <summary>POST <see cref="Routes.LocalToken"/>.</summary>
 public sealed record LocalTokenRequest(string? Email = null, string? DisplayName = null, string? PhotoUrl = null);
 
-/// <summary>
-/// POST <see cref="Routes.SignIn"/>: the ID token and, for a token from an outside provider, the nonce the game put
-/// in its authorization request, so the server can tell the token was issued for this sign-in.
-/// The nonce is left out when there is none, so a local token's sign-in reads as it always did.
-/// </summary>
-public sealed record SignInRequest(
-    string? IdToken = null,
-    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Nonce = null);
+/// <summary>POST <see cref="Routes.SignIn"/>.</summary>
+public sealed record SignInRequest(string? IdToken = null, string? Nonce = null);
 
 /// <summary>POST <see cref="Routes.Refresh"/> and <see cref="Routes.SignOut"/>.</summary>
 public sealed record RefreshTokenRequest(string? RefreshToken = null);

@@ -63,6 +63,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     private SpriteBatch? _present;
     private RenderTarget2D? _picture;
     private PictureLayout _layout;
+    private bool _layoutKnown;
     private long _frames;
     private bool _screenshotRequested;
     private bool _exiting;
@@ -77,6 +78,11 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     // The fallback fonts' lookups end after the first frames; they join the font system between frames.
     private Task<HoopSwing.Desktop.Text.FontFallbacks>? _fallbacks;
     private bool _firstFrameMarked;
+    private bool _firstPicturesRemembered;
+    private long _firstFrameTicks;
+    private bool _startupCompacted;
+    /// <summary>By then the cloud's first answers have come and the start-up's garbage is all garbage.</summary>
+    private static readonly TimeSpan StartupSettles = TimeSpan.FromSeconds(1);
 
     public HoopSwingGame(WindowSession session)
     {
@@ -126,6 +132,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         _fallbacks = fontSet.Fallbacks;
         _surface = new SpriteBatchSurface(GraphicsDevice, _fonts);
         _present = new SpriteBatch(GraphicsDevice);
+        _session.Timeline.Mark(StartupTimeline.Surface);
 
         Window.KeyDown += (_, e) => _input.Enqueue(InputEvent.KeyPress(KeyMapping.FromKeys(e.Key)));
         Window.KeyUp += (_, e) => _input.Enqueue(InputEvent.KeyRelease(KeyMapping.FromKeys(e.Key)));
@@ -161,7 +168,9 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         if (_session.Fullscreen) ToggleFullscreen();
         SyncBackBuffer();
         _session.BeforeFirstScene?.Invoke();
+        _session.Timeline.Mark(StartupTimeline.Services);
         Runtime.LoadScene(_session.StartScene);
+        _session.Timeline.Mark(StartupTimeline.SceneLoaded);
     }
 
     protected override void Update(GameTime gameTime)
@@ -191,6 +200,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
 
         if (_fallbacks is { IsCompleted: true }) AddFallbackFonts();
         Runtime.Frame(dt);
+        if (_frames == 0) _session.Timeline.Mark(StartupTimeline.FirstUpdate);
         _frames++;
         _session.Haptics.Update(dt);
         if (Runtime.QuitRequested && !_exiting) Exit();
@@ -199,7 +209,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (_picture is null || _surface is null || _present is null) return;
+        if (!_layoutKnown || _surface is null || _present is null) return;
         var pp = GraphicsDevice.PresentationParameters;
         bool saving = _screenshotRequested || (_session.CapturePath is not null && _frames >= _session.CaptureAfterFrames);
         // A picture that fills the window (as a fitted window's does) is drawn straight into it: the off-screen
@@ -211,16 +221,25 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         }
         else
         {
-            GraphicsDevice.SetRenderTarget(_picture);
-            DrawPicture(_picture.Width, _picture.Height);
+            var picture = Picture();
+            GraphicsDevice.SetRenderTarget(picture);
+            DrawPicture(picture.Width, picture.Height);
             GraphicsDevice.SetRenderTarget(null);
             GraphicsDevice.Clear(XColor.Black);
             _present.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
-            _present.Draw(_picture, new Rectangle(_layout.X, _layout.Y, _layout.Width, _layout.Height), XColor.White);
+            _present.Draw(picture, new Rectangle(_layout.X, _layout.Y, _layout.Width, _layout.Height), XColor.White);
             _present.End();
         }
         // Present clears the device's metrics, so they are read here.
         _probe?.FrameDrawn(GraphicsDevice);
+        if (_firstFrameTicks == 0) _firstFrameTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        else if (!_startupCompacted && System.Diagnostics.Stopwatch.GetElapsedTime(_firstFrameTicks) >= StartupSettles) CompactStartupGarbage();
+        if (!_firstPicturesRemembered)
+        {
+            _firstPicturesRemembered = true;
+            // What the first frame drew is what the next start reads ahead while its window opens.
+            _ = HoopSwing.Game.Art.ArtLibrary.RememberFirstPictures(_session.StartScene);
+        }
         if (!_homeShown && _session.Timeline.Recording) MarkStartup();
 
         if (_screenshotRequested)
@@ -235,6 +254,18 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    /// <summary>
+    /// Start-up leaves the heap with regions full of what opening the cloud, the fonts and the art read once; a
+    /// compacting collection gives them back to the system, which no later ordinary collection does. Once, on a
+    /// frame of its own: a few milliseconds on a small heap.
+    /// </summary>
+    private void CompactStartupGarbage()
+    {
+        _startupCompacted = true;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void AddFallbackFonts()
@@ -316,8 +347,9 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     {
         try
         {
-            PictureCapture.SavePng(GraphicsDevice, _picture!, path);
-            Log.Info($"Saved the picture of frame {_frames} ({_picture!.Width} x {_picture.Height}) to {path}");
+            var picture = Picture();
+            PictureCapture.SavePng(GraphicsDevice, picture, path);
+            Log.Info($"Saved the picture of frame {_frames} ({picture.Width} x {picture.Height}) to {path}");
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -346,14 +378,22 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
             }
         }
         var layout = PictureLayout.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
-        if (layout == _layout && _picture is not null) return;
-        bool sizeChanged = _picture is null || layout.Width != _picture.Width || layout.Height != _picture.Height;
+        if (_layoutKnown && layout == _layout) return;
+        bool sizeChanged = !_layoutKnown || layout.Width != _layout.Width || layout.Height != _layout.Height;
         _layout = layout;
+        _layoutKnown = true;
         if (!sizeChanged) return;
         _picture?.Dispose();
-        _picture = new RenderTarget2D(GraphicsDevice, layout.Width, layout.Height, false, SurfaceFormat.Color, DepthFormat.None);
+        _picture = null;
         Runtime.SetScreenSize(layout.Width, layout.Height);
     }
+
+    /// <summary>
+    /// The off-screen picture, made when a letterbox or a saved picture first needs it: a window the picture fills
+    /// is drawn straight into and never holds a second full-size colour buffer.
+    /// </summary>
+    private RenderTarget2D Picture() =>
+        _picture ??= new RenderTarget2D(GraphicsDevice, _layout.Width, _layout.Height, false, SurfaceFormat.Color, DepthFormat.None);
 
     private void ToggleFullscreen()
     {

@@ -68,6 +68,12 @@ public abstract class Component : EngineObject
     protected internal virtual void FixedUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+    /// <summary>
+    /// The object is handed out again by a template that reuses its copies (<see cref="Prefab.ReuseInstances"/>):
+    /// called before it is switched on there, in place of the Awake a new copy would get. Put back what a new
+    /// copy would start with.
+    /// </summary>
+    protected internal virtual void OnReuse() { }
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
     protected internal virtual void OnApplicationQuit() { }
 

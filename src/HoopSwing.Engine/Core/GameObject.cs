@@ -30,6 +30,9 @@ public sealed class GameObject : EngineObject
     /// <summary>Moves on whenever a component is added or removed, so what was found among them can be kept.</summary>
     internal int ComponentsVersion { get; private set; }
 
+    /// <summary>The template that takes this object back when it is destroyed, if it reuses its copies.</summary>
+    internal Prefab? KeptBy;
+
     /// <summary>The UI pass's view of this object's components, kept while <see cref="ComponentsVersion"/> holds.</summary>
     internal UiParts? UiParts;
 
@@ -80,17 +83,39 @@ public sealed class GameObject : EngineObject
     {
         // Children whose own flag is off stay inactive whatever the parent does.
         if (!isOrigin && !_activeSelf) return;
-        // Snapshot: enable/disable handlers may add or remove components.
-        var snapshot = _components.ToArray();
-        foreach (var c in snapshot)
+        // Snapshots (rented, so switching an object on and off costs no garbage): enable/disable handlers may
+        // add components and move children.
+        int n = _components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, n));
+        _components.CopyTo(snapshot);
+        try
         {
-            if (!c.IsAlive) continue;
-            if (active) Runtime.OnComponentActivated(c);
-            else Runtime.OnComponentDeactivated(c);
-            Runtime.RefreshRunning(c);
+            for (int i = 0; i < n; i++)
+            {
+                var c = snapshot[i];
+                if (!c.IsAlive) continue;
+                if (active) Runtime.OnComponentActivated(c);
+                else Runtime.OnComponentDeactivated(c);
+                Runtime.RefreshRunning(c);
+            }
         }
-        foreach (var child in Transform.ChildList.ToArray())
-            child.GameObject.PropagateActivity(active, isOrigin: false);
+        finally
+        {
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
+        }
+        var children = Transform.ChildList;
+        int m = children.Count;
+        if (m == 0) return;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+        children.CopyTo(kids);
+        try
+        {
+            for (int i = 0; i < m; i++) kids[i].GameObject.PropagateActivity(active, isOrigin: false);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true);
+        }
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());
@@ -187,5 +212,13 @@ public sealed class GameObject : EngineObject
 
     public static GameObject? FindWithTag(string tag) => GameRuntime.Current.FindWithTag(tag);
 
-    public static List<GameObject> FindGameObjectsWithTag(string tag) => GameRuntime.Current.FindAllWithTag(tag);
+    public static List<GameObject> FindGameObjectsWithTag(string tag) => GameRuntime.Current.FindAllWithTag(tag, new List<GameObject>());
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) instead of making a list: for code that looks every time something happens.</summary>
+    public static List<GameObject> FindGameObjectsWithTag(string tag, List<GameObject> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        return GameRuntime.Current.FindAllWithTag(tag, results);
+    }
 }

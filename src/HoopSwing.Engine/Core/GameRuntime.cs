@@ -33,12 +33,15 @@ public sealed class GameRuntime : IDisposable
     private readonly UpdateList _updaters = new(FrameCalls.Update);
     private readonly UpdateList _lateUpdaters = new(FrameCalls.LateUpdate);
     private long _componentsCreated;
+    // Update order among equals: a reused component is placed as a new one would be.
+    private long _creationSeq;
     private long _componentsDestroyed;
     private readonly RepeatedFailures _failures = new();
     private List<(Component Component, long QueuedFrame)> _startQueue = new();
     private List<(Component Component, long QueuedFrame)> _startBatch = new();
     private readonly List<(Component, long)> _startLater = new();
-    private readonly List<EngineObject> _destroyQueue = new();
+    private List<EngineObject> _destroyQueue = new();
+    private List<EngineObject> _destroying = new();
     private readonly List<(EngineObject Obj, double At)> _destroyTimers = new();
     private readonly List<Component> _awakeBatch = new();
     private int _batchDepth;
@@ -218,7 +221,7 @@ public sealed class GameRuntime : IDisposable
             if (queued >= frame || !c.IsActiveAndEnabled) { _startLater.Add((c, queued)); continue; }
             c.Started = true;
             c.StartQueued = false;
-            RunGuarded(c.Start, c, "Start");
+            RunLifecycle(c, Lifecycle.Start);
             RefreshRunning(c);
         }
         batch.Clear();
@@ -280,6 +283,30 @@ public sealed class GameRuntime : IDisposable
         }
     }
 
+    internal enum Lifecycle { Awake, OnEnable, Start, OnDisable, OnReuse, OnDestroy }
+
+    /// <summary>
+    /// Runs a lifecycle call; an exception is reported and ends that call only. Called directly rather than
+    /// through <see cref="RunGuarded"/>: a delegate made from the method for every call would be garbage each time
+    /// an object is switched on or off.
+    /// </summary>
+    internal void RunLifecycle(Component c, Lifecycle which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case Lifecycle.Awake: c.Awake(); break;
+                case Lifecycle.OnEnable: c.OnEnable(); break;
+                case Lifecycle.Start: c.Start(); break;
+                case Lifecycle.OnDisable: c.OnDisable(); break;
+                case Lifecycle.OnReuse: c.OnReuse(); break;
+                default: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception ex) { ReportException(ex, c, which.ToString()); }
+    }
+
     /// <summary>Runs a lifecycle call; an exception is reported and ends that call only.</summary>
     internal void RunGuarded(Action call, EngineObject? owner, string what)
     {
@@ -326,16 +353,30 @@ public sealed class GameRuntime : IDisposable
     private void EndBatch()
     {
         if (--_batchDepth > 0) return;
-        var toWake = _awakeBatch.ToArray();
+        int n = _awakeBatch.Count;
+        if (n == 0) return;
+        var toWake = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        _awakeBatch.CopyTo(toWake);
         _awakeBatch.Clear();
-        foreach (var c in toWake)
-            if (c.IsAlive && !c.Awoken && c.GameObject.ActiveInHierarchy) Wake(c);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = toWake[i];
+                if (c.IsAlive && !c.Awoken && c.GameObject.ActiveInHierarchy) Wake(c);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Component>.Shared.Return(toWake, clearArray: true);
+        }
     }
 
     internal void OnComponentAdded(Component c)
     {
         var info = ComponentTypeInfo.Of(c.GetType());
-        c.CreationNumber = ++_componentsCreated;
+        ++_componentsCreated;
+        c.CreationNumber = ++_creationSeq;
         c.UpdateOrder = info.Order;
         c.FrameCalls = info.Calls;
         _lifecycle.Add(c);
@@ -347,11 +388,11 @@ public sealed class GameRuntime : IDisposable
     private void Wake(Component c)
     {
         c.Awoken = true;
-        RunGuarded(c.Awake, c, "Awake");
+        RunLifecycle(c, Lifecycle.Awake);
         if (!c.IsAlive || c.IsDestroyRequested && !c.GameObject.ActiveInHierarchy) return;
         if (c.IsActiveAndEnabled)
         {
-            RunGuarded(c.OnEnable, c, "OnEnable");
+            RunLifecycle(c, Lifecycle.OnEnable);
             QueueStart(c);
         }
     }
@@ -373,7 +414,7 @@ public sealed class GameRuntime : IDisposable
             return;
         }
         if (c is Behaviour b && !b.EnabledFlag) return;
-        RunGuarded(c.OnEnable, c, "OnEnable");
+        RunLifecycle(c, Lifecycle.OnEnable);
         QueueStart(c);
     }
 
@@ -385,16 +426,16 @@ public sealed class GameRuntime : IDisposable
             Routines.StopAll(b);
             if (!b.EnabledFlag) return;
         }
-        RunGuarded(c.OnDisable, c, "OnDisable");
+        RunLifecycle(c, Lifecycle.OnDisable);
     }
 
     internal void OnBehaviourEnabled(Behaviour b)
     {
-        RunGuarded(b.OnEnable, b, "OnEnable");
+        RunLifecycle(b, Lifecycle.OnEnable);
         QueueStart(b);
     }
 
-    internal void OnBehaviourDisabled(Behaviour b) => RunGuarded(b.OnDisable, b, "OnDisable");
+    internal void OnBehaviourDisabled(Behaviour b) => RunLifecycle(b, Lifecycle.OnDisable);
 
     internal void RequestDestroy(EngineObject obj)
     {
@@ -421,29 +462,124 @@ public sealed class GameRuntime : IDisposable
 
     private void ProcessDestroys()
     {
-        // Destroy handlers may destroy more; keep going until the queue is empty.
+        // Destroy handlers may destroy more; keep going until the queue is empty. The two lists swap, so a
+        // destroy costs no copy.
         while (_destroyQueue.Count > 0)
         {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var obj in batch)
+            var batch = _destroyQueue;
+            _destroyQueue = _destroying;
+            _destroying = batch;
+            try
             {
-                switch (obj)
+                for (int i = 0; i < batch.Count; i++)
                 {
-                    case GameObject go: DestroyNow(go); break;
-                    case Component c: DestroyNow(c, detach: true); break;
+                    switch (batch[i])
+                    {
+                        case GameObject { KeptBy: { } template } go when go.IsAlive: KeepForReuse(go, template); break;
+                        case GameObject go: DestroyNow(go); break;
+                        case Component c: DestroyNow(c, detach: true); break;
+                    }
                 }
             }
+            finally
+            {
+                batch.Clear();
+            }
         }
+    }
+
+    /// <summary>
+    /// Instead of dying, a copy of a template that reuses its copies is switched off, taken out of its parent and
+    /// handed to the template. What destroying ends for its behaviours (routines, deferred calls, tweens) ends.
+    /// </summary>
+    private void KeepForReuse(GameObject go, Prefab template)
+    {
+        go.IsDestroyRequested = false;
+        ForgetCalls(go);
+        go.Transform.SetParent(null, worldPositionStays: true);
+        go.SetActive(false);
+        ResetForReuse(go);
+        template.Keep(go);
+    }
+
+    private void ForgetCalls(GameObject go)
+    {
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b) continue;
+            Routines.StopAll(b);
+            Invoker.Forget(b);
+        }
+        Tweens.Forget(go);
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) ForgetCalls(children[i].GameObject);
+    }
+
+    private static void ResetForReuse(GameObject go)
+    {
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            c.IsDestroyRequested = false;
+            c.Started = false;
+            // Drawn above what was there before it, as a new copy would be.
+            if (c is Renderer r) r.CreationSeq = 0;
+        }
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) ResetForReuse(children[i].GameObject);
+    }
+
+    /// <summary>A kept copy goes where a new one would, hears that it is reused, and is switched on.</summary>
+    internal void Reuse(GameObject go, Vector3 position, float rotationZ, Transform? parent, bool inWorldSpace)
+    {
+        if (parent is not null) go.Transform.SetParent(parent, worldPositionStays: false);
+        if (inWorldSpace)
+        {
+            go.Transform.Position = position;
+            go.Transform.Rotation = rotationZ;
+        }
+        Renumber(go);
+        go.SetActive(true);
+    }
+
+    private void Renumber(GameObject go)
+    {
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            c.CreationNumber = ++_creationSeq;
+            if (c.Awoken) RunLifecycle(c, Lifecycle.OnReuse);
+        }
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Renumber(children[i].GameObject);
     }
 
     private void DestroyNow(GameObject go)
     {
         if (!go.IsAlive) return;
         go.IsDestroyRequested = true;
-        // Children first, so a parent's OnDestroy still finds its own components alive.
-        foreach (var child in go.Transform.ChildList.ToArray()) DestroyNow(child.GameObject);
-        foreach (var c in go.Components.ToArray()) DestroyNow(c, detach: false);
+        // Children first, so a parent's OnDestroy still finds its own components alive. Snapshots, rented: each
+        // destroyed child leaves the list, and handlers may add.
+        var children = go.Transform.ChildList;
+        if (children.Count > 0)
+        {
+            int m = children.Count;
+            var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+            children.CopyTo(kids);
+            try
+            {
+                for (int i = 0; i < m; i++) DestroyNow(kids[i].GameObject);
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true);
+            }
+        }
+        var components = go.Components;
+        for (int i = 0, n = components.Count; i < n && i < components.Count; i++) DestroyNow(components[i], detach: false);
         go.IsAlive = false;
         if (go.Transform.Parent is { } p) p.ChildList.Remove(go.Transform);
         _roots.Remove(go);
@@ -463,8 +599,8 @@ public sealed class GameRuntime : IDisposable
                 Invoker.Forget(b);
                 Tweens.Forget(b.GameObject);
             }
-            if (wasActive) RunGuarded(c.OnDisable, c, "OnDisable");
-            RunGuarded(c.OnDestroy, c, "OnDestroy");
+            if (wasActive) RunLifecycle(c, Lifecycle.OnDisable);
+            RunLifecycle(c, Lifecycle.OnDestroy);
         }
         c.IsAlive = false;
         _componentsDestroyed++;
@@ -558,9 +694,8 @@ public sealed class GameRuntime : IDisposable
         return null;
     }
 
-    internal List<GameObject> FindAllWithTag(string tag)
+    internal List<GameObject> FindAllWithTag(string tag, List<GameObject> list)
     {
-        var list = new List<GameObject>();
         foreach (var go in _objects)
             if (go.IsAlive && go.ActiveInHierarchy && go.Tag == tag) list.Add(go);
         return list;

@@ -24,8 +24,11 @@ internal sealed class Invoker
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo> MethodCache = new();
 
     private readonly GameRuntime _runtime;
-    private List<Pending> _active = new();
-    private List<Pending> _incoming = new();
+    // Room for what a scene keeps pending at its busiest (a timeout pushed back every step while a ball rests),
+    // so the lists stop growing, and so allocating, in the middle of play.
+    private const int InitialCapacity = 256;
+    private List<Pending> _active = new(InitialCapacity);
+    private List<Pending> _incoming = new(InitialCapacity);
     private readonly List<int> _dueIndexes = new();
     private long _seq;
     private bool _flushing;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace HoopSwing.Engine;
 
@@ -19,8 +20,6 @@ public sealed class PreferencesStore : IDisposable
 
     /// <summary>How long a failed write-behind waits before it tries again.</summary>
     public static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(2);
-
-    private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
 
     // Values are read and changed on the main thread and written from the timer thread.
     private readonly Lock _gate = new();
@@ -155,7 +154,7 @@ public sealed class PreferencesStore : IDisposable
             {
                 if (_version == _savedVersion) return true;
                 version = _version;
-                json = JsonSerializer.SerializeToUtf8Bytes(_values, JsonOptions);
+                json = JsonSerializer.SerializeToUtf8Bytes(_values, PrefsJson.Default.DictionaryStringInt32);
             }
             try
             {
@@ -205,7 +204,7 @@ public sealed class PreferencesStore : IDisposable
         try
         {
             var bytes = File.ReadAllBytes(_path);
-            var values = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes)
+            var values = JsonSerializer.Deserialize(bytes, PrefsJson.Default.DictionaryStringInt32)
                 ?? throw new JsonException("the file holds null");
             foreach (var (k, v) in values)
                 if (!string.IsNullOrEmpty(k)) _values[k] = v;
@@ -219,6 +218,14 @@ public sealed class PreferencesStore : IDisposable
         }
     }
 }
+
+/// <summary>
+/// The file's shape, compiled ahead: the reflection-based serializer builds its converters with emitted code on
+/// first use, which cost the window's start tens of milliseconds on the main thread.
+/// </summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(Dictionary<string, int>))]
+internal sealed partial class PrefsJson : JsonSerializerContext;
 
 /// <summary>Static access to the running game's preferences.</summary>
 public static class Prefs

@@ -35,6 +35,8 @@ public abstract class Collider2D : Behaviour
     internal ABody? FixtureBody;
     internal Rigidbody2D? BuiltFor;
     internal Matrix3x2 BuiltMatrix;
+    /// <summary>The fixture last taken out of the world, kept to be put back as it is while nothing about it changed.</summary>
+    internal AFixture? Parked;
     /// <summary>The static body of a collider that has no rigid body above it.</summary>
     internal ABody? OwnBody;
     internal Vector2 OwnSyncedPosition;

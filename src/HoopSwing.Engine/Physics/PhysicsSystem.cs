@@ -304,7 +304,20 @@ public sealed class PhysicsSystem : IDisposable
 
     private void Rebuild(Collider2D c, ABody target, Rigidbody2D? rb, in Matrix3x2 toBody)
     {
+        bool same = c.BuiltVersion == c.ShapeVersion && Near(toBody, c.BuiltMatrix);
         DetachFixture(c);
+        if (same && c.Parked is { } parked)
+        {
+            // Switched back on unchanged (a ball taken back into the magazine): the shape it had is put back.
+            c.Parked = null;
+            c.FixtureBody = target;
+            c.BuiltFor = rb;
+            target.Add(parked);
+            c.Fixture = parked;
+            if (rb is not null) rb.MassDirty = true;
+            return;
+        }
+        c.Parked = null;
         c.FixtureBody = target;
         c.BuiltFor = rb;
         c.BuiltMatrix = toBody;
@@ -332,7 +345,11 @@ public sealed class PhysicsSystem : IDisposable
 
     private static void DetachFixture(Collider2D c)
     {
-        if (c.Fixture is { } f && c.FixtureBody is { } body && body.World is not null) body.Remove(f);
+        if (c.Fixture is { } f && c.FixtureBody is { } body && body.World is not null)
+        {
+            body.Remove(f);
+            c.Parked = f;
+        }
         if (c.BuiltFor is { } old) old.MassDirty = true;
         c.Fixture = null;
         c.FixtureBody = null;

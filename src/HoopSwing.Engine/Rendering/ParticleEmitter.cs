@@ -21,6 +21,7 @@ public class ParticleEmitter : Renderer
     private float _emitDebt;
     private float _burstTimer;
     private System.Random _rng = new(1);
+    private bool _emittingAtWake = true;
 
     public Sprite? Sprite { get; set; }
     public float EmissionRate { get; set; } = 30f;
@@ -44,7 +45,25 @@ public class ParticleEmitter : Renderer
 
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
-    protected internal override void Awake() => _rng = new System.Random(GameRuntime.Current.Random.Next());
+    protected internal override void Awake()
+    {
+        _rng = new System.Random(GameRuntime.Current.Random.Next());
+        _emittingAtWake = Emitting;
+    }
+
+    /// <remarks>
+    /// Draws from the game's random numbers as a new emitter's Awake does, so a game that reuses its effects
+    /// draws the same numbers as one that builds them; its own particles then differ from a new emitter's only in
+    /// the order of their jitter, which is drawn from the generator it already has.
+    /// </remarks>
+    protected internal override void OnReuse()
+    {
+        _ = GameRuntime.Current.Random.Next();
+        _count = 0;
+        _emitDebt = 0f;
+        _burstTimer = 0f;
+        Emitting = _emittingAtWake;
+    }
 
     protected internal override void Start()
     {

@@ -15,6 +15,11 @@ public static class ArtLibrary
     private static readonly Dictionary<string, Sprite> Cache = new();
     private static readonly Lock Gate = new();
     private static ArtCache? _disk;
+    // Pictures read on a worker before the scene asked for them, and the ones a start asked for, in order.
+    private static readonly Dictionary<string, Texture> Ahead = new();
+    private static List<(string Name, int Width, int Height)>? _asked;
+    // The cache a read-ahead still fills; none once the first frame is drawn, so a late read is not kept for nothing.
+    private static ArtCache? _aheadFor;
     private static int _drawn;
     private static int _read;
     private static long _ticks;
@@ -22,7 +27,58 @@ public static class ArtLibrary
     /// <summary>Keeps drawn pictures in that folder from now on; null draws everything each run.</summary>
     public static void UseCache(ArtCache? cache)
     {
-        lock (Gate) _disk = cache;
+        lock (Gate)
+        {
+            _disk = cache;
+            _aheadFor = null;
+            Ahead.Clear();
+            _asked = cache is null ? null : [];
+        }
+    }
+
+    /// <summary>
+    /// Reads, on a worker, the cached pictures the last start of <paramref name="start"/> asked for first, so the
+    /// scene finds them in memory instead of reading and checking each file on the main thread.
+    /// </summary>
+    public static Task ReadAhead(string start)
+    {
+        ArtCache? disk;
+        lock (Gate) _aheadFor = disk = _disk;
+        if (disk is null) return Task.CompletedTask;
+        return Task.Run(() =>
+        {
+            foreach (var (name, width, height) in disk.ReadFirstPictures(start))
+            {
+                lock (Gate)
+                {
+                    if (_aheadFor != disk) return;
+                    if (Cache.ContainsKey(name) || Ahead.ContainsKey(name)) continue;
+                }
+                if (disk.TryLoad(name, width, height) is not { } texture) continue;
+                lock (Gate)
+                    if (_aheadFor == disk && !Cache.ContainsKey(name)) Ahead.TryAdd(name, texture);
+            }
+        });
+    }
+
+    /// <summary>
+    /// Keeps the pictures asked for so far as the ones <paramref name="start"/> needs first (written on a worker),
+    /// and lets go of any read ahead that the start did not ask for.
+    /// </summary>
+    public static Task RememberFirstPictures(string start)
+    {
+        ArtCache? disk;
+        List<(string, int, int)>? asked;
+        lock (Gate)
+        {
+            disk = _disk;
+            asked = _asked;
+            _asked = null;
+            _aheadFor = null;
+            Ahead.Clear();
+        }
+        if (disk is null || asked is null) return Task.CompletedTask;
+        return Task.Run(() => disk.WriteFirstPictures(start, asked));
     }
 
     /// <summary>How many pictures were drawn and read from the cache so far, and the time both took.</summary>
@@ -41,7 +97,10 @@ public static class ArtLibrary
         {
             if (Cache.TryGetValue(name, out var s)) return s;
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            var texture = _disk?.TryLoad(name, width, height);
+            _asked?.Add((name, width, height));
+            var texture = Ahead.Remove(name, out var ahead) && ahead.Width == width && ahead.Height == height
+                ? ahead
+                : _disk?.TryLoad(name, width, height);
             if (texture is not null) _read++;
             else
             {

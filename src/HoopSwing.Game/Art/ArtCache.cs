@@ -102,6 +102,62 @@ public sealed class ArtCache
         }
     }
 
+    /// <summary>Where the names of the pictures a start asks for first are kept.</summary>
+    public string FirstPicturesPathOf(string start) =>
+        Path.Combine(_folder, "first-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(start)).AsSpan(0, 16)) + ".list");
+
+    /// <summary>
+    /// The pictures the last start of <paramref name="start"/> asked for first, one "width height name" a line;
+    /// none when there is no list. A line that does not read is skipped: the list only saves time.
+    /// </summary>
+    public IReadOnlyList<(string Name, int Width, int Height)> ReadFirstPictures(string start)
+    {
+        string[] lines;
+        try
+        {
+            var path = FirstPicturesPathOf(start);
+            if (!File.Exists(path)) return [];
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+        var pictures = new List<(string, int, int)>(lines.Length);
+        foreach (var line in lines)
+        {
+            var parts = line.Split(' ', 3);
+            if (parts.Length == 3 && int.TryParse(parts[0], System.Globalization.CultureInfo.InvariantCulture, out int w)
+                && int.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out int h) && w > 0 && h > 0 && parts[2].Length > 0)
+                pictures.Add((parts[2], w, h));
+        }
+        return pictures;
+    }
+
+    /// <summary>Replaces the list of <paramref name="start"/> when it changed, atomically like the pictures.</summary>
+    public void WriteFirstPictures(string start, IEnumerable<(string Name, int Width, int Height)> pictures)
+    {
+        var text = new StringBuilder();
+        foreach (var (name, w, h) in pictures)
+            if (!name.Contains('\n', StringComparison.Ordinal) && !name.Contains('\r', StringComparison.Ordinal))
+                text.Append(System.Globalization.CultureInfo.InvariantCulture, $"{w} {h} {name}\n");
+        var path = FirstPicturesPathOf(start);
+        var tmp = $"{path}.{Environment.ProcessId}.tmp";
+        try
+        {
+            if (File.Exists(path) && File.ReadAllText(path) == text.ToString()) return;
+            Directory.CreateDirectory(_folder);
+            File.WriteAllText(tmp, text.ToString());
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the list the next start reads its pictures on the main thread, as before.
+            Log.Warning($"The list of the first pictures could not be written to {path} ({e.Message}).");
+            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
     private byte[] Key(string name, int width, int height) =>
         SHA256.HashData(Encoding.UTF8.GetBytes($"{_version}\n{name}\n{width}x{height}"));
 }

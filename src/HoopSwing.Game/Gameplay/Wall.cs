@@ -26,7 +26,7 @@ public sealed class Wall : Behaviour
     public bool ballonwall;
     public GameManager? GM;
     [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
-    public GameObject[] balls = [];
+    public List<GameObject> balls = new();
     public GameObject? BallParticleeffects;
 
     protected override void Start() => GM = FindObjectOfType<GameManager>();
@@ -96,7 +96,8 @@ public sealed class Wall : Behaviour
     /// <summary>The restyle: every live ball takes the look that the goal streak calls for.</summary>
     public void AddingDiffererntBallsAndEffects()
     {
-        balls = GameObject.FindGameObjectsWithTag(BasketBall.BallTag).ToArray();
+        // Filled in place: the restyle runs at every landing.
+        GameObject.FindGameObjectsWithTag(BasketBall.BallTag, balls);
         int streak = countofgoalssuccess;
         if (streak is 1 or 2) return;
 

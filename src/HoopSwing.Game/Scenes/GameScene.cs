@@ -94,6 +94,10 @@ public static class GameScene
         for (int i = 0; i < GameArt.BallLooks.Length; i++) gm.BALLtextures.Add(GameArt.Ball(i));
         gm.ballparticleeffects.AddRange(BallEffects.StreakEffects());
         gm.normalEffect = BallEffects.Normal();
+        // Every shot and every streak landing puts an effect on a ball and takes one off: the same few are
+        // handed round instead of being built each time.
+        foreach (var effect in gm.ballparticleeffects) effect.ReuseInstances = true;
+        gm.normalEffect.ReuseInstances = true;
         Shooter(gm);
 
         var layouts = new GameObject("Poles").AddComponent<Pole>();

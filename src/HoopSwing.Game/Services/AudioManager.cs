@@ -34,6 +34,9 @@ public sealed class AudioManager : Behaviour
     public float tapVolume = 1f;
 
     private readonly List<IAudioVoice> _oneShots = new();
+    // Voices whose sound has ended, by clip: the next play of the clip takes one instead of making a voice.
+    private readonly List<(AudioClip Clip, IAudioVoice Voice)> _idleVoices = new(MaxOneShotVoices);
+    private readonly List<AudioClip> _oneShotClips = new();
     private bool _duplicate;
 
     protected override void Awake()
@@ -55,6 +58,26 @@ public sealed class AudioManager : Behaviour
     {
         foreach (var v in _oneShots) v.Dispose();
         _oneShots.Clear();
+        _oneShotClips.Clear();
+        DisposeIdleVoices();
+    }
+
+    private void DisposeIdleVoices()
+    {
+        foreach (var (_, v) in _idleVoices) v.Dispose();
+        _idleVoices.Clear();
+    }
+
+    private IAudioVoice VoiceFor(AudioClip clip)
+    {
+        for (int i = _idleVoices.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_idleVoices[i].Clip, clip)) continue;
+            var voice = _idleVoices[i].Voice;
+            _idleVoices.RemoveAt(i);
+            return voice;
+        }
+        return GameRuntime.Current.Audio.CreateVoice(clip);
     }
 
     /// <summary>Plays the clip once over anything already sounding, when effects are on.</summary>
@@ -67,14 +90,16 @@ public sealed class AudioManager : Behaviour
         {
             _oneShots[0].Dispose();
             _oneShots.RemoveAt(0);
+            _oneShotClips.RemoveAt(0);
         }
         // Our own voice rather than the device's fire-and-forget one-shot, so that switching effects off can
         // silence a sound that is still ringing.
-        var voice = GameRuntime.Current.Audio.CreateVoice(clip);
+        var voice = VoiceFor(clip);
         voice.Loop = false;
         voice.Volume = Math.Clamp(sfxSource.Volume * volume, 0f, 1f);
         voice.Play();
         _oneShots.Add(voice);
+        _oneShotClips.Add(clip);
     }
 
     public void PlayTap() => PlayOneShot(tapClip, tapVolume);
@@ -142,6 +167,8 @@ public sealed class AudioManager : Behaviour
             v.Dispose();
         }
         _oneShots.Clear();
+        _oneShotClips.Clear();
+        DisposeIdleVoices();
     }
 
     private void ReleaseFinishedOneShots()
@@ -149,8 +176,14 @@ public sealed class AudioManager : Behaviour
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
             if (_oneShots[i].IsPlaying) continue;
-            _oneShots[i].Dispose();
+            if (_idleVoices.Count >= MaxOneShotVoices)
+            {
+                _idleVoices[0].Voice.Dispose();
+                _idleVoices.RemoveAt(0);
+            }
+            _idleVoices.Add((_oneShotClips[i], _oneShots[i]));
             _oneShots.RemoveAt(i);
+            _oneShotClips.RemoveAt(i);
         }
     }
 }

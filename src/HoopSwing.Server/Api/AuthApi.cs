@@ -37,7 +37,7 @@ internal static class AuthApi
         api.Call(http, hasBody: true, async (r, cancel) =>
         {
             var body = r.Read(Wire.SignInRequest);
-            return TypedResults.Ok(SessionAnswer.Of(await api.Cloud.SignInAsync(body.IdToken, body.Nonce, cancel)));
+            return TypedResults.Ok(SessionAnswer.Of(await api.Backend.SignInAsync(body.IdToken, body.Nonce, cancel)));
         });
 
     private static Task<Results<Ok<SessionAnswer>, ProblemHttpResult>> Refresh(HttpContext http, [FromServices] ApiContext api) =>

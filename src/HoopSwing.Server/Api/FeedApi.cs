@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Threading.Channels;
 using HoopSwing.Cloud;
+using HoopSwing.Cloud.Backend;
 using HoopSwing.Cloud.Contract;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -15,10 +16,13 @@ namespace HoopSwing.Server.Api;
 
 /// <summary>
 /// GET /v1/changes?after=N as server-sent events. The first event says where the feed stands ("position"); then
-/// each commit after N arrives as an event whose id is its sequence number, so a client that loses the line
-/// reconnects with the last id it saw and misses nothing. A caller sees the paths it may read in full; another
-/// player's profile changes arrive without their path (a query on "users" still wakes), the rest only as the
-/// sequence moving on.
+/// each commit after N that the caller may see arrives as an event whose id is its sequence number, so a client that
+/// loses the line reconnects with the last id it saw and misses nothing. A stream carries the caller's own documents
+/// and the shared ones (the app's settings) and nothing of other players: the server looks its subscribers up by
+/// user, so a commit costs in proportion to the streams it is for. A query on "users" therefore hears of the
+/// caller's own profile only; the game reads the device-binding query once and never listens on it. While nothing
+/// of the caller's changes, the stream now and then moves its sequence on (an event with no rows), so a reconnect
+/// resumes near the head of the feed.
 /// </summary>
 internal static class FeedApi
 {
@@ -53,8 +57,9 @@ internal static class FeedApi
             // Read where the store stands before joining the feed: the feed then replays everything after it, so no
             // commit falls between the two. What arrives twice is dropped by its sequence number.
             long position = after >= 0 ? after : await api.Backend.Store.LastSequenceAsync(http.RequestAborted);
-            var subscription = await api.Cloud.SubscribeChangesAsync(position, batch => channel.Writer.TryWrite(batch), http.RequestAborted);
-            return new ChangeStream(subscription, channel.Reader, position, uid, validTo, api.Settings.KeepAlive);
+            var audience = uid is null ? FeedAudience.Anonymous : FeedAudience.Player(uid);
+            var subscription = await api.Backend.SubscribeChangesAsync(position, audience, batch => channel.Writer.TryWrite(batch), http.RequestAborted);
+            return new ChangeStream(subscription, channel.Reader, position, uid, validTo, api.Settings.KeepAlive, () => api.Backend.DeliveredSequence);
         }
         catch (CloudException e)
         {
@@ -97,7 +102,7 @@ internal static class FeedApi
     /// for a while, and "expired" once the session it was opened with runs out, which the client answers with a fresh one.
     /// </summary>
     internal sealed class ChangeStream(IDisposable subscription, ChannelReader<IReadOnlyList<DocumentChange>> batches, long position, string? uid,
-        DateTimeOffset? validTo, TimeSpan keepAlive) : IResult
+        DateTimeOffset? validTo, TimeSpan keepAlive, Func<long> delivered) : IResult
     {
         public async Task ExecuteAsync(HttpContext http)
         {
@@ -129,7 +134,7 @@ internal static class FeedApi
                     }
                     catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
                     {
-                        await Send(body, ": keep-alive\n\n", cancel);
+                        await Send(body, Advance(ref last) ?? ": keep-alive\n\n", cancel);
                         continue;
                     }
                     var text = ChangeEvent(batch, uid, ref last);
@@ -142,6 +147,19 @@ internal static class FeedApi
             }
         }
 
+        /// <summary>
+        /// Moves the stream's sequence on to where the feed has handed out everything, when nothing for this stream is
+        /// still queued: every change up to there that was for it has then been sent, so none is skipped by resuming
+        /// after it. The feed's mark is read before the queue is looked at, since the feed queues before it marks.
+        /// </summary>
+        private string? Advance(ref long last)
+        {
+            long upTo = delivered();
+            if (upTo <= last || batches.TryPeek(out _)) return null;
+            last = upTo;
+            return Event(null, upTo, JsonSerializer.Serialize(new ChangeBatch([], upTo), Wire.ChangeBatch));
+        }
+
         private static string? ChangeEvent(IReadOnlyList<DocumentChange> batch, string? uid, ref long last)
         {
             var rows = new List<ChangeRow>(batch.Count);
@@ -150,10 +168,10 @@ internal static class FeedApi
             {
                 if (c.Sequence <= last) continue;
                 newest = Math.Max(newest, c.Sequence);
+                // The feed hands this stream only what it is for; looked at again here, since a row sent is a path shown.
                 bool own = uid is not null && (c.Path == Paths.User(uid) || c.Path.StartsWith(Paths.User(uid) + "/", StringComparison.Ordinal));
-                bool shared = c.Parent == Paths.AppEssentialsCollection;
-                if (!own && !shared && !(uid is not null && c.Parent == Paths.Users)) continue;
-                rows.Add(new ChangeRow(c.Sequence, own || shared ? c.Path : "", c.Parent));
+                if (!own && c.Parent != Paths.AppEssentialsCollection) continue;
+                rows.Add(new ChangeRow(c.Sequence, c.Path, c.Parent));
             }
             if (newest == last) return null;
             last = newest;

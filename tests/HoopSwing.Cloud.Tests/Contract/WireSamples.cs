@@ -23,8 +23,8 @@ public static class WireSamples
     public static TheoryData<string, object, string> Records => new()
     {
         { "local token", new LocalTokenRequest("a@b.c", "Ann", "https://p"), """{"email":"a@b.c","displayName":"Ann","photoUrl":"https://p"}""" },
-        { "sign in", new SignInRequest(null), """{"idToken":null}""" },
-        { "sign in with the nonce of an outside provider's sign-in", new SignInRequest("a.b.c", "n-1"), """{"idToken":"a.b.c","nonce":"n-1"}""" },
+        { "sign in", new SignInRequest(null), """{"idToken":null,"nonce":null}""" },
+        { "sign in with a nonce", new SignInRequest("a.b.c", "n-1"), """{"idToken":"a.b.c","nonce":"n-1"}""" },
         { "refresh", new RefreshTokenRequest("r.t"), """{"refreshToken":"r.t"}""" },
         { "set document", new SetDocumentRequest(Fields), """{"fields":""" + Fields.Text + "}" },
         { "update field", new UpdateFieldRequest("tokenFCM", TaggedJson.OfValue(null)), """{"field":"tokenFCM","value":null}""" },

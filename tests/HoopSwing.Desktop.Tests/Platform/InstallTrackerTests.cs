@@ -6,6 +6,7 @@ using HoopSwing.Game.Platform;
 namespace HoopSwing.Desktop.Tests.Platform;
 
 /// <summary>The desktop's install tracker: entries that appear, their programs seen running, and the window on disk.</summary>
+[Collection(nameof(GlobalLogSinks))]
 public sealed class InstallTrackerTests : IDisposable
 {
     private sealed class StepClock : TimeProvider

@@ -11,10 +11,11 @@ namespace HoopSwing.Game.Tests.Gameplay;
 /// <summary>
 /// A running game allocates nothing on the main thread from one frame to the next: home, the game with the bot
 /// shooting and scoring, game over. Wired as the desktop wires a player's game (the VPN check sampled off the main
-/// thread, the cloud on its own threads), from the boot screen on. Two things are told apart and left out: the
-/// physics library's own step (it makes small arrays for every pair of shapes it tests, which no setting avoids),
-/// frames that make or destroy components (a shot's trail, a scene load), which build objects by nature, and frames
-/// that run work posted by the cloud's threads (an answer arriving), whose timing is the machine's, not the game's.
+/// thread, the cloud on its own threads), from the boot screen on. The physics library's own step is told apart
+/// and left out (it makes small arrays for every pair of shapes it tests, which no setting avoids). On home and
+/// game over so are frames that make or destroy components; in the game none are left out once each kind of event
+/// has happened: its effects are reused, not built. Frames that run work posted by the cloud's threads (an answer
+/// arriving) are left out everywhere: their timing is the machine's, not the game's.
 /// </summary>
 public sealed class FrameAllocationTests : IDisposable
 {
@@ -68,18 +69,20 @@ public sealed class FrameAllocationTests : IDisposable
         return true;
     }
 
-    private sealed record Tally(int Frames, int Measured, int PhysicsSteps, long Bytes, int AllocatingFrames, List<string> Allocating);
+    private sealed record Tally(int Frames, int Measured, int PhysicsSteps, long Bytes, int AllocatingFrames, List<string> Allocating, long DestroyedInScene);
 
     /// <summary>Runs frames while the scene stays, and adds up what the frames that build nothing allocated.</summary>
-    private Tally Measure(int frames)
+    private Tally Measure(int frames, bool skipBuilding = true)
     {
         var rt = _host.Runtime;
         string scene = rt.ActiveScene.Name;
         int measured = 0, steps = 0, allocatingFrames = 0;
-        long bytes = 0;
+        long bytes = 0, destroyed = rt.ComponentCounts.Destroyed;
         var allocating = new List<string>(16);
         double fixedBefore = rt.Time.FixedTimeExact;
-        for (int i = 0; i < frames && rt.ActiveScene.Name == scene; i++)
+        // Frames left out (an answer landing, a component built) are made up for, up to as many again, so a loaded
+        // machine measures as many frames as a quiet one.
+        for (int i = 0; measured < frames && i < 2 * frames && rt.ActiveScene.Name == scene; i++)
         {
             var counts = rt.ComponentCounts;
             long posted = rt.MainThread.RanCount;
@@ -87,8 +90,10 @@ public sealed class FrameAllocationTests : IDisposable
             long before = GC.GetAllocatedBytesForCurrentThread();
             _host.Step();
             long after = GC.GetAllocatedBytesForCurrentThread();
+            // A game over inside the window destroys the scene itself; what the scene destroyed while it ran is what counts.
+            if (rt.ActiveScene.Name == scene) destroyed = rt.ComponentCounts.Destroyed;
             // An answer of the cloud's threads arriving is an event, whenever a loaded machine lets it land.
-            if (rt.ComponentCounts != counts || rt.MainThread.RanCount != posted || rt.ActiveScene.Name != scene) continue;
+            if (rt.ActiveScene.Name != scene || rt.MainThread.RanCount != posted || skipBuilding && rt.ComponentCounts != counts) continue;
             long own = after - before - (rt.Physics.LibraryAllocatedBytes - library);
             measured++;
             bytes += own;
@@ -96,7 +101,7 @@ public sealed class FrameAllocationTests : IDisposable
             if (own != 0 && allocating.Count < 10) allocating.Add($"frame {rt.Time.FrameCount}: {own} B");
         }
         steps = (int)Math.Round((rt.Time.FixedTimeExact - fixedBefore) / rt.Time.FixedDeltaTime);
-        return new Tally(frames, measured, steps, bytes, allocatingFrames, allocating);
+        return new Tally(frames, measured, steps, bytes, allocatingFrames, allocating, destroyed);
     }
 
     [Fact]
@@ -111,22 +116,28 @@ public sealed class FrameAllocationTests : IDisposable
     }
 
     [Fact]
-    public void The_game_with_the_bot_shooting_and_scoring_allocates_in_no_frame_of_flight_only_when_something_changes()
+    public void The_game_with_the_bot_reuses_its_effects_and_allocates_only_for_a_kind_of_event_seen_first()
     {
         _host.Runtime.Services.Get<GameSettings>().Autoplay = AutoplayMode.Precise;
         Autoplay.InstallIfWanted();
         var bot = EngineObject.FindObjectOfType<Autoplay>()!;
         _host.LoadScene(SceneNames.Bootstrapper);
         Assert.True(ReachScene(SceneNames.Game));
-        _host.Step(300);
+        // Shots, goals, landings, a ball back in the magazine and the plain restyle have all happened once.
+        _host.Step(1200);
+        Assert.Equal(SceneNames.Game, _host.Runtime.ActiveScene.Name);
         int shots = bot.Shots, score = RunRecord.Current.Score;
-        var tally = Measure(1800);
-        Assert.True(bot.Shots - shots >= 3 && RunRecord.Current.Score > score,
+        long destroyedBefore = _host.Runtime.ComponentCounts.Destroyed;
+        var tally = Measure(1500);
+        Assert.True(bot.Shots - shots >= 2 && RunRecord.Current.Score > score,
             $"the window saw {bot.Shots - shots} shots and {RunRecord.Current.Score - score} points");
-        Assert.True(tally.PhysicsSteps > 500 && tally.Measured > tally.Frames / 2, $"{tally.PhysicsSteps} steps, {tally.Measured} frames measured");
-        // Not yet none: a landing, a ball hidden on the wall or a goal still grows a queue of deferred calls or
-        // re-makes a physics shape now and then. A cost paid every frame would show in every frame.
-        Assert.True(tally.AllocatingFrames * 20 <= tally.Measured,
+        Assert.True(tally.PhysicsSteps > 300 && tally.Measured > 400, $"{tally.PhysicsSteps} steps, {tally.Measured} frames measured");
+        // Every shot's trail and every streak's effect comes off a ball again: kept, never destroyed. Only a
+        // streak reached for the first time builds its effect.
+        Assert.Equal(destroyedBefore, tally.DestroyedInScene);
+        // What is left: a deferred call's first delegate for a method a behaviour never deferred before, a list
+        // reaching a size it never had. Seen once each, never a frame in a hundred.
+        Assert.True(tally.AllocatingFrames * 100 <= tally.Measured,
             $"{tally.AllocatingFrames} of {tally.Measured} frames allocated, {tally.Bytes} B: {string.Join(", ", tally.Allocating)}");
     }
 

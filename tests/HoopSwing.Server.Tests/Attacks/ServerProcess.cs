@@ -79,7 +79,7 @@ public sealed class ServerProcess : IDisposable
     {
         var url = "http://127.0.0.1:" + (port ?? ServerFixture.FreePort());
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (string[])[ServerDll, "serve", "--urls", url, "--allow-local-tokens", "--Operator:Key=" + OperatorKey,
+        foreach (var a in (string[])[ServerDll, "serve", "--urls", url, "--Console:Urls=off", "--allow-local-tokens", "--Identity:AllowLocalTokensOnPostgres=true", "--Operator:Key=" + OperatorKey,
                      "--Cloud:ChangePollMilliseconds=50", "--RateLimit:PermitsPerSecond=100000", "--RateLimit:Burst=100000", .. store.ServerArguments])
             info.ArgumentList.Add(a);
         var process = Process.Start(info)!;

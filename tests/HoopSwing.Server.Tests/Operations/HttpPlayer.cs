@@ -11,7 +11,8 @@ internal static class InProcessServer
 {
     public static async Task<ServerApp> StartAsync(CapturedLog log, params string[] args)
     {
-        var server = await ServerApp.CreateAsync(Program.Configuration(args), logging => logging.AddProvider(log));
+        // Servers run side by side here; the console's fixed loopback port is for one (a test may still turn it on).
+        var server = await ServerApp.CreateAsync(Program.Configuration(["--Console:Urls=off", .. args]), logging => logging.AddProvider(log));
         await server.StartAsync();
         return server;
     }

@@ -78,11 +78,65 @@ internal static class PostgresSchema
                 delta bigint NOT NULL, balance bigint NOT NULL, reason text NOT NULL, at_ms bigint NOT NULL);
             CREATE INDEX ledger_by_user ON ledger(uid, id);
             """),
+        // Writers stop numbering their own changes (which needed one lock held to every commit): each records its
+        // transaction id, and a sequencer numbers the rows of finished transactions. The numbers already given stay.
+        (3, "change feed numbered after commit", """
+            CREATE TABLE pending_changes(
+                id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                xid xid8 NOT NULL DEFAULT pg_current_xact_id(),
+                path text COLLATE "C" NOT NULL, parent text COLLATE "C" NOT NULL)
+                WITH (autovacuum_vacuum_scale_factor = 0, autovacuum_vacuum_threshold = 2000);
+            CREATE TABLE feed_state(
+                only_row boolean PRIMARY KEY DEFAULT true CHECK (only_row),
+                seq bigint NOT NULL, horizon xid8 NOT NULL);
+            -- Past every number handed out so far, including those of writes that rolled back.
+            INSERT INTO feed_state(seq, horizon) SELECT greatest(
+                (SELECT coalesce(max(seq), 0) FROM changes),
+                coalesce(pg_sequence_last_value(pg_get_serial_sequence('changes', 'seq')), 0)),
+                pg_snapshot_xmin(pg_current_snapshot());
+            ALTER TABLE changes ALTER COLUMN seq DROP IDENTITY;
+            """),
+        // The index rows' reference to their document was checked by a read of the documents' key index inside every
+        // write, and under serializable isolation that read collided with every other new document, whose ids all
+        // land on the same last index page: two players creating documents at once failed each other. The store
+        // writes and deletes a document's index rows with the document itself, in one statement.
+        (4, "index rows without a foreign key, room for document updates in place", """
+            ALTER TABLE doc_fields DROP CONSTRAINT IF EXISTS doc_fields_doc_fkey;
+            -- Room on each page for a document's next version, so rewriting it (no indexed column changes) adds no
+            -- index entries for other transactions' reads to collide with. Pages written from now on keep it.
+            ALTER TABLE documents SET (fillfactor = 70);
+            """),
+        (5, "operator console: audit log, bans, who made a ledger row", """
+            ALTER TABLE ledger ADD COLUMN IF NOT EXISTS actor text NOT NULL DEFAULT '';
+            CREATE TABLE IF NOT EXISTS audit_log(
+                id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY, at_ms bigint NOT NULL, actor text NOT NULL,
+                action text NOT NULL, target text COLLATE "C" NOT NULL, reason text NOT NULL, detail text NOT NULL);
+            CREATE INDEX IF NOT EXISTS audit_log_by_target ON audit_log(target, id);
+            CREATE TABLE IF NOT EXISTS bans(
+                uid text COLLATE "C" PRIMARY KEY, reason text NOT NULL, actor text NOT NULL, at_ms bigint NOT NULL);
+            CREATE INDEX IF NOT EXISTS sessions_by_user ON sessions(uid);
+            """),
+        // An account belongs to a subject of one issuer: two providers may hand out the same subject, and an e-mail
+        // names nobody for certain. Every account so far came from the local provider.
+        (6, "accounts by issuer and subject, used ID tokens", """
+            ALTER TABLE accounts RENAME COLUMN google_sub TO subject;
+            ALTER TABLE accounts DROP CONSTRAINT accounts_google_sub_key;
+            ALTER TABLE accounts ADD COLUMN issuer text NOT NULL DEFAULT 'https://identity.hoopswing.local';
+            ALTER TABLE accounts ALTER COLUMN issuer DROP DEFAULT;
+            ALTER TABLE accounts ADD CONSTRAINT accounts_by_identity UNIQUE(issuer, subject);
+            CREATE TABLE used_id_tokens(
+                issuer text NOT NULL, token_key text NOT NULL, expires_ms bigint NOT NULL, PRIMARY KEY(issuer, token_key));
+            CREATE INDEX used_id_tokens_by_expiry ON used_id_tokens(expires_ms);
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;
 
-    public static NpgsqlDataSource CreateDataSource(string connectionString)
+    /// <summary>
+    /// A data source for the store: <paramref name="poolSize"/> sets the pool's size where the connection string does
+    /// not; without pooling its connections are the caller's alone for as long as they are open.
+    /// </summary>
+    public static NpgsqlDataSource CreateDataSource(string connectionString, int? poolSize = null, bool pooling = true)
     {
         NpgsqlConnectionStringBuilder b;
         try
@@ -101,11 +155,20 @@ internal static class PostgresSchema
         // After a failover the promoted standby is remembered as read-only for this long; the default of 10 s would
         // keep every server away from the new primary for that long.
         if (b.Host?.Contains(',', StringComparison.Ordinal) == true && b.HostRecheckSeconds == 10) b.HostRecheckSeconds = 1;
+        if (!pooling) b.Pooling = false;
+        else if (poolSize is { } size && !Mentions(connectionString, "Maximum Pool Size", "Max Pool Size", "MaxPoolSize")) b.MaxPoolSize = size;
         // Named, so the pool's metrics carry this name instead of the connection string.
         return new NpgsqlDataSourceBuilder(b.ConnectionString) { Name = "cloud" }.Build();
     }
 
-    public static (int From, int To) Migrate(NpgsqlDataSource source, string location) => Guard(location, () =>
+    internal static bool Mentions(string connectionString, params string[] keys)
+    {
+        var raw = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        return keys.Any(raw.ContainsKey);
+    }
+
+    /// <summary>Applies the steps the database lacks, up to <paramref name="upTo"/> (tests build older databases this way).</summary>
+    public static (int From, int To) Migrate(NpgsqlDataSource source, string location, int upTo = int.MaxValue) => Guard(location, () =>
     {
         using var c = source.OpenConnection();
         using var t = c.BeginTransaction();
@@ -117,7 +180,7 @@ internal static class PostgresSchema
             """);
         foreach (var (version, description, sql) in Steps)
         {
-            if (version <= from) continue;
+            if (version <= from || version > upTo) continue;
             Run(c, t, sql);
             using var record = new NpgsqlCommand("INSERT INTO schema_migrations(version, description) VALUES ($1, $2)", c, t);
             record.Parameters.Add(new NpgsqlParameter { Value = version });
@@ -125,7 +188,7 @@ internal static class PostgresSchema
             record.ExecuteNonQuery();
         }
         t.Commit();
-        return (from, Latest);
+        return (from, Math.Min(upTo, Latest));
     });
 
     public static void RequireCurrent(NpgsqlDataSource source, string location) => Guard(location, () =>

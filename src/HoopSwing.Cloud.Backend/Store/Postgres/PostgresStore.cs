@@ -1,4 +1,6 @@
+using System.Data.Common;
 using System.Diagnostics;
+using System.Globalization;
 using Npgsql;
 using NpgsqlTypes;
 
@@ -7,22 +9,46 @@ namespace HoopSwing.Cloud.Backend;
 /// <summary>
 /// The server store: one PostgreSQL database shared by every server process. Documents are jsonb in the cloud's own
 /// lossless value form, each top-level field is also kept in an index table for equal and not-equal filters, and
-/// every write runs serializable and is run again when it loses a conflict. A commit that changed documents
-/// notifies every process listening on the database; the changes table stays the source of truth.
+/// every write runs serializable and is run again when it loses a conflict.
+/// <para>
+/// The change feed never makes writers wait for each other. A write records its changed paths with its own
+/// transaction id and no number; a sequencer (whichever server gets to it, one at a time) numbers the rows of
+/// transactions that have all finished — those below the oldest transaction still running — in transaction order.
+/// Such rows are final: any transaction that could still add a row has a larger id. So numbers appear in the changes
+/// table only in increasing order, and a reader that has seen N never finds a smaller one later. A run that numbered
+/// something notifies every process listening on the database; the changes table stays the source of truth.
+/// </para>
 /// </summary>
 internal sealed class PostgresStore : ICloudStore
 {
     internal const string Channel = "hoopswing_changes";
 
-    // Taken by each write right before it appends to the changes table and held to its commit, so sequence numbers
-    // become visible in the order they were handed out: a feed that has read up to N never finds a smaller one later.
-    private const long ChangesLockKey = 0x484F4F50_0001;
+    // Only sequencer runs take it, and only with a try: a writer never waits on it, and a server that finds it taken
+    // knows another run is numbering the same rows.
+    private const long SequencerLockKey = 0x484F4F50_0003;
+
+    // Connections kept for the sequencer and the health check beyond the calls' own, so neither queues behind them.
+    private const int ReservedConnections = 4;
+    private const int DefaultCallsAtOnce = 32;
+    private static readonly TimeSpan SlotWait = TimeSpan.FromSeconds(10);
+    // How long a write waits for its changes to be numbered before it answers anyway. Only a writing transaction
+    // left open on the database server (any database of it: transaction ids are the server's) holds numbering back;
+    // the wait keeps such a stall from costing every write more than this.
+    private static readonly TimeSpan CoverWait = TimeSpan.FromSeconds(2);
 
     private readonly NpgsqlDataSource _source;
+    private readonly NpgsqlDataSource _listenSource;
     private readonly int _retries;
     private readonly Thread _listener;
     private readonly CancellationTokenSource _stop = new();
+    private readonly SemaphoreSlim _slots;
+    private readonly CoalescedRun _sequencer;
+    private readonly Timer _safetyNet;
     private NpgsqlConnection? _listenConnection;
+    // Every transaction with an id below this has had its changes numbered (as far as this process has seen).
+    private long _covered;
+    private long _serializationRetries;
+    private long _sequencerRuns;
 
     public string Location { get; }
     public Func<Task>? Committed { get; set; }
@@ -31,32 +57,72 @@ internal sealed class PostgresStore : ICloudStore
     /// <summary>The last error the notification listener met; it reconnects by itself.</summary>
     public Exception? ListenerError { get; private set; }
 
-    private PostgresStore(NpgsqlDataSource source, string location, int retries)
+    /// <summary>Writes run again after losing a serialization conflict or a deadlock, since the store opened.</summary>
+    public long SerializationRetries => Interlocked.Read(ref _serializationRetries);
+
+    /// <summary>Database calls this process may have open at once; more wait their turn (and give up after a while).</summary>
+    public int CallsAtOnce { get; }
+
+    /// <summary>Connections the calls have taken from the pool since the store opened (one per call).</summary>
+    internal long CallConnections => Interlocked.Read(ref _callConnections);
+    private long _callConnections;
+
+    /// <summary>Calls waiting for a turn at the database right now.</summary>
+    public int CallsWaiting => Math.Max(0, Volatile.Read(ref _waiting));
+    private int _waiting;
+
+    private PostgresStore(NpgsqlDataSource source, NpgsqlDataSource listenSource, string location, int retries, int callsAtOnce)
     {
         _source = source;
+        _listenSource = listenSource;
         Location = location;
         _retries = retries;
+        CallsAtOnce = callsAtOnce;
+        _slots = new SemaphoreSlim(callsAtOnce, callsAtOnce);
+        _sequencer = new CoalescedRun(SequenceOnceAsync);
         _listener = new Thread(Listen) { IsBackground = true, Name = "cloud change notifications" };
+        // A server that stopped between a commit and numbering it leaves rows behind; any other server numbers them.
+        _safetyNet = new Timer(_ => _ = SequenceQuietlyAsync());
     }
 
     /// <summary>Opens the store; the schema must be at this build's version unless <paramref name="migrate"/> brings it there.</summary>
     public static PostgresStore Open(string connectionString, bool migrate, int retries)
     {
-        var source = PostgresSchema.CreateDataSource(connectionString);
         var location = Describe(connectionString);
+        int callsAtOnce = CallsAtOnceOf(connectionString);
+        var source = PostgresSchema.CreateDataSource(connectionString, callsAtOnce + ReservedConnections);
+        NpgsqlDataSource? listenSource = null;
         try
         {
             if (migrate) PostgresSchema.Migrate(source, location);
             else PostgresSchema.RequireCurrent(source, location);
+            // The listening connection lives as long as the store and keeps its LISTEN: it is no pooled connection.
+            listenSource = PostgresSchema.CreateDataSource(connectionString, pooling: false);
         }
         catch
         {
             source.Dispose();
+            listenSource?.Dispose();
             throw;
         }
-        var store = new PostgresStore(source, location, retries);
+        var store = new PostgresStore(source, listenSource, location, retries, callsAtOnce);
         store._listener.Start();
+        store._safetyNet.Change(1000, 1000);
         return store;
+    }
+
+    /// <summary>
+    /// The bound on database calls: the pool's size less what the store keeps for itself when the connection string
+    /// sets one ("Maximum Pool Size"), else a default well under PostgreSQL's default of 100 connections, so a few
+    /// servers fit beside each other.
+    /// </summary>
+    private static int CallsAtOnceOf(string connectionString)
+    {
+        var raw = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        foreach (var key in new[] { "Maximum Pool Size", "Max Pool Size", "MaxPoolSize" })
+            if (raw.TryGetValue(key, out var value) && int.TryParse(Convert.ToString(value, CultureInfo.InvariantCulture), out int size))
+                return Math.Max(1, size - ReservedConnections);
+        return DefaultCallsAtOnce;
     }
 
     /// <summary>The database as messages name it: host, port and name, never the credentials.</summary>
@@ -80,35 +146,41 @@ internal sealed class PostgresStore : ICloudStore
     {
         for (int attempt = 0; ; attempt++)
         {
-            bool changed;
+            long xid;
             T result;
             try
             {
-                (result, changed) = await OnConnectionAsync(async c =>
+                (result, xid) = await OnConnectionAsync(async c =>
                 {
                     await using var t = await c.BeginTransactionAsync(System.Data.IsolationLevel.Serializable, cancel);
                     var tx = new PostgresStoreTransaction(c, t, Location, cancel);
                     var r = await work(tx);
-                    bool any = tx.Changes.Count > 0;
-                    if (any) await tx.AppendChangesAsync(ChangesLockKey);
+                    long id = tx.Changes.Count > 0 ? await tx.AppendChangesAsync() : 0;
                     await t.CommitAsync(cancel);
-                    return (r, any);
+                    return (r, id);
                 }, cancel);
             }
             catch (PostgresException e) when (PostgresSchema.IsRetryable(e) && attempt < _retries)
             {
                 // Lost a conflict with a concurrent write: the whole body runs again on fresh data. The wait grows and
                 // is jittered so that the writers that collided do not collide again in step.
+                Interlocked.Increment(ref _serializationRetries);
                 CloudMetrics.StoreRetried(e.SqlState == PostgresErrorCodes.DeadlockDetected ? CloudMetrics.Deadlock : CloudMetrics.Serialization);
                 await Task.Delay(Random.Shared.Next(1, 4 << Math.Min(attempt, 6)), cancel);
                 continue;
             }
             catch (PostgresException e) when (PostgresSchema.IsRetryable(e))
             {
+                Interlocked.Increment(ref _serializationRetries);
                 throw new CloudException(CloudErrorCode.Unavailable,
                     $"The cloud database at {Location} is too busy: a write lost {attempt + 1} conflicts in a row; try again.", e);
             }
-            if (changed && Committed is { } committed) await committed();
+            if (xid != 0)
+            {
+                // The write is committed whatever happens next; what follows only makes the feed tell of it before we answer.
+                await CoverAsync(xid);
+                if (Committed is { } committed) await committed();
+            }
             return result;
         }
     }
@@ -124,7 +196,34 @@ internal sealed class PostgresStore : ICloudStore
     public Task<T> ReadSingleAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel) =>
         OnConnectionAsync(c => work(new PostgresStoreTransaction(c, null, Location, cancel)), cancel);
 
+    /// <summary>One call's turn at the database: a slot, then one pooled connection for the whole call.</summary>
     private async Task<T> OnConnectionAsync<T>(Func<NpgsqlConnection, ValueTask<T>> work, CancellationToken cancel)
+    {
+        Interlocked.Increment(ref _waiting);
+        bool entered;
+        try
+        {
+            entered = await _slots.WaitAsync(SlotWait, cancel);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _waiting);
+        }
+        if (!entered)
+            throw new CloudStoreException(CloudErrorCode.Unavailable,
+                $"The cloud database at {Location} is busy: {CallsAtOnce} calls were under way for {SlotWait.TotalSeconds:0} s; try again.");
+        try
+        {
+            Interlocked.Increment(ref _callConnections);
+            return await OnPooledConnectionAsync(work, cancel);
+        }
+        finally
+        {
+            _slots.Release();
+        }
+    }
+
+    private async Task<T> OnPooledConnectionAsync<T>(Func<NpgsqlConnection, ValueTask<T>> work, CancellationToken cancel)
     {
         NpgsqlConnection c;
         try
@@ -159,12 +258,129 @@ internal sealed class PostgresStore : ICloudStore
     private CloudStoreException Unreachable(Exception e) =>
         new(CloudErrorCode.Unavailable, $"The cloud database at {Location} cannot be reached ({e.Message}).", e);
 
+    // ---- numbering the changes ----
+
+    /// <summary>
+    /// Waits until the changes of transaction <paramref name="xid"/> have been numbered, by this process or another.
+    /// Bounded: a transaction still running from before ours holds the numbering back, and a write must not hang on
+    /// it; its rows are then numbered by a later run and reach the feed a little later.
+    /// </summary>
+    private async Task CoverAsync(long xid)
+    {
+        var deadline = Stopwatch.GetTimestamp() + (long)(CoverWait.TotalSeconds * Stopwatch.Frequency);
+        int pauseMs = 1;
+        while (Interlocked.Read(ref _covered) <= xid)
+        {
+            try
+            {
+                await _sequencer.RunAsync();
+            }
+            catch (Exception e)
+            {
+                // Never the write's failure: it is committed. The safety net numbers its changes on a later tick.
+                Trace.TraceWarning("Cloud change feed: numbering the changes failed: " + e.Message);
+                return;
+            }
+            if (Interlocked.Read(ref _covered) > xid) return;
+            if (Stopwatch.GetTimestamp() > deadline || _stop.IsCancellationRequested)
+            {
+                Trace.TraceWarning($"Cloud change feed: a commit's changes are not numbered yet after {CoverWait.TotalSeconds:0} s (an older transaction is still running); they follow once it ends.");
+                return;
+            }
+            // Another server's run, or an older transaction still under way: its end brings the next run.
+            await Task.Delay(pauseMs);
+            pauseMs = Math.Min(pauseMs * 2, 50);
+        }
+    }
+
+    /// <summary>Number the changes of finished transactions now; for tests and the safety net.</summary>
+    internal Task SequenceAsync() => _sequencer.RunAsync();
+
+    /// <summary>How many runs of the sequencer this process has made (each one short transaction).</summary>
+    internal long SequencerRuns => Interlocked.Read(ref _sequencerRuns);
+
+    private async Task SequenceQuietlyAsync()
+    {
+        try
+        {
+            await _sequencer.RunAsync();
+        }
+        catch (Exception e) when (e is CloudException or ObjectDisposedException)
+        {
+            // The next tick tries again; the feed reports the database's state itself.
+        }
+    }
+
+    /// <summary>
+    /// One sequencer run: if no other process is numbering, numbers every waiting change of a finished transaction,
+    /// in (transaction, row) order after the last number given, and notifies the listeners when it numbered any.
+    /// Either way it learns how far the numbering has come.
+    /// </summary>
+    private async Task SequenceOnceAsync()
+    {
+        if (_stop.IsCancellationRequested) return;
+        Interlocked.Increment(ref _sequencerRuns);
+        var cancel = _stop.Token;
+        long covered = await OnPooledConnectionAsync(async c =>
+        {
+            await using var t = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, cancel);
+            bool mine;
+            await using (var take = new NpgsqlCommand("SELECT pg_try_advisory_xact_lock($1)", c, t))
+            {
+                take.Parameters.Add(new NpgsqlParameter { Value = SequencerLockKey });
+                mine = (bool)(await take.ExecuteScalarAsync(cancel))!;
+            }
+            if (!mine)
+            {
+                await using var look = new NpgsqlCommand("SELECT horizon::text FROM feed_state", c, t);
+                var seen = XidOf(await look.ExecuteScalarAsync(cancel));
+                await t.CommitAsync(cancel);
+                return seen;
+            }
+            // A statement of its own, after the lock: its snapshot then sees the last run's numbers. The horizon is
+            // this statement's own snapshot's, so every row below it is visible here and no later row can fall below it.
+            await using var number = new NpgsqlCommand("""
+                WITH horizon AS (SELECT pg_snapshot_xmin(pg_current_snapshot()) AS x),
+                moved AS (
+                    DELETE FROM pending_changes p USING horizon h WHERE p.xid < h.x
+                    RETURNING p.id, p.xid, p.path, p.parent),
+                numbered AS (
+                    INSERT INTO changes(seq, path, parent)
+                    SELECT (SELECT seq FROM feed_state) + row_number() OVER (ORDER BY xid, id), path, parent FROM moved
+                    RETURNING seq),
+                advanced AS (
+                    UPDATE feed_state SET seq = coalesce((SELECT max(seq) FROM numbered), feed_state.seq), horizon = (SELECT x FROM horizon)
+                    RETURNING feed_state.horizon)
+                SELECT (SELECT a.horizon::text FROM advanced a),
+                       (SELECT count(*) FROM (SELECT pg_notify($1, '') WHERE EXISTS (SELECT 1 FROM moved)) n)
+                """, c, t);
+            number.Parameters.Add(new NpgsqlParameter { Value = Channel });
+            long horizon;
+            await using (var r = await number.ExecuteReaderAsync(cancel))
+            {
+                await r.ReadAsync(cancel);
+                horizon = XidOf(r.GetValue(0));
+            }
+            await t.CommitAsync(cancel);
+            return horizon;
+        }, cancel);
+        // Only ever forward: a look at another run's result can be older than what we already know.
+        long known;
+        while ((known = Interlocked.Read(ref _covered)) < covered && Interlocked.CompareExchange(ref _covered, covered, known) != known) { }
+    }
+
+    internal static long XidOf(object? text) =>
+        text is string s ? (long)ulong.Parse(s, CultureInfo.InvariantCulture) : throw new InvalidOperationException("The change feed's state row is missing; run \"hoopswing-server migrate\".");
+
     // ---- the change table ----
 
-    public Task<long> LastSequenceAsync(CancellationToken cancel) =>
-        ReadSingleAsync(tx => ((PostgresStoreTransaction)tx).ScalarAsync<long>("SELECT coalesce(max(seq), 0) FROM changes"), cancel);
+    // The feed's own reads (one at a time per process: the backend's feed lock) take no call's turn: they must not
+    // queue behind the calls whose commits they are to tell of. The pool keeps connections for them.
 
-    public Task<List<DocumentChange>> ChangesAfterAsync(long afterSequence, long upTo, int limit, CancellationToken cancel) => OnConnectionAsync(async c =>
+    public Task<long> LastSequenceAsync(CancellationToken cancel) =>
+        OnPooledConnectionAsync(c => new PostgresStoreTransaction(c, null, Location, cancel).ScalarAsync<long>("SELECT seq FROM feed_state"), cancel);
+
+    public Task<List<DocumentChange>> ChangesAfterAsync(long afterSequence, long upTo, int limit, CancellationToken cancel) => OnPooledConnectionAsync(async c =>
     {
         await using var cmd = new NpgsqlCommand("SELECT seq, path, parent FROM changes WHERE seq > $1 AND seq <= $2 ORDER BY seq LIMIT $3", c);
         cmd.Parameters.Add(new NpgsqlParameter { Value = afterSequence });
@@ -176,7 +392,7 @@ internal sealed class PostgresStore : ICloudStore
         return list;
     }, cancel);
 
-    public Task PruneChangesBeforeAsync(long sequence, CancellationToken cancel) => OnConnectionAsync(async c =>
+    public Task PruneChangesBeforeAsync(long sequence, CancellationToken cancel) => OnPooledConnectionAsync(async c =>
     {
         await using var cmd = new NpgsqlCommand("DELETE FROM changes WHERE seq < $1", c);
         cmd.Parameters.Add(new NpgsqlParameter { Value = sequence });
@@ -184,9 +400,9 @@ internal sealed class PostgresStore : ICloudStore
     }, cancel);
 
     /// <summary>
-    /// Waits for the commits' notifications on a connection of its own and raises <see cref="Committed"/>, which makes
-    /// the feed read the changes table. A lost connection is opened again, and a wake-up is raised then, because a
-    /// notification sent while it was away is gone.
+    /// Waits for the sequencers' notifications on a connection of its own and raises <see cref="Committed"/>, which
+    /// makes the feed read the changes table. A lost connection is opened again, and a wake-up is raised then,
+    /// because a notification sent while it was away is gone.
     /// </summary>
     private void Listen()
     {
@@ -195,7 +411,7 @@ internal sealed class PostgresStore : ICloudStore
         {
             try
             {
-                using var c = _source.OpenConnection();
+                using var c = _listenSource.OpenConnection();
                 c.Notification += (_, _) => Wake();
                 using (var cmd = new NpgsqlCommand("LISTEN " + Channel, c)) cmd.ExecuteNonQuery();
                 Volatile.Write(ref _listenConnection, c);
@@ -230,14 +446,16 @@ internal sealed class PostgresStore : ICloudStore
     {
         if (_stop.IsCancellationRequested) return;
         _stop.Cancel();
+        _safetyNet.Dispose();
         _listener.Join(3000);
         _source.Dispose();
+        _listenSource.Dispose();
         _stop.Dispose();
     }
 }
 
 /// <summary>One PostgreSQL transaction seen through the store interface; all the SQL of the server store's data lives here.</summary>
-internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, NpgsqlTransaction? transaction, string location,
+internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connection, NpgsqlTransaction? transaction, string location,
     CancellationToken cancel) : IStoreTransaction
 {
     internal List<string> Changes { get; } = [];
@@ -267,54 +485,123 @@ internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, Npgs
         return await cmd.ExecuteNonQueryAsync(cancel);
     }
 
-    internal async ValueTask AppendChangesAsync(long lockKey)
+    /// <summary>
+    /// Records the paths this transaction changed, unnumbered, with its transaction id (which it returns): nothing
+    /// here waits for another writer, and no notification is queued, since the sequencer sends one per run.
+    /// </summary>
+    internal async ValueTask<long> AppendChangesAsync()
     {
-        await ExecAsync("SELECT pg_advisory_xact_lock($1)", lockKey);
         var paths = Changes.Distinct().ToArray();
-        await ExecAsync("INSERT INTO changes(path, parent) SELECT p, q FROM unnest($1::text[], $2::text[]) WITH ORDINALITY AS t(p, q, n) ORDER BY n",
-            paths, paths.Select(CloudPath.ParentOf).ToArray());
-        await ExecAsync("SELECT pg_notify($1, '')", PostgresStore.Channel);
+        await using var cmd = Command("""
+            WITH added AS (
+                INSERT INTO pending_changes(path, parent) SELECT p, q FROM unnest($1::text[], $2::text[]) WITH ORDINALITY AS t(p, q, n) ORDER BY n)
+            SELECT pg_current_xact_id()::text
+            """, paths, paths.Select(CloudPath.ParentOf).ToArray());
+        return PostgresStore.XidOf(await cmd.ExecuteScalarAsync(cancel));
     }
 
     // ---- documents ----
+
+    // The index keys of the documents this transaction has read or written, as they stand in it: a write of one of
+    // them touches only the index rows whose value changed. Fewer index entries written is fewer entries that other
+    // serializable transactions' reads can collide with.
+    private readonly Dictionary<string, Dictionary<string, string>> _indexed = new(StringComparer.Ordinal);
+
+    private void Remember(string path, IReadOnlyDictionary<string, object?> fields)
+    {
+        var keys = new Dictionary<string, string>(fields.Count, StringComparer.Ordinal);
+        foreach (var (name, value) in fields) keys[name] = PostgresSchema.IndexKey(value);
+        _indexed[path] = keys;
+    }
 
     public async ValueTask<StoredDocument?> GetAsync(string path)
     {
         await using var cmd = Command("SELECT data FROM documents WHERE path = $1", path);
         await using var r = await cmd.ExecuteReaderAsync(cancel);
-        return await r.ReadAsync(cancel) ? new StoredDocument(path, Decode(path, r.GetString(0))) : null;
+        if (!await r.ReadAsync(cancel))
+        {
+            _indexed[path] = [];
+            return null;
+        }
+        var doc = new StoredDocument(path, Decode(path, r.GetString(0)));
+        if (transaction is not null) Remember(path, doc.Fields);
+        return doc;
     }
 
     public async ValueTask PutAsync(string path, IReadOnlyDictionary<string, object?> fields, long nowMs)
     {
         string parent = CloudPath.ParentOf(path);
-        var names = new string[fields.Count];
-        var keys = new string[fields.Count];
-        int i = 0;
+        _indexed.TryGetValue(path, out var before);
+        var names = new List<string>(fields.Count);
+        var keys = new List<string>(fields.Count);
+        var now = new Dictionary<string, string>(fields.Count, StringComparer.Ordinal);
         foreach (var (name, value) in fields)
         {
-            names[i] = name;
-            keys[i++] = PostgresSchema.IndexKey(value);
+            string key = PostgresSchema.IndexKey(value);
+            now[name] = key;
+            if (before is not null && before.TryGetValue(name, out var old) && old == key) continue;
+            names.Add(name);
+            keys.Add(key);
         }
-        // The document and its index rows in one statement (the CTE's id ties the two together).
-        await ExecAsync("""
+        // The document and its changed index rows in one statement (the CTE's id ties the two together); it says
+        // whether the document is new.
+        bool fresh;
+        await using (var cmd = Command("""
             WITH d AS (
                 INSERT INTO documents(path, parent, doc_id, data, created_ms, updated_ms) VALUES ($1, $2, $3, $4, $5, $5)
                 ON CONFLICT(path) DO UPDATE SET data = excluded.data, updated_ms = excluded.updated_ms
-                RETURNING id)
-            INSERT INTO doc_fields(doc, parent, name, vkey) SELECT (SELECT id FROM d), $2, n, v FROM unnest($6::text[], $7::text[]) AS t(n, v)
-            ON CONFLICT(doc, name) DO UPDATE SET vkey = excluded.vkey
+                RETURNING id, (xmax = 0) AS fresh),
+            f AS (
+                INSERT INTO doc_fields(doc, parent, name, vkey) SELECT (SELECT id FROM d), $2, n, v FROM unnest($6::text[], $7::text[]) AS t(n, v)
+                ON CONFLICT(doc, name) DO UPDATE SET vkey = excluded.vkey)
+            SELECT fresh FROM d
+            """,
+            path, parent, CloudPath.IdOf(path), new NpgsqlParameter { Value = PostgresSchema.Encode(fields), NpgsqlDbType = NpgsqlDbType.Jsonb },
+            nowMs, names.ToArray(), keys.ToArray()))
+            fresh = (bool)(await cmd.ExecuteScalarAsync(cancel))!;
+        // A field that left the document loses its index row (the statement above only wrote the rows it had). Known
+        // to be none for a new document, and when this transaction saw the document already and no field went; a
+        // look for them is a read of the index around the document, which other writers' new rows collide with.
+        if (!fresh && before is null)
+            await ExecAsync("DELETE FROM doc_fields WHERE doc = (SELECT id FROM documents WHERE path = $1) AND NOT (name = ANY($2))", path, now.Keys.ToArray());
+        else if (!fresh && before!.Keys.Where(k => !now.ContainsKey(k)).ToArray() is { Length: > 0 } gone)
+            await ExecAsync("DELETE FROM doc_fields WHERE doc = (SELECT id FROM documents WHERE path = $1) AND name = ANY($2)", path, gone);
+        _indexed[path] = now;
+        Changes.Add(path);
+    }
+
+    public async ValueTask<bool> CreateAsync(string path, IReadOnlyDictionary<string, object?> fields, long nowMs)
+    {
+        string parent = CloudPath.ParentOf(path);
+        var names = fields.Keys.ToArray();
+        var keys = fields.Values.Select(PostgresSchema.IndexKey).ToArray();
+        await using var cmd = Command("""
+            WITH d AS (
+                INSERT INTO documents(path, parent, doc_id, data, created_ms, updated_ms) VALUES ($1, $2, $3, $4, $5, $5)
+                ON CONFLICT(path) DO NOTHING
+                RETURNING id),
+            f AS (
+                INSERT INTO doc_fields(doc, parent, name, vkey) SELECT d.id, $2, n, v FROM d, unnest($6::text[], $7::text[]) AS t(n, v))
+            SELECT count(*) FROM d
             """,
             path, parent, CloudPath.IdOf(path), new NpgsqlParameter { Value = PostgresSchema.Encode(fields), NpgsqlDbType = NpgsqlDbType.Jsonb },
             nowMs, names, keys);
-        // A field that left the document loses its index row (the CTE above only replaced the rows it wrote).
-        await ExecAsync("DELETE FROM doc_fields WHERE doc = (SELECT id FROM documents WHERE path = $1) AND NOT (name = ANY($2))", path, names);
+        bool created = Convert.ToInt64(await cmd.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture) > 0;
+        if (!created) return false;
+        Remember(path, fields);
         Changes.Add(path);
+        return true;
     }
 
     public async ValueTask<bool> DeleteAsync(string path)
     {
-        bool deleted = await ExecAsync("DELETE FROM documents WHERE path = $1", path) > 0;
+        await using var cmd = Command("""
+            WITH d AS (DELETE FROM documents WHERE path = $1 RETURNING id),
+            f AS (DELETE FROM doc_fields WHERE doc IN (SELECT id FROM d))
+            SELECT count(*) FROM d
+            """, path);
+        bool deleted = Convert.ToInt64(await cmd.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture) > 0;
+        _indexed[path] = [];
         if (deleted) Changes.Add(path);
         return deleted;
     }
@@ -422,24 +709,36 @@ internal sealed class PostgresStoreTransaction(NpgsqlConnection connection, Npgs
 
     // ---- the identity provider's accounts ----
 
-    public async ValueTask<string?> GoogleSubByEmailAsync(string email) => await TextAsync("SELECT sub FROM google_accounts WHERE lower(email) = lower($1)", email);
-
-    public async ValueTask PutGoogleAccountAsync(string sub, string email, string displayName, string photoUrl) => await ExecAsync("""
-        INSERT INTO google_accounts(sub, email, display_name, photo_url) VALUES ($1, $2, $3, $4)
-        ON CONFLICT(sub) DO UPDATE SET display_name = excluded.display_name, photo_url = excluded.photo_url
-        """, sub, email, displayName, photoUrl);
+    public async ValueTask<LocalProviderAccount> EnsureGoogleAccountAsync(string newSub, string email, string displayName, string photoUrl)
+    {
+        // The no-op update makes RETURNING give the existing row, still in one statement.
+        await using var cmd = Command("""
+            INSERT INTO google_accounts(sub, email, display_name, photo_url) VALUES ($1, $2, $3, $4)
+            ON CONFLICT((lower(email))) DO UPDATE SET sub = google_accounts.sub
+            RETURNING sub, display_name, photo_url
+            """, newSub, email, displayName, photoUrl);
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        await r.ReadAsync(cancel);
+        return new LocalProviderAccount(r.GetString(0), r.GetString(1), r.GetString(2));
+    }
 
     // ---- accounts ----
 
-    public async ValueTask<string?> UidByGoogleSubAsync(string sub) => await TextAsync("SELECT uid FROM accounts WHERE google_sub = $1", sub);
+    public async ValueTask<string> EnsureAccountAsync(string newUid, string issuer, string subject, string email, string displayName, string photoUrl, long nowMs) =>
+        (await TextAsync("""
+            INSERT INTO accounts(uid, issuer, subject, email, display_name, photo_url, created_ms, last_sign_in_ms)
+            VALUES ($1, $2, $3, $4, $5, $6, $7, $7)
+            ON CONFLICT(issuer, subject) DO UPDATE SET email = excluded.email, display_name = excluded.display_name, photo_url = excluded.photo_url
+            RETURNING uid
+            """, newUid, issuer, subject, email, displayName, photoUrl, nowMs))!;
 
-    public async ValueTask InsertAccountAsync(string uid, string googleSub, string email, string displayName, string photoUrl, long nowMs) => await ExecAsync("""
-        INSERT INTO accounts(uid, google_sub, email, display_name, photo_url, created_ms, last_sign_in_ms)
-        VALUES ($1, $2, $3, $4, $5, $6, $6)
-        """, uid, googleSub, email, displayName, photoUrl, nowMs);
+    public async ValueTask<bool> ClaimIdTokenUseAsync(string issuer, string key, long expiresMs) =>
+        await ExecAsync("INSERT INTO used_id_tokens(issuer, token_key, expires_ms) VALUES ($1, $2, $3) ON CONFLICT DO NOTHING", issuer, key, expiresMs) == 1;
 
-    public async ValueTask UpdateAccountProfileAsync(string uid, string email, string displayName, string photoUrl) =>
-        await ExecAsync("UPDATE accounts SET email = $2, display_name = $3, photo_url = $4 WHERE uid = $1", uid, email, displayName, photoUrl);
+    public async ValueTask PruneIdTokenUsesAsync(long beforeMs) => await ExecAsync("DELETE FROM used_id_tokens WHERE expires_ms < $1", beforeMs);
+
+    public ValueTask<long> CountIdentityRowsAsync() =>
+        ScalarAsync<long>("SELECT (SELECT count(*) FROM accounts) + (SELECT count(*) FROM sessions) + (SELECT count(*) FROM used_id_tokens)");
 
     public async ValueTask TouchSignInAsync(string uid, long nowMs) => await ExecAsync("UPDATE accounts SET last_sign_in_ms = $2 WHERE uid = $1", uid, nowMs);
 

@@ -71,7 +71,7 @@ internal sealed class CloudDatabase
 {
     // "HOOP" in ASCII: marks the file as ours, so we never build our tables inside someone else's database.
     private const int ApplicationId = 0x484F4F50;
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 4;
 
     // Each step takes a file from the version before it to its own; a file opens at any older version and is
     // brought up to date in the same transaction that checks it. Steps are only ever added, never edited.
@@ -82,6 +82,32 @@ internal sealed class CloudDatabase
                 id INTEGER PRIMARY KEY AUTOINCREMENT, uid TEXT NOT NULL, field TEXT NOT NULL, delta INTEGER NOT NULL,
                 balance INTEGER NOT NULL, reason TEXT NOT NULL, at_ms INTEGER NOT NULL);
             CREATE INDEX IF NOT EXISTS ledger_by_user ON ledger(uid, id);
+            """),
+        // The operator console: who made a ledger row, the audit log, bans.
+        (3, """
+            ALTER TABLE ledger ADD COLUMN actor TEXT NOT NULL DEFAULT '';
+            CREATE TABLE IF NOT EXISTS audit_log(
+                id INTEGER PRIMARY KEY AUTOINCREMENT, at_ms INTEGER NOT NULL, actor TEXT NOT NULL, action TEXT NOT NULL,
+                target TEXT NOT NULL, reason TEXT NOT NULL, detail TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS audit_log_by_target ON audit_log(target, id);
+            CREATE TABLE IF NOT EXISTS bans(uid TEXT PRIMARY KEY, reason TEXT NOT NULL, actor TEXT NOT NULL, at_ms INTEGER NOT NULL);
+            CREATE INDEX IF NOT EXISTS sessions_by_user ON sessions(uid);
+            """),
+        // An account belongs to a subject of one issuer (every account so far came from the local provider). SQLite
+        // cannot drop a column's UNIQUE, so the table is built anew under the same name.
+        (4, """
+            CREATE TABLE accounts_by_identity(
+                uid TEXT PRIMARY KEY, issuer TEXT NOT NULL, subject TEXT NOT NULL, email TEXT NOT NULL, display_name TEXT NOT NULL,
+                photo_url TEXT NOT NULL, created_ms INTEGER NOT NULL, last_sign_in_ms INTEGER, last_bonus_day TEXT,
+                UNIQUE(issuer, subject));
+            INSERT INTO accounts_by_identity(uid, issuer, subject, email, display_name, photo_url, created_ms, last_sign_in_ms, last_bonus_day)
+                SELECT uid, 'https://identity.hoopswing.local', google_sub, email, display_name, photo_url, created_ms, last_sign_in_ms, last_bonus_day FROM accounts;
+            DROP TABLE accounts;
+            ALTER TABLE accounts_by_identity RENAME TO accounts;
+            CREATE INDEX IF NOT EXISTS accounts_by_email ON accounts(email COLLATE NOCASE);
+            CREATE TABLE IF NOT EXISTS used_id_tokens(
+                issuer TEXT NOT NULL, token_key TEXT NOT NULL, expires_ms INTEGER NOT NULL, PRIMARY KEY(issuer, token_key)) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS used_id_tokens_by_expiry ON used_id_tokens(expires_ms);
             """),
     ];
     private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();

@@ -66,7 +66,7 @@ internal sealed class SqliteStore : ICloudStore
 }
 
 /// <summary>One SQLite transaction seen through the store interface; all the SQL of the embedded store lives here and in <see cref="DocumentStore"/>.</summary>
-internal sealed class SqliteStoreTransaction(Tx tx) : IStoreTransaction
+internal sealed partial class SqliteStoreTransaction(Tx tx) : IStoreTransaction
 {
     public ValueTask<StoredDocument?> GetAsync(string path) => DocumentStore.GetAsync(tx, path);
     public ValueTask PutAsync(string path, IReadOnlyDictionary<string, object?> fields, long nowMs) => DocumentStore.SetAsync(tx, path, fields, nowMs);
@@ -80,56 +80,69 @@ internal sealed class SqliteStoreTransaction(Tx tx) : IStoreTransaction
     public ValueTask<Dictionary<string, object?>> IndexedTextsAsync(string path, IReadOnlyList<string> names) => DocumentStore.IndexedTextsAsync(tx, path, names);
     public ValueTask<List<string>> ListPathsAsync(string collection) => DocumentStore.ListPathsAsync(tx, collection);
 
-    public async ValueTask<string?> GoogleSubByEmailAsync(string email)
+    public async ValueTask<bool> CreateAsync(string path, IReadOnlyDictionary<string, object?> fields, long nowMs)
     {
-        using var find = tx.Command("SELECT sub FROM google_accounts WHERE email = $e");
-        find.Parameters.AddWithValue("$e", email);
-        return (await find.ExecuteScalarAsync()) as string;
+        // One writer at a time here, so a look first is as good as a conditional insert.
+        if (await DocumentStore.GetAsync(tx, path) is not null) return false;
+        await DocumentStore.SetAsync(tx, path, fields, nowMs);
+        return true;
     }
 
-    public async ValueTask PutGoogleAccountAsync(string sub, string email, string displayName, string photoUrl)
+    public async ValueTask<LocalProviderAccount> EnsureGoogleAccountAsync(string newSub, string email, string displayName, string photoUrl)
     {
+        // The no-op update makes RETURNING give the existing row, still in one statement.
         using var up = tx.Command("""
             INSERT INTO google_accounts(sub, email, display_name, photo_url) VALUES ($s, $e, $n, $p)
-            ON CONFLICT(sub) DO UPDATE SET display_name = excluded.display_name, photo_url = excluded.photo_url
+            ON CONFLICT(email) DO UPDATE SET sub = google_accounts.sub
+            RETURNING sub, display_name, photo_url
             """);
-        up.Parameters.AddWithValue("$s", sub);
+        up.Parameters.AddWithValue("$s", newSub);
         up.Parameters.AddWithValue("$e", email);
         up.Parameters.AddWithValue("$n", displayName);
         up.Parameters.AddWithValue("$p", photoUrl);
-        await up.ExecuteNonQueryAsync();
+        using var r = await up.ExecuteReaderAsync();
+        await r.ReadAsync();
+        return new LocalProviderAccount(r.GetString(0), r.GetString(1), r.GetString(2));
     }
 
-    public async ValueTask<string?> UidByGoogleSubAsync(string sub)
+    public async ValueTask<string> EnsureAccountAsync(string newUid, string issuer, string subject, string email, string displayName, string photoUrl, long nowMs)
     {
-        using var find = tx.Command("SELECT uid FROM accounts WHERE google_sub = $s");
-        find.Parameters.AddWithValue("$s", sub);
-        return (await find.ExecuteScalarAsync()) as string;
-    }
-
-    public async ValueTask InsertAccountAsync(string uid, string googleSub, string email, string displayName, string photoUrl, long nowMs)
-    {
-        using var ins = tx.Command("""
-            INSERT INTO accounts(uid, google_sub, email, display_name, photo_url, created_ms, last_sign_in_ms)
-            VALUES ($u, $s, $e, $n, $p, $now, $now)
+        using var up = tx.Command("""
+            INSERT INTO accounts(uid, issuer, subject, email, display_name, photo_url, created_ms, last_sign_in_ms)
+            VALUES ($u, $i, $s, $e, $n, $p, $now, $now)
+            ON CONFLICT(issuer, subject) DO UPDATE SET email = excluded.email, display_name = excluded.display_name, photo_url = excluded.photo_url
+            RETURNING uid
             """);
-        ins.Parameters.AddWithValue("$u", uid);
-        ins.Parameters.AddWithValue("$s", googleSub);
-        ins.Parameters.AddWithValue("$e", email);
-        ins.Parameters.AddWithValue("$n", displayName);
-        ins.Parameters.AddWithValue("$p", photoUrl);
-        ins.Parameters.AddWithValue("$now", nowMs);
-        await ins.ExecuteNonQueryAsync();
-    }
-
-    public async ValueTask UpdateAccountProfileAsync(string uid, string email, string displayName, string photoUrl)
-    {
-        using var up = tx.Command("UPDATE accounts SET email = $e, display_name = $n, photo_url = $p WHERE uid = $u");
-        up.Parameters.AddWithValue("$u", uid);
+        up.Parameters.AddWithValue("$u", newUid);
+        up.Parameters.AddWithValue("$i", issuer);
+        up.Parameters.AddWithValue("$s", subject);
         up.Parameters.AddWithValue("$e", email);
         up.Parameters.AddWithValue("$n", displayName);
         up.Parameters.AddWithValue("$p", photoUrl);
-        await up.ExecuteNonQueryAsync();
+        up.Parameters.AddWithValue("$now", nowMs);
+        return (string)(await up.ExecuteScalarAsync())!;
+    }
+
+    public async ValueTask<bool> ClaimIdTokenUseAsync(string issuer, string key, long expiresMs)
+    {
+        using var up = tx.Command("INSERT INTO used_id_tokens(issuer, token_key, expires_ms) VALUES ($i, $k, $x) ON CONFLICT DO NOTHING");
+        up.Parameters.AddWithValue("$i", issuer);
+        up.Parameters.AddWithValue("$k", key);
+        up.Parameters.AddWithValue("$x", expiresMs);
+        return await up.ExecuteNonQueryAsync() == 1;
+    }
+
+    public async ValueTask PruneIdTokenUsesAsync(long beforeMs)
+    {
+        using var del = tx.Command("DELETE FROM used_id_tokens WHERE expires_ms < $b");
+        del.Parameters.AddWithValue("$b", beforeMs);
+        await del.ExecuteNonQueryAsync();
+    }
+
+    public async ValueTask<long> CountIdentityRowsAsync()
+    {
+        using var cmd = tx.Command("SELECT (SELECT count(*) FROM accounts) + (SELECT count(*) FROM sessions) + (SELECT count(*) FROM used_id_tokens)");
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public async ValueTask TouchSignInAsync(string uid, long nowMs)

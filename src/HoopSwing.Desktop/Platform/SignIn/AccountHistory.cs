@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using HoopSwing.Engine;
 
 namespace HoopSwing.Desktop.Platform.SignIn;
@@ -12,8 +13,6 @@ public sealed record KnownAccount(string Email, string DisplayName);
 /// </summary>
 public sealed class AccountHistory
 {
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
-
     public const string FileName = "accounts.json";
     public const int MaxAccounts = 5;
 
@@ -52,7 +51,7 @@ public sealed class AccountHistory
         if (_path is null || !File.Exists(_path)) return;
         try
         {
-            var list = JsonSerializer.Deserialize<List<KnownAccount>>(File.ReadAllBytes(_path)) ?? [];
+            var list = JsonSerializer.Deserialize(File.ReadAllBytes(_path), AccountHistoryJson.Default.ListKnownAccount) ?? [];
             foreach (var a in list)
                 if (a is { Email.Length: > 0 } && EmailAddress.IsValid(a.Email))
                     _accounts.Add(a with { DisplayName = a.DisplayName ?? "" });
@@ -71,7 +70,7 @@ public sealed class AccountHistory
         try
         {
             var tmp = _path + ".tmp";
-            File.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(_accounts, Indented));
+            File.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(_accounts, AccountHistoryJson.Default.ListKnownAccount));
             File.Move(tmp, _path, overwrite: true);
         }
         catch (IOException ex)
@@ -80,6 +79,11 @@ public sealed class AccountHistory
         }
     }
 }
+
+/// <summary>The file's shape, compiled ahead instead of built by reflection at every start.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(List<KnownAccount>))]
+internal sealed partial class AccountHistoryJson : JsonSerializerContext;
 
 public static class EmailAddress
 {
