@@ -1,8 +1,9 @@
 // A real OpenID Connect provider on loopback, for the server-mode sign-in tests and tours. It is the certified
-// npm package with as little of our own as it needs: one public desktop client (PKCE, loopback redirects on any
-// port, as a native app uses them), the test users given in a file, and a plain login and consent form.
+// npm package with as little of our own as it needs: two public clients with PKCE and loopback redirects on any
+// port (the game on the desktop, and the server's operator console on whatever port a test gives it), the test
+// users given in a file, and a plain login and consent form.
 //
-//   node server.mjs --users USERS.json [--port N] [--client-id ID]
+//   node server.mjs --users USERS.json [--port N] [--client-id ID] [--console-client-id ID]
 //
 // USERS.json: [{ "sub", "email", "email_verified", "name", "password" }, ...]. Nothing secret lives in this
 // folder: the signing key and the cookie keys are made at start, and the users' passwords come from whoever
@@ -18,10 +19,11 @@ const { values: args } = parseArgs({
     users: { type: 'string' },
     port: { type: 'string', default: '0' },
     'client-id': { type: 'string', default: 'hoopswing-desktop' },
+    'console-client-id': { type: 'string', default: 'hoopswing-console' },
   },
 });
 if (!args.users) {
-  console.error('usage: node server.mjs --users USERS.json [--port N] [--client-id ID]');
+  console.error('usage: node server.mjs --users USERS.json [--port N] [--client-id ID] [--console-client-id ID]');
   process.exit(2);
 }
 
@@ -53,6 +55,16 @@ const provider = new Provider(issuer, {
       response_types: ['code'],
       // A native client's loopback redirect matches on any port (the game listens on a random one).
       redirect_uris: ['http://127.0.0.1/callback'],
+    },
+    {
+      // The operator console signs in from the server; on loopback in tests, so registered as a native client whose
+      // redirect may be on any port. A console on a real host is a web client with its exact https redirect.
+      client_id: args['console-client-id'],
+      application_type: 'native',
+      token_endpoint_auth_method: 'none',
+      grant_types: ['authorization_code'],
+      response_types: ['code'],
+      redirect_uris: ['http://127.0.0.1/console/signin-oidc', 'http://[::1]/console/signin-oidc'],
     },
   ],
   jwks: { keys: [signingKey] },
