@@ -41,6 +41,12 @@ public sealed class CloudFaults
     /// <summary>The nonce each sign-in carried to the backend, in order (null for a token issued without one).</summary>
     public System.Collections.Concurrent.ConcurrentQueue<string?> SignInNonces { get; } = new();
 
+    /// <summary>
+    /// Whether the nonce goes on to the backend. The embedded backend issues its tokens without one, so a test where
+    /// it stands in for a server signing in with an outside provider's token records the nonce here and keeps it.
+    /// </summary>
+    public bool SignInNonceReachesBackend { get; set; } = true;
+
     internal event Action? CameBack;
 }
 
@@ -75,7 +81,7 @@ public sealed class FaultyTransport(ICloudTransport inner, CloudFaults faults) :
     {
         faults.SignInNonces.Enqueue(nonce);
         await BeforeCall(cancel);
-        return await inner.SignInAsync(idToken, nonce, cancel);
+        return await inner.SignInAsync(idToken, faults.SignInNonceReachesBackend ? nonce : null, cancel);
     }
 
     public async Task<SessionGrant> RefreshAsync(string? refreshToken, CancellationToken cancel)

@@ -104,7 +104,9 @@ public class BrowserSignInTests
         using var rig = new GameRig();
         var (login, signIn, browser) = Open(rig);
         Press(rig, login);
-        // The embedded backend stands in for the server: a token of its own, with the nonce the browser step sent.
+        // The embedded backend stands in for the server: a token of its own, with the nonce the browser step sent
+        // recorded on its way (the backend's own tokens carry none, so it would rightly refuse one beside them).
+        rig.Faults.SignInNonceReachesBackend = false;
         var token = rig.Await(rig.Cloud.IssueLocalGoogleIdTokenAsync(new IdentityAccount("ana@example.com", "Ana", "")));
         browser.Outcome.SetResult(new OidcSignInResult(token, "nonce-of-this-sign-in", "sub-1", "ana@example.com", "Ana", null));
 
