@@ -14,7 +14,8 @@ namespace HoopSwing.Console.Tests;
 /// </summary>
 /// <param name="serverArgs">More settings for the server (the operator sign-in tests give their provider here).</param>
 /// <param name="consoleHost">The loopback name the console listens on and the browser opens it by.</param>
-public sealed class ConsoleFixture(string[]? serverArgs = null, string consoleHost = "127.0.0.1") : IAsyncLifetime
+/// <param name="consoleScheme">http, or https with a certificate given in <paramref name="serverArgs"/>.</param>
+public sealed class ConsoleFixture(string[]? serverArgs = null, string consoleHost = "127.0.0.1", string consoleScheme = "http") : IAsyncLifetime
 {
     public const string OperatorKey = "console-test-operator-key-0123456789";
     public const string PgVariable = "HOOPSWING_TEST_PG";
@@ -58,7 +59,7 @@ public sealed class ConsoleFixture(string[]? serverArgs = null, string consoleHo
             store.AddRange(["--Cloud:Store=postgres", "--Cloud:Database=" + _database, "--Cloud:IdTokenSigningKey=" + idToken, "--Cloud:SessionSigningKey=" + session]);
         }
         ApiUrl = "http://127.0.0.1:" + FreePort();
-        ConsoleUrl = $"http://{consoleHost}:" + FreePort();
+        ConsoleUrl = $"{consoleScheme}://{consoleHost}:" + FreePort();
         string[] args = ["--urls", ApiUrl, "--data-dir", Root, "--allow-local-tokens", "--Identity:AllowLocalTokensOnPostgres=true", "--Operator:Key=" + OperatorKey,
             "--Cloud:ChangePollMilliseconds=50", "--Console:Urls=" + ConsoleUrl, "--Console:SampleSeconds=1", .. store, .. serverArgs ?? []];
         Server = await HoopSwing.Server.ServerApp.CreateAsync(HoopSwing.Server.Program.Configuration(args), l => l.SetMinimumLevel(LogLevel.Warning));
@@ -83,6 +84,8 @@ public sealed class ConsoleFixture(string[]? serverArgs = null, string consoleHo
             BaseURL = ConsoleUrl,
             ViewportSize = new ViewportSize { Width = 1360, Height = 900 },
             AcceptDownloads = true,
+            // An https console in the tests has a certificate made for the run.
+            IgnoreHTTPSErrors = true,
         });
         return await context.NewPageAsync();
     }

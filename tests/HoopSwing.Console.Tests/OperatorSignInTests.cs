@@ -162,3 +162,70 @@ public sealed class CrossSiteOperatorSignInTests : IAsyncLifetime
         Assert.Equal("operator", await page.TextContentAsync(".role"));
     }
 }
+
+/// <summary>A console served over https marks its session cookie Secure, as well as HttpOnly and SameSite=Strict.</summary>
+public sealed class HttpsSessionCookieTests : IAsyncLifetime
+{
+    private static readonly string Folder = Directory.CreateTempSubdirectory("hoopswing-console-tls-").FullName;
+    private readonly ConsoleFixture _f = new(["--Console:Certificate:Path=" + MakeCertificate()], consoleScheme: "https");
+
+    private static string MakeCertificate()
+    {
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=127.0.0.1", key,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        var names = new System.Security.Cryptography.X509Certificates.SubjectAlternativeNameBuilder();
+        names.AddIpAddress(System.Net.IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddDays(1));
+        var path = Path.Combine(Folder, "console.pfx");
+        File.WriteAllBytes(path, certificate.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx));
+        return path;
+    }
+
+    public Task InitializeAsync() => _f.InitializeAsync();
+
+    public async Task DisposeAsync()
+    {
+        await _f.DisposeAsync();
+        Directory.Delete(Folder, recursive: true);
+    }
+
+    [BrowserFact]
+    public async Task Over_https_the_session_cookie_is_secure_http_only_and_strict()
+    {
+        var page = await _f.NewPageAsync();
+        await ConsoleFixture.SignInWithKeyAsync(page);
+        Assert.StartsWith("https://", page.Url, StringComparison.Ordinal);
+        var session = Assert.Single(await page.Context.CookiesAsync(), c => c.Name == "hoopswing-console");
+        Assert.True(session.Secure && session.HttpOnly, $"Secure {session.Secure}, HttpOnly {session.HttpOnly}");
+        Assert.Equal(SameSiteAttribute.Strict, session.SameSite);
+    }
+}
+
+/// <summary>An https console without a usable certificate stops the server's start with a plain line, never a password.</summary>
+public sealed class ConsoleCertificateSettingsTests
+{
+    [Theory]
+    [InlineData(false, "has an https address but no certificate")]
+    [InlineData(true, "could not be loaded")]
+    public async Task An_https_console_without_a_usable_certificate_is_refused_at_start(bool givesAFile, string expected)
+    {
+        var root = Directory.CreateTempSubdirectory("hoopswing-console-cert-").FullName;
+        try
+        {
+            var bad = Path.Combine(root, "not-a-certificate.pfx");
+            await File.WriteAllTextAsync(bad, "this is not a certificate");
+            string[] args = ["--urls", "http://127.0.0.1:" + ConsoleFixture.FreePort(), "--data-dir", root,
+                "--Console:Urls=https://127.0.0.1:" + ConsoleFixture.FreePort(), .. givesAFile ? ["--Console:Certificate:Path=" + bad, "--Console:Certificate:Password=hunter2-secret"] : Array.Empty<string>()];
+            var e = await Assert.ThrowsAsync<HoopSwing.Server.ServerSettingsException>(async () =>
+                await (await HoopSwing.Server.ServerApp.CreateAsync(HoopSwing.Server.Program.Configuration(args), null)).DisposeAsync());
+            Assert.Contains(expected, e.Message);
+            Assert.DoesNotContain("hunter2", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}
