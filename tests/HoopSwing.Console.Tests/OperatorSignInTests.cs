@@ -43,6 +43,7 @@ public static class TestProvider
         "--Console:Operators:0:Subject=" + operatorSub,
         "--Console:Viewers:0:Issuer=" + Authority,
         "--Console:Viewers:0:Subject=" + viewerSub,
+        "--Console:RoleClaim=hoopswing_role",
     ];
 
     /// <summary>From the console's sign-in page through the provider's login and consent, to wherever the console sends the browser.</summary>
@@ -79,6 +80,8 @@ public sealed class ProviderTheoryAttribute : TheoryAttribute
 public sealed class OperatorSignInTests : IAsyncLifetime
 {
     private const string Operator = "console-operator-1", Viewer = "console-viewer-1", Stranger = "console-stranger-1";
+    // Listed nowhere, with "operator" in the provider's role claim.
+    private const string Claimed = "console-claimed-1";
     private const string SessionCookie = "hoopswing-console";
     private readonly ConsoleFixture _f = new(TestProvider.SkipReason is null ? TestProvider.ConsoleArgs(Operator, Viewer) : []);
 
@@ -89,6 +92,7 @@ public sealed class OperatorSignInTests : IAsyncLifetime
     [InlineData(Operator, "operator")]
     [InlineData(Viewer, "viewer")]
     [InlineData(Stranger, null)]
+    [InlineData(Claimed, "operator")]
     public async Task The_providers_person_gets_the_configured_role_or_a_clear_refusal(string sub, string? role)
     {
         var (_, player) = _f.Player("ann", "ann@example.com", "device-ann");

@@ -5,7 +5,7 @@
 //
 //   node server.mjs --users USERS.json [--port N] [--client-id ID] [--console-client-id ID]
 //
-// USERS.json: [{ "sub", "email", "email_verified", "name", "password" }, ...]. Nothing secret lives in this
+// USERS.json: [{ "sub", "email", "email_verified", "name", "password", "role"? }, ...]. Nothing secret lives in this
 // folder: the signing key and the cookie keys are made at start, and the users' passwords come from whoever
 // starts the provider. Prints "oidc-provider listening on http://127.0.0.1:PORT" once it answers.
 import { createServer } from 'node:http';
@@ -75,7 +75,8 @@ const provider = new Provider(issuer, {
   claims: {
     openid: ['sub'],
     email: ['email', 'email_verified'],
-    profile: ['name'],
+    // A role the console may read ("Console:RoleClaim"), for the test users given one.
+    profile: ['name', 'hoopswing_role'],
   },
   features: { devInteractions: { enabled: false } },
   interactions: { url: (ctx, interaction) => `/interaction/${interaction.uid}` },
@@ -85,7 +86,9 @@ const provider = new Provider(issuer, {
     return {
       accountId: sub,
       async claims() {
-        return { sub, email: user.email, email_verified: user.email_verified !== false, name: user.name ?? user.email };
+        const claims = { sub, email: user.email, email_verified: user.email_verified !== false, name: user.name ?? user.email };
+        if (user.role) claims.hoopswing_role = user.role;
+        return claims;
       },
     };
   },
