@@ -54,7 +54,9 @@ internal sealed class ServerOperator : IOperator, IDisposable
     public ServerOperator(string endpoint, string key)
     {
         _server = endpoint;
-        _http = new HttpClient { BaseAddress = new Uri(endpoint.TrimEnd('/') + Routes.Prefix + "/" + Routes.Admin + "/"), Timeout = TimeSpan.FromSeconds(30) };
+        // The key rides in a header of our own, which a followed redirect would hand to whatever host it names;
+        // a server that moved is reported instead, so the operator decides where the key goes.
+        _http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { BaseAddress = new Uri(endpoint.TrimEnd('/') + Routes.Prefix + "/" + Routes.Admin + "/"), Timeout = TimeSpan.FromSeconds(30) };
         _http.DefaultRequestHeaders.Add(Routes.OperatorKeyHeader, key);
     }
 
@@ -134,6 +136,9 @@ internal sealed class ServerOperator : IOperator, IDisposable
         {
             var text = await response.Content.ReadAsByteArrayAsync(cancel);
             int status = (int)response.StatusCode;
+            if (status is >= 300 and <= 399)
+                throw new AdminException($"The server {_server} answered HTTP {status}, sending the tool to {response.Headers.Location?.ToString() ?? "another address"}; "
+                    + "the operator key was not sent there. If that address is yours, give it to --cloud.");
             if (status is < 200 or > 299)
             {
                 var failure = HttpWire.Failure(status, response.Content.Headers.ContentType?.MediaType, text, $"The server {_server} answered HTTP {status}.");

@@ -115,8 +115,8 @@ public sealed class DesktopCommandLine
         };
         Cloud.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<string?>() is { } url && !HoopSwing.Cloud.CloudOptions.IsServerUrl(url))
-                r.AddError($"--cloud: '{url}' is not an http or https URL of a server.");
+            if (r.GetValueOrDefault<string?>() is { } url && HoopSwing.Cloud.ServerAddress.Problem(url) is { } problem)
+                r.AddError("--cloud: " + problem);
         });
         Profile.Validators.Add(r =>
         {

@@ -22,9 +22,13 @@ public static class Program
           --allow-local-tokens      development only: issue ID tokens for the desktop sign-in (Identity:AllowLocalTokens)
           --Section:Key=value       any other setting, e.g. --Cloud:Store=postgres
 
+        https: --urls https://0.0.0.0:443 with Kestrel:Certificates:Default:Path (a PEM certificate, with KeyPath for its
+        key, or a PKCS#12 file) or Kestrel:Endpoints:NAME:Url and :Certificate:Path; behind a TLS proxy, list it in
+        Server:KnownProxies (addresses or networks) so each player's own address counts for the limits.
+
         secrets come from the environment, e.g. HOOPSWING_Operator__Key, HOOPSWING_Cloud__IdTokenSigningKey,
-        HOOPSWING_Cloud__SessionSigningKey, HOOPSWING_ConnectionStrings__Cloud; never put them in a file inside the
-        repository.
+        HOOPSWING_Cloud__SessionSigningKey, HOOPSWING_ConnectionStrings__Cloud,
+        HOOPSWING_Kestrel__Certificates__Default__Password; never put them in a file inside the repository.
         """;
 
     public static async Task<int> Main(string[] args)
@@ -112,13 +116,23 @@ public static class Program
                     break;
             }
         }
-        var builder = new ConfigurationBuilder()
-            .AddInMemoryCollection(new Dictionary<string, string?> { ["urls"] = "http://127.0.0.1:5080" })
-            .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "hoopswing-server.json"), optional: true);
-        if (settingsFile is not null) builder.AddJsonFile(settingsFile, optional: false);
-        return builder
-            .AddEnvironmentVariables(EnvironmentPrefix)
-            .AddCommandLine([.. rest], new Dictionary<string, string> { ["--data-dir"] = "DataDir", ["--urls"] = "urls" })
-            .Build();
+        IConfigurationRoot Build(bool defaultUrls)
+        {
+            var builder = new ConfigurationBuilder()
+                .AddInMemoryCollection(defaultUrls ? new Dictionary<string, string?> { ["urls"] = DefaultUrls } : [])
+                .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "hoopswing-server.json"), optional: true);
+            if (settingsFile is not null) builder.AddJsonFile(settingsFile, optional: false);
+            return builder
+                .AddEnvironmentVariables(EnvironmentPrefix)
+                .AddCommandLine([.. rest], new Dictionary<string, string> { ["--data-dir"] = "DataDir", ["--urls"] = "urls" })
+                .Build();
+        }
+        var config = Build(defaultUrls: true);
+        // Named endpoints replace "urls"; the default address would only be reported as overridden at every start.
+        if (config.GetSection("Kestrel:Endpoints").GetChildren().Any() && !config.Providers.Skip(1).Any(p => p.TryGet("urls", out _)))
+            config = Build(defaultUrls: false);
+        return config;
     }
+
+    private const string DefaultUrls = "http://127.0.0.1:5080";
 }

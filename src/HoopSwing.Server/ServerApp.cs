@@ -5,6 +5,7 @@ using HoopSwing.Cloud;
 using HoopSwing.Cloud.Backend;
 using HoopSwing.Cloud.Contract;
 using HoopSwing.Server.Api;
+using HoopSwing.Server.Hosting;
 using HoopSwing.Server.Metrics;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
@@ -95,6 +96,8 @@ public sealed class ServerApp : IAsyncDisposable
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             k.Limits.MaxRequestLineSize = 8 * 1024;
         });
+        Tls.UseKestrelHttps(builder.WebHost, builder.Configuration);
+        var proxies = KnownProxies.From(configuration);
         builder.Services.AddSingleton(services =>
             new ApiContext(backend, settings, services.GetRequiredService<ILoggerFactory>().CreateLogger("HoopSwing.Server")));
         builder.Services.ConfigureHttpJsonOptions(o =>
@@ -133,7 +136,7 @@ public sealed class ServerApp : IAsyncDisposable
 
         var app = builder.Build();
         var server = new ServerApp(app, backend, settings);
-        server.Map();
+        server.Map(proxies);
         server._console = OperatorConsole.ConsoleHost.Create(configuration, settings, backend, () => server.Urls, logging);
         return server;
     }
@@ -174,9 +177,10 @@ public sealed class ServerApp : IAsyncDisposable
 
     // ---- routes ----
 
-    private void Map()
+    private void Map(ForwardedHeadersOptions? proxies)
     {
         var app = _app;
+        app.UseKnownProxies(proxies);
         app.Use(RequestLog);
         app.UseRateLimiter();
         app.UseServerMetrics(_settings);

@@ -99,7 +99,7 @@ public sealed class ServerSettings
     /// </summary>
     private static void CheckDeveloperSwitch(IConfiguration config, string store)
     {
-        foreach (var url in (config["urls"] ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var url in Hosting.Tls.ListenUrls(config))
             if (!IsLoopbackUrl(url))
                 throw new ServerSettingsException($"--allow-local-tokens (Identity:AllowLocalTokens) is for development only and this server listens on {url}; listen on 127.0.0.1 or localhost only, or sign players in through Identity:Providers.");
         if (store == PostgresStore && !Bool(config, "Identity:AllowLocalTokensOnPostgres"))

@@ -54,7 +54,7 @@ internal sealed class AdminContext(IAnsiConsole console, TextWriter output, Text
             var config = LoadConfiguration();
             if (parse.GetValue(Cloud) is { } server)
             {
-                if (!CloudOptions.IsServerUrl(server)) throw new AdminException($"--cloud: '{server}' is not an http or https URL of a server.");
+                if (ServerAddress.Problem(server) is { } problem) throw new AdminException("--cloud: " + problem);
                 // The key is a setting, never an argument: command lines show up in process lists and shell history.
                 var key = config["Operator:Key"];
                 if (string.IsNullOrEmpty(key)) throw new AdminException("--cloud needs the operator key in the setting Operator:Key (environment variable HOOPSWING_Operator__Key).");

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
@@ -31,10 +32,16 @@ public sealed class HttpTransport : ICloudTransport
 
     public Uri Endpoint => _base;
 
-    public HttpTransport(string endpoint, TimeSpan? callTimeout = null)
+    public HttpTransport(string endpoint, TimeSpan? callTimeout = null) : this(endpoint, callTimeout, trustedRoots: null)
+    {
+    }
+
+    /// <param name="trustedRoots">The certificate authorities a server's certificate must chain to instead of the
+    /// system's, or null for the system's.</param>
+    internal HttpTransport(string endpoint, TimeSpan? callTimeout, X509Certificate2Collection? trustedRoots)
     {
         // A bad address is reported by Open, where the client's dependency check says what is wrong.
-        if (!CloudOptions.IsServerUrl(endpoint)) _badEndpoint = $"The cloud endpoint \"{endpoint}\" is not an http or https URL; correct Cloud:Endpoint or --cloud.";
+        if (ServerAddress.Problem(endpoint) is { } problem) _badEndpoint = $"The cloud endpoint {problem} Correct Cloud:Endpoint or --cloud.";
         _base = _badEndpoint is null ? new Uri(endpoint.TrimEnd('/') + "/", UriKind.Absolute) : new Uri("http://invalid.invalid/");
         var api = new Uri(_base, Routes.Prefix.TrimStart('/') + "/");
         var handler = new SocketsHttpHandler
@@ -43,12 +50,25 @@ public sealed class HttpTransport : ICloudTransport
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             AllowAutoRedirect = false,
         };
+        var streamHandler = new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5), AllowAutoRedirect = false };
+        if (trustedRoots is not null)
+        {
+            handler.SslOptions.CertificateChainPolicy = ChainTo(trustedRoots);
+            streamHandler.SslOptions.CertificateChainPolicy = ChainTo(trustedRoots);
+        }
         _http = new HttpClient(handler) { BaseAddress = api, Timeout = callTimeout ?? TimeSpan.FromSeconds(20) };
-        _streamHttp = new HttpClient(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5), AllowAutoRedirect = false })
+        _streamHttp = new HttpClient(streamHandler)
         {
             BaseAddress = api,
             Timeout = Timeout.InfiniteTimeSpan,
         };
+    }
+
+    private static X509ChainPolicy ChainTo(X509Certificate2Collection roots)
+    {
+        var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
+        policy.CustomTrustStore.AddRange(roots);
+        return policy;
     }
 
     /// <summary>Nothing to open: the server may be down now and up later, and the client copes with either.</summary>

@@ -66,7 +66,7 @@ internal sealed class ConsoleHost : IAsyncDisposable
     public static ConsoleHost? Create(IConfiguration configuration, ServerSettings server, CloudBackend backend, Func<IReadOnlyList<string>> apiUrls,
         Action<ILoggingBuilder>? logging)
     {
-        var settings = ConsoleSettings.From(configuration, configuration["urls"]?.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? []);
+        var settings = ConsoleSettings.From(configuration, Hosting.Tls.ListenUrls(configuration));
         if (!settings.Enabled) return null;
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -89,11 +89,17 @@ internal sealed class ConsoleHost : IAsyncDisposable
             k.Limits.MaxRequestBodySize = 64 * 1024;
             if (certificate is not null) k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate);
         });
+        // On https its cookies are sent with Secure (SameAsRequest below), so they never travel in clear.
+        if (Hosting.Tls.ConsoleCertificate(configuration, settings.Urls) is { } certificate)
+        {
+            builder.WebHost.UseKestrelHttpsConfiguration();
+            builder.WebHost.ConfigureKestrel(k => k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate));
+        }
 
         var loggerFactory = LoggerFactory.Create(l => { if (logging is not null) logging(l); });
         var log = loggerFactory.CreateLogger("HoopSwing.Console");
         var sampler = new MetricsSampler(() => settings.Servers.Count > 0 ? settings.Servers : [.. apiUrls().Select(Reachable)],
-            settings.SampleInterval, server.OperatorKey, log);
+            settings.SampleInterval, server.OperatorKey, log, Hosting.Tls.ApiCertificateHashes(configuration));
         builder.Services.AddSingleton(new ConsoleContext(backend.Admin, settings, server, sampler));
         // Sign-in cookies live as long as this process: its keys are never written to disk.
         builder.Services.AddDataProtection().UseEphemeralDataProtectionProvider();

@@ -35,15 +35,23 @@ internal sealed class MetricsSampler : IAsyncDisposable
     private readonly TimeSpan _interval;
     private readonly string? _operatorKey;
     private readonly ILogger _log;
-    private readonly HttpClient _http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }) { Timeout = TimeSpan.FromSeconds(3) };
+    private readonly HttpClient _http;
     private readonly Lock _gate = new();
     private readonly Dictionary<string, List<ServerScrape>> _recent = new(StringComparer.Ordinal);
     private readonly Queue<FleetSample> _history = new();
     private readonly CancellationTokenSource _stop = new();
     private Task? _loop;
 
-    public MetricsSampler(Func<IReadOnlyList<string>> servers, TimeSpan interval, string? operatorKey, ILogger log)
+    /// <param name="ownCertificates">SHA-256 hashes of the certificates this server serves, trusted whatever name they were
+    /// issued for: the sampler may reach them under another (loopback).</param>
+    public MetricsSampler(Func<IReadOnlyList<string>> servers, TimeSpan interval, string? operatorKey, ILogger log,
+        IReadOnlySet<string>? ownCertificates = null)
     {
+        var handler = new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+        if (ownCertificates is { Count: > 0 })
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) => errors == System.Net.Security.SslPolicyErrors.None
+                || (certificate is not null && ownCertificates.Contains(certificate.GetCertHashString(System.Security.Cryptography.HashAlgorithmName.SHA256)));
+        _http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(3) };
         _servers = servers;
         _interval = interval;
         _operatorKey = operatorKey;
