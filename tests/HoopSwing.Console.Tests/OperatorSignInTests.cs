@@ -206,30 +206,3 @@ public sealed class HttpsSessionCookieTests : IAsyncLifetime
         Assert.Equal(SameSiteAttribute.Strict, session.SameSite);
     }
 }
-
-/// <summary>An https console without a usable certificate stops the server's start with a plain line, never a password.</summary>
-public sealed class ConsoleCertificateSettingsTests
-{
-    [Theory]
-    [InlineData(false, "has an https address but no certificate")]
-    [InlineData(true, "could not be loaded")]
-    public async Task An_https_console_without_a_usable_certificate_is_refused_at_start(bool givesAFile, string expected)
-    {
-        var root = Directory.CreateTempSubdirectory("hoopswing-console-cert-").FullName;
-        try
-        {
-            var bad = Path.Combine(root, "not-a-certificate.pfx");
-            await File.WriteAllTextAsync(bad, "this is not a certificate");
-            string[] args = ["--urls", "http://127.0.0.1:" + ConsoleFixture.FreePort(), "--data-dir", root,
-                "--Console:Urls=https://127.0.0.1:" + ConsoleFixture.FreePort(), .. givesAFile ? ["--Console:Certificate:Path=" + bad, "--Console:Certificate:Password=hunter2-secret"] : Array.Empty<string>()];
-            var e = await Assert.ThrowsAsync<HoopSwing.Server.ServerSettingsException>(async () =>
-                await (await HoopSwing.Server.ServerApp.CreateAsync(HoopSwing.Server.Program.Configuration(args), null)).DisposeAsync());
-            Assert.Contains(expected, e.Message);
-            Assert.DoesNotContain("hunter2", e.Message);
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
-    }
-}

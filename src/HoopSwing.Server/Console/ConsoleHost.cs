@@ -80,14 +80,10 @@ internal sealed class ConsoleHost : IAsyncDisposable
         else builder.Logging.AddJsonConsole(o => o.UseUtcTimestamp = true);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.WebHost.UseUrls([.. settings.Urls]);
-        var certificate = LoadCertificate(settings);
-        // The slim builder leaves https out unless asked for.
-        if (certificate is not null) builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 64 * 1024;
-            if (certificate is not null) k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate);
         });
         // On https its cookies are sent with Secure (SameAsRequest below), so they never travel in clear.
         if (Hosting.Tls.ConsoleCertificate(configuration, settings.Urls) is { } certificate)
@@ -149,22 +145,6 @@ internal sealed class ConsoleHost : IAsyncDisposable
         var host = new ConsoleHost(app, sampler, settings, log);
         host.Map();
         return host;
-    }
-
-    private static System.Security.Cryptography.X509Certificates.X509Certificate2? LoadCertificate(ConsoleSettings settings)
-    {
-        if (settings.CertificatePath is not { } path) return null;
-        try
-        {
-            return settings.CertificateKeyPath is { } key
-                ? System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPemFile(path, key)
-                : System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(path, settings.CertificatePassword);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
-        {
-            // The message names the file, never the password.
-            throw new ServerSettingsException($"Console:Certificate:Path ({path}) could not be loaded: {e.Message}");
-        }
     }
 
     /// <summary>A listener on every address is scraped through loopback.</summary>

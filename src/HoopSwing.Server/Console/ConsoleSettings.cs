@@ -29,14 +29,6 @@ public sealed class ConsoleSettings
     /// <summary>A claim of the provider's whose value "operator" or "viewer" gives that role ("Console:RoleClaim").</summary>
     public string? RoleClaim { get; init; }
 
-    /// <summary>
-    /// The certificate an https address of "Console:Urls" is served with ("Console:Certificate:Path": a .pfx with
-    /// "Console:Certificate:Password", or a PEM certificate with its key in "Console:Certificate:KeyPath").
-    /// </summary>
-    public string? CertificatePath { get; init; }
-    public string? CertificateKeyPath { get; init; }
-    public string? CertificatePassword { get; init; }
-
     /// <summary>Servers whose /metrics and /readyz the overview shows; empty means this server alone.</summary>
     public IReadOnlyList<string> Servers { get; init; } = [];
 
@@ -69,10 +61,6 @@ public sealed class ConsoleSettings
                 if (Uri.TryCreate(api, UriKind.Absolute, out var a) && a.Port == uri.Port && a.Port != 0)
                     throw new ServerSettingsException($"Console:Urls ({url}) shares port {uri.Port} with the game API; the console needs a port of its own.");
         }
-        var certificate = Text(config, "Console:Certificate:Path");
-        if (certificate is null && urls.Any(u => u.StartsWith("https:", StringComparison.OrdinalIgnoreCase)))
-            throw new ServerSettingsException("Console:Urls has an https address but no certificate: set Console:Certificate:Path "
-                + "(a .pfx, with Console:Certificate:Password if it has one, or a PEM certificate with Console:Certificate:KeyPath).");
         var authority = Text(config, "Console:Oidc:Authority");
         var clientId = Text(config, "Console:Oidc:ClientId");
         if ((authority is null) != (clientId is null))
@@ -98,9 +86,6 @@ public sealed class ConsoleSettings
             RoleClaim = Text(config, "Console:RoleClaim"),
             Servers = config.GetSection("Console:Servers").GetChildren().Select(c => c.Value).OfType<string>().Where(v => v.Length > 0).ToList(),
             SampleInterval = TimeSpan.FromSeconds(seconds),
-            CertificatePath = certificate,
-            CertificateKeyPath = Text(config, "Console:Certificate:KeyPath"),
-            CertificatePassword = config["Console:Certificate:Password"] is { Length: > 0 } pw ? pw : null,
         };
     }
 
