@@ -93,7 +93,7 @@ internal sealed class Player(int index, string runId, string callServer, string 
         // The session's start, as the game makes it: sign-in, the stream, the profile, the push token, "requestAuth".
         string idToken = await CallAsync("identity/local-token", c => calls.IssueLocalGoogleIdTokenAsync(new IdentityAccount(Email, "Load " + index, ""), c));
         // Signing in through the stream's server makes that stream speak for this player; the session works on every server.
-        var grant = await CallAsync("auth/signin", c => streams.SignInAsync(idToken, c));
+        var grant = await CallAsync("auth/signin", c => streams.SignInAsync(idToken, nonce: null, c));
         Uid = grant.Uid;
         _token = grant.SessionToken;
         _profile = Paths.User(Uid);

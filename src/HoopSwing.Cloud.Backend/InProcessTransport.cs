@@ -75,8 +75,8 @@ public sealed class InProcessTransport : ICloudTransport
     public async Task<string> IssueLocalGoogleIdTokenAsync(IdentityAccount account, CancellationToken cancel) =>
         await (await BackendAsync(cancel)).IssueGoogleIdTokenAsync(account, cancel);
 
-    public async Task<SessionGrant> SignInAsync(string? idToken, CancellationToken cancel) =>
-        await (await BackendAsync(cancel)).SignInAsync(idToken, cancel);
+    public async Task<SessionGrant> SignInAsync(string? idToken, string? nonce, CancellationToken cancel) =>
+        await (await BackendAsync(cancel)).SignInAsync(idToken, nonce, cancel);
 
     public async Task<SessionGrant> RefreshAsync(string? refreshToken, CancellationToken cancel) =>
         await (await BackendAsync(cancel)).RefreshAsync(refreshToken, cancel);

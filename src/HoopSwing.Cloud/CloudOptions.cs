@@ -79,6 +79,12 @@ public sealed class CloudOptions
     /// </summary>
     public double FailoverSeconds { get; set; } = 10;
 
+    /// <summary>
+    /// The game's sign-in in server mode: the OpenID Connect provider the server trusts ("Cloud:Oidc:Authority", ...).
+    /// Unset, a server-mode game asks the server's local identity provider, which only a developer's server offers.
+    /// </summary>
+    public OidcSignInOptions Oidc { get; set; } = new();
+
     /// <summary>This build's version code, baked in at build time from the HoopSwingVersionCode property.</summary>
     public static int BuildVersionCode { get; } = ReadBuildVersionCode();
 

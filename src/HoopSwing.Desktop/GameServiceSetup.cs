@@ -42,7 +42,7 @@ public sealed class GameServiceOptions
 /// <summary>The services a running game has on this machine, installed into a runtime.</summary>
 public sealed record InstalledGameServices(
     CloudClient Cloud,
-    LocalGoogleSignIn SignIn,
+    IGoogleSignIn SignIn,
     DesktopDeviceServices Device,
     DesktopAdvertisingId AdvertisingId,
     DesktopInstallTracker InstallTracker);
@@ -68,7 +68,7 @@ public static class GameServiceSetup
         });
         runtime.Services.Set(cloud);
         cloud.Messaging.NotificationsAllowed = () => options.Platform.NotificationsAllowed;
-        var signIn = new LocalGoogleSignIn(cloud, new AccountHistory(options.DeviceFolder), options.Game.SignInAs);
+        var signIn = ChooseSignIn(cloud, options);
         runtime.Services.Set<IGoogleSignIn>(signIn);
         runtime.Services.Set<IAttribution>(DesktopAttribution.Start(options.DeviceFolder, options.Platform));
         var deviceOptions = options.Device ?? new DesktopDeviceOptions();
@@ -79,6 +79,26 @@ public static class GameServiceSetup
         var tracker = new DesktopInstallTracker(options.DeviceFolder, options.Game, options.Platform, clock: options.Clock);
         runtime.Services.Set<IInstallTracker>(tracker);
         return new InstalledGameServices(cloud, signIn, device, advertisingId, tracker);
+    }
+
+    /// <summary>
+    /// A server names the identity provider its players sign in with (Cloud:Oidc): the browser sign-in. Everywhere
+    /// else, and for scripted runs (--sign-in-as, which a developer's server answers), the in-game account chooser
+    /// and the backend's own identity provider.
+    /// </summary>
+    private static IGoogleSignIn ChooseSignIn(CloudClient cloud, GameServiceOptions options)
+    {
+        var oidc = options.Cloud.Oidc;
+        bool server = !string.IsNullOrWhiteSpace(options.Cloud.Endpoint);
+        if (server && oidc.IsConfigured && string.IsNullOrWhiteSpace(options.Game.SignInAs))
+        {
+            if (oidc.Problem() is { } problem) Log.Warning("Sign-in is not set up: " + problem);
+            else Log.Info($"Players sign in at {oidc.Authority} (client {oidc.ClientId}) in the browser.");
+            return new OidcSignIn(new OidcBrowserFlow(oidc, new BrowserLauncher(oidc.BrowserCommand)));
+        }
+        if (!server && oidc.IsConfigured)
+            Log.Warning("Cloud:Oidc is set but Cloud:Endpoint is not: the embedded backend signs players in with its own accounts.");
+        return new LocalGoogleSignIn(cloud, new AccountHistory(options.DeviceFolder), options.Game.SignInAs);
     }
 
     /// <summary>A server when Cloud:Endpoint names one, else the embedded backend in the data folder.</summary>

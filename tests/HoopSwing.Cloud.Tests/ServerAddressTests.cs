@@ -49,7 +49,7 @@ public sealed class ServerAddressTests
         Assert.Equal(CloudErrorCode.FailedPrecondition, e.Code);
         Assert.Contains("plain http", e.Message, StringComparison.Ordinal);
         Assert.Contains("Cloud:Endpoint", e.Message, StringComparison.Ordinal);
-        await Assert.ThrowsAsync<CloudStoreException>(() => transport.SignInAsync("token", CancellationToken.None));
+        await Assert.ThrowsAsync<CloudStoreException>(() => transport.SignInAsync("token", nonce: null, CancellationToken.None));
 
         using var local = new HttpTransport("http://127.0.0.1:5080");
         await local.OpenAsync(CancellationToken.None);

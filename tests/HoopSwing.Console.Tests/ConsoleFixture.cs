@@ -12,7 +12,10 @@ namespace HoopSwing.Console.Tests;
 /// A server on a throwaway PostgreSQL database of its own (HOOPSWING_TEST_PG; the embedded store when none is
 /// given), its console on a port of its own, headless Debian chromium driven by Playwright, and game clients.
 /// </summary>
-public sealed class ConsoleFixture : IAsyncLifetime
+/// <param name="serverArgs">More settings for the server (the operator sign-in tests give their provider here).</param>
+/// <param name="consoleHost">The loopback name the console listens on and the browser opens it by.</param>
+/// <param name="consoleScheme">http, or https with a certificate given in <paramref name="serverArgs"/>.</param>
+public sealed class ConsoleFixture(string[]? serverArgs = null, string consoleHost = "127.0.0.1", string consoleScheme = "http") : IAsyncLifetime
 {
     public const string OperatorKey = "console-test-operator-key-0123456789";
     public const string PgVariable = "HOOPSWING_TEST_PG";
@@ -56,9 +59,9 @@ public sealed class ConsoleFixture : IAsyncLifetime
             store.AddRange(["--Cloud:Store=postgres", "--Cloud:Database=" + _database, "--Cloud:IdTokenSigningKey=" + idToken, "--Cloud:SessionSigningKey=" + session]);
         }
         ApiUrl = "http://127.0.0.1:" + FreePort();
-        ConsoleUrl = "http://127.0.0.1:" + FreePort();
+        ConsoleUrl = $"{consoleScheme}://{consoleHost}:" + FreePort();
         string[] args = ["--urls", ApiUrl, "--data-dir", Root, "--allow-local-tokens", "--Identity:AllowLocalTokensOnPostgres=true", "--Operator:Key=" + OperatorKey,
-            "--Cloud:ChangePollMilliseconds=50", "--Console:Urls=" + ConsoleUrl, "--Console:SampleSeconds=1", .. store];
+            "--Cloud:ChangePollMilliseconds=50", "--Console:Urls=" + ConsoleUrl, "--Console:SampleSeconds=1", .. store, .. serverArgs ?? []];
         Server = await HoopSwing.Server.ServerApp.CreateAsync(HoopSwing.Server.Program.Configuration(args), l => l.SetMinimumLevel(LogLevel.Warning));
         await Server.StartAsync();
         Assert.NotNull(Server.ConsoleSite);
@@ -81,6 +84,8 @@ public sealed class ConsoleFixture : IAsyncLifetime
             BaseURL = ConsoleUrl,
             ViewportSize = new ViewportSize { Width = 1360, Height = 900 },
             AcceptDownloads = true,
+            // An https console in the tests has a certificate made for the run.
+            IgnoreHTTPSErrors = true,
         });
         return await context.NewPageAsync();
     }

@@ -29,7 +29,7 @@ public sealed class DatabaseTurnTests : IAsyncDisposable
         var none = CancellationToken.None;
         using var transport = new HttpTransport(ServerFixture.UrlOf(server));
         await transport.OpenAsync(none);
-        var grant = await transport.SignInAsync(await transport.IssueLocalGoogleIdTokenAsync(new IdentityAccount("ann@example.com", "Ann", ""), none), none);
+        var grant = await transport.SignInAsync(await transport.IssueLocalGoogleIdTokenAsync(new IdentityAccount("ann@example.com", "Ann", ""), none), nonce: null, none);
 
         using var http = new HttpClient { BaseAddress = new Uri(ServerFixture.UrlOf(server)), Timeout = TimeSpan.FromSeconds(30) };
         Task<HttpResponseMessage> Read()

@@ -36,7 +36,7 @@ public sealed class FeedStreamTests : IAsyncDisposable
     {
         var transport = new HttpTransport(url);
         await transport.OpenAsync(None);
-        var grant = await transport.SignInAsync(await transport.IssueLocalGoogleIdTokenAsync(new IdentityAccount(email, "P", ""), None), None);
+        var grant = await transport.SignInAsync(await transport.IssueLocalGoogleIdTokenAsync(new IdentityAccount(email, "P", ""), None), nonce: null, None);
         var heard = new Heard();
         var stream = await transport.SubscribeChangesAsync(-1, heard.Add, None);
         return (transport, grant, heard, stream);

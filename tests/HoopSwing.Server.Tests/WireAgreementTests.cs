@@ -34,7 +34,7 @@ public sealed class WireAgreementTests : IAsyncLifetime
         var none = CancellationToken.None;
         await transport.OpenAsync(none);
         var grant = await transport.SignInAsync(
-            await transport.IssueLocalGoogleIdTokenAsync(new IdentityAccount("ann@example.com", "Ann <&> é", "https://p/a.png"), none), none);
+            await transport.IssueLocalGoogleIdTokenAsync(new IdentityAccount("ann@example.com", "Ann <&> é", "https://p/a.png"), none), nonce: null, none);
         Assert.Equal("Ann <&> é", grant.DisplayName);
         Assert.True(grant.SessionTokenExpires > DateTimeOffset.UtcNow);
         grant = await transport.RefreshAsync(grant.RefreshToken, none);

@@ -38,6 +38,15 @@ public sealed class CloudFaults
     /// <summary>Documents and collections, by path, whose reads fail with an internal error (a listener on one ends).</summary>
     public List<string> FailingReadPaths { get; } = [];
 
+    /// <summary>The nonce each sign-in carried to the backend, in order (null for a token issued without one).</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string?> SignInNonces { get; } = new();
+
+    /// <summary>
+    /// Whether the nonce goes on to the backend. The embedded backend issues its tokens without one, so a test where
+    /// it stands in for a server signing in with an outside provider's token records the nonce here and keeps it.
+    /// </summary>
+    public bool SignInNonceReachesBackend { get; set; } = true;
+
     internal event Action? CameBack;
 }
 
@@ -68,10 +77,11 @@ public sealed class FaultyTransport(ICloudTransport inner, CloudFaults faults) :
         return await inner.IssueLocalGoogleIdTokenAsync(account, cancel);
     }
 
-    public async Task<SessionGrant> SignInAsync(string? idToken, CancellationToken cancel)
+    public async Task<SessionGrant> SignInAsync(string? idToken, string? nonce, CancellationToken cancel)
     {
+        faults.SignInNonces.Enqueue(nonce);
         await BeforeCall(cancel);
-        return await inner.SignInAsync(idToken, cancel);
+        return await inner.SignInAsync(idToken, faults.SignInNonceReachesBackend ? nonce : null, cancel);
     }
 
     public async Task<SessionGrant> RefreshAsync(string? refreshToken, CancellationToken cancel)

@@ -9,31 +9,35 @@ namespace HoopSwing.Tour;
 /// Walks the built game as a player meets it, in a real window on an X server of its own: clicks and keys go in
 /// through xdotool at points of the 540 x 960 picture, every step waits for the line the game logs when it gets
 /// there, and every step leaves a screenshot. Any error line a step does not expect fails the tour.
-///   hoopswing-tour --out DIR [--pg CONNSTRING]
-/// With --pg the same walk runs against a hoopswing-server on that PostgreSQL cluster (a fresh database).
+///   hoopswing-tour --out DIR [--pg CONNSTRING] [--oidc ISSUER --oidc-users FILE]
+/// With --pg the same walk runs against a hoopswing-server on that PostgreSQL cluster (a fresh database). With --oidc
+/// the walk is the server-mode sign-in instead: a server that trusts that OpenID Connect provider, the game signing in
+/// through the player's browser (chromium, driven here, as the game's browser command hands it the page).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        string? outDir = null, pg = null;
+        string? outDir = null, pg = null, oidc = null, oidcUsers = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
                 case "--pg" when i + 1 < args.Length: pg = args[++i]; break;
+                case "--oidc" when i + 1 < args.Length: oidc = args[++i]; break;
+                case "--oidc-users" when i + 1 < args.Length: oidcUsers = args[++i]; break;
                 default:
                     Console.Error.WriteLine($"usage: hoopswing-tour --out DIR [--pg CONNSTRING] (not understood: {args[i]})");
                     return 2;
             }
         }
-        if (outDir is null)
+        if (outDir is null || (oidc is null) != (oidcUsers is null))
         {
             Console.Error.WriteLine("usage: hoopswing-tour --out DIR [--pg CONNSTRING]");
             return 2;
         }
-        var tour = new Tour(Path.GetFullPath(outDir), pg);
+        var tour = new Tour(Path.GetFullPath(outDir), pg, oidc is null ? null : new OidcProvider(oidc, oidcUsers!));
         var clock = Stopwatch.StartNew();
         try
         {
@@ -56,7 +60,7 @@ public static class Program
 
 public sealed class TourFailure(string message) : Exception(message);
 
-internal sealed class Tour : IDisposable
+internal sealed partial class Tour : IDisposable
 {
     private const int PictureWidth = 540, PictureHeight = 960;
     private const int RequiredUsageSeconds = 6;
@@ -65,6 +69,7 @@ internal sealed class Tour : IDisposable
 
     private readonly string _out, _data, _apps, _repo;
     private readonly string? _pg;
+    private readonly OidcProvider? _oidc;
     private readonly List<IDisposable> _cleanup = new();
     private readonly Dictionary<string, string> _env = new();
     private Process? _xvfb, _server, _partner;
@@ -76,10 +81,11 @@ internal sealed class Tour : IDisposable
     public int Steps => _shot;
     public string CurrentStep { get; private set; } = "start";
 
-    public Tour(string outDir, string? pg)
+    public Tour(string outDir, string? pg, OidcProvider? oidc = null)
     {
         _out = outDir;
         _pg = pg;
+        _oidc = oidc;
         _repo = FindRepo();
         if (Directory.Exists(_out)) Directory.Delete(_out, recursive: true);
         ShotDir = Path.Combine(_out, "screenshots");
@@ -112,6 +118,11 @@ internal sealed class Tour : IDisposable
         _env["HOOPSWING_Game__Ads__LoadSeconds"] = "0";
         _env["HOOPSWING_Game__InstallTracker__ApplicationFolders"] = _apps;
         _env["HOOPSWING_Game__InstallTracker__RequiredUsageSeconds"] = RequiredUsageSeconds.ToString(CultureInfo.InvariantCulture);
+        if (_oidc is not null)
+        {
+            SignInThroughTheProvider(_oidc);
+            return;
+        }
         if (_pg is not null) StartServer(_pg);
 
         // First launch: the bot plays the runs (it also taps PLAY on the home screen once it is installed, which is
@@ -187,13 +198,13 @@ internal sealed class Tour : IDisposable
         _game = null;
     }
 
-    private void Step(string name, Action act, double settle = 0.5)
+    private void Step(string name, Action act, double settle = 0.5, string? expectedError = null)
     {
         CurrentStep = name;
         int mark = _game!.LineCount;
         act();
         if (settle > 0) Thread.Sleep(TimeSpan.FromSeconds(settle));
-        _game.CheckNoErrors(mark, name);
+        _game.CheckNoErrors(mark, name, expectedError is null ? null : new Regex(expectedError));
         Screenshot(name);
         Console.WriteLine($"  step {_shot:D2} {name}: ok");
     }
@@ -355,12 +366,15 @@ internal sealed class Tour : IDisposable
         catch (IOException) { return ""; }
     }
 
-    private void StartServer(string pg)
+    /// <param name="pg">The PostgreSQL cluster to make the tour's database on; null for the server's embedded store.</param>
+    /// <param name="oidc">The provider the server trusts for its players' ID tokens; null for a developer's server that
+    /// issues local tokens itself.</param>
+    private void StartServer(string? pg, OidcProvider? oidc = null)
     {
-        string Part(string key) => Regex.Match(pg, key + "=([^;]+)", RegexOptions.IgnoreCase).Groups[1].Value;
+        string Part(string key) => Regex.Match(pg ?? "", key + "=([^;]+)", RegexOptions.IgnoreCase).Groups[1].Value;
         string host = Part("Host"), port = Part("Port"), user = Part("Username");
         string db = "hoopswing_tour_" + Environment.ProcessId;
-        Run("createdb", ["-h", host, "-p", port, "-U", user, db]);
+        if (pg is not null) Run("createdb", ["-h", host, "-p", port, "-U", user, db]);
         var server = Built("HoopSwing.Server", "hoopswing-server.dll");
         foreach (var line in Run("dotnet", [server, "keygen"]).Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -369,14 +383,28 @@ internal sealed class Tour : IDisposable
         }
         _operatorKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24));
         _env["HOOPSWING_Operator__Key"] = _operatorKey;
-        _env["HOOPSWING_Cloud__Database"] = $"Host={host};Port={port};Username={user};Database={db}";
         var serverData = Path.Combine(_out, "server-data");
         Directory.CreateDirectory(serverData);
-        Run("dotnet", [server, "migrate", "--data-dir", serverData, "--Cloud:Store=postgres"]);
+        string[] store = [];
+        if (pg is not null)
+        {
+            _env["HOOPSWING_Cloud__Database"] = $"Host={host};Port={port};Username={user};Database={db}";
+            store = ["--Cloud:Store=postgres"];
+            Run("dotnet", [server, "migrate", "--data-dir", serverData, .. store]);
+        }
+        if (oidc is not null)
+        {
+            _env["HOOPSWING_Identity__Providers__0__Authority"] = oidc.Issuer;
+            _env["HOOPSWING_Identity__Providers__0__Audience"] = OidcProvider.ClientId;
+            // The test provider is on loopback over http; a real one is https, as the server requires by default.
+            _env["HOOPSWING_Identity__RequireHttpsMetadata"] = "false";
+        }
         int free;
         using (var l = new TcpListener(System.Net.IPAddress.Loopback, 0)) { l.Start(); free = ((System.Net.IPEndPoint)l.LocalEndpoint).Port; }
         _cloudUrl = $"http://127.0.0.1:{free}";
-        _server = Start("dotnet", [server, "serve", "--urls", _cloudUrl, "--data-dir", serverData, "--Cloud:Store=postgres", "--allow-local-tokens", "--Identity:AllowLocalTokensOnPostgres=true"],
+        // Local tokens on PostgreSQL are for a developer's server only, so the server asks for them twice.
+        string[] tokens = oidc is not null ? [] : pg is null ? ["--allow-local-tokens"] : ["--allow-local-tokens", "--Identity:AllowLocalTokensOnPostgres=true"];
+        _server = Start("dotnet", [server, "serve", "--urls", _cloudUrl, "--data-dir", serverData, .. store, .. tokens],
             Path.Combine(_out, "server.log"));
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var until = DateTime.UtcNow.AddSeconds(60);
@@ -387,7 +415,7 @@ internal sealed class Tour : IDisposable
             {
                 if (http.GetAsync(_cloudUrl + "/readyz").Result.IsSuccessStatusCode)
                 {
-                    Console.WriteLine($"  server on {_cloudUrl}, PostgreSQL database {db}");
+                    Console.WriteLine(pg is null ? $"  server on {_cloudUrl}, embedded store" : $"  server on {_cloudUrl}, PostgreSQL database {db}");
                     return;
                 }
             }
@@ -497,12 +525,12 @@ internal sealed class GameProcess : IDisposable
         throw new TourFailure($"the game did not log /{pattern}/ within {(timeout ?? TimeSpan.FromSeconds(60)).TotalSeconds:F0} s");
     }
 
-    public void CheckNoErrors(int from, string step)
+    public void CheckNoErrors(int from, string step, Regex? expected = null)
     {
         lock (_lines)
         {
             for (int i = from; i < _lines.Count; i++)
-                if (_lines[i].StartsWith("error:", StringComparison.Ordinal))
+                if (_lines[i].StartsWith("error:", StringComparison.Ordinal) && expected?.IsMatch(_lines[i]) != true)
                     throw new TourFailure($"error line during '{step}': {_lines[i]}");
         }
     }

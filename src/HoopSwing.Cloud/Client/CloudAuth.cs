@@ -38,15 +38,25 @@ public abstract class AuthCredential
 
 public sealed class GoogleCredential : AuthCredential
 {
-    internal GoogleCredential(string? idToken) => IdToken = idToken;
+    internal GoogleCredential(string? idToken, string? nonce)
+    {
+        IdToken = idToken;
+        Nonce = nonce;
+    }
+
     internal string? IdToken { get; }
+    internal string? Nonce { get; }
     public override string Provider => "google.com";
 }
 
 public static class GoogleAuthProvider
 {
-    /// <summary>A Google credential from the ID token the sign-in returned. The access token is not needed.</summary>
-    public static AuthCredential GetCredential(string? idToken, string? accessToken = null) => new GoogleCredential(idToken);
+    /// <summary>
+    /// A Google credential from the ID token the sign-in returned. The access token is not needed; the nonce is the
+    /// one the sign-in sent its provider, when it sent one.
+    /// </summary>
+    public static AuthCredential GetCredential(string? idToken, string? accessToken = null, string? nonce = null) =>
+        new GoogleCredential(idToken, nonce);
 }
 
 /// <summary>
@@ -88,7 +98,7 @@ public sealed class CloudAuth
             if (credential is not GoogleCredential google)
                 throw new CloudException(CloudErrorCode.InvalidArgument, "Only Google credentials are accepted.");
             var transport = await _client.TransportAsync();
-            var grant = await transport.SignInAsync(google.IdToken, _client.Closing);
+            var grant = await transport.SignInAsync(google.IdToken, google.Nonce, _client.Closing);
             var user = new CloudUser(grant.Uid, grant.Email, grant.DisplayName, grant.PhotoUrl);
             var session = new SavedSession(grant.Uid, grant.Email, grant.DisplayName, grant.PhotoUrl, grant.RefreshToken);
             string? previousRefresh = null;

@@ -89,9 +89,9 @@ public sealed class HttpTransport : ICloudTransport
             Body(new LocalTokenRequest(account.Email, account.DisplayName, account.PhotoUrl), Wire.LocalTokenRequest),
             retry: true, Wire.IdTokenAnswer, cancel)).IdToken;
 
-    public async Task<SessionGrant> SignInAsync(string? idToken, CancellationToken cancel)
+    public async Task<SessionGrant> SignInAsync(string? idToken, string? nonce, CancellationToken cancel)
     {
-        var grant = (await SendAsync(HttpMethod.Post, Routes.SignIn, null, Body(new SignInRequest(idToken), Wire.SignInRequest), retry: true,
+        var grant = (await SendAsync(HttpMethod.Post, Routes.SignIn, null, Body(new SignInRequest(idToken, nonce), Wire.SignInRequest), retry: true,
             Wire.SessionAnswer, cancel)).ToGrant();
         Remember(grant);
         return grant;

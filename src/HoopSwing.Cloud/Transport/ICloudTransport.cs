@@ -35,7 +35,11 @@ public interface ICloudTransport : IDisposable
     /// <summary>Signs an ID token of the local identity provider, the desktop's stand-in for the Google sign-in.</summary>
     Task<string> IssueLocalGoogleIdTokenAsync(IdentityAccount account, CancellationToken cancel);
 
-    Task<SessionGrant> SignInAsync(string? idToken, CancellationToken cancel);
+    /// <summary>
+    /// Exchanges an ID token for a session. <paramref name="nonce"/> is the one the game sent the provider with the
+    /// authorization request (null for the local identity provider's tokens, which are issued without one).
+    /// </summary>
+    Task<SessionGrant> SignInAsync(string? idToken, string? nonce, CancellationToken cancel);
     Task<SessionGrant> RefreshAsync(string? refreshToken, CancellationToken cancel);
 
     /// <summary>Ends the session the refresh token belongs to; an unknown token is ignored.</summary>

@@ -19,6 +19,12 @@ public sealed class LoginWithGoogle : Behaviour
     public GameObject? deviceLinkedPopup;
     [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Text? linkedEmailText;
+    /// <summary>
+    /// The one line under the button that says why the last sign-in came back without signing in (the browser
+    /// closed, the wait ran out, the provider said no). Optional.
+    /// </summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Named as the scene's other fields are")]
+    public Text? signInMessageText;
 
     [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private CloudAuth? auth;
@@ -91,21 +97,32 @@ public sealed class LoginWithGoogle : Behaviour
             isGoogleSignInInitialized = true;
         }
         Log.Info("[LoginWithGoogle] Starting Google Sign-In...");
+        ShowSignInMessage("");
         _ = SignInAsync(signIn);
     }
 
     private async Task SignInAsync(IGoogleSignIn signIn)
     {
-        var google = await this.WhileAlive(signIn.SignIn(), ex => Log.Error("[LoginWithGoogle] Google Sign-In failed: "
-            // A player who backs out of the chooser is not an error worth a trace; the line stays for the log.
-            + (ex is OperationCanceledException ? "" : ex.ToString())));
+        var google = await this.WhileAlive(signIn.SignIn(), ex =>
+        {
+            // A player who backs out is not an error worth a trace; the line stays for the log.
+            bool backedOut = ex is OperationCanceledException or GoogleSignInException { IsCancelled: true };
+            Log.Error("[LoginWithGoogle] Google Sign-In failed: " + (backedOut ? "" : ex.ToString()));
+            // The browser sign-in happens outside the game: when it comes back empty-handed the player is told why.
+            if (ex is GoogleSignInException said) ShowSignInMessage(said.Message);
+        });
 
         var cloud = GameServices.Cloud;
         auth ??= cloud.Auth;
-        var credential = GoogleAuthProvider.GetCredential(google.IdToken, null);
+        var credential = GoogleAuthProvider.GetCredential(google.IdToken, null, google.Nonce);
         Log.Info("[LoginWithGoogle] Signing into Firebase...");
-        user = await this.WhileAlive(auth.SignInWithCredentialAsync(credential),
-            ex => Log.Error("[LoginWithGoogle] Firebase Sign-In failed: " + ex));
+        user = await this.WhileAlive(auth.SignInWithCredentialAsync(credential), ex =>
+        {
+            Log.Error("[LoginWithGoogle] Firebase Sign-In failed: " + ex);
+            // Back from the browser, the player would otherwise see the same screen as before and no reason.
+            if (google.Nonce is not null)
+                ShowSignInMessage("The game server did not accept the sign-in: " + (ex is CloudException c ? c.Message : ex.Message));
+        });
         Log.Info("[LoginWithGoogle] Firebase Sign-In success! Welcome, " + user.DisplayName);
 
         var matches = await this.WhileAlive(cloud.Firestore.Collection(UserProfileDocument.Collection)
@@ -185,6 +202,11 @@ public sealed class LoginWithGoogle : Behaviour
     {
         if (deviceLinkedPopup is not null) deviceLinkedPopup.SetActive(false);
         Boot.BackStack.Closed(this);
+    }
+
+    private void ShowSignInMessage(string line)
+    {
+        if (signInMessageText is not null) signInMessageText.Value = line;
     }
 
     private void SetButton(bool interactable)

@@ -16,7 +16,14 @@ public sealed record GoogleSignInConfiguration
 }
 
 /// <summary>The account the player chose, with the ID token the identity provider signed for it.</summary>
-public sealed record GoogleSignInUser(string IdToken, string Email, string DisplayName, Uri? ImageUrl);
+public sealed record GoogleSignInUser(string IdToken, string Email, string DisplayName, Uri? ImageUrl)
+{
+    /// <summary>
+    /// The nonce the sign-in sent its provider, which the token must carry; the cloud is given it with the token.
+    /// Null for a provider that issues tokens without one (the embedded backend's).
+    /// </summary>
+    public string? Nonce { get; init; }
+}
 
 /// <summary>A sign-in that did not give a token; <see cref="IsCancelled"/> when the player backed out.</summary>
 public sealed class GoogleSignInException(string message, bool isCancelled = false, Exception? inner = null)

@@ -26,17 +26,21 @@ public static class LoginScene
         UiBuild.Text(button.GameObject, "Caption", "Sign in with Google", 48, new Vector2(0.5f, 0.5f), new Vector2(560, 120),
             new Vector2(50, 0), new Color(0.2f, 0.22f, 0.28f));
 
+        var message = UiBuild.Text(canvas, "SignInMessage", "", 36, new Vector2(0.5f, 0.32f), new Vector2(940, 150),
+            new Vector2(0, -160), new Color(1f, 0.62f, 0.55f));
+
         var popup = UiBuild.Stretch(canvas, "DeviceLinkedPopup").GameObject;
         UiBuild.Dimmer(popup, "Dimmer", 0.7f);
         var card = UiBuild.Image(popup, "Card", new Vector2(0.5f, 0.5f), new Vector2(920, 620), Vector2.Zero, UiBuild.Card).GameObject;
         UiBuild.Text(card, "Heading", "Device already linked", 56, new Vector2(0.5f, 1f), new Vector2(860, 90), new Vector2(0, -85));
-        var message = UiBuild.Text(card, "LinkedEmailText", "", 40, new Vector2(0.5f, 0.5f), new Vector2(840, 240), new Vector2(0, 30));
+        var linked = UiBuild.Text(card, "LinkedEmailText", "", 40, new Vector2(0.5f, 0.5f), new Vector2(840, 240), new Vector2(0, 30));
         var close = UiBuild.Button(card, "CloseButton", "Close", new Vector2(0.5f, 0f), new Vector2(420, 120), new Vector2(0, 100), UiBuild.Accent);
 
         var login = new GameObject("LoginWithGoogle").AddComponent<LoginWithGoogle>();
         login.GoogleLoginButton = button;
         login.deviceLinkedPopup = popup;
-        login.linkedEmailText = message;
+        login.linkedEmailText = linked;
+        login.signInMessageText = message;
         button.OnClick.AddPersistentListener(login.Login);
         close.OnClick.AddPersistentListener(login.OnCloseAppPressed);
         login.GameObject.AddComponent<ScriptedSignIn>().Button = button;

@@ -104,6 +104,8 @@ internal sealed class ConsoleHost : IAsyncDisposable
             o.RootDirectory = "/Console/Pages";
             o.Conventions.AuthorizeFolder("/");
             o.Conventions.AllowAnonymousToPage("/SignIn");
+            // The page the provider's sign-in ends on is reached before the browser will send the new session cookie.
+            o.Conventions.AllowAnonymousToPage("/SignInContinue");
             o.Conventions.AllowAnonymousToPage("/Error");
         }).AddMvcOptions(o => o.Filters.Add(new OperatorsOnlyFilter())).AddCookieTempDataProvider(o =>
         {
@@ -209,7 +211,13 @@ internal sealed class ConsoleHost : IAsyncDisposable
     private void Map()
     {
         var app = _app;
-        app.Use(SecurityHeaders);
+        // The sign-in form's answer is a redirect to the provider, and browsers hold a redirect after a form to the
+        // form-action list too: without the provider's origin there the operator's sign-in goes nowhere.
+        string formAction = Settings.OidcEnabled && Uri.TryCreate(Settings.OidcAuthority, UriKind.Absolute, out var authority)
+            ? "'self' " + authority.GetLeftPart(UriPartial.Authority) : "'self'";
+        string policy = "default-src 'none'; style-src 'self'; script-src 'self'; img-src 'self' data:; connect-src 'self'; "
+            + $"form-action {formAction}; frame-ancestors 'none'; base-uri 'none'";
+        app.Use((ctx, next) => SecurityHeaders(ctx, next, policy));
         app.UseExceptionHandler("/console/error/500");
         app.UseStatusCodePagesWithReExecute("/console/error/{0}");
         app.UseRouting();
@@ -220,13 +228,12 @@ internal sealed class ConsoleHost : IAsyncDisposable
         app.MapRazorPages();
     }
 
-    private static async Task SecurityHeaders(HttpContext ctx, RequestDelegate next)
+    private static async Task SecurityHeaders(HttpContext ctx, RequestDelegate next, string policy)
     {
         // The request meter is shared by the whole process: the console's own pages must not show up as game traffic.
         if (ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMetricsTagsFeature>() is { } metrics) metrics.MetricsDisabled = true;
         var h = ctx.Response.Headers;
-        h.ContentSecurityPolicy = "default-src 'none'; style-src 'self'; script-src 'self'; img-src 'self' data:; connect-src 'self'; "
-            + "form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+        h.ContentSecurityPolicy = policy;
         h.XContentTypeOptions = "nosniff";
         h["Referrer-Policy"] = "same-origin";
         h.XFrameOptions = "DENY";

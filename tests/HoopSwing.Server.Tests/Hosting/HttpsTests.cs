@@ -48,7 +48,7 @@ public sealed class HttpsTests : IDisposable
 
         using var transport = new HttpTransport(url, callTimeout: null, _cert.Roots);
         await transport.OpenAsync(None);
-        var grant = await transport.SignInAsync(await transport.IssueLocalGoogleIdTokenAsync(new IdentityAccount("tls@example.test", "P", ""), None), None);
+        var grant = await transport.SignInAsync(await transport.IssueLocalGoogleIdTokenAsync(new IdentityAccount("tls@example.test", "P", ""), None), nonce: null, None);
         var heard = new List<DocumentChange>();
         // From the start of the store, so a write made before the stream is up is still heard.
         using var stream = await transport.SubscribeChangesAsync(0, batch => { lock (heard) heard.AddRange(batch); }, None);

@@ -39,7 +39,7 @@ internal sealed class HttpPlayer : IDisposable
         {
             await transport.OpenAsync(cancel);
             var idToken = await transport.IssueLocalGoogleIdTokenAsync(new IdentityAccount(email, "Player", ""), cancel);
-            return new HttpPlayer(transport, await transport.SignInAsync(idToken, cancel));
+            return new HttpPlayer(transport, await transport.SignInAsync(idToken, nonce: null, cancel));
         }
         catch
         {

@@ -45,10 +45,11 @@ public sealed class SignInModel : ConsolePage
     public IActionResult OnPostOidc(string? returnUrl)
     {
         if (!OidcEnabled) return NotFound();
-        return Challenge(new AuthenticationProperties { RedirectUri = Local(returnUrl) }, ConsoleHost.OidcScheme);
+        return Challenge(new AuthenticationProperties { RedirectUri = "/console/signin/continue?returnUrl=" + Uri.EscapeDataString(Local(returnUrl)) },
+            ConsoleHost.OidcScheme);
     }
 
     /// <summary>Only a path of this console: a sign-in link cannot send anyone elsewhere.</summary>
-    private static string Local(string? url) =>
+    internal static string Local(string? url) =>
         url is { Length: > 0 } u && u.StartsWith("/console", StringComparison.Ordinal) && !u.StartsWith("//", StringComparison.Ordinal) && !u.Contains('\\') ? u : "/console";
 }
