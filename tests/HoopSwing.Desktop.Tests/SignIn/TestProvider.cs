@@ -87,7 +87,11 @@ public sealed class PlaywrightPlayer(IBrowser browser, ProviderUser user) : IBro
         await tab.ClickAsync(Does == Act.Deny ? "#deny" : "#allow");
         try
         {
-            await tab.WaitForURLAsync(new System.Text.RegularExpressions.Regex(@"^http://127\.0\.0\.1:\d+/callback\?"));
+            // The address is what shows the browser came back; waiting for the page's load event as well timed out
+            // on a loaded CI machine with the page already drawn in full, so the text is read once the answer is in.
+            await tab.WaitForURLAsync(new System.Text.RegularExpressions.Regex(@"^http://127\.0\.0\.1:\d+/callback\?"),
+                new() { WaitUntil = Microsoft.Playwright.WaitUntilState.Commit });
+            await tab.Locator("body").WaitForAsync();
         }
         catch (TimeoutException e)
         {
