@@ -22,6 +22,26 @@ internal static class AccessRules
 
     private const int MaxDeviceValueLength = 4096;
 
+    /// <summary>The profile field that binds the device an account was created on.</summary>
+    public const string DeviceField = "userAndroidId";
+
+    /// <summary>The refusal of a profile made on a device another account was created on: the game's own rule, held here too.</summary>
+    public static CloudException DeviceLinked() => Denied("this device is already linked to another account");
+
+    /// <summary>
+    /// Binds the device to the account creating its profile, and says whether another account holds it already: the
+    /// first account whose profile was made there, for as long as that profile is there.
+    /// </summary>
+    public static async ValueTask<bool> DeviceBoundElsewhereAsync(IStoreTransaction tx, string uid, string deviceId)
+    {
+        string owner = await tx.BindDeviceAsync(deviceId, uid);
+        if (owner == uid) return false;
+        // Its owner's profile was deleted since (by an operator): nothing binds the device any more, as the game sees it.
+        if (await tx.GetAsync(Paths.User(owner)) is not null) return true;
+        await tx.RebindDeviceAsync(deviceId, uid);
+        return false;
+    }
+
     private static CloudException Denied(string what) => new(CloudErrorCode.PermissionDenied, "Missing or insufficient permissions: " + what);
 
     private static CloudException Unauthenticated(string what) => new(CloudErrorCode.Unauthenticated, "Sign in first: " + what);

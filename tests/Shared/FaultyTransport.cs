@@ -35,6 +35,12 @@ public sealed class CloudFaults
     /// <summary>Functions, by name, that never answer (until the client closes).</summary>
     public List<string> HangingFunctions { get; } = [];
 
+    /// <summary>
+    /// Functions, by name, whose next call runs on the backend and then loses its answer on the way back (a server
+    /// killed after its commit); each name is taken off the list by the call it faults.
+    /// </summary>
+    public List<string> LoseNextAnswerOf { get; } = [];
+
     /// <summary>Documents and collections, by path, whose reads fail with an internal error (a listener on one ends).</summary>
     public List<string> FailingReadPaths { get; } = [];
 
@@ -118,7 +124,11 @@ public sealed class FaultyTransport(ICloudTransport inner, CloudFaults faults) :
         if (hangs) await Task.Delay(Timeout.Infinite, cancel);
         await BeforeCall(cancel);
         if (fails) throw new CloudException(CloudErrorCode.Internal, $"The function \"{name}\" failed (injected failure).");
-        return await inner.CallFunctionAsync(sessionToken, name, data, cancel);
+        bool loses;
+        lock (faults.LoseNextAnswerOf) loses = faults.LoseNextAnswerOf.Remove(name);
+        var answer = await inner.CallFunctionAsync(sessionToken, name, data, cancel);
+        if (loses) throw new CloudException(CloudErrorCode.Unavailable, $"The answer of \"{name}\" was lost on the way (injected).");
+        return answer;
     }
 
     public async Task<string> IssueMessagingTokenAsync(CancellationToken cancel)

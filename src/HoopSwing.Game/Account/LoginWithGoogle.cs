@@ -108,11 +108,7 @@ public sealed class LoginWithGoogle : Behaviour
             ex => Log.Error("[LoginWithGoogle] Firebase Sign-In failed: " + ex));
         Log.Info("[LoginWithGoogle] Firebase Sign-In success! Welcome, " + user.DisplayName);
 
-        var matches = await this.WhileAlive(cloud.Firestore.Collection(UserProfileDocument.Collection)
-                .WhereEqualTo("userAndroidId", SystemInfo.DeviceUniqueIdentifier)
-                .GetSnapshotAsync(),
-            ex => Log.Error("[LoginWithGoogle] Error during device binding check: " + ex));
-        if (!DeviceBindingPasses(matches, user)) return;
+        if (!await CheckDeviceBindingAsync(cloud, user)) return;
 
         var reference = UserProfileDocument.Reference(cloud, user.UserId);
         Log.Info("[Firestore] Checking if user doc exists...");
@@ -133,9 +129,29 @@ public sealed class LoginWithGoogle : Behaviour
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
         if (tokenFCM.Length > 0) fields["tokenFCM"] = tokenFCM;
 
-        await this.WhileAlive(reference.SetAsync(fields), ex => Log.Error("[Firestore] Failed to create new user doc: " + ex));
+        try
+        {
+            await this.WhileAlive(reference.SetAsync(fields));
+        }
+        catch (Exception ex)
+        {
+            Log.Error("[Firestore] Failed to create new user doc: " + ex);
+            // The server holds the device rule too: another account created here since the check above (two sign-ins
+            // at once) is refused there, and the player should see the same popup as when the check finds it.
+            if (ex is CloudException { Code: CloudErrorCode.PermissionDenied }) await CheckDeviceBindingAsync(cloud, user);
+            return;
+        }
         Log.Info("[Firestore] New user doc created.");
         SceneManager.LoadScene(SceneNames.StartScene);
+    }
+
+    private async Task<bool> CheckDeviceBindingAsync(CloudClient cloud, CloudUser signedIn)
+    {
+        var matches = await this.WhileAlive(cloud.Firestore.Collection(UserProfileDocument.Collection)
+                .WhereEqualTo("userAndroidId", SystemInfo.DeviceUniqueIdentifier)
+                .GetSnapshotAsync(),
+            ex => Log.Error("[LoginWithGoogle] Error during device binding check: " + ex));
+        return DeviceBindingPasses(matches, signedIn);
     }
 
     /// <summary>The one-account-per-device rule: another account's profile made on this device refuses the sign-in.</summary>
