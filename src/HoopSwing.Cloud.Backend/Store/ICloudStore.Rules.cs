@@ -19,4 +19,7 @@ internal partial interface IStoreTransaction
 
     /// <summary>The answer kept for this request of the player, or null.</summary>
     ValueTask<string?> AnswerAsync(string uid, string requestId);
+
+    /// <summary>The identity provider an account comes from, for an operator choosing between accounts of one e-mail.</summary>
+    ValueTask<string?> AccountIssuerAsync(string uid);
 }

@@ -18,4 +18,6 @@ internal sealed partial class PostgresStoreTransaction
 
     public ValueTask<string?> AnswerAsync(string uid, string requestId) =>
         TextAsync("SELECT answer FROM function_answers WHERE uid = $1 AND request_id = $2", uid, requestId);
+
+    public ValueTask<string?> AccountIssuerAsync(string uid) => TextAsync("SELECT issuer FROM accounts WHERE uid = $1", uid);
 }

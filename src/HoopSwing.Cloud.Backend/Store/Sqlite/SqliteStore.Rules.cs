@@ -29,4 +29,10 @@ internal sealed partial class SqliteStoreTransaction
         using var cmd = With("SELECT answer FROM function_answers WHERE uid = $u AND request_id = $r", ("$u", uid), ("$r", requestId));
         return await cmd.ExecuteScalarAsync() as string;
     }
+
+    public async ValueTask<string?> AccountIssuerAsync(string uid)
+    {
+        using var cmd = With("SELECT issuer FROM accounts WHERE uid = $u", ("$u", uid));
+        return await cmd.ExecuteScalarAsync() as string;
+    }
 }
