@@ -19,6 +19,9 @@ public sealed class LoginWithGoogle : Behaviour
     public GameObject? deviceLinkedPopup;
     [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Text? linkedEmailText;
+    /// <summary>One line under the button for a sign-in the server refused (a suspended account); empty otherwise.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
+    public Text? signInMessageText;
 
     [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     private CloudAuth? auth;
@@ -90,6 +93,7 @@ public sealed class LoginWithGoogle : Behaviour
             };
             isGoogleSignInInitialized = true;
         }
+        ShowSignInMessage("");
         Log.Info("[LoginWithGoogle] Starting Google Sign-In...");
         _ = SignInAsync(signIn);
     }
@@ -104,8 +108,16 @@ public sealed class LoginWithGoogle : Behaviour
         auth ??= cloud.Auth;
         var credential = GoogleAuthProvider.GetCredential(google.IdToken, null);
         Log.Info("[LoginWithGoogle] Signing into Firebase...");
-        user = await this.WhileAlive(auth.SignInWithCredentialAsync(credential),
-            ex => Log.Error("[LoginWithGoogle] Firebase Sign-In failed: " + ex));
+        user = await this.WhileAlive(auth.SignInWithCredentialAsync(credential), ex =>
+        {
+            Log.Error("[LoginWithGoogle] Firebase Sign-In failed: " + ex);
+            // A refusal is the server's word on this account (suspended, say): the player is told, not left guessing.
+            if (ex is CloudException { Code: CloudErrorCode.PermissionDenied } refused)
+            {
+                GameServices.GoogleSignIn.SignOut();
+                ShowSignInMessage(refused.Message);
+            }
+        });
         Log.Info("[LoginWithGoogle] Firebase Sign-In success! Welcome, " + user.DisplayName);
 
         if (!await CheckDeviceBindingAsync(cloud, user)) return;
@@ -195,6 +207,15 @@ public sealed class LoginWithGoogle : Behaviour
             deviceLinkedPopup.SetActive(true);
             Boot.BackStack.Opened(this, OnCloseAppPressed);
         }
+    }
+
+    private const int MaxSignInMessageLength = 200;
+
+    private void ShowSignInMessage(string text)
+    {
+        if (signInMessageText is null) return;
+        var line = text.ReplaceLineEndings(" ").Trim();
+        signInMessageText.Value = line.Length > MaxSignInMessageLength ? line[..MaxSignInMessageLength] + "…" : line;
     }
 
     public void OnCloseAppPressed()

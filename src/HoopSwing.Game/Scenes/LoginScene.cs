@@ -26,6 +26,9 @@ public static class LoginScene
         UiBuild.Text(button.GameObject, "Caption", "Sign in with Google", 48, new Vector2(0.5f, 0.5f), new Vector2(560, 120),
             new Vector2(50, 0), new Color(0.2f, 0.22f, 0.28f));
 
+        var refused = UiBuild.Text(canvas, "SignInMessage", "", 36, new Vector2(0.5f, 0.22f), new Vector2(940, 110), Vector2.Zero,
+            new Color(1f, 0.55f, 0.5f));
+
         var popup = UiBuild.Stretch(canvas, "DeviceLinkedPopup").GameObject;
         UiBuild.Dimmer(popup, "Dimmer", 0.7f);
         var card = UiBuild.Image(popup, "Card", new Vector2(0.5f, 0.5f), new Vector2(920, 620), Vector2.Zero, UiBuild.Card).GameObject;
@@ -37,6 +40,7 @@ public static class LoginScene
         login.GoogleLoginButton = button;
         login.deviceLinkedPopup = popup;
         login.linkedEmailText = message;
+        login.signInMessageText = refused;
         button.OnClick.AddPersistentListener(login.Login);
         close.OnClick.AddPersistentListener(login.OnCloseAppPressed);
         login.GameObject.AddComponent<ScriptedSignIn>().Button = button;
