@@ -29,6 +29,16 @@ internal static class AccessRules
     public static CloudException DeviceLinked() => Denied("this device is already linked to another account");
 
     /// <summary>
+    /// A profile an operator writes binds its device as one the player made would, unless another account holds it
+    /// already (the first stays): what the game's check would find there, the server finds too.
+    /// </summary>
+    public static async ValueTask BindProfileDeviceAsync(IStoreTransaction tx, string path, IReadOnlyDictionary<string, object?> fields)
+    {
+        var s = path.Split('/');
+        if (s.Length == 2 && s[0] == Users && fields.GetValueOrDefault(DeviceField) is string device) await tx.BindDeviceAsync(device, s[1]);
+    }
+
+    /// <summary>
     /// Binds the device to the account creating its profile, and says whether another account holds it already: the
     /// first account whose profile was made there, for as long as that profile is there.
     /// </summary>

@@ -252,6 +252,7 @@ public sealed partial class CloudAdmin
         return Db.WriteAsync(async tx =>
         {
             await tx.PutAsync(path, normalized, _backend.NowMs);
+            await AccessRules.BindProfileDeviceAsync(tx, path, normalized);
             return 0;
         }, cancel);
     }
@@ -270,7 +271,9 @@ public sealed partial class CloudAdmin
             foreach (var (path, fields) in documents)
             {
                 CloudPath.Document(path);
-                await tx.PutAsync(path, Values.NormalizeFields(fields, path), now);
+                var normalized = Values.NormalizeFields(fields, path);
+                await tx.PutAsync(path, normalized, now);
+                await AccessRules.BindProfileDeviceAsync(tx, path, normalized);
             }
             return 0;
         }, cancel);

@@ -41,6 +41,9 @@ public sealed class CloudFaults
     /// </summary>
     public List<string> LoseNextAnswerOf { get; } = [];
 
+    /// <summary>Run before each document write reaches the backend (another client's write landing just before it).</summary>
+    public Action<string>? BeforeSetDocument { get; set; }
+
     /// <summary>Documents and collections, by path, whose reads fail with an internal error (a listener on one ends).</summary>
     public List<string> FailingReadPaths { get; } = [];
 
@@ -108,6 +111,7 @@ public sealed class FaultyTransport(ICloudTransport inner, CloudFaults faults) :
     public async Task SetDocumentAsync(string? sessionToken, string path, IReadOnlyDictionary<string, object?> fields, CancellationToken cancel)
     {
         await BeforeCall(cancel);
+        faults.BeforeSetDocument?.Invoke(path);
         await inner.SetDocumentAsync(sessionToken, path, fields, cancel);
     }
 
