@@ -26,8 +26,8 @@ public static class LoginScene
         UiBuild.Text(button.GameObject, "Caption", "Sign in with Google", 48, new Vector2(0.5f, 0.5f), new Vector2(560, 120),
             new Vector2(50, 0), new Color(0.2f, 0.22f, 0.28f));
 
-        var refused = UiBuild.Text(canvas, "SignInMessage", "", 36, new Vector2(0.5f, 0.22f), new Vector2(940, 110), Vector2.Zero,
-            new Color(1f, 0.55f, 0.5f));
+        var refused = UiBuild.Text(canvas, "SignInMessage", "", 40, new Vector2(0.5f, 0.22f), new Vector2(960, 120), Vector2.Zero,
+            new Color(1f, 0.66f, 0.6f));
 
         var popup = UiBuild.Stretch(canvas, "DeviceLinkedPopup").GameObject;
         UiBuild.Dimmer(popup, "Dimmer", 0.7f);
