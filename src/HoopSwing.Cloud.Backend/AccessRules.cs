@@ -35,7 +35,9 @@ internal static class AccessRules
     public static async ValueTask BindProfileDeviceAsync(IStoreTransaction tx, string path, IReadOnlyDictionary<string, object?> fields)
     {
         var s = path.Split('/');
-        if (s.Length == 2 && s[0] == Users && fields.GetValueOrDefault(DeviceField) is string device) await tx.BindDeviceAsync(device, s[1]);
+        // One without a text "userId" binds nothing in the game's check, so it binds nothing here either.
+        if (s.Length == 2 && s[0] == Users && fields.GetValueOrDefault(DeviceField) is string device && fields.GetValueOrDefault("userId") is string)
+            await tx.BindDeviceAsync(device, s[1]);
     }
 
     /// <summary>
@@ -46,8 +48,20 @@ internal static class AccessRules
     {
         string owner = await tx.BindDeviceAsync(deviceId, uid);
         if (owner == uid) return false;
-        // Its owner's profile was deleted since (by an operator): nothing binds the device any more, as the game sees it.
-        if (await tx.GetAsync(Paths.User(owner)) is not null) return true;
+        // Its owner's profile was deleted or rewritten since (by an operator): when the game's check would no longer
+        // find another account there, neither does the server.
+        StoredDocument? held;
+        try
+        {
+            held = await tx.GetAsync(Paths.User(owner));
+        }
+        catch (CloudException e) when (e.Code == CloudErrorCode.DataLoss)
+        {
+            // A damaged profile still binds its device, as the binding query reads it from the field index.
+            return true;
+        }
+        if (held is not null && held.Fields.GetValueOrDefault("userId") is string holder && holder != uid
+            && held.Fields.GetValueOrDefault(DeviceField) is string heldDevice && heldDevice == deviceId) return true;
         await tx.RebindDeviceAsync(deviceId, uid);
         return false;
     }
