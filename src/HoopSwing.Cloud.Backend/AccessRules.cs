@@ -62,8 +62,25 @@ internal static class AccessRules
         }
         if (held is not null && held.Fields.GetValueOrDefault("userId") is string holder && holder != uid
             && held.Fields.GetValueOrDefault(DeviceField) is string heldDevice && heldDevice == deviceId) return true;
-        await tx.RebindDeviceAsync(deviceId, uid);
-        return false;
+        // Rare (an operator changed the holder's profile): another profile made on the device before the server
+        // held the rule may be there, and then the device passes to it, as the game's check would find it.
+        string? next = await OtherProfileOnDeviceAsync(tx, uid, deviceId);
+        await tx.RebindDeviceAsync(deviceId, next ?? uid);
+        return next is not null;
+    }
+
+    private static async ValueTask<string?> OtherProfileOnDeviceAsync(IStoreTransaction tx, string uid, string deviceId)
+    {
+        var damaged = new List<string>();
+        var found = await tx.QueryAsync(Users, [new QueryFilter(DeviceField, FilterOp.Equal, deviceId)], damaged: damaged);
+        if (found.Find(d => d.Fields.GetValueOrDefault("userId") is string owner && owner != uid) is { } other) return other.Id;
+        foreach (var path in damaged)
+        {
+            if (CloudPath.IdOf(path) == uid) continue;
+            var texts = await tx.IndexedTextsAsync(path, ["userId"]);
+            if (texts.GetValueOrDefault("userId") is string owner && owner != uid) return CloudPath.IdOf(path);
+        }
+        return null;
     }
 
     private static CloudException Denied(string what) => new(CloudErrorCode.PermissionDenied, "Missing or insufficient permissions: " + what);
