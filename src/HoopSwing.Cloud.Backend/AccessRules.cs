@@ -22,6 +22,67 @@ internal static class AccessRules
 
     private const int MaxDeviceValueLength = 4096;
 
+    /// <summary>The profile field that binds the device an account was created on.</summary>
+    public const string DeviceField = "userAndroidId";
+
+    /// <summary>The refusal of a profile made on a device another account was created on: the game's own rule, held here too.</summary>
+    public static CloudException DeviceLinked() => Denied("this device is already linked to another account");
+
+    /// <summary>
+    /// A profile an operator writes binds its device as one the player made would, unless another account holds it
+    /// already (the first stays): what the game's check would find there, the server finds too.
+    /// </summary>
+    public static async ValueTask BindProfileDeviceAsync(IStoreTransaction tx, string path, IReadOnlyDictionary<string, object?> fields)
+    {
+        var s = path.Split('/');
+        // One without a text "userId" binds nothing in the game's check, so it binds nothing here either.
+        if (s.Length == 2 && s[0] == Users && fields.GetValueOrDefault(DeviceField) is string device && fields.GetValueOrDefault("userId") is string)
+            await tx.BindDeviceAsync(device, s[1]);
+    }
+
+    /// <summary>
+    /// Binds the device to the account creating its profile, and says whether another account holds it already: the
+    /// first account whose profile was made there, for as long as that profile is there.
+    /// </summary>
+    public static async ValueTask<bool> DeviceBoundElsewhereAsync(IStoreTransaction tx, string uid, string deviceId)
+    {
+        string owner = await tx.BindDeviceAsync(deviceId, uid);
+        if (owner == uid) return false;
+        // Its owner's profile was deleted or rewritten since (by an operator): when the game's check would no longer
+        // find another account there, neither does the server.
+        StoredDocument? held;
+        try
+        {
+            held = await tx.GetAsync(Paths.User(owner));
+        }
+        catch (CloudException e) when (e.Code == CloudErrorCode.DataLoss)
+        {
+            // A damaged profile still binds its device, as the binding query reads it from the field index.
+            return true;
+        }
+        if (held is not null && held.Fields.GetValueOrDefault("userId") is string holder && holder != uid
+            && held.Fields.GetValueOrDefault(DeviceField) is string heldDevice && heldDevice == deviceId) return true;
+        // Rare (an operator changed the holder's profile): another profile made on the device before the server
+        // held the rule may be there, and then the device passes to it, as the game's check would find it.
+        string? next = await OtherProfileOnDeviceAsync(tx, uid, deviceId);
+        await tx.RebindDeviceAsync(deviceId, next ?? uid);
+        return next is not null;
+    }
+
+    private static async ValueTask<string?> OtherProfileOnDeviceAsync(IStoreTransaction tx, string uid, string deviceId)
+    {
+        var damaged = new List<string>();
+        var found = await tx.QueryAsync(Users, [new QueryFilter(DeviceField, FilterOp.Equal, deviceId)], damaged: damaged);
+        if (found.Find(d => d.Fields.GetValueOrDefault("userId") is string owner && owner != uid) is { } other) return other.Id;
+        foreach (var path in damaged)
+        {
+            if (CloudPath.IdOf(path) == uid) continue;
+            var texts = await tx.IndexedTextsAsync(path, ["userId"]);
+            if (texts.GetValueOrDefault("userId") is string owner && owner != uid) return CloudPath.IdOf(path);
+        }
+        return null;
+    }
+
     private static CloudException Denied(string what) => new(CloudErrorCode.PermissionDenied, "Missing or insufficient permissions: " + what);
 
     private static CloudException Unauthenticated(string what) => new(CloudErrorCode.Unauthenticated, "Sign in first: " + what);

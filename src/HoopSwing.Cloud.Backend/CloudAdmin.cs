@@ -54,7 +54,10 @@ public sealed partial class CloudAdmin
         var key = uidOrEmail.Trim();
         var found = await Db.ReadAsync(async tx =>
         {
-            var rows = await tx.FindAccountsAsync(key, 2);
+            var rows = await tx.FindAccountsAsync(key, MaxListedMatches + 1);
+            // An e-mail names nobody for certain (two providers, or one that lets it change hands): a change made
+            // by e-mail must not land on whichever account comes first.
+            if (rows.Count > 1 && rows[0].Uid != key) throw await AmbiguousAsync(tx, key, rows);
             if (rows.Count > 0)
             {
                 var a = rows[0];
@@ -63,6 +66,20 @@ public sealed partial class CloudAdmin
             return await tx.GetAsync(Paths.User(key)) is not null ? await SummaryAsync(tx, key, "", "", null, null) : null;
         }, cancel);
         return found ?? throw new AdminException($"No user with the id or e-mail \"{key}\".");
+    }
+
+    private const int MaxListedMatches = 20;
+
+    private static async ValueTask<AdminException> AmbiguousAsync(IStoreTransaction tx, string email, List<AccountRow> rows)
+    {
+        var lines = new List<string>
+        {
+            $"The e-mail \"{email}\" belongs to {(rows.Count > MaxListedMatches ? "more than " + MaxListedMatches : rows.Count.ToString(CultureInfo.InvariantCulture))} accounts; give the id of the one you mean:",
+        };
+        foreach (var a in rows.Take(MaxListedMatches).OrderBy(a => a.CreatedMs).ThenBy(a => a.Uid, StringComparer.Ordinal))
+            lines.Add($"  {a.Uid}  issuer {await tx.AccountIssuerAsync(a.Uid) ?? "(unknown)"}  created " +
+                      DateTimeOffset.FromUnixTimeMilliseconds(a.CreatedMs).ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+        return new AdminException(string.Join("\n", lines));
     }
 
     private static async ValueTask<UserSummary> SummaryAsync(IStoreTransaction tx, string uid, string email, string name, long? createdMs, long? lastMs)
@@ -245,6 +262,7 @@ public sealed partial class CloudAdmin
         return Db.WriteAsync(async tx =>
         {
             await tx.PutAsync(path, normalized, _backend.NowMs);
+            await AccessRules.BindProfileDeviceAsync(tx, path, normalized);
             return 0;
         }, cancel);
     }
@@ -263,7 +281,9 @@ public sealed partial class CloudAdmin
             foreach (var (path, fields) in documents)
             {
                 CloudPath.Document(path);
-                await tx.PutAsync(path, Values.NormalizeFields(fields, path), now);
+                var normalized = Values.NormalizeFields(fields, path);
+                await tx.PutAsync(path, normalized, now);
+                await AccessRules.BindProfileDeviceAsync(tx, path, normalized);
             }
             return 0;
         }, cancel);

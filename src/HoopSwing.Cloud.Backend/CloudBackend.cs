@@ -241,6 +241,9 @@ public sealed class CloudBackend : IDisposable
         await _store.WriteAsync(async tx =>
         {
             await ConfirmAsync(auth, tx);
+            // Read in the same transaction as the write: of two accounts creating their profiles on one device at
+            // once, the store lets one commit and the other, run again, finds the first one's profile.
+            if (await AccessRules.DeviceBoundElsewhereAsync(tx, auth!.Uid, (string)fields[AccessRules.DeviceField]!)) throw AccessRules.DeviceLinked();
             if (!await tx.CreateAsync(path, fields, NowMs)) AccessRules.CheckCreate(auth, path, fields, exists: true);
             return 0;
         }, cancel);

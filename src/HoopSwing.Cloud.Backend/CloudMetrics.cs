@@ -58,7 +58,7 @@ public static class CloudMetrics
     [
         FailureReasons.ProfileNotFound, FailureReasons.MissingOfferId, FailureReasons.InvalidOfferId, FailureReasons.NotFound,
         FailureReasons.InvalidOffer, FailureReasons.AlreadyCompleted, FailureReasons.AlreadyClaimed, FailureReasons.NotUnlocked,
-        FailureReasons.NotEnoughGems, FailureReasons.BalanceOutOfRange,
+        FailureReasons.NotEnoughGems, FailureReasons.BalanceOutOfRange, FailureReasons.InvalidRequestId,
     ];
 
     /// <summary>Runs one server-function call and counts it, its time, and what it paid out.</summary>

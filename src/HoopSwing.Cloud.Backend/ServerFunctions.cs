@@ -125,13 +125,22 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
     private Task<object?> ClaimAsync(AuthContext auth, object? data, CancellationToken cancel)
     {
         if (!TryOfferId(data, out string offerId, out var bad)) return RefuseAsync(auth, bad, cancel);
+        if (!TryRequestId(data, out string? requestId)) return RefuseAsync(auth, Failed(FailureReasons.InvalidRequestId), cancel);
         return store.WriteAsync<object?>(async tx =>
         {
             await auth.ConfirmAsync(tx);
             var (missing, offer, profile, profilePath) = await ReadOfferAndProfileAsync(tx, auth.Uid, offerId);
             if (missing is not null) return missing;
             long? reward = offer.Fields.GetValueOrDefault(OfferRule.RewardField) as long?;
-            if (OfferRule.Claim(offer.Fields.GetValueOrDefault(OfferRule.StatusField) as string, reward).Refusal is { } refused) return Failed(refused);
+            if (OfferRule.Claim(offer.Fields.GetValueOrDefault(OfferRule.StatusField) as string, reward).Refusal is { } refused)
+            {
+                // The same claim again (its answer was lost on the way): it was paid, so it hears what it heard then.
+                // Looked up only here, so a first claim reads nothing that other players' claims write.
+                if (refused == FailureReasons.AlreadyClaimed && requestId is not null && await tx.AnswerAsync(auth.Uid, requestId) is { } kept
+                    && Values.Decode(kept) is Dictionary<string, object?> first && first.GetValueOrDefault(FunctionAnswers.OfferId) as string == offerId)
+                    return first;
+                return Failed(refused);
+            }
             long amount = reward!.Value;
             long now = time.GetUtcNow().ToUnixTimeMilliseconds();
             var granted = await Wallet.MoveAsync(tx, auth.Uid, profile.Fields, Wallet.Coins, amount, FunctionNames.MegaOfferClaim + " " + offerId, now, OverflowRule.Saturate);
@@ -140,7 +149,9 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
             await tx.PutAsync(offer.Path, offer.Fields, now);
             await tx.PutAsync(profilePath, profile.Fields, now);
             string? next = await EnsureOpenOfferAsync(tx, auth.Uid);
-            return Success((FunctionAnswers.OfferId, offerId), (FunctionAnswers.CoinsGranted, amount), (FunctionAnswers.NextOfferId, next));
+            var answer = Success((FunctionAnswers.OfferId, offerId), (FunctionAnswers.CoinsGranted, amount), (FunctionAnswers.NextOfferId, next));
+            if (requestId is not null) await tx.SaveAnswerAsync(auth.Uid, requestId, Values.Encode(answer), now);
+            return answer;
         }, cancel);
     }
 
@@ -176,6 +187,18 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
     {
         double fee = options.FirstOfferFee * Math.Pow(options.OfferFeeGrowth, completedOffers);
         return fee >= int.MaxValue ? int.MaxValue : (long)Math.Round(fee, MidpointRounding.AwayFromZero);
+    }
+
+    private const int MaxRequestIdLength = 128;
+
+    /// <summary>The claim's request id when it has one; false for one that is not a short text.</summary>
+    private static bool TryRequestId(object? data, out string? requestId)
+    {
+        requestId = null;
+        if (data is not IReadOnlyDictionary<string, object?> map || !map.TryGetValue(FunctionAnswers.RequestId, out var raw) || raw is null) return true;
+        if (raw is not string id || id.Length == 0 || id.Length > MaxRequestIdLength) return false;
+        requestId = id;
+        return true;
     }
 
     private static bool TryOfferId(object? data, out string offerId, out object? failure)

@@ -328,7 +328,10 @@ public abstract class AccessRuleTests(StoreKind store) : IAsyncLifetime
     public async Task The_binding_query_shows_only_id_email_and_device_of_other_players()
     {
         var (ann, annUser) = await _f.PlayerAsync("a", "ann@example.com", "shared-dev");
-        var (_, bobUser) = await _f.PlayerAsync("b", "bob@example.com", "shared-dev");
+        // The server refuses a second account's profile on a device; one made before it held the rule is moved there.
+        var (_, bobUser) = await _f.PlayerAsync("b", "bob@example.com", "bob-dev");
+        var bobProfile = new Dictionary<string, object?>((await _f.Admin.GetDocumentAsync("users/" + bobUser.UserId))!) { ["userAndroidId"] = "shared-dev" };
+        await _f.Admin.SetDocumentAsync("users/" + bobUser.UserId, bobProfile);
         await _f.PlayerAsync("c", "cy@example.com", "other-dev");
 
         var result = _f.Main.Await(ann.Firestore.Collection("users").WhereEqualTo("userAndroidId", "shared-dev").GetSnapshotAsync());

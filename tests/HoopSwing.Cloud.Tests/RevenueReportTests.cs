@@ -1,4 +1,5 @@
 using HoopSwing.Admin;
+using HoopSwing.Cloud.Backend;
 
 namespace HoopSwing.Cloud.Tests;
 

@@ -35,6 +35,15 @@ public sealed class CloudFaults
     /// <summary>Functions, by name, that never answer (until the client closes).</summary>
     public List<string> HangingFunctions { get; } = [];
 
+    /// <summary>
+    /// Functions, by name, whose next call runs on the backend and then loses its answer on the way back (a server
+    /// killed after its commit); each name is taken off the list by the call it faults.
+    /// </summary>
+    public List<string> LoseNextAnswerOf { get; } = [];
+
+    /// <summary>Run before each document write reaches the backend (another client's write landing just before it).</summary>
+    public Action<string>? BeforeSetDocument { get; set; }
+
     /// <summary>Documents and collections, by path, whose reads fail with an internal error (a listener on one ends).</summary>
     public List<string> FailingReadPaths { get; } = [];
 
@@ -112,6 +121,7 @@ public sealed class FaultyTransport(ICloudTransport inner, CloudFaults faults) :
     public async Task SetDocumentAsync(string? sessionToken, string path, IReadOnlyDictionary<string, object?> fields, CancellationToken cancel)
     {
         await BeforeCall(cancel);
+        faults.BeforeSetDocument?.Invoke(path);
         await inner.SetDocumentAsync(sessionToken, path, fields, cancel);
     }
 
@@ -128,7 +138,11 @@ public sealed class FaultyTransport(ICloudTransport inner, CloudFaults faults) :
         if (hangs) await Task.Delay(Timeout.Infinite, cancel);
         await BeforeCall(cancel);
         if (fails) throw new CloudException(CloudErrorCode.Internal, $"The function \"{name}\" failed (injected failure).");
-        return await inner.CallFunctionAsync(sessionToken, name, data, cancel);
+        bool loses;
+        lock (faults.LoseNextAnswerOf) loses = faults.LoseNextAnswerOf.Remove(name);
+        var answer = await inner.CallFunctionAsync(sessionToken, name, data, cancel);
+        if (loses) throw new CloudException(CloudErrorCode.Unavailable, $"The answer of \"{name}\" was lost on the way (injected).");
+        return answer;
     }
 
     public async Task<string> IssueMessagingTokenAsync(CancellationToken cancel)

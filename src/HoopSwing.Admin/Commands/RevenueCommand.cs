@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using HoopSwing.Cloud;
+using HoopSwing.Cloud.Backend;
 using Spectre.Console;
 
 namespace HoopSwing.Admin.Commands;

@@ -30,6 +30,12 @@ public static class FunctionAnswers
     /// <summary>The offer a payload names, and the offer an answer is about.</summary>
     public const string OfferId = "offerId";
 
+    /// <summary>
+    /// The id a client gives one claim and every retry of it, so a retry after a lost answer gets the first answer
+    /// instead of a refusal of the claim it already made. Optional: a claim without one is answered as before.
+    /// </summary>
+    public const string RequestId = "requestId";
+
     public const string DailyBonusGems = "dailyBonusGems";
     public const string OfferCreated = "offerCreated";
     public const string GemsSpent = "gemsSpent";
@@ -50,4 +56,5 @@ public static class FailureReasons
     public const string NotUnlocked = "NOT_UNLOCKED";
     public const string NotEnoughGems = "NOT_ENOUGH_GEMS";
     public const string BalanceOutOfRange = "BALANCE_OUT_OF_RANGE";
+    public const string InvalidRequestId = "INVALID_REQUEST_ID";
 }

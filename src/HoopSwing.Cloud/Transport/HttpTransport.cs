@@ -180,9 +180,12 @@ public sealed class HttpTransport : ICloudTransport
     {
         if (string.IsNullOrEmpty(name) || name.Contains('/'))
             throw new CloudException(CloudErrorCode.NotFound, $"There is no function \"{name}\".");
-        // A function is not repeated once the request may have reached the server: a claim must not run twice.
-        var request = new FunctionRequest(TaggedJson.OfValue(Values.Normalize(data, "data")));
-        var answer = await SendAsync(HttpMethod.Post, Routes.Function(name), sessionToken, Body(request, Wire.FunctionRequest), retry: false,
+        // A function is not repeated once the request may have reached the server (a claim must not run twice),
+        // unless it carries a request id: the server answers a repeat of one with the first answer.
+        var normalized = Values.Normalize(data, "data");
+        bool repeatable = normalized is IReadOnlyDictionary<string, object?> map && map.GetValueOrDefault(FunctionAnswers.RequestId) is string;
+        var request = new FunctionRequest(TaggedJson.OfValue(normalized));
+        var answer = await SendAsync(HttpMethod.Post, Routes.Function(name), sessionToken, Body(request, Wire.FunctionRequest), retry: repeatable,
             Wire.FunctionAnswer, cancel);
         return answer.Result.ToValue("the function's result");
     }

@@ -21,9 +21,9 @@ public sealed class LoginWithGoogle : Behaviour
     public Text? linkedEmailText;
     /// <summary>
     /// The one line under the button that says why the last sign-in came back without signing in (the browser
-    /// closed, the wait ran out, the provider said no). Optional.
+    /// closed, the wait ran out, the provider or the server said no: a suspended account, say). Optional.
     /// </summary>
-    [SuppressMessage("Style", "IDE1006", Justification = "Named as the scene's other fields are")]
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public Text? signInMessageText;
 
     [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
@@ -96,8 +96,8 @@ public sealed class LoginWithGoogle : Behaviour
             };
             isGoogleSignInInitialized = true;
         }
-        Log.Info("[LoginWithGoogle] Starting Google Sign-In...");
         ShowSignInMessage("");
+        Log.Info("[LoginWithGoogle] Starting Google Sign-In...");
         _ = SignInAsync(signIn);
     }
 
@@ -119,17 +119,21 @@ public sealed class LoginWithGoogle : Behaviour
         user = await this.WhileAlive(auth.SignInWithCredentialAsync(credential), ex =>
         {
             Log.Error("[LoginWithGoogle] Firebase Sign-In failed: " + ex);
+            // A refusal is the server's word on this account (suspended, say): the player is told, not left guessing.
+            if (ex is CloudException { Code: CloudErrorCode.PermissionDenied } refused)
+            {
+                GameServices.GoogleSignIn.SignOut();
+                ShowSignInMessage(refused.Message);
+            }
             // Back from the browser, the player would otherwise see the same screen as before and no reason.
-            if (google.Nonce is not null)
+            else if (google.Nonce is not null)
+            {
                 ShowSignInMessage("The game server did not accept the sign-in: " + (ex is CloudException c ? c.Message : ex.Message));
+            }
         });
         Log.Info("[LoginWithGoogle] Firebase Sign-In success! Welcome, " + user.DisplayName);
 
-        var matches = await this.WhileAlive(cloud.Firestore.Collection(UserProfileDocument.Collection)
-                .WhereEqualTo("userAndroidId", SystemInfo.DeviceUniqueIdentifier)
-                .GetSnapshotAsync(),
-            ex => Log.Error("[LoginWithGoogle] Error during device binding check: " + ex));
-        if (!DeviceBindingPasses(matches, user)) return;
+        if (!await CheckDeviceBindingAsync(cloud, user)) return;
 
         var reference = UserProfileDocument.Reference(cloud, user.UserId);
         Log.Info("[Firestore] Checking if user doc exists...");
@@ -150,9 +154,29 @@ public sealed class LoginWithGoogle : Behaviour
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
         if (tokenFCM.Length > 0) fields["tokenFCM"] = tokenFCM;
 
-        await this.WhileAlive(reference.SetAsync(fields), ex => Log.Error("[Firestore] Failed to create new user doc: " + ex));
+        try
+        {
+            await this.WhileAlive(reference.SetAsync(fields));
+        }
+        catch (Exception ex)
+        {
+            Log.Error("[Firestore] Failed to create new user doc: " + ex);
+            // The server holds the device rule too: another account created here since the check above (two sign-ins
+            // at once) is refused there, and the player should see the same popup as when the check finds it.
+            if (ex is CloudException { Code: CloudErrorCode.PermissionDenied }) await CheckDeviceBindingAsync(cloud, user);
+            return;
+        }
         Log.Info("[Firestore] New user doc created.");
         SceneManager.LoadScene(SceneNames.StartScene);
+    }
+
+    private async Task<bool> CheckDeviceBindingAsync(CloudClient cloud, CloudUser signedIn)
+    {
+        var matches = await this.WhileAlive(cloud.Firestore.Collection(UserProfileDocument.Collection)
+                .WhereEqualTo("userAndroidId", SystemInfo.DeviceUniqueIdentifier)
+                .GetSnapshotAsync(),
+            ex => Log.Error("[LoginWithGoogle] Error during device binding check: " + ex));
+        return DeviceBindingPasses(matches, signedIn);
     }
 
     /// <summary>The one-account-per-device rule: another account's profile made on this device refuses the sign-in.</summary>
@@ -198,15 +222,19 @@ public sealed class LoginWithGoogle : Behaviour
         }
     }
 
+    private const int MaxSignInMessageLength = 200;
+
+    private void ShowSignInMessage(string text)
+    {
+        if (signInMessageText is null) return;
+        var line = text.ReplaceLineEndings(" ").Trim();
+        signInMessageText.Value = line.Length > MaxSignInMessageLength ? line[..MaxSignInMessageLength] + "…" : line;
+    }
+
     public void OnCloseAppPressed()
     {
         if (deviceLinkedPopup is not null) deviceLinkedPopup.SetActive(false);
         Boot.BackStack.Closed(this);
-    }
-
-    private void ShowSignInMessage(string line)
-    {
-        if (signInMessageText is not null) signInMessageText.Value = line;
     }
 
     private void SetButton(bool interactable)

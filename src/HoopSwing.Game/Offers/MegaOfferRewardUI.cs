@@ -23,6 +23,7 @@ public sealed class MegaOfferRewardUI : Behaviour
 {
     public const string LogTag = "[MegaOfferRewardUI] ";
     public const string StartedKey = "MegaOfferStarted";
+    public const string ClaimRequestKey = "MegaOfferClaimRequest";
     public const string ClaimFunction = FunctionNames.MegaOfferClaim;
     public const string AdFailedToast = "Ad failed to display. Try again!";
     public const string ValidationFailedToast = "Validation failed. Try again.";
@@ -303,7 +304,11 @@ public sealed class MegaOfferRewardUI : Behaviour
         tapToCollectButton?.SetActive(false);
         collectAnimationGO?.SetActive(true);
         collectAnimator?.Play();
-        var call = OfferFunctions.Call(ClaimFunction, new Dictionary<string, object?> { [FunctionAnswers.OfferId] = currentOfferId });
+        var call = OfferFunctions.Call(ClaimFunction, new Dictionary<string, object?>
+        {
+            [FunctionAnswers.OfferId] = currentOfferId,
+            [FunctionAnswers.RequestId] = ClaimRequestId(currentOfferId),
+        });
         AudioManager.Instance?.PlayTap();
         // The answer is followed whether or not the screen is still open when it comes (a slow network, Back
         // pressed meanwhile): a claim that went through must close the step, or the next offer's screen would
@@ -337,6 +342,7 @@ public sealed class MegaOfferRewardUI : Behaviour
             Log.Info(LogTag + "Claim successful.");
             InstallTrackBridge.ResetTracking();
             Prefs.SetInt(StartedKey, 0);
+            Prefs.DeleteKey(ClaimRequestKey);
             Prefs.Save();
             // A player who has already left is not pulled back home from wherever they went.
             if (onScreen) SceneManager.LoadScene(SceneNames.StartScene);
@@ -345,6 +351,22 @@ public sealed class MegaOfferRewardUI : Behaviour
         string reason = OfferRule.TryText(data, FunctionAnswers.Reason, out var r) && r is not null ? r : "Unknown";
         Log.Error(LogTag + "Claim failed: " + reason);
         if (onScreen) tapToCollectButton?.SetActive(true);
+    }
+
+    /// <summary>
+    /// One id for a claim and every retry of it, kept until it succeeds (across restarts too): a retry after an answer
+    /// that was lost on the way then hears "SUCCESS" for the claim the server already paid, not "ALREADY_CLAIMED".
+    /// </summary>
+    internal static string ClaimRequestId(string offerId)
+    {
+        int seed = Prefs.GetInt(ClaimRequestKey, 0);
+        if (seed == 0)
+        {
+            seed = System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
+            Prefs.SetInt(ClaimRequestKey, seed);
+            Prefs.Save();
+        }
+        return offerId + "-" + seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The failure's message with every nested error's message after it, on one line.</summary>

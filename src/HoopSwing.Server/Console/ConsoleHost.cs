@@ -25,6 +25,9 @@ internal sealed class ConsoleContext(CloudAdmin admin, ConsoleSettings settings,
     public CloudAdmin Admin { get; } = admin;
     public ConsoleSettings Settings { get; } = settings;
     public MetricsSampler Sampler { get; } = sampler;
+
+    /// <summary>The server's data folder, where device profiles run on this machine keep their attribution records.</summary>
+    public HoopSwing.Cloud.DataFolders Data { get; } = new(server.DataRoot);
     public byte[]? OperatorKeyHash { get; } = server.OperatorKey is { } key ? OperatorKey.Hash(key) : null;
 
     /// <summary>The operator key may sign in only on a console that nobody off this machine can reach, from this machine.</summary>

@@ -130,7 +130,10 @@ public class LoginTests
     {
         using var rig = new GameRig();
         var jo = CreateProfile(rig, "jo@example.com", "device-default");
-        var kim = CreateProfile(rig, "kim@example.com", "device-default");
+        // The server refuses a second account's profile on a device; one made before it held the rule is moved there.
+        var kim = CreateProfile(rig, "kim@example.com", "device-kim");
+        rig.Operator(async admin => await admin.SetDocumentAsync("users/" + kim,
+            new Dictionary<string, object?>((await admin.GetDocumentAsync("users/" + kim))!) { ["userAndroidId"] = "device-default" }));
         // The check walks the query's result order, which is document-id order.
         var expected = string.CompareOrdinal(jo, kim) < 0 ? "jo@example.com" : "kim@example.com";
         var signIn = rig.UseScriptedSignIn("lea@example.com");

@@ -134,6 +134,19 @@ internal static class PostgresSchema
             ALTER TABLE sessions ADD COLUMN generation bigint NOT NULL DEFAULT 0;
             ALTER TABLE sessions ADD COLUMN expires_ms bigint NOT NULL DEFAULT 0;
             """),
+        // The device a profile was created on belongs to that account, as the game has always checked; the server
+        // holds it too, by the device's index key. Where several accounts were made on one device already, the
+        // first profile made keeps it.
+        (8, "device bindings, kept answers of claims", """
+            CREATE TABLE device_bindings(device_key text COLLATE "C" PRIMARY KEY, uid text COLLATE "C" NOT NULL);
+            INSERT INTO device_bindings(device_key, uid)
+                SELECT DISTINCT ON (f.vkey) f.vkey, d.doc_id FROM doc_fields f JOIN documents d ON d.id = f.doc
+                WHERE f.parent = 'users' AND f.name = 'userAndroidId' ORDER BY f.vkey, d.created_ms, d.id;
+            CREATE INDEX device_bindings_by_user ON device_bindings(uid);
+            CREATE TABLE function_answers(
+                uid text COLLATE "C" NOT NULL, request_id text COLLATE "C" NOT NULL, answer text NOT NULL, at_ms bigint NOT NULL,
+                PRIMARY KEY(uid, request_id));
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;

@@ -90,5 +90,7 @@ internal sealed partial class PostgresStoreTransaction
         await ExecAsync("DELETE FROM sessions WHERE uid = $1", uid);
         await ExecAsync("DELETE FROM bans WHERE uid = $1", uid);
         await ExecAsync("DELETE FROM accounts WHERE uid = $1", uid);
+        await ExecAsync("DELETE FROM device_bindings WHERE uid = $1", uid);
+        await ExecAsync("DELETE FROM function_answers WHERE uid = $1", uid);
     }
 }

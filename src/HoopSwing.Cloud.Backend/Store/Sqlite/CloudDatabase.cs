@@ -71,7 +71,7 @@ internal sealed class CloudDatabase
 {
     // "HOOP" in ASCII: marks the file as ours, so we never build our tables inside someone else's database.
     private const int ApplicationId = 0x484F4F50;
-    public const int SchemaVersion = 5;
+    public const int SchemaVersion = 6;
 
     // Each step takes a file from the version before it to its own; a file opens at any older version and is
     // brought up to date in the same transaction that checks it. Steps are only ever added, never edited.
@@ -113,6 +113,18 @@ internal sealed class CloudDatabase
         (5, """
             ALTER TABLE sessions ADD COLUMN generation INTEGER NOT NULL DEFAULT 0;
             ALTER TABLE sessions ADD COLUMN expires_ms INTEGER NOT NULL DEFAULT 0;
+            """),
+        // The device a profile was created on belongs to that account (the first profile made keeps a device several
+        // accounts were made on already), and the answers of claims a client may ask again after losing them.
+        (6, """
+            CREATE TABLE IF NOT EXISTS device_bindings(device_key TEXT PRIMARY KEY, uid TEXT NOT NULL) WITHOUT ROWID;
+            INSERT OR IGNORE INTO device_bindings(device_key, uid)
+                SELECT f.vkey, d.id FROM doc_fields f JOIN documents d ON f.doc = d.rowid
+                WHERE f.parent = 'users' AND f.name = 'userAndroidId' ORDER BY d.created_ms, d.rowid;
+            CREATE INDEX IF NOT EXISTS device_bindings_by_user ON device_bindings(uid);
+            CREATE TABLE IF NOT EXISTS function_answers(
+                uid TEXT NOT NULL, request_id TEXT NOT NULL, answer TEXT NOT NULL, at_ms INTEGER NOT NULL,
+                PRIMARY KEY(uid, request_id)) WITHOUT ROWID;
             """),
     ];
     private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();

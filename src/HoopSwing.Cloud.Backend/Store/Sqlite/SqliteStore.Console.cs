@@ -113,7 +113,8 @@ internal sealed partial class SqliteStoreTransaction
     {
         foreach (var sql in (string[])[
             "UPDATE ledger SET uid = $n WHERE uid = $u", "UPDATE audit_log SET target = $n WHERE target = $u",
-            "DELETE FROM sessions WHERE uid = $u", "DELETE FROM bans WHERE uid = $u", "DELETE FROM accounts WHERE uid = $u"])
+            "DELETE FROM sessions WHERE uid = $u", "DELETE FROM bans WHERE uid = $u", "DELETE FROM accounts WHERE uid = $u",
+            "DELETE FROM device_bindings WHERE uid = $u", "DELETE FROM function_answers WHERE uid = $u"])
         {
             using var cmd = With(sql, ("$u", uid), ("$n", anonymousId));
             await cmd.ExecuteNonQueryAsync();

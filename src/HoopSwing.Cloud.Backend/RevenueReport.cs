@@ -1,13 +1,17 @@
 using System.Globalization;
 using System.Text.Json;
+using HoopSwing.Cloud;
 
-namespace HoopSwing.Admin;
+namespace HoopSwing.Cloud.Backend;
 
 /// <summary>One day's paid impressions in one currency.</summary>
 public sealed record RevenueDay(DateOnly Day, string Currency, int Impressions, decimal Amount);
 
 /// <summary>A device profile's ad revenue by day (UTC), with the lines that could not be read.</summary>
 public sealed record RevenueSummary(IReadOnlyList<RevenueDay> Days, int SkippedLines, string Path);
+
+/// <summary>One device profile's summary, for the console's view of every profile under a data folder.</summary>
+public sealed record ProfileRevenue(string Profile, RevenueSummary Summary);
 
 /// <summary>
 /// Reads the attribution record a device profile keeps (devices/&lt;profile&gt;/attribution.jsonl, one JSON
@@ -43,6 +47,33 @@ public static class RevenueReport
         var days = sums.Select(kv => new RevenueDay(kv.Key.Item1, kv.Key.Item2, kv.Value.Count, kv.Value.Amount))
             .OrderBy(d => d.Day).ThenBy(d => d.Currency, StringComparer.Ordinal).ToList();
         return new RevenueSummary(days, skipped, path);
+    }
+
+    /// <summary>
+    /// The summary of every device profile under <paramref name="folders"/> that keeps an attribution record, by
+    /// profile name; folders whose names are not profile names are not looked into.
+    /// </summary>
+    public static IReadOnlyList<ProfileRevenue> ReadProfiles(DataFolders folders)
+    {
+        var devices = Path.Combine(folders.Root, "devices");
+        if (!Directory.Exists(devices)) return [];
+        var found = new List<ProfileRevenue>();
+        foreach (var dir in Directory.EnumerateDirectories(devices).Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(dir);
+            if (!DataFolders.IsValidProfileName(name)) continue;
+            var path = Path.Combine(folders.Device(name), FileName);
+            if (!File.Exists(path)) continue;
+            try
+            {
+                found.Add(new ProfileRevenue(name, Read(path)));
+            }
+            catch (IOException)
+            {
+                // Removed or locked between the look and the read: the next view shows it again.
+            }
+        }
+        return found;
     }
 
     private sealed record Event(DateOnly Day, (string Currency, decimal Amount)? Revenue);
