@@ -93,7 +93,7 @@ public abstract class DeviceRuleTests(StoreKind store) : IAsyncLifetime
             using var c = new SqliteConnection("Data Source=" + Path.Combine(_f.Folders.Cloud, "cloud.db") + ";Pooling=false");
             c.Open();
             using var cmd = c.CreateCommand();
-            cmd.CommandText = Drop + " PRAGMA user_version = 4;";
+            cmd.CommandText = Drop + " PRAGMA user_version = 5;";
             cmd.ExecuteNonQuery();
         }
         else
