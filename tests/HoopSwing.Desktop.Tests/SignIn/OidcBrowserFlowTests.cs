@@ -147,6 +147,34 @@ public sealed class OidcBrowserFlowTests : IAsyncLifetime
         }
     }
 
+    // A page that sent the provider's answer somewhere other than this machine would hand the code to whoever is there.
+    [ProviderTheory]
+    [InlineData("https://evil.example/callback")]
+    [InlineData("http://127.0.0.1.evil.example/callback")]
+    [InlineData("http://192.0.2.10:5080/callback")]
+    [InlineData("http://127.0.0.1:5080/elsewhere")]
+    public async Task The_provider_sends_the_code_to_no_redirect_but_the_loopback_callback(string redirect)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false });
+        var discovery = await http.GetFromJsonAsync<JsonElement>(TestProvider.Authority + "/.well-known/openid-configuration");
+        var authorize = discovery.GetProperty("authorization_endpoint").GetString() + "?" + string.Join("&", new Dictionary<string, string>
+        {
+            ["client_id"] = TestProvider.ClientId,
+            ["response_type"] = "code",
+            ["scope"] = "openid email",
+            ["redirect_uri"] = redirect,
+            ["state"] = "state-of-this-test",
+            ["nonce"] = "nonce-of-this-test",
+            ["code_challenge"] = "E9Melhoa2OwvFrEMTJguCHaoeK1t8URWbuGJSstw-cM",
+            ["code_challenge_method"] = "S256",
+        }.Select(p => p.Key + "=" + Uri.EscapeDataString(p.Value)));
+        using var answer = await http.GetAsync(authorize);
+        var body = await answer.Content.ReadAsStringAsync();
+        Assert.True((int)answer.StatusCode == 400, $"{redirect}: {(int)answer.StatusCode} {answer.Headers.Location}");
+        Assert.Null(answer.Headers.Location);
+        Assert.Contains("redirect_uri", body, StringComparison.Ordinal);
+    }
+
     private static int FreePort()
     {
         var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
