@@ -1,7 +1,10 @@
+using AAABB = nkast.Aether.Physics2D.Collision.AABB;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using ACircle = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
 using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using APolygon = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 
@@ -41,6 +44,7 @@ public sealed class PhysicsSystem : IDisposable
     private readonly Stack<ContactPair> _pairPool = new();
     private readonly Dictionary<Rigidbody2D, KinematicMove> _kinematicMoves = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<KinematicMove> _kinematicPool = new();
+    private readonly List<AAABB> _fast = new();
     private Vector2 _gravity = new(0f, -9.81f);
     private int _stamp;
     private int _nextColliderId;
@@ -122,6 +126,7 @@ public sealed class PhysicsSystem : IDisposable
         SyncStructure();
         SyncPoses();
         ApplyMotion(dt);
+        ChooseContinuous(dt);
         NoteStepStart();
         long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt);
@@ -234,6 +239,7 @@ public sealed class PhysicsSystem : IDisposable
             var rb = _rigidbodies[i];
             if (!rb.MassDirty || rb.Body is not { Enabled: true } body) continue;
             rb.MassDirty = false;
+            MeasureShapes(rb, body);
             if (rb.AppliedType == RigidbodyType2D.Dynamic) ApplyMass(rb, body);
         }
     }
@@ -468,6 +474,7 @@ public sealed class PhysicsSystem : IDisposable
                 var force = rb.PendingForce;
                 if (rb.GravityScale != 1f) force += _gravity * (rb.GravityScale * body.Mass);
                 if (force != Vector2.Zero) body.ApplyForce(new AVector2(force.X, force.Y), body.WorldCenter);
+                rb.StepAcceleration = (body.IgnoreGravity ? 0f : _gravity.Length()) + (body.Mass > 0f ? force.Length() / body.Mass : 0f);
                 if (rb.PendingImpulse != Vector2.Zero)
                     body.ApplyLinearImpulse(new AVector2(rb.PendingImpulse.X, rb.PendingImpulse.Y));
             }
@@ -476,6 +483,152 @@ public sealed class PhysicsSystem : IDisposable
             var lv = body.LinearVelocity;
             rb.VelocityBeforeStep = new Vector2(lv.X, lv.Y);
         }
+    }
+
+    // ---------------------------------------------------------------- continuous collision
+
+    /// <summary>
+    /// The library sweeps every dynamic body against the static and kinematic ones near it, every step, to find
+    /// when they would first touch: only a body that travels further in a step than its thinnest shape could skip
+    /// past something between two steps, and only scenery that body could reach in the step can be skipped.
+    /// So the sweep is asked for just those (the library decides per scenery body): a ball resting on the floor,
+    /// rolling or at the top of its flight is simply stepped, as a fast one passing the rim is still swept. The
+    /// sweep is also the step's most costly part, and the library makes small arrays for each pair it sweeps.
+    /// </summary>
+    private void ChooseContinuous(float dt)
+    {
+        _fast.Clear();
+        float thinnest = float.PositiveInfinity;
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rb = _rigidbodies[i];
+            if (rb.Body is not { Enabled: true } body || rb.AppliedType != RigidbodyType2D.Dynamic) continue;
+            thinnest = MathF.Min(thinnest, rb.SafeTravel);
+            float travel = Travel(body, rb.StepAcceleration, rb.ReachRadius, dt);
+            if (travel <= rb.SafeTravel) continue;
+            if (!Bounds(body, out var box)) continue;
+            box.LowerBound -= new AVector2(travel, travel);
+            box.UpperBound += new AVector2(travel, travel);
+            _fast.Add(box);
+        }
+
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rb = _rigidbodies[i];
+            if (rb.Body is not { Enabled: true } body || rb.AppliedType == RigidbodyType2D.Dynamic) continue;
+            // Moving scenery (the pole) that itself steps further than a dynamic body's margin is always swept.
+            bool sweep = rb.AppliedType == RigidbodyType2D.Kinematic && Travel(body, 0f, rb.ReachRadius, dt) > thinnest
+                || NearFast(body);
+            if (body.IgnoreCCD == sweep) body.IgnoreCCD = !sweep;
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            if (_colliders[i].OwnBody is not { Enabled: true } body) continue;
+            bool sweep = NearFast(body);
+            if (body.IgnoreCCD == sweep) body.IgnoreCCD = !sweep;
+        }
+    }
+
+    private static float Travel(ABody body, float acceleration, float reach, float dt)
+    {
+        var v = body.LinearVelocity;
+        float speed = MathF.Sqrt(v.X * v.X + v.Y * v.Y);
+        return (speed + acceleration * dt) * dt + MathF.Abs(body.AngularVelocity) * dt * reach;
+    }
+
+    /// <summary>Whether any of the body's shapes lies within what a fast body may reach this step.</summary>
+    private bool NearFast(ABody body)
+    {
+        if (_fast.Count == 0) return false;
+        var fixtures = body.FixtureList;
+        for (int f = 0; f < fixtures.Count; f++)
+        {
+            var fixture = fixtures[f];
+            if (fixture.IsSensor) continue;
+            var proxies = fixture.Proxies;
+            for (int p = 0; p < fixture.ProxyCount; p++)
+            {
+                _world.ContactManager.BroadPhase.GetFatAABB(proxies[p].ProxyId, out var a);
+                for (int k = 0; k < _fast.Count; k++)
+                {
+                    var b = _fast[k];
+                    if (a.LowerBound.X <= b.UpperBound.X && b.LowerBound.X <= a.UpperBound.X &&
+                        a.LowerBound.Y <= b.UpperBound.Y && b.LowerBound.Y <= a.UpperBound.Y)
+                        return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The box around all the body's solid shapes as the broad phase holds them now (a little wider than they are).</summary>
+    private bool Bounds(ABody body, out AAABB box)
+    {
+        var broadPhase = _world.ContactManager.BroadPhase;
+        box = default;
+        bool any = false;
+        var fixtures = body.FixtureList;
+        for (int f = 0; f < fixtures.Count; f++)
+        {
+            var fixture = fixtures[f];
+            if (fixture.IsSensor) continue;
+            var proxies = fixture.Proxies;
+            for (int p = 0; p < fixture.ProxyCount; p++)
+            {
+                broadPhase.GetFatAABB(proxies[p].ProxyId, out var a);
+                if (!any) box = a;
+                else
+                {
+                    box.LowerBound = new AVector2(MathF.Min(box.LowerBound.X, a.LowerBound.X), MathF.Min(box.LowerBound.Y, a.LowerBound.Y));
+                    box.UpperBound = new AVector2(MathF.Max(box.UpperBound.X, a.UpperBound.X), MathF.Max(box.UpperBound.Y, a.UpperBound.Y));
+                }
+                any = true;
+            }
+        }
+        return any;
+    }
+
+    /// <summary>
+    /// The travel a step may take without sweeping: half the inner radius of the body's thinnest solid shape (a
+    /// circle's radius, the nearest side of a polygon to its centre), none for an edge or a chain, which have no
+    /// inside to catch a body that went too far; and how far its shapes reach from its origin.
+    /// </summary>
+    private static void MeasureShapes(Rigidbody2D rb, ABody body)
+    {
+        const float Share = 0.5f;
+        float inner = float.PositiveInfinity, reach = 0f;
+        var fixtures = body.FixtureList;
+        for (int f = 0; f < fixtures.Count; f++)
+        {
+            var fixture = fixtures[f];
+            if (fixture.IsSensor) continue;
+            switch (fixture.Shape)
+            {
+                case ACircle circle:
+                    inner = MathF.Min(inner, circle.Radius);
+                    reach = MathF.Max(reach, circle.Position.Length());
+                    break;
+                case APolygon polygon:
+                    var vertices = polygon.Vertices;
+                    var normals = polygon.Normals;
+                    var centroid = polygon.MassData.Centroid;
+                    float side = float.PositiveInfinity;
+                    for (int i = 0; i < vertices.Count; i++)
+                    {
+                        var n = normals[i];
+                        var fromCentre = vertices[i] - centroid;
+                        side = MathF.Min(side, n.X * fromCentre.X + n.Y * fromCentre.Y);
+                        reach = MathF.Max(reach, vertices[i].Length() + polygon.Radius);
+                    }
+                    inner = MathF.Min(inner, MathF.Max(0f, side) + polygon.Radius);
+                    break;
+                default:
+                    inner = 0f;
+                    break;
+            }
+        }
+        rb.SafeTravel = Share * inner;
+        rb.ReachRadius = reach;
     }
 
     // ---------------------------------------------------------------- simulation → scene
