@@ -497,6 +497,8 @@ public sealed class PhysicsSystem : IDisposable
     /// </summary>
     private void ChooseContinuous(float dt)
     {
+        // The library's own skin around shapes, twice over: what it already counts as touching.
+        const float Margin = 0.02f;
         _fast.Clear();
         float thinnest = float.PositiveInfinity;
         for (int i = 0; i < _rigidbodies.Count; i++)
@@ -507,8 +509,10 @@ public sealed class PhysicsSystem : IDisposable
             float travel = Travel(body, rb.StepAcceleration, rb.ReachRadius, dt);
             if (travel <= rb.SafeTravel) continue;
             if (!Bounds(body, out var box)) continue;
-            box.LowerBound -= new AVector2(travel, travel);
-            box.UpperBound += new AVector2(travel, travel);
+            // Every way, not only along the velocity: a bounce inside the step may send it anywhere.
+            float reach = travel + Margin;
+            box.LowerBound -= new AVector2(reach, reach);
+            box.UpperBound += new AVector2(reach, reach);
             _fast.Add(box);
         }
 
@@ -517,14 +521,14 @@ public sealed class PhysicsSystem : IDisposable
             var rb = _rigidbodies[i];
             if (rb.Body is not { Enabled: true } body || rb.AppliedType == RigidbodyType2D.Dynamic) continue;
             // Moving scenery (the pole) that itself steps further than a dynamic body's margin is always swept.
-            bool sweep = rb.AppliedType == RigidbodyType2D.Kinematic && Travel(body, 0f, rb.ReachRadius, dt) > thinnest
-                || NearFast(body);
+            float own = rb.AppliedType == RigidbodyType2D.Kinematic ? Travel(body, 0f, rb.ReachRadius, dt) : 0f;
+            bool sweep = own > thinnest || NearFast(body, own);
             if (body.IgnoreCCD == sweep) body.IgnoreCCD = !sweep;
         }
         for (int i = 0; i < _colliders.Count; i++)
         {
             if (_colliders[i].OwnBody is not { Enabled: true } body) continue;
-            bool sweep = NearFast(body);
+            bool sweep = NearFast(body, 0f);
             if (body.IgnoreCCD == sweep) body.IgnoreCCD = !sweep;
         }
     }
@@ -536,24 +540,28 @@ public sealed class PhysicsSystem : IDisposable
         return (speed + acceleration * dt) * dt + MathF.Abs(body.AngularVelocity) * dt * reach;
     }
 
-    /// <summary>Whether any of the body's shapes lies within what a fast body may reach this step.</summary>
-    private bool NearFast(ABody body)
+    /// <summary>
+    /// Whether any of the body's solid shapes, grown by how far the body itself moves this step, lies within what
+    /// a fast body may reach this step.
+    /// </summary>
+    private bool NearFast(ABody body, float travel)
     {
         if (_fast.Count == 0) return false;
+        body.GetTransform(out var xf);
         var fixtures = body.FixtureList;
         for (int f = 0; f < fixtures.Count; f++)
         {
             var fixture = fixtures[f];
             if (fixture.IsSensor) continue;
-            var proxies = fixture.Proxies;
-            for (int p = 0; p < fixture.ProxyCount; p++)
+            var shape = fixture.Shape;
+            for (int child = 0; child < shape.ChildCount; child++)
             {
-                _world.ContactManager.BroadPhase.GetFatAABB(proxies[p].ProxyId, out var a);
+                shape.ComputeAABB(out var a, ref xf, child);
                 for (int k = 0; k < _fast.Count; k++)
                 {
                     var b = _fast[k];
-                    if (a.LowerBound.X <= b.UpperBound.X && b.LowerBound.X <= a.UpperBound.X &&
-                        a.LowerBound.Y <= b.UpperBound.Y && b.LowerBound.Y <= a.UpperBound.Y)
+                    if (a.LowerBound.X - travel <= b.UpperBound.X && b.LowerBound.X <= a.UpperBound.X + travel &&
+                        a.LowerBound.Y - travel <= b.UpperBound.Y && b.LowerBound.Y <= a.UpperBound.Y + travel)
                         return true;
                 }
             }
@@ -561,21 +569,21 @@ public sealed class PhysicsSystem : IDisposable
         return false;
     }
 
-    /// <summary>The box around all the body's solid shapes as the broad phase holds them now (a little wider than they are).</summary>
-    private bool Bounds(ABody body, out AAABB box)
+    /// <summary>The box around all the body's solid shapes where they are now.</summary>
+    private static bool Bounds(ABody body, out AAABB box)
     {
-        var broadPhase = _world.ContactManager.BroadPhase;
         box = default;
         bool any = false;
+        body.GetTransform(out var xf);
         var fixtures = body.FixtureList;
         for (int f = 0; f < fixtures.Count; f++)
         {
             var fixture = fixtures[f];
             if (fixture.IsSensor) continue;
-            var proxies = fixture.Proxies;
-            for (int p = 0; p < fixture.ProxyCount; p++)
+            var shape = fixture.Shape;
+            for (int child = 0; child < shape.ChildCount; child++)
             {
-                broadPhase.GetFatAABB(proxies[p].ProxyId, out var a);
+                shape.ComputeAABB(out var a, ref xf, child);
                 if (!any) box = a;
                 else
                 {
