@@ -489,11 +489,11 @@ public sealed class PhysicsSystem : IDisposable
 
     /// <summary>
     /// The library sweeps every dynamic body against the static and kinematic ones near it, every step, to find
-    /// when they would first touch: only a body that travels further in a step than its thinnest shape could skip
-    /// past something between two steps, and only scenery that body could reach in the step can be skipped.
-    /// So the sweep is asked for just those (the library decides per scenery body): a ball resting on the floor,
-    /// rolling or at the top of its flight is simply stepped, as a fast one passing the rim is still swept. The
-    /// sweep is also the step's most costly part, and the library makes small arrays for each pair it sweeps.
+    /// when they would first touch. That only matters for a body that moves more than the library's slop in the
+    /// step, against scenery it could reach in the step; so the sweep is asked for just those (the library decides
+    /// per scenery body): balls resting in the chute or on the floor are simply stepped, a moving one near the rim
+    /// is still swept. The sweep is the step's most costly part, and the library makes small arrays for each pair
+    /// it sweeps.
     /// </summary>
     private void ChooseContinuous(float dt)
     {
@@ -597,9 +597,12 @@ public sealed class PhysicsSystem : IDisposable
     }
 
     /// <summary>
-    /// The travel a step may take without sweeping: half the inner radius of the body's thinnest solid shape (a
-    /// circle's radius, the nearest side of a polygon to its centre), none for an edge or a chain, which have no
-    /// inside to catch a body that went too far; and how far its shapes reach from its origin.
+    /// The travel a step may take without sweeping: the library's slop (how far it lets resting shapes overlap),
+    /// or less for a shape thinner than twice that, none for an edge or a chain; and how far its shapes reach from
+    /// its origin, which turning sweeps. Within the slop a sweep cannot change where the step ends. Further, it
+    /// does even when nothing could be passed through: it stops the body at the surface it meets instead of
+    /// inside it, and the rim's bounces depend on that (allowing half a ball's radius a step without one changed
+    /// how the bot's runs went).
     /// </summary>
     private static void MeasureShapes(Rigidbody2D rb, ABody body)
     {
@@ -635,7 +638,7 @@ public sealed class PhysicsSystem : IDisposable
                     break;
             }
         }
-        rb.SafeTravel = Share * inner;
+        rb.SafeTravel = MathF.Min(Share * inner, nkast.Aether.Physics2D.Settings.LinearSlop);
         rb.ReachRadius = reach;
     }
 

@@ -3,9 +3,9 @@ using HoopSwing.Engine;
 namespace HoopSwing.Engine.Tests.Physics;
 
 /// <summary>
-/// Fast bodies are still swept against what they could pass through between two steps, and bodies that cannot
-/// skip past anything are simply stepped: the sweep is the library's costly part, and it makes small arrays for
-/// every pair it looks at.
+/// Moving bodies are still swept against what they could pass through or sink into between two steps, and
+/// resting ones are simply stepped: the sweep is the library's costly part, and it makes small arrays for every
+/// pair it looks at.
 /// </summary>
 public class ContinuousTests
 {
@@ -48,16 +48,15 @@ public class ContinuousTests
     [InlineData(Wall.Edge)]
     [InlineData(Wall.ThinBox)]
     [InlineData(Wall.Rim)]
-    public void A_ball_resting_or_rolling_slowly_by_scenery_is_stepped_without_a_sweep(Wall wall)
+    public void Balls_resting_by_scenery_are_stepped_without_a_sweep(Wall wall)
     {
         using var scene = new PhysicsScene();
         Build(wall);
         scene.Box("floor", new Vector2(0f, -2.5f), new Vector2(20f, 1f));
-        // One resting against the wall's foot, one rolling along the floor away from it: both touch the floor
-        // every step, so without the rule each step sweeps them against it.
-        scene.Ball("resting", new Vector2(-0.3f, -1.8f), radius: 0.2f);
-        var rolling = scene.Ball("rolling", new Vector2(-1f, -1.8f), radius: 0.2f);
-        rolling.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(-2f, 0f);
+        // One against the wall's foot, one on the open floor: both touch the floor every step, and the first the
+        // wall too, so each step would sweep them against both.
+        scene.Ball("by the wall", new Vector2(-0.3f, -1.8f), radius: 0.2f);
+        scene.Ball("on the floor", new Vector2(-3f, -1.8f), radius: 0.2f);
         scene.RunSteps(100);
         long before = scene.Runtime.Physics.LibraryAllocatedBytes;
         scene.RunSteps(200);
