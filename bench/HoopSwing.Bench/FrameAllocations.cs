@@ -46,6 +46,8 @@ internal static class FrameAllocations
             host.LoadScene(GameScenes.DefaultStartScene);
 
             var perScene = new Dictionary<string, (long Frames, long FrameBytes, long BetweenBytes, long AllocatingFrames)>();
+            var drawn = new Dictionary<string, (long Quads, double Pixels)>();
+            var surface = new CountingSurface(540, 960);
             using var sampler = new AllocationSampler();
             for (int i = 0; i < frames && !host.Runtime.QuitRequested; i++)
             {
@@ -53,14 +55,21 @@ internal static class FrameAllocations
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 host.Step();
                 long b1 = GC.GetAllocatedBytesForCurrentThread();
+                surface.Quads = 0;
+                surface.Pixels = 0;
+                WorldDrawing.Draw(host.Runtime, surface);
+                host.Runtime.Ui.Draw(surface);
                 // Warm-up: the first frames of a run build caches and pools.
                 if (i < 600) continue;
                 perScene.TryGetValue(scene, out var s);
+                var d = drawn.GetValueOrDefault(scene);
+                drawn[scene] = (d.Quads + surface.Quads, d.Pixels + surface.Pixels);
                 perScene[scene] = (s.Frames + 1, s.FrameBytes + (b1 - b0), 0, s.AllocatingFrames + (b1 > b0 ? 1 : 0));
             }
             foreach (var (scene, s) in perScene)
                 Console.WriteLine($"scene '{scene}': {s.Frames} frames, {s.FrameBytes / (double)Math.Max(1, s.Frames):0.0} B per frame, " +
-                    $"{s.AllocatingFrames} frames allocated");
+                    $"{s.AllocatingFrames} frames allocated; {drawn[scene].Quads / (double)s.Frames:0} quads covering " +
+                    $"{drawn[scene].Pixels / s.Frames / (540 * 960):0.00} screens of 540x960 a frame");
             foreach (var (type, count) in sampler.Counts.OrderByDescending(static kv => kv.Value).Take(40))
                 Console.WriteLine($"  {count,6}  {type}");
         }

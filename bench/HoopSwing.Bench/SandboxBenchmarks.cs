@@ -93,9 +93,18 @@ public sealed class CountingSurface(int width, int height) : IDrawSurface
     public int Height { get; } = height;
     public long Quads;
     public long Texts;
+    /// <summary>Pixels the quads cover inside the surface (their unturned boxes): what a software rasteriser fills.</summary>
+    public double Pixels;
 
     public void DrawTexture(Texture texture, RectInt source, Vector2 position, Vector2 size, Vector2 pivot,
-        float rotationDegrees, Color tint, bool flipX = false, bool flipY = false) => Quads++;
+        float rotationDegrees, Color tint, bool flipX = false, bool flipY = false)
+    {
+        Quads++;
+        float w = MathF.Abs(size.X), h = MathF.Abs(size.Y);
+        float x0 = Math.Max(0f, position.X - pivot.X * w), y0 = Math.Max(0f, position.Y - pivot.Y * h);
+        float x1 = Math.Min(Width, position.X - pivot.X * w + w), y1 = Math.Min(Height, position.Y - pivot.Y * h + h);
+        if (x1 > x0 && y1 > y0) Pixels += (x1 - x0) * (y1 - y0);
+    }
 
     public void DrawText(string text, float fontSize, Vector2 topLeft, Color color) => Texts++;
 

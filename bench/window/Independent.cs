@@ -13,11 +13,23 @@ public sealed record IndependentReport(
     double? FirstPixelMs, double PixelResolutionMs, double WindowMs, int Frames,
     double? ProcessCpuPerFrameMs, double? MainThreadCpuPerFrameMs, double? ResidentMb, double? PeakResidentMb)
 {
+    /// <summary>CPU per frame (ms) by thread name over the same window, threads of one name (a pool) added up.</summary>
+    public IReadOnlyDictionary<string, double> ThreadCpuPerFrameMs { get; init; } = new Dictionary<string, double>();
+
     public double? FramesPerSecond => WindowMs > 0 ? Frames * 1000 / WindowMs : null;
 }
 
 /// <summary>One reading of the child's /proc files; times in milliseconds since the child was created.</summary>
-public readonly record struct ProcSample(double AtMs, double ProcessCpuMs, double MainThreadCpuMs, long RssKb, long PeakKb);
+public readonly record struct ProcSample(double AtMs, double ProcessCpuMs, double MainThreadCpuMs, long RssKb, long PeakKb)
+{
+    /// <summary>Every thread's CPU so far (ms) by thread id, with its name; empty when not read.</summary>
+    public IReadOnlyDictionary<int, ThreadCpu> Threads { get; init; } = NoThreads;
+
+    private static readonly Dictionary<int, ThreadCpu> NoThreads = new();
+}
+
+/// <summary>One thread's name (as a group: the loop thread, or its comm with the numbers of a pool taken out) and CPU so far.</summary>
+public readonly record struct ThreadCpu(string Group, double CpuMs);
 
 /// <summary>Reads /proc/PID/stat (every thread), /proc/PID/task/PID/stat (the main thread, which runs the loop)
 /// and /proc/PID/status at a fixed interval until the process ends.</summary>
@@ -64,12 +76,54 @@ public sealed class ProcSampler
             var main = StatCpuMs(File.ReadAllText($"/proc/{_pid}/task/{_pid}/stat"));
             var status = File.ReadAllText($"/proc/{_pid}/status");
             if (process is null || main is null) return null;
-            return new ProcSample(at, process.Value, main.Value, StatusKb(status, "VmRSS:"), StatusKb(status, "VmHWM:"));
+            return new ProcSample(at, process.Value, main.Value, StatusKb(status, "VmRSS:"), StatusKb(status, "VmHWM:")) { Threads = ReadThreads() };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null; // the process has ended
         }
+    }
+
+    private Dictionary<int, ThreadCpu> ReadThreads()
+    {
+        var threads = new Dictionary<int, ThreadCpu>();
+        // Threads nobody named carry the program's own name, which differs between the two programs.
+        string own = ThreadGroup(File.ReadAllText($"/proc/{_pid}/task/{_pid}/stat"));
+        foreach (var dir in Directory.EnumerateDirectories($"/proc/{_pid}/task"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), CultureInfo.InvariantCulture, out var tid)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                if (StatCpuMs(stat) is { } cpu) threads[tid] = new ThreadCpu(tid == _pid ? MainThreadGroup : ThreadGroup(stat) is var g && g == own ? UnnamedGroup : g, cpu);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // that thread ended between the listing and the read
+            }
+        }
+        return threads;
+    }
+
+    public const string MainThreadGroup = "main (the loop)";
+    public const string UnnamedGroup = "unnamed (the program's name)";
+
+    /// <summary>
+    /// The name a thread is tallied under: its comm with runs of digits made '#', so a pool's threads
+    /// ("llvmpipe-0".."llvmpipe-14") add up to one line and the two programs' pools line up.
+    /// </summary>
+    public static string ThreadGroup(string stat)
+    {
+        int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+        if (open < 0 || close <= open) return "?";
+        var name = stat[(open + 1)..close];
+        var sb = new System.Text.StringBuilder(name.Length);
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (!char.IsAsciiDigit(name[i])) sb.Append(name[i]);
+            else if (i == 0 || !char.IsAsciiDigit(name[i - 1])) sb.Append('#');
+        }
+        return sb.ToString();
     }
 
     /// <summary>utime+stime in milliseconds; fields are counted after the last ')' since the name may hold spaces.</summary>
@@ -135,7 +189,29 @@ public sealed class ProcSampler
         return new IndependentReport(firstPixelMs, pixelResolutionMs, b.AtMs - a.AtMs, frames,
             frames > 0 ? (b.ProcessCpuMs - a.ProcessCpuMs) / frames : null,
             frames > 0 ? (b.MainThreadCpuMs - a.MainThreadCpuMs) / frames : null,
-            rss?.Median, peakMb);
+            rss?.Median, peakMb)
+        { ThreadCpuPerFrameMs = frames > 0 ? ThreadsOver(samples, a, b, frames) : new Dictionary<string, double>() };
+    }
+
+    /// <summary>
+    /// Each thread's CPU from the window's first sample (or from nothing, for a thread started inside it) to the
+    /// last sample inside the window that still saw it, so a thread that ended early keeps what it used.
+    /// </summary>
+    private static Dictionary<string, double> ThreadsOver(IReadOnlyList<ProcSample> samples, ProcSample a, ProcSample b, int frames)
+    {
+        var last = new Dictionary<int, ThreadCpu>();
+        foreach (var s in samples)
+        {
+            if (s.AtMs < a.AtMs || s.AtMs > b.AtMs) continue;
+            foreach (var (tid, t) in s.Threads) last[tid] = t;
+        }
+        var groups = new Dictionary<string, double>();
+        foreach (var (tid, t) in last)
+        {
+            double from = a.Threads.TryGetValue(tid, out var f) ? f.CpuMs : 0;
+            groups[t.Group] = groups.GetValueOrDefault(t.Group) + (t.CpuMs - from) / frames;
+        }
+        return groups;
     }
 }
 

@@ -223,7 +223,7 @@ public sealed class Runner(RunnerOptions options)
                 if (name == BareName) Measure(BareName, bare, [], display, outDir, round);
                 else Measure(name, game, GameArgs(dataDir, name), display, outDir, round);
 
-        var table = Table(gameInstrumented) + RoundRatios() + (options.Independent ? IndependentTable() : "");
+        var table = Table(gameInstrumented) + RoundRatios() + (options.Independent ? IndependentTable() + ThreadTable() : "");
         Console.WriteLine();
         Console.WriteLine(table);
         File.WriteAllText(Path.Combine(outDir, "results.md"), table);
@@ -417,6 +417,38 @@ public sealed class Runner(RunnerOptions options)
             lines.Add(line.ToArray());
         }
         return Environment.NewLine + Markdown(lines);
+    }
+
+    /// <summary>
+    /// Where the whole-process difference lies: CPU per frame by thread name, bare and game, median over the
+    /// rounds (a round whose program had no such thread counts as 0), and game minus bare, largest first.
+    /// </summary>
+    private string ThreadTable()
+    {
+        if (!_runs.TryGetValue(BareName, out var bare)) return "";
+        var sb = new StringBuilder();
+        foreach (var scene in options.Scenes)
+        {
+            if (!_runs.TryGetValue(scene, out var game)) continue;
+            double? PerRound(Dictionary<int, RunFigures> runs, string group, int round) =>
+                runs.TryGetValue(round, out var r) && r.Outside is { Frames: > 0 } o ? o.ThreadCpuPerFrameMs.GetValueOrDefault(group) : null;
+            var groups = bare.Values.Concat(game.Values).SelectMany(r => r.Outside?.ThreadCpuPerFrameMs.Keys ?? []).Distinct().ToList();
+            var rounds = game.Keys.Where(bare.ContainsKey).ToList();
+            var rows = groups.Select(g => (
+                Group: g,
+                Bare: Spread.Of(rounds.Select(r => PerRound(bare, g, r)).OfType<double>()),
+                Game: Spread.Of(rounds.Select(r => PerRound(game, g, r)).OfType<double>()),
+                Diff: Spread.Of(rounds.Select(r => PerRound(game, g, r) - PerRound(bare, g, r)).OfType<double>())))
+                .Where(x => x.Diff is not null)
+                .OrderByDescending(x => Math.Abs(x.Diff!.Value.Median))
+                .ToList();
+            if (rows.Count == 0) continue;
+            var lines = new List<string[]> { new[] { $"CPU per frame by thread, game {scene} (ms): median (min-max)", "bare", $"game {scene}", "game - bare" } };
+            foreach (var (group, b, g, d) in rows)
+                lines.Add([group, b?.Format("0.000") ?? "-", g?.Format("0.000") ?? "-", d!.Value.Format("0.000")]);
+            sb.AppendLine().Append(Markdown(lines));
+        }
+        return sb.ToString();
     }
 
     private static string Markdown(List<string[]> lines)

@@ -106,6 +106,34 @@ public class RunnerTests
         Assert.Null(outside.FramesPerSecond);
     }
 
+    [Theory]
+    [InlineData("12 (llvmpipe-14) S 1", "llvmpipe-#")]
+    [InlineData("13 (.NET TP Worker) S 1", ".NET TP Worker")]
+    [InlineData("14 (a (b) 2x10) R 1", "a (b) #x#")]
+    public void Threads_are_tallied_by_name_with_a_pool_s_numbers_taken_out(string stat, string group) =>
+        Assert.Equal(group, ProcSampler.ThreadGroup(stat));
+
+    [Fact]
+    public void Thread_cpu_adds_up_a_pool_and_keeps_what_threads_started_or_ended_inside_the_window_used()
+    {
+        // Over 100 frames: pool thread 2 runs throughout, 3 starts inside the window, 4 ends inside it (its last
+        // look inside the window counts), and 5 ran only before the window.
+        static ProcSample At(double ms, params (int Tid, string Group, double Cpu)[] threads) =>
+            new(ms, 0, 0, 1000, 1000) { Threads = threads.ToDictionary(t => t.Tid, t => new ThreadCpu(t.Group, t.Cpu)) };
+        var samples = new List<ProcSample>
+        {
+            At(900, (1, "main", 0), (2, "pool-#", 0), (4, "pool-#", 0), (5, "gone", 0)),
+            At(1000, (1, "main", 10), (2, "pool-#", 100), (4, "pool-#", 50), (5, "gone", 7)),
+            At(1500, (1, "main", 20), (2, "pool-#", 150), (3, "pool-#", 30), (4, "pool-#", 80)),
+            At(2000, (1, "main", 30), (2, "pool-#", 200), (3, "pool-#", 60)),
+        };
+        double[] presents = [.. Enumerable.Range(0, 100).Select(i => 1001.0 + 10 * i)];
+        var threads = ProcSampler.Reduce(samples, Probe(1000, 2000, presents), null, 5).ThreadCpuPerFrameMs;
+        Assert.Equal(0.2, threads["main"], 9);
+        Assert.Equal((100 + 60 + 30) / 100.0, threads["pool-#"], 9);
+        Assert.Equal(0, threads["gone"], 9);
+    }
+
     private static ProbeReport Probe(double measureStart, double measureEnd, double[] presents) =>
         new(CpuMs: 1, CpuP95Ms: 1, CpuMeanMs: 1, WallMs: 10, WallP95Ms: 10, DrawCalls: 1, Sprites: 78, ResidentMb: 100,
             PeakResidentMb: 110, FirstFrameMs: 240, FirstPresentedMs: 245, HomeMs: 240, MeasureStartMs: measureStart,

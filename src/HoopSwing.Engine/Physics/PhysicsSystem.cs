@@ -1,7 +1,10 @@
+using AAABB = nkast.Aether.Physics2D.Collision.AABB;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using ACircle = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
 using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using APolygon = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 
@@ -41,6 +44,7 @@ public sealed class PhysicsSystem : IDisposable
     private readonly Stack<ContactPair> _pairPool = new();
     private readonly Dictionary<Rigidbody2D, KinematicMove> _kinematicMoves = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<KinematicMove> _kinematicPool = new();
+    private readonly List<AAABB> _fast = new();
     private Vector2 _gravity = new(0f, -9.81f);
     private int _stamp;
     private int _nextColliderId;
@@ -122,6 +126,7 @@ public sealed class PhysicsSystem : IDisposable
         SyncStructure();
         SyncPoses();
         ApplyMotion(dt);
+        ChooseContinuous(dt);
         NoteStepStart();
         long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt);
@@ -234,6 +239,7 @@ public sealed class PhysicsSystem : IDisposable
             var rb = _rigidbodies[i];
             if (!rb.MassDirty || rb.Body is not { Enabled: true } body) continue;
             rb.MassDirty = false;
+            MeasureShapes(rb, body);
             if (rb.AppliedType == RigidbodyType2D.Dynamic) ApplyMass(rb, body);
         }
     }
@@ -468,6 +474,7 @@ public sealed class PhysicsSystem : IDisposable
                 var force = rb.PendingForce;
                 if (rb.GravityScale != 1f) force += _gravity * (rb.GravityScale * body.Mass);
                 if (force != Vector2.Zero) body.ApplyForce(new AVector2(force.X, force.Y), body.WorldCenter);
+                rb.StepAcceleration = (body.IgnoreGravity ? 0f : _gravity.Length()) + (body.Mass > 0f ? force.Length() / body.Mass : 0f);
                 if (rb.PendingImpulse != Vector2.Zero)
                     body.ApplyLinearImpulse(new AVector2(rb.PendingImpulse.X, rb.PendingImpulse.Y));
             }
@@ -476,6 +483,163 @@ public sealed class PhysicsSystem : IDisposable
             var lv = body.LinearVelocity;
             rb.VelocityBeforeStep = new Vector2(lv.X, lv.Y);
         }
+    }
+
+    // ---------------------------------------------------------------- continuous collision
+
+    /// <summary>
+    /// The library sweeps every dynamic body against the static and kinematic ones near it, every step, to find
+    /// when they would first touch. That only matters for a body that moves more than the library's slop in the
+    /// step, against scenery it could reach in the step; so the sweep is asked for just those (the library decides
+    /// per scenery body): balls resting in the chute or on the floor are simply stepped, a moving one near the rim
+    /// is still swept. The sweep is the step's most costly part, and the library makes small arrays for each pair
+    /// it sweeps.
+    /// </summary>
+    private void ChooseContinuous(float dt)
+    {
+        // The library's own skin around shapes, twice over: what it already counts as touching.
+        const float Margin = 0.02f;
+        _fast.Clear();
+        float thinnest = float.PositiveInfinity;
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rb = _rigidbodies[i];
+            if (rb.Body is not { Enabled: true } body || rb.AppliedType != RigidbodyType2D.Dynamic) continue;
+            thinnest = MathF.Min(thinnest, rb.SafeTravel);
+            float travel = Travel(body, rb.StepAcceleration, rb.ReachRadius, dt);
+            if (travel <= rb.SafeTravel) continue;
+            if (!Bounds(body, out var box)) continue;
+            // Every way, not only along the velocity: a bounce inside the step may send it anywhere.
+            float reach = travel + Margin;
+            box.LowerBound -= new AVector2(reach, reach);
+            box.UpperBound += new AVector2(reach, reach);
+            _fast.Add(box);
+        }
+
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rb = _rigidbodies[i];
+            if (rb.Body is not { Enabled: true } body || rb.AppliedType == RigidbodyType2D.Dynamic) continue;
+            // Moving scenery (the pole) that itself steps further than a dynamic body's margin is always swept.
+            float own = rb.AppliedType == RigidbodyType2D.Kinematic ? Travel(body, 0f, rb.ReachRadius, dt) : 0f;
+            bool sweep = own > thinnest || NearFast(body, own);
+            if (body.IgnoreCCD == sweep) body.IgnoreCCD = !sweep;
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            if (_colliders[i].OwnBody is not { Enabled: true } body) continue;
+            bool sweep = NearFast(body, 0f);
+            if (body.IgnoreCCD == sweep) body.IgnoreCCD = !sweep;
+        }
+    }
+
+    private static float Travel(ABody body, float acceleration, float reach, float dt)
+    {
+        var v = body.LinearVelocity;
+        float speed = MathF.Sqrt(v.X * v.X + v.Y * v.Y);
+        return (speed + acceleration * dt) * dt + MathF.Abs(body.AngularVelocity) * dt * reach;
+    }
+
+    /// <summary>
+    /// Whether any of the body's solid shapes, grown by how far the body itself moves this step, lies within what
+    /// a fast body may reach this step.
+    /// </summary>
+    private bool NearFast(ABody body, float travel)
+    {
+        if (_fast.Count == 0) return false;
+        body.GetTransform(out var xf);
+        var fixtures = body.FixtureList;
+        for (int f = 0; f < fixtures.Count; f++)
+        {
+            var fixture = fixtures[f];
+            if (fixture.IsSensor) continue;
+            var shape = fixture.Shape;
+            for (int child = 0; child < shape.ChildCount; child++)
+            {
+                shape.ComputeAABB(out var a, ref xf, child);
+                for (int k = 0; k < _fast.Count; k++)
+                {
+                    var b = _fast[k];
+                    if (a.LowerBound.X - travel <= b.UpperBound.X && b.LowerBound.X <= a.UpperBound.X + travel &&
+                        a.LowerBound.Y - travel <= b.UpperBound.Y && b.LowerBound.Y <= a.UpperBound.Y + travel)
+                        return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The box around all the body's solid shapes where they are now.</summary>
+    private static bool Bounds(ABody body, out AAABB box)
+    {
+        box = default;
+        bool any = false;
+        body.GetTransform(out var xf);
+        var fixtures = body.FixtureList;
+        for (int f = 0; f < fixtures.Count; f++)
+        {
+            var fixture = fixtures[f];
+            if (fixture.IsSensor) continue;
+            var shape = fixture.Shape;
+            for (int child = 0; child < shape.ChildCount; child++)
+            {
+                shape.ComputeAABB(out var a, ref xf, child);
+                if (!any) box = a;
+                else
+                {
+                    box.LowerBound = new AVector2(MathF.Min(box.LowerBound.X, a.LowerBound.X), MathF.Min(box.LowerBound.Y, a.LowerBound.Y));
+                    box.UpperBound = new AVector2(MathF.Max(box.UpperBound.X, a.UpperBound.X), MathF.Max(box.UpperBound.Y, a.UpperBound.Y));
+                }
+                any = true;
+            }
+        }
+        return any;
+    }
+
+    /// <summary>
+    /// The travel a step may take without sweeping: the library's slop (how far it lets resting shapes overlap),
+    /// or less for a shape thinner than twice that, none for an edge or a chain; and how far its shapes reach from
+    /// its origin, which turning sweeps. Within the slop a sweep cannot change where the step ends. Further, it
+    /// does even when nothing could be passed through: it stops the body at the surface it meets instead of
+    /// inside it, and the rim's bounces depend on that (allowing half a ball's radius a step without one changed
+    /// how the bot's runs went).
+    /// </summary>
+    private static void MeasureShapes(Rigidbody2D rb, ABody body)
+    {
+        const float Share = 0.5f;
+        float inner = float.PositiveInfinity, reach = 0f;
+        var fixtures = body.FixtureList;
+        for (int f = 0; f < fixtures.Count; f++)
+        {
+            var fixture = fixtures[f];
+            if (fixture.IsSensor) continue;
+            switch (fixture.Shape)
+            {
+                case ACircle circle:
+                    inner = MathF.Min(inner, circle.Radius);
+                    reach = MathF.Max(reach, circle.Position.Length());
+                    break;
+                case APolygon polygon:
+                    var vertices = polygon.Vertices;
+                    var normals = polygon.Normals;
+                    var centroid = polygon.MassData.Centroid;
+                    float side = float.PositiveInfinity;
+                    for (int i = 0; i < vertices.Count; i++)
+                    {
+                        var n = normals[i];
+                        var fromCentre = vertices[i] - centroid;
+                        side = MathF.Min(side, n.X * fromCentre.X + n.Y * fromCentre.Y);
+                        reach = MathF.Max(reach, vertices[i].Length() + polygon.Radius);
+                    }
+                    inner = MathF.Min(inner, MathF.Max(0f, side) + polygon.Radius);
+                    break;
+                default:
+                    inner = 0f;
+                    break;
+            }
+        }
+        rb.SafeTravel = MathF.Min(Share * inner, nkast.Aether.Physics2D.Settings.LinearSlop);
+        rb.ReachRadius = reach;
     }
 
     // ---------------------------------------------------------------- simulation → scene

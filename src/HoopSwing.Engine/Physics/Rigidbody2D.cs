@@ -66,6 +66,15 @@ public sealed class Rigidbody2D : Behaviour
     internal Vector2 StepToPosition;
     internal float StepToRotation;
     internal bool HasStepPoses;
+    /// <summary>
+    /// How far the body may travel in one step before its shapes could pass through something between two
+    /// steps (half the thinnest shape's inner radius; 0 for an edge), and the farthest shape point from its
+    /// origin, which turning sweeps. Measured whenever its shapes or mass change.
+    /// </summary>
+    internal float SafeTravel = float.PositiveInfinity;
+    internal float ReachRadius;
+    /// <summary>What the step accelerates the body by (gravity and the forces of this step), for its travel.</summary>
+    internal float StepAcceleration;
 
     public RigidbodyType2D BodyType
     {
