@@ -136,6 +136,8 @@ internal static class PostgresSchema
     /// A data source for the store: <paramref name="poolSize"/> sets the pool's size where the connection string does
     /// not; without pooling its connections are the caller's alone for as long as they are open.
     /// </summary>
+    internal const string PlannerOptions = "-c enable_seqscan=off";
+
     public static NpgsqlDataSource CreateDataSource(string connectionString, int? poolSize = null, bool pooling = true)
     {
         NpgsqlConnectionStringBuilder b;
@@ -152,6 +154,11 @@ internal static class PostgresSchema
         // The store's statements are few and fixed per shape; preparing them saves the parse on every call.
         if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 64;
         b.IncludeErrorDetail = false; // error details can quote stored values
+        // A sequential scan in a serializable transaction locks the whole table against every other writer, and on a
+        // young database (few rows, no statistics yet) the planner picks one even for a key look-up: every sign-in
+        // then collided with every claim. Index scans lock pages and rows only. Given at connection start, the setting
+        // outlives the pool's reset between calls; the operator's own options come after it, so they win.
+        b.Options = string.IsNullOrWhiteSpace(b.Options) ? PlannerOptions : PlannerOptions + " " + b.Options;
         // After a failover the promoted standby is remembered as read-only for this long; the default of 10 s would
         // keep every server away from the new primary for that long.
         if (b.Host?.Contains(',', StringComparison.Ordinal) == true && b.HostRecheckSeconds == 10) b.HostRecheckSeconds = 1;

@@ -31,9 +31,9 @@ internal sealed class PostgresStore : ICloudStore
     private const int ReservedConnections = 4;
     private const int DefaultCallsAtOnce = 32;
     private static readonly TimeSpan SlotWait = TimeSpan.FromSeconds(10);
-    // How long a write waits for its changes to be numbered before it answers anyway. Only a writing transaction
-    // left open on the database server (any database of it: transaction ids are the server's) holds numbering back;
-    // the wait keeps such a stall from costing every write more than this.
+    // How long a catch-up keeps trying to have the commits it was asked for numbered. Only a writing transaction left
+    // open on the database server (any database of it: transaction ids are the server's) holds numbering back; past
+    // this the safety net's ticks take over.
     private static readonly TimeSpan CoverWait = TimeSpan.FromSeconds(2);
 
     private readonly NpgsqlDataSource _source;
@@ -43,10 +43,13 @@ internal sealed class PostgresStore : ICloudStore
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _slots;
     private readonly CoalescedRun _sequencer;
+    private readonly CoalescedRun _catchUp;
     private readonly Timer _safetyNet;
     private NpgsqlConnection? _listenConnection;
     // Every transaction with an id below this has had its changes numbered (as far as this process has seen).
     private long _covered;
+    // The largest transaction id whose changes a commit here has asked to have numbered.
+    private long _wanted;
     private long _serializationRetries;
     private long _sequencerRuns;
 
@@ -80,6 +83,7 @@ internal sealed class PostgresStore : ICloudStore
         CallsAtOnce = callsAtOnce;
         _slots = new SemaphoreSlim(callsAtOnce, callsAtOnce);
         _sequencer = new CoalescedRun(SequenceOnceAsync);
+        _catchUp = new CoalescedRun(CatchUpAsync);
         _listener = new Thread(Listen) { IsBackground = true, Name = "cloud change notifications" };
         // A server that stopped between a commit and numbering it leaves rows behind; any other server numbers them.
         _safetyNet = new Timer(_ => _ = SequenceQuietlyAsync());
@@ -175,12 +179,9 @@ internal sealed class PostgresStore : ICloudStore
                 throw new CloudException(CloudErrorCode.Unavailable,
                     $"The cloud database at {Location} is too busy: a write lost {attempt + 1} conflicts in a row; try again.", e);
             }
-            if (xid != 0)
-            {
-                // The write is committed whatever happens next; what follows only makes the feed tell of it before we answer.
-                await CoverAsync(xid);
-                if (Committed is { } committed) await committed();
-            }
+            // Committed: the answer does not wait for the feed. Numbering is a second transaction and, with several
+            // servers, often a wait for another server's run; the change reaches the streams a moment after.
+            if (xid != 0) Announce(xid);
             return result;
         }
     }
@@ -261,27 +262,43 @@ internal sealed class PostgresStore : ICloudStore
     // ---- numbering the changes ----
 
     /// <summary>
-    /// Waits until the changes of transaction <paramref name="xid"/> have been numbered, by this process or another.
-    /// Bounded: a transaction still running from before ours holds the numbering back, and a write must not hang on
-    /// it; its rows are then numbered by a later run and reach the feed a little later.
+    /// Has the changes of transaction <paramref name="xid"/> numbered soon, by this process or another, without
+    /// making the writer wait: one catch-up at a time runs for every commit that asks while it is under way.
     /// </summary>
-    private async Task CoverAsync(long xid)
+    private void Announce(long xid)
     {
+        long wanted;
+        while ((wanted = Interlocked.Read(ref _wanted)) < xid && Interlocked.CompareExchange(ref _wanted, xid, wanted) != wanted) { }
+        _ = CatchUpQuietlyAsync();
+    }
+
+    private async Task CatchUpQuietlyAsync()
+    {
+        try
+        {
+            await _catchUp.RunAsync();
+        }
+        catch (Exception e)
+        {
+            // Nobody waits on it: the commits are made, and the safety net numbers their changes on a later tick.
+            Trace.TraceWarning("Cloud change feed: numbering the changes failed: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Runs the sequencer until every commit announced so far is numbered, then makes this process's feed read.
+    /// Bounded: a transaction still running from before them holds the numbering back; their changes then follow on
+    /// the safety net's ticks once it ends.
+    /// </summary>
+    private async Task CatchUpAsync()
+    {
+        long target = Interlocked.Read(ref _wanted);
         var deadline = Stopwatch.GetTimestamp() + (long)(CoverWait.TotalSeconds * Stopwatch.Frequency);
         int pauseMs = 1;
-        while (Interlocked.Read(ref _covered) <= xid)
+        while (Interlocked.Read(ref _covered) <= target)
         {
-            try
-            {
-                await _sequencer.RunAsync();
-            }
-            catch (Exception e)
-            {
-                // Never the write's failure: it is committed. The safety net numbers its changes on a later tick.
-                Trace.TraceWarning("Cloud change feed: numbering the changes failed: " + e.Message);
-                return;
-            }
-            if (Interlocked.Read(ref _covered) > xid) return;
+            await _sequencer.RunAsync();
+            if (Interlocked.Read(ref _covered) > target) break;
             if (Stopwatch.GetTimestamp() > deadline || _stop.IsCancellationRequested)
             {
                 Trace.TraceWarning($"Cloud change feed: a commit's changes are not numbered yet after {CoverWait.TotalSeconds:0} s (an older transaction is still running); they follow once it ends.");
@@ -291,6 +308,7 @@ internal sealed class PostgresStore : ICloudStore
             await Task.Delay(pauseMs);
             pauseMs = Math.Min(pauseMs * 2, 50);
         }
+        if (Committed is { } committed) await committed();
     }
 
     /// <summary>Number the changes of finished transactions now; for tests and the safety net.</summary>
