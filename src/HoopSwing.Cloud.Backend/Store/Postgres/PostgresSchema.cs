@@ -136,7 +136,7 @@ internal static class PostgresSchema
     /// A data source for the store: <paramref name="poolSize"/> sets the pool's size where the connection string does
     /// not; without pooling its connections are the caller's alone for as long as they are open.
     /// </summary>
-    internal const string PlannerOptions = "-c enable_seqscan=off";
+    internal const string PlannerOptions = "-c enable_seqscan=off -c jit=off";
 
     public static NpgsqlDataSource CreateDataSource(string connectionString, int? poolSize = null, bool pooling = true)
     {
@@ -156,8 +156,11 @@ internal static class PostgresSchema
         b.IncludeErrorDetail = false; // error details can quote stored values
         // A sequential scan in a serializable transaction locks the whole table against every other writer, and on a
         // young database (few rows, no statistics yet) the planner picks one even for a key look-up: every sign-in
-        // then collided with every claim. Index scans lock pages and rows only. Given at connection start, the setting
-        // outlives the pool's reset between calls; the operator's own options come after it, so they win.
+        // then collided with every claim. Index scans lock pages and rows only. A scan left with no other way (a tiny
+        // table without an index) then carries a huge cost, which would have PostgreSQL compile the statement's JIT
+        // code, hundreds of milliseconds each time: the store's statements are short, JIT never pays for them. Given at
+        // connection start, the settings outlive the pool's reset between calls; the operator's own options come after
+        // them, so they win.
         b.Options = string.IsNullOrWhiteSpace(b.Options) ? PlannerOptions : PlannerOptions + " " + b.Options;
         // After a failover the promoted standby is remembered as read-only for this long; the default of 10 s would
         // keep every server away from the new primary for that long.

@@ -630,9 +630,17 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
         var args = new List<object?> { collection };
         for (int i = 0; i < filters.Count; i++)
         {
-            string op = filters[i].Op == FilterOp.Equal ? "=" : "<>";
             // A document lacking the field has no index row, so both filters leave it out, as the cloud's do.
-            sql.Append(System.Globalization.CultureInfo.InvariantCulture, $" JOIN doc_fields f{i} ON f{i}.doc = d.id AND f{i}.parent = $1 AND f{i}.name = ${args.Count + 1} AND f{i}.vkey {op} ${args.Count + 2}");
+            if (filters[i].Op == FilterOp.Equal)
+                sql.Append(System.Globalization.CultureInfo.InvariantCulture, $" JOIN doc_fields f{i} ON f{i}.doc = d.id AND f{i}.parent = $1 AND f{i}.name = ${args.Count + 1} AND f{i}.vkey = ${args.Count + 2}");
+            else
+                // The two ranges either side of the value, each read straight from the value index: "<>" could only
+                // be checked on every row of the field, and under serializable isolation every row read is a lock
+                // that other players' writes collide with (an open offer was looked for among all the completed ones).
+                sql.Append(System.Globalization.CultureInfo.InvariantCulture, $"""
+                     JOIN (SELECT doc FROM doc_fields WHERE parent = $1 AND name = ${args.Count + 1} AND vkey < ${args.Count + 2}
+                     UNION ALL SELECT doc FROM doc_fields WHERE parent = $1 AND name = ${args.Count + 1} AND vkey > ${args.Count + 2}) f{i} ON f{i}.doc = d.id
+                    """);
             args.Add(filters[i].Field);
             args.Add(PostgresSchema.IndexKey(filters[i].Value));
         }
