@@ -669,7 +669,7 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
         return result;
     }
 
-    private NpgsqlCommand IndexOnly(string select, string collection, IReadOnlyList<QueryFilter> filters)
+    private NpgsqlCommand IndexOnly(string select, string collection, IReadOnlyList<QueryFilter> filters, long limit = -1)
     {
         if (filters.Count == 0) throw new ArgumentException("An index-only count needs at least one filter.", nameof(filters));
         var sql = new System.Text.StringBuilder(select).Append(" FROM doc_fields f0");
@@ -682,19 +682,27 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
             args.Add(PostgresSchema.IndexKey(filters[i].Value));
             sql.Append(System.Globalization.CultureInfo.InvariantCulture, $" AND f{i}.vkey {(filters[i].Op == FilterOp.Equal ? "=" : "<>")} ${2 * i + 3}");
         }
-        if (select == "SELECT 1") sql.Append(" LIMIT 1");
+        if (limit >= 0)
+        {
+            args.Add(limit);
+            sql.Append(System.Globalization.CultureInfo.InvariantCulture, $" LIMIT ${args.Count}");
+        }
         return Command(sql.ToString(), [.. args]);
     }
 
-    public async ValueTask<long> CountAsync(string collection, IReadOnlyList<QueryFilter> filters)
+    public async ValueTask<long> CountAsync(string collection, IReadOnlyList<QueryFilter> filters, long upTo = long.MaxValue)
     {
-        await using var cmd = IndexOnly("SELECT count(*)", collection, filters);
+        if (upTo <= 0) return 0;
+        // Bounded, the scan stops at the bound: under serializable isolation every row it reads is a lock, and past a
+        // few dozen on one table PostgreSQL folds them into one on the whole table, which every writer then hits.
+        await using var cmd = upTo == long.MaxValue ? IndexOnly("SELECT count(*)", collection, filters) : IndexOnly("SELECT 1", collection, filters, upTo);
+        if (upTo != long.MaxValue) cmd.CommandText = "SELECT count(*) FROM (" + cmd.CommandText + ") bounded";
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public async ValueTask<bool> AnyAsync(string collection, IReadOnlyList<QueryFilter> filters)
     {
-        await using var cmd = IndexOnly("SELECT 1", collection, filters);
+        await using var cmd = IndexOnly("SELECT 1", collection, filters, 1);
         return await cmd.ExecuteScalarAsync(cancel) is not null;
     }
 
