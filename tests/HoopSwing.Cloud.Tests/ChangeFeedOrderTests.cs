@@ -75,6 +75,13 @@ public sealed class ChangeFeedOrderTests : IDisposable, IRunsOnPostgres
             return w;
         }
 
+        /// <summary>A document written now (the store's transaction holds writes back until its next statement).</summary>
+        public async Task PutAsync(string path)
+        {
+            await Tx.PutAsync(path, Fields, 1);
+            await Tx.FlushAsync();
+        }
+
         public Task CommitAsync() => _t.CommitAsync();
 
         public async ValueTask DisposeAsync()
@@ -123,9 +130,9 @@ public sealed class ChangeFeedOrderTests : IDisposable, IRunsOnPostgres
         using var _ = await backend.SubscribeChangesAsync(-1, heard.Add, None);
 
         await using var older = await Writer.BeginAsync(cs);
-        await older.Tx.PutAsync("things/older", Fields, 1);
+        await older.PutAsync("things/older");
         await using var newer = await Writer.BeginAsync(cs);
-        await newer.Tx.PutAsync("things/newer", Fields, 1);
+        await newer.PutAsync("things/newer");
         // The newer transaction records its change first: a writer that numbered its own rows would give it the
         // smaller number, and a feed that then delivered the older one's would never go back for it.
         long newerXid = await newer.Tx.AppendChangesAsync();
@@ -205,7 +212,7 @@ public sealed class ChangeFeedOrderTests : IDisposable, IRunsOnPostgres
         var heard = new Heard();
         using var _ = await backend.SubscribeChangesAsync(-1, heard.Add, None);
         await using var stuck = await Writer.BeginAsync(cs);
-        await stuck.Tx.PutAsync("things/stuck", Fields, 1);
+        await stuck.PutAsync("things/stuck");
 
         // Committed, and answered after a bounded wait, though its change cannot be numbered yet.
         await store.WriteAsync(async tx =>

@@ -162,6 +162,10 @@ internal static class PostgresSchema
         // connection start, the settings outlive the pool's reset between calls; the operator's own options come after
         // them, so they win.
         b.Options = string.IsNullOrWhiteSpace(b.Options) ? PlannerOptions : PlannerOptions + " " + b.Options;
+        // The pool's reset on every return (RESET ALL, DISCARD and the rest, run before the next statement) was the
+        // largest single item of the database's time in a claim-heavy run. The store leaves no session state behind:
+        // transactions end on every path, locks are transaction locks, the listener has a connection of its own.
+        if (!Mentions(connectionString, "No Reset On Close", "NoResetOnClose")) b.NoResetOnClose = true;
         // After a failover the promoted standby is remembered as read-only for this long; the default of 10 s would
         // keep every server away from the new primary for that long.
         if (b.Host?.Contains(',', StringComparison.Ordinal) == true && b.HostRecheckSeconds == 10) b.HostRecheckSeconds = 1;

@@ -160,6 +160,7 @@ internal sealed class PostgresStore : ICloudStore
                     var tx = new PostgresStoreTransaction(c, t, Location, cancel);
                     var r = await work(tx);
                     long id = tx.Changes.Count > 0 ? await tx.AppendChangesAsync() : 0;
+                    await tx.FlushAsync();
                     await t.CommitAsync(cancel);
                     return (r, id);
                 }, cancel);
@@ -189,7 +190,9 @@ internal sealed class PostgresStore : ICloudStore
     public Task<T> ReadAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel) => OnConnectionAsync(async c =>
     {
         await using var t = await c.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancel);
-        var r = await work(new PostgresStoreTransaction(c, t, Location, cancel));
+        var tx = new PostgresStoreTransaction(c, t, Location, cancel);
+        var r = await work(tx);
+        await tx.FlushAsync();
         await t.CommitAsync(cancel);
         return r;
     }, cancel);
@@ -478,11 +481,36 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
 {
     internal List<string> Changes { get; } = [];
 
-    private NpgsqlCommand Command(string sql, params object?[] args)
+    // Writes whose outcome nothing reads (a document's new version, a ledger row) wait here and go to the database
+    // with the transaction's next statement, in the same round trip: a claim's writes travel with its next read and
+    // with the recording of its changes instead of one by one.
+    private readonly List<NpgsqlBatchCommand> _deferred = [];
+
+    /// <summary>A statement to run, with the deferred writes ahead of it; its results are the statement's own.</summary>
+    private NpgsqlBatch Command(string sql, params object?[] args)
     {
-        var cmd = new NpgsqlCommand(sql, connection, transaction);
+        var batch = new NpgsqlBatch(connection, transaction);
+        foreach (var d in _deferred) batch.BatchCommands.Add(d);
+        _deferred.Clear();
+        batch.BatchCommands.Add(Statement(sql, args));
+        return batch;
+    }
+
+    private static NpgsqlBatchCommand Statement(string sql, object?[] args)
+    {
+        var cmd = new NpgsqlBatchCommand(sql);
         foreach (var a in args) cmd.Parameters.Add(a as NpgsqlParameter ?? new NpgsqlParameter { Value = a ?? DBNull.Value });
         return cmd;
+    }
+
+    /// <summary>Sends the deferred writes now: before the commit, or before a statement on another connection.</summary>
+    internal async ValueTask FlushAsync()
+    {
+        if (_deferred.Count == 0) return;
+        await using var batch = new NpgsqlBatch(connection, transaction);
+        foreach (var d in _deferred) batch.BatchCommands.Add(d);
+        _deferred.Clear();
+        await batch.ExecuteNonQueryAsync(cancel);
     }
 
     internal async ValueTask<T> ScalarAsync<T>(string sql, params object?[] args)
@@ -500,7 +528,8 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
     private async ValueTask<int> ExecAsync(string sql, params object?[] args)
     {
         await using var cmd = Command(sql, args);
-        return await cmd.ExecuteNonQueryAsync(cancel);
+        await cmd.ExecuteNonQueryAsync(cancel);
+        return cmd.BatchCommands[^1].RecordsAffected;
     }
 
     /// <summary>
@@ -561,29 +590,32 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
             names.Add(name);
             keys.Add(key);
         }
-        // The document and its changed index rows in one statement (the CTE's id ties the two together); it says
-        // whether the document is new.
-        bool fresh;
-        await using (var cmd = Command("""
+        // The document, its changed index rows and the rows of fields that left it, in one statement (the CTE's id
+        // ties them together), which waits to go with the transaction's next one. Fields that left are known to be
+        // none for a new document, and when this transaction saw the document already and no field went; a look for
+        // them is a read of the index around the document, which other writers' new rows collide with, so it is made
+        // only where needed, and skipped by the database when the document turns out new.
+        string[]? gone = before is null ? null : [.. before.Keys.Where(k => !now.ContainsKey(k))];
+        const string Document = """
             WITH d AS (
                 INSERT INTO documents(path, parent, doc_id, data, created_ms, updated_ms) VALUES ($1, $2, $3, $4, $5, $5)
                 ON CONFLICT(path) DO UPDATE SET data = excluded.data, updated_ms = excluded.updated_ms
-                RETURNING id, (xmax = 0) AS fresh),
-            f AS (
-                INSERT INTO doc_fields(doc, parent, name, vkey) SELECT (SELECT id FROM d), $2, n, v FROM unnest($6::text[], $7::text[]) AS t(n, v)
-                ON CONFLICT(doc, name) DO UPDATE SET vkey = excluded.vkey)
-            SELECT fresh FROM d
-            """,
-            path, parent, CloudPath.IdOf(path), new NpgsqlParameter { Value = PostgresSchema.Encode(fields), NpgsqlDbType = NpgsqlDbType.Jsonb },
-            nowMs, names.ToArray(), keys.ToArray()))
-            fresh = (bool)(await cmd.ExecuteScalarAsync(cancel))!;
-        // A field that left the document loses its index row (the statement above only wrote the rows it had). Known
-        // to be none for a new document, and when this transaction saw the document already and no field went; a
-        // look for them is a read of the index around the document, which other writers' new rows collide with.
-        if (!fresh && before is null)
-            await ExecAsync("DELETE FROM doc_fields WHERE doc = (SELECT id FROM documents WHERE path = $1) AND NOT (name = ANY($2))", path, now.Keys.ToArray());
-        else if (!fresh && before!.Keys.Where(k => !now.ContainsKey(k)).ToArray() is { Length: > 0 } gone)
-            await ExecAsync("DELETE FROM doc_fields WHERE doc = (SELECT id FROM documents WHERE path = $1) AND name = ANY($2)", path, gone);
+                RETURNING id, (xmax = 0) AS fresh)
+            """;
+        const string Index = """
+            INSERT INTO doc_fields(doc, parent, name, vkey) SELECT (SELECT id FROM d), $2, n, v FROM unnest($6::text[], $7::text[]) AS t(n, v)
+            ON CONFLICT(doc, name) DO UPDATE SET vkey = excluded.vkey
+            """;
+        // No statement of the batch but the last may return rows: the last one's rows are what its caller reads.
+        string sql = gone is { Length: 0 }
+            ? Document + "\n" + Index
+            : Document + ", f AS (" + Index + ")\nDELETE FROM doc_fields WHERE doc = (SELECT id FROM d) AND NOT (SELECT fresh FROM d) AND "
+                + (gone is null ? "NOT (name = ANY($8))" : "name = ANY($8)");
+        var write = Statement(sql,
+            [path, parent, CloudPath.IdOf(path), new NpgsqlParameter { Value = PostgresSchema.Encode(fields), NpgsqlDbType = NpgsqlDbType.Jsonb },
+            nowMs, names.ToArray(), keys.ToArray(), .. (gone is null ? new object?[] { now.Keys.ToArray() } : gone.Length > 0 ? [gone] : [])]);
+        _deferred.Add(write);
+        if (transaction is null) await FlushAsync();
         _indexed[path] = now;
         Changes.Add(path);
     }
@@ -669,7 +701,7 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
         return result;
     }
 
-    private NpgsqlCommand IndexOnly(string select, string collection, IReadOnlyList<QueryFilter> filters, long limit = -1)
+    private NpgsqlBatch IndexOnly(string select, string collection, IReadOnlyList<QueryFilter> filters, long limit = -1)
     {
         if (filters.Count == 0) throw new ArgumentException("An index-only count needs at least one filter.", nameof(filters));
         var sql = new System.Text.StringBuilder(select).Append(" FROM doc_fields f0");
@@ -696,7 +728,7 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
         // Bounded, the scan stops at the bound: under serializable isolation every row it reads is a lock, and past a
         // few dozen on one table PostgreSQL folds them into one on the whole table, which every writer then hits.
         await using var cmd = upTo == long.MaxValue ? IndexOnly("SELECT count(*)", collection, filters) : IndexOnly("SELECT 1", collection, filters, upTo);
-        if (upTo != long.MaxValue) cmd.CommandText = "SELECT count(*) FROM (" + cmd.CommandText + ") bounded";
+        if (upTo != long.MaxValue) cmd.BatchCommands[^1].CommandText = "SELECT count(*) FROM (" + cmd.BatchCommands[^1].CommandText + ") bounded";
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -795,7 +827,7 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
         return await ReadAccountsAsync(cmd);
     }
 
-    private async ValueTask<List<AccountRow>> ReadAccountsAsync(NpgsqlCommand cmd)
+    private async ValueTask<List<AccountRow>> ReadAccountsAsync(NpgsqlBatch cmd)
     {
         var rows = new List<AccountRow>();
         await using var r = await cmd.ExecuteReaderAsync(cancel);
@@ -830,8 +862,12 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
 
     // ---- the ledger ----
 
-    public async ValueTask AppendLedgerAsync(string uid, string field, long delta, long balance, string reason, long nowMs) =>
-        await ExecAsync("INSERT INTO ledger(uid, field, delta, balance, reason, at_ms) VALUES ($1, $2, $3, $4, $5, $6)", uid, field, delta, balance, reason, nowMs);
+    public async ValueTask AppendLedgerAsync(string uid, string field, long delta, long balance, string reason, long nowMs)
+    {
+        // Goes with the transaction's next statement: nothing reads its outcome, and a failure still ends the transaction.
+        _deferred.Add(Statement("INSERT INTO ledger(uid, field, delta, balance, reason, at_ms) VALUES ($1, $2, $3, $4, $5, $6)", [uid, field, delta, balance, reason, nowMs]));
+        if (transaction is null) await FlushAsync();
+    }
 
     public async ValueTask<List<LedgerEntry>> LedgerAsync(string uid)
     {
