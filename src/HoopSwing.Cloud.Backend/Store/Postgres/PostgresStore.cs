@@ -283,8 +283,9 @@ internal sealed class PostgresStore : ICloudStore
         }
         catch (Exception e)
         {
-            // Nobody waits on it: the commits are made, and the safety net numbers their changes on a later tick.
-            Trace.TraceWarning("Cloud change feed: numbering the changes failed: " + e.Message);
+            // Nobody waits on it: the commits are made, and the safety net numbers their changes on a later tick. A
+            // store closing under it has nothing to report.
+            if (!_stop.IsCancellationRequested) Trace.TraceWarning("Cloud change feed: numbering the changes failed: " + e.Message);
         }
     }
 
