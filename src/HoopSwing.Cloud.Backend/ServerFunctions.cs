@@ -164,7 +164,9 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
         string collection = Paths.OffersOf(uid);
         var mayBeOpen = await tx.QueryAsync(collection, [OfferRule.NotCompleted]);
         if (mayBeOpen.Any(d => OfferRule.IsOpen(d.Fields.GetValueOrDefault(OfferRule.StatusField) as string))) return null;
-        long completed = await tx.CountAsync(collection, [OfferRule.IsCompleted]);
+        // Past the count at which the fee stops growing, more completed offers change nothing: counting them all
+        // read every one a player ever claimed, in every claim.
+        long completed = await tx.CountAsync(collection, [OfferRule.IsCompleted], upTo: FeeSettlesAt(options));
         string id = CloudPath.NewId();
         await CreateOfferAsync(tx, uid, id, NextFee(completed), options.FirstOfferReward);
         return id;
@@ -182,8 +184,27 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
         }, now.ToUnixTimeMilliseconds());
     }
 
+    /// <summary>
+    /// The fewest completed offers from which <see cref="NextFee"/> no longer changes: 0 when the fee does not grow
+    /// (a growth of 1, or no fee), else the count at which it reaches the 32-bit ceiling.
+    /// </summary>
+    internal static long FeeSettlesAt(CloudOptions options)
+    {
+        if (options.FirstOfferFee <= 0 || options.OfferFeeGrowth <= 1) return 0;
+        double estimate = Math.Ceiling(Math.Log((double)int.MaxValue / options.FirstOfferFee) / Math.Log(options.OfferFeeGrowth));
+        // A growth so close to 1 that the ceiling is out of reach: no bound.
+        if (!(estimate < 1e9)) return long.MaxValue;
+        long n = (long)Math.Max(0, estimate);
+        // The estimate can be off by one either way where the rounding meets the ceiling.
+        while (n > 0 && Fee(options, n - 1) == int.MaxValue) n--;
+        while (Fee(options, n) < int.MaxValue) n++;
+        return n;
+    }
+
     /// <summary>The first fee grown once per completed offer, held inside the 32-bit range the game reads.</summary>
-    internal long NextFee(long completedOffers)
+    internal long NextFee(long completedOffers) => Fee(options, completedOffers);
+
+    private static long Fee(CloudOptions options, long completedOffers)
     {
         double fee = options.FirstOfferFee * Math.Pow(options.OfferFeeGrowth, completedOffers);
         return fee >= int.MaxValue ? int.MaxValue : (long)Math.Round(fee, MidpointRounding.AwayFromZero);

@@ -75,6 +75,13 @@ public sealed class ChangeFeedOrderTests : IDisposable, IRunsOnPostgres
             return w;
         }
 
+        /// <summary>A document written now (the store's transaction holds writes back until its next statement).</summary>
+        public async Task PutAsync(string path)
+        {
+            await Tx.PutAsync(path, Fields, 1);
+            await Tx.FlushAsync();
+        }
+
         public Task CommitAsync() => _t.CommitAsync();
 
         public async ValueTask DisposeAsync()
@@ -100,6 +107,12 @@ public sealed class ChangeFeedOrderTests : IDisposable, IRunsOnPostgres
             await FeedAsync(store, backend);
     }
 
+    /// <summary>Waits for the feed to move on its own (the commit's catch-up, notifications, the safety net).</summary>
+    private static async Task WaitUntilAsync(Func<bool> done)
+    {
+        for (var until = DateTime.UtcNow.AddSeconds(20); !done() && DateTime.UtcNow < until;) await Task.Delay(5);
+    }
+
     private static void AssertIncreasing(IReadOnlyList<DocumentChange> changes)
     {
         for (int i = 1; i < changes.Count; i++)
@@ -117,9 +130,9 @@ public sealed class ChangeFeedOrderTests : IDisposable, IRunsOnPostgres
         using var _ = await backend.SubscribeChangesAsync(-1, heard.Add, None);
 
         await using var older = await Writer.BeginAsync(cs);
-        await older.Tx.PutAsync("things/older", Fields, 1);
+        await older.PutAsync("things/older");
         await using var newer = await Writer.BeginAsync(cs);
-        await newer.Tx.PutAsync("things/newer", Fields, 1);
+        await newer.PutAsync("things/newer");
         // The newer transaction records its change first: a writer that numbered its own rows would give it the
         // smaller number, and a feed that then delivered the older one's would never go back for it.
         long newerXid = await newer.Tx.AppendChangesAsync();
@@ -151,7 +164,7 @@ public sealed class ChangeFeedOrderTests : IDisposable, IRunsOnPostgres
     }
 
     [StoreFact]
-    public async Task Many_writers_at_once_are_each_told_before_their_write_answers_and_nothing_comes_twice()
+    public async Task Many_writers_at_once_are_each_told_of_their_write_soon_after_it_answers_and_nothing_comes_twice()
     {
         var cs = NewDatabase();
         var (store, backend) = await OpenAsync(cs);
@@ -172,6 +185,8 @@ public sealed class ChangeFeedOrderTests : IDisposable, IRunsOnPostgres
                     await tx.PutAsync(own, new Dictionary<string, object?> { ["n"] = (long)i }, 1);
                     return 0;
                 }, None);
+                // The answer does not wait for the feed; the write's own change follows it, once.
+                await WaitUntilAsync(() => heard.Of(own).Count >= i + 1);
                 Assert.Equal(i + 1, heard.Of(own).Count);
             }
         })));
@@ -197,7 +212,7 @@ public sealed class ChangeFeedOrderTests : IDisposable, IRunsOnPostgres
         var heard = new Heard();
         using var _ = await backend.SubscribeChangesAsync(-1, heard.Add, None);
         await using var stuck = await Writer.BeginAsync(cs);
-        await stuck.Tx.PutAsync("things/stuck", Fields, 1);
+        await stuck.PutAsync("things/stuck");
 
         // Committed, and answered after a bounded wait, though its change cannot be numbered yet.
         await store.WriteAsync(async tx =>
@@ -237,7 +252,10 @@ public sealed class ChangeFeedOrderTests : IDisposable, IRunsOnPostgres
             await tx.PutAsync("things/d", Fields, 1);
             return 0;
         }, None);
+        // The write answers before its change is numbered; the numbering follows on its own.
         var changes = await store.ChangesAfterAsync(0, long.MaxValue, int.MaxValue, None);
+        for (var until = DateTime.UtcNow.AddSeconds(20); changes[^1].Path != "things/d" && DateTime.UtcNow < until; await Task.Delay(10))
+            changes = await store.ChangesAfterAsync(0, long.MaxValue, int.MaxValue, None);
         Assert.Equal([(1L, "things/a"), (2L, "things/b"), (3L, "things/c")], changes.Take(3).Select(c => (c.Sequence, c.Path)));
         // The app's settings seeded on open, then our write: both numbered past the one the rolled-back write took.
         Assert.All(changes.Skip(3), c => Assert.True(c.Sequence > 4));

@@ -89,8 +89,11 @@ internal partial interface IStoreTransaction
     /// </summary>
     ValueTask<List<StoredDocument>> QueryAsync(string collection, IReadOnlyList<QueryFilter> filters, int limit = -1, List<string>? damaged = null);
 
-    /// <summary>How many documents pass every filter (at least one), from the field index alone.</summary>
-    ValueTask<long> CountAsync(string collection, IReadOnlyList<QueryFilter> filters);
+    /// <summary>
+    /// How many documents pass every filter (at least one), from the field index alone; at most
+    /// <paramref name="upTo"/>, and no more index rows are read than that.
+    /// </summary>
+    ValueTask<long> CountAsync(string collection, IReadOnlyList<QueryFilter> filters, long upTo = long.MaxValue);
 
     /// <summary>Whether any document passes every filter (at least one), from the field index alone.</summary>
     ValueTask<bool> AnyAsync(string collection, IReadOnlyList<QueryFilter> filters);

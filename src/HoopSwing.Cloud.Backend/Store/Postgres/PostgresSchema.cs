@@ -155,6 +155,8 @@ internal static class PostgresSchema
     /// A data source for the store: <paramref name="poolSize"/> sets the pool's size where the connection string does
     /// not; without pooling its connections are the caller's alone for as long as they are open.
     /// </summary>
+    internal const string PlannerOptions = "-c enable_seqscan=off -c jit=off";
+
     public static NpgsqlDataSource CreateDataSource(string connectionString, int? poolSize = null, bool pooling = true)
     {
         NpgsqlConnectionStringBuilder b;
@@ -171,6 +173,18 @@ internal static class PostgresSchema
         // The store's statements are few and fixed per shape; preparing them saves the parse on every call.
         if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 64;
         b.IncludeErrorDetail = false; // error details can quote stored values
+        // A sequential scan in a serializable transaction locks the whole table against every other writer, and on a
+        // young database (few rows, no statistics yet) the planner picks one even for a key look-up: every sign-in
+        // then collided with every claim. Index scans lock pages and rows only. A scan left with no other way (a tiny
+        // table without an index) then carries a huge cost, which would have PostgreSQL compile the statement's JIT
+        // code, hundreds of milliseconds each time: the store's statements are short, JIT never pays for them. Given at
+        // connection start, the settings outlive the pool's reset between calls; the operator's own options come after
+        // them, so they win.
+        b.Options = string.IsNullOrWhiteSpace(b.Options) ? PlannerOptions : PlannerOptions + " " + b.Options;
+        // The pool's reset on every return (RESET ALL, DISCARD and the rest, run before the next statement) was the
+        // largest single item of the database's time in a claim-heavy run. The store leaves no session state behind:
+        // transactions end on every path, locks are transaction locks, the listener has a connection of its own.
+        if (!Mentions(connectionString, "No Reset On Close", "NoResetOnClose")) b.NoResetOnClose = true;
         // After a failover the promoted standby is remembered as read-only for this long; the default of 10 s would
         // keep every server away from the new primary for that long.
         if (b.Host?.Contains(',', StringComparison.Ordinal) == true && b.HostRecheckSeconds == 10) b.HostRecheckSeconds = 1;

@@ -23,7 +23,7 @@ internal sealed partial class PostgresStoreTransaction
         return await ReadLedgerAsync(cmd);
     }
 
-    private async ValueTask<List<LedgerEntry>> ReadLedgerAsync(NpgsqlCommand cmd)
+    private async ValueTask<List<LedgerEntry>> ReadLedgerAsync(NpgsqlBatch cmd)
     {
         var list = new List<LedgerEntry>();
         await using var r = await cmd.ExecuteReaderAsync(cancel);

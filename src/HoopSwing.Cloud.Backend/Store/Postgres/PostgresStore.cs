@@ -31,9 +31,9 @@ internal sealed class PostgresStore : ICloudStore
     private const int ReservedConnections = 4;
     private const int DefaultCallsAtOnce = 32;
     private static readonly TimeSpan SlotWait = TimeSpan.FromSeconds(10);
-    // How long a write waits for its changes to be numbered before it answers anyway. Only a writing transaction
-    // left open on the database server (any database of it: transaction ids are the server's) holds numbering back;
-    // the wait keeps such a stall from costing every write more than this.
+    // How long a catch-up keeps trying to have the commits it was asked for numbered. Only a writing transaction left
+    // open on the database server (any database of it: transaction ids are the server's) holds numbering back; past
+    // this the safety net's ticks take over.
     private static readonly TimeSpan CoverWait = TimeSpan.FromSeconds(2);
 
     private readonly NpgsqlDataSource _source;
@@ -43,10 +43,13 @@ internal sealed class PostgresStore : ICloudStore
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _slots;
     private readonly CoalescedRun _sequencer;
+    private readonly CoalescedRun _catchUp;
     private readonly Timer _safetyNet;
     private NpgsqlConnection? _listenConnection;
     // Every transaction with an id below this has had its changes numbered (as far as this process has seen).
     private long _covered;
+    // The largest transaction id whose changes a commit here has asked to have numbered.
+    private long _wanted;
     private long _serializationRetries;
     private long _sequencerRuns;
 
@@ -80,6 +83,7 @@ internal sealed class PostgresStore : ICloudStore
         CallsAtOnce = callsAtOnce;
         _slots = new SemaphoreSlim(callsAtOnce, callsAtOnce);
         _sequencer = new CoalescedRun(SequenceOnceAsync);
+        _catchUp = new CoalescedRun(CatchUpAsync);
         _listener = new Thread(Listen) { IsBackground = true, Name = "cloud change notifications" };
         // A server that stopped between a commit and numbering it leaves rows behind; any other server numbers them.
         _safetyNet = new Timer(_ => _ = SequenceQuietlyAsync());
@@ -156,6 +160,7 @@ internal sealed class PostgresStore : ICloudStore
                     var tx = new PostgresStoreTransaction(c, t, Location, cancel);
                     var r = await work(tx);
                     long id = tx.Changes.Count > 0 ? await tx.AppendChangesAsync() : 0;
+                    await tx.FlushAsync();
                     await t.CommitAsync(cancel);
                     return (r, id);
                 }, cancel);
@@ -175,12 +180,9 @@ internal sealed class PostgresStore : ICloudStore
                 throw new CloudException(CloudErrorCode.Unavailable,
                     $"The cloud database at {Location} is too busy: a write lost {attempt + 1} conflicts in a row; try again.", e);
             }
-            if (xid != 0)
-            {
-                // The write is committed whatever happens next; what follows only makes the feed tell of it before we answer.
-                await CoverAsync(xid);
-                if (Committed is { } committed) await committed();
-            }
+            // Committed: the answer does not wait for the feed. Numbering is a second transaction and, with several
+            // servers, often a wait for another server's run; the change reaches the streams a moment after.
+            if (xid != 0) Announce(xid);
             return result;
         }
     }
@@ -188,7 +190,9 @@ internal sealed class PostgresStore : ICloudStore
     public Task<T> ReadAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel) => OnConnectionAsync(async c =>
     {
         await using var t = await c.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancel);
-        var r = await work(new PostgresStoreTransaction(c, t, Location, cancel));
+        var tx = new PostgresStoreTransaction(c, t, Location, cancel);
+        var r = await work(tx);
+        await tx.FlushAsync();
         await t.CommitAsync(cancel);
         return r;
     }, cancel);
@@ -261,27 +265,44 @@ internal sealed class PostgresStore : ICloudStore
     // ---- numbering the changes ----
 
     /// <summary>
-    /// Waits until the changes of transaction <paramref name="xid"/> have been numbered, by this process or another.
-    /// Bounded: a transaction still running from before ours holds the numbering back, and a write must not hang on
-    /// it; its rows are then numbered by a later run and reach the feed a little later.
+    /// Has the changes of transaction <paramref name="xid"/> numbered soon, by this process or another, without
+    /// making the writer wait: one catch-up at a time runs for every commit that asks while it is under way.
     /// </summary>
-    private async Task CoverAsync(long xid)
+    private void Announce(long xid)
     {
+        long wanted;
+        while ((wanted = Interlocked.Read(ref _wanted)) < xid && Interlocked.CompareExchange(ref _wanted, xid, wanted) != wanted) { }
+        _ = CatchUpQuietlyAsync();
+    }
+
+    private async Task CatchUpQuietlyAsync()
+    {
+        try
+        {
+            await _catchUp.RunAsync();
+        }
+        catch (Exception e)
+        {
+            // Nobody waits on it: the commits are made, and the safety net numbers their changes on a later tick. A
+            // store closing under it has nothing to report.
+            if (!_stop.IsCancellationRequested) Trace.TraceWarning("Cloud change feed: numbering the changes failed: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Runs the sequencer until every commit announced so far is numbered, then makes this process's feed read.
+    /// Bounded: a transaction still running from before them holds the numbering back; their changes then follow on
+    /// the safety net's ticks once it ends.
+    /// </summary>
+    private async Task CatchUpAsync()
+    {
+        long target = Interlocked.Read(ref _wanted);
         var deadline = Stopwatch.GetTimestamp() + (long)(CoverWait.TotalSeconds * Stopwatch.Frequency);
         int pauseMs = 1;
-        while (Interlocked.Read(ref _covered) <= xid)
+        while (Interlocked.Read(ref _covered) <= target)
         {
-            try
-            {
-                await _sequencer.RunAsync();
-            }
-            catch (Exception e)
-            {
-                // Never the write's failure: it is committed. The safety net numbers its changes on a later tick.
-                Trace.TraceWarning("Cloud change feed: numbering the changes failed: " + e.Message);
-                return;
-            }
-            if (Interlocked.Read(ref _covered) > xid) return;
+            await _sequencer.RunAsync();
+            if (Interlocked.Read(ref _covered) > target) break;
             if (Stopwatch.GetTimestamp() > deadline || _stop.IsCancellationRequested)
             {
                 Trace.TraceWarning($"Cloud change feed: a commit's changes are not numbered yet after {CoverWait.TotalSeconds:0} s (an older transaction is still running); they follow once it ends.");
@@ -291,6 +312,7 @@ internal sealed class PostgresStore : ICloudStore
             await Task.Delay(pauseMs);
             pauseMs = Math.Min(pauseMs * 2, 50);
         }
+        if (Committed is { } committed) await committed();
     }
 
     /// <summary>Number the changes of finished transactions now; for tests and the safety net.</summary>
@@ -460,11 +482,36 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
 {
     internal List<string> Changes { get; } = [];
 
-    private NpgsqlCommand Command(string sql, params object?[] args)
+    // Writes whose outcome nothing reads (a document's new version, a ledger row) wait here and go to the database
+    // with the transaction's next statement, in the same round trip: a claim's writes travel with its next read and
+    // with the recording of its changes instead of one by one.
+    private readonly List<NpgsqlBatchCommand> _deferred = [];
+
+    /// <summary>A statement to run, with the deferred writes ahead of it; its results are the statement's own.</summary>
+    private NpgsqlBatch Command(string sql, params object?[] args)
     {
-        var cmd = new NpgsqlCommand(sql, connection, transaction);
+        var batch = new NpgsqlBatch(connection, transaction);
+        foreach (var d in _deferred) batch.BatchCommands.Add(d);
+        _deferred.Clear();
+        batch.BatchCommands.Add(Statement(sql, args));
+        return batch;
+    }
+
+    private static NpgsqlBatchCommand Statement(string sql, object?[] args)
+    {
+        var cmd = new NpgsqlBatchCommand(sql);
         foreach (var a in args) cmd.Parameters.Add(a as NpgsqlParameter ?? new NpgsqlParameter { Value = a ?? DBNull.Value });
         return cmd;
+    }
+
+    /// <summary>Sends the deferred writes now: before the commit, or before a statement on another connection.</summary>
+    internal async ValueTask FlushAsync()
+    {
+        if (_deferred.Count == 0) return;
+        await using var batch = new NpgsqlBatch(connection, transaction);
+        foreach (var d in _deferred) batch.BatchCommands.Add(d);
+        _deferred.Clear();
+        await batch.ExecuteNonQueryAsync(cancel);
     }
 
     internal async ValueTask<T> ScalarAsync<T>(string sql, params object?[] args)
@@ -482,7 +529,8 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
     private async ValueTask<int> ExecAsync(string sql, params object?[] args)
     {
         await using var cmd = Command(sql, args);
-        return await cmd.ExecuteNonQueryAsync(cancel);
+        await cmd.ExecuteNonQueryAsync(cancel);
+        return cmd.BatchCommands[^1].RecordsAffected;
     }
 
     /// <summary>
@@ -543,29 +591,32 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
             names.Add(name);
             keys.Add(key);
         }
-        // The document and its changed index rows in one statement (the CTE's id ties the two together); it says
-        // whether the document is new.
-        bool fresh;
-        await using (var cmd = Command("""
+        // The document, its changed index rows and the rows of fields that left it, in one statement (the CTE's id
+        // ties them together), which waits to go with the transaction's next one. Fields that left are known to be
+        // none for a new document, and when this transaction saw the document already and no field went; a look for
+        // them is a read of the index around the document, which other writers' new rows collide with, so it is made
+        // only where needed, and skipped by the database when the document turns out new.
+        string[]? gone = before is null ? null : [.. before.Keys.Where(k => !now.ContainsKey(k))];
+        const string Document = """
             WITH d AS (
                 INSERT INTO documents(path, parent, doc_id, data, created_ms, updated_ms) VALUES ($1, $2, $3, $4, $5, $5)
                 ON CONFLICT(path) DO UPDATE SET data = excluded.data, updated_ms = excluded.updated_ms
-                RETURNING id, (xmax = 0) AS fresh),
-            f AS (
-                INSERT INTO doc_fields(doc, parent, name, vkey) SELECT (SELECT id FROM d), $2, n, v FROM unnest($6::text[], $7::text[]) AS t(n, v)
-                ON CONFLICT(doc, name) DO UPDATE SET vkey = excluded.vkey)
-            SELECT fresh FROM d
-            """,
-            path, parent, CloudPath.IdOf(path), new NpgsqlParameter { Value = PostgresSchema.Encode(fields), NpgsqlDbType = NpgsqlDbType.Jsonb },
-            nowMs, names.ToArray(), keys.ToArray()))
-            fresh = (bool)(await cmd.ExecuteScalarAsync(cancel))!;
-        // A field that left the document loses its index row (the statement above only wrote the rows it had). Known
-        // to be none for a new document, and when this transaction saw the document already and no field went; a
-        // look for them is a read of the index around the document, which other writers' new rows collide with.
-        if (!fresh && before is null)
-            await ExecAsync("DELETE FROM doc_fields WHERE doc = (SELECT id FROM documents WHERE path = $1) AND NOT (name = ANY($2))", path, now.Keys.ToArray());
-        else if (!fresh && before!.Keys.Where(k => !now.ContainsKey(k)).ToArray() is { Length: > 0 } gone)
-            await ExecAsync("DELETE FROM doc_fields WHERE doc = (SELECT id FROM documents WHERE path = $1) AND name = ANY($2)", path, gone);
+                RETURNING id, (xmax = 0) AS fresh)
+            """;
+        const string Index = """
+            INSERT INTO doc_fields(doc, parent, name, vkey) SELECT (SELECT id FROM d), $2, n, v FROM unnest($6::text[], $7::text[]) AS t(n, v)
+            ON CONFLICT(doc, name) DO UPDATE SET vkey = excluded.vkey
+            """;
+        // No statement of the batch but the last may return rows: the last one's rows are what its caller reads.
+        string sql = gone is { Length: 0 }
+            ? Document + "\n" + Index
+            : Document + ", f AS (" + Index + ")\nDELETE FROM doc_fields WHERE doc = (SELECT id FROM d) AND NOT (SELECT fresh FROM d) AND "
+                + (gone is null ? "NOT (name = ANY($8))" : "name = ANY($8)");
+        var write = Statement(sql,
+            [path, parent, CloudPath.IdOf(path), new NpgsqlParameter { Value = PostgresSchema.Encode(fields), NpgsqlDbType = NpgsqlDbType.Jsonb },
+            nowMs, names.ToArray(), keys.ToArray(), .. (gone is null ? new object?[] { now.Keys.ToArray() } : gone.Length > 0 ? [gone] : [])]);
+        _deferred.Add(write);
+        if (transaction is null) await FlushAsync();
         _indexed[path] = now;
         Changes.Add(path);
     }
@@ -612,9 +663,17 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
         var args = new List<object?> { collection };
         for (int i = 0; i < filters.Count; i++)
         {
-            string op = filters[i].Op == FilterOp.Equal ? "=" : "<>";
             // A document lacking the field has no index row, so both filters leave it out, as the cloud's do.
-            sql.Append(System.Globalization.CultureInfo.InvariantCulture, $" JOIN doc_fields f{i} ON f{i}.doc = d.id AND f{i}.parent = $1 AND f{i}.name = ${args.Count + 1} AND f{i}.vkey {op} ${args.Count + 2}");
+            if (filters[i].Op == FilterOp.Equal)
+                sql.Append(System.Globalization.CultureInfo.InvariantCulture, $" JOIN doc_fields f{i} ON f{i}.doc = d.id AND f{i}.parent = $1 AND f{i}.name = ${args.Count + 1} AND f{i}.vkey = ${args.Count + 2}");
+            else
+                // The two ranges either side of the value, each read straight from the value index: "<>" could only
+                // be checked on every row of the field, and under serializable isolation every row read is a lock
+                // that other players' writes collide with (an open offer was looked for among all the completed ones).
+                sql.Append(System.Globalization.CultureInfo.InvariantCulture, $"""
+                     JOIN (SELECT doc FROM doc_fields WHERE parent = $1 AND name = ${args.Count + 1} AND vkey < ${args.Count + 2}
+                     UNION ALL SELECT doc FROM doc_fields WHERE parent = $1 AND name = ${args.Count + 1} AND vkey > ${args.Count + 2}) f{i} ON f{i}.doc = d.id
+                    """);
             args.Add(filters[i].Field);
             args.Add(PostgresSchema.IndexKey(filters[i].Value));
         }
@@ -643,7 +702,7 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
         return result;
     }
 
-    private NpgsqlCommand IndexOnly(string select, string collection, IReadOnlyList<QueryFilter> filters)
+    private NpgsqlBatch IndexOnly(string select, string collection, IReadOnlyList<QueryFilter> filters, long limit = -1)
     {
         if (filters.Count == 0) throw new ArgumentException("An index-only count needs at least one filter.", nameof(filters));
         var sql = new System.Text.StringBuilder(select).Append(" FROM doc_fields f0");
@@ -656,19 +715,27 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
             args.Add(PostgresSchema.IndexKey(filters[i].Value));
             sql.Append(System.Globalization.CultureInfo.InvariantCulture, $" AND f{i}.vkey {(filters[i].Op == FilterOp.Equal ? "=" : "<>")} ${2 * i + 3}");
         }
-        if (select == "SELECT 1") sql.Append(" LIMIT 1");
+        if (limit >= 0)
+        {
+            args.Add(limit);
+            sql.Append(System.Globalization.CultureInfo.InvariantCulture, $" LIMIT ${args.Count}");
+        }
         return Command(sql.ToString(), [.. args]);
     }
 
-    public async ValueTask<long> CountAsync(string collection, IReadOnlyList<QueryFilter> filters)
+    public async ValueTask<long> CountAsync(string collection, IReadOnlyList<QueryFilter> filters, long upTo = long.MaxValue)
     {
-        await using var cmd = IndexOnly("SELECT count(*)", collection, filters);
+        if (upTo <= 0) return 0;
+        // Bounded, the scan stops at the bound: under serializable isolation every row it reads is a lock, and past a
+        // few dozen on one table PostgreSQL folds them into one on the whole table, which every writer then hits.
+        await using var cmd = upTo == long.MaxValue ? IndexOnly("SELECT count(*)", collection, filters) : IndexOnly("SELECT 1", collection, filters, upTo);
+        if (upTo != long.MaxValue) cmd.BatchCommands[^1].CommandText = "SELECT count(*) FROM (" + cmd.BatchCommands[^1].CommandText + ") bounded";
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public async ValueTask<bool> AnyAsync(string collection, IReadOnlyList<QueryFilter> filters)
     {
-        await using var cmd = IndexOnly("SELECT 1", collection, filters);
+        await using var cmd = IndexOnly("SELECT 1", collection, filters, 1);
         return await cmd.ExecuteScalarAsync(cancel) is not null;
     }
 
@@ -761,7 +828,7 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
         return await ReadAccountsAsync(cmd);
     }
 
-    private async ValueTask<List<AccountRow>> ReadAccountsAsync(NpgsqlCommand cmd)
+    private async ValueTask<List<AccountRow>> ReadAccountsAsync(NpgsqlBatch cmd)
     {
         var rows = new List<AccountRow>();
         await using var r = await cmd.ExecuteReaderAsync(cancel);
@@ -804,8 +871,12 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
 
     // ---- the ledger ----
 
-    public async ValueTask AppendLedgerAsync(string uid, string field, long delta, long balance, string reason, long nowMs) =>
-        await ExecAsync("INSERT INTO ledger(uid, field, delta, balance, reason, at_ms) VALUES ($1, $2, $3, $4, $5, $6)", uid, field, delta, balance, reason, nowMs);
+    public async ValueTask AppendLedgerAsync(string uid, string field, long delta, long balance, string reason, long nowMs)
+    {
+        // Goes with the transaction's next statement: nothing reads its outcome, and a failure still ends the transaction.
+        _deferred.Add(Statement("INSERT INTO ledger(uid, field, delta, balance, reason, at_ms) VALUES ($1, $2, $3, $4, $5, $6)", [uid, field, delta, balance, reason, nowMs]));
+        if (transaction is null) await FlushAsync();
+    }
 
     public async ValueTask<List<LedgerEntry>> LedgerAsync(string uid)
     {

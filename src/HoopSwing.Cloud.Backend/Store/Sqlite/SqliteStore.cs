@@ -75,7 +75,9 @@ internal sealed partial class SqliteStoreTransaction(Tx tx) : IStoreTransaction
     public ValueTask<List<StoredDocument>> QueryAsync(string collection, IReadOnlyList<QueryFilter> filters, int limit = -1, List<string>? damaged = null) =>
         DocumentStore.QueryAsync(tx, collection, filters, limit, damaged);
 
-    public ValueTask<long> CountAsync(string collection, IReadOnlyList<QueryFilter> filters) => DocumentStore.CountAsync(tx, collection, filters);
+    // One writer at a time here, so reading past the bound costs no conflicts; the answer is held to it all the same.
+    public async ValueTask<long> CountAsync(string collection, IReadOnlyList<QueryFilter> filters, long upTo = long.MaxValue) =>
+        upTo <= 0 ? 0 : Math.Min(upTo, await DocumentStore.CountAsync(tx, collection, filters));
     public ValueTask<bool> AnyAsync(string collection, IReadOnlyList<QueryFilter> filters) => DocumentStore.AnyAsync(tx, collection, filters);
     public ValueTask<Dictionary<string, object?>> IndexedTextsAsync(string path, IReadOnlyList<string> names) => DocumentStore.IndexedTextsAsync(tx, path, names);
     public ValueTask<List<string>> ListPathsAsync(string collection) => DocumentStore.ListPathsAsync(tx, collection);
