@@ -48,7 +48,7 @@ public sealed class SerializableFootprintTests : IDisposable, IRunsOnPostgres
             await store.WriteAsync(async tx =>
             {
                 string id = await tx.EnsureAccountAsync($"player{n}", "https://issuer.test", $"subject{n}", $"p{n}@example.com", "P", "", 1);
-                await tx.InsertSessionAsync($"session{n}", id, "hash", 1);
+                await tx.InsertSessionAsync($"session{n}", id, "hash", 1, 86_400_000);
                 await tx.PutAsync(Paths.User(id), profile, 1);
                 return 0;
             }, None);
