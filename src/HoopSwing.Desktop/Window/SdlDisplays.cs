@@ -23,41 +23,62 @@ internal static class SdlDisplays
         public IntPtr DriverData;
     }
 
-    // Plain function pointers with blittable arguments: the calls need no marshalling code, so none is generated
-    // and compiled while the window opens (a delegate per export cost a stub each on the start-up path).
-    private sealed unsafe class Api
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int CountFn();
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int RectFn(int display, out SdlRect rect);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int ModeFn(int display, out SdlDisplayMode mode);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int WindowDisplayFn(IntPtr window);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate uint MouseFn(out int x, out int y);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int SetHintFn([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value);
+
+    private sealed class Api
     {
-        public required delegate* unmanaged[Cdecl]<int> Count;
-        public required delegate* unmanaged[Cdecl]<int, SdlRect*, int> Bounds;
-        public required delegate* unmanaged[Cdecl]<int, SdlRect*, int> Usable;
-        public required delegate* unmanaged[Cdecl]<int, SdlDisplayMode*, int> CurrentMode;
-        public required delegate* unmanaged[Cdecl]<IntPtr, int> WindowDisplay;
-        public required delegate* unmanaged[Cdecl]<int*, int*, uint> GlobalMouse;
-        public required delegate* unmanaged[Cdecl]<byte*, byte*, int> SetHint;
+        public required CountFn Count;
+        public required RectFn Bounds;
+        public required RectFn Usable;
+        public required ModeFn CurrentMode;
+        public required WindowDisplayFn WindowDisplay;
+        public required MouseFn GlobalMouse;
+        public required SetHintFn SetHint;
     }
 
     private static readonly Lazy<Api?> Library = new(Load);
 
-    private static unsafe Api? Load()
+    private static Api? Load()
     {
         foreach (var candidate in HoopSwing.Desktop.Input.SdlLibrary.Candidates())
         {
             if (!NativeLibrary.TryLoad(candidate, out var handle)) continue;
-            IntPtr Get(string name) => NativeLibrary.TryGetExport(handle, name, out var f) ? f : IntPtr.Zero;
-            IntPtr count = Get("SDL_GetNumVideoDisplays"), bounds = Get("SDL_GetDisplayBounds"),
-                usable = Get("SDL_GetDisplayUsableBounds"), mode = Get("SDL_GetCurrentDisplayMode"),
-                windowDisplay = Get("SDL_GetWindowDisplayIndex"), mouse = Get("SDL_GetGlobalMouseState"), hint = Get("SDL_SetHint");
-            if (count == 0 || bounds == 0 || usable == 0 || mode == 0 || windowDisplay == 0 || mouse == 0 || hint == 0)
+            T? Get<T>(string name) where T : Delegate =>
+                NativeLibrary.TryGetExport(handle, name, out var f) ? Marshal.GetDelegateForFunctionPointer<T>(f) : null;
+            var count = Get<CountFn>("SDL_GetNumVideoDisplays");
+            var bounds = Get<RectFn>("SDL_GetDisplayBounds");
+            var usable = Get<RectFn>("SDL_GetDisplayUsableBounds");
+            var mode = Get<ModeFn>("SDL_GetCurrentDisplayMode");
+            var windowDisplay = Get<WindowDisplayFn>("SDL_GetWindowDisplayIndex");
+            var mouse = Get<MouseFn>("SDL_GetGlobalMouseState");
+            var hint = Get<SetHintFn>("SDL_SetHint");
+            if (count is null || bounds is null || usable is null || mode is null || windowDisplay is null || mouse is null || hint is null)
                 continue;
             return new Api
             {
-                Count = (delegate* unmanaged[Cdecl]<int>)count,
-                Bounds = (delegate* unmanaged[Cdecl]<int, SdlRect*, int>)bounds,
-                Usable = (delegate* unmanaged[Cdecl]<int, SdlRect*, int>)usable,
-                CurrentMode = (delegate* unmanaged[Cdecl]<int, SdlDisplayMode*, int>)mode,
-                WindowDisplay = (delegate* unmanaged[Cdecl]<IntPtr, int>)windowDisplay,
-                GlobalMouse = (delegate* unmanaged[Cdecl]<int*, int*, uint>)mouse,
-                SetHint = (delegate* unmanaged[Cdecl]<byte*, byte*, int>)hint,
+                Count = count,
+                Bounds = bounds,
+                Usable = usable,
+                CurrentMode = mode,
+                WindowDisplay = windowDisplay,
+                GlobalMouse = mouse,
+                SetHint = hint,
             };
         }
         return null;
@@ -71,37 +92,30 @@ internal static class SdlDisplays
     public static void PreferPhysicalPixels()
     {
         if (!OperatingSystem.IsWindows()) return;
-        if (Library.Value is not { } api) return;
-        unsafe
-        {
-            fixed (byte* name = "SDL_WINDOWS_DPI_AWARENESS\0"u8, value = "permonitorv2\0"u8)
-                _ = api.SetHint(name, value);
-        }
+        Library.Value?.SetHint("SDL_WINDOWS_DPI_AWARENESS", "permonitorv2");
     }
 
     /// <summary>Every connected display, in SDL's order; empty when SDL's video is not running.</summary>
-    public static unsafe IReadOnlyList<DisplayArea> All()
+    public static IReadOnlyList<DisplayArea> All()
     {
         if (Library.Value is not { } api) return [];
         int n = api.Count();
         var list = new List<DisplayArea>(Math.Max(0, n));
         for (int i = 0; i < n; i++)
         {
-            SdlRect b, usable;
-            if (api.Bounds(i, &b) != 0) continue;
+            if (api.Bounds(i, out var b) != 0) continue;
             // A display whose work area is unknown is all usable.
-            var u = api.Usable(i, &usable) == 0 && usable.W > 0 && usable.H > 0 ? usable : b;
+            var u = api.Usable(i, out var usable) == 0 && usable.W > 0 && usable.H > 0 ? usable : b;
             list.Add(new DisplayArea(new ScreenRect(b.X, b.Y, b.W, b.H), new ScreenRect(u.X, u.Y, u.W, u.H), RefreshRate(api, i)));
         }
         return list;
     }
 
     /// <summary>The display under the mouse pointer (where the player is looking), else the first.</summary>
-    public static unsafe int UnderPointer(IReadOnlyList<DisplayArea> displays)
+    public static int UnderPointer(IReadOnlyList<DisplayArea> displays)
     {
         if (Library.Value is not { } api) return 0;
-        int x, y;
-        _ = api.GlobalMouse(&x, &y);
+        api.GlobalMouse(out int x, out int y);
         for (int i = 0; i < displays.Count; i++)
         {
             var b = displays[i].Bounds;
@@ -111,16 +125,13 @@ internal static class SdlDisplays
     }
 
     /// <summary>The refresh rate of the display the window is on, in Hz; 0 when unknown.</summary>
-    public static unsafe int RefreshRateOf(IntPtr window)
+    public static int RefreshRateOf(IntPtr window)
     {
         if (Library.Value is not { } api || window == IntPtr.Zero) return 0;
         int display = api.WindowDisplay(window);
         return display < 0 ? 0 : RefreshRate(api, display);
     }
 
-    private static unsafe int RefreshRate(Api api, int display)
-    {
-        SdlDisplayMode mode;
-        return api.CurrentMode(display, &mode) == 0 && mode.RefreshRate > 0 ? mode.RefreshRate : 0;
-    }
+    private static int RefreshRate(Api api, int display) =>
+        api.CurrentMode(display, out var mode) == 0 && mode.RefreshRate > 0 ? mode.RefreshRate : 0;
 }
