@@ -1,4 +1,4 @@
-using System.CommandLine;
+using System.Reflection;
 using HoopSwing.Engine;
 
 namespace HoopSwing.Desktop;
@@ -11,15 +11,27 @@ public static class Program
     /// <param name="environment">Reads the process environment unless a test gives its own.</param>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?>? environment = null)
     {
-        var cli = new DesktopCommandLine();
-        cli.Root.SetAction(parsed => GameHost.Run(cli.Read(parsed), stdout, stderr, environment: environment));
-        var result = cli.Parse(args);
+        var result = DesktopCommandLine.Parse(args);
+        if (result.HelpRequested)
+        {
+            stdout.Write(DesktopCommandLine.Help(ProgramName()));
+            return ExitCodes.Ok;
+        }
+        if (result.VersionRequested)
+        {
+            stdout.WriteLine(typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "unknown");
+            return ExitCodes.Ok;
+        }
         if (result.Errors.Count > 0)
         {
             foreach (var error in result.Errors) stderr.WriteLine($"hoopswing: {error.Message}");
             stderr.WriteLine("Run with --help to see the options.");
             return ExitCodes.BadInput;
         }
-        return result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        return GameHost.Run(DesktopCommandLine.Read(result), stdout, stderr, environment: environment);
     }
+
+    private static string ProgramName() =>
+        Environment.ProcessPath is { Length: > 0 } path ? Path.GetFileNameWithoutExtension(path) : "hoopswing";
 }

@@ -82,6 +82,33 @@ public class AtlasDrawingTests
     }
 
     [GpuFact]
+    public void A_picture_that_can_be_read_back_lets_its_pixels_go_once_on_the_gpu_and_a_second_device_reads_them_back()
+    {
+        var red = Solid("red", 4, 4, 255, 0, 0).Pixels;
+        int reads = 0;
+        var art = new Texture("art", 4, 4, (byte[])red.Clone(), () => { reads++; return (byte[])red.Clone(); });
+        var plain = Solid("plain", 4, 4, 0, 255, 0);
+        void Draw(IDrawSurface s)
+        {
+            s.DrawTexture(art, new RectInt(0, 0, 4, 4), new Vector2(40, 80), new Vector2(40, 40), new Vector2(0.5f, 0.5f), 0f, Color.White);
+            s.DrawTexture(plain, new RectInt(0, 0, 4, 4), new Vector2(120, 80), new Vector2(40, 40), new Vector2(0.5f, 0.5f), 0f, Color.White);
+        }
+
+        var (first, _) = GpuThread.Run(d => Render(d, fonts => new SpriteBatchSurface(d, fonts), Draw));
+        Assert.Equal((false, true, 0), (art.HoldsPixels, plain.HoldsPixels, reads));
+        var (second, _) = GpuThread.Run(d => Render(d, fonts => new SpriteBatchSurface(d, fonts), Draw));
+        Assert.Equal(1, reads);
+        foreach (var picture in new[] { first, second })
+            Assert.Equal((new XColor(255, 0, 0, 255), new XColor(0, 255, 0, 255)), (picture[80 * Size + 40], picture[80 * Size + 120]));
+
+        // Changed in place, the pixels are the texture's own: never let go again.
+        art.Pixels[0] = 1;
+        art.MarkChanged();
+        Assert.False(art.ReleasePixels());
+        Assert.Equal(1, art.Pixels[0]);
+    }
+
+    [GpuFact]
     public void A_first_page_that_fills_grows_in_the_middle_of_a_frame_and_everything_drawn_that_frame_still_shows()
     {
         var small = Solid("small", 30, 30, 200, 40, 40);

@@ -11,13 +11,15 @@ public class CommandLineTests
     [InlineData("--headless --frames 120", null, null, true, 120, null, null, null)]
     [InlineData("--screenshot shot.png", null, null, false, null, "shot.png", DesktopCommandLine.DefaultScreenshotFrames, null)]
     [InlineData("--screenshot shot.png --after-frames 90 --seed -7", null, null, false, null, "shot.png", 90, -7)]
+    [InlineData("--scene=sandbox --profile:p1 --seed=-3", "sandbox", "p1", false, null, null, null, -3)]
+    [InlineData("--headless false --seed 1", null, null, false, null, null, null, 1)]
+    [InlineData("--headless=true --frames=5", null, null, true, 5, null, null, null)]
     public void Valid_command_lines_read_into_launch_options(string args, string? scene, string? profile, bool headless,
         int? frames, string? screenshotName, int? afterFrames, int? seed)
     {
-        var cli = new DesktopCommandLine();
-        var result = cli.Parse(Split(args));
+        var result = DesktopCommandLine.Parse(Split(args));
         Assert.Empty(result.Errors);
-        var o = cli.Read(result);
+        var o = DesktopCommandLine.Read(result);
         Assert.Equal(scene, o.Scene);
         Assert.Equal(profile, o.Profile);
         Assert.Equal(headless, o.Headless);
@@ -42,11 +44,17 @@ public class CommandLineTests
     [InlineData("--headless --probe p.json", "cannot be combined with --headless")]
     [InlineData("--seed lots", "lots")]
     [InlineData("--bogus", "--bogus")]
+    [InlineData("extra", "'extra' is not an option")]
+    [InlineData("--scene", "--scene needs a value (NAME).")]
+    [InlineData("--scene --headless", "--scene needs a value (NAME).")]
+    [InlineData("--scene a --scene b", "--scene was given more than once.")]
+    [InlineData("--timings=yes", "--timings takes no value, or true or false (got 'yes').")]
+    [InlineData("--data-dir=", "--data-dir: '' is not a usable path.")]
     [InlineData("--sign-in-as \"Ana <ana@example.com>\"", "not an e-mail address")]
     [InlineData("--sign-in-as nobody", "not an e-mail address")]
     public void Invalid_command_lines_are_refused_with_a_clear_message(string args, string expected)
     {
-        var result = new DesktopCommandLine().Parse(Split(args));
+        var result = DesktopCommandLine.Parse(Split(args));
         Assert.Contains(result.Errors, e => e.Message.Contains(expected, StringComparison.Ordinal));
     }
 
@@ -87,10 +95,9 @@ public class CommandLineTests
     [InlineData("--probe p.json --warmup 0 --frames 60 --no-vsync", 0, 60, true)]
     public void A_probe_run_reads_its_warm_up_and_measured_frames(string args, int warmup, int frames, bool noVsync)
     {
-        var cli = new DesktopCommandLine();
-        var result = cli.Parse(Split(args));
+        var result = DesktopCommandLine.Parse(Split(args));
         Assert.Empty(result.Errors);
-        var o = cli.Read(result);
+        var o = DesktopCommandLine.Read(result);
         Assert.Equal("p.json", Path.GetFileName(o.ProbePath));
         Assert.True(Path.IsPathRooted(o.ProbePath));
         Assert.Equal((warmup, frames, noVsync, false), (o.ProbeWarmup, o.Frames, o.NoVsync, o.Headless));
@@ -105,10 +112,9 @@ public class CommandLineTests
     [InlineData("--autoplay=Precise", HoopSwing.Game.Platform.AutoplayMode.Precise)]
     public void The_bot_plays_like_a_person_unless_asked_for_the_practised_one(string args, HoopSwing.Game.Platform.AutoplayMode? mode)
     {
-        var cli = new DesktopCommandLine();
-        var result = cli.Parse(Split(args));
+        var result = DesktopCommandLine.Parse(Split(args));
         Assert.Empty(result.Errors);
-        Assert.Equal(mode, cli.Read(result).Autoplay);
+        Assert.Equal(mode, DesktopCommandLine.Read(result).Autoplay);
     }
 
     [Fact]
@@ -117,8 +123,18 @@ public class CommandLineTests
         var output = new StringWriter();
         int code = Program.Run(["--help"], output, new StringWriter());
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--scene", "--data-dir", "--profile", "--headless", "--frames", "--screenshot", "--after-frames", "--seed", "--sign-in-as", "--probe", "--warmup", "--no-vsync", "--timings", "--autoplay", "--cloud" })
+        foreach (var option in new[] { "--scene", "--data-dir", "--profile", "--headless", "--frames", "--screenshot", "--after-frames", "--seed", "--sign-in-as", "--probe", "--warmup", "--no-vsync", "--timings", "--autoplay", "--cloud", "--help", "--version" })
             Assert.Contains(option, output.ToString());
+    }
+
+    [Fact]
+    public void Version_prints_the_build_on_one_line()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, Program.Run(["--version"], output, new StringWriter()));
+        var lines = output.ToString().TrimEnd().Split('\n');
+        Assert.Single(lines);
+        Assert.Matches(@"^\d+\.\d+\.\d+", lines[0]);
     }
 
     internal static string[] Split(string args)

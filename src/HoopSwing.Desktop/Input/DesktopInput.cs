@@ -43,13 +43,15 @@ public struct PolledDevices
 /// </summary>
 public sealed class DesktopInput
 {
-    private static readonly Key[] GameKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private static readonly Key[] GameKeys = KeysBesidesNone();
+    // Every key's slot in the held tables below.
+    private static readonly int KeySlots = Slots(GameKeys);
 
     private readonly Lock _gate = new();
     private readonly List<InputEvent> _queue = new();
     private readonly List<InputEvent> _frame = new();
-    private readonly bool[] _keyHeld = new bool[GameKeys.Max(k => (int)k) + 1];
-    private readonly bool[] _padHeld = new bool[GameKeys.Max(k => (int)k) + 1];
+    private readonly bool[] _keyHeld = new bool[KeySlots];
+    private readonly bool[] _padHeld = new bool[KeySlots];
     private bool _buttonHeld;
 
     /// <summary>True once mouse button events are delivered; until then the button is polled.</summary>
@@ -60,6 +62,28 @@ public sealed class DesktopInput
 
     /// <summary>F12 went down this frame (the window saves a screenshot).</summary>
     public bool ScreenshotPressed { get; private set; }
+
+    // Plain loops over the enum's values: the LINQ helpers over the key type have no precompiled
+    // code, and compiling their few dozen methods held up the window's first frame.
+    private static Key[] KeysBesidesNone()
+    {
+        var all = Enum.GetValues<Key>();
+        int n = 0;
+        foreach (var k in all)
+            if (k != Key.None) n++;
+        var keys = new Key[n];
+        n = 0;
+        foreach (var k in all)
+            if (k != Key.None) keys[n++] = k;
+        return keys;
+    }
+
+    private static int Slots(Key[] keys)
+    {
+        int max = 0;
+        foreach (var k in keys) max = Math.Max(max, (int)k);
+        return max + 1;
+    }
 
     /// <summary>Queues an event; callable from the window library's callbacks, on any thread.</summary>
     public void Enqueue(InputEvent e)

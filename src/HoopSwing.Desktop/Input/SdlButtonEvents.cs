@@ -15,25 +15,18 @@ internal sealed class SdlButtonEvents : IDisposable
     // Mouse events SDL makes up from touches; the touch panel already reports those fingers.
     private const uint TouchMouseId = 0xFFFFFFFF;
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate void WatchFn(IntPtr filter, IntPtr userData);
-
-    private readonly WatchFn _delete;
-    private readonly IntPtr _filterPointer;
-    // Held so the garbage collector keeps the callback SDL calls alive.
-    private readonly EventFilter _filter;
+    // Function pointers both ways, with nothing to marshal: no stubs are made and compiled while the window opens.
+    private readonly unsafe delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> _delete;
+    // SDL hands this back to the callback, which finds the watch by it; freed when the watch is removed.
+    private GCHandle _self;
     private readonly Action<InputEvent> _sink;
 
-    private SdlButtonEvents(WatchFn add, WatchFn delete, Action<InputEvent> sink)
+    private unsafe SdlButtonEvents(IntPtr add, IntPtr delete, Action<InputEvent> sink)
     {
-        _delete = delete;
+        _delete = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)delete;
         _sink = sink;
-        _filter = OnEvent;
-        _filterPointer = Marshal.GetFunctionPointerForDelegate(_filter);
-        add(_filterPointer, IntPtr.Zero);
+        _self = GCHandle.Alloc(this);
+        ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)add)((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&Filter, GCHandle.ToIntPtr(_self));
     }
 
     /// <summary>Watches the SDL library MonoGame loaded; null where it cannot be found (then the button is polled).</summary>
@@ -44,13 +37,16 @@ internal sealed class SdlButtonEvents : IDisposable
             if (!NativeLibrary.TryLoad(candidate, out var handle)) continue;
             if (!NativeLibrary.TryGetExport(handle, "SDL_AddEventWatch", out var add)
                 || !NativeLibrary.TryGetExport(handle, "SDL_DelEventWatch", out var delete)) continue;
-            return new SdlButtonEvents(Marshal.GetDelegateForFunctionPointer<WatchFn>(add),
-                Marshal.GetDelegateForFunctionPointer<WatchFn>(delete), sink);
+            return new SdlButtonEvents(add, delete, sink);
         }
         return null;
     }
 
-    private int OnEvent(IntPtr userData, IntPtr e)
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int Filter(IntPtr userData, IntPtr e) =>
+        GCHandle.FromIntPtr(userData).Target is SdlButtonEvents watch ? watch.OnEvent(e) : 1;
+
+    private int OnEvent(IntPtr e)
     {
         // SDL_MouseButtonEvent: type, timestamp, windowID, which (uint32 each), button, state, clicks, padding (bytes), x, y (int32).
         uint type = unchecked((uint)Marshal.ReadInt32(e, 0));
@@ -61,5 +57,10 @@ internal sealed class SdlButtonEvents : IDisposable
         return 1;
     }
 
-    public void Dispose() => _delete(_filterPointer, IntPtr.Zero);
+    public unsafe void Dispose()
+    {
+        if (!_self.IsAllocated) return;
+        _delete((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&Filter, GCHandle.ToIntPtr(_self));
+        _self.Free();
+    }
 }

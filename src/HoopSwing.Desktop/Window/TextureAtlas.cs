@@ -76,6 +76,8 @@ internal sealed class TextureAtlas : IDisposable
         }
         var image = Place(texture);
         Upload(image, texture);
+        // The GPU copy is the one drawn from now on; a picture that can be read back needs no second copy here.
+        texture.ReleasePixels();
         _entries[texture.Id] = new Entry(image, texture.Version, new WeakReference<Texture>(texture));
         return image;
     }

@@ -16,18 +16,61 @@ public sealed class Texture
         Name = name;
         Width = width;
         Height = height;
-        Pixels = rgba;
+        _pixels = rgba;
         Id = Interlocked.Increment(ref _nextId);
     }
+
+    /// <summary>
+    /// A picture that can be had again from where it came from (the art cache, or drawing it anew), so whoever
+    /// has copied it to the GPU may let go of the pixels here: <see cref="Pixels"/> reads them back if asked.
+    /// </summary>
+    public Texture(string name, int width, int height, byte[] rgba, Func<byte[]> reload) : this(name, width, height, rgba)
+    {
+        _reload = reload;
+    }
+
+    private byte[]? _pixels;
+    private Func<byte[]>? _reload;
 
     public int Id { get; }
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    /// <summary>Straight-alpha RGBA, row by row; read back from the source of a released picture.</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            var pixels = Volatile.Read(ref _pixels);
+            if (pixels is not null) return pixels;
+            pixels = _reload!();
+            if (pixels.Length != Width * Height * 4)
+                throw new InvalidOperationException($"Texture '{Name}' read back {pixels.Length} bytes instead of {Width * Height * 4}.");
+            Volatile.Write(ref _pixels, pixels);
+            return pixels;
+        }
+    }
+
     public int Version { get; private set; }
 
-    public void MarkChanged() => Version++;
+    /// <summary>True while the pixels are held here (always, for a texture that cannot read them back).</summary>
+    public bool HoldsPixels => Volatile.Read(ref _pixels) is not null;
+
+    /// <summary>Lets go of the pixels of a picture that can read them back; false (and kept) for any other.</summary>
+    public bool ReleasePixels()
+    {
+        if (_reload is null) return false;
+        Volatile.Write(ref _pixels, null);
+        return true;
+    }
+
+    /// <summary>The pixels were changed in place: they are the texture's own now, never released or read back.</summary>
+    public void MarkChanged()
+    {
+        _ = Pixels;
+        _reload = null;
+        Version++;
+    }
 
     /// <summary>A 1 × 1 texture of one colour, handy for panels and bars.</summary>
     public static Texture Solid(string name, Color c) =>

@@ -109,6 +109,11 @@ public static class ArtLibrary
                 _disk?.Store(texture);
             }
             _ticks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            // The window keeps the picture on the GPU and lets the pixels go; they come back from the cache (or
+            // are drawn again) only if another device ever needs them.
+            var disk = _disk;
+            texture = new Texture(name, width, height, texture.Pixels,
+                () => (disk?.TryLoad(name, width, height) ?? Render(name, width, height, draw)).Pixels);
             s = new Sprite(name, texture, PixelsPerUnit, pivot);
             Cache[name] = s;
             return s;

@@ -20,21 +20,28 @@ public sealed class ArtCache
     private const int HeaderLength = 8 + KeyLength + 4 + 4 + HashLength;
 
     private readonly string _folder;
-    private readonly string _version;
+    private readonly string? _version;
 
     /// <param name="version">The generator's version; by default the build of the drawing code and of its rasteriser.</param>
     public ArtCache(string folder, string? version = null)
     {
         _folder = Path.GetFullPath(folder);
-        _version = version ?? GeneratorVersion;
+        _version = version;
     }
 
     /// <summary>
     /// The drawing code is this assembly (its module id changes with every change of the code, builds being
     /// deterministic) and the rasteriser is SkiaSharp: either changing means the pictures may differ.
     /// </summary>
-    public static string GeneratorVersion { get; } =
-        $"{typeof(ArtCache).Assembly.ManifestModule.ModuleVersionId:N}/{typeof(SkiaSharp.SKCanvas).Assembly.GetName().Version}";
+    public static string GeneratorVersion => Generator.Version;
+
+    // Worked out on first use, by whoever reads the first picture (the read-ahead worker on a window's start),
+    // not by the main thread that makes the cache: it loads the rasteriser's assembly to ask its version.
+    private static class Generator
+    {
+        public static readonly string Version =
+            $"{typeof(ArtCache).Assembly.ManifestModule.ModuleVersionId:N}/{typeof(SkiaSharp.SKCanvas).Assembly.GetName().Version}";
+    }
 
     public string Folder => _folder;
 
@@ -159,5 +166,5 @@ public sealed class ArtCache
     }
 
     private byte[] Key(string name, int width, int height) =>
-        SHA256.HashData(Encoding.UTF8.GetBytes($"{_version}\n{name}\n{width}x{height}"));
+        SHA256.HashData(Encoding.UTF8.GetBytes($"{_version ?? GeneratorVersion}\n{name}\n{width}x{height}"));
 }
