@@ -73,10 +73,18 @@ public sealed class OneConnectionPerCallTests : IAsyncLifetime, IRunsOnPostgres
         var g = await PlayerAsync(backend);
         await backend.GetDocumentAsync(g.SessionToken, Paths.User(g.Uid), None);
         using var other = await _f.OpenBackendAsync();
+        long before = await other.Store.LastSequenceAsync(None);
         await other.SignOutAsync(g.RefreshToken, None);
-        // The sign-out reaches this backend through the change feed: wait (bounded) until it has read that far.
-        long written = await other.Store.LastSequenceAsync(None);
-        for (var until = DateTime.UtcNow.AddSeconds(1); backend.DeliveredSequence < written; await Task.Delay(10))
+        // The sign-out reaches this backend through the change feed, numbered a moment after the answer: wait
+        // (bounded) until it is numbered and this backend has read that far.
+        var until = DateTime.UtcNow.AddSeconds(1);
+        long written;
+        while ((written = await other.Store.LastSequenceAsync(None)) <= before)
+        {
+            Assert.True(DateTime.UtcNow < until, "the sign-out was not numbered within a second");
+            await Task.Delay(10);
+        }
+        for (; backend.DeliveredSequence < written; await Task.Delay(10))
             Assert.True(DateTime.UtcNow < until, "the sign-out was not heard of within a second");
         _f.Time.Advance(TimeSpan.FromSeconds(30));
         var run = Calls.TryGetValue(call, out var c) ? c : Refusals[call];
