@@ -96,8 +96,11 @@ public sealed class GameRig : IDisposable
         }
     }
 
-    /// <summary>Runs frames (sleeping a little between them so the backend's threads progress) until the condition holds.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 5)
+    /// <summary>
+    /// Runs frames (sleeping a little between them so the backend's threads progress) until the condition holds. The
+    /// bound only ends a wait that has failed: a full CI run on a loaded machine took 5 s for four sign-ins in a row.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 15)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
@@ -114,7 +117,7 @@ public sealed class GameRig : IDisposable
     /// call against a timer of game time: unpaced frames run game time many times faster than the clock, so a call
     /// slowed by a loaded machine would lose a race it wins in play.
     /// </summary>
-    public bool RunUntilInRealTime(Func<bool> condition, double seconds = 5)
+    public bool RunUntilInRealTime(Func<bool> condition, double seconds = 15)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         float start = Runtime.Time.GameTime;
