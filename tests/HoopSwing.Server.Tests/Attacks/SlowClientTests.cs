@@ -125,7 +125,9 @@ public sealed class SlowClientTests : IAsyncDisposable
     [Fact]
     public async Task Two_hundred_slow_bodies_from_one_address_hold_only_its_share_and_another_client_is_answered()
     {
-        var server = await _f.StartAsync(null, "--Limits:RequestsPerClient=20", "--Limits:RequestBodySeconds=5", "--RateLimit:Burst=1000");
+        // The body deadline leaves room for opening the 200 connections: on a loaded CI machine the first held ones ran
+        // out of a 5 s deadline before the count below.
+        var server = await _f.StartAsync(null, "--Limits:RequestsPerClient=20", "--Limits:RequestBodySeconds=15", "--RateLimit:Burst=1000");
         string url = ServerFixture.UrlOf(server);
         using var player = await HttpPlayer.SignInAsync(url, "ann@example.com", CancellationToken.None);
         var slow = new List<Socket>();
@@ -146,7 +148,7 @@ public sealed class SlowClientTests : IAsyncDisposable
         Assert.Equal((HttpStatusCode.OK, "Healthy"), ready);
 
         // The bodies never arrive: each held request is answered once its time is up, which frees the address's share.
-        var late = await Task.WhenAll(held.Select(s => AnswerOfAsync(s, TimeSpan.FromSeconds(15))));
+        var late = await Task.WhenAll(held.Select(s => AnswerOfAsync(s, TimeSpan.FromSeconds(30))));
         Assert.All(late, a => Assert.Contains(" 408 ", a ?? "(no answer)", StringComparison.Ordinal));
         await stop.CancelAsync();
         await trickle;
