@@ -69,7 +69,7 @@ public sealed class Goalpointer : Behaviour
         var ball = other.AttachedRigidbody?.GameObject ?? other.GameObject;
         if (!ball.CompareTag(BasketBall.BallTag)) return;
 
-        AudioManager.Instance!.PlayOneShot(goalClip, goalVolume);
+        AudioManager.Instance?.PlayOneShot(goalClip, goalVolume);
         if (ui is not null)
         {
             ui.screenmiddlescore += 6;

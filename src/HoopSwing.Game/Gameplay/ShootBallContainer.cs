@@ -61,7 +61,7 @@ public sealed class ShootBallContainer : Behaviour
 
     private void Shoot()
     {
-        AudioManager.Instance!.PlayOneShot(shootClip, shootVolume);
+        AudioManager.Instance?.PlayOneShot(shootClip, shootVolume);
         var swing = FindObjectOfType<TrignometricRotation>();
         if (swing is not null) swing.RotationFrequency = Vector3.Zero;
         var ball = Transform.GetChild(0);

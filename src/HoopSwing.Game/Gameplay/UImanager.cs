@@ -85,7 +85,8 @@ public sealed class UImanager : Behaviour
     [SuppressMessage("Style", "IDE1006", Justification = "The name the game's design uses")]
     public void onPlayButtonPress()
     {
-        AudioManager.Instance!.PlayTap();
+        // The sound owner comes with the boot; home opened on its own (--scene) has none until the game scene adds it.
+        AudioManager.Instance?.PlayTap();
         SceneManager.LoadScene(SceneNames.Game);
     }
 
@@ -93,14 +94,14 @@ public sealed class UImanager : Behaviour
 
     public void HomeButton()
     {
-        AudioManager.Instance!.PlayTap();
+        AudioManager.Instance?.PlayTap();
         LastTarget = Home;
         ShowAdOrRestart();
     }
 
     public void OnContinueButtonPress()
     {
-        AudioManager.Instance!.PlayTap();
+        AudioManager.Instance?.PlayTap();
         LastTarget = Continue;
         ShowAdOrRestart();
     }
