@@ -95,6 +95,17 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
             var ids = expected.Length == 0 ? [] : await page.Locator("#results tbody tr td:first-child").AllInnerTextsAsync();
             Assert.Equal(expected.Order(), ids.Order());
         }
+
+        // Every player at once, as the operator tool's users list, and one's profile document as its users show.
+        await page.GotoAsync("/console/players");
+        await page.ClickAsync("#list-all");
+        Assert.Equal(new[] { ann.UserId, bob.UserId, "second-provider-uid" }.Order(), (await page.Locator("#results tbody tr td:first-child").AllInnerTextsAsync()).Order());
+        Assert.Contains("3 players in all.", await page.InnerTextAsync("main"));
+        await ConsoleFixture.ShotAsync(page, "players-all");
+        await page.GotoAsync("/console/players/" + bob.UserId);
+        var fields = await page.Locator("#profile tbody tr").AllInnerTextsAsync();
+        Assert.Contains("userAndroidId\tdevice-bob", fields);
+        Assert.Contains("userEmail\tbob@example.com", fields);
     }
 
     [BrowserFact]
