@@ -57,9 +57,11 @@ public static class AuditActions
     public const string Export = "export";
     public const string Delete = "delete";
     public const string CreateOffer = "create-offer";
+    public const string SetOfferStatus = "set-offer-status";
     public const string Settings = "settings";
+    public const string PushTokenRefresh = "push-token-refresh";
 
-    public static readonly IReadOnlyList<string> All = [Grant, Take, RevokeSessions, Ban, Unban, Export, Delete, CreateOffer, Settings];
+    public static readonly IReadOnlyList<string> All = [Grant, Take, RevokeSessions, Ban, Unban, Export, Delete, CreateOffer, SetOfferStatus, Settings, PushTokenRefresh];
 }
 
 // The console's operations. Each change runs in one transaction with its audit row, so an action that did not happen
@@ -427,11 +429,13 @@ public sealed partial class CloudAdmin
     }
 
     /// <summary>
-    /// Creates a LOCKED offer for one player (<see cref="OfferTarget.Uid"/>) or for every player with a profile who
-    /// passes the target's conditions; returns how many were created. Fees and reward default as the server's own.
+    /// Creates an offer at <paramref name="status"/> for one player (<see cref="OfferTarget.Uid"/>) or for every player
+    /// with a profile who passes the target's conditions; returns how many were created. Fees and reward default as
+    /// the server's own.
     /// </summary>
-    public async Task<int> CreateOffersAsync(OfferTarget target, long? fees, long? reward, OperatorAct act, CancellationToken cancel = default)
+    public async Task<int> CreateOffersAsync(OfferTarget target, long? fees, long? reward, string status, OperatorAct act, CancellationToken cancel = default)
     {
+        CheckStatus(status);
         if (fees is < 0 or > int.MaxValue) throw new AdminException($"The fee must be between 0 and {int.MaxValue}.");
         if (reward is < 0 or > int.MaxValue) throw new AdminException($"The reward must be between 0 and {int.MaxValue}.");
         if (target.MinGems is < 0) throw new AdminException("The least gems must be 0 or more.");
@@ -465,15 +469,58 @@ public sealed partial class CloudAdmin
                     long completed = await tx.CountAsync(collection, [OfferRule.IsCompleted]);
                     string offerId = CloudPath.NewId();
                     long f = fees ?? _backend.Functions.NextFee(completed), r = reward ?? _backend.Options.FirstOfferReward;
-                    await _backend.Functions.CreateOfferAsync(tx, uid, offerId, f, r, OfferRule.Locked);
+                    await _backend.Functions.CreateOfferAsync(tx, uid, offerId, f, r, status);
                     await tx.AppendAuditAsync(act.Actor, AuditActions.CreateOffer, uid, act.Reason,
-                        string.Create(CultureInfo.InvariantCulture, $"offer {offerId}: fee {f} gems, reward {r} coins"), now);
+                        string.Create(CultureInfo.InvariantCulture, $"offer {offerId}: {status}, fee {f} gems, reward {r} coins"), now);
                     n++;
                 }
                 return n;
             }, cancel);
         }
         return made;
+    }
+
+    /// <summary>
+    /// Sets one of a player's offers to <paramref name="status"/> as the operator tool's set-status does, with its
+    /// audit row in the same transaction. Setting the status it already has is refused, so the log holds only changes.
+    /// </summary>
+    public async Task<string> SetOfferStatusAsync(string uid, string offerId, string status, OperatorAct act, CancellationToken cancel = default)
+    {
+        var id = CheckUid(uid);
+        CheckStatus(status);
+        var offer = (offerId ?? "").Trim();
+        if (offer.Length == 0 || offer.Length > 128 || offer.Contains('/') || offer.Any(char.IsControl)) throw new AdminException($"\"{offer}\" is not an offer id.");
+        return await Db.WriteAsync(async tx =>
+        {
+            await RequirePlayerAsync(tx, id);
+            var before = await PutOfferStatusAsync(tx, id, offer, status);
+            if (before == status) throw new AdminException($"The offer {offer} is already {status}; nothing was changed.");
+            await tx.AppendAuditAsync(act.Actor, AuditActions.SetOfferStatus, id, act.Reason, $"offer {offer}: {before} → {status}", _backend.NowMs);
+            return before;
+        }, cancel);
+    }
+
+    /// <summary>
+    /// Asks a device profile under <paramref name="folders"/> to renew its push token, as the operator tool's
+    /// push-token refresh does, and records who asked and why. The audit row is written only once the request is.
+    /// </summary>
+    public async Task RequestPushTokenRefreshAsync(DataFolders folders, string profile, OperatorAct act, CancellationToken cancel = default)
+    {
+        var name = (profile ?? "").Trim();
+        if (!DataFolders.IsValidProfileName(name)) throw new AdminException($"\"{name}\" is not a device profile name.");
+        await Db.WriteAsync(async tx =>
+        {
+            try
+            {
+                DeviceProfiles.RequestPushTokenRefresh(folders, name);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new AdminException(e is DirectoryNotFoundException ? e.Message : $"The device profile \"{name}\" cannot be asked: {e.Message}");
+            }
+            await tx.AppendAuditAsync(act.Actor, AuditActions.PushTokenRefresh, "devices/" + name, act.Reason, "push token refresh asked", _backend.NowMs);
+            return 0;
+        }, cancel);
     }
 
     private static async ValueTask RequirePlayerAsync(IStoreTransaction tx, string uid)

@@ -206,14 +206,22 @@ public sealed partial class CloudAdmin
         var user = await FindUserAsync(uidOrEmail, cancel);
         CheckStatus(status);
         if (offerId.Length == 0 || offerId.Contains('/')) throw new AdminException($"\"{offerId}\" is not an offer id.");
-        string path = Paths.Offer(user.Uid, offerId);
         await Db.WriteAsync(async tx =>
         {
-            var offer = await tx.GetAsync(path) ?? throw new AdminException($"The user {user.Uid} has no offer \"{offerId}\".");
-            offer.Fields[OfferRule.StatusField] = status;
-            await tx.PutAsync(path, offer.Fields, _backend.NowMs);
+            await PutOfferStatusAsync(tx, user.Uid, offerId, status);
             return 0;
         }, cancel);
+    }
+
+    /// <summary>Sets one offer's status inside <paramref name="tx"/>; answers the status it had before.</summary>
+    private async ValueTask<string> PutOfferStatusAsync(IStoreTransaction tx, string uid, string offerId, string status)
+    {
+        string path = Paths.Offer(uid, offerId);
+        var offer = await tx.GetAsync(path) ?? throw new AdminException($"The user {uid} has no offer \"{offerId}\".");
+        var before = offer.Fields.GetValueOrDefault(OfferRule.StatusField) as string ?? "(none)";
+        offer.Fields[OfferRule.StatusField] = status;
+        await tx.PutAsync(path, offer.Fields, _backend.NowMs);
+        return before;
     }
 
     private static void CheckStatus(string status)

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using HoopSwing.Cloud;
 using HoopSwing.Cloud.Backend;
+using HoopSwing.Cloud.Contract;
 using Microsoft.Playwright;
 
 namespace HoopSwing.Console.Tests;
@@ -94,6 +95,17 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
             var ids = expected.Length == 0 ? [] : await page.Locator("#results tbody tr td:first-child").AllInnerTextsAsync();
             Assert.Equal(expected.Order(), ids.Order());
         }
+
+        // Every player at once, as the operator tool's users list, and one's profile document as its users show.
+        await page.GotoAsync("/console/players");
+        await page.ClickAsync("#list-all");
+        Assert.Equal(new[] { ann.UserId, bob.UserId, "second-provider-uid" }.Order(), (await page.Locator("#results tbody tr td:first-child").AllInnerTextsAsync()).Order());
+        Assert.Contains("3 players in all.", await page.InnerTextAsync("main"));
+        await ConsoleFixture.ShotAsync(page, "players-all");
+        await page.GotoAsync("/console/players/" + bob.UserId);
+        var fields = await page.Locator("#profile tbody tr").AllInnerTextsAsync();
+        Assert.Contains("userAndroidId\tdevice-bob", fields);
+        Assert.Contains("userEmail\tbob@example.com", fields);
     }
 
     [BrowserFact]
@@ -101,10 +113,13 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
     {
         var (_, user) = _f.Player("ann", "ann@example.com", "device-ann");
         await _f.Admin.AdjustBalancesAsync(user.UserId, 10, 5, new OperatorAct("seed", "seed"));
+        var offer = await _f.Admin.CreateOfferAsync(user.UserId, 10, 100);
         var page = await _f.NewPageAsync();
         await ConsoleFixture.SignInWithKeyAsync(page, readOnly: true);
         await page.GotoAsync("/console/players/" + user.UserId);
-        Assert.Equal(0, await page.Locator("#adjust, #ban, #delete, #export, #revoke").CountAsync());
+        Assert.Equal(0, await page.Locator("#adjust, #ban, #delete, #export, #revoke, #offer-status").CountAsync());
+        await page.GotoAsync("/console/devices");
+        Assert.Equal(0, await page.Locator("#devices form").CountAsync());
         Assert.Equal("viewer", await page.TextContentAsync(".role"));
 
         // A valid token from the viewer's own page: the refusal must come from the role, not the missing token.
@@ -120,6 +135,8 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
                      (player + "?handler=Delete", new() { ["confirm"] = user.UserId, ["reason"] = "x" }),
                      ("/console/settings", new() { ["latestVersion"] = "99", ["appLink"] = "https://example.com/", ["reason"] = "x" }),
                      ("/console/offers", new() { ["uid"] = user.UserId, ["reason"] = "x" }),
+                     (player + "?handler=OfferStatus", new() { ["offerId"] = offer, ["status"] = "COMPLETED", ["reason"] = "x" }),
+                     ("/console/devices?handler=Refresh", new() { ["profile"] = "ann", ["reason"] = "x" }),
                  })
         {
             fields["__af"] = token;
@@ -130,6 +147,8 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
             Assert.DoesNotContain("Exception", await answer.TextAsync());
         }
         await AssertUntouchedAsync(user.UserId, 10, 5);
+        Assert.Equal(OfferRule.Locked, Assert.Single(await _f.Admin.ListOffersAsync(user.UserId)).Status);
+        Assert.False(File.Exists(Path.Combine(_f.Root, "devices", "ann", CloudMessaging.RefreshRequestFileName)));
     }
 
     [BrowserFact]

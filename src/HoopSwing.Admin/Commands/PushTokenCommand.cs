@@ -22,10 +22,9 @@ internal static class PushTokenCommand
             return ctx.Run(place, () =>
             {
                 var folders = DataFolders.Resolve(p.GetValue(ctx.DataDir));
-                var folder = place.Path = folders.Device(p.GetValue(profile)!);
-                if (!Directory.Exists(folder))
-                    throw new UnusableDataException($"There is no device profile \"{p.GetValue(profile)}\" in {folders.Root} ({folder} does not exist); check the profile name and --data-dir.");
-                CloudMessaging.RequestRefresh(folder);
+                var name = p.GetValue(profile)!;
+                if (DataFolders.IsValidProfileName(name)) place.Path = folders.Device(name);
+                DeviceProfiles.RequestPushTokenRefresh(folders, name);
                 ctx.Console.WriteLine("refresh requested");
             });
         });

@@ -1,4 +1,5 @@
 using HoopSwing.Cloud.Backend;
+using HoopSwing.Cloud.Contract;
 using Microsoft.AspNetCore.Mvc;
 
 namespace HoopSwing.Server.OperatorConsole.Pages;
@@ -16,10 +17,10 @@ public sealed class OffersModel : ConsolePage
         Open = Funnel.Open.Where(o => Status is null || o.Offer.Status == Status).Take(200).ToList();
     }
 
-    public Task<IActionResult> OnPostAsync(string? uid, long? minGems, bool onlyWithoutOpen, long? fees, long? reward, string? reason) => ActAsync(async () =>
+    public Task<IActionResult> OnPostAsync(string? uid, long? minGems, bool onlyWithoutOpen, long? fees, long? reward, string? status, string? reason) => ActAsync(async () =>
     {
         var target = string.IsNullOrWhiteSpace(uid) ? new OfferTarget(null, minGems, onlyWithoutOpen) : new OfferTarget(uid.Trim());
-        int n = await Admin.CreateOffersAsync(target, fees, reward, Act(reason), HttpContext.RequestAborted);
+        int n = await Admin.CreateOffersAsync(target, fees, reward, string.IsNullOrEmpty(status) ? OfferRule.Locked : status, Act(reason), HttpContext.RequestAborted);
         return n switch
         {
             0 => "No player matched; no offer was created.",

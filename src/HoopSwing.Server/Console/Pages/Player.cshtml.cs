@@ -51,6 +51,12 @@ public sealed class PlayerModel : ConsolePage
         return "The player may sign in again.";
     });
 
+    public Task<IActionResult> OnPostOfferStatusAsync(string uid, string? offerId, string? status, string? reason) => ActAsync(async () =>
+    {
+        var before = await Admin.SetOfferStatusAsync(uid, offerId ?? "", status ?? "", Act(reason), HttpContext.RequestAborted);
+        return $"The offer {offerId?.Trim()} is now {status} (it was {before}).";
+    });
+
     public async Task<IActionResult> OnPostExportAsync(string uid, string? reason)
     {
         try
