@@ -178,7 +178,11 @@ public sealed class PostgresStoreTests : IDisposable, IRunsOnPostgres
         Assert.Equal(("done", 3), (result, attempts));
         // Only the attempt that committed left anything behind.
         Assert.Equal(2L, (await store.ReadSingleAsync(tx => tx.GetAsync("things/a"), none))!.Fields["n"]);
-        Assert.Single(await store.ChangesAfterAsync(0, long.MaxValue, int.MaxValue, none));
+        // The change is numbered a moment after the commit answers; wait for it (bounded), then count.
+        var changes = await store.ChangesAfterAsync(0, long.MaxValue, int.MaxValue, none);
+        for (var until = DateTime.UtcNow.AddSeconds(5); changes.Count == 0 && DateTime.UtcNow < until; await Task.Delay(20))
+            changes = await store.ChangesAfterAsync(0, long.MaxValue, int.MaxValue, none);
+        Assert.Single(changes);
 
         attempts = 0;
         var e = await Assert.ThrowsAsync<CloudException>(() => store.WriteAsync<int>(_ =>

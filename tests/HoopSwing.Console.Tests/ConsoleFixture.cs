@@ -96,7 +96,10 @@ public sealed class ConsoleFixture(string[]? serverArgs = null, string consoleHo
         await page.FillAsync("input[name=key]", OperatorKey);
         if (readOnly) await page.CheckAsync("input[name=readOnly]");
         await page.ClickAsync("form:has(input[name=key]) button");
-        await page.WaitForURLAsync("**/console");
+        // The address and the page's frame show the sign-in worked; waiting for the load event as well timed out in a
+        // full CI run on a loaded machine (the browser sign-in tests saw the same with the page drawn in full).
+        await page.WaitForURLAsync("**/console", new() { WaitUntil = WaitUntilState.Commit });
+        await page.Locator("main").WaitForAsync();
     }
 
     /// <summary>Where the screenshots go: CI keeps $HOOPSWING_CONSOLE_SHOTS (or .ci-out/console in the repository).</summary>

@@ -41,8 +41,27 @@ public sealed class ServerFixture : IAsyncDisposable
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
+    /// <summary>A loopback address on a port found free just now, or the argument as it is when it names none.</summary>
+    public static string OnAnotherFreePort(string argument) =>
+        System.Text.RegularExpressions.Regex.Replace(argument, @"^(https?://127\.0\.0\.1:)\d+$", m => m.Groups[1].Value + FreePort());
+
     /// <summary>Starts a server on the fixture's data folder, as "hoopswing-server serve" would with these arguments.</summary>
     public async Task<ServerApp> StartAsync(int? port = null, params string[] extra)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartOnceAsync(port, extra);
+            }
+            catch (IOException e) when (port is null && attempt < 3 && e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+            {
+                // A port found free can be taken by another process before the server binds it: try another.
+            }
+        }
+    }
+
+    private async Task<ServerApp> StartOnceAsync(int? port, string[] extra)
     {
         var url = "http://127.0.0.1:" + (port ?? FreePort());
         string[] args = ["--urls", url, "--data-dir", Root, "--allow-local-tokens", "--Identity:AllowLocalTokensOnPostgres=true", "--Operator:Key=" + OperatorKey,

@@ -63,7 +63,8 @@ internal sealed partial class Tour
             Step("home-signed-in-through-the-provider", () =>
             {
                 tab.ClickAsync("#allow").GetAwaiter().GetResult();
-                tab.WaitForURLAsync(new Regex(@"^http://127\.0\.0\.1:\d+/callback\?")).GetAwaiter().GetResult();
+                tab.WaitForURLAsync(new Regex(@"^http://127\.0\.0\.1:\d+/callback\?"), new() { WaitUntil = WaitUntilState.Commit }).GetAwaiter().GetResult();
+                tab.Locator("body").WaitForAsync().GetAwaiter().GetResult();
                 tab.ScreenshotAsync(new() { Path = Path.Combine(ShotDir, "browser-back-to-the-game.png") }).GetAwaiter().GetResult();
                 _game.WaitFor(@"Firebase Sign-In success! Welcome, " + Regex.Escape(name));
                 _game.WaitFor(@"Scene 'StartScene' loaded\.");

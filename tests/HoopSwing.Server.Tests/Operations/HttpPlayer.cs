@@ -11,10 +11,28 @@ internal static class InProcessServer
 {
     public static async Task<ServerApp> StartAsync(CapturedLog log, params string[] args)
     {
-        // Servers run side by side here; the console's fixed loopback port is for one (a test may still turn it on).
-        var server = await ServerApp.CreateAsync(Program.Configuration(["--Console:Urls=off", .. args]), logging => logging.AddProvider(log));
-        await server.StartAsync();
-        return server;
+        for (int attempt = 1; ; attempt++)
+        {
+            // Servers run side by side here; the console's fixed loopback port is for one (a test may still turn it on).
+            var server = await ServerApp.CreateAsync(Program.Configuration(["--Console:Urls=off", .. args]), logging => logging.AddProvider(log));
+            try
+            {
+                await server.StartAsync();
+                return server;
+            }
+            catch (IOException e) when (attempt < 3 && e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+            {
+                // A port found free can be taken by another process before the server binds it (seen in a full CI
+                // run): the same server on another free port is the same test.
+                await server.DisposeAsync();
+                args = [.. args.Select(a => ServerFixture.OnAnotherFreePort(a))];
+            }
+            catch
+            {
+                await server.DisposeAsync();
+                throw;
+            }
+        }
     }
 }
 
