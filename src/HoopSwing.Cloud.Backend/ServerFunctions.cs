@@ -53,13 +53,15 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
     {
         var now = time.GetUtcNow();
         string today = now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        return store.WriteAsync<object?>(async tx =>
+        return store.WriteLockedAsync<object?>(async tx =>
         {
             await auth.ConfirmAsync(tx);
-            string? lastBonusDay = await tx.LastBonusDayAsync(auth.Uid);
-            await tx.TouchSignInAsync(auth.Uid, now.ToUnixTimeMilliseconds());
+            // The profile first: held, it keeps the player's other calls out until this one is committed, and the day
+            // of the last bonus, which only this call changes, is then read as the last one left it.
             string profilePath = Paths.User(auth.Uid);
             var profile = await tx.GetAsync(profilePath);
+            string? lastBonusDay = await tx.LastBonusDayAsync(auth.Uid);
+            await tx.TouchSignInAsync(auth.Uid, now.ToUnixTimeMilliseconds());
             // Without a profile there is nothing to credit; the game creates it first and calls again on its next start.
             if (profile is null) return Failed(FailureReasons.ProfileNotFound);
 
@@ -82,7 +84,7 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
     private Task<object?> UnlockAsync(AuthContext auth, object? data, CancellationToken cancel)
     {
         if (!TryOfferId(data, out string offerId, out var bad)) return RefuseAsync(auth, bad, cancel);
-        return store.WriteAsync<object?>(async tx =>
+        return store.WriteLockedAsync<object?>(async tx =>
         {
             await auth.ConfirmAsync(tx);
             var (missing, offer, profile, profilePath) = await ReadOfferAndProfileAsync(tx, auth.Uid, offerId);
@@ -110,14 +112,17 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
         }, cancel);
     }
 
-    /// <summary>The caller's offer and profile inside the transaction, or the failure answer when one is missing.</summary>
+    /// <summary>
+    /// The caller's offer and profile inside the transaction, or the failure answer when one is missing. The profile
+    /// is read first, as in every call of the player's that changes it, so two such calls never hold each other's rows.
+    /// </summary>
     private static async ValueTask<(object? Missing, StoredDocument Offer, StoredDocument Profile, string ProfilePath)> ReadOfferAndProfileAsync(
         IStoreTransaction tx, string uid, string offerId)
     {
         string profilePath = Paths.User(uid);
+        var profile = await tx.GetAsync(profilePath);
         var offer = await tx.GetAsync(Paths.Offer(uid, offerId));
         if (offer is null) return (Failed(FailureReasons.NotFound), null!, null!, profilePath);
-        var profile = await tx.GetAsync(profilePath);
         if (profile is null) return (Failed(FailureReasons.ProfileNotFound), null!, null!, profilePath);
         return (null, offer, profile, profilePath);
     }
@@ -126,7 +131,7 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
     {
         if (!TryOfferId(data, out string offerId, out var bad)) return RefuseAsync(auth, bad, cancel);
         if (!TryRequestId(data, out string? requestId)) return RefuseAsync(auth, Failed(FailureReasons.InvalidRequestId), cancel);
-        return store.WriteAsync<object?>(async tx =>
+        return store.WriteLockedAsync<object?>(async tx =>
         {
             await auth.ConfirmAsync(tx);
             var (missing, offer, profile, profilePath) = await ReadOfferAndProfileAsync(tx, auth.Uid, offerId);

@@ -40,6 +40,15 @@ internal interface ICloudStore : IDisposable
     /// </summary>
     Task<T> WriteAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel);
 
+    /// <summary>
+    /// A <see cref="WriteAsync"/> for one player's own data, whose body reads with <see cref="IStoreTransaction.GetAsync"/>
+    /// every document it goes on to change, the player's profile first. There a store may hold each document read
+    /// locked until the commit instead of checking the whole transaction for conflicts: the profile then queues up
+    /// the player's own calls, and other players' calls, which touch none of those rows, never meet them. What the
+    /// body reads besides must be what only such calls of the same player change.
+    /// </summary>
+    Task<T> WriteLockedAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel) => WriteAsync(work, cancel);
+
     /// <summary>Runs <paramref name="work"/> on one consistent state of the data.</summary>
     Task<T> ReadAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel);
 

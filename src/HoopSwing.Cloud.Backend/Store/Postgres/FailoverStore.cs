@@ -44,7 +44,14 @@ internal sealed class FailoverStore(ICloudStore inner, TimeSpan window) : ICloud
 
     internal ICloudStore Inner => inner;
 
-    public async Task<T> WriteAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel)
+    public Task<T> WriteAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel) =>
+        RideWriteAsync(inner.WriteAsync, work, cancel);
+
+    public Task<T> WriteLockedAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel) =>
+        RideWriteAsync(inner.WriteLockedAsync, work, cancel);
+
+    private async Task<T> RideWriteAsync<T>(Func<Func<IStoreTransaction, ValueTask<T>>, CancellationToken, Task<T>> write,
+        Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel)
     {
         long started = Stopwatch.GetTimestamp();
         for (int attempt = 0; ; attempt++)
@@ -52,7 +59,7 @@ internal sealed class FailoverStore(ICloudStore inner, TimeSpan window) : ICloud
             bool bodyDone = false;
             try
             {
-                return await inner.WriteAsync(async tx =>
+                return await write(async tx =>
                 {
                     bodyDone = false;
                     var r = await work(tx);

@@ -146,7 +146,16 @@ internal sealed class PostgresStore : ICloudStore
 
     // ---- transactions ----
 
-    public async Task<T> WriteAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel)
+    public Task<T> WriteAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel) => WriteAsync(work, locked: false, cancel);
+
+    // A serializable transaction takes a predicate lock on every index page it reads, and on a young database every
+    // player's rows share the same few pages: a crowd's first visits, each reading a page a stranger's new offer is
+    // written to, lost a conflict about every other call. A player's own call instead reads committed data and locks
+    // the rows it will change as it reads them, the profile first, so two calls of one player queue up on it and
+    // each reads what the other committed; a serializable writer of the same rows still loses its conflict there.
+    public Task<T> WriteLockedAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel) => WriteAsync(work, locked: true, cancel);
+
+    private async Task<T> WriteAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, bool locked, CancellationToken cancel)
     {
         for (int attempt = 0; ; attempt++)
         {
@@ -156,8 +165,8 @@ internal sealed class PostgresStore : ICloudStore
             {
                 (result, xid) = await OnConnectionAsync(async c =>
                 {
-                    await using var t = await c.BeginTransactionAsync(System.Data.IsolationLevel.Serializable, cancel);
-                    var tx = new PostgresStoreTransaction(c, t, Location, cancel);
+                    await using var t = await c.BeginTransactionAsync(locked ? System.Data.IsolationLevel.ReadCommitted : System.Data.IsolationLevel.Serializable, cancel);
+                    var tx = new PostgresStoreTransaction(c, t, Location, cancel) { LocksReads = locked };
                     var r = await work(tx);
                     long id = tx.Changes.Count > 0 ? await tx.AppendChangesAsync() : 0;
                     await tx.FlushAsync();
@@ -482,6 +491,9 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
 {
     internal List<string> Changes { get; } = [];
 
+    /// <summary>Whether a document read is locked until the commit, for a write that is not serializable.</summary>
+    internal bool LocksReads { get; init; }
+
     // Writes whose outcome nothing reads (a document's new version, a ledger row) wait here and go to the database
     // with the transaction's next statement, in the same round trip: a claim's writes travel with its next read and
     // with the recording of its changes instead of one by one.
@@ -564,7 +576,7 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
 
     public async ValueTask<StoredDocument?> GetAsync(string path)
     {
-        await using var cmd = Command("SELECT data FROM documents WHERE path = $1", path);
+        await using var cmd = Command(LocksReads ? "SELECT data FROM documents WHERE path = $1 FOR UPDATE" : "SELECT data FROM documents WHERE path = $1", path);
         await using var r = await cmd.ExecuteReaderAsync(cancel);
         if (!await r.ReadAsync(cancel))
         {
