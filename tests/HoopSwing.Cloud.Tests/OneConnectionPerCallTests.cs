@@ -77,9 +77,11 @@ public sealed class OneConnectionPerCallTests : IAsyncLifetime, IRunsOnPostgres
         await other.SignOutAsync(g.RefreshToken, None);
         // The sign-out reaches this backend through the change feed, numbered a moment after the answer: wait
         // (bounded) until it is numbered and this backend has read that far.
+        // The feed's last number alone could be an earlier write numbered late, so look for the sign-out's own change.
         var until = DateTime.UtcNow.AddSeconds(1);
         long written;
-        while ((written = await other.Store.LastSequenceAsync(None)) <= before)
+        while ((written = (await other.Store.ChangesAfterAsync(before, long.MaxValue, int.MaxValue, None))
+                   .Where(c => c.Path.StartsWith(IdentityService.RevocationsCollection + "/", StringComparison.Ordinal)).Select(c => c.Sequence).FirstOrDefault()) == 0)
         {
             Assert.True(DateTime.UtcNow < until, "the sign-out was not numbered within a second");
             await Task.Delay(10);
