@@ -31,8 +31,7 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         await page.GotoAsync("/console/players?q=" + Uri.EscapeDataString("ANN@example.com"));
         await ConsoleFixture.ShotAsync(page, "players");
         await page.ClickAsync($"#results a:text-is('{user.UserId}')");
-        await page.WaitForURLAsync("**/console/players/" + user.UserId, new() { WaitUntil = WaitUntilState.Commit });
-        await page.Locator("main").WaitForAsync();
+        await ConsoleFixture.WaitForAddressAsync(page, u => u.EndsWith("/console/players/" + user.UserId, StringComparison.Ordinal));
 
         // Taking more than the player holds is refused with the wallet's words, and nothing moves.
         await page.FillAsync("#adjust input[name=gems]", "-5");

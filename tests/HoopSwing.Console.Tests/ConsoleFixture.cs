@@ -96,9 +96,17 @@ public sealed class ConsoleFixture(string[]? serverArgs = null, string consoleHo
         await page.FillAsync("input[name=key]", OperatorKey);
         if (readOnly) await page.CheckAsync("input[name=readOnly]");
         await page.ClickAsync("form:has(input[name=key]) button");
-        // The address and the page's frame show the sign-in worked; waiting for the load event as well timed out in a
-        // full CI run on a loaded machine (the browser sign-in tests saw the same with the page drawn in full).
-        await page.WaitForURLAsync("**/console", new() { WaitUntil = WaitUntilState.Commit });
+        await WaitForAddressAsync(page, u => u.EndsWith("/console", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Waits for the page to be at an address, then for its frame. Playwright's URL wait also waits for the page's
+    /// load event when the address already matches, which never came in full CI runs with the page drawn in full.
+    /// </summary>
+    public static async Task WaitForAddressAsync(IPage page, Func<string, bool> at)
+    {
+        for (var until = DateTime.UtcNow.AddSeconds(30); !at(page.Url); await Task.Delay(50))
+            if (DateTime.UtcNow > until) throw new TimeoutException("The console stayed at " + page.Url);
         await page.Locator("main").WaitForAsync();
     }
 

@@ -63,7 +63,11 @@ internal sealed partial class Tour
             Step("home-signed-in-through-the-provider", () =>
             {
                 tab.ClickAsync("#allow").GetAwaiter().GetResult();
-                tab.WaitForURLAsync(new Regex(@"^http://127\.0\.0\.1:\d+/callback\?"), new() { WaitUntil = WaitUntilState.Commit }).GetAwaiter().GetResult();
+                // The address shows the browser came back. Playwright's URL wait also waits for the page's load event
+                // when the address already matches, which never came in three CI runs with the page drawn in full.
+                var back = new Regex(@"^http://127\.0\.0\.1:\d+/callback\?");
+                for (var until = DateTime.UtcNow.AddSeconds(30); !back.IsMatch(tab.Url); Thread.Sleep(50))
+                    if (DateTime.UtcNow > until) throw new TimeoutException("The browser did not come back to the game; it shows " + tab.Url);
                 tab.Locator("body").WaitForAsync().GetAwaiter().GetResult();
                 tab.ScreenshotAsync(new() { Path = Path.Combine(ShotDir, "browser-back-to-the-game.png") }).GetAwaiter().GetResult();
                 _game.WaitFor(@"Firebase Sign-In success! Welcome, " + Regex.Escape(name));

@@ -87,10 +87,11 @@ public sealed class PlaywrightPlayer(IBrowser browser, ProviderUser user) : IBro
         await tab.ClickAsync(Does == Act.Deny ? "#deny" : "#allow");
         try
         {
-            // The address is what shows the browser came back; waiting for the page's load event as well timed out
-            // on a loaded CI machine with the page already drawn in full, so the text is read once the answer is in.
-            await tab.WaitForURLAsync(new System.Text.RegularExpressions.Regex(@"^http://127\.0\.0\.1:\d+/callback\?"),
-                new() { WaitUntil = Microsoft.Playwright.WaitUntilState.Commit });
+            // The address is what shows the browser came back. Playwright's URL wait also waits for the page's load
+            // event when the address already matches, which never came in CI runs with the page drawn in full.
+            var back = new System.Text.RegularExpressions.Regex(@"^http://127\.0\.0\.1:\d+/callback\?");
+            for (var until = DateTime.UtcNow.AddSeconds(30); !back.IsMatch(tab.Url); await Task.Delay(50))
+                if (DateTime.UtcNow > until) throw new TimeoutException("The browser did not come back to the game; it shows " + tab.Url);
             await tab.Locator("body").WaitForAsync();
         }
         catch (TimeoutException e)
