@@ -78,7 +78,7 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
     {
         var (_, ann) = _f.Player("ann", "ann@example.com", "device-ann");
         // A second account with the same e-mail, as another identity provider's sign-in leaves one.
-        await _f.Admin.SetDocumentAsync(Paths.User("second-provider-uid"), ConsoleFixture.NewProfile("second-provider-uid", "ann@example.com", "Ann Two", "device-two"));
+        await _f.Admin.SetDocumentAsync(Paths.User("second-provider-uid"), NewProfiles.For("second-provider-uid", "ann@example.com", "Ann Two", "device-two"));
         var (_, bob) = _f.Player("bob", "bob@example.com", "device-bob");
 
         var page = await _f.NewPageAsync();

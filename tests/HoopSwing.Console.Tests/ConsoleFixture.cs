@@ -158,30 +158,12 @@ public sealed class ConsoleFixture(string[]? serverArgs = null, string consoleHo
         return Main.Await(client.Auth.SignInWithCredentialAsync(GoogleAuthProvider.GetCredential(token)));
     }
 
-    public static Dictionary<string, object?> NewProfile(string uid, string email, string name, string deviceId) => new()
-    {
-        ["coins"] = 0,
-        ["gems"] = 0,
-        ["level"] = 0,
-        ["ratingDone"] = false,
-        ["timeJoining"] = Timestamp.GetCurrentTimestamp(),
-        ["tokenFCM"] = "",
-        ["userAndroidId"] = deviceId,
-        ["userCountry"] = "",
-        ["userEmail"] = email,
-        ["userId"] = uid,
-        ["userName"] = name,
-        ["userPhotoURL"] = "",
-        ["utmAvailable"] = false,
-        ["utmSource"] = "",
-    };
-
     /// <summary>A game client signed in with its profile made, as the game's sign-in leaves it.</summary>
     public (CloudClient Client, CloudUser User) Player(string profile, string email, string deviceId)
     {
         var client = Client(profile);
         var user = SignIn(client, email);
-        Main.Await(client.Firestore.Collection("users").Document(user.UserId).SetAsync(NewProfile(user.UserId, user.Email, user.DisplayName, deviceId)));
+        Main.Await(client.Firestore.Collection("users").Document(user.UserId).SetAsync(NewProfiles.For(user.UserId, user.Email, user.DisplayName, deviceId)));
         return (client, user);
     }
 

@@ -40,7 +40,7 @@ public sealed class IdentityRuleTests
         }
 
         public int CreateProfile(string uid, string email, string session, string device) =>
-            Send("PUT", "/v1/documents/users/" + uid, "{\"fields\":" + HttpWire.EncodeFields(Profile(uid, email, device)) + "}", session).Status;
+            Send("PUT", "/v1/documents/users/" + uid, "{\"fields\":" + HttpWire.EncodeFields(NewProfiles.For(uid, email, "P", device)) + "}", session).Status;
 
         public Dictionary<string, object?> Claim(string session, string offerId, string? requestId)
         {
@@ -54,24 +54,6 @@ public sealed class IdentityRuleTests
 
         public void Dispose() => _http.Dispose();
     }
-
-    private static Dictionary<string, object?> Profile(string uid, string email, string device) => new()
-    {
-        ["coins"] = 0L,
-        ["gems"] = 0L,
-        ["level"] = 0L,
-        ["ratingDone"] = false,
-        ["timeJoining"] = Timestamp.GetCurrentTimestamp(),
-        ["tokenFCM"] = "",
-        ["userAndroidId"] = device,
-        ["userCountry"] = "",
-        ["userEmail"] = email,
-        ["userId"] = uid,
-        ["userName"] = "P",
-        ["userPhotoURL"] = "",
-        ["utmAvailable"] = false,
-        ["utmSource"] = "",
-    };
 
     private static string Failed(string reason) => HttpWire.EncodeValue(new Dictionary<string, object?> { ["status"] = "FAILED", ["reason"] = reason });
 
