@@ -207,7 +207,10 @@ public sealed class FrameProbe : IDisposable
             _measureEndProcessCpuMs = _processClock.NowMs();
             _measuring = false;
             SampleRss();
+            // The kernel moves its high-water mark only on some unmaps, so after the GC hands pages back with
+            // madvise it can read below a resident size sampled earlier: the peak is whichever is higher.
             _peakRssKb = ReadStatusKb("VmHWM:"u8);
+            for (int r = 0; r < _rssCount; r++) _peakRssKb = Math.Max(_peakRssKb, _rssKb[r]);
             Write();
             IsComplete = true;
         }

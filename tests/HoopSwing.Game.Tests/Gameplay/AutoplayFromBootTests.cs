@@ -29,9 +29,12 @@ public class AutoplayFromBootTests
 
         if (playsAs is null)
         {
-            Assert.False(rig.RunUntil(() => rig.Runtime.ActiveScene.Name is SceneNames.StartScene or SceneNames.Game, 3));
+            const string Needs = "[Autoplay] No account has signed in on this device yet: start with --sign-in-as EMAIL";
+            // Waits for what the bot says rather than for a fixed time, which a loaded machine can spend on the boot alone.
+            Assert.True(rig.RunUntil(() => rig.Messages.Any(m => m.StartsWith(Needs))), string.Join("\n", rig.Messages));
+            for (int i = 0; i < 120; i++) rig.Host.Step();
             Assert.Equal(SceneNames.LoginWithGoogle, rig.Runtime.ActiveScene.Name);
-            Assert.Single(rig.Messages, m => m.StartsWith("[Autoplay] No account has signed in on this device yet: start with --sign-in-as EMAIL"));
+            Assert.Single(rig.Messages, m => m.StartsWith(Needs));
             return;
         }
         Assert.True(rig.RunUntil(() => bot.Shots > 0, 30), string.Join("\n", rig.Messages));
