@@ -20,6 +20,7 @@ public static class AdminApp
         root.Options.Add(ctx.Create);
         root.Options.Add(ctx.Cloud);
         root.Options.Add(ctx.Database);
+        root.Options.Add(ctx.Reason);
         root.Subcommands.Add(UsersCommand.Create(ctx));
         root.Subcommands.Add(BalanceCommand.Grant(ctx));
         root.Subcommands.Add(BalanceCommand.Take(ctx));

@@ -24,27 +24,27 @@ public interface IOperator
 }
 
 /// <summary>The embedded backend, opened on the data folder.</summary>
-internal sealed class LocalOperator(CloudAdmin admin) : IOperator
+internal sealed class LocalOperator(CloudAdmin admin, OperatorAct act) : IOperator
 {
     public Task<IReadOnlyList<UserSummary>> ListUsersAsync(CancellationToken cancel) => admin.ListUsersAsync(cancel);
     public Task<UserSummary> FindUserAsync(string uidOrEmail, CancellationToken cancel) => admin.FindUserAsync(uidOrEmail, cancel);
     public Task<IReadOnlyDictionary<string, object?>> GetProfileAsync(string uidOrEmail, CancellationToken cancel) => admin.GetProfileAsync(uidOrEmail, cancel);
 
     public Task<(long Coins, long Gems)> AdjustBalancesAsync(string uidOrEmail, long coinsDelta, long gemsDelta, CancellationToken cancel) =>
-        admin.AdjustBalancesAsync(uidOrEmail, coinsDelta, gemsDelta, cancel);
+        admin.AdjustBalancesByToolAsync(uidOrEmail, coinsDelta, gemsDelta, act, cancel);
 
     public Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string uidOrEmail, CancellationToken cancel) => admin.LedgerAsync(uidOrEmail, cancel);
-    public Task<(string Uid, int Ended)> RevokeSessionsAsync(string uidOrEmail, CancellationToken cancel) => admin.RevokeSessionsAsync(uidOrEmail, cancel);
+    public Task<(string Uid, int Ended)> RevokeSessionsAsync(string uidOrEmail, CancellationToken cancel) => admin.RevokeSessionsByToolAsync(uidOrEmail, act, cancel);
     public Task<IReadOnlyList<OfferSummary>> ListOffersAsync(string uidOrEmail, CancellationToken cancel) => admin.ListOffersAsync(uidOrEmail, cancel);
 
     public Task<string> CreateOfferAsync(string uidOrEmail, long? fees, long? reward, string status, CancellationToken cancel) =>
-        admin.CreateOfferAsync(uidOrEmail, fees, reward, status, cancel);
+        admin.CreateOfferByToolAsync(uidOrEmail, fees, reward, status, act, cancel);
 
     public Task SetOfferStatusAsync(string uidOrEmail, string offerId, string status, CancellationToken cancel) =>
-        admin.SetOfferStatusAsync(uidOrEmail, offerId, status, cancel);
+        admin.SetOfferStatusByToolAsync(uidOrEmail, offerId, status, act, cancel);
 
     public Task<(string? AppLink, object? LatestVersion)> GetAppEssentialsAsync(CancellationToken cancel) => admin.GetAppEssentialsAsync(cancel);
-    public Task SetAppEssentialsAsync(string? appLink, long? latestVersion, CancellationToken cancel) => admin.SetAppEssentialsAsync(appLink, latestVersion, cancel);
+    public Task SetAppEssentialsAsync(string? appLink, long? latestVersion, CancellationToken cancel) => admin.SetAppEssentialsByToolAsync(appLink, latestVersion, act, cancel);
 }
 
 /// <summary>A HoopSwing server's operator API, with the operator key in a header of every call.</summary>
@@ -52,10 +52,14 @@ internal sealed class ServerOperator : IOperator, IDisposable
 {
     private readonly HttpClient _http;
     private readonly string _server;
+    private readonly string _reasonQuery;
 
-    public ServerOperator(string endpoint, string key)
+    /// <param name="reason">Why the operator makes the change; the server writes it into its audit log (and the
+    /// ledger) under the operator key's name. Null when none was given.</param>
+    public ServerOperator(string endpoint, string key, string? reason = null)
     {
         _server = endpoint;
+        _reasonQuery = string.IsNullOrWhiteSpace(reason) ? "" : "?" + Routes.ReasonQuery + "=" + Uri.EscapeDataString(reason.Trim());
         // The key rides in a header of our own, which a followed redirect would hand to whatever host it names;
         // a server that moved is reported instead, so the operator decides where the key goes.
         _http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { BaseAddress = new Uri(endpoint.TrimEnd('/') + Routes.Prefix + "/" + Routes.Admin + "/"), Timeout = TimeSpan.FromSeconds(30) };
@@ -77,14 +81,14 @@ internal sealed class ServerOperator : IOperator, IDisposable
 
     public async Task<(long Coins, long Gems)> AdjustBalancesAsync(string uidOrEmail, long coinsDelta, long gemsDelta, CancellationToken cancel)
     {
-        var answer = await CallAsync(HttpMethod.Post, Routes.AdminBalances(uidOrEmail),
+        var answer = await CallAsync(HttpMethod.Post, Routes.AdminBalances(uidOrEmail) + _reasonQuery,
             Body(new BalancesRequest(coinsDelta, gemsDelta), Wire.BalancesRequest), Wire.BalancesAnswer, cancel);
         return (answer.Coins, answer.Gems);
     }
 
     public async Task<(string Uid, int Ended)> RevokeSessionsAsync(string uidOrEmail, CancellationToken cancel)
     {
-        var answer = await CallAsync(HttpMethod.Post, Routes.AdminRevokeSessions(uidOrEmail), null, Wire.RevokedSessionsAnswer, cancel);
+        var answer = await CallAsync(HttpMethod.Post, Routes.AdminRevokeSessions(uidOrEmail) + _reasonQuery, null, Wire.RevokedSessionsAnswer, cancel);
         return (answer.Uid, answer.Ended);
     }
 
@@ -97,11 +101,11 @@ internal sealed class ServerOperator : IOperator, IDisposable
             .Select(o => new OfferSummary(o.OfferId, o.Status, o.Fees, o.RewardAmount, o.Timestamp.ToValue("timestamp") as Timestamp?)).ToList();
 
     public async Task<string> CreateOfferAsync(string uidOrEmail, long? fees, long? reward, string status, CancellationToken cancel) =>
-        (await CallAsync(HttpMethod.Post, Routes.AdminOffers(uidOrEmail), Body(new CreateOfferRequest(fees, reward, status), Wire.CreateOfferRequest),
+        (await CallAsync(HttpMethod.Post, Routes.AdminOffers(uidOrEmail) + _reasonQuery, Body(new CreateOfferRequest(fees, reward, status), Wire.CreateOfferRequest),
             Wire.OfferIdAnswer, cancel)).OfferId;
 
     public Task SetOfferStatusAsync(string uidOrEmail, string offerId, string status, CancellationToken cancel) =>
-        CallAsync<object>(HttpMethod.Put, Routes.AdminOfferStatus(uidOrEmail, offerId), Body(new OfferStatusRequest(status), Wire.OfferStatusRequest), null, cancel);
+        CallAsync<object>(HttpMethod.Put, Routes.AdminOfferStatus(uidOrEmail, offerId) + _reasonQuery, Body(new OfferStatusRequest(status), Wire.OfferStatusRequest), null, cancel);
 
     public async Task<(string? AppLink, object? LatestVersion)> GetAppEssentialsAsync(CancellationToken cancel)
     {
@@ -110,7 +114,7 @@ internal sealed class ServerOperator : IOperator, IDisposable
     }
 
     public Task SetAppEssentialsAsync(string? appLink, long? latestVersion, CancellationToken cancel) =>
-        CallAsync<object>(HttpMethod.Put, Routes.AdminEssentials, Body(new EssentialsRequest(appLink, latestVersion), Wire.EssentialsRequest), null, cancel);
+        CallAsync<object>(HttpMethod.Put, Routes.AdminEssentials + _reasonQuery, Body(new EssentialsRequest(appLink, latestVersion), Wire.EssentialsRequest), null, cancel);
 
     private static byte[] Body<TRequest>(TRequest request, JsonTypeInfo<TRequest> info) => JsonSerializer.SerializeToUtf8Bytes(request, info);
 

@@ -14,8 +14,21 @@ public sealed record OperatorAct
 {
     public const int MaxReasonLength = 500;
 
+    /// <summary>What the audit log says of a change made by the operator tool without --reason.</summary>
+    public const string NoReasonGiven = "no reason given";
+
+    /// <summary>The operator tool, run by someone who did not say who they are or why (scripts, older callers).</summary>
+    public static OperatorAct Unexplained { get; } = new("operator tool", NoReasonGiven);
+
     public string Actor { get; }
     public string Reason { get; }
+
+    /// <summary>Whether someone gave the reason, rather than the tool standing in for a missing one.</summary>
+    public bool Explained => Reason != NoReasonGiven;
+
+    /// <summary>The tool's act: who ran it, with the reason when one was given.</summary>
+    public static OperatorAct ForTool(string actor, string? reason) =>
+        new(actor, string.IsNullOrWhiteSpace(reason) ? NoReasonGiven : reason);
 
     public OperatorAct(string actor, string? reason)
     {

@@ -118,10 +118,14 @@ public sealed partial class CloudAdmin
     }
 
     /// <summary>
-    /// Adds (or, with negative amounts, takes) coins and gems, each move with its ledger row. Balances never go
-    /// below 0 or past the 32-bit range; a refused move changes nothing at all.
+    /// Adds (or, with negative amounts, takes) coins and gems, each move with its ledger row and the whole change
+    /// with one audit row. Balances never go below 0 or past the 32-bit range; a refused move changes nothing at all.
     /// </summary>
-    public async Task<(long Coins, long Gems)> AdjustBalancesAsync(string uidOrEmail, long coinsDelta, long gemsDelta, CancellationToken cancel = default)
+    public Task<(long Coins, long Gems)> AdjustBalancesAsync(string uidOrEmail, long coinsDelta, long gemsDelta, CancellationToken cancel = default) =>
+        AdjustBalancesByToolAsync(uidOrEmail, coinsDelta, gemsDelta, OperatorAct.Unexplained, cancel);
+
+    /// <inheritdoc cref="AdjustBalancesAsync(string, long, long, CancellationToken)"/>
+    public async Task<(long Coins, long Gems)> AdjustBalancesByToolAsync(string uidOrEmail, long coinsDelta, long gemsDelta, OperatorAct act, CancellationToken cancel = default)
     {
         var user = await FindUserAsync(uidOrEmail, cancel);
         string path = Paths.User(user.Uid);
@@ -130,16 +134,26 @@ public sealed partial class CloudAdmin
         {
             var profile = await tx.GetAsync(path) ?? throw new AdminException($"The user {user.Uid} has no profile document yet.");
             long now = _backend.NowMs;
+            var parts = new List<string>();
             long coins = await ApplyAsync(tx, profile.Fields, Wallet.Coins, coinsDelta);
             long gems = await ApplyAsync(tx, profile.Fields, Wallet.Gems, gemsDelta);
-            if (coinsDelta != 0 || gemsDelta != 0) await tx.PutAsync(path, profile.Fields, now);
+            if (coinsDelta != 0 || gemsDelta != 0)
+            {
+                await tx.PutAsync(path, profile.Fields, now);
+                string action = coinsDelta >= 0 && gemsDelta >= 0 ? AuditActions.Grant : AuditActions.Take;
+                await tx.AppendAuditAsync(act.Actor, action, user.Uid, act.Reason, string.Join(", ", parts), now);
+            }
             return (coins, gems);
 
             async ValueTask<long> ApplyAsync(IStoreTransaction t, Dictionary<string, object?> fields, string name, long delta)
             {
                 if (delta == 0) return Wallet.Read(fields, name);
+                // Scripts that give no reason keep the ledger's plain wording they have always read.
+                string reason = (delta > 0 ? "operator grant" : "operator take") + (act.Explained ? ": " + act.Reason : "");
                 // Throwing out of the transaction rolls back whatever the other balance's move wrote.
-                var move = await Wallet.MoveAsync(t, user.Uid, fields, name, delta, delta > 0 ? "operator grant" : "operator take", now, OverflowRule.Refuse);
+                var move = await Wallet.MoveAsync(t, user.Uid, fields, name, delta, reason, now, OverflowRule.Refuse, act.Actor);
+                if (move.Outcome == WalletOutcome.Moved)
+                    parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {delta:+#;-#} ({move.Before} → {move.After})"));
                 return move.Outcome switch
                 {
                     WalletOutcome.Moved => move.After,
@@ -155,10 +169,19 @@ public sealed partial class CloudAdmin
     /// Ends every session of a player on every server at once: each refresh token stops working and each session
     /// token is refused from its next call on. Says how many sessions were still standing.
     /// </summary>
-    public async Task<(string Uid, int Ended)> RevokeSessionsAsync(string uidOrEmail, CancellationToken cancel = default)
+    public Task<(string Uid, int Ended)> RevokeSessionsAsync(string uidOrEmail, CancellationToken cancel = default) =>
+        RevokeSessionsByToolAsync(uidOrEmail, OperatorAct.Unexplained, cancel);
+
+    /// <inheritdoc cref="RevokeSessionsAsync(string, CancellationToken)"/>
+    public async Task<(string Uid, int Ended)> RevokeSessionsByToolAsync(string uidOrEmail, OperatorAct act, CancellationToken cancel = default)
     {
         var user = await FindUserAsync(uidOrEmail, cancel);
-        return (user.Uid, await _backend.EndAllSessionsAsync(user.Uid, (_, n, _) => ValueTask.FromResult(n), cancel));
+        return (user.Uid, await _backend.EndAllSessionsAsync(user.Uid, async (tx, n, now) =>
+        {
+            await tx.AppendAuditAsync(act.Actor, AuditActions.RevokeSessions, user.Uid, act.Reason,
+                n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " session" : " sessions"), now);
+            return n;
+        }, cancel));
     }
 
     /// <summary>Every movement of a user's coins and gems, oldest first.</summary>
@@ -183,8 +206,11 @@ public sealed partial class CloudAdmin
     }
 
     /// <summary>Creates an offer; fees and reward default to what the next offer from the server would carry.</summary>
-    public async Task<string> CreateOfferAsync(string uidOrEmail, long? fees, long? reward, string status = OfferRule.Locked,
-        CancellationToken cancel = default)
+    public Task<string> CreateOfferAsync(string uidOrEmail, long? fees, long? reward, string status = OfferRule.Locked,
+        CancellationToken cancel = default) => CreateOfferByToolAsync(uidOrEmail, fees, reward, status, OperatorAct.Unexplained, cancel);
+
+    /// <inheritdoc cref="CreateOfferAsync(string, long?, long?, string, CancellationToken)"/>
+    public async Task<string> CreateOfferByToolAsync(string uidOrEmail, long? fees, long? reward, string status, OperatorAct act, CancellationToken cancel = default)
     {
         var user = await FindUserAsync(uidOrEmail, cancel);
         CheckStatus(status);
@@ -195,20 +221,27 @@ public sealed partial class CloudAdmin
         {
             string collection = Paths.OffersOf(user.Uid);
             long completed = await tx.CountAsync(collection, [OfferRule.IsCompleted]);
-            await _backend.Functions.CreateOfferAsync(tx, user.Uid, id, fees ?? _backend.Functions.NextFee(completed), reward ?? _backend.Options.FirstOfferReward, status);
+            long f = fees ?? _backend.Functions.NextFee(completed), r = reward ?? _backend.Options.FirstOfferReward;
+            await _backend.Functions.CreateOfferAsync(tx, user.Uid, id, f, r, status);
+            await tx.AppendAuditAsync(act.Actor, AuditActions.CreateOffer, user.Uid, act.Reason,
+                string.Create(CultureInfo.InvariantCulture, $"offer {id}: {status}, fee {f} gems, reward {r} coins"), _backend.NowMs);
             return 0;
         }, cancel);
         return id;
     }
 
-    public async Task SetOfferStatusAsync(string uidOrEmail, string offerId, string status, CancellationToken cancel = default)
+    public Task SetOfferStatusAsync(string uidOrEmail, string offerId, string status, CancellationToken cancel = default) =>
+        SetOfferStatusByToolAsync(uidOrEmail, offerId, status, OperatorAct.Unexplained, cancel);
+
+    public async Task SetOfferStatusByToolAsync(string uidOrEmail, string offerId, string status, OperatorAct act, CancellationToken cancel = default)
     {
         var user = await FindUserAsync(uidOrEmail, cancel);
         CheckStatus(status);
         if (offerId.Length == 0 || offerId.Contains('/')) throw new AdminException($"\"{offerId}\" is not an offer id.");
         await Db.WriteAsync(async tx =>
         {
-            await PutOfferStatusAsync(tx, user.Uid, offerId, status);
+            var before = await PutOfferStatusAsync(tx, user.Uid, offerId, status);
+            await tx.AppendAuditAsync(act.Actor, AuditActions.SetOfferStatus, user.Uid, act.Reason, $"offer {offerId}: {before} → {status}", _backend.NowMs);
             return 0;
         }, cancel);
     }
@@ -237,7 +270,11 @@ public sealed partial class CloudAdmin
     }
 
     /// <summary>Sets "appLink" and/or "latestVersion". The link must be a web address, since the game opens it.</summary>
-    public async Task SetAppEssentialsAsync(string? appLink, long? latestVersion, CancellationToken cancel = default)
+    public Task SetAppEssentialsAsync(string? appLink, long? latestVersion, CancellationToken cancel = default) =>
+        SetAppEssentialsByToolAsync(appLink, latestVersion, OperatorAct.Unexplained, cancel);
+
+    /// <inheritdoc cref="SetAppEssentialsAsync(string?, long?, CancellationToken)"/>
+    public async Task SetAppEssentialsByToolAsync(string? appLink, long? latestVersion, OperatorAct act, CancellationToken cancel = default)
     {
         if (appLink is not null)
         {
@@ -248,9 +285,20 @@ public sealed partial class CloudAdmin
         await Db.WriteAsync(async tx =>
         {
             var fields = (await tx.GetAsync(Paths.AppEssentials))?.Fields ?? new Dictionary<string, object?>(StringComparer.Ordinal);
-            if (appLink is not null) fields["appLink"] = appLink;
-            if (latestVersion is { } v) fields["latestVersion"] = v;
-            await tx.PutAsync(Paths.AppEssentials, fields, _backend.NowMs);
+            var changes = new List<string>();
+            if (appLink is not null)
+            {
+                changes.Add("appLink " + Describe(fields.GetValueOrDefault("appLink")) + " → " + appLink);
+                fields["appLink"] = appLink;
+            }
+            if (latestVersion is { } v)
+            {
+                changes.Add("latestVersion " + Describe(fields.GetValueOrDefault("latestVersion")) + " → " + v.ToString(CultureInfo.InvariantCulture));
+                fields["latestVersion"] = v;
+            }
+            long now = _backend.NowMs;
+            await tx.PutAsync(Paths.AppEssentials, fields, now);
+            if (changes.Count > 0) await tx.AppendAuditAsync(act.Actor, AuditActions.Settings, Paths.AppEssentials, act.Reason, string.Join("; ", changes), now);
             return 0;
         }, cancel);
     }

@@ -1,4 +1,6 @@
 using HoopSwing.Admin;
+using HoopSwing.Cloud.Backend;
+using HoopSwing.Cloud.Contract;
 
 namespace HoopSwing.Cloud.Tests;
 
@@ -40,6 +42,37 @@ public sealed class AdminToolTests : IAsyncLifetime
         var shown = Run("essentials", "show").Out;
         Assert.Contains("https://example.com/store", shown);
         Assert.Contains("42", shown);
+    }
+
+    [Fact]
+    public async Task Every_change_the_tool_makes_is_in_the_audit_log_with_who_and_why()
+    {
+        var (_, user) = await _f.PlayerAsync("a", "ann@example.com", "dev-ann");
+        string who = $"hoopswing-admin ({Environment.UserName})";
+        Assert.Equal(0, Run("grant", user.UserId, "--gems", "30", "--reason", "refund for ticket 812").Code);
+        Assert.Equal(0, Run("take", user.UserId, "--gems", "5").Code);
+        string offer = Run("offers", "create", user.UserId, "--reason", "retention test").Out.Trim();
+        Assert.Equal(0, Run("offers", "set-status", user.UserId, offer, "PENDING").Code);
+        Assert.Equal(0, Run("essentials", "set", "--latest-version", "7", "--reason", "release 1.0.7").Code);
+        Assert.Equal(0, Run("users", "revoke-sessions", user.UserId, "--reason", "lost phone").Code);
+        // A reason that cannot go into the log one line long is refused before anything changes.
+        Assert.Equal(2, Run("grant", user.UserId, "--gems", "1", "--reason", "two\nlines").Code);
+
+        var log = (await _f.Admin.AuditAsync(new AuditFilter(), 1)).Rows.OrderBy(r => r.Id)
+            .Select(r => (r.Actor, r.Action, r.Target, r.Reason)).ToList();
+        Assert.Equal(
+        [
+            (who, AuditActions.Grant, user.UserId, "refund for ticket 812"),
+            (who, AuditActions.Take, user.UserId, OperatorAct.NoReasonGiven),
+            (who, AuditActions.CreateOffer, user.UserId, "retention test"),
+            (who, AuditActions.SetOfferStatus, user.UserId, OperatorAct.NoReasonGiven),
+            (who, AuditActions.Settings, Paths.AppEssentials, "release 1.0.7"),
+            (who, AuditActions.RevokeSessions, user.UserId, "lost phone"),
+        ], log);
+        // The ledger keeps its plain wording when no reason was given, and names who moved the gems.
+        var ledger = (await _f.Admin.LedgerPageAsync(user.UserId, 1)).Rows.Where(e => e.Reason.StartsWith("operator")).OrderBy(e => e.Id).ToList();
+        Assert.Equal(["operator grant: refund for ticket 812", "operator take"], ledger.Select(e => e.Reason));
+        Assert.All(ledger, e => Assert.Equal(who, e.Actor));
     }
 
     [Theory]

@@ -113,7 +113,7 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
     {
         var (_, user) = _f.Player("ann", "ann@example.com", "device-ann");
         await _f.Admin.AdjustBalancesAsync(user.UserId, 10, 5, new OperatorAct("seed", "seed"));
-        var offer = await _f.Admin.CreateOfferAsync(user.UserId, 10, 100);
+        var offer = await _f.Admin.CreateOfferByToolAsync(user.UserId, 10, 100, OfferRule.Locked, new OperatorAct("seed", "seed"));
         var page = await _f.NewPageAsync();
         await ConsoleFixture.SignInWithKeyAsync(page, readOnly: true);
         await page.GotoAsync("/console/players/" + user.UserId);
@@ -244,7 +244,7 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         Assert.Equal((coins, gems), (p.Coins, p.Gems));
         Assert.Equal(2, (await _f.Admin.LedgerPageAsync(uid, 1)).Total);
         var audit = await _f.Admin.AuditAsync(new AuditFilter(), 1);
-        Assert.Equal("seed", Assert.Single(audit.Rows).Actor);
+        Assert.All(audit.Rows, r => Assert.Equal("seed", r.Actor)); // only the seeding, nothing since
         Assert.Null((await _f.Admin.PlayerAsync(uid)).Ban);
     }
 }

@@ -33,7 +33,7 @@ public sealed class OfferAndDeviceActionTests : IAsyncLifetime
     public async Task An_operator_sets_an_offers_status_the_game_reads_with_its_audit_entry_and_a_refused_change_says_why()
     {
         var (client, user) = _f.Player("ann", "ann@example.com", "device-ann");
-        var offer = await _f.Admin.CreateOfferAsync(user.UserId, 10, 100);
+        var offer = await _f.Admin.CreateOfferByToolAsync(user.UserId, 10, 100, OfferRule.Locked, new OperatorAct("seed", "seed"));
         var page = await _f.NewPageAsync();
         await ConsoleFixture.SignInWithKeyAsync(page);
         string player = "/console/players/" + user.UserId;
@@ -51,7 +51,7 @@ public sealed class OfferAndDeviceActionTests : IAsyncLifetime
             Assert.Contains(refusal, System.Net.WebUtility.HtmlDecode(html));
         }
         Assert.Equal(OfferRule.Locked, _f.Main.Await(GameStatusAsync(client, user.UserId, offer)));
-        Assert.Equal(0, (await _f.Admin.AuditAsync(new AuditFilter(), 1)).Total);
+        Assert.Equal(0, (await _f.Admin.AuditAsync(new AuditFilter(Action: AuditActions.SetOfferStatus), 1)).Total);
 
         await page.GotoAsync(player);
         await page.SelectOptionAsync("#offer-status select[name=offerId]", offer);
@@ -77,7 +77,7 @@ public sealed class OfferAndDeviceActionTests : IAsyncLifetime
         var made = Assert.Single(await _f.Admin.ListOffersAsync(user.UserId), o => o.OfferId != offer);
         Assert.Equal(OfferRule.Completed, made.Status);
         Assert.Equal(OfferRule.Completed, _f.Main.Await(GameStatusAsync(client, user.UserId, made.OfferId)));
-        var created = Assert.Single((await _f.Admin.AuditAsync(new AuditFilter(Action: AuditActions.CreateOffer), 1)).Rows);
+        var created = Assert.Single((await _f.Admin.AuditAsync(new AuditFilter(Actor: "operator key", Action: AuditActions.CreateOffer), 1)).Rows);
         Assert.Contains("COMPLETED", created.Detail);
     }
 

@@ -90,10 +90,13 @@ public sealed class ClientOverServerTests : IAsyncLifetime
         Environment.SetEnvironmentVariable("HOOPSWING_Operator__Key", ServerFixture.OperatorKey);
         var output = new StringWriter();
         var error = new StringWriter();
-        int exit = HoopSwing.Admin.AdminApp.Run(["--cloud", ServerFixture.UrlOf(b), "grant", "ann@example.com", "--coins", "250"], output, error);
+        int exit = HoopSwing.Admin.AdminApp.Run(["--cloud", ServerFixture.UrlOf(b), "grant", "ann@example.com", "--coins", "250", "--reason", "tournament prize"], output, error);
         Assert.True(exit == 0, error.ToString());
         Assert.Contains("coins 250", output.ToString());
         _f.Main.PumpUntil(() => coins == 250, timeoutMs: 2000, what: "the grant made through the other server");
+        // The server names the key's holder, not whoever the tool says it is, and keeps the reason it was sent.
+        var audit = Assert.Single((await b.Admin.AuditAsync(new HoopSwing.Cloud.Backend.AuditFilter(Target: user.UserId), 1)).Rows);
+        Assert.Equal(("operator key", "grant", "tournament prize"), (audit.Actor, audit.Action, audit.Reason));
 
         exit = HoopSwing.Admin.AdminApp.Run(["--cloud", ServerFixture.UrlOf(b), "ledger", user.UserId], output, error);
         Assert.Equal(0, exit);

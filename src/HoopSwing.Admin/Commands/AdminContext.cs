@@ -33,6 +33,16 @@ internal sealed class AdminContext(IAnsiConsole console, TextWriter output, Text
         Recursive = true,
     };
 
+    public Option<string?> Reason { get; } = new("--reason")
+    {
+        Description = "Why you make this change; it goes into the audit log (and, for grants and takes, the ledger).",
+        Recursive = true,
+    };
+
+    /// <summary>Who the audit log says made a change from this machine, and why.</summary>
+    private OperatorAct ActOf(ParseResult parse) =>
+        OperatorAct.ForTool($"hoopswing-admin ({Environment.UserName})", parse.GetValue(Reason));
+
     public static Argument<string> UserArgument() => new("user") { Description = "The user's uid or e-mail address." };
 
     public static Argument<string> ProfileArgument() =>
@@ -58,7 +68,9 @@ internal sealed class AdminContext(IAnsiConsole console, TextWriter output, Text
                 // The key is a setting, never an argument: command lines show up in process lists and shell history.
                 var key = config["Operator:Key"];
                 if (string.IsNullOrEmpty(key)) throw new AdminException("--cloud needs the operator key in the setting Operator:Key (environment variable HOOPSWING_Operator__Key).");
-                using var remote = new ServerOperator(server, key);
+                var reason = parse.GetValue(Reason);
+                _ = OperatorAct.ForTool("check", reason); // a bad reason is refused here, before anything is sent
+                using var remote = new ServerOperator(server, key, reason);
                 await work(remote);
                 return;
             }
@@ -69,14 +81,14 @@ internal sealed class AdminContext(IAnsiConsole console, TextWriter output, Text
                 var keys = string.IsNullOrWhiteSpace(options.IdTokenSigningKey) && string.IsNullOrWhiteSpace(options.SessionSigningKey)
                     ? IdentityKeys.Generate() : IdentityKeys.FromOptions(options);
                 using var direct = await CloudBackend.OpenPostgresAsync(cs, keys, options);
-                await work(new LocalOperator(direct.Admin));
+                await work(new LocalOperator(direct.Admin, ActOf(parse)));
                 return;
             }
             var folders = DataFolders.Resolve(parse.GetValue(DataDir));
             place.Path = folders.Root;
             CheckDataFolder(folders, parse.GetValue(Create));
             using var backend = await CloudBackend.OpenAsync(folders.Cloud, options);
-            await work(new LocalOperator(backend.Admin));
+            await work(new LocalOperator(backend.Admin, ActOf(parse)));
         });
     }
 

@@ -27,6 +27,9 @@ public static class Routes
     /// <summary>The operator API, behind <see cref="OperatorKeyHeader"/>; the routes below are relative to it.</summary>
     public const string Admin = "admin";
     public const string OperatorKeyHeader = "X-HoopSwing-Operator-Key";
+
+    /// <summary>The query parameter of an operator API change that says why it is made (for the audit log).</summary>
+    public const string ReasonQuery = "reason";
     public const string AdminUsers = "users";
     public const string AdminUserTemplate = AdminUsers + "/{user}";
     public const string AdminBalancesTemplate = AdminUserTemplate + "/balances";

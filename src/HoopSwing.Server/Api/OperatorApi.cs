@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using HoopSwing.Cloud;
+using HoopSwing.Cloud.Backend;
 using HoopSwing.Cloud.Contract;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -71,14 +72,14 @@ internal static class OperatorApi
         api.Call(http, hasBody: true, async (r, cancel) =>
         {
             var body = r.Read(Wire.BalancesRequest);
-            var (coins, gems) = await api.Admin.AdjustBalancesAsync(user, body.Coins ?? 0, body.Gems ?? 0, cancel);
+            var (coins, gems) = await api.Admin.AdjustBalancesByToolAsync(user, body.Coins ?? 0, body.Gems ?? 0, Act(http), cancel);
             return TypedResults.Ok(new BalancesAnswer(coins, gems));
         });
 
     private static Task<Results<Ok<RevokedSessionsAnswer>, ProblemHttpResult>> RevokeSessions(HttpContext http, [FromServices] ApiContext api, string user) =>
         api.Call(http, hasBody: false, async (_, cancel) =>
         {
-            var (uid, ended) = await api.Admin.RevokeSessionsAsync(user, cancel);
+            var (uid, ended) = await api.Admin.RevokeSessionsByToolAsync(user, Act(http), cancel);
             return TypedResults.Ok(new RevokedSessionsAnswer(uid, ended));
         });
 
@@ -92,13 +93,13 @@ internal static class OperatorApi
         api.Call(http, hasBody: true, async (r, cancel) =>
         {
             var body = r.Read(Wire.CreateOfferRequest);
-            return TypedResults.Ok(new OfferIdAnswer(await api.Admin.CreateOfferAsync(user, body.Fees, body.Reward, body.Status ?? OfferRule.Locked, cancel)));
+            return TypedResults.Ok(new OfferIdAnswer(await api.Admin.CreateOfferByToolAsync(user, body.Fees, body.Reward, body.Status ?? OfferRule.Locked, Act(http), cancel)));
         });
 
     private static Task<Results<NoContent, ProblemHttpResult>> SetOfferStatus(HttpContext http, [FromServices] ApiContext api, string user, string offerId) =>
         api.Call(http, hasBody: true, async (r, cancel) =>
         {
-            await api.Admin.SetOfferStatusAsync(user, offerId, r.Read(Wire.OfferStatusRequest).Status ?? throw ApiRequest.Missing("status", "a string"), cancel);
+            await api.Admin.SetOfferStatusByToolAsync(user, offerId, r.Read(Wire.OfferStatusRequest).Status ?? throw ApiRequest.Missing("status", "a string"), Act(http), cancel);
             return TypedResults.NoContent();
         });
 
@@ -109,11 +110,18 @@ internal static class OperatorApi
             return TypedResults.Ok(new EssentialsAnswer(link, TaggedJson.OfValue(version)));
         });
 
+    /// <summary>
+    /// Who the audit log names for a change made through this API: the holder of the operator key (the key names
+    /// no person), with the reason the tool sent, if any.
+    /// </summary>
+    private static OperatorAct Act(HttpContext http) =>
+        OperatorAct.ForTool("operator key", http.Request.Query[Routes.ReasonQuery].FirstOrDefault());
+
     private static Task<Results<NoContent, ProblemHttpResult>> SetEssentials(HttpContext http, [FromServices] ApiContext api) =>
         api.Call(http, hasBody: true, async (r, cancel) =>
         {
             var body = r.Read(Wire.EssentialsRequest);
-            await api.Admin.SetAppEssentialsAsync(body.AppLink, body.LatestVersion, cancel);
+            await api.Admin.SetAppEssentialsByToolAsync(body.AppLink, body.LatestVersion, Act(http), cancel);
             return TypedResults.NoContent();
         });
 }
