@@ -216,6 +216,7 @@ public static class Program
         var until = DateTime.UtcNow.AddDays(1);
         var operators = OperatorTraffic.RunAsync(run, players, rig.Urls, until, stopOperators.Token);
         var steps = new List<Step>();
+        var cycles = new List<(Step Step, string Cycle, Cpu.Use Cpu)>();
         Say($"stress: from {o.StressStart} players ×{o.StressFactor:0.##} every {o.StepSeconds:0} s until claim p99 passes {o.ClaimLimitMs:0} ms "
             + $"(or {o.MaxPlayers} players); an action every {o.Think.Min:0.#}–{o.Think.Max:0.#} s, {rig.Urls.Length} servers");
         Step? knee = null;
@@ -241,11 +242,13 @@ public static class Program
             var stats = new Stats();
             run.Stats = stats;
             var before = await ServerMetrics.ReadAsync(http, rig.Urls, CancellationToken.None);
+            var cpuBefore = Cpu.Take(rig.ServerProcesses, rig.Postmaster);
             await Task.Delay(TimeSpan.FromSeconds(o.StepSeconds - join));
             // A p99 of a few dozen claims is their slowest one: the step is held longer until it stands on enough.
             for (double held = o.StepSeconds - join; ClaimCount(stats) < MinClaimsPerStep && held < 4 * o.StepSeconds; held += 2)
                 await Task.Delay(TimeSpan.FromSeconds(2));
             stats.End();
+            var cpu = Cpu.Between(cpuBefore, Cpu.Take(rig.ServerProcesses, rig.Postmaster));
             var after = await ServerMetrics.ReadAsync(http, rig.Urls, CancellationToken.None);
             var claim = stats.Summary("megaOffer_claim", "megaOffer_claim (twin)");
             var delivery = stats.Summary("delivery");
@@ -254,6 +257,9 @@ public static class Program
             steps.Add(step);
             string server = Report.ServerClaimP99(before, after) is { } s ? $", server claim p99 {s:0.0} ms" : "";
             Say($"{step.Players,5} players: {step.WritesPerSecond,7:0.0} writes/s, {step.Claims} claims, p50 {Report.Ms(step.ClaimP50)} p99 {Report.Ms(step.ClaimP99)}, delivery p99 {Report.Ms(step.DeliveryP99)}{server}, stopped {step.Stopped}, errors {errors}");
+            Say("        " + Report.Cycle(step, stats, before, after));
+            Say("        " + cpu);
+            cycles.Add((step, Report.Cycle(step, stats, before, after), cpu));
             bool passed = step.ClaimP99 is { } p99 && p99 <= o.ClaimLimitMs && step.Stopped == 0;
             if (passed) knee = step;
             if (!passed || target >= o.MaxPlayers) break;
@@ -274,6 +280,9 @@ public static class Program
         Console.WriteLine($"{"players",8} {"writes/s",9} {"claims",7} {"claim p50",10} {"claim p99",10} {"deliv p99",10} {"stopped",8} {"errors",7}");
         foreach (var s in steps)
             Console.WriteLine($"{s.Players,8} {s.WritesPerSecond,9:0.0} {s.Claims,7} {Report.Ms(s.ClaimP50),10} {Report.Ms(s.ClaimP99),10} {Report.Ms(s.DeliveryP99),10} {s.Stopped,8} {s.Errors,7}");
+        Console.WriteLine();
+        Console.WriteLine("where a player's cycle went (means, ms; \"server\" is the handler's own time from /metrics), and who used the processors");
+        foreach (var (s, cycle, cpu) in cycles) Console.WriteLine($"{s.Players,8}  {cycle}\n{"",8}  {cpu}");
         if (floor is not null) Report.Floor(floor);
         Report.Checks(counters, ledger, rig.Conflicts(), players);
         Console.WriteLine();
@@ -321,6 +330,26 @@ internal static class Report
                 Console.WriteLine($"{name,-30} {x.Count,8} {x.Count / stats.Seconds,8:0.0} {x.P50,8:0.0} {x.P99,8:0.0} {x.Max,8:0.0} {errors,7}");
             else Console.WriteLine($"{name,-30} {0,8} {"",8} {"",8} {"",8} {"",8} {errors,7}");
         }
+    }
+
+    /// <summary>
+    /// One player's cycle in a stress step, in means: each call as the tool timed it and as the server's handler did,
+    /// and the wait for the stream after each write's answer. The cycle itself is the step's length over each
+    /// player's claims, so what the parts leave of it is the tool's own time between calls.
+    /// </summary>
+    public static string Cycle(Program.Step step, Stats stats, ServerMetrics.Scrape? before, ServerMetrics.Scrape? after)
+    {
+        var d = after?.Since(before);
+        string Server(string function) =>
+            d?.Mean(ServerMetrics.FunctionDuration, function) is { } s ? string.Create(CultureInfo.InvariantCulture, $" (server {s * 1000:0.0})") : "";
+        string Route(string route) =>
+            d?.Mean(ServerMetrics.RequestDuration, route) is { } s ? string.Create(CultureInfo.InvariantCulture, $" (server {s * 1000:0.0})") : "";
+        string M(string name) => Ms(stats.Mean(name));
+        double cycle = step.Claims > 0 ? step.Players * step.Seconds * 1000 / step.Claims : 0;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"cycle {cycle:0.0}: unlock {M(FunctionNames.MegaOfferUnlock)}{Server(FunctionNames.MegaOfferUnlock)} + stream {M(Player.AfterAnswer + FunctionNames.MegaOfferUnlock)}"
+            + $", claim {M(FunctionNames.MegaOfferClaim)}{Server(FunctionNames.MegaOfferClaim)} + stream {M(Player.AfterAnswer + FunctionNames.MegaOfferClaim)}"
+            + $", offers query {M("query (open offers)")}{Route("POST /v1/query")}; a function's route on the server {Route("POST /v1/functions/{name}").Trim(' ', '(', ')')}");
     }
 
     public static double? ServerClaimP99(ServerMetrics.Scrape? before, ServerMetrics.Scrape? after)

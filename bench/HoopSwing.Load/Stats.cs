@@ -47,6 +47,9 @@ internal sealed class Stats
         return (a.Length, Percentile(a, 0.50), Percentile(a, 0.99), a[^1]);
     }
 
+    /// <summary>The mean of a call's samples, or null without any.</summary>
+    public double? Mean(string name) => _samples.TryGetValue(name, out var bag) && !bag.IsEmpty ? bag.ToArray().Average() : null;
+
     public IEnumerable<string> Names => _samples.Keys.Concat(_errors.Keys).Distinct().Order(StringComparer.Ordinal);
 
     internal static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
