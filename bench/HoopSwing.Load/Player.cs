@@ -440,6 +440,7 @@ internal sealed class Player(int index, string runId, string callServer, string 
                 var r = await call(CancellationToken.None);
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 stats.Add(name, ms);
+                stats.CountCall();
                 double gap = Stopwatch.GetElapsedTime(first).TotalMilliseconds;
                 if (gap > LongestGapMs) LongestGapMs = gap;
                 return r;
