@@ -184,7 +184,10 @@ public static class Program
         try
         {
             string url = await rig.StartFloorAsync(callers);
-            return await FloorDriver.DriveAsync(url, callers, o.FloorSeconds);
+            // The floor runs after the steps, on the same shared machine: who else used it then is part of its figure.
+            var before = Cpu.Take([], rig.Postmaster);
+            var result = await FloorDriver.DriveAsync(url, callers, o.FloorSeconds);
+            return result with { Cpu = Cpu.Between(before, Cpu.Take([], rig.Postmaster)) };
         }
         catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException or System.ComponentModel.Win32Exception)
         {
@@ -401,6 +404,7 @@ internal static class Report
         Console.WriteLine();
         Console.WriteLine($"floor (one update + one insert per call, same database): {f.WritesPerSecond:0} writes/s with {f.Callers} callers over {f.Seconds:0.0} s, "
             + $"p50 {f.P50:0.0} ms, p99 {f.P99:0.0} ms, errors {f.Errors}");
+        if (f.Cpu is { } cpu) Console.WriteLine($"  while the floor ran: PostgreSQL {cpu.Postgres:0.00} cores, the tool {cpu.Tool:0.00}, the floor and the rest of the machine {cpu.Others:0.00}");
     }
 
     public static void Checks(RunCounters c, Ledger.Result ledger, (long Serialization, long Deadlocks)? conflicts, IReadOnlyList<Player> players)
