@@ -9,7 +9,7 @@ namespace HoopSwing.Load;
 /// </summary>
 internal static class FloorDriver
 {
-    public sealed record Result(int Callers, double Seconds, long Writes, long Errors, double P50, double P99)
+    public sealed record Result(int Callers, double Seconds, long Writes, long Errors, double P50, double P99, Cpu.Use? Cpu = null)
     {
         public double WritesPerSecond => Writes / Seconds;
     }

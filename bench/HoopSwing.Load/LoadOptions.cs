@@ -4,6 +4,9 @@ namespace HoopSwing.Load;
 
 internal enum LoadMode { Run, Stress, Failover }
 
+/// <summary>When a player acts again after a write of the offer's steps: once it has the answer, or once the change is on its stream.</summary>
+internal enum StressLoop { Answer, Stream }
+
 /// <summary>The command line, checked; a bad one is a <see cref="FormatException"/> saying what is wrong.</summary>
 internal sealed record LoadOptions
 {
@@ -42,6 +45,9 @@ internal sealed record LoadOptions
     public int MaxPlayers { get; init; } = 6400;
     public double ClaimLimitMs { get; init; } = 25;
 
+    /// <summary>What paces a player of the offer's steps; a plain run's players wait for their stream, as before.</summary>
+    public StressLoop Loop { get; init; } = StressLoop.Stream;
+
     /// <summary>When the failover run stops the primary, in seconds after the ramp.</summary>
     public double KillAfter { get; init; } = 10;
 
@@ -55,7 +61,8 @@ internal sealed record LoadOptions
     public const string Usage = """
         usage: hoopswing-load [--players N] [--seconds S] [--ramp S] [--think MIN,MAX] [--duplicates FRACTION]
                               [--operators N] [--operator-rate PER_S] [--servers N | --urls URL,URL...]
-                              [--durable] [--stress [--start N] [--factor F] [--step S] [--max-players N]]
+                              [--durable] [--stress [--start N] [--factor F] [--step S] [--max-players N]
+                              [--loop answer|stream]]
                               [--failover [--kill-after S]] [--ci] [--patience S] [--allow-stopped N]
                               [--floor-seconds S | --no-floor] [--keep]
 
@@ -70,6 +77,9 @@ internal sealed record LoadOptions
           --stress          from --start players (10), multiply by --factor (2) every --step seconds (20, held
                             until 200 claims) until the claim's p99 passes 25 ms; reports the knee (players, writes
                             a second) and the floor at as many callers
+          --loop answer     (--stress, the default) a player sends its next call as soon as its last is answered,
+                            as each of the floor's callers does; its changes are awaited on its stream beside the loop
+          --loop stream     (--stress) a player acts again only once its last change has reached its stream
           --failover        a primary with a synchronous standby (durable); the primary is killed --kill-after
                             seconds (10) into the measured window and the standby promoted; players try failed
                             calls again (--patience 30); 200 players, 30 s, think 0.5,1.5 unless given
@@ -85,7 +95,7 @@ internal sealed record LoadOptions
     public static LoadOptions Parse(IReadOnlyList<string> args)
     {
         var o = new LoadOptions();
-        bool thinkGiven = false, playersGiven = false, secondsGiven = false, rampGiven = false, patienceGiven = false, floorGiven = false;
+        bool thinkGiven = false, playersGiven = false, secondsGiven = false, rampGiven = false, patienceGiven = false, floorGiven = false, loopGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
@@ -108,6 +118,18 @@ internal sealed record LoadOptions
                 case "--keep": o = o with { Keep = true }; break;
                 case "--ci": o = o with { Ci = true }; break;
                 case "--stress": o = o with { Mode = LoadMode.Stress }; break;
+                case "--loop":
+                    o = o with
+                    {
+                        Loop = Next() switch
+                        {
+                            "answer" => StressLoop.Answer,
+                            "stream" => StressLoop.Stream,
+                            var other => throw new FormatException("--loop takes answer or stream, not " + other),
+                        },
+                    };
+                    loopGiven = true;
+                    break;
                 case "--failover": o = o with { Mode = LoadMode.Failover }; break;
                 case "--start": o = o with { StressStart = Whole() }; break;
                 case "--factor": o = o with { StressFactor = Number() }; break;
@@ -139,7 +161,9 @@ internal sealed record LoadOptions
         if (!thinkGiven && o.Ci) o = o with { Think = (0.5, 1.5) };
         // The knee is a matter of throughput: every action is the offer's next step, and a player goes on as soon
         // as its last change has reached its stream, so the players are the concurrency, as the floor's callers are.
-        if (o.Mode == LoadMode.Stress) o = o with { Think = thinkGiven ? o.Think : (0, 0), OfferShare = 1, ReadShare = 0 };
+        // Paced by answers unless told otherwise: see bench/README.md ("A fair closed loop").
+        if (o.Mode == LoadMode.Stress) o = o with { Think = thinkGiven ? o.Think : (0, 0), OfferShare = 1, ReadShare = 0, Loop = loopGiven ? o.Loop : StressLoop.Answer };
+        else if (loopGiven) throw new FormatException("--loop goes with --stress");
         if (o.Mode == LoadMode.Failover)
         {
             o = o with { Durable = true, Patience = patienceGiven ? o.Patience : TimeSpan.FromSeconds(30), DeliveryTimeout = TimeSpan.FromSeconds(40) };

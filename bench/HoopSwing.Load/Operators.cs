@@ -79,7 +79,7 @@ internal static class OperatorTraffic
                 else if (roll < 0.8) await run.Operator.SendAsync(server, HttpMethod.Get, Routes.AdminLedger(player.Uid), null, CancellationToken.None);
                 else
                 {
-                    var (n0, m0) = player.MarkEvents();
+                    var mark = player.MarkWrite();
                     try
                     {
                         // Not cancelled by the run's end: whether the grant was made must be known.
@@ -87,13 +87,15 @@ internal static class OperatorTraffic
                     }
                     catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
                     {
-                        // The answer may be lost after the commit: the gems may or may not be there.
+                        // The answer may be lost after the commit: the gems may or may not be there, and nobody
+                        // waits for a row that may never come.
                         player.Gems.Unknown(GrantGems);
+                        player.Forget(mark);
                         throw;
                     }
                     player.Gems.Answered(GrantGems);
                     stats.Add(name, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                    await player.AwaitDeliveryAsync(name, n0, m0);
+                    await player.AwaitDeliveryAsync(name, mark);
                     continue;
                 }
                 stats.Add(name, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);

@@ -49,10 +49,13 @@ internal sealed class Player(int index, string runId, string callServer, string 
     public double LongestGapMs { get; private set; }
 
     private readonly object _gate = new();
-    private int _ownEvents;
-    private long _lastEventAt;
     private long _lastSequence = -1;
-    private TaskCompletionSource _changed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    // Writes still waiting for their change of the profile on the stream, oldest first (see MarkWrite).
+    private readonly List<PendingWrite> _pending = [];
+
+    // Deliveries awaited beside the loop when players are paced by their answers; all awaited before the session ends.
+    private readonly List<Task> _following = [];
     private readonly Random _random = new(index * 7919 + 17);
     private string _token = "";
     private string _profile = "";
@@ -94,9 +97,8 @@ internal sealed class Player(int index, string runId, string callServer, string 
         string idToken = await CallAsync("identity/local-token", c => calls.IssueLocalGoogleIdTokenAsync(new IdentityAccount(Email, "Load " + index, ""), c));
         // Signing in through the stream's server makes that stream speak for this player; the session works on every server.
         var grant = await CallAsync("auth/signin", c => streams.SignInAsync(idToken, nonce: null, c));
-        Uid = grant.Uid;
+        Follow(grant.Uid);
         _token = grant.SessionToken;
-        _profile = Paths.User(Uid);
 
         var connected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var listener = await streams.SubscribeChangesAsync(-1, batch => OnChanges(batch, connected), CancellationToken.None);
@@ -135,6 +137,8 @@ internal sealed class Player(int index, string runId, string callServer, string 
                 await CallAsync("document_get", c => calls.GetDocumentAsync(_token, _profile, c));
             else Interlocked.Increment(ref Counters.RoundsPlayed); // a game played: the game calls nothing
         }
+        // Paced by its answers, the player's last changes may still be on their way; the checks need their outcome.
+        await Task.WhenAll(_following);
         _active.TrySetResult();
         // The stream stays open until the run ends: an operator's grant may still be on its way to it.
         try
@@ -185,7 +189,7 @@ internal sealed class Player(int index, string runId, string callServer, string 
                 await Task.Delay(TimeSpan.FromMilliseconds(100));
                 return;
             }
-            var unlocked = await WriteAsync("megaOffer_unlock", c => Function(calls, FunctionNames.MegaOfferUnlock, data, c));
+            var unlocked = await StepAsync("megaOffer_unlock", c => Function(calls, FunctionNames.MegaOfferUnlock, data, c));
             Expect(unlocked, "megaOffer_unlock");
             // Without "gemsSpent" the offer was open already: an attempt whose answer was lost had paid the fee.
             Gems.Answered(-(unlocked.GetValueOrDefault(FunctionAnswers.GemsSpent) as long? ?? offer.Fee));
@@ -200,11 +204,11 @@ internal sealed class Player(int index, string runId, string callServer, string 
         {
             // The same claim from two connections at once, one to each server: exactly one may pay.
             Interlocked.Increment(ref Counters.DuplicateClaims);
-            var (n0, t0) = Mark();
+            var w = Mark();
             var one = CallAsync("megaOffer_claim", c => Function(calls, FunctionNames.MegaOfferClaim, data, c));
             var two = CallAsync("megaOffer_claim (twin)", c => Function(streams, FunctionNames.MegaOfferClaim, data, c));
             var answers = await Task.WhenAll(one, two);
-            await AwaitDeliveryAsync("megaOffer_claim", n0, t0);
+            await FollowAsync("megaOffer_claim", w, Stopwatch.GetTimestamp());
             int paid = answers.Count(x => x[FunctionAnswers.Status] as string == FunctionAnswers.Success);
             int refused = answers.Count(x => x[FunctionAnswers.Status] as string == FunctionAnswers.Failed && x[FunctionAnswers.Reason] as string == FailureReasons.AlreadyClaimed);
             if (paid > 1)
@@ -220,7 +224,7 @@ internal sealed class Player(int index, string runId, string callServer, string 
             }
             claimed = answers.FirstOrDefault(x => x[FunctionAnswers.Status] as string == FunctionAnswers.Success) ?? answers[0];
         }
-        else claimed = await WriteAsync("megaOffer_claim", c => Function(calls, FunctionNames.MegaOfferClaim, data, c));
+        else claimed = await StepAsync("megaOffer_claim", c => Function(calls, FunctionNames.MegaOfferClaim, data, c));
 
         bool alreadyMine = claimed[FunctionAnswers.Status] as string == FunctionAnswers.Failed && claimed[FunctionAnswers.Reason] as string == FailureReasons.AlreadyClaimed;
         if (!alreadyMine) Expect(claimed, "megaOffer_claim");
@@ -233,6 +237,9 @@ internal sealed class Player(int index, string runId, string callServer, string 
     }
 
     private bool _retriedSinceMark;
+
+    /// <summary>The prefix of the samples of a write's wait for its stream after its answer came.</summary>
+    public const string AfterAnswer = "stream after answer: ";
 
     private async Task<Dictionary<string, object?>> Function(HttpTransport t, string name, object? data, CancellationToken c) =>
         new((IReadOnlyDictionary<string, object?>)(await t.CallFunctionAsync(_token, name, data, c) ?? throw new InvalidOperationException(name + " answered nothing")));
@@ -285,14 +292,23 @@ internal sealed class Player(int index, string runId, string callServer, string 
 
     // ---- the change stream ----
 
+    /// <summary>The user whose stream this is, set by signing in; tests set it to hand the player batches of their own.</summary>
+    internal void Follow(string uid)
+    {
+        Uid = uid;
+        _profile = Paths.User(uid);
+    }
+
+    internal void OnChanges(IReadOnlyList<DocumentChange> batch) => OnChanges(batch, new TaskCompletionSource());
+
     private void OnChanges(IReadOnlyList<DocumentChange> batch, TaskCompletionSource connected)
     {
         if (batch.Count == 0) { connected.TrySetResult(); return; }
         long now = Stopwatch.GetTimestamp();
-        bool own = false;
-        TaskCompletionSource? wake = null;
+        List<PendingWrite>? arrived = null;
         lock (_gate)
         {
+            int profileRows = 0;
             foreach (var c in batch)
             {
                 // A stream resumes after the last sequence it saw: one seen again, or out of order, is a fault of the feed.
@@ -302,75 +318,108 @@ internal sealed class Player(int index, string runId, string callServer, string 
                     Counters.Problem($"player {index}: change {c.Sequence} ({c.Path}) came after {_lastSequence}");
                 }
                 _lastSequence = Math.Max(_lastSequence, c.Sequence);
-                if (c.Path == _profile || c.Path.StartsWith(_profile + "/", StringComparison.Ordinal)) own = true;
+                if (c.Path == _profile) profileRows++;
             }
-            if (!own) return;
-            _ownEvents++;
-            _lastEventAt = now;
-            wake = _changed;
-            _changed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            for (; profileRows > 0 && _pending.Count > 0; profileRows--)
+            {
+                (arrived ??= []).Add(_pending[0]);
+                _pending.RemoveAt(0);
+            }
         }
-        wake.TrySetResult();
-    }
-
-    private (int Events, long Started) Mark()
-    {
-        _retriedSinceMark = false;
-        return MarkEvents();
-    }
-
-    /// <summary>Where this player's stream stands now, for a write made by someone else (the operator).</summary>
-    public (int Events, long Started) MarkEvents()
-    {
-        lock (_gate) return (_ownEvents, Stopwatch.GetTimestamp());
+        if (arrived is not null) foreach (var w in arrived) w.Arrived.TrySetResult(now);
     }
 
     /// <summary>
-    /// Waits for a change of this player's own documents on its stream after a write, and times it; not cut short
-    /// by the end of the run, since a change that never comes must be counted as lost.
+    /// A write of this player's profile about to be made (by the player or by an operator). Every such write that
+    /// commits is one row of the profile's path on the stream (a transaction lists each path it changed once), and
+    /// the rows come in commit order, so the n-th row after a mark belongs to the n-th write still waiting: counting
+    /// rows, not batches, keeps each write's delivery its own even when the next write is already under way.
     /// </summary>
-    public async Task AwaitDeliveryAsync(string name, int eventsBefore, long started)
+    internal sealed class PendingWrite(long started)
+    {
+        public long Started { get; } = started;
+        public TaskCompletionSource<long> Arrived { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private PendingWrite Mark()
+    {
+        _retriedSinceMark = false;
+        return MarkWrite();
+    }
+
+    /// <summary>Marks a write about to be made, for its delivery to be awaited (an operator's grant as much as the player's own).</summary>
+    public PendingWrite MarkWrite()
+    {
+        var w = new PendingWrite(Stopwatch.GetTimestamp());
+        lock (_gate) _pending.Add(w);
+        return w;
+    }
+
+    /// <summary>A marked write that failed: no delivery is awaited for it.</summary>
+    public void Forget(PendingWrite write)
+    {
+        lock (_gate) _pending.Remove(write);
+    }
+
+    /// <summary>
+    /// Waits for the write's change on this player's stream, and times it; not cut short by the end of the run, since
+    /// a change that never comes must be counted as lost.
+    /// </summary>
+    public async Task AwaitDeliveryAsync(string name, PendingWrite write, long answered = 0)
     {
         var stats = Stats;
         stats.CountWrite();
-        var deadline = Stopwatch.GetTimestamp() + (long)(Options.DeliveryTimeout.TotalSeconds * Stopwatch.Frequency);
-        while (true)
+        long at;
+        try
         {
-            Task changed;
-            lock (_gate)
-            {
-                if (_ownEvents != eventsBefore)
-                {
-                    stats.Add("delivery", Stopwatch.GetElapsedTime(started, _lastEventAt).TotalMilliseconds);
-                    Interlocked.Increment(ref Counters.Delivered);
-                    return;
-                }
-                changed = _changed.Task;
-            }
-            var left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), deadline);
-            if (left <= TimeSpan.Zero)
+            at = await write.Arrived.Task.WaitAsync(Options.DeliveryTimeout, CancellationToken.None);
+        }
+        catch (TimeoutException)
+        {
+            bool gone;
+            lock (_gate) gone = _pending.Remove(write);
+            if (!gone) at = await write.Arrived.Task; // its row came just now
+            else
             {
                 Interlocked.Increment(ref Counters.Lost);
                 Counters.Problem($"player {index}: {name} never reached the stream on {streamServer} ({Options.DeliveryTimeout.TotalSeconds:0} s)");
                 return;
             }
-            try
-            {
-                await changed.WaitAsync(left, CancellationToken.None);
-            }
-            catch (TimeoutException)
-            {
-                // looked at again above
-            }
         }
+        stats.Add("delivery", Stopwatch.GetElapsedTime(write.Started, at).TotalMilliseconds);
+        // How long the player waited for its stream once it had its answer: the feed's share of a cycle.
+        if (answered != 0) stats.Add(AfterAnswer + name, Math.Max(0, Stopwatch.GetElapsedTime(answered, at).TotalMilliseconds));
+        Interlocked.Increment(ref Counters.Delivered);
+    }
+
+    /// <summary>
+    /// After a write of the offer's steps: paced by the stream, the player waits for its change before it acts again;
+    /// paced by its answers, it goes on at once and the change is awaited beside the loop (and before the session ends).
+    /// </summary>
+    private Task FollowAsync(string name, PendingWrite write, long answered)
+    {
+        var delivery = AwaitDeliveryAsync(name, write, answered);
+        if (Options.Loop == StressLoop.Stream) return delivery;
+        if (_following.Count >= 64) _following.RemoveAll(t => t.IsCompleted);
+        _following.Add(delivery);
+        return Task.CompletedTask;
     }
 
     /// <summary>A write whose change must reach this player's stream: the call and the delivery are both timed.</summary>
     private async Task<T> WriteAsync<T>(string name, Func<CancellationToken, Task<T>> call, Action? onRetry = null, bool retry = true)
     {
-        var (n0, t0) = Mark();
+        var w = Mark();
         var r = await CallAsync(name, call, onRetry, retry);
-        await AwaitDeliveryAsync(name, n0, t0);
+        await AwaitDeliveryAsync(name, w, Stopwatch.GetTimestamp());
+        return r;
+    }
+
+    /// <summary>A write of the offer's steps, followed on the stream as the loop's pacing says.</summary>
+    private async Task<T> StepAsync<T>(string name, Func<CancellationToken, Task<T>> call)
+    {
+        var w = Mark();
+        var r = await CallAsync(name, call);
+        await FollowAsync(name, w, Stopwatch.GetTimestamp());
         return r;
     }
 
@@ -391,6 +440,7 @@ internal sealed class Player(int index, string runId, string callServer, string 
                 var r = await call(CancellationToken.None);
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 stats.Add(name, ms);
+                stats.CountCall();
                 double gap = Stopwatch.GetElapsedTime(first).TotalMilliseconds;
                 if (gap > LongestGapMs) LongestGapMs = gap;
                 return r;

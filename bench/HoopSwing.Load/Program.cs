@@ -184,7 +184,10 @@ public static class Program
         try
         {
             string url = await rig.StartFloorAsync(callers);
-            return await FloorDriver.DriveAsync(url, callers, o.FloorSeconds);
+            // The floor runs after the steps, on the same shared machine: who else used it then is part of its figure.
+            var before = Cpu.Take([], rig.Postmaster);
+            var result = await FloorDriver.DriveAsync(url, callers, o.FloorSeconds);
+            return result with { Cpu = Cpu.Between(before, Cpu.Take([], rig.Postmaster)) };
         }
         catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException or System.ComponentModel.Win32Exception)
         {
@@ -200,7 +203,7 @@ public static class Program
 
     private static int ClaimCount(Stats s) => s.Summary("megaOffer_claim", "megaOffer_claim (twin)")?.Count ?? 0;
 
-    internal sealed record Step(int Players, double Seconds, double WritesPerSecond, int Claims, double? ClaimP50, double? ClaimP99, double? DeliveryP99, long Stopped, int Errors);
+    internal sealed record Step(int Players, double Seconds, double WritesPerSecond, double CallsPerSecond, int Claims, double? ClaimP50, double? ClaimP99, double? DeliveryP99, long Stopped, int Errors);
 
     private static async Task<int> StressAsync(Rig rig, LoadOptions o)
     {
@@ -216,7 +219,8 @@ public static class Program
         var until = DateTime.UtcNow.AddDays(1);
         var operators = OperatorTraffic.RunAsync(run, players, rig.Urls, until, stopOperators.Token);
         var steps = new List<Step>();
-        Say($"stress: from {o.StressStart} players ×{o.StressFactor:0.##} every {o.StepSeconds:0} s until claim p99 passes {o.ClaimLimitMs:0} ms "
+        var cycles = new List<(Step Step, string Cycle, Cpu.Use Cpu)>();
+        Say($"stress, paced by {(o.Loop == StressLoop.Answer ? "answers" : "the stream")}: from {o.StressStart} players ×{o.StressFactor:0.##} every {o.StepSeconds:0} s until claim p99 passes {o.ClaimLimitMs:0} ms "
             + $"(or {o.MaxPlayers} players); an action every {o.Think.Min:0.#}–{o.Think.Max:0.#} s, {rig.Urls.Length} servers");
         Step? knee = null;
         int target = o.StressStart;
@@ -241,19 +245,25 @@ public static class Program
             var stats = new Stats();
             run.Stats = stats;
             var before = await ServerMetrics.ReadAsync(http, rig.Urls, CancellationToken.None);
+            var cpuBefore = Cpu.Take(rig.ServerProcesses, rig.Postmaster);
             await Task.Delay(TimeSpan.FromSeconds(o.StepSeconds - join));
             // A p99 of a few dozen claims is their slowest one: the step is held longer until it stands on enough.
             for (double held = o.StepSeconds - join; ClaimCount(stats) < MinClaimsPerStep && held < 4 * o.StepSeconds; held += 2)
                 await Task.Delay(TimeSpan.FromSeconds(2));
             stats.End();
+            var cpu = Cpu.Between(cpuBefore, Cpu.Take(rig.ServerProcesses, rig.Postmaster));
             var after = await ServerMetrics.ReadAsync(http, rig.Urls, CancellationToken.None);
             var claim = stats.Summary("megaOffer_claim", "megaOffer_claim (twin)");
             var delivery = stats.Summary("delivery");
             int errors = stats.Names.Sum(stats.Errors);
-            var step = new Step(target, stats.Seconds, stats.WritesPerSecond, claim?.Count ?? 0, claim?.P50, claim?.P99, delivery?.P99, Interlocked.Read(ref counters.Failures) - stoppedBefore, errors);
+            var step = new Step(target, stats.Seconds, stats.WritesPerSecond, stats.CallsPerSecond, claim?.Count ?? 0, claim?.P50, claim?.P99, delivery?.P99, Interlocked.Read(ref counters.Failures) - stoppedBefore, errors);
             steps.Add(step);
             string server = Report.ServerClaimP99(before, after) is { } s ? $", server claim p99 {s:0.0} ms" : "";
-            Say($"{step.Players,5} players: {step.WritesPerSecond,7:0.0} writes/s, {step.Claims} claims, p50 {Report.Ms(step.ClaimP50)} p99 {Report.Ms(step.ClaimP99)}, delivery p99 {Report.Ms(step.DeliveryP99)}{server}, stopped {step.Stopped}, errors {errors}");
+            Say($"{step.Players,5} players: {step.WritesPerSecond,7:0.0} writes/s ({step.CallsPerSecond:0} calls/s), {step.Claims} claims, p50 {Report.Ms(step.ClaimP50)} p99 {Report.Ms(step.ClaimP99)}, delivery p99 {Report.Ms(step.DeliveryP99)}{server}, stopped {step.Stopped}, errors {errors}");
+            string cycle = Report.Cycle(step, stats, before, after, o.Loop);
+            Say("        " + cycle);
+            Say("        " + cpu);
+            cycles.Add((step, cycle, cpu));
             bool passed = step.ClaimP99 is { } p99 && p99 <= o.ClaimLimitMs && step.Stopped == 0;
             if (passed) knee = step;
             if (!passed || target >= o.MaxPlayers) break;
@@ -271,16 +281,19 @@ public static class Program
         var floor = await FloorAsync(rig, o, knee?.Players ?? o.StressStart);
 
         Console.WriteLine();
-        Console.WriteLine($"{"players",8} {"writes/s",9} {"claims",7} {"claim p50",10} {"claim p99",10} {"deliv p99",10} {"stopped",8} {"errors",7}");
+        Console.WriteLine($"{"players",8} {"writes/s",9} {"calls/s",8} {"claims",7} {"claim p50",10} {"claim p99",10} {"deliv p99",10} {"stopped",8} {"errors",7}");
         foreach (var s in steps)
-            Console.WriteLine($"{s.Players,8} {s.WritesPerSecond,9:0.0} {s.Claims,7} {Report.Ms(s.ClaimP50),10} {Report.Ms(s.ClaimP99),10} {Report.Ms(s.DeliveryP99),10} {s.Stopped,8} {s.Errors,7}");
+            Console.WriteLine($"{s.Players,8} {s.WritesPerSecond,9:0.0} {s.CallsPerSecond,8:0} {s.Claims,7} {Report.Ms(s.ClaimP50),10} {Report.Ms(s.ClaimP99),10} {Report.Ms(s.DeliveryP99),10} {s.Stopped,8} {s.Errors,7}");
+        Console.WriteLine();
+        Console.WriteLine("where a player's cycle went (means, ms; \"server\" is the handler's own time from /metrics), and who used the processors");
+        foreach (var (s, cycle, cpu) in cycles) Console.WriteLine($"{s.Players,8}  {cycle}\n{"",8}  {cpu}");
         if (floor is not null) Report.Floor(floor);
         Report.Checks(counters, ledger, rig.Conflicts(), players);
         Console.WriteLine();
         if (knee is { } kk)
         {
             string ratio = floor is null ? "" : $" ({kk.WritesPerSecond / floor.WritesPerSecond:0.00}× the floor's {floor.WritesPerSecond:0} at {floor.Callers} callers)";
-            Console.WriteLine($"knee: {kk.Players} players, {kk.WritesPerSecond:0.0} writes/s{ratio}; the next step "
+            Console.WriteLine($"knee: {kk.Players} players, {kk.WritesPerSecond:0.0} writes/s{ratio}, {kk.CallsPerSecond:0} calls/s; paced by {(o.Loop == StressLoop.Answer ? "answers" : "the stream")}; the next step "
                 + (steps[^1] == kk ? $"was not taken (--max-players {o.MaxPlayers})" : $"({steps[^1].Players} players) had claim p99 {Report.Ms(steps[^1].ClaimP99)} ms"));
         }
         else Console.WriteLine($"knee: below {o.StressStart} players (the first step already passed {o.ClaimLimitMs:0} ms)");
@@ -321,6 +334,28 @@ internal static class Report
                 Console.WriteLine($"{name,-30} {x.Count,8} {x.Count / stats.Seconds,8:0.0} {x.P50,8:0.0} {x.P99,8:0.0} {x.Max,8:0.0} {errors,7}");
             else Console.WriteLine($"{name,-30} {0,8} {"",8} {"",8} {"",8} {"",8} {errors,7}");
         }
+    }
+
+    /// <summary>
+    /// One player's cycle in a stress step, in means: each call as the tool timed it and as the server's handler did,
+    /// and the wait for the stream after each write's answer. The cycle itself is the step's length over each
+    /// player's claims, so what the parts leave of it is the tool's own time between calls.
+    /// </summary>
+    public static string Cycle(Program.Step step, Stats stats, ServerMetrics.Scrape? before, ServerMetrics.Scrape? after, StressLoop loop)
+    {
+        // Paced by answers, the waits for the stream run beside the loop and are not part of the cycle.
+        string stream = loop == StressLoop.Stream ? " + stream " : ", its stream after ";
+        var d = after?.Since(before);
+        string Server(string function) =>
+            d?.Mean(ServerMetrics.FunctionDuration, function) is { } s ? string.Create(CultureInfo.InvariantCulture, $" (server {s * 1000:0.0})") : "";
+        string Route(string route) =>
+            d?.Mean(ServerMetrics.RequestDuration, route) is { } s ? string.Create(CultureInfo.InvariantCulture, $" (server {s * 1000:0.0})") : "";
+        string M(string name) => Ms(stats.Mean(name));
+        double cycle = step.Claims > 0 ? step.Players * step.Seconds * 1000 / step.Claims : 0;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"cycle {cycle:0.0}: unlock {M(FunctionNames.MegaOfferUnlock)}{Server(FunctionNames.MegaOfferUnlock)}{stream}{M(Player.AfterAnswer + FunctionNames.MegaOfferUnlock)}"
+            + $", claim {M(FunctionNames.MegaOfferClaim)}{Server(FunctionNames.MegaOfferClaim)}{stream}{M(Player.AfterAnswer + FunctionNames.MegaOfferClaim)}"
+            + $", offers query {M("query (open offers)")}{Route("POST /v1/query")}; the functions' route on the server {Ms(d?.Mean(ServerMetrics.RequestDuration, "POST /v1/functions/{name}") * 1000)}");
     }
 
     public static double? ServerClaimP99(ServerMetrics.Scrape? before, ServerMetrics.Scrape? after)
@@ -369,6 +404,7 @@ internal static class Report
         Console.WriteLine();
         Console.WriteLine($"floor (one update + one insert per call, same database): {f.WritesPerSecond:0} writes/s with {f.Callers} callers over {f.Seconds:0.0} s, "
             + $"p50 {f.P50:0.0} ms, p99 {f.P99:0.0} ms, errors {f.Errors}");
+        if (f.Cpu is { } cpu) Console.WriteLine($"  while the floor ran: PostgreSQL {cpu.Postgres:0.00} cores, the tool {cpu.Tool:0.00}, the floor and the rest of the machine {cpu.Others:0.00}");
     }
 
     public static void Checks(RunCounters c, Ledger.Result ledger, (long Serialization, long Deadlocks)? conflicts, IReadOnlyList<Player> players)

@@ -53,6 +53,16 @@ internal sealed class Rig : IAsyncDisposable
 
     public string Work => _work ?? "";
 
+    /// <summary>The game servers' processes (not the floor's), for their processor time.</summary>
+    public IReadOnlyList<Process> ServerProcesses => _servers.Take(_serverCount).ToList();
+
+    private int _serverCount;
+
+    /// <summary>The postmaster of the cluster the servers write to now, or null when the cluster is not ours.</summary>
+    public int? Postmaster => Cpu.Postmaster(_standbyDir is not null && ServerLog == Path.Combine(_standbyDir, "server.log")
+        ? Path.Combine(_standbyDir, "data")
+        : _primaryDir is not null ? Path.Combine(_primaryDir, "data") : _clusterDir is null ? null : Path.Combine(_clusterDir, "data"));
+
     private async Task Start(LoadOptions options, Action<string> say)
     {
         _keep = options.Keep;
@@ -123,6 +133,7 @@ internal sealed class Rig : IAsyncDisposable
             StartProcess(dll, ["serve", "--urls", url, "--allow-local-tokens", "--Identity:AllowLocalTokensOnPostgres=true", "--Console:Urls=off"], outDir, env, $"server-{(char)('a' + i)}.log");
             urls.Add(url);
         }
+        _serverCount = _servers.Count;
         foreach (var (url, p) in urls.Zip(_servers)) await WaitReadyAsync(url, p);
         Urls = [.. urls];
         say($"servers: {string.Join("  ", Urls)}  (logs in {_work})");

@@ -18,8 +18,16 @@ internal static class ServerMetrics
     {
         public Dictionary<(string Histogram, string Group), SortedDictionary<double, double>> Buckets { get; } = [];
 
+        /// <summary>The histograms' sums (seconds), for means.</summary>
+        public Dictionary<(string Histogram, string Group), double> Sums { get; } = [];
+
+        /// <summary>The mean in seconds of a histogram's observations, or null without any.</summary>
+        public double? Mean(string histogram, string group) =>
+            Buckets.TryGetValue((histogram, group), out var b) && Count(b) > 0 && Sums.TryGetValue((histogram, group), out double sum) ? sum / Count(b) : null;
+
         public void Add(Scrape other)
         {
+            foreach (var (key, sum) in other.Sums) Sums[key] = Sums.GetValueOrDefault(key) + sum;
             foreach (var (key, buckets) in other.Buckets)
             {
                 if (!Buckets.TryGetValue(key, out var mine)) Buckets[key] = mine = [];
@@ -36,6 +44,7 @@ internal static class ServerMetrics
                 var old = before?.Buckets.GetValueOrDefault(key);
                 d.Buckets[key] = new SortedDictionary<double, double>(buckets.ToDictionary(b => b.Key, b => b.Value - (old?.GetValueOrDefault(b.Key) ?? 0)));
             }
+            foreach (var (key, sum) in Sums) d.Sums[key] = sum - (before?.Sums.GetValueOrDefault(key) ?? 0);
             return d;
         }
     }
@@ -71,19 +80,26 @@ internal static class ServerMetrics
             int brace = line.IndexOf('{', StringComparison.Ordinal);
             if (brace < 0) continue;
             string name = line[..brace];
-            if (!name.EndsWith("_bucket", StringComparison.Ordinal)) continue;
-            string histogram = name[..^"_bucket".Length];
+            bool isSum = name.EndsWith("_sum", StringComparison.Ordinal);
+            if (!isSum && !name.EndsWith("_bucket", StringComparison.Ordinal)) continue;
+            string histogram = name[..^(isSum ? "_sum".Length : "_bucket".Length)];
             if (histogram is not (RequestDuration or FunctionDuration)) continue;
             int close = LabelsEnd(line, brace);
             if (close < 0) continue;
             var labels = Labels(line[(brace + 1)..close]);
             var valueText = line[(close + 1)..].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (valueText.Length == 0 || !double.TryParse(valueText[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double count)) continue;
-            if (!labels.TryGetValue("le", out var leText)) continue;
-            double le = leText == "+Inf" ? double.PositiveInfinity : double.Parse(leText, NumberStyles.Float, CultureInfo.InvariantCulture);
             string group = histogram == RequestDuration
                 ? labels.GetValueOrDefault("http_request_method", "") + " " + labels.GetValueOrDefault("http_route", "")
                 : labels.GetValueOrDefault("function", "");
+            if (isSum)
+            {
+                // One series per label set; those that differ only in other labels (the status) add up.
+                s.Sums[(histogram, group)] = s.Sums.GetValueOrDefault((histogram, group)) + count;
+                continue;
+            }
+            if (!labels.TryGetValue("le", out var leText)) continue;
+            double le = leText == "+Inf" ? double.PositiveInfinity : double.Parse(leText, NumberStyles.Float, CultureInfo.InvariantCulture);
             if (!s.Buckets.TryGetValue((histogram, group), out var buckets)) s.Buckets[(histogram, group)] = buckets = [];
             buckets[le] = buckets.GetValueOrDefault(le) + count;
         }

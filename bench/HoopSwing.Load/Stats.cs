@@ -23,6 +23,13 @@ internal sealed class Stats
 
     public long Writes => Interlocked.Read(ref _writes);
 
+    /// <summary>A player's call answered (reads and writes alike): the floor answers one write per call, a player's cycle is three calls.</summary>
+    public void CountCall() => Interlocked.Increment(ref _calls);
+
+    public double CallsPerSecond => Interlocked.Read(ref _calls) / Math.Max(Seconds, 1e-9);
+
+    private long _calls;
+
     /// <summary>Closes the phase: its length is fixed from here on.</summary>
     public void End() => Interlocked.CompareExchange(ref _ended, Stopwatch.GetTimestamp(), 0);
 
@@ -46,6 +53,9 @@ internal sealed class Stats
         Array.Sort(a);
         return (a.Length, Percentile(a, 0.50), Percentile(a, 0.99), a[^1]);
     }
+
+    /// <summary>The mean of a call's samples, or null without any.</summary>
+    public double? Mean(string name) => _samples.TryGetValue(name, out var bag) && !bag.IsEmpty ? bag.ToArray().Average() : null;
 
     public IEnumerable<string> Names => _samples.Keys.Concat(_errors.Keys).Distinct().Order(StringComparer.Ordinal);
 

@@ -21,6 +21,8 @@ public class CommandLineTests
         { ["--ci", "--stress"] },
         { ["--failover", "--seconds", "10", "--kill-after", "12"] },
         { ["--stress", "--factor", "1"] },
+        { ["--stress", "--loop", "sideways"] },
+        { ["--loop", "answer"] },
         { ["--frobnicate"] },
     };
 
@@ -62,6 +64,8 @@ public class CommandLineTests
         Assert.Equal(TimeSpan.FromSeconds(5), LoadOptions.Parse(["--failover", "--patience", "5"]).Patience);
 
         var stress = LoadOptions.Parse(["--stress", "--servers", "4"]);
-        Assert.Equal((LoadMode.Stress, 4, (0.0, 0.0), 1.0), (stress.Mode, stress.Servers, stress.Think, stress.OfferShare));
+        Assert.Equal((LoadMode.Stress, 4, (0.0, 0.0), 1.0, StressLoop.Answer), (stress.Mode, stress.Servers, stress.Think, stress.OfferShare, stress.Loop));
+        Assert.Equal(StressLoop.Stream, LoadOptions.Parse(["--stress", "--loop", "stream"]).Loop);
+        Assert.Equal(StressLoop.Stream, plain.Loop);
     }
 }

@@ -55,6 +55,23 @@ public class ServerMetricsTests
         Assert.Null(ServerMetrics.Quantile(ServerMetrics.Parse(ServerA).Since(before).Buckets[(ServerMetrics.RequestDuration, "POST /v1/functions/{name}")], 0.99));
     }
 
+    [Fact]
+    public void A_mean_over_a_window_adds_the_sums_of_every_status_and_server()
+    {
+        const string Sum503 = "\nhttp_server_request_duration_seconds_sum{http_request_method=\"POST\",http_response_status_code=\"503\",http_route=\"/v1/functions/{name}\"} 0.02";
+        var before = ServerMetrics.Parse(ServerA + Sum503);
+        // 100 more calls of 5–10 ms between the scrapes, 0.7 s in all.
+        var later = ServerMetrics.Parse((ServerA + Sum503)
+            .Replace("le=\"0.01\"} 30", "le=\"0.01\"} 130", StringComparison.Ordinal)
+            .Replace("le=\"+Inf\"} 40", "le=\"+Inf\"} 140", StringComparison.Ordinal)
+            .Replace("} 0.4", "} 1.1", StringComparison.Ordinal));
+        Assert.Equal(0.42 / 42, before.Mean(ServerMetrics.RequestDuration, "POST /v1/functions/{name}")!.Value, 9);
+        Assert.Equal(0.007, later.Since(before).Mean(ServerMetrics.RequestDuration, "POST /v1/functions/{name}")!.Value, 9);
+        // No calls in the window, or no sum exported: no mean, rather than a made-up one.
+        Assert.Null(before.Since(before).Mean(ServerMetrics.RequestDuration, "POST /v1/functions/{name}"));
+        Assert.Null(before.Mean(ServerMetrics.FunctionDuration, "megaOfferClaim"));
+    }
+
     public static TheoryData<double[], double[], double, double?> Quantiles => new()
     {
         // bounds, cumulative counts, q, expected (linear inside the bucket the rank falls in, as histogram_quantile)

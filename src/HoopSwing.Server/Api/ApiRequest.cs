@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using HoopSwing.Cloud;
@@ -31,17 +32,37 @@ internal sealed class ApiRequest
         if (!IsJson(request.ContentType))
             throw new ApiException(415, CloudErrorCode.InvalidArgument, "The request body must be JSON (Content-Type: application/json).");
         byte[] bytes;
-        using (var buffer = new MemoryStream())
+        if (request.ContentLength is { } length)
         {
-            var chunk = new byte[16 * 1024];
-            while (true)
+            // The usual case: a body of a few hundred bytes whose length is declared, read straight into its array.
+            bytes = new byte[length];
+            int at = 0;
+            while (at < bytes.Length)
             {
-                int n = await request.Body.ReadAsync(chunk, http.RequestAborted);
-                if (n == 0) break;
-                if (buffer.Length + n > maxBytes) throw TooLarge(maxBytes);
-                buffer.Write(chunk, 0, n);
+                int n = await request.Body.ReadAsync(bytes.AsMemory(at), http.RequestAborted);
+                if (n == 0) throw new ApiException(400, CloudErrorCode.InvalidArgument, "The request body ended before its declared length.");
+                at += n;
             }
-            bytes = buffer.ToArray();
+        }
+        else
+        {
+            var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
+            try
+            {
+                using var buffer = new MemoryStream();
+                while (true)
+                {
+                    int n = await request.Body.ReadAsync(chunk, http.RequestAborted);
+                    if (n == 0) break;
+                    if (buffer.Length + n > maxBytes) throw TooLarge(maxBytes);
+                    buffer.Write(chunk, 0, n);
+                }
+                bytes = buffer.ToArray();
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+            }
         }
         if (bytes.Length == 0) throw new ApiException(400, CloudErrorCode.InvalidArgument, "The request body is empty; send a JSON object.");
         try
