@@ -2,9 +2,8 @@ namespace HoopSwing.Desktop.Text;
 
 /// <summary>
 /// The fonts the window writes with: the main one and the fallbacks for what it lacks. Every fontconfig lookup is a
-/// process of its own, run on a worker while the rest of start-up goes on; the first screen needs the main font
-/// only, so the fallbacks are looked up after it, one after another on that one worker, and may finish after the
-/// first frame. Side by side they would each hold a pool thread of their own for the rest of the run.
+/// process of its own, so they run side by side on workers while the rest of start-up goes on; the first screen
+/// needs the main font only, so the fallbacks are a task of their own that may finish after it.
 /// </summary>
 public sealed class FontSet
 {
@@ -23,6 +22,9 @@ public sealed class FontSet
         // Fallbacks only where the main font was looked up: a font chosen by hand is the player's whole choice.
         bool lookUp = fontFile is null && fontFolder is null;
         match ??= FontLocator.RunFontConfig;
+        var fallbackLookups = lookUp
+            ? FontLocator.FallbackPatterns.Select(p => Task.Run(() => match(p))).ToArray()
+            : [];
         var mainPath = FontLocator.ForSettings(fontFolder).Find(fontFile);
         if (mainPath is null)
             return new FontSet
@@ -44,25 +46,21 @@ public sealed class FontSet
             return new FontSet { Error = $"The font {mainPath} cannot be used: {mainProblem}." };
 
         var fallbacks = lookUp
-            ? Task.Run(() => ReadFallbacks(mainPath, match))
+            ? Task.WhenAll(fallbackLookups).ContinueWith(done => ReadFallbacks(mainPath, done), CancellationToken.None,
+                TaskContinuationOptions.None, TaskScheduler.Default)
             : Task.FromResult(FontFallbacks.None);
         return new FontSet { MainPath = mainPath, Main = main, Fallbacks = fallbacks };
     }
 
-    private static FontFallbacks ReadFallbacks(string mainPath, Func<string, string?> match)
+    private static FontFallbacks ReadFallbacks(string mainPath, Task<string?[]> lookups)
     {
-        IReadOnlyList<string> found;
-        try
-        {
-            found = FontLocator.FindFallbacks(mainPath, match);
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            return new FontFallbacks([], [$"The fallback fonts were not looked up ({ex.GetBaseException().Message}); characters the main font lacks are left out."]);
-        }
+        if (!lookups.IsCompletedSuccessfully)
+            return new FontFallbacks([], [$"The fallback fonts were not looked up ({lookups.Exception?.GetBaseException().Message}); characters the main font lacks are left out."]);
+        var matched = lookups.Result;
         var warnings = new List<string>();
         var fallbacks = new List<FallbackFont>();
-        foreach (var path in found)
+        int at = 0;
+        foreach (var path in FontLocator.FindFallbacks(mainPath, _ => matched[at++]))
         {
             try
             {
