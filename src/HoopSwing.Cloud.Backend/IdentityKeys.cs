@@ -11,13 +11,22 @@ namespace HoopSwing.Cloud.Backend;
 /// </summary>
 public sealed class IdentityKeys
 {
-    internal RsaSecurityKey IdTokenKey { get; }
-    internal SymmetricSecurityKey SessionKey { get; }
+    // Read when an ID token is first issued or checked, at a sign-in: a returning player's session never needs the
+    // RSA key, nor the ASN.1 reader and the token library it brings in.
+    private readonly Lazy<RSA> _rsa;
+    private RsaSecurityKey? _idTokenKey;
 
-    private IdentityKeys(RSA rsa, byte[] hmac)
+    internal RsaSecurityKey IdTokenKey => LazyInitializer.EnsureInitialized(ref _idTokenKey, () => new RsaSecurityKey(_rsa.Value) { KeyId = "local-1" });
+
+    /// <summary>The session tokens' HMAC key (32 bytes or more).</summary>
+    internal byte[] SessionKey { get; }
+
+    private IdentityKeys(RSA rsa, byte[] hmac) : this(new Lazy<RSA>(rsa), hmac) { }
+
+    private IdentityKeys(Lazy<RSA> rsa, byte[] hmac)
     {
-        IdTokenKey = new RsaSecurityKey(rsa) { KeyId = "local-1" };
-        SessionKey = new SymmetricSecurityKey(hmac) { KeyId = "session-1" };
+        _rsa = rsa;
+        SessionKey = hmac;
     }
 
     /// <summary>
@@ -82,7 +91,8 @@ public sealed class IdentityKeys
         return (Convert.ToBase64String(rsa.ExportPkcs8PrivateKey()), Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
     }
 
-    private sealed record KeyFile(string IdTokenRsaPkcs8, string SessionHmac);
+    private const string RsaProperty = "IdTokenRsaPkcs8";
+    private const string HmacProperty = "SessionHmac";
 
     /// <summary>The embedded backend's keys: made once per installation in <paramref name="file"/>, readable by the owner alone.</summary>
     internal static IdentityKeys LoadOrCreate(string file)
@@ -103,11 +113,17 @@ public sealed class IdentityKeys
         if (!File.Exists(file) && !Directory.Exists(file))
         {
             using var rsa = RSA.Create(2048);
-            var fresh = new KeyFile(Convert.ToBase64String(rsa.ExportPkcs8PrivateKey()), Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
             var tmp = file + "." + Environment.ProcessId + ".tmp";
             var fileOptions = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows()) fileOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var fs = new FileStream(tmp, fileOptions)) JsonSerializer.Serialize(fs, fresh);
+            using (var fs = new FileStream(tmp, fileOptions))
+            using (var json = new Utf8JsonWriter(fs))
+            {
+                json.WriteStartObject();
+                json.WriteString(RsaProperty, Convert.ToBase64String(rsa.ExportPkcs8PrivateKey()));
+                json.WriteString(HmacProperty, Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)));
+                json.WriteEndObject();
+            }
             try
             {
                 // Never over an existing key: a second process that got there first wins, and we read its key.
@@ -118,20 +134,35 @@ public sealed class IdentityKeys
                 File.Delete(tmp);
             }
         }
+        byte[] pkcs8;
+        byte[] hmac;
         try
         {
-            var keys = JsonSerializer.Deserialize<KeyFile>(File.ReadAllText(file)) ?? throw new JsonException("empty");
-            var rsa = RSA.Create();
-            rsa.ImportPkcs8PrivateKey(Convert.FromBase64String(keys.IdTokenRsaPkcs8), out _);
-            var hmac = Convert.FromBase64String(keys.SessionHmac);
+            using var keys = JsonDocument.Parse(File.ReadAllBytes(file));
+            pkcs8 = Convert.FromBase64String(keys.RootElement.GetProperty(RsaProperty).GetString() ?? throw new JsonException("no key"));
+            hmac = Convert.FromBase64String(keys.RootElement.GetProperty(HmacProperty).GetString() ?? throw new JsonException("no key"));
             if (hmac.Length < 32) throw new CryptographicException("session key too short");
-            return new IdentityKeys(rsa, hmac);
         }
-        catch (Exception e) when (e is JsonException or FormatException or CryptographicException or NotSupportedException or ArgumentNullException)
+        catch (Exception e) when (e is JsonException or FormatException or CryptographicException or InvalidOperationException or KeyNotFoundException)
         {
-            // The message names the file only: its content is a secret.
-            throw new CloudStoreException(CloudErrorCode.DataLoss,
-                $"The identity key file {file} is damaged and was left untouched; without it no saved sign-in can be checked, so move it away to start afresh (every player then signs in again).", e);
+            throw Damaged(file, e);
         }
+        return new IdentityKeys(new Lazy<RSA>(() =>
+        {
+            try
+            {
+                var rsa = RSA.Create();
+                rsa.ImportPkcs8PrivateKey(pkcs8, out _);
+                return rsa;
+            }
+            catch (CryptographicException e)
+            {
+                throw Damaged(file, e);
+            }
+        }), hmac);
     }
+
+    // The message names the file only: its content is a secret.
+    private static CloudStoreException Damaged(string file, Exception e) => new(CloudErrorCode.DataLoss,
+        $"The identity key file {file} is damaged and was left untouched; without it no saved sign-in can be checked, so move it away to start afresh (every player then signs in again).", e);
 }

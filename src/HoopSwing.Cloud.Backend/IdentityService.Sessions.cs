@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.IdentityModel.Tokens;
 
 namespace HoopSwing.Cloud.Backend;
 
@@ -198,10 +197,10 @@ internal sealed partial class IdentityService
             _verified.TryRemove(sessionToken, out _);
         }
         long epoch = Interlocked.Read(ref _epoch);
-        var jwt = await ValidateAsync(sessionToken, _sessionValidation, "session token");
-        var auth = new AuthContext(jwt.Subject, Claim(jwt, "email"), Claim(jwt, "sid"));
+        var claims = ReadSessionToken(sessionToken);
+        var auth = new AuthContext(claims.Subject, claims.Email, claims.SessionId);
         string token = sessionToken!;
-        var validTo = jwt.ValidTo;
+        var validTo = claims.ValidTo;
         return auth with
         {
             Due = new SessionCheck(() =>
@@ -229,16 +228,7 @@ internal sealed partial class IdentityService
     {
         var now = _time.GetUtcNow();
         var expires = now.AddMinutes(_options.SessionTokenMinutes);
-        string token = _handler.CreateToken(new SecurityTokenDescriptor
-        {
-            Issuer = SessionIssuer,
-            Audience = SessionIssuer,
-            IssuedAt = now.UtcDateTime,
-            NotBefore = now.UtcDateTime,
-            Expires = expires.UtcDateTime,
-            Claims = new Dictionary<string, object> { ["sub"] = uid, ["email"] = email, ["sid"] = sessionId },
-            SigningCredentials = new SigningCredentials(_sessionKey, SecurityAlgorithms.HmacSha256),
-        });
+        string token = _sessionTokens.Create(uid, email, sessionId, now, expires);
         // The first token of a session keeps the old two-part shape, which saved sessions from older builds have too.
         string refresh = generation == 0 ? sessionId + "." + secret : sessionId + "." + generation + "." + secret;
         return new SessionGrant(uid, email, name, photo, token, expires, refresh);

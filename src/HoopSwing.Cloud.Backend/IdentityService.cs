@@ -21,30 +21,27 @@ internal sealed partial class IdentityService
     private readonly ICloudStore _store;
     private readonly CloudOptions _options;
     private readonly TimeProvider _time;
-    private readonly RsaSecurityKey _idTokenKey;
-    private readonly SymmetricSecurityKey _sessionKey;
-    private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false };
-    private readonly TokenValidationParameters _sessionValidation;
-    private readonly IdTokenValidator _idTokens;
+    private readonly IdentityKeys _keys;
+    private readonly SessionTokens _sessionTokens;
+    // The token library serves ID tokens only, which a sign-in brings; the calls of a signed-in player never load it.
+    private readonly Lazy<IdTokenValidator> _idTokens;
+    private JsonWebTokenHandler? _handler;
     private long _signIns;
+
+    private JsonWebTokenHandler Handler =>
+        LazyInitializer.EnsureInitialized(ref _handler, () => new JsonWebTokenHandler { SetDefaultTimesOnTokenCreation = false });
 
     public IdentityService(ICloudStore store, IdentityKeys keys, CloudOptions options, TimeProvider time, IdentityTrust? trust = null)
     {
         _store = store;
         _options = options;
         _time = time;
-        (_idTokenKey, _sessionKey) = (keys.IdTokenKey, keys.SessionKey);
-        _idTokens = new IdTokenValidator(trust ?? IdentityTrust.LocalOnly, time, IdTokenIssuer, options.GoogleWebClientId, _idTokenKey);
-        _sessionValidation = new TokenValidationParameters
-        {
-            ValidIssuer = SessionIssuer,
-            ValidAudience = SessionIssuer,
-            IssuerSigningKey = _sessionKey,
-            ValidAlgorithms = [SecurityAlgorithms.HmacSha256],
-            ValidateLifetime = false,
-            RequireExpirationTime = true,
-            RequireSignedTokens = true,
-        };
+        _keys = keys;
+        _sessionTokens = new SessionTokens(keys.SessionKey, SessionIssuer);
+        trust ??= IdentityTrust.LocalOnly;
+        _idTokens = new Lazy<IdTokenValidator>(() => new IdTokenValidator(trust, time, IdTokenIssuer, options.GoogleWebClientId, keys.IdTokenKey));
+        // Outside providers are a server's settings, and a mistake in them is told at start, not at the first sign-in.
+        if (trust.Providers.Count > 0) _ = _idTokens.Value;
     }
 
     private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -64,7 +61,7 @@ internal sealed partial class IdentityService
         // for a token in someone else's address cannot rename their account.
         var known = await _store.WriteAsync(tx => tx.EnsureGoogleAccountAsync(newSub, email, account.DisplayName ?? "", account.PhotoUrl ?? ""), cancel);
         var now = _time.GetUtcNow();
-        return _handler.CreateToken(new SecurityTokenDescriptor
+        return Handler.CreateToken(new SecurityTokenDescriptor
         {
             Issuer = IdTokenIssuer,
             Audience = audience,
@@ -80,7 +77,7 @@ internal sealed partial class IdentityService
                 ["name"] = known.DisplayName,
                 ["picture"] = known.PhotoUrl,
             },
-            SigningCredentials = new SigningCredentials(_idTokenKey, SecurityAlgorithms.RsaSha256),
+            SigningCredentials = new SigningCredentials(_keys.IdTokenKey, SecurityAlgorithms.RsaSha256),
         });
     }
 
@@ -95,7 +92,7 @@ internal sealed partial class IdentityService
     /// <summary>Exchanges a provider ID token for a session, creating the account on the first sign-in.</summary>
     public async Task<SessionGrant> SignInWithIdTokenAsync(string? idToken, string? nonce, CancellationToken cancel)
     {
-        var who = await _idTokens.ValidateAsync(idToken, nonce, cancel);
+        var who = await _idTokens.Value.ValidateAsync(idToken, nonce, cancel);
         var (email, name, photo) = (who.Email, who.Name, who.Picture);
 
         long now = NowMs;
@@ -116,33 +113,31 @@ internal sealed partial class IdentityService
         return Grant(uid, email, name, photo, sessionId, secret);
     }
 
-    private async Task<JsonWebToken> ValidateAsync(string? token, TokenValidationParameters parameters, string what)
+    /// <summary>A session token's claims once its signature, issuer, audience and lifetime hold.</summary>
+    private SessionClaims ReadSessionToken(string? token)
     {
-        if (string.IsNullOrEmpty(token)) throw new CloudException(CloudErrorCode.Unauthenticated, $"No {what} was sent.");
-        TokenValidationResult result;
+        const string What = "session token";
+        if (string.IsNullOrEmpty(token)) throw new CloudException(CloudErrorCode.Unauthenticated, $"No {What} was sent.");
+        SessionClaims? read;
         try
         {
-            result = await _handler.ValidateTokenAsync(token, parameters);
+            read = _sessionTokens.Read(token);
         }
-        catch (Exception e) when (e is ArgumentException or SecurityTokenException)
+        catch (Exception e) when (e is FormatException or JsonException)
         {
-            throw new CloudException(CloudErrorCode.Unauthenticated, $"The {what} is malformed.");
+            throw new CloudException(CloudErrorCode.Unauthenticated, $"The {What} is malformed.");
         }
-        // The validator's own message may quote the token, so only our own words go out.
-        if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt)
-            throw new CloudException(CloudErrorCode.Unauthenticated, $"The {what} is not valid (bad signature, issuer or audience).");
+        if (read is not { } claims)
+            throw new CloudException(CloudErrorCode.Unauthenticated, $"The {What} is not valid (bad signature, issuer or audience).");
         var now = _time.GetUtcNow().UtcDateTime;
-        if (jwt.ValidTo == DateTime.MinValue || now > jwt.ValidTo + ClockSkew)
-            throw new CloudException(CloudErrorCode.Unauthenticated, $"The {what} has expired.");
-        if (jwt.ValidFrom != DateTime.MinValue && now + ClockSkew < jwt.ValidFrom)
-            throw new CloudException(CloudErrorCode.Unauthenticated, $"The {what} is not valid yet.");
-        return jwt;
+        if (now > claims.ValidTo + ClockSkew)
+            throw new CloudException(CloudErrorCode.Unauthenticated, $"The {What} has expired.");
+        if (claims.ValidFrom != DateTime.MinValue && now + ClockSkew < claims.ValidFrom)
+            throw new CloudException(CloudErrorCode.Unauthenticated, $"The {What} is not valid yet.");
+        return claims;
     }
 
-    private static string Claim(JsonWebToken jwt, string type) =>
-        jwt.TryGetPayloadValue(type, out string? value) && value is not null ? value : "";
-
-    private static string Base64Url(byte[] bytes) => Base64UrlEncoder.Encode(bytes);
+    private static string Base64Url(byte[] bytes) => System.Buffers.Text.Base64Url.EncodeToString(bytes);
 
     private static string NewUid()
     {

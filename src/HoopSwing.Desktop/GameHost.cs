@@ -78,7 +78,10 @@ public static class GameHost
             foreach (var warning in settings.Warnings) Log.Warning(warning);
             int seed = settings.Seed ?? Environment.TickCount;
             Log.Info($"HoopSwing starting scene '{scene}' on profile '{folders.Profile}' (seed {seed}); data in {folders.Root}");
-            string deviceId = DeviceIdentity.ForProfile(folders.Profile, folders.Device);
+            // The machine id is read here, where a device folder that cannot be used is told at once; hashing it is the
+            // first use of the platform's cryptography, whose libraries load on a worker rather than before the window.
+            string machine = DeviceIdentity.MachineOrSeed(folders.Device);
+            var deviceId = Task.Run(() => DeviceIdentity.Compute(machine, folders.Profile));
             return options.Headless
                 ? RunHeadless(scenes, scene, folders, seed, deviceId, options.Frames ?? DesktopCommandLine.DefaultHeadlessFrames, settings)
                 : RunWindow(settings, options, scenes, scene, folders, seed, deviceId, environment, timeline, fontLoad!);
@@ -125,7 +128,7 @@ public static class GameHost
         }).Cloud;
     }
 
-    private static int RunHeadless(SceneRegistry scenes, string scene, DataFolders folders, int seed, string deviceId, int frames,
+    private static int RunHeadless(SceneRegistry scenes, string scene, DataFolders folders, int seed, Task<string> deviceId, int frames,
         DesktopSettings settings)
     {
         using var host = new HeadlessHost(new RuntimeOptions
@@ -152,7 +155,7 @@ public static class GameHost
     }
 
     private static int RunWindow(DesktopSettings settings, LaunchOptions options, SceneRegistry scenes, string scene,
-        DataFolders folders, int seed, string deviceId, Func<string, string?> environment, StartupTimeline timeline,
+        DataFolders folders, int seed, Task<string> deviceId, Func<string, string?> environment, StartupTimeline timeline,
         Task<FontSet> fontLoad)
     {
         // Without a display SDL on Linux does not fail: it waits for one, and the game would run on with no window.

@@ -16,6 +16,8 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
     /// <summary>Opens the machine's sound output; throws when there is none (see <see cref="AudioDeviceSelector"/>).</summary>
     public static MonoGameAudioDevice Open()
     {
+        if (OperatingSystem.IsLinux() && AlsaNoise.NoSoundCard() && !SoundServers.MayBeReachable())
+            throw new NoSoundDeviceException("no sound card, and no sound server to reach", null);
         using var quiet = AlsaNoise.QuietWhereNoSoundCard();
         try
         {
@@ -113,7 +115,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
 }
 
 /// <summary>The machine has no sound output at all.</summary>
-public sealed class NoSoundDeviceException(string message, Exception inner) : Exception(message, inner);
+public sealed class NoSoundDeviceException(string message, Exception? inner) : Exception(message, inner);
 
 /// <summary>Picks the sound output: the real one when the machine has it, else the silent device.</summary>
 public static class AudioDeviceSelector

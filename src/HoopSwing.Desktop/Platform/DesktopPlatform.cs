@@ -16,13 +16,19 @@ public sealed class DesktopPlatform : IPlatformServices, ILinkOpener, IClipboard
 
     /// <param name="deviceId">The profile's identifier (see <see cref="DeviceIdentity"/>).</param>
     /// <param name="start">Starts the opener; null where there is no desktop to open links on (headless runs).</param>
-    public DesktopPlatform(string deviceId, Action<ProcessStartInfo>? start)
+    public DesktopPlatform(string deviceId, Action<ProcessStartInfo>? start) : this(Task.FromResult(deviceId), start) { }
+
+    /// <param name="deviceId">The profile's identifier, still being worked out on a worker while the window opens.</param>
+    /// <param name="start">Starts the opener; null where there is no desktop to open links on (headless runs).</param>
+    public DesktopPlatform(Task<string> deviceId, Action<ProcessStartInfo>? start)
     {
-        DeviceUniqueIdentifier = deviceId;
+        _deviceId = deviceId;
         _start = start;
     }
 
-    public string DeviceUniqueIdentifier { get; }
+    private readonly Task<string> _deviceId;
+
+    public string DeviceUniqueIdentifier => _deviceId.GetAwaiter().GetResult();
 
     public bool IsDebugBuild =>
 #if DEBUG

@@ -22,7 +22,11 @@ public static class DeviceIdentity
 
     /// <summary>The identifier for a profile, reading the machine id or, without one, the device folder's own seed.</summary>
     public static string ForProfile(string profile, string deviceFolder, IEnumerable<string>? machineIdFiles = null) =>
-        Compute(ReadMachineId(machineIdFiles ?? MachineIdFiles) ?? ReadOrCreateSeed(deviceFolder), profile);
+        Compute(MachineOrSeed(deviceFolder, machineIdFiles), profile);
+
+    /// <summary>What the identifier is made from: the machine id, or without one the device folder's own seed.</summary>
+    public static string MachineOrSeed(string deviceFolder, IEnumerable<string>? machineIdFiles = null) =>
+        ReadMachineId(machineIdFiles ?? MachineIdFiles) ?? ReadOrCreateSeed(deviceFolder);
 
     public static string? ReadMachineId(IEnumerable<string> files)
     {

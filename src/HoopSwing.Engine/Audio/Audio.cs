@@ -1,27 +1,51 @@
 namespace HoopSwing.Engine;
 
 /// <summary>Sound in memory: 16-bit PCM samples, interleaved when stereo.</summary>
+/// <remarks>
+/// A clip may be made from a synthesiser instead of its samples: they are then made the first time a sound device
+/// asks for them, so a machine that plays nothing (the silent device, a headless run) never holds them.
+/// </remarks>
 public sealed class AudioClip
 {
     private static int _nextId;
+    private readonly Lazy<short[]> _samples;
 
     public AudioClip(string name, short[] samples, int sampleRate, int channels = 1)
+        : this(name, samples.Length, sampleRate, new Lazy<short[]>(samples), channels) { }
+
+    /// <param name="sampleCount">How many samples <paramref name="synthesise"/> makes (all channels together).</param>
+    public AudioClip(string name, int sampleCount, int sampleRate, Func<short[]> synthesise, int channels = 1)
+        : this(name, sampleCount, sampleRate, new Lazy<short[]>(Checked(name, sampleCount, synthesise)), channels) { }
+
+    private AudioClip(string name, int sampleCount, int sampleRate, Lazy<short[]> samples, int channels)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "Only mono and stereo clips are played.");
         Name = name;
-        Samples = samples;
+        SampleCount = sampleCount;
+        _samples = samples;
         SampleRate = sampleRate;
         Channels = channels;
         Id = Interlocked.Increment(ref _nextId);
     }
 
+    // A synthesiser that made another length than it promised would make the clip's length a lie.
+    private static Func<short[]> Checked(string name, int count, Func<short[]> synthesise) => () =>
+    {
+        var made = synthesise();
+        return made.Length == count ? made
+            : throw new InvalidOperationException($"The clip '{name}' was to have {count} samples and was made with {made.Length}.");
+    };
+
     public int Id { get; }
     public string Name { get; }
-    public short[] Samples { get; }
+    /// <summary>The samples, made now if the clip was given a synthesiser and nothing has asked for them yet.</summary>
+    public short[] Samples => _samples.Value;
+    public int SampleCount { get; }
     public int SampleRate { get; }
     public int Channels { get; }
-    public float Length => Samples.Length / (float)(SampleRate * Channels);
+    public float Length => SampleCount / (float)(SampleRate * Channels);
 
     public override string ToString() => $"AudioClip({Name}, {Length:0.###} s)";
 }

@@ -4,7 +4,8 @@ using HoopSwing.Engine;
 namespace HoopSwing.Game.Art;
 
 /// <summary>
-/// The game's sounds, synthesised in memory on first use and kept for the whole run: a tap for buttons, the shot,
+/// The game's sounds, synthesised in memory when a sound device first plays them and kept for the whole run (a
+/// machine without sound output never makes them): a tap for buttons, the shot,
 /// the goal chime and a short background loop. Everything is mono 16-bit at 22.05 kHz, which is plenty for
 /// these timbres and keeps the twenty-second music loop under a megabyte.
 /// </summary>
@@ -13,9 +14,10 @@ public static class Sounds
     public const int SampleRate = 22050;
 
     private static readonly Lazy<AudioClip> TapClip = new(() => Make("tap", 0.06f, TapSample));
-    private static readonly Lazy<AudioClip> ShootClip = new(() => Make("shoot", 0.22f, ShootSample()));
+    // The shot's noise is a stateful generator, made afresh for each synthesis so the clip is the same whenever it is made.
+    private static readonly Lazy<AudioClip> ShootClip = new(() => Make("shoot", 0.22f, ShootSample));
     private static readonly Lazy<AudioClip> GoalClip = new(() => Make("goal", 0.75f, GoalSample));
-    private static readonly Lazy<AudioClip> MusicClip = new(BuildMusicLoop);
+    private static readonly Lazy<AudioClip> MusicClip = new(() => new AudioClip("music", MusicSamples, SampleRate, BuildMusicLoop));
 
     /// <summary>A short soft click.</summary>
     public static AudioClip Tap => TapClip.Value;
@@ -29,15 +31,21 @@ public static class Sounds
     /// <summary>Eight bars (twenty seconds) of a relaxed groove that loops without a seam.</summary>
     public static AudioClip Music => MusicClip.Value;
 
-    private static AudioClip Make(string name, float seconds, Func<float, float> sample)
+    private static AudioClip Make(string name, float seconds, Func<float, float> sample) => Make(name, seconds, () => sample);
+
+    private static AudioClip Make(string name, float seconds, Func<Func<float, float>> synthesiser)
     {
         int n = (int)(seconds * SampleRate);
-        var data = new short[n];
-        for (int i = 0; i < n; i++) data[i] = ToPcm(sample(i / (float)SampleRate));
-        // A few milliseconds of fade at the end, so no clip stops on a click.
-        int fade = Math.Min(n, SampleRate / 200);
-        for (int i = 0; i < fade; i++) data[n - 1 - i] = (short)(data[n - 1 - i] * (i / (float)fade));
-        return new AudioClip(name, data, SampleRate);
+        return new AudioClip(name, n, SampleRate, () =>
+        {
+            var sample = synthesiser();
+            var data = new short[n];
+            for (int i = 0; i < n; i++) data[i] = ToPcm(sample(i / (float)SampleRate));
+            // A few milliseconds of fade at the end, so no clip stops on a click.
+            int fade = Math.Min(n, SampleRate / 200);
+            for (int i = 0; i < fade; i++) data[n - 1 - i] = (short)(data[n - 1 - i] * (i / (float)fade));
+            return data;
+        });
     }
 
     private static short ToPcm(float v) => (short)(Math.Clamp(v, -1f, 1f) * short.MaxValue);
@@ -89,12 +97,15 @@ public static class Sounds
         [196.00f, 246.94f, 293.66f],
     ];
 
-    private static AudioClip BuildMusicLoop()
+    private const float Bpm = 96f;
+    private const int Beats = 32;
+    private static int MusicSamples => (int)MathF.Round(Beats * (60f / Bpm) * SampleRate);
+
+    private static short[] BuildMusicLoop()
     {
-        const float Bpm = 96f;
         float beat = 60f / Bpm;
-        int beats = 32;
-        int n = (int)MathF.Round(beats * beat * SampleRate);
+        int beats = Beats;
+        int n = MusicSamples;
         var mix = new float[n];
 
         for (int b = 0; b < beats; b++)
@@ -117,7 +128,7 @@ public static class Sounds
         float gain = peak > 0f ? 0.8f / peak : 1f;
         var data = new short[n];
         for (int i = 0; i < n; i++) data[i] = ToPcm(mix[i] * gain);
-        return new AudioClip("music", data, SampleRate);
+        return data;
     }
 
     private static void AddNote(float[] mix, int start, float seconds, float freq, float amp, float decay, int harmonics)

@@ -36,6 +36,31 @@ public class AudioTests
         new(name, new short[(int)(22050 * seconds)], 22050);
 
     [Fact]
+    public void A_synthesised_clip_is_made_only_when_its_samples_are_asked_for_and_only_once()
+    {
+        int made = 0;
+        var clip = new AudioClip("loop", 44100, 22050, () => { made++; return new short[44100]; });
+        using (var host = new HeadlessHost(new RuntimeOptions { Audio = new SilentAudioDevice() }))
+        {
+            var src = new GameObject("music").AddComponent<AudioSource>();
+            src.Clip = clip;
+            src.Loop = true;
+            src.Play();
+            Assert.True(src.IsPlaying);
+            src.PlayOneShot(clip, 1f);
+        }
+        Assert.Equal(0, made); // the silent device plays by the clock and needs no samples
+        Assert.Equal(2f, clip.Length);
+        Assert.Equal(44100, clip.Samples.Length);
+        Assert.Same(clip.Samples, clip.Samples);
+        Assert.Equal(1, made);
+
+        var wrong = new AudioClip("short", 100, 22050, () => new short[99]);
+        Assert.Equal(100 / 22050f, wrong.Length);
+        Assert.Contains("100 samples", Assert.Throws<InvalidOperationException>(() => wrong.Samples).Message);
+    }
+
+    [Fact]
     public void Sources_play_their_clip_on_one_voice_and_one_shots_scale_the_source_volume()
     {
         var device = new RecordingDevice();
