@@ -122,7 +122,11 @@ internal sealed class SessionTokens(byte[] key, string issuer)
 
     private static long? SecondsOf(ref Utf8JsonReader reader)
     {
-        if (reader.TokenType != JsonTokenType.Number) return null;
+        if (reader.TokenType != JsonTokenType.Number)
+        {
+            reader.Skip(); // an object or array here must not be read as more of the payload's own names
+            return null;
+        }
         // Whole seconds as every issuer writes them; a fraction is cut to the second, as the token library does. A
         // time no calendar holds makes no lifetime, and the token is refused for it.
         double seconds = reader.TryGetInt64(out long whole) ? whole : reader.GetDouble();
