@@ -120,8 +120,7 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
         IStoreTransaction tx, string uid, string offerId)
     {
         string profilePath = Paths.User(uid);
-        var profile = await tx.GetAsync(profilePath);
-        var offer = await tx.GetAsync(Paths.Offer(uid, offerId));
+        var (profile, offer) = await tx.GetBothAsync(profilePath, Paths.Offer(uid, offerId));
         if (offer is null) return (Failed(FailureReasons.NotFound), null!, null!, profilePath);
         if (profile is null) return (Failed(FailureReasons.ProfileNotFound), null!, null!, profilePath);
         return (null, offer, profile, profilePath);

@@ -81,6 +81,13 @@ internal partial interface IStoreTransaction
     // ---- documents ----
     ValueTask<StoredDocument?> GetAsync(string path);
 
+    /// <summary>
+    /// Two documents, read one after the other as two <see cref="GetAsync"/> calls would (so a locked write locks the
+    /// first before it reads the second), in one round trip where the store allows.
+    /// </summary>
+    async ValueTask<(StoredDocument? First, StoredDocument? Second)> GetBothAsync(string first, string second) =>
+        (await GetAsync(first), await GetAsync(second));
+
     /// <summary>Writes the whole document (and its field index) and records the change.</summary>
     ValueTask PutAsync(string path, IReadOnlyDictionary<string, object?> fields, long nowMs);
 
