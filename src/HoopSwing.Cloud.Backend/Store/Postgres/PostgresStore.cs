@@ -290,7 +290,9 @@ internal sealed class PostgresStore : ICloudStore
     {
         long wanted;
         while ((wanted = Interlocked.Read(ref _wanted)) < xid && Interlocked.CompareExchange(ref _wanted, xid, wanted) != wanted) { }
-        _ = CatchUpQuietlyAsync();
+        // Not the call's work: it runs on after the answer, for every commit that asks, so it carries none of the
+        // call's context (its trace ends with the answer).
+        using (ExecutionContext.SuppressFlow()) _ = Task.Run(CatchUpQuietlyAsync);
     }
 
     private async Task CatchUpQuietlyAsync()
