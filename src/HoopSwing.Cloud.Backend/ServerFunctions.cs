@@ -121,6 +121,11 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
     {
         string profilePath = Paths.User(uid);
         var (profile, offer) = await tx.GetBothAsync(profilePath, Paths.Offer(uid, offerId));
+        return Found(profile, offer, profilePath);
+    }
+
+    private static (object? Missing, StoredDocument Offer, StoredDocument Profile, string ProfilePath) Found(StoredDocument? profile, StoredDocument? offer, string profilePath)
+    {
         if (offer is null) return (Failed(FailureReasons.NotFound), null!, null!, profilePath);
         if (profile is null) return (Failed(FailureReasons.ProfileNotFound), null!, null!, profilePath);
         return (null, offer, profile, profilePath);
@@ -133,7 +138,12 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
         return store.WriteLockedAsync<object?>(async tx =>
         {
             await auth.ConfirmAsync(tx);
-            var (missing, offer, profile, profilePath) = await ReadOfferAndProfileAsync(tx, auth.Uid, offerId);
+            // The player's offers that may still be open come with the two documents, read once both are held: what
+            // the claim decides about the next offer then needs no read of its own.
+            string profilePath = Paths.User(auth.Uid);
+            var (profileRead, offerRead, mayBeOpen) = await tx.GetBothThenQueryAsync(profilePath, Paths.Offer(auth.Uid, offerId),
+                Paths.OffersOf(auth.Uid), [OfferRule.NotCompleted]);
+            var (missing, offer, profile, _) = Found(profileRead, offerRead, profilePath);
             if (missing is not null) return missing;
             long? reward = offer.Fields.GetValueOrDefault(OfferRule.RewardField) as long?;
             if (OfferRule.Claim(offer.Fields.GetValueOrDefault(OfferRule.StatusField) as string, reward).Refusal is { } refused)
@@ -152,7 +162,8 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
             offer.Fields[OfferRule.StatusField] = OfferRule.Completed;
             await tx.PutAsync(offer.Path, offer.Fields, now);
             await tx.PutAsync(profilePath, profile.Fields, now);
-            string? next = await EnsureOpenOfferAsync(tx, auth.Uid);
+            // The claimed offer was read as it stood before this claim completed it.
+            string? next = await EnsureOpenOfferAsync(tx, auth.Uid, mayBeOpen.FindAll(d => d.Path != offer.Path));
             var answer = Success((FunctionAnswers.OfferId, offerId), (FunctionAnswers.CoinsGranted, amount), (FunctionAnswers.NextOfferId, next));
             if (requestId is not null) await tx.SaveAnswerAsync(auth.Uid, requestId, Values.Encode(answer), now);
             return answer;
@@ -162,11 +173,12 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
     /// <summary>
     /// Creates the next "LOCKED" offer when the player has none that is still open, by the rule the game picks the
     /// offer it shows with (one of an unknown status is not open there either); returns its id.
+    /// <paramref name="notCompleted"/>, when given, is the player's offers not completed as this transaction leaves them.
     /// </summary>
-    internal async ValueTask<string?> EnsureOpenOfferAsync(IStoreTransaction tx, string uid)
+    internal async ValueTask<string?> EnsureOpenOfferAsync(IStoreTransaction tx, string uid, List<StoredDocument>? notCompleted = null)
     {
         string collection = Paths.OffersOf(uid);
-        var mayBeOpen = await tx.QueryAsync(collection, [OfferRule.NotCompleted]);
+        var mayBeOpen = notCompleted ?? await tx.QueryAsync(collection, [OfferRule.NotCompleted]);
         if (mayBeOpen.Any(d => OfferRule.IsOpen(d.Fields.GetValueOrDefault(OfferRule.StatusField) as string))) return null;
         // Past the count at which the fee stops growing, more completed offers change nothing: counting them all
         // read every one a player ever claimed, in every claim.

@@ -88,6 +88,17 @@ internal partial interface IStoreTransaction
     async ValueTask<(StoredDocument? First, StoredDocument? Second)> GetBothAsync(string first, string second) =>
         (await GetAsync(first), await GetAsync(second));
 
+    /// <summary>
+    /// <see cref="GetBothAsync"/>, then <see cref="QueryAsync"/> once both reads are made (and locked, in a locked
+    /// write), in the same round trip where the store allows.
+    /// </summary>
+    async ValueTask<(StoredDocument? First, StoredDocument? Second, List<StoredDocument> Found)> GetBothThenQueryAsync(string first, string second,
+        string collection, IReadOnlyList<QueryFilter> filters)
+    {
+        var (one, two) = await GetBothAsync(first, second);
+        return (one, two, await QueryAsync(collection, filters));
+    }
+
     /// <summary>Writes the whole document (and its field index) and records the change.</summary>
     ValueTask PutAsync(string path, IReadOnlyDictionary<string, object?> fields, long nowMs);
 

@@ -685,8 +685,29 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
         cmd.BatchCommands.Add(Statement(ReadDocument, [second]));
         await using var r = await cmd.ExecuteReaderAsync(cancel);
         var one = await ReadDocumentAsync(r, first);
-        if (!await r.NextResultAsync(cancel)) throw new InvalidOperationException("The second document's read gave no result.");
+        await NextResultAsync(r);
         return (one, await ReadDocumentAsync(r, second));
+    }
+
+    // The query is a third statement of the batch, so it too starts once both documents are locked.
+    public async ValueTask<(StoredDocument? First, StoredDocument? Second, List<StoredDocument> Found)> GetBothThenQueryAsync(string first, string second,
+        string collection, IReadOnlyList<QueryFilter> filters)
+    {
+        await using var cmd = Command(ReadDocument, first);
+        cmd.BatchCommands.Add(Statement(ReadDocument, [second]));
+        var (sql, args) = QueryStatement(collection, filters, -1);
+        cmd.BatchCommands.Add(Statement(sql, args));
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        var one = await ReadDocumentAsync(r, first);
+        await NextResultAsync(r);
+        var two = await ReadDocumentAsync(r, second);
+        await NextResultAsync(r);
+        return (one, two, await ReadQueryAsync(r, collection, null));
+    }
+
+    private async ValueTask NextResultAsync(NpgsqlDataReader r)
+    {
+        if (!await r.NextResultAsync(cancel)) throw new InvalidOperationException("A statement of the batch gave no result.");
     }
 
     private async ValueTask<StoredDocument?> ReadDocumentAsync(NpgsqlDataReader r, string path)
@@ -784,6 +805,14 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
 
     public async ValueTask<List<StoredDocument>> QueryAsync(string collection, IReadOnlyList<QueryFilter> filters, int limit = -1, List<string>? damaged = null)
     {
+        var (sql, args) = QueryStatement(collection, filters, limit);
+        await using var cmd = Command(sql, args);
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        return await ReadQueryAsync(r, collection, damaged);
+    }
+
+    private static (string Sql, object?[] Args) QueryStatement(string collection, IReadOnlyList<QueryFilter> filters, int limit)
+    {
         var sql = new System.Text.StringBuilder("SELECT d.path, d.data FROM documents d");
         var args = new List<object?> { collection };
         for (int i = 0; i < filters.Count; i++)
@@ -808,9 +837,12 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
             args.Add((long)limit);
             sql.Append(System.Globalization.CultureInfo.InvariantCulture, $" LIMIT ${args.Count}");
         }
-        await using var cmd = Command(sql.ToString(), [.. args]);
+        return (sql.ToString(), [.. args]);
+    }
+
+    private async ValueTask<List<StoredDocument>> ReadQueryAsync(NpgsqlDataReader r, string collection, List<string>? damaged)
+    {
         var result = new List<StoredDocument>();
-        await using var r = await cmd.ExecuteReaderAsync(cancel);
         while (await r.ReadAsync(cancel))
         {
             var path = r.GetString(0);
