@@ -42,7 +42,10 @@ public sealed class RoundTripTests : IAsyncLifetime, IRunsOnPostgres
     public async Task A_players_writes_each_make_a_few_round_trips()
     {
         var backend = _f.Backend;
-        var g = await backend.SignInAsync(await backend.IssueGoogleIdTokenAsync(new IdentityAccount("trips@example.com", "Trips", ""), None), None);
+        string idToken = await backend.IssueGoogleIdTokenAsync(new IdentityAccount("trips@example.com", "Trips", ""), None);
+        SessionGrant g = null!;
+        // The token's use marked, the account, a look for a ban, then the session with the commit.
+        var signIn = await RoundTripsOfAsync(async () => g = await backend.SignInAsync(idToken, None));
         await backend.SetDocumentAsync(g.SessionToken, Paths.User(g.Uid), NewProfiles.For(g.Uid, g.Email, "Trips", "device-trips"), None);
         // The first call looks at the session; the counted ones below trust the token, as almost every call does.
         await backend.CallFunctionAsync(g.SessionToken, FunctionNames.RequestAuth, null, None);
@@ -50,6 +53,7 @@ public sealed class RoundTripTests : IAsyncLifetime, IRunsOnPostgres
 
         var trips = new Dictionary<string, List<string>>
         {
+            ["sign-in"] = signIn,
             // Again the same day: the profile, the day of the last bonus, the open offers, then the commit.
             ["requestAuth"] = await RoundTripsOfAsync(() => backend.CallFunctionAsync(g.SessionToken, FunctionNames.RequestAuth, null, None)),
             // The profile and the offer, then the commit.
@@ -59,7 +63,7 @@ public sealed class RoundTripTests : IAsyncLifetime, IRunsOnPostgres
             // The profile, then its new field with the commit.
             ["a device field"] = await RoundTripsOfAsync(() => backend.UpdateFieldAsync(g.SessionToken, Paths.User(g.Uid), "tokenFCM", "t", None)),
         };
-        var limits = new Dictionary<string, int> { ["requestAuth"] = 4, ["unlock"] = 2, ["claim"] = 3, ["a device field"] = 2 };
+        var limits = new Dictionary<string, int> { ["sign-in"] = 4, ["requestAuth"] = 4, ["unlock"] = 2, ["claim"] = 3, ["a device field"] = 2 };
         foreach (var (call, limit) in limits)
             Assert.True(trips[call].Count <= limit, $"{call}: {trips[call].Count} round trips, more than {limit}:\n{string.Join("\n---\n", trips[call])}");
         // The claim was paid: what the counts measured is the whole of the work, not a refusal.

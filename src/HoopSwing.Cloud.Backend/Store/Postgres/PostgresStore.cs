@@ -959,7 +959,7 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
     public async ValueTask<bool> ClaimIdTokenUseAsync(string issuer, string key, long expiresMs) =>
         await ExecAsync("INSERT INTO used_id_tokens(issuer, token_key, expires_ms) VALUES ($1, $2, $3) ON CONFLICT DO NOTHING", issuer, key, expiresMs) == 1;
 
-    public async ValueTask PruneIdTokenUsesAsync(long beforeMs) => await ExecAsync("DELETE FROM used_id_tokens WHERE expires_ms < $1", beforeMs);
+    public ValueTask PruneIdTokenUsesAsync(long beforeMs) => DeferAsync("DELETE FROM used_id_tokens WHERE expires_ms < $1", beforeMs);
 
     public ValueTask<long> CountIdentityRowsAsync() =>
         ScalarAsync<long>("SELECT (SELECT count(*) FROM accounts) + (SELECT count(*) FROM sessions) + (SELECT count(*) FROM used_id_tokens)");
@@ -995,8 +995,9 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
 
     // ---- sessions ----
 
-    public async ValueTask InsertSessionAsync(string id, string uid, string secretHash, long nowMs, long expiresMs) =>
-        await ExecAsync("INSERT INTO sessions(id, uid, secret_hash, created_ms, expires_ms) VALUES ($1, $2, $3, $4, $5)", id, uid, secretHash, nowMs, expiresMs);
+    // A sign-in's last write: it goes with the commit.
+    public ValueTask InsertSessionAsync(string id, string uid, string secretHash, long nowMs, long expiresMs) =>
+        DeferAsync("INSERT INTO sessions(id, uid, secret_hash, created_ms, expires_ms) VALUES ($1, $2, $3, $4, $5)", id, uid, secretHash, nowMs, expiresMs);
 
     public async ValueTask<SessionRow?> GetSessionAsync(string id)
     {
@@ -1012,7 +1013,7 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
 
     public async ValueTask<string?> SessionSecretHashAsync(string id) => await TextAsync("SELECT secret_hash FROM sessions WHERE id = $1", id);
 
-    public async ValueTask RevokeSessionAsync(string id) => await ExecAsync("UPDATE sessions SET revoked = true WHERE id = $1", id);
+    public ValueTask RevokeSessionAsync(string id) => DeferAsync("UPDATE sessions SET revoked = true WHERE id = $1", id);
 
     public async ValueTask<bool> RotateSessionAsync(string id, long generation, string newSecretHash, long expiresMs) =>
         await ExecAsync("""
