@@ -138,11 +138,13 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
         return store.WriteLockedAsync<object?>(async tx =>
         {
             await auth.ConfirmAsync(tx);
-            // The player's offers that may still be open come with the two documents, read once both are held: what
-            // the claim decides about the next offer then needs no read of its own.
+            // The player's offers that may still be open, and the count of completed ones that sets the next fee, come
+            // with the two documents, read once both are held: what the claim decides about the next offer then needs
+            // no read of its own.
             string profilePath = Paths.User(auth.Uid);
-            var (profileRead, offerRead, mayBeOpen) = await tx.GetBothThenQueryAsync(profilePath, Paths.Offer(auth.Uid, offerId),
-                Paths.OffersOf(auth.Uid), [OfferRule.NotCompleted]);
+            long settles = FeeSettlesAt(options);
+            var (profileRead, offerRead, mayBeOpen, completedBefore) = await tx.GetBothThenQueryAsync(profilePath, Paths.Offer(auth.Uid, offerId),
+                Paths.OffersOf(auth.Uid), [OfferRule.NotCompleted], ([OfferRule.IsCompleted], settles));
             var (missing, offer, profile, _) = Found(profileRead, offerRead, profilePath);
             if (missing is not null) return missing;
             long? reward = offer.Fields.GetValueOrDefault(OfferRule.RewardField) as long?;
@@ -162,8 +164,8 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
             offer.Fields[OfferRule.StatusField] = OfferRule.Completed;
             await tx.PutAsync(offer.Path, offer.Fields, now);
             await tx.PutAsync(profilePath, profile.Fields, now);
-            // The claimed offer was read as it stood before this claim completed it.
-            string? next = await EnsureOpenOfferAsync(tx, auth.Uid, mayBeOpen.FindAll(d => d.Path != offer.Path));
+            // Both were read as the offers stood before this claim completed one of them.
+            string? next = await EnsureOpenOfferAsync(tx, auth.Uid, mayBeOpen.FindAll(d => d.Path != offer.Path), Math.Min(completedBefore + 1, settles));
             var answer = Success((FunctionAnswers.OfferId, offerId), (FunctionAnswers.CoinsGranted, amount), (FunctionAnswers.NextOfferId, next));
             if (requestId is not null) await tx.SaveAnswerAsync(auth.Uid, requestId, Values.Encode(answer), now);
             return answer;
@@ -173,16 +175,17 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
     /// <summary>
     /// Creates the next "LOCKED" offer when the player has none that is still open, by the rule the game picks the
     /// offer it shows with (one of an unknown status is not open there either); returns its id.
-    /// <paramref name="notCompleted"/>, when given, is the player's offers not completed as this transaction leaves them.
+    /// <paramref name="notCompleted"/> and <paramref name="completedOffers"/>, when given, are the player's offers not
+    /// completed, and the count of completed ones (bounded as <see cref="FeeSettlesAt"/> says), as this transaction leaves them.
     /// </summary>
-    internal async ValueTask<string?> EnsureOpenOfferAsync(IStoreTransaction tx, string uid, List<StoredDocument>? notCompleted = null)
+    internal async ValueTask<string?> EnsureOpenOfferAsync(IStoreTransaction tx, string uid, List<StoredDocument>? notCompleted = null, long? completedOffers = null)
     {
         string collection = Paths.OffersOf(uid);
         var mayBeOpen = notCompleted ?? await tx.QueryAsync(collection, [OfferRule.NotCompleted]);
         if (mayBeOpen.Any(d => OfferRule.IsOpen(d.Fields.GetValueOrDefault(OfferRule.StatusField) as string))) return null;
         // Past the count at which the fee stops growing, more completed offers change nothing: counting them all
         // read every one a player ever claimed, in every claim.
-        long completed = await tx.CountAsync(collection, [OfferRule.IsCompleted], upTo: FeeSettlesAt(options));
+        long completed = completedOffers ?? await tx.CountAsync(collection, [OfferRule.IsCompleted], upTo: FeeSettlesAt(options));
         string id = CloudPath.NewId();
         await CreateOfferAsync(tx, uid, id, NextFee(completed), options.FirstOfferReward);
         return id;

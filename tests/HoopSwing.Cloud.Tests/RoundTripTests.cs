@@ -58,12 +58,12 @@ public sealed class RoundTripTests : IAsyncLifetime, IRunsOnPostgres
             ["requestAuth"] = await RoundTripsOfAsync(() => backend.CallFunctionAsync(g.SessionToken, FunctionNames.RequestAuth, null, None)),
             // The profile and the offer, then the commit.
             ["unlock"] = await RoundTripsOfAsync(() => backend.CallFunctionAsync(g.SessionToken, FunctionNames.MegaOfferUnlock, OfferArgs(offer), None)),
-            // The profile, the offer and the open offers, the count of completed ones that sets the next fee, the commit.
+            // The profile, the offer, the open offers and the count of completed ones that sets the next fee; the commit.
             ["claim"] = await RoundTripsOfAsync(() => backend.CallFunctionAsync(g.SessionToken, FunctionNames.MegaOfferClaim, OfferArgs(offer), None)),
             // The profile, then its new field with the commit.
             ["a device field"] = await RoundTripsOfAsync(() => backend.UpdateFieldAsync(g.SessionToken, Paths.User(g.Uid), "tokenFCM", "t", None)),
         };
-        var limits = new Dictionary<string, int> { ["sign-in"] = 4, ["requestAuth"] = 4, ["unlock"] = 2, ["claim"] = 3, ["a device field"] = 2 };
+        var limits = new Dictionary<string, int> { ["sign-in"] = 4, ["requestAuth"] = 4, ["unlock"] = 2, ["claim"] = 2, ["a device field"] = 2 };
         foreach (var (call, limit) in limits)
             Assert.True(trips[call].Count <= limit, $"{call}: {trips[call].Count} round trips, more than {limit}:\n{string.Join("\n---\n", trips[call])}");
         // The claim was paid: what the counts measured is the whole of the work, not a refusal.

@@ -90,13 +90,15 @@ internal partial interface IStoreTransaction
 
     /// <summary>
     /// <see cref="GetBothAsync"/>, then <see cref="QueryAsync"/> once both reads are made (and locked, in a locked
-    /// write), in the same round trip where the store allows.
+    /// write), and, given <paramref name="count"/>, a <see cref="CountAsync"/> after it; in the same round trip where
+    /// the store allows. The count is 0 when none was asked for.
     /// </summary>
-    async ValueTask<(StoredDocument? First, StoredDocument? Second, List<StoredDocument> Found)> GetBothThenQueryAsync(string first, string second,
-        string collection, IReadOnlyList<QueryFilter> filters)
+    async ValueTask<(StoredDocument? First, StoredDocument? Second, List<StoredDocument> Found, long Count)> GetBothThenQueryAsync(string first,
+        string second, string collection, IReadOnlyList<QueryFilter> filters, (IReadOnlyList<QueryFilter> Filters, long UpTo)? count = null)
     {
         var (one, two) = await GetBothAsync(first, second);
-        return (one, two, await QueryAsync(collection, filters));
+        var found = await QueryAsync(collection, filters);
+        return (one, two, found, count is { } c ? await CountAsync(collection, c.Filters, c.UpTo) : 0);
     }
 
     /// <summary>Writes the whole document (and its field index) and records the change.</summary>

@@ -689,20 +689,34 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
         return (one, await ReadDocumentAsync(r, second));
     }
 
-    // The query is a third statement of the batch, so it too starts once both documents are locked.
-    public async ValueTask<(StoredDocument? First, StoredDocument? Second, List<StoredDocument> Found)> GetBothThenQueryAsync(string first, string second,
-        string collection, IReadOnlyList<QueryFilter> filters)
+    // The query is a third statement of the batch, so it too starts once both documents are locked; the count a fourth.
+    public async ValueTask<(StoredDocument? First, StoredDocument? Second, List<StoredDocument> Found, long Count)> GetBothThenQueryAsync(string first,
+        string second, string collection, IReadOnlyList<QueryFilter> filters, (IReadOnlyList<QueryFilter> Filters, long UpTo)? count = null)
     {
         await using var cmd = Command(ReadDocument, first);
         cmd.BatchCommands.Add(Statement(ReadDocument, [second]));
         var (sql, args) = QueryStatement(collection, filters, -1);
         cmd.BatchCommands.Add(Statement(sql, args));
+        bool counted = count is { UpTo: > 0 };
+        if (counted)
+        {
+            var (countSql, countArgs) = CountStatement(collection, count!.Value.Filters, count.Value.UpTo);
+            cmd.BatchCommands.Add(Statement(countSql, countArgs));
+        }
         await using var r = await cmd.ExecuteReaderAsync(cancel);
         var one = await ReadDocumentAsync(r, first);
         await NextResultAsync(r);
         var two = await ReadDocumentAsync(r, second);
         await NextResultAsync(r);
-        return (one, two, await ReadQueryAsync(r, collection, null));
+        var found = await ReadQueryAsync(r, collection, null);
+        long n = 0;
+        if (counted)
+        {
+            await NextResultAsync(r);
+            await r.ReadAsync(cancel);
+            n = r.GetInt64(0);
+        }
+        return (one, two, found, n);
     }
 
     private async ValueTask NextResultAsync(NpgsqlDataReader r)
@@ -859,7 +873,7 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
         return result;
     }
 
-    private NpgsqlBatch IndexOnly(string select, string collection, IReadOnlyList<QueryFilter> filters, long limit = -1)
+    private static (string Sql, object?[] Args) IndexOnlyStatement(string select, string collection, IReadOnlyList<QueryFilter> filters, long limit = -1)
     {
         if (filters.Count == 0) throw new ArgumentException("An index-only count needs at least one filter.", nameof(filters));
         var sql = new System.Text.StringBuilder(select).Append(" FROM doc_fields f0");
@@ -877,22 +891,30 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
             args.Add(limit);
             sql.Append(System.Globalization.CultureInfo.InvariantCulture, $" LIMIT ${args.Count}");
         }
-        return Command(sql.ToString(), [.. args]);
+        return (sql.ToString(), [.. args]);
+    }
+
+    // Bounded, the scan stops at the bound: under serializable isolation every row it reads is a lock, and past a few
+    // dozen on one table PostgreSQL folds them into one on the whole table, which every writer then hits.
+    private static (string Sql, object?[] Args) CountStatement(string collection, IReadOnlyList<QueryFilter> filters, long upTo)
+    {
+        if (upTo == long.MaxValue) return IndexOnlyStatement("SELECT count(*)", collection, filters);
+        var (sql, args) = IndexOnlyStatement("SELECT 1", collection, filters, upTo);
+        return ("SELECT count(*) FROM (" + sql + ") bounded", args);
     }
 
     public async ValueTask<long> CountAsync(string collection, IReadOnlyList<QueryFilter> filters, long upTo = long.MaxValue)
     {
         if (upTo <= 0) return 0;
-        // Bounded, the scan stops at the bound: under serializable isolation every row it reads is a lock, and past a
-        // few dozen on one table PostgreSQL folds them into one on the whole table, which every writer then hits.
-        await using var cmd = upTo == long.MaxValue ? IndexOnly("SELECT count(*)", collection, filters) : IndexOnly("SELECT 1", collection, filters, upTo);
-        if (upTo != long.MaxValue) cmd.BatchCommands[^1].CommandText = "SELECT count(*) FROM (" + cmd.BatchCommands[^1].CommandText + ") bounded";
+        var (sql, args) = CountStatement(collection, filters, upTo);
+        await using var cmd = Command(sql, args);
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public async ValueTask<bool> AnyAsync(string collection, IReadOnlyList<QueryFilter> filters)
     {
-        await using var cmd = IndexOnly("SELECT 1", collection, filters, 1);
+        var (sql, args) = IndexOnlyStatement("SELECT 1", collection, filters, 1);
+        await using var cmd = Command(sql, args);
         return await cmd.ExecuteScalarAsync(cancel) is not null;
     }
 
