@@ -57,10 +57,13 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
         {
             await auth.ConfirmAsync(tx);
             // The profile first: held, it keeps the player's other calls out until this one is committed, and the day
-            // of the last bonus, which only this call changes, is then read as the last one left it.
+            // of the last bonus, which only this call changes, is then read as the last one left it. The player's
+            // offers that may be open, and the count of completed ones, come with them: this call changes no offer
+            // before it looks for an open one.
             string profilePath = Paths.User(auth.Uid);
-            var profile = await tx.GetAsync(profilePath);
-            string? lastBonusDay = await tx.LastBonusDayAsync(auth.Uid);
+            long settles = FeeSettlesAt(options);
+            var (profile, lastBonusDay, mayBeOpen, completed) = await tx.GetWithBonusDayThenQueryAsync(profilePath, auth.Uid,
+                Paths.OffersOf(auth.Uid), [OfferRule.NotCompleted], ([OfferRule.IsCompleted], settles));
             await tx.TouchSignInAsync(auth.Uid, now.ToUnixTimeMilliseconds());
             // Without a profile there is nothing to credit; the game creates it first and calls again on its next start.
             if (profile is null) return Failed(FailureReasons.ProfileNotFound);
@@ -76,7 +79,7 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
             // A day whose bonus could not be paid stays open, so it is paid once the balance has been repaired.
             if (lastBonusDay != today && (gemsInRange || options.DailySignInBonusGems <= 0))
                 await tx.SetLastBonusDayAsync(auth.Uid, today);
-            string? created = await EnsureOpenOfferAsync(tx, auth.Uid);
+            string? created = await EnsureOpenOfferAsync(tx, auth.Uid, mayBeOpen, completed);
             return Success((FunctionAnswers.DailyBonusGems, bonus), (FunctionAnswers.OfferCreated, created is not null));
         }, cancel);
     }

@@ -54,7 +54,7 @@ public sealed class RoundTripTests : IAsyncLifetime, IRunsOnPostgres
         var trips = new Dictionary<string, List<string>>
         {
             ["sign-in"] = signIn,
-            // Again the same day: the profile, the day of the last bonus, the open offers, then the commit.
+            // Again the same day: the profile, the day of the last bonus and the open offers; the commit.
             ["requestAuth"] = await RoundTripsOfAsync(() => backend.CallFunctionAsync(g.SessionToken, FunctionNames.RequestAuth, null, None)),
             // The profile and the offer, then the commit.
             ["unlock"] = await RoundTripsOfAsync(() => backend.CallFunctionAsync(g.SessionToken, FunctionNames.MegaOfferUnlock, OfferArgs(offer), None)),
@@ -63,7 +63,7 @@ public sealed class RoundTripTests : IAsyncLifetime, IRunsOnPostgres
             // The profile, then its new field with the commit.
             ["a device field"] = await RoundTripsOfAsync(() => backend.UpdateFieldAsync(g.SessionToken, Paths.User(g.Uid), "tokenFCM", "t", None)),
         };
-        var limits = new Dictionary<string, int> { ["sign-in"] = 4, ["requestAuth"] = 4, ["unlock"] = 2, ["claim"] = 2, ["a device field"] = 2 };
+        var limits = new Dictionary<string, int> { ["sign-in"] = 4, ["requestAuth"] = 2, ["unlock"] = 2, ["claim"] = 2, ["a device field"] = 2 };
         foreach (var (call, limit) in limits)
             Assert.True(trips[call].Count <= limit, $"{call}: {trips[call].Count} round trips, more than {limit}:\n{string.Join("\n---\n", trips[call])}");
         // The claim was paid: what the counts measured is the whole of the work, not a refusal.

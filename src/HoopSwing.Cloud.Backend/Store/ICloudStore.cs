@@ -101,6 +101,20 @@ internal partial interface IStoreTransaction
         return (one, two, found, count is { } c ? await CountAsync(collection, c.Filters, c.UpTo) : 0);
     }
 
+    /// <summary>
+    /// A document, then the day of the account's last sign-in bonus (<see cref="LastBonusDayAsync"/>), then a query and
+    /// a count as <see cref="GetBothThenQueryAsync"/> makes them, each after the one before (so a locked write reads the
+    /// rest with the document held), in one round trip where the store allows.
+    /// </summary>
+    async ValueTask<(StoredDocument? Document, string? LastBonusDay, List<StoredDocument> Found, long Count)> GetWithBonusDayThenQueryAsync(string path,
+        string uid, string collection, IReadOnlyList<QueryFilter> filters, (IReadOnlyList<QueryFilter> Filters, long UpTo)? count = null)
+    {
+        var doc = await GetAsync(path);
+        var day = await LastBonusDayAsync(uid);
+        var found = await QueryAsync(collection, filters);
+        return (doc, day, found, count is { } c ? await CountAsync(collection, c.Filters, c.UpTo) : 0);
+    }
+
     /// <summary>Writes the whole document (and its field index) and records the change.</summary>
     ValueTask PutAsync(string path, IReadOnlyDictionary<string, object?> fields, long nowMs);
 

@@ -695,28 +695,47 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
     {
         await using var cmd = Command(ReadDocument, first);
         cmd.BatchCommands.Add(Statement(ReadDocument, [second]));
-        var (sql, args) = QueryStatement(collection, filters, -1);
-        cmd.BatchCommands.Add(Statement(sql, args));
-        bool counted = count is { UpTo: > 0 };
-        if (counted)
-        {
-            var (countSql, countArgs) = CountStatement(collection, count!.Value.Filters, count.Value.UpTo);
-            cmd.BatchCommands.Add(Statement(countSql, countArgs));
-        }
+        bool counted = AddQueryAndCount(cmd, collection, filters, count);
         await using var r = await cmd.ExecuteReaderAsync(cancel);
         var one = await ReadDocumentAsync(r, first);
         await NextResultAsync(r);
         var two = await ReadDocumentAsync(r, second);
+        var (found, n) = await ReadQueryAndCountAsync(r, collection, counted);
+        return (one, two, found, n);
+    }
+
+    public async ValueTask<(StoredDocument? Document, string? LastBonusDay, List<StoredDocument> Found, long Count)> GetWithBonusDayThenQueryAsync(string path,
+        string uid, string collection, IReadOnlyList<QueryFilter> filters, (IReadOnlyList<QueryFilter> Filters, long UpTo)? count = null)
+    {
+        await using var cmd = Command(ReadDocument, path);
+        cmd.BatchCommands.Add(Statement(LastBonusDaySql, [uid]));
+        bool counted = AddQueryAndCount(cmd, collection, filters, count);
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        var doc = await ReadDocumentAsync(r, path);
+        await NextResultAsync(r);
+        string? day = await r.ReadAsync(cancel) && !r.IsDBNull(0) ? r.GetString(0) : null;
+        var (found, n) = await ReadQueryAndCountAsync(r, collection, counted);
+        return (doc, day, found, n);
+    }
+
+    private static bool AddQueryAndCount(NpgsqlBatch cmd, string collection, IReadOnlyList<QueryFilter> filters, (IReadOnlyList<QueryFilter> Filters, long UpTo)? count)
+    {
+        var (sql, args) = QueryStatement(collection, filters, -1);
+        cmd.BatchCommands.Add(Statement(sql, args));
+        if (count is not { UpTo: > 0 } c) return false;
+        var (countSql, countArgs) = CountStatement(collection, c.Filters, c.UpTo);
+        cmd.BatchCommands.Add(Statement(countSql, countArgs));
+        return true;
+    }
+
+    private async ValueTask<(List<StoredDocument> Found, long Count)> ReadQueryAndCountAsync(NpgsqlDataReader r, string collection, bool counted)
+    {
         await NextResultAsync(r);
         var found = await ReadQueryAsync(r, collection, null);
-        long n = 0;
-        if (counted)
-        {
-            await NextResultAsync(r);
-            await r.ReadAsync(cancel);
-            n = r.GetInt64(0);
-        }
-        return (one, two, found, n);
+        if (!counted) return (found, 0);
+        await NextResultAsync(r);
+        await r.ReadAsync(cancel);
+        return (found, r.GetInt64(0));
     }
 
     private async ValueTask NextResultAsync(NpgsqlDataReader r)
@@ -988,7 +1007,9 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
 
     public ValueTask TouchSignInAsync(string uid, long nowMs) => DeferAsync("UPDATE accounts SET last_sign_in_ms = $2 WHERE uid = $1", uid, nowMs);
 
-    public async ValueTask<string?> LastBonusDayAsync(string uid) => await TextAsync("SELECT last_bonus_day FROM accounts WHERE uid = $1", uid);
+    private const string LastBonusDaySql = "SELECT last_bonus_day FROM accounts WHERE uid = $1";
+
+    public async ValueTask<string?> LastBonusDayAsync(string uid) => await TextAsync(LastBonusDaySql, uid);
 
     public ValueTask SetLastBonusDayAsync(string uid, string day) => DeferAsync("UPDATE accounts SET last_bonus_day = $2 WHERE uid = $1", uid, day);
 
