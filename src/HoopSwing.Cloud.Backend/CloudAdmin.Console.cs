@@ -173,7 +173,8 @@ public sealed partial class CloudAdmin
         if (coinsDelta == 0 && gemsDelta == 0) throw new AdminException("Give an amount of coins or gems to grant or take.");
         string path = Paths.User(id);
         using var once = FailoverStore.NotRepeatable(); // a delta added twice would pay twice
-        return await Db.WriteAsync(async tx =>
+        // As the operator API's grant: the profile first and the only document changed; ledger and audit are appended.
+        return await Db.WriteLockedAsync(async tx =>
         {
             var profile = await tx.GetAsync(path) ?? throw new AdminException($"The player {id} has no profile document yet.");
             long now = _backend.NowMs;

@@ -130,7 +130,9 @@ public sealed partial class CloudAdmin
         var user = await FindUserAsync(uidOrEmail, cancel);
         string path = Paths.User(user.Uid);
         using var once = FailoverStore.NotRepeatable(); // a delta added twice would pay twice
-        return await Db.WriteAsync(async tx =>
+        // One player's data, the profile read first and the only document changed (the ledger is only appended to):
+        // the grant queues on the profile with the player's own calls.
+        return await Db.WriteLockedAsync(async tx =>
         {
             var profile = await tx.GetAsync(path) ?? throw new AdminException($"The user {user.Uid} has no profile document yet.");
             long now = _backend.NowMs;

@@ -254,7 +254,9 @@ public sealed class CloudBackend : IDisposable
         CloudPath.Document(path);
         var auth = await CallerAsync(sessionToken, required: true, cancel);
         await CheckAsync(auth, () => AccessRules.CheckUpdate(auth, path, field, value), cancel);
-        await _store.WriteAsync(async tx =>
+        // The rules allow only the caller's own profile here, and that one document is all the write reads and
+        // changes: it may queue on the profile with the player's other calls instead of being checked for conflicts.
+        await _store.WriteLockedAsync(async tx =>
         {
             await ConfirmAsync(auth, tx);
             var doc = await tx.GetAsync(path) ?? throw new CloudException(CloudErrorCode.NotFound, $"No document to update: {path}");

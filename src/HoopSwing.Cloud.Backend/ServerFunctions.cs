@@ -57,10 +57,13 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
         {
             await auth.ConfirmAsync(tx);
             // The profile first: held, it keeps the player's other calls out until this one is committed, and the day
-            // of the last bonus, which only this call changes, is then read as the last one left it.
+            // of the last bonus, which only this call changes, is then read as the last one left it. The player's
+            // offers that may be open, and the count of completed ones, come with them: this call changes no offer
+            // before it looks for an open one.
             string profilePath = Paths.User(auth.Uid);
-            var profile = await tx.GetAsync(profilePath);
-            string? lastBonusDay = await tx.LastBonusDayAsync(auth.Uid);
+            long settles = FeeSettlesAt(options);
+            var (profile, lastBonusDay, mayBeOpen, completed) = await tx.GetWithBonusDayThenQueryAsync(profilePath, auth.Uid,
+                Paths.OffersOf(auth.Uid), [OfferRule.NotCompleted], ([OfferRule.IsCompleted], settles));
             await tx.TouchSignInAsync(auth.Uid, now.ToUnixTimeMilliseconds());
             // Without a profile there is nothing to credit; the game creates it first and calls again on its next start.
             if (profile is null) return Failed(FailureReasons.ProfileNotFound);
@@ -76,7 +79,7 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
             // A day whose bonus could not be paid stays open, so it is paid once the balance has been repaired.
             if (lastBonusDay != today && (gemsInRange || options.DailySignInBonusGems <= 0))
                 await tx.SetLastBonusDayAsync(auth.Uid, today);
-            string? created = await EnsureOpenOfferAsync(tx, auth.Uid);
+            string? created = await EnsureOpenOfferAsync(tx, auth.Uid, mayBeOpen, completed);
             return Success((FunctionAnswers.DailyBonusGems, bonus), (FunctionAnswers.OfferCreated, created is not null));
         }, cancel);
     }
@@ -120,8 +123,12 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
         IStoreTransaction tx, string uid, string offerId)
     {
         string profilePath = Paths.User(uid);
-        var profile = await tx.GetAsync(profilePath);
-        var offer = await tx.GetAsync(Paths.Offer(uid, offerId));
+        var (profile, offer) = await tx.GetBothAsync(profilePath, Paths.Offer(uid, offerId));
+        return Found(profile, offer, profilePath);
+    }
+
+    private static (object? Missing, StoredDocument Offer, StoredDocument Profile, string ProfilePath) Found(StoredDocument? profile, StoredDocument? offer, string profilePath)
+    {
         if (offer is null) return (Failed(FailureReasons.NotFound), null!, null!, profilePath);
         if (profile is null) return (Failed(FailureReasons.ProfileNotFound), null!, null!, profilePath);
         return (null, offer, profile, profilePath);
@@ -134,7 +141,14 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
         return store.WriteLockedAsync<object?>(async tx =>
         {
             await auth.ConfirmAsync(tx);
-            var (missing, offer, profile, profilePath) = await ReadOfferAndProfileAsync(tx, auth.Uid, offerId);
+            // The player's offers that may still be open, and the count of completed ones that sets the next fee, come
+            // with the two documents, read once both are held: what the claim decides about the next offer then needs
+            // no read of its own.
+            string profilePath = Paths.User(auth.Uid);
+            long settles = FeeSettlesAt(options);
+            var (profileRead, offerRead, mayBeOpen, completedBefore) = await tx.GetBothThenQueryAsync(profilePath, Paths.Offer(auth.Uid, offerId),
+                Paths.OffersOf(auth.Uid), [OfferRule.NotCompleted], ([OfferRule.IsCompleted], settles));
+            var (missing, offer, profile, _) = Found(profileRead, offerRead, profilePath);
             if (missing is not null) return missing;
             long? reward = offer.Fields.GetValueOrDefault(OfferRule.RewardField) as long?;
             if (OfferRule.Claim(offer.Fields.GetValueOrDefault(OfferRule.StatusField) as string, reward).Refusal is { } refused)
@@ -153,7 +167,8 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
             offer.Fields[OfferRule.StatusField] = OfferRule.Completed;
             await tx.PutAsync(offer.Path, offer.Fields, now);
             await tx.PutAsync(profilePath, profile.Fields, now);
-            string? next = await EnsureOpenOfferAsync(tx, auth.Uid);
+            // Both were read as the offers stood before this claim completed one of them.
+            string? next = await EnsureOpenOfferAsync(tx, auth.Uid, mayBeOpen.FindAll(d => d.Path != offer.Path), Math.Min(completedBefore + 1, settles));
             var answer = Success((FunctionAnswers.OfferId, offerId), (FunctionAnswers.CoinsGranted, amount), (FunctionAnswers.NextOfferId, next));
             if (requestId is not null) await tx.SaveAnswerAsync(auth.Uid, requestId, Values.Encode(answer), now);
             return answer;
@@ -163,15 +178,17 @@ internal sealed class ServerFunctions(ICloudStore store, CloudOptions options, T
     /// <summary>
     /// Creates the next "LOCKED" offer when the player has none that is still open, by the rule the game picks the
     /// offer it shows with (one of an unknown status is not open there either); returns its id.
+    /// <paramref name="notCompleted"/> and <paramref name="completedOffers"/>, when given, are the player's offers not
+    /// completed, and the count of completed ones (bounded as <see cref="FeeSettlesAt"/> says), as this transaction leaves them.
     /// </summary>
-    internal async ValueTask<string?> EnsureOpenOfferAsync(IStoreTransaction tx, string uid)
+    internal async ValueTask<string?> EnsureOpenOfferAsync(IStoreTransaction tx, string uid, List<StoredDocument>? notCompleted = null, long? completedOffers = null)
     {
         string collection = Paths.OffersOf(uid);
-        var mayBeOpen = await tx.QueryAsync(collection, [OfferRule.NotCompleted]);
+        var mayBeOpen = notCompleted ?? await tx.QueryAsync(collection, [OfferRule.NotCompleted]);
         if (mayBeOpen.Any(d => OfferRule.IsOpen(d.Fields.GetValueOrDefault(OfferRule.StatusField) as string))) return null;
         // Past the count at which the fee stops growing, more completed offers change nothing: counting them all
         // read every one a player ever claimed, in every claim.
-        long completed = await tx.CountAsync(collection, [OfferRule.IsCompleted], upTo: FeeSettlesAt(options));
+        long completed = completedOffers ?? await tx.CountAsync(collection, [OfferRule.IsCompleted], upTo: FeeSettlesAt(options));
         string id = CloudPath.NewId();
         await CreateOfferAsync(tx, uid, id, NextFee(completed), options.FirstOfferReward);
         return id;

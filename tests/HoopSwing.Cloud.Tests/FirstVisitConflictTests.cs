@@ -55,6 +55,39 @@ public sealed class FirstVisitConflictTests : IAsyncLifetime, IRunsOnPostgres
     }
 
     [StoreFact]
+    public async Task Device_fields_and_operator_grants_of_many_players_at_once_lose_no_conflict()
+    {
+        var backend = _f.Backend;
+        var store = Assert.IsType<PostgresStore>(backend.Store is FailoverStore failover ? failover.Inner : backend.Store);
+        var none = CancellationToken.None;
+        const int Players = 40;
+        var grants = new List<SessionGrant>();
+        for (int i = 0; i < Players; i++)
+        {
+            var g = await backend.SignInAsync(await backend.IssueGoogleIdTokenAsync(new IdentityAccount($"field{i}@example.com", "Field " + i, ""), none), none);
+            await backend.SetDocumentAsync(g.SessionToken, Paths.User(g.Uid), NewProfiles.For(g.Uid, g.Email, "Field " + i, "device-field-" + i), none);
+            grants.Add(g);
+        }
+        using var start = new ManualResetEventSlim();
+        long retriesBefore = store.SerializationRetries;
+        var work = grants.SelectMany(g => new[]
+        {
+            Task.Run(async () => { start.Wait(); await backend.UpdateFieldAsync(g.SessionToken, Paths.User(g.Uid), "tokenFCM", "token-" + g.Uid, none); }),
+            Task.Run(async () => { start.Wait(); await _f.Admin.AdjustBalancesAsync(g.Uid, 0, 50, none); }),
+        }).ToList();
+        start.Set();
+        await Task.WhenAll(work);
+
+        Assert.Equal(0, store.SerializationRetries - retriesBefore);
+        foreach (var g in grants)
+        {
+            var fields = (await _f.Admin.GetDocumentAsync(Paths.User(g.Uid), none))!;
+            // Neither write lost the other's: the token and the 50 gems are both there.
+            Assert.Equal(("token-" + g.Uid, 50L), ((string)fields["tokenFCM"]!, (long)fields["gems"]!));
+        }
+    }
+
+    [StoreFact]
     public async Task One_players_calls_and_the_operators_changes_racing_each_other_lose_nothing_and_pay_nothing_twice()
     {
         var backend = _f.Backend;

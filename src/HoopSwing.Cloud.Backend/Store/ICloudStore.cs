@@ -81,6 +81,40 @@ internal partial interface IStoreTransaction
     // ---- documents ----
     ValueTask<StoredDocument?> GetAsync(string path);
 
+    /// <summary>
+    /// Two documents, read one after the other as two <see cref="GetAsync"/> calls would (so a locked write locks the
+    /// first before it reads the second), in one round trip where the store allows.
+    /// </summary>
+    async ValueTask<(StoredDocument? First, StoredDocument? Second)> GetBothAsync(string first, string second) =>
+        (await GetAsync(first), await GetAsync(second));
+
+    /// <summary>
+    /// <see cref="GetBothAsync"/>, then <see cref="QueryAsync"/> once both reads are made (and locked, in a locked
+    /// write), and, given <paramref name="count"/>, a <see cref="CountAsync"/> after it; in the same round trip where
+    /// the store allows. The count is 0 when none was asked for.
+    /// </summary>
+    async ValueTask<(StoredDocument? First, StoredDocument? Second, List<StoredDocument> Found, long Count)> GetBothThenQueryAsync(string first,
+        string second, string collection, IReadOnlyList<QueryFilter> filters, (IReadOnlyList<QueryFilter> Filters, long UpTo)? count = null)
+    {
+        var (one, two) = await GetBothAsync(first, second);
+        var found = await QueryAsync(collection, filters);
+        return (one, two, found, count is { } c ? await CountAsync(collection, c.Filters, c.UpTo) : 0);
+    }
+
+    /// <summary>
+    /// A document, then the day of the account's last sign-in bonus (<see cref="LastBonusDayAsync"/>), then a query and
+    /// a count as <see cref="GetBothThenQueryAsync"/> makes them, each after the one before (so a locked write reads the
+    /// rest with the document held), in one round trip where the store allows.
+    /// </summary>
+    async ValueTask<(StoredDocument? Document, string? LastBonusDay, List<StoredDocument> Found, long Count)> GetWithBonusDayThenQueryAsync(string path,
+        string uid, string collection, IReadOnlyList<QueryFilter> filters, (IReadOnlyList<QueryFilter> Filters, long UpTo)? count = null)
+    {
+        var doc = await GetAsync(path);
+        var day = await LastBonusDayAsync(uid);
+        var found = await QueryAsync(collection, filters);
+        return (doc, day, found, count is { } c ? await CountAsync(collection, c.Filters, c.UpTo) : 0);
+    }
+
     /// <summary>Writes the whole document (and its field index) and records the change.</summary>
     ValueTask PutAsync(string path, IReadOnlyDictionary<string, object?> fields, long nowMs);
 

@@ -4,8 +4,9 @@ namespace HoopSwing.Cloud.Backend;
 
 internal sealed partial class PostgresStoreTransaction
 {
-    public async ValueTask AppendLedgerByAsync(string uid, string field, long delta, long balance, string reason, string actor, long nowMs) =>
-        await ExecAsync("INSERT INTO ledger(uid, field, delta, balance, reason, at_ms, actor) VALUES ($1, $2, $3, $4, $5, $6, $7)",
+    // Appends whose outcome nothing reads go with the transaction's next statement.
+    public ValueTask AppendLedgerByAsync(string uid, string field, long delta, long balance, string reason, string actor, long nowMs) =>
+        DeferAsync("INSERT INTO ledger(uid, field, delta, balance, reason, at_ms, actor) VALUES ($1, $2, $3, $4, $5, $6, $7)",
             uid, field, delta, balance, reason, nowMs, actor);
 
     public async ValueTask<(List<LedgerEntry> Rows, long Total)> LedgerPageAsync(string uid, int offset, int limit)
@@ -33,8 +34,8 @@ internal sealed partial class PostgresStoreTransaction
         return list;
     }
 
-    public async ValueTask AppendAuditAsync(string actor, string action, string target, string reason, string detail, long nowMs) =>
-        await ExecAsync("INSERT INTO audit_log(at_ms, actor, action, target, reason, detail) VALUES ($1, $2, $3, $4, $5, $6)",
+    public ValueTask AppendAuditAsync(string actor, string action, string target, string reason, string detail, long nowMs) =>
+        DeferAsync("INSERT INTO audit_log(at_ms, actor, action, target, reason, detail) VALUES ($1, $2, $3, $4, $5, $6)",
             nowMs, actor, action, target, reason, detail);
 
     // Empty filter fields match everything; the text is looked for in the reason and the detail, in any letter case.

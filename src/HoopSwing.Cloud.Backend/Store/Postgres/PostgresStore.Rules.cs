@@ -12,8 +12,9 @@ internal sealed partial class PostgresStoreTransaction
     public async ValueTask RebindDeviceAsync(string deviceId, string uid) =>
         await ExecAsync("UPDATE device_bindings SET uid = $2 WHERE device_key = $1", PostgresSchema.IndexKey(deviceId), uid);
 
-    public async ValueTask SaveAnswerAsync(string uid, string requestId, string answer, long nowMs) =>
-        await ExecAsync("INSERT INTO function_answers(uid, request_id, answer, at_ms) VALUES ($1, $2, $3, $4) ON CONFLICT DO NOTHING",
+    // Nothing reads its outcome: it goes with the transaction's next statement, a claim's with its commit.
+    public ValueTask SaveAnswerAsync(string uid, string requestId, string answer, long nowMs) =>
+        DeferAsync("INSERT INTO function_answers(uid, request_id, answer, at_ms) VALUES ($1, $2, $3, $4) ON CONFLICT DO NOTHING",
             uid, requestId, answer, nowMs);
 
     public ValueTask<string?> AnswerAsync(string uid, string requestId) =>

@@ -155,6 +155,9 @@ internal sealed class PostgresStore : ICloudStore
     // each reads what the other committed; a serializable writer of the same rows still loses its conflict there.
     public Task<T> WriteLockedAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel) => WriteAsync(work, locked: true, cancel);
 
+    private const string BeginLocked = "BEGIN ISOLATION LEVEL READ COMMITTED";
+    private const string BeginSerializable = "BEGIN ISOLATION LEVEL SERIALIZABLE";
+
     private async Task<T> WriteAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, bool locked, CancellationToken cancel)
     {
         for (int attempt = 0; ; attempt++)
@@ -165,13 +168,19 @@ internal sealed class PostgresStore : ICloudStore
             {
                 (result, xid) = await OnConnectionAsync(async c =>
                 {
-                    await using var t = await c.BeginTransactionAsync(locked ? System.Data.IsolationLevel.ReadCommitted : System.Data.IsolationLevel.Serializable, cancel);
-                    var tx = new PostgresStoreTransaction(c, t, Location, cancel) { LocksReads = locked };
-                    var r = await work(tx);
-                    long id = tx.Changes.Count > 0 ? await tx.AppendChangesAsync() : 0;
-                    await tx.FlushAsync();
-                    await t.CommitAsync(cancel);
-                    return (r, id);
+                    // BEGIN travels with the first statement and COMMIT with the recording of the changes, so a write
+                    // costs no round trip of its own for either.
+                    var tx = new PostgresStoreTransaction(c, null, Location, cancel, locked ? BeginLocked : BeginSerializable) { LocksReads = locked };
+                    try
+                    {
+                        var r = await work(tx);
+                        return (r, await tx.CommitAsync());
+                    }
+                    catch
+                    {
+                        await tx.RollbackQuietlyAsync();
+                        throw;
+                    }
                 }, cancel);
             }
             catch (PostgresException e) when (PostgresSchema.IsRetryable(e) && attempt < _retries)
@@ -281,7 +290,9 @@ internal sealed class PostgresStore : ICloudStore
     {
         long wanted;
         while ((wanted = Interlocked.Read(ref _wanted)) < xid && Interlocked.CompareExchange(ref _wanted, xid, wanted) != wanted) { }
-        _ = CatchUpQuietlyAsync();
+        // Not the call's work: it runs on after the answer, for every commit that asks, so it carries none of the
+        // call's context (its trace ends with the answer).
+        using (ExecutionContext.SuppressFlow()) _ = Task.Run(CatchUpQuietlyAsync);
     }
 
     private async Task CatchUpQuietlyAsync()
@@ -354,26 +365,20 @@ internal sealed class PostgresStore : ICloudStore
         var cancel = _stop.Token;
         long covered = await OnPooledConnectionAsync(async c =>
         {
-            await using var t = await c.BeginTransactionAsync(System.Data.IsolationLevel.ReadCommitted, cancel);
-            bool mine;
-            await using (var take = new NpgsqlCommand("SELECT pg_try_advisory_xact_lock($1)", c, t))
-            {
-                take.Parameters.Add(new NpgsqlParameter { Value = SequencerLockKey });
-                mine = (bool)(await take.ExecuteScalarAsync(cancel))!;
-            }
-            if (!mine)
-            {
-                await using var look = new NpgsqlCommand("SELECT horizon::text FROM feed_state", c, t);
-                var seen = XidOf(await look.ExecuteScalarAsync(cancel));
-                await t.CommitAsync(cancel);
-                return seen;
-            }
-            // A statement of its own, after the lock: its snapshot then sees the last run's numbers. The horizon is
-            // this statement's own snapshot's, so every row below it is visible here and no later row can fall below it.
-            await using var number = new NpgsqlCommand("""
-                WITH horizon AS (SELECT pg_snapshot_xmin(pg_current_snapshot()) AS x),
+            // One round trip: the lock's outcome is kept in a setting that lives until the commit, and the numbering
+            // is a statement of its own after it, so its snapshot is taken once the lock is held and sees the last
+            // run's numbers. The horizon is that statement's own snapshot's, so every row below it is visible there
+            // and no later row can fall below it. A run that finds the lock taken only looks how far numbering came.
+            await using var run = new NpgsqlBatch(c);
+            run.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
+            var take = new NpgsqlBatchCommand("SELECT set_config('hoopswing.sequencer', pg_try_advisory_xact_lock($1)::text, true)");
+            take.Parameters.Add(new NpgsqlParameter { Value = SequencerLockKey });
+            run.BatchCommands.Add(take);
+            var number = new NpgsqlBatchCommand("""
+                WITH mine AS (SELECT current_setting('hoopswing.sequencer')::boolean AS held),
+                horizon AS (SELECT pg_snapshot_xmin(pg_current_snapshot()) AS x),
                 moved AS (
-                    DELETE FROM pending_changes p USING horizon h WHERE p.xid < h.x
+                    DELETE FROM pending_changes p USING horizon h, mine m WHERE m.held AND p.xid < h.x
                     RETURNING p.id, p.xid, p.path, p.parent),
                 numbered AS (
                     INSERT INTO changes(seq, path, parent)
@@ -381,19 +386,28 @@ internal sealed class PostgresStore : ICloudStore
                     RETURNING seq),
                 advanced AS (
                     UPDATE feed_state SET seq = coalesce((SELECT max(seq) FROM numbered), feed_state.seq), horizon = (SELECT x FROM horizon)
+                    WHERE (SELECT held FROM mine)
                     RETURNING feed_state.horizon)
-                SELECT (SELECT a.horizon::text FROM advanced a),
+                SELECT coalesce((SELECT a.horizon::text FROM advanced a), (SELECT f.horizon::text FROM feed_state f)),
                        (SELECT count(*) FROM (SELECT pg_notify($1, '') WHERE EXISTS (SELECT 1 FROM moved)) n)
-                """, c, t);
+                """);
             number.Parameters.Add(new NpgsqlParameter { Value = Channel });
-            long horizon;
-            await using (var r = await number.ExecuteReaderAsync(cancel))
+            run.BatchCommands.Add(number);
+            run.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            try
             {
+                await using var r = await run.ExecuteReaderAsync(cancel);
+                await r.NextResultAsync(cancel); // the lock's outcome, which the numbering reads for itself
                 await r.ReadAsync(cancel);
-                horizon = XidOf(r.GetValue(0));
+                long horizon = XidOf(r.GetValue(0));
+                while (await r.NextResultAsync(cancel)) { }
+                return horizon;
             }
-            await t.CommitAsync(cancel);
-            return horizon;
+            catch
+            {
+                await PostgresStoreTransaction.RollbackQuietlyAsync(c);
+                throw;
+            }
         }, cancel);
         // Only ever forward: a look at another run's result can be older than what we already know.
         long known;
@@ -486,25 +500,47 @@ internal sealed class PostgresStore : ICloudStore
 }
 
 /// <summary>One PostgreSQL transaction seen through the store interface; all the SQL of the server store's data lives here.</summary>
+/// <remarks>
+/// A transaction is either one the caller opened (<paramref name="transaction"/>), or, given <paramref name="begin"/>,
+/// one this object opens with its first statement and ends with <see cref="CommitAsync"/>; with neither, each
+/// statement stands alone.
+/// </remarks>
 internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connection, NpgsqlTransaction? transaction, string location,
-    CancellationToken cancel) : IStoreTransaction
+    CancellationToken cancel, string? begin = null) : IStoreTransaction
 {
     internal List<string> Changes { get; } = [];
 
     /// <summary>Whether a document read is locked until the commit, for a write that is not serializable.</summary>
     internal bool LocksReads { get; init; }
 
+    private bool InTransaction => transaction is not null || begin is not null;
+
+    // Whether the BEGIN has gone to the database (with the first statement).
+    private bool _begun;
+
     // Writes whose outcome nothing reads (a document's new version, a ledger row) wait here and go to the database
     // with the transaction's next statement, in the same round trip: a claim's writes travel with its next read and
     // with the recording of its changes instead of one by one.
     private readonly List<NpgsqlBatchCommand> _deferred = [];
 
+    /// <summary>A new round trip: the BEGIN if it is still to go, then the deferred writes.</summary>
+    private NpgsqlBatch Batch()
+    {
+        var batch = new NpgsqlBatch(connection, transaction);
+        if (begin is not null && !_begun)
+        {
+            batch.BatchCommands.Add(new NpgsqlBatchCommand(begin));
+            _begun = true;
+        }
+        foreach (var d in _deferred) batch.BatchCommands.Add(d);
+        _deferred.Clear();
+        return batch;
+    }
+
     /// <summary>A statement to run, with the deferred writes ahead of it; its results are the statement's own.</summary>
     private NpgsqlBatch Command(string sql, params object?[] args)
     {
-        var batch = new NpgsqlBatch(connection, transaction);
-        foreach (var d in _deferred) batch.BatchCommands.Add(d);
-        _deferred.Clear();
+        var batch = Batch();
         batch.BatchCommands.Add(Statement(sql, args));
         return batch;
     }
@@ -516,13 +552,18 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
         return cmd;
     }
 
+    /// <summary>A write whose outcome nothing reads: sent with the next statement, or now outside a transaction.</summary>
+    private async ValueTask DeferAsync(string sql, params object?[] args)
+    {
+        _deferred.Add(Statement(sql, args));
+        if (!InTransaction) await FlushAsync();
+    }
+
     /// <summary>Sends the deferred writes now: before the commit, or before a statement on another connection.</summary>
     internal async ValueTask FlushAsync()
     {
         if (_deferred.Count == 0) return;
-        await using var batch = new NpgsqlBatch(connection, transaction);
-        foreach (var d in _deferred) batch.BatchCommands.Add(d);
-        _deferred.Clear();
+        await using var batch = Batch();
         await batch.ExecuteNonQueryAsync(cancel);
     }
 
@@ -545,19 +586,72 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
         return cmd.BatchCommands[^1].RecordsAffected;
     }
 
+    private const string AppendChanges = """
+        WITH added AS (
+            INSERT INTO pending_changes(path, parent) SELECT p, q FROM unnest($1::text[], $2::text[]) WITH ORDINALITY AS t(p, q, n) ORDER BY n)
+        SELECT pg_current_xact_id()::text
+        """;
+
+    private object?[] ChangedPaths()
+    {
+        var paths = Changes.Distinct().ToArray();
+        return [paths, paths.Select(CloudPath.ParentOf).ToArray()];
+    }
+
     /// <summary>
     /// Records the paths this transaction changed, unnumbered, with its transaction id (which it returns): nothing
     /// here waits for another writer, and no notification is queued, since the sequencer sends one per run.
     /// </summary>
     internal async ValueTask<long> AppendChangesAsync()
     {
-        var paths = Changes.Distinct().ToArray();
-        await using var cmd = Command("""
-            WITH added AS (
-                INSERT INTO pending_changes(path, parent) SELECT p, q FROM unnest($1::text[], $2::text[]) WITH ORDINALITY AS t(p, q, n) ORDER BY n)
-            SELECT pg_current_xact_id()::text
-            """, paths, paths.Select(CloudPath.ParentOf).ToArray());
+        await using var cmd = Command(AppendChanges, ChangedPaths());
         return PostgresStore.XidOf(await cmd.ExecuteScalarAsync(cancel));
+    }
+
+    /// <summary>
+    /// Ends a transaction this object began: the deferred writes, the changed paths and the COMMIT in one round trip
+    /// (none when nothing was sent at all). Returns the transaction id when documents changed, else 0.
+    /// </summary>
+    internal async ValueTask<long> CommitAsync()
+    {
+        if (begin is null) throw new InvalidOperationException("Only a transaction this object began is committed by it.");
+        bool changed = Changes.Count > 0;
+        if (!_begun && !changed && _deferred.Count == 0) return 0;
+        await using var batch = Batch();
+        if (changed) batch.BatchCommands.Add(Statement(AppendChanges, ChangedPaths()));
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        long xid = 0;
+        await using (var r = await batch.ExecuteReaderAsync(cancel))
+        {
+            if (changed && await r.ReadAsync(cancel)) xid = PostgresStore.XidOf(r.GetValue(0));
+            // Read to the end: a COMMIT refused (a serialization failure found at commit) is reported only there.
+            while (await r.NextResultAsync(cancel)) { }
+        }
+        return xid;
+    }
+
+    /// <summary>After a failure: ends a transaction this object began, if any of it reached the database.</summary>
+    internal async ValueTask RollbackQuietlyAsync()
+    {
+        _deferred.Clear();
+        if (begin is not null && _begun) await RollbackQuietlyAsync(connection);
+    }
+
+    /// <summary>
+    /// Ends whatever transaction the connection is in before it goes back to the pool, which does not reset it; a
+    /// connection that broke is dropped by the pool anyway, and the failure being handled is the one to report.
+    /// </summary>
+    internal static async ValueTask RollbackQuietlyAsync(NpgsqlConnection connection)
+    {
+        if (connection.FullState != System.Data.ConnectionState.Open) return;
+        try
+        {
+            await using var rollback = new NpgsqlCommand("ROLLBACK", connection);
+            await rollback.ExecuteNonQueryAsync(CancellationToken.None);
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+        }
     }
 
     // ---- documents ----
@@ -574,17 +668,90 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
         _indexed[path] = keys;
     }
 
+    private string ReadDocument => LocksReads ? "SELECT data FROM documents WHERE path = $1 FOR UPDATE" : "SELECT data FROM documents WHERE path = $1";
+
     public async ValueTask<StoredDocument?> GetAsync(string path)
     {
-        await using var cmd = Command(LocksReads ? "SELECT data FROM documents WHERE path = $1 FOR UPDATE" : "SELECT data FROM documents WHERE path = $1", path);
+        await using var cmd = Command(ReadDocument, path);
         await using var r = await cmd.ExecuteReaderAsync(cancel);
+        return await ReadDocumentAsync(r, path);
+    }
+
+    // Two statements in one batch run in order, each with its own snapshot at READ COMMITTED: the second starts
+    // only once the first holds its lock, exactly as two round trips would.
+    public async ValueTask<(StoredDocument? First, StoredDocument? Second)> GetBothAsync(string first, string second)
+    {
+        await using var cmd = Command(ReadDocument, first);
+        cmd.BatchCommands.Add(Statement(ReadDocument, [second]));
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        var one = await ReadDocumentAsync(r, first);
+        await NextResultAsync(r);
+        return (one, await ReadDocumentAsync(r, second));
+    }
+
+    // The query is a third statement of the batch, so it too starts once both documents are locked; the count a fourth.
+    public async ValueTask<(StoredDocument? First, StoredDocument? Second, List<StoredDocument> Found, long Count)> GetBothThenQueryAsync(string first,
+        string second, string collection, IReadOnlyList<QueryFilter> filters, (IReadOnlyList<QueryFilter> Filters, long UpTo)? count = null)
+    {
+        await using var cmd = Command(ReadDocument, first);
+        cmd.BatchCommands.Add(Statement(ReadDocument, [second]));
+        bool counted = AddQueryAndCount(cmd, collection, filters, count);
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        var one = await ReadDocumentAsync(r, first);
+        await NextResultAsync(r);
+        var two = await ReadDocumentAsync(r, second);
+        var (found, n) = await ReadQueryAndCountAsync(r, collection, counted);
+        return (one, two, found, n);
+    }
+
+    public async ValueTask<(StoredDocument? Document, string? LastBonusDay, List<StoredDocument> Found, long Count)> GetWithBonusDayThenQueryAsync(string path,
+        string uid, string collection, IReadOnlyList<QueryFilter> filters, (IReadOnlyList<QueryFilter> Filters, long UpTo)? count = null)
+    {
+        await using var cmd = Command(ReadDocument, path);
+        cmd.BatchCommands.Add(Statement(LastBonusDaySql, [uid]));
+        bool counted = AddQueryAndCount(cmd, collection, filters, count);
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        var doc = await ReadDocumentAsync(r, path);
+        await NextResultAsync(r);
+        string? day = await r.ReadAsync(cancel) && !r.IsDBNull(0) ? r.GetString(0) : null;
+        var (found, n) = await ReadQueryAndCountAsync(r, collection, counted);
+        return (doc, day, found, n);
+    }
+
+    private static bool AddQueryAndCount(NpgsqlBatch cmd, string collection, IReadOnlyList<QueryFilter> filters, (IReadOnlyList<QueryFilter> Filters, long UpTo)? count)
+    {
+        var (sql, args) = QueryStatement(collection, filters, -1);
+        cmd.BatchCommands.Add(Statement(sql, args));
+        if (count is not { UpTo: > 0 } c) return false;
+        var (countSql, countArgs) = CountStatement(collection, c.Filters, c.UpTo);
+        cmd.BatchCommands.Add(Statement(countSql, countArgs));
+        return true;
+    }
+
+    private async ValueTask<(List<StoredDocument> Found, long Count)> ReadQueryAndCountAsync(NpgsqlDataReader r, string collection, bool counted)
+    {
+        await NextResultAsync(r);
+        var found = await ReadQueryAsync(r, collection, null);
+        if (!counted) return (found, 0);
+        await NextResultAsync(r);
+        await r.ReadAsync(cancel);
+        return (found, r.GetInt64(0));
+    }
+
+    private async ValueTask NextResultAsync(NpgsqlDataReader r)
+    {
+        if (!await r.NextResultAsync(cancel)) throw new InvalidOperationException("A statement of the batch gave no result.");
+    }
+
+    private async ValueTask<StoredDocument?> ReadDocumentAsync(NpgsqlDataReader r, string path)
+    {
         if (!await r.ReadAsync(cancel))
         {
             _indexed[path] = [];
             return null;
         }
         var doc = new StoredDocument(path, Decode(path, r.GetString(0)));
-        if (transaction is not null) Remember(path, doc.Fields);
+        if (InTransaction) Remember(path, doc.Fields);
         return doc;
     }
 
@@ -628,7 +795,7 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
             [path, parent, CloudPath.IdOf(path), new NpgsqlParameter { Value = PostgresSchema.Encode(fields), NpgsqlDbType = NpgsqlDbType.Jsonb },
             nowMs, names.ToArray(), keys.ToArray(), .. (gone is null ? new object?[] { now.Keys.ToArray() } : gone.Length > 0 ? [gone] : [])]);
         _deferred.Add(write);
-        if (transaction is null) await FlushAsync();
+        if (!InTransaction) await FlushAsync();
         _indexed[path] = now;
         Changes.Add(path);
     }
@@ -671,6 +838,14 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
 
     public async ValueTask<List<StoredDocument>> QueryAsync(string collection, IReadOnlyList<QueryFilter> filters, int limit = -1, List<string>? damaged = null)
     {
+        var (sql, args) = QueryStatement(collection, filters, limit);
+        await using var cmd = Command(sql, args);
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        return await ReadQueryAsync(r, collection, damaged);
+    }
+
+    private static (string Sql, object?[] Args) QueryStatement(string collection, IReadOnlyList<QueryFilter> filters, int limit)
+    {
         var sql = new System.Text.StringBuilder("SELECT d.path, d.data FROM documents d");
         var args = new List<object?> { collection };
         for (int i = 0; i < filters.Count; i++)
@@ -695,9 +870,12 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
             args.Add((long)limit);
             sql.Append(System.Globalization.CultureInfo.InvariantCulture, $" LIMIT ${args.Count}");
         }
-        await using var cmd = Command(sql.ToString(), [.. args]);
+        return (sql.ToString(), [.. args]);
+    }
+
+    private async ValueTask<List<StoredDocument>> ReadQueryAsync(NpgsqlDataReader r, string collection, List<string>? damaged)
+    {
         var result = new List<StoredDocument>();
-        await using var r = await cmd.ExecuteReaderAsync(cancel);
         while (await r.ReadAsync(cancel))
         {
             var path = r.GetString(0);
@@ -714,7 +892,7 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
         return result;
     }
 
-    private NpgsqlBatch IndexOnly(string select, string collection, IReadOnlyList<QueryFilter> filters, long limit = -1)
+    private static (string Sql, object?[] Args) IndexOnlyStatement(string select, string collection, IReadOnlyList<QueryFilter> filters, long limit = -1)
     {
         if (filters.Count == 0) throw new ArgumentException("An index-only count needs at least one filter.", nameof(filters));
         var sql = new System.Text.StringBuilder(select).Append(" FROM doc_fields f0");
@@ -732,22 +910,30 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
             args.Add(limit);
             sql.Append(System.Globalization.CultureInfo.InvariantCulture, $" LIMIT ${args.Count}");
         }
-        return Command(sql.ToString(), [.. args]);
+        return (sql.ToString(), [.. args]);
+    }
+
+    // Bounded, the scan stops at the bound: under serializable isolation every row it reads is a lock, and past a few
+    // dozen on one table PostgreSQL folds them into one on the whole table, which every writer then hits.
+    private static (string Sql, object?[] Args) CountStatement(string collection, IReadOnlyList<QueryFilter> filters, long upTo)
+    {
+        if (upTo == long.MaxValue) return IndexOnlyStatement("SELECT count(*)", collection, filters);
+        var (sql, args) = IndexOnlyStatement("SELECT 1", collection, filters, upTo);
+        return ("SELECT count(*) FROM (" + sql + ") bounded", args);
     }
 
     public async ValueTask<long> CountAsync(string collection, IReadOnlyList<QueryFilter> filters, long upTo = long.MaxValue)
     {
         if (upTo <= 0) return 0;
-        // Bounded, the scan stops at the bound: under serializable isolation every row it reads is a lock, and past a
-        // few dozen on one table PostgreSQL folds them into one on the whole table, which every writer then hits.
-        await using var cmd = upTo == long.MaxValue ? IndexOnly("SELECT count(*)", collection, filters) : IndexOnly("SELECT 1", collection, filters, upTo);
-        if (upTo != long.MaxValue) cmd.BatchCommands[^1].CommandText = "SELECT count(*) FROM (" + cmd.BatchCommands[^1].CommandText + ") bounded";
+        var (sql, args) = CountStatement(collection, filters, upTo);
+        await using var cmd = Command(sql, args);
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(cancel), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public async ValueTask<bool> AnyAsync(string collection, IReadOnlyList<QueryFilter> filters)
     {
-        await using var cmd = IndexOnly("SELECT 1", collection, filters, 1);
+        var (sql, args) = IndexOnlyStatement("SELECT 1", collection, filters, 1);
+        await using var cmd = Command(sql, args);
         return await cmd.ExecuteScalarAsync(cancel) is not null;
     }
 
@@ -814,16 +1000,18 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
     public async ValueTask<bool> ClaimIdTokenUseAsync(string issuer, string key, long expiresMs) =>
         await ExecAsync("INSERT INTO used_id_tokens(issuer, token_key, expires_ms) VALUES ($1, $2, $3) ON CONFLICT DO NOTHING", issuer, key, expiresMs) == 1;
 
-    public async ValueTask PruneIdTokenUsesAsync(long beforeMs) => await ExecAsync("DELETE FROM used_id_tokens WHERE expires_ms < $1", beforeMs);
+    public ValueTask PruneIdTokenUsesAsync(long beforeMs) => DeferAsync("DELETE FROM used_id_tokens WHERE expires_ms < $1", beforeMs);
 
     public ValueTask<long> CountIdentityRowsAsync() =>
         ScalarAsync<long>("SELECT (SELECT count(*) FROM accounts) + (SELECT count(*) FROM sessions) + (SELECT count(*) FROM used_id_tokens)");
 
-    public async ValueTask TouchSignInAsync(string uid, long nowMs) => await ExecAsync("UPDATE accounts SET last_sign_in_ms = $2 WHERE uid = $1", uid, nowMs);
+    public ValueTask TouchSignInAsync(string uid, long nowMs) => DeferAsync("UPDATE accounts SET last_sign_in_ms = $2 WHERE uid = $1", uid, nowMs);
 
-    public async ValueTask<string?> LastBonusDayAsync(string uid) => await TextAsync("SELECT last_bonus_day FROM accounts WHERE uid = $1", uid);
+    private const string LastBonusDaySql = "SELECT last_bonus_day FROM accounts WHERE uid = $1";
 
-    public async ValueTask SetLastBonusDayAsync(string uid, string day) => await ExecAsync("UPDATE accounts SET last_bonus_day = $2 WHERE uid = $1", uid, day);
+    public async ValueTask<string?> LastBonusDayAsync(string uid) => await TextAsync(LastBonusDaySql, uid);
+
+    public ValueTask SetLastBonusDayAsync(string uid, string day) => DeferAsync("UPDATE accounts SET last_bonus_day = $2 WHERE uid = $1", uid, day);
 
     public async ValueTask<List<AccountRow>> ListAccountsAsync()
     {
@@ -850,8 +1038,9 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
 
     // ---- sessions ----
 
-    public async ValueTask InsertSessionAsync(string id, string uid, string secretHash, long nowMs, long expiresMs) =>
-        await ExecAsync("INSERT INTO sessions(id, uid, secret_hash, created_ms, expires_ms) VALUES ($1, $2, $3, $4, $5)", id, uid, secretHash, nowMs, expiresMs);
+    // A sign-in's last write: it goes with the commit.
+    public ValueTask InsertSessionAsync(string id, string uid, string secretHash, long nowMs, long expiresMs) =>
+        DeferAsync("INSERT INTO sessions(id, uid, secret_hash, created_ms, expires_ms) VALUES ($1, $2, $3, $4, $5)", id, uid, secretHash, nowMs, expiresMs);
 
     public async ValueTask<SessionRow?> GetSessionAsync(string id)
     {
@@ -867,7 +1056,7 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
 
     public async ValueTask<string?> SessionSecretHashAsync(string id) => await TextAsync("SELECT secret_hash FROM sessions WHERE id = $1", id);
 
-    public async ValueTask RevokeSessionAsync(string id) => await ExecAsync("UPDATE sessions SET revoked = true WHERE id = $1", id);
+    public ValueTask RevokeSessionAsync(string id) => DeferAsync("UPDATE sessions SET revoked = true WHERE id = $1", id);
 
     public async ValueTask<bool> RotateSessionAsync(string id, long generation, string newSecretHash, long expiresMs) =>
         await ExecAsync("""
@@ -886,8 +1075,7 @@ internal sealed partial class PostgresStoreTransaction(NpgsqlConnection connecti
     public async ValueTask AppendLedgerAsync(string uid, string field, long delta, long balance, string reason, long nowMs)
     {
         // Goes with the transaction's next statement: nothing reads its outcome, and a failure still ends the transaction.
-        _deferred.Add(Statement("INSERT INTO ledger(uid, field, delta, balance, reason, at_ms) VALUES ($1, $2, $3, $4, $5, $6)", [uid, field, delta, balance, reason, nowMs]));
-        if (transaction is null) await FlushAsync();
+        await DeferAsync("INSERT INTO ledger(uid, field, delta, balance, reason, at_ms) VALUES ($1, $2, $3, $4, $5, $6)", uid, field, delta, balance, reason, nowMs);
     }
 
     public async ValueTask<List<LedgerEntry>> LedgerAsync(string uid)
