@@ -26,6 +26,21 @@ public sealed class PendingAnswerTests : IAsyncLifetime
         while (_work.TryDequeue(out var work)) work();
     }
 
+    /// <summary>
+    /// Runs the client's work until <paramref name="idle"/> completes: a call's work may finish on the backend's own
+    /// threads after its queued part has run, later on a loaded machine than on a quiet one.
+    /// </summary>
+    private void RunUntil(Task idle)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!idle.IsCompleted)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the client never became idle");
+            RunAll();
+            if (!idle.IsCompleted) Thread.Sleep(1);
+        }
+    }
+
     [Fact]
     public async Task An_answer_is_pending_until_posted_and_a_write_stays_pending_until_the_listener_that_hears_it_has_posted_too()
     {
@@ -38,9 +53,8 @@ public sealed class PendingAnswerTests : IAsyncLifetime
         var idle = client.WhenIdle();
         Assert.Equal(1, client.PendingAnswers);
         Assert.False(idle.IsCompleted);
-        RunAll();
+        RunUntil(idle);
         // Answered and posted: the host may run the next frame, which hears it.
-        Assert.True(idle.IsCompleted);
         Assert.False(signIn.IsCompleted);
         var user = _f.Main.Await(signIn);
 
@@ -52,7 +66,7 @@ public sealed class PendingAnswerTests : IAsyncLifetime
             heard.Add(s.Exists);
             order.Add("listener");
         }));
-        RunAll();
+        RunUntil(client.WhenIdle());
         _f.Main.Pump();
         Assert.Equal([false], heard);
 
@@ -63,9 +77,8 @@ public sealed class PendingAnswerTests : IAsyncLifetime
         // The write is answered, but the listener's read its commit started is still to come.
         Assert.Equal(1, client.PendingAnswers);
         Assert.False(client.WhenIdle().IsCompleted);
-        RunAll();
+        RunUntil(client.WhenIdle());
         Assert.Equal(0, client.PendingAnswers);
-        Assert.True(client.WhenIdle().IsCompleted);
         _f.Main.Pump();
         Assert.True(write.IsCompletedSuccessfully);
         Assert.Equal([false, true], heard);
