@@ -199,6 +199,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         if (_input.ScreenshotPressed) _screenshotRequested = true;
 
         if (_fallbacks is { IsCompleted: true }) AddFallbackFonts();
+        HoopSwing.Game.Art.ArtLibrary.FitToScreen(_layout.Width, _layout.Height);
         Runtime.Frame(dt);
         if (_frames == 0) _session.Timeline.Mark(StartupTimeline.FirstUpdate);
         _frames++;

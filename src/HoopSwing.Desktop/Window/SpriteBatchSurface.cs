@@ -66,6 +66,9 @@ public sealed class SpriteBatchSurface : IDrawSurface, IDisposable
         {
             image = _atlas.Get(texture);
             if (image.Page >= 0) _page = image.Page;
+            // How big the art is seen decides the density it is drawn at (ArtLibrary): texels a pixel is what
+            // software GL samples cheapest.
+            texture.NoteShown(MathF.Max(MathF.Abs(size.X) / source.Width, MathF.Abs(size.Y) / source.Height));
         }
         // SpriteBatch flips the texels but not the origin, so a flipped sprite mirrors about its pivot only when
         // the pivot is mirrored too (as a negative scale would).
