@@ -61,6 +61,7 @@ public static class ArtLibrary
             _asked = cache is null ? null : [];
             _fits = new();
             _fitsChanged = false;
+            _frames = 0;
         }
     }
 
