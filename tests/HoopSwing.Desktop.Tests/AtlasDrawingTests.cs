@@ -113,7 +113,7 @@ public class AtlasDrawingTests
     {
         var small = Solid("small", 30, 30, 200, 40, 40);
         // Beside the small one it no longer fits the art part of the first page as it starts.
-        var large = Solid("large", TextureAtlas.FirstPageSize - 20, TextureAtlas.SharedArtRows(TextureAtlas.FirstPageSize) - 20, 40, 200, 40);
+        var large = Solid("large", TextureAtlas.FirstPageWidth - 20, TextureAtlas.SharedArtRows(TextureAtlas.FirstPageHeight) - 20, 40, 200, 40);
         var mid = new Vector2(0.5f, 0.5f);
         void Draw(IDrawSurface s)
         {
@@ -133,8 +133,9 @@ public class AtlasDrawingTests
         });
         var (separate, _) = GpuThread.Run(d => Render(d, fonts => new SeparateTextures(d, fonts), Draw));
 
-        Assert.Equal((TextureAtlas.FirstPageSize, TextureAtlas.FirstPageSize), before);
-        Assert.Equal((TextureAtlas.FirstPageSize, 2 * TextureAtlas.FirstPageSize), after);
+        Assert.Equal((TextureAtlas.FirstPageWidth, TextureAtlas.FirstPageHeight), before);
+        // A page taller than wide grows wider.
+        Assert.Equal((2 * TextureAtlas.FirstPageWidth, TextureAtlas.FirstPageHeight), after);
         Assert.Equal(1, pages);
         for (int i = 0; i < grown.Length; i++)
             Assert.True(Math.Abs(grown[i].R - separate[i].R) <= 1 && Math.Abs(grown[i].G - separate[i].G) <= 1

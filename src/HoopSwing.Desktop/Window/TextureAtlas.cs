@@ -21,8 +21,11 @@ internal readonly record struct AtlasImage(Texture2D Gpu, XRectangle Bounds, int
 internal sealed class TextureAtlas : IDisposable
 {
     public const int MaxPageSize = 2048;
-    /// <summary>The shared page's first size: the home screen's art and text fit in it.</summary>
-    public const int FirstPageSize = 1024;
+    /// <summary>
+    /// The shared page's first size: the home screen's art (at the density a 540 x 960 window shows it, about a
+    /// third of a 1024 x 768 art part) and its text fit in it, and half a square page is 2 MB less to hold.
+    /// </summary>
+    public const int FirstPageWidth = 512, FirstPageHeight = 1024;
     /// <summary>The smallest page made for art alone.</summary>
     public const int MinPageSize = 256;
 
@@ -43,7 +46,7 @@ internal sealed class TextureAtlas : IDisposable
     {
         _device = device;
         _fonts = fonts;
-        var shared = AddPage(FirstPageSize, FirstPageSize, shared: fonts is not null);
+        var shared = AddPage(FirstPageWidth, FirstPageHeight, shared: fonts is not null);
         if (fonts is not null) GiveGlyphs(shared);
     }
 
@@ -52,6 +55,10 @@ internal sealed class TextureAtlas : IDisposable
 
     /// <summary>The size of a page's texture.</summary>
     public (int Width, int Height) PageSizeOf(int page) => (_pages[page].Gpu.Width, _pages[page].Gpu.Height);
+
+    /// <summary>Texels of a page's art part taken by pictures (padding included), and that part's size.</summary>
+    public (int Used, int Width, int Height) ArtUseOf(int page) =>
+        (_pages[page].Packer.UsedArea, _pages[page].Packer.Width, _pages[page].Packer.Height);
 
     /// <summary>Textures with a GPU copy (in a page or on their own).</summary>
     public int Count => _entries.Count;
