@@ -134,8 +134,7 @@ public class AtlasDrawingTests
         var (separate, _) = GpuThread.Run(d => Render(d, fonts => new SeparateTextures(d, fonts), Draw));
 
         Assert.Equal((TextureAtlas.FirstPageWidth, TextureAtlas.FirstPageHeight), before);
-        // A page taller than wide grows wider.
-        Assert.Equal((2 * TextureAtlas.FirstPageWidth, TextureAtlas.FirstPageHeight), after);
+        Assert.Equal((TextureAtlas.FirstPageWidth, 2 * TextureAtlas.FirstPageHeight), after);
         Assert.Equal(1, pages);
         for (int i = 0; i < grown.Length; i++)
             Assert.True(Math.Abs(grown[i].R - separate[i].R) <= 1 && Math.Abs(grown[i].G - separate[i].G) <= 1

@@ -22,10 +22,11 @@ internal sealed class TextureAtlas : IDisposable
 {
     public const int MaxPageSize = 2048;
     /// <summary>
-    /// The shared page's first size: the home screen's art (at the density a 540 x 960 window shows it, about a
-    /// third of a 1024 x 768 art part) and its text fit in it, and half a square page is 2 MB less to hold.
+    /// The shared page's first size: the home screen's art (at the density a 540 x 960 window shows it, two thirds
+    /// of a 1024 x 384 art part; the title alone is wider than 512) and its text fit in it, and half a square page is
+    /// 2 MB less to hold.
     /// </summary>
-    public const int FirstPageWidth = 512, FirstPageHeight = 1024;
+    public const int FirstPageWidth = 1024, FirstPageHeight = 512;
     /// <summary>The smallest page made for art alone.</summary>
     public const int MinPageSize = 256;
 
