@@ -7,7 +7,11 @@ using XRectangle = Microsoft.Xna.Framework.Rectangle;
 namespace HoopSwing.Desktop.Window;
 
 /// <summary>Where an engine texture lives on the GPU: a texture and the place of its pixels in it.</summary>
-internal readonly record struct AtlasImage(Texture2D Gpu, XRectangle Bounds, int Page);
+internal readonly record struct AtlasImage(Texture2D Gpu, XRectangle Bounds, int Page)
+{
+    /// <summary>Every texel fully opaque: drawn untinted by alpha it covers what is under it, with or without blending.</summary>
+    public bool Opaque { get; init; }
+}
 
 /// <summary>
 /// The GPU copies of the game's textures, packed into a few pages so that a frame binds one texture and the sprite
@@ -68,7 +72,7 @@ internal sealed class TextureAtlas : IDisposable
     public int OwnTextures { get; private set; }
 
     /// <summary>The white texel of a page, for flat colours drawn between images of that page.</summary>
-    public AtlasImage White(int page) => new(_pages[page].Gpu, _pages[page].White, page);
+    public AtlasImage White(int page) => new(_pages[page].Gpu, _pages[page].White, page) { Opaque = true };
 
     /// <summary>The GPU copy of a texture, uploaded on first use and again whenever its pixels changed.</summary>
     public AtlasImage Get(Texture texture)
@@ -77,13 +81,14 @@ internal sealed class TextureAtlas : IDisposable
         {
             if (entry.Version != texture.Version)
             {
-                Upload(entry.Image, texture);
-                _entries[texture.Id] = entry with { Version = texture.Version };
+                var again = entry.Image with { Opaque = Upload(entry.Image, texture) };
+                _entries[texture.Id] = entry with { Image = again, Version = texture.Version };
+                return again;
             }
             return entry.Image;
         }
         var image = Place(texture);
-        Upload(image, texture);
+        image = image with { Opaque = Upload(image, texture) };
         // The GPU copy is the one drawn from now on; a picture that can be read back needs no second copy here.
         texture.ReleasePixels();
         _entries[texture.Id] = new Entry(image, texture.Version, new WeakReference<Texture>(texture));
@@ -210,9 +215,13 @@ internal sealed class TextureAtlas : IDisposable
 
     private static XRectangle Bounds(AtlasSlot s) => new(s.X, s.Y, s.Width, s.Height);
 
-    /// <summary>Writes the picture premultiplied, with its edge pixels repeated into the border of a page.</summary>
-    private void Upload(AtlasImage image, Texture texture)
+    /// <summary>
+    /// Writes the picture premultiplied, with its edge pixels repeated into the border of a page; true when every
+    /// texel of it is opaque.
+    /// </summary>
+    private bool Upload(AtlasImage image, Texture texture)
     {
+        int minAlpha = 255;
         int pad = image.Page < 0 ? 0 : Padding;
         int w = texture.Width, h = texture.Height;
         int ow = w + 2 * pad, oh = h + 2 * pad;
@@ -227,12 +236,14 @@ internal sealed class TextureAtlas : IDisposable
                 int sx = Math.Clamp(ox - pad, 0, w - 1);
                 int i = (sy * w + sx) * 4;
                 int a = src[i + 3];
+                minAlpha = Math.Min(minAlpha, a);
                 _staging[row + ox] = new XColor((src[i] * a + 127) / 255, (src[i + 1] * a + 127) / 255,
                     (src[i + 2] * a + 127) / 255, a);
             }
         }
         var b0 = image.Bounds;
         image.Gpu.SetData(0, new XRectangle(b0.X - pad, b0.Y - pad, ow, oh), _staging, 0, ow * oh);
+        return minAlpha == 255;
     }
 
     public void Dispose()
