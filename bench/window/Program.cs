@@ -138,6 +138,21 @@ public sealed record RunnerOptions
     /// </summary>
     public static IReadOnlyList<string> Order(int round, IReadOnlyList<string> scenes, string bare) =>
         round % 2 == 1 ? [bare, .. scenes] : [.. scenes, bare];
+
+    /// <summary>The prefix of a baseline build's column: "base SCENE".</summary>
+    public const string BasePrefix = "base ";
+
+    /// <summary>
+    /// The game's runs of a round: every scene, and with a baseline each scene of the baseline after it, the whole
+    /// order turned round in even rounds, so neither build always runs just after the other.
+    /// </summary>
+    public static IReadOnlyList<string> GameOrder(int round, IReadOnlyList<string> scenes, bool baseline)
+    {
+        if (!baseline) return scenes;
+        List<string> order = [.. scenes.SelectMany(s => new[] { s, BasePrefix + s })];
+        if (round % 2 == 0) order.Reverse();
+        return order;
+    }
 }
 
 /// <summary>How the measured programs are made: both always the same way, from the same props file.</summary>
@@ -225,10 +240,8 @@ public sealed class Runner(RunnerOptions options)
         if (gameInstrumented) Seed(game, display, dataDir, outDir);
         if (gameInstrumented && options.BaselinePath is { } b) Seed(b, display, baseDir, outDir);
 
-        var programs = gameInstrumented ? Columns : [];
         for (int round = 1; round <= options.Runs; round++)
-            // With a baseline the games' order turns round too, so neither build always runs just after the other.
-            foreach (var name in RunnerOptions.Order(round, round % 2 == 0 && options.BaselinePath is not null ? [.. programs.Reverse()] : programs, BareName))
+            foreach (var name in RunnerOptions.Order(round, gameInstrumented ? RunnerOptions.GameOrder(round, options.Scenes, options.BaselinePath is not null) : [], BareName))
                 if (name == BareName) Measure(BareName, bare, [], display, outDir, round);
                 else if (BaselineScene(name) is { } scene) Measure(name, options.BaselinePath!, GameArgs(baseDir, scene), display, outDir, round);
                 else Measure(name, game, GameArgs(dataDir, name), display, outDir, round);
@@ -249,11 +262,10 @@ public sealed class Runner(RunnerOptions options)
         + "(panels, icons, buttons, a bobbing ball, a pulsing glow) from one texture it makes at start, 8 strings "
         + "in 4 sizes (about 64 glyphs), no particles, in one SpriteBatch: 78 sprites a frame, as the home screen draws.";
 
-    private const string BasePrefix = "base ";
+    private const string BasePrefix = RunnerOptions.BasePrefix;
 
-    /// <summary>The game's programs: every scene, and with a baseline every scene of the baseline beside it.</summary>
-    private IReadOnlyList<string> Columns =>
-        options.BaselinePath is null ? options.Scenes : [.. options.Scenes.SelectMany(s => new[] { s, BasePrefix + s })];
+    /// <summary>The game's columns: every scene, and with a baseline every scene of the baseline beside it.</summary>
+    private IReadOnlyList<string> Columns => RunnerOptions.GameOrder(1, options.Scenes, options.BaselinePath is not null);
 
     private static string? BaselineScene(string column) => column.StartsWith(BasePrefix, StringComparison.Ordinal) ? column[BasePrefix.Length..] : null;
 
