@@ -60,51 +60,6 @@ public class AtlasDrawingTests
     }
 
     [GpuFact]
-    public void The_clear_is_left_out_only_when_an_opaque_picture_drawn_first_covers_every_pixel()
-    {
-        var backdrop = Solid("cover", 8, 8, 90, 60, 160);
-        var clear = new XColor(20, 30, 60, 255);
-        var leftOver = new XColor(255, 0, 255, 255);
-        var mid = new Vector2(0.5f, 0.5f);
-        var full = new RectInt(0, 0, 8, 8);
-        // What the target held before (the last frame): it must never show.
-        XColor[] Picture(Action<IDrawSurface> draw) => GpuThread.Run(d =>
-        {
-            using var fonts = Fonts();
-            using var surface = new SpriteBatchSurface(d, fonts);
-            using var target = new RenderTarget2D(d, Size, Size, false, SurfaceFormat.Color, DepthFormat.None);
-            d.SetRenderTarget(target);
-            d.Clear(leftOver);
-            surface.Begin(Size, Size, clear);
-            draw(surface);
-            surface.End();
-            d.SetRenderTarget(null);
-            var pixels = new XColor[Size * Size];
-            target.GetData(pixels);
-            return pixels;
-        });
-
-        var covered = Picture(s => s.DrawTexture(backdrop, full, new Vector2(Size / 2f, Size / 2f), new Vector2(Size, Size), mid, 0f, Color.White));
-        Assert.All(covered, p => Assert.Equal(new XColor(90, 60, 160, 255), p));
-
-        // Anything less, and the picture starts from the clear: at the top left corner, over it or as it is.
-        var cases = new (string Name, Action<IDrawSurface> Draw, XColor Corner)[]
-        {
-            ("a pixel short", s => s.DrawTexture(backdrop, full, new Vector2(Size / 2f + 1, Size / 2f), new Vector2(Size, Size), mid, 0f, Color.White), clear),
-            ("turned", s => s.DrawTexture(backdrop, full, new Vector2(Size / 2f, Size / 2f), new Vector2(Size, Size), mid, 3f, Color.White), clear),
-            ("faded", s => s.DrawTexture(backdrop, full, new Vector2(Size / 2f, Size / 2f), new Vector2(Size, Size), mid, 0f, new Color(1f, 1f, 1f, 0.5f)), new XColor(55, 45, 110, 255)),
-            ("text first", s => s.DrawText("x", 12, new Vector2(60, 60), Color.White), clear),
-            ("nothing", _ => { }, clear),
-        };
-        foreach (var (name, draw, corner) in cases)
-        {
-            var at = Picture(draw)[0];
-            Assert.True(Math.Abs(at.R - corner.R) <= 2 && Math.Abs(at.G - corner.G) <= 2 && Math.Abs(at.B - corner.B) <= 2,
-                $"{name}: the top left corner is {at}, not {corner}");
-        }
-    }
-
-    [GpuFact]
     public void Ten_images_between_ten_strings_cost_at_most_two_draw_calls()
     {
         var scene = new FixtureScene();

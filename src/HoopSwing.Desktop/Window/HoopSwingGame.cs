@@ -295,7 +295,8 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
     private void DrawPicture(int width, int height)
     {
         var bg = Runtime.MainCamera.Background;
-        _surface!.Begin(width, height, new XColor(bg.R, bg.G, bg.B, 1f));
+        GraphicsDevice.Clear(new XColor(bg.R, bg.G, bg.B, 1f));
+        _surface!.Begin(width, height);
         WorldDrawing.Draw(Runtime, _surface);
         Runtime.Ui.Draw(_surface);
         _surface.End();

@@ -27,14 +27,10 @@ public sealed class SpriteBatchSurface : IDrawSurface, IDisposable
     private int _page;
     // Which batch is open: none yet this picture, the leading opaque pictures without blending, or the blended rest.
     private BatchState _state;
-    private readonly GraphicsDevice _device;
-    // The colour the picture starts from, until the first draw shows whether anything of it would be seen.
-    private XColor? _clear;
 
     public SpriteBatchSurface(GraphicsDevice device, FontSystem fonts)
     {
         _batch = new SpriteBatch(device);
-        _device = device;
         _fonts = fonts;
         _atlas = new TextureAtlas(device, fonts);
     }
@@ -46,28 +42,12 @@ public sealed class SpriteBatchSurface : IDrawSurface, IDisposable
     internal TextureAtlas Atlas => _atlas;
 
     /// <summary>Starts drawing a picture of the given size into the current render target.</summary>
-    public void Begin(int width, int height) => Begin(width, height, null);
-
-    /// <summary>
-    /// Starts drawing a picture that starts from <paramref name="clear"/>. The clear is left out when the first thing
-    /// drawn is an opaque picture over all of it (a backdrop): every pixel of the clear would be drawn over, and a
-    /// software rasteriser would still write them all once more.
-    /// </summary>
-    public void Begin(int width, int height, XColor? clear)
+    public void Begin(int width, int height)
     {
         Width = width;
         Height = height;
         _page = 0;
         _state = BatchState.None;
-        _clear = clear;
-    }
-
-    // Before anything of the picture is sent to the GPU (the batch draws at its end), so the clear comes first.
-    private void ClearUnlessCovered(bool covers)
-    {
-        if (_clear is not { } colour) return;
-        _clear = null;
-        if (!covers) _device.Clear(colour);
     }
 
     /// <summary>
@@ -86,7 +66,6 @@ public sealed class SpriteBatchSurface : IDrawSurface, IDisposable
 
     public void End()
     {
-        ClearUnlessCovered(covers: false);
         if (_state != BatchState.None) _batch.End();
         _state = BatchState.None;
         _atlas.EndFrame();
@@ -113,9 +92,7 @@ public sealed class SpriteBatchSurface : IDrawSurface, IDisposable
         float py = flipY ? 1f - pivot.Y : pivot.Y;
         var origin = new XVector2(px * source.Width, (1f - py) * source.Height);
         var scale = new XVector2(size.X / source.Width, size.Y / source.Height);
-        bool opaque = image.Opaque && tint.A >= 1f;
-        if (_clear is not null) ClearUnlessCovered(opaque && rotationDegrees == 0f && Covers(position, size, px, py));
-        Need(opaque);
+        Need(image.Opaque && tint.A >= 1f);
         var effects = (flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None)
                       | (flipY ? SpriteEffects.FlipVertically : SpriteEffects.None);
         // y up in the game, y down in the batch: positions flip, and counter-clockwise becomes a negative angle.
@@ -130,7 +107,6 @@ public sealed class SpriteBatchSurface : IDrawSurface, IDisposable
     {
         if (string.IsNullOrEmpty(text) || color.A <= 0f) return;
         var font = Font(fontSize);
-        ClearUnlessCovered(covers: false);
         Need(opaque: false);
         font.DrawText(_batch, text, new XVector2(topLeft.X, Height - topLeft.Y), Premultiplied(color));
         // Glyphs live on the first page (until they outgrow it).
@@ -147,14 +123,6 @@ public sealed class SpriteBatchSurface : IDrawSurface, IDisposable
     // Whole pixel sizes only: a UI that scales with the window would otherwise fill the glyph cache with near
     // duplicates on every resize step.
     private DynamicSpriteFont Font(float size) => _fonts.GetFont(Math.Max(1f, MathF.Round(size)));
-
-    /// <summary>Whether an unturned sprite's quad, placed by its pivot, holds the whole picture (y up, as the game gives positions).</summary>
-    private bool Covers(System.Numerics.Vector2 position, System.Numerics.Vector2 size, float pivotX, float pivotY)
-    {
-        if (size.X < 0f || size.Y < 0f) return false;
-        float left = position.X - pivotX * size.X, bottom = position.Y - pivotY * size.Y;
-        return left <= 0f && bottom <= 0f && left + size.X >= Width && bottom + size.Y >= Height;
-    }
 
     internal static XColor Premultiplied(Engine.Color c)
     {
