@@ -63,6 +63,9 @@ public sealed record RunnerOptions
           --build         measure Release builds (bin/Release) instead of publishing both programs
           --no-build      measure the Release builds already there, building nothing
           --game PATH     measure this executable of the game instead of building or publishing src/HoopSwing.Desktop
+          --baseline PATH also measure this other executable of the game on the same scenes in the same rounds (its
+                          columns are "base SCENE", with a data folder of its own), and print game/base per round: a
+                          change's A/B in one run
           --capped        run both programs as players do, vsync on and held to the display's refresh
           --independent   also measure every run from outside: CPU from /proc by the runner, first picture from the
                           X screen
@@ -80,6 +83,7 @@ public sealed record RunnerOptions
     public string? Display { get; init; }
     public BuildMode Mode { get; init; } = BuildMode.Publish;
     public string? GamePath { get; init; }
+    public string? BaselinePath { get; init; }
     public bool Capped { get; init; }
     public bool Independent { get; init; }
     public bool Help { get; init; }
@@ -117,6 +121,7 @@ public sealed record RunnerOptions
                 "--build" or "--no-publish" => WithMode(BuildMode.Build),
                 "--no-build" => WithMode(BuildMode.Existing),
                 "--game" => o with { GamePath = Path.GetFullPath(Value()) },
+                "--baseline" => o with { BaselinePath = Path.GetFullPath(Value()) },
                 "--capped" => o with { Capped = true },
                 "--independent" => o with { Independent = true },
                 "-h" or "--help" => o with { Help = true },
@@ -133,6 +138,21 @@ public sealed record RunnerOptions
     /// </summary>
     public static IReadOnlyList<string> Order(int round, IReadOnlyList<string> scenes, string bare) =>
         round % 2 == 1 ? [bare, .. scenes] : [.. scenes, bare];
+
+    /// <summary>The prefix of a baseline build's column: "base SCENE".</summary>
+    public const string BasePrefix = "base ";
+
+    /// <summary>
+    /// The game's runs of a round: every scene, and with a baseline each scene of the baseline after it, the whole
+    /// order turned round in even rounds, so neither build always runs just after the other.
+    /// </summary>
+    public static IReadOnlyList<string> GameOrder(int round, IReadOnlyList<string> scenes, bool baseline)
+    {
+        if (!baseline) return scenes;
+        List<string> order = [.. scenes.SelectMany(s => new[] { s, BasePrefix + s })];
+        if (round % 2 == 0) order.Reverse();
+        return order;
+    }
 }
 
 /// <summary>How the measured programs are made: both always the same way, from the same props file.</summary>
@@ -198,7 +218,7 @@ public sealed class Runner(RunnerOptions options)
         Directory.CreateDirectory(outDir);
         var bare = Prepare("bench/HoopSwing.Bare/HoopSwing.Bare.csproj", "HoopSwing.Bare", "bare", outDir);
         var game = options.GamePath ?? Prepare("src/HoopSwing.Desktop/HoopSwing.Desktop.csproj", "HoopSwing.Desktop", "game", outDir);
-        foreach (var exe in new[] { bare, game })
+        foreach (var exe in new[] { bare, game, options.BaselinePath ?? game })
             if (!File.Exists(exe))
                 throw new BenchFailure($"{exe} is missing; build it with 'dotnet build -c Release' or drop --no-build.");
 
@@ -207,6 +227,7 @@ public sealed class Runner(RunnerOptions options)
         Console.WriteLine($"Display {display.Name}; reports in {outDir}");
         Console.WriteLine($"bare: {BuildInfo.Describe(bare)}");
         Console.WriteLine($"game: {BuildInfo.Describe(game)}");
+        if (options.BaselinePath is { } baseline) Console.WriteLine($"base: {BuildInfo.Describe(baseline)}");
         Console.WriteLine($"{options.Runs} rounds, {options.Warmup} warm-up + {options.Frames} measured frames each, "
             + (options.Capped ? "vsync on and capped at the display's refresh." : "vsync off, uncapped.")
             + " Both on a 540x960 back buffer; the bare program runs first in odd rounds, last in even ones.");
@@ -215,12 +236,14 @@ public sealed class Runner(RunnerOptions options)
             Console.WriteLine("NOTE: the game is not instrumented yet (its --help has no --probe): only the bare program is measured.");
 
         var dataDir = Path.Combine(outDir, "game-data");
+        var baseDir = Path.Combine(outDir, "base-data");
         if (gameInstrumented) Seed(game, display, dataDir, outDir);
+        if (gameInstrumented && options.BaselinePath is { } b) Seed(b, display, baseDir, outDir);
 
-        var programs = gameInstrumented ? options.Scenes : [];
         for (int round = 1; round <= options.Runs; round++)
-            foreach (var name in RunnerOptions.Order(round, programs, BareName))
+            foreach (var name in RunnerOptions.Order(round, gameInstrumented ? RunnerOptions.GameOrder(round, options.Scenes, options.BaselinePath is not null) : [], BareName))
                 if (name == BareName) Measure(BareName, bare, [], display, outDir, round);
+                else if (BaselineScene(name) is { } scene) Measure(name, options.BaselinePath!, GameArgs(baseDir, scene), display, outDir, round);
                 else Measure(name, game, GameArgs(dataDir, name), display, outDir, round);
 
         var table = Table(gameInstrumented) + RoundRatios() + (options.Independent ? IndependentTable() + ThreadTable() : "");
@@ -238,6 +261,13 @@ public sealed class Runner(RunnerOptions options)
         "The bare program draws a picture like the signed-in home screen's: a full-window backdrop and 13 images "
         + "(panels, icons, buttons, a bobbing ball, a pulsing glow) from one texture it makes at start, 8 strings "
         + "in 4 sizes (about 64 glyphs), no particles, in one SpriteBatch: 78 sprites a frame, as the home screen draws.";
+
+    private const string BasePrefix = RunnerOptions.BasePrefix;
+
+    /// <summary>The game's columns: every scene, and with a baseline every scene of the baseline beside it.</summary>
+    private IReadOnlyList<string> Columns => RunnerOptions.GameOrder(1, options.Scenes, options.BaselinePath is not null);
+
+    private static string? BaselineScene(string column) => column.StartsWith(BasePrefix, StringComparison.Ordinal) ? column[BasePrefix.Length..] : null;
 
     private (string Label, Func<RunFigures, double?> Pick)[] Headline =>
     [
@@ -257,20 +287,26 @@ public sealed class Runner(RunnerOptions options)
         if (!_runs.TryGetValue(BareName, out var bare)) return "";
         var sb = new StringBuilder();
         sb.AppendLine().AppendLine("Game/bare per round: median (min-max) over the rounds, then each round's ratio.");
+        foreach (var scene in Columns)
+            if (_runs.TryGetValue(scene, out var game)) Ratios(sb, scene, game, bare);
+        if (options.BaselinePath is null) return sb.ToString();
+        sb.AppendLine().AppendLine("Game/base (the baseline build) per round: median (min-max) over the rounds, then each round's ratio.");
         foreach (var scene in options.Scenes)
-        {
-            if (!_runs.TryGetValue(scene, out var game)) continue;
-            foreach (var (label, pick) in Headline)
-            {
-                var g = Values(game, pick);
-                var b = Values(bare, pick);
-                if (Spread.OfRatios(g, b) is not { } ratio) continue;
-                var each = g.Where(x => b.ContainsKey(x.Key)).OrderBy(x => x.Key).Select(x => (x.Value / b[x.Key]).ToString("0.00", CultureInfo.InvariantCulture));
-                sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                    $"- {scene}, {label}: {ratio.Format("0.00")}x over {ratio.Count} rounds ({string.Join(", ", each)})"));
-            }
-        }
+            if (_runs.TryGetValue(scene, out var game) && _runs.TryGetValue(BasePrefix + scene, out var against)) Ratios(sb, scene, game, against);
         return sb.ToString();
+    }
+
+    private void Ratios(StringBuilder sb, string scene, Dictionary<int, RunFigures> game, Dictionary<int, RunFigures> bare)
+    {
+        foreach (var (label, pick) in Headline)
+        {
+            var g = Values(game, pick);
+            var b = Values(bare, pick);
+            if (Spread.OfRatios(g, b) is not { } ratio) continue;
+            var each = g.Where(x => b.ContainsKey(x.Key)).OrderBy(x => x.Key).Select(x => (x.Value / b[x.Key]).ToString("0.00", CultureInfo.InvariantCulture));
+            sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"- {scene}, {label}: {ratio.Format("0.00")}x over {ratio.Count} rounds ({string.Join(", ", each)})"));
+        }
     }
 
     private static Dictionary<int, double> Values(Dictionary<int, RunFigures> runs, Func<RunFigures, double?> pick) =>
@@ -327,7 +363,7 @@ public sealed class Runner(RunnerOptions options)
     private string Table(bool gameInstrumented)
     {
         var columns = new List<string> { BareName };
-        if (gameInstrumented) columns.AddRange(options.Scenes);
+        if (gameInstrumented) columns.AddRange(Columns);
         string frame = options.Capped ? "whole frame capped" : "whole frame uncapped";
         double? BareFirstPresented() => Median(BareName, r => r.Probe.FirstPresentedMs);
         // Target: the ratio game/bare a figure must stay at or under. The signed-in home is set against bare's
@@ -380,7 +416,7 @@ public sealed class Runner(RunnerOptions options)
     private string IndependentTable()
     {
         var columns = new List<string> { BareName };
-        columns.AddRange(options.Scenes.Where(_runs.ContainsKey));
+        columns.AddRange(Columns.Where(_runs.ContainsKey));
         var rows = new (string Label, Func<RunFigures, double?> Pick, string Format)[]
         {
             ("whole-process CPU per frame (ms), /proc/PID/stat", r => r.Outside?.ProcessCpuPerFrameMs, "0.000"),
@@ -427,7 +463,7 @@ public sealed class Runner(RunnerOptions options)
     {
         if (!_runs.TryGetValue(BareName, out var bare)) return "";
         var sb = new StringBuilder();
-        foreach (var scene in options.Scenes)
+        foreach (var scene in Columns)
         {
             if (!_runs.TryGetValue(scene, out var game)) continue;
             double? PerRound(Dictionary<int, RunFigures> runs, string group, int round) =>

@@ -34,6 +34,32 @@ public class AtlasDrawingTests
     }
 
     [GpuFact]
+    public void Opaque_pictures_a_frame_starts_with_are_drawn_unblended_and_the_picture_is_the_same()
+    {
+        var scene = new FixtureScene();
+        var backdrop = Solid("backdrop", 8, 8, 90, 60, 160);
+        var mid = new Vector2(0.5f, 0.5f);
+        void Draw(IDrawSurface s)
+        {
+            // Turned, so the clear shows at its corners; then a flat colour, still opaque; then the blended rest,
+            // an opaque picture among it and one faded by its tint.
+            s.DrawTexture(backdrop, new RectInt(0, 0, 8, 8), new Vector2(80, 80), new Vector2(170, 150), mid, 7f, Color.White);
+            s.DrawTexture(Texture.White, new RectInt(0, 0, 1, 1), new Vector2(40, 120), new Vector2(30, 20), mid, 0f, new Color(1f, 0.2f, 0.1f, 1f));
+            scene.Draw(s);
+            s.DrawTexture(backdrop, new RectInt(0, 0, 8, 8), new Vector2(120, 40), new Vector2(20, 20), mid, 0f, Color.White);
+            s.DrawTexture(backdrop, new RectInt(0, 0, 8, 8), new Vector2(130, 50), new Vector2(20, 20), mid, 0f, new Color(1f, 1f, 1f, 0.5f));
+        }
+        var (atlas, calls) = GpuThread.Run(d => Render(d, fonts => new SpriteBatchSurface(d, fonts), Draw));
+        var (separate, _) = GpuThread.Run(d => Render(d, fonts => new SeparateTextures(d, fonts), Draw));
+
+        Assert.Equal(2, calls);
+        for (int i = 0; i < atlas.Length; i++)
+            Assert.True(Math.Abs(atlas[i].R - separate[i].R) <= 1 && Math.Abs(atlas[i].G - separate[i].G) <= 1
+                        && Math.Abs(atlas[i].B - separate[i].B) <= 1 && Math.Abs(atlas[i].A - separate[i].A) <= 1,
+                $"pixel ({i % Size}, {i / Size}) is {atlas[i]} through the atlas, {separate[i]} blended with a texture per picture");
+    }
+
+    [GpuFact]
     public void Ten_images_between_ten_strings_cost_at_most_two_draw_calls()
     {
         var scene = new FixtureScene();
@@ -113,7 +139,7 @@ public class AtlasDrawingTests
     {
         var small = Solid("small", 30, 30, 200, 40, 40);
         // Beside the small one it no longer fits the art part of the first page as it starts.
-        var large = Solid("large", TextureAtlas.FirstPageSize - 20, TextureAtlas.SharedArtRows(TextureAtlas.FirstPageSize) - 20, 40, 200, 40);
+        var large = Solid("large", TextureAtlas.FirstPageWidth - 20, TextureAtlas.SharedArtRows(TextureAtlas.FirstPageHeight) - 20, 40, 200, 40);
         var mid = new Vector2(0.5f, 0.5f);
         void Draw(IDrawSurface s)
         {
@@ -133,8 +159,8 @@ public class AtlasDrawingTests
         });
         var (separate, _) = GpuThread.Run(d => Render(d, fonts => new SeparateTextures(d, fonts), Draw));
 
-        Assert.Equal((TextureAtlas.FirstPageSize, TextureAtlas.FirstPageSize), before);
-        Assert.Equal((TextureAtlas.FirstPageSize, 2 * TextureAtlas.FirstPageSize), after);
+        Assert.Equal((TextureAtlas.FirstPageWidth, TextureAtlas.FirstPageHeight), before);
+        Assert.Equal((TextureAtlas.FirstPageWidth, 2 * TextureAtlas.FirstPageHeight), after);
         Assert.Equal(1, pages);
         for (int i = 0; i < grown.Length; i++)
             Assert.True(Math.Abs(grown[i].R - separate[i].R) <= 1 && Math.Abs(grown[i].G - separate[i].G) <= 1

@@ -32,6 +32,19 @@ public class RunnerTests
         Assert.Equal(["bare", "StartScene", "1"], RunnerOptions.Order(3, scenes, "bare"));
     }
 
+    [Fact]
+    public void A_baseline_build_runs_beside_each_scene_and_the_games_turn_round_with_the_bare_program()
+    {
+        string[] scenes = ["StartScene", "1"];
+        var options = RunnerOptions.Parse(["--baseline", "old/HoopSwing.Desktop"]);
+        Assert.Equal(Path.GetFullPath("old/HoopSwing.Desktop"), options.BaselinePath);
+        Assert.Equal(["bare", "StartScene", "base StartScene", "1", "base 1"],
+            RunnerOptions.Order(1, RunnerOptions.GameOrder(1, scenes, baseline: true), "bare"));
+        Assert.Equal(["base 1", "1", "base StartScene", "StartScene", "bare"],
+            RunnerOptions.Order(2, RunnerOptions.GameOrder(2, scenes, baseline: true), "bare"));
+        Assert.Equal(scenes, RunnerOptions.GameOrder(2, scenes, baseline: false));
+    }
+
     [Theory]
     [InlineData(new[] { 3.0 }, 3.0, 3.0, 3.0)]
     [InlineData(new[] { 4.0, 1.0, 3.0, 2.0 }, 2.5, 1.0, 4.0)]

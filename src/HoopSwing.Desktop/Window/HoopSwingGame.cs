@@ -199,6 +199,7 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         if (_input.ScreenshotPressed) _screenshotRequested = true;
 
         if (_fallbacks is { IsCompleted: true }) AddFallbackFonts();
+        HoopSwing.Game.Art.ArtLibrary.FitToScreen(_layout.Width, _layout.Height);
         Runtime.Frame(dt);
         if (_frames == 0) _session.Timeline.Mark(StartupTimeline.FirstUpdate);
         _frames++;
@@ -339,8 +340,14 @@ public sealed class HoopSwingGame : Microsoft.Xna.Framework.Game
         var atlas = _surface!.Atlas;
         var (pageWidth, pageHeight) = atlas.PageSizeOf(0);
         timeline.Mark(StartupTimeline.Home, $"managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB; "
-            + $"atlas {atlas.PageCount} page(s), the first {pageWidth} x {pageHeight}");
+            + $"atlas {atlas.PageCount} page(s), the first {pageWidth} x {pageHeight}, its art {ArtShare(atlas)} % full");
         timeline.LogOnce();
+    }
+
+    private static int ArtShare(TextureAtlas atlas)
+    {
+        var (used, w, h) = atlas.ArtUseOf(0);
+        return (int)Math.Round(100.0 * used / ((long)w * h));
     }
 
     private bool TrySave(string path)

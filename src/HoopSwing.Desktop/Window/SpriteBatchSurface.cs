@@ -25,6 +25,8 @@ public sealed class SpriteBatchSurface : IDrawSurface, IDisposable
     private int _framesSinceSweep;
     // The page the batch drew from last: flat colours take its white texel, so they never switch textures.
     private int _page;
+    // Which batch is open: none yet this picture, the leading opaque pictures without blending, or the blended rest.
+    private BatchState _state;
 
     public SpriteBatchSurface(GraphicsDevice device, FontSystem fonts)
     {
@@ -45,13 +47,27 @@ public sealed class SpriteBatchSurface : IDrawSurface, IDisposable
         Width = width;
         Height = height;
         _page = 0;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
-            RasterizerState.CullNone);
+        _state = BatchState.None;
+    }
+
+    /// <summary>
+    /// Opens the batch a draw needs. The opaque pictures a frame starts with (a full-screen backdrop, nearly every
+    /// pixel of the picture) are drawn without blending: the same pixels, but a software rasteriser then neither
+    /// reads back nor mixes what is under them. The first picture that needs blending ends that batch for good.
+    /// </summary>
+    private void Need(bool opaque)
+    {
+        if (_state == BatchState.Blended || (opaque && _state == BatchState.Opaque)) return;
+        if (_state == BatchState.Opaque) _batch.End();
+        _state = opaque ? BatchState.Opaque : BatchState.Blended;
+        _batch.Begin(SpriteSortMode.Deferred, opaque ? BlendState.Opaque : BlendState.AlphaBlend, SamplerState.LinearClamp,
+            DepthStencilState.None, RasterizerState.CullNone);
     }
 
     public void End()
     {
-        _batch.End();
+        if (_state != BatchState.None) _batch.End();
+        _state = BatchState.None;
         _atlas.EndFrame();
         if (++_framesSinceSweep >= SweepEveryFrames) Sweep();
     }
@@ -66,6 +82,9 @@ public sealed class SpriteBatchSurface : IDrawSurface, IDisposable
         {
             image = _atlas.Get(texture);
             if (image.Page >= 0) _page = image.Page;
+            // How big the art is seen decides the density it is drawn at (ArtLibrary): texels a pixel is what
+            // software GL samples cheapest.
+            texture.NoteShown(MathF.Max(MathF.Abs(size.X) / source.Width, MathF.Abs(size.Y) / source.Height));
         }
         // SpriteBatch flips the texels but not the origin, so a flipped sprite mirrors about its pivot only when
         // the pivot is mirrored too (as a negative scale would).
@@ -73,6 +92,7 @@ public sealed class SpriteBatchSurface : IDrawSurface, IDisposable
         float py = flipY ? 1f - pivot.Y : pivot.Y;
         var origin = new XVector2(px * source.Width, (1f - py) * source.Height);
         var scale = new XVector2(size.X / source.Width, size.Y / source.Height);
+        Need(image.Opaque && tint.A >= 1f);
         var effects = (flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None)
                       | (flipY ? SpriteEffects.FlipVertically : SpriteEffects.None);
         // y up in the game, y down in the batch: positions flip, and counter-clockwise becomes a negative angle.
@@ -87,6 +107,7 @@ public sealed class SpriteBatchSurface : IDrawSurface, IDisposable
     {
         if (string.IsNullOrEmpty(text) || color.A <= 0f) return;
         var font = Font(fontSize);
+        Need(opaque: false);
         font.DrawText(_batch, text, new XVector2(topLeft.X, Height - topLeft.Y), Premultiplied(color));
         // Glyphs live on the first page (until they outgrow it).
         _page = 0;
@@ -115,6 +136,8 @@ public sealed class SpriteBatchSurface : IDrawSurface, IDisposable
         _framesSinceSweep = 0;
         _atlas.Sweep();
     }
+
+    private enum BatchState { None, Opaque, Blended }
 
     public void Dispose()
     {

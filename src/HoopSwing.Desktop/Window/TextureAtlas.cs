@@ -7,7 +7,11 @@ using XRectangle = Microsoft.Xna.Framework.Rectangle;
 namespace HoopSwing.Desktop.Window;
 
 /// <summary>Where an engine texture lives on the GPU: a texture and the place of its pixels in it.</summary>
-internal readonly record struct AtlasImage(Texture2D Gpu, XRectangle Bounds, int Page);
+internal readonly record struct AtlasImage(Texture2D Gpu, XRectangle Bounds, int Page)
+{
+    /// <summary>Every texel fully opaque: drawn untinted by alpha it covers what is under it, with or without blending.</summary>
+    public bool Opaque { get; init; }
+}
 
 /// <summary>
 /// The GPU copies of the game's textures, packed into a few pages so that a frame binds one texture and the sprite
@@ -21,8 +25,12 @@ internal readonly record struct AtlasImage(Texture2D Gpu, XRectangle Bounds, int
 internal sealed class TextureAtlas : IDisposable
 {
     public const int MaxPageSize = 2048;
-    /// <summary>The shared page's first size: the home screen's art and text fit in it.</summary>
-    public const int FirstPageSize = 1024;
+    /// <summary>
+    /// The shared page's first size: the home screen's art (at the density a 540 x 960 window shows it, two thirds
+    /// of a 1024 x 384 art part; the title alone is wider than 512) and its text fit in it, and half a square page is
+    /// 2 MB less to hold.
+    /// </summary>
+    public const int FirstPageWidth = 1024, FirstPageHeight = 512;
     /// <summary>The smallest page made for art alone.</summary>
     public const int MinPageSize = 256;
 
@@ -43,7 +51,7 @@ internal sealed class TextureAtlas : IDisposable
     {
         _device = device;
         _fonts = fonts;
-        var shared = AddPage(FirstPageSize, FirstPageSize, shared: fonts is not null);
+        var shared = AddPage(FirstPageWidth, FirstPageHeight, shared: fonts is not null);
         if (fonts is not null) GiveGlyphs(shared);
     }
 
@@ -53,6 +61,10 @@ internal sealed class TextureAtlas : IDisposable
     /// <summary>The size of a page's texture.</summary>
     public (int Width, int Height) PageSizeOf(int page) => (_pages[page].Gpu.Width, _pages[page].Gpu.Height);
 
+    /// <summary>Texels of a page's art part taken by pictures (padding included), and that part's size.</summary>
+    public (int Used, int Width, int Height) ArtUseOf(int page) =>
+        (_pages[page].Packer.UsedArea, _pages[page].Packer.Width, _pages[page].Packer.Height);
+
     /// <summary>Textures with a GPU copy (in a page or on their own).</summary>
     public int Count => _entries.Count;
 
@@ -60,7 +72,7 @@ internal sealed class TextureAtlas : IDisposable
     public int OwnTextures { get; private set; }
 
     /// <summary>The white texel of a page, for flat colours drawn between images of that page.</summary>
-    public AtlasImage White(int page) => new(_pages[page].Gpu, _pages[page].White, page);
+    public AtlasImage White(int page) => new(_pages[page].Gpu, _pages[page].White, page) { Opaque = true };
 
     /// <summary>The GPU copy of a texture, uploaded on first use and again whenever its pixels changed.</summary>
     public AtlasImage Get(Texture texture)
@@ -69,13 +81,14 @@ internal sealed class TextureAtlas : IDisposable
         {
             if (entry.Version != texture.Version)
             {
-                Upload(entry.Image, texture);
-                _entries[texture.Id] = entry with { Version = texture.Version };
+                var again = entry.Image with { Opaque = Upload(entry.Image, texture) };
+                _entries[texture.Id] = entry with { Image = again, Version = texture.Version };
+                return again;
             }
             return entry.Image;
         }
         var image = Place(texture);
-        Upload(image, texture);
+        image = image with { Opaque = Upload(image, texture) };
         // The GPU copy is the one drawn from now on; a picture that can be read back needs no second copy here.
         texture.ReleasePixels();
         _entries[texture.Id] = new Entry(image, texture.Version, new WeakReference<Texture>(texture));
@@ -202,9 +215,13 @@ internal sealed class TextureAtlas : IDisposable
 
     private static XRectangle Bounds(AtlasSlot s) => new(s.X, s.Y, s.Width, s.Height);
 
-    /// <summary>Writes the picture premultiplied, with its edge pixels repeated into the border of a page.</summary>
-    private void Upload(AtlasImage image, Texture texture)
+    /// <summary>
+    /// Writes the picture premultiplied, with its edge pixels repeated into the border of a page; true when every
+    /// texel of it is opaque.
+    /// </summary>
+    private bool Upload(AtlasImage image, Texture texture)
     {
+        int minAlpha = 255;
         int pad = image.Page < 0 ? 0 : Padding;
         int w = texture.Width, h = texture.Height;
         int ow = w + 2 * pad, oh = h + 2 * pad;
@@ -219,12 +236,14 @@ internal sealed class TextureAtlas : IDisposable
                 int sx = Math.Clamp(ox - pad, 0, w - 1);
                 int i = (sy * w + sx) * 4;
                 int a = src[i + 3];
+                minAlpha = Math.Min(minAlpha, a);
                 _staging[row + ox] = new XColor((src[i] * a + 127) / 255, (src[i + 1] * a + 127) / 255,
                     (src[i + 2] * a + 127) / 255, a);
             }
         }
         var b0 = image.Bounds;
         image.Gpu.SetData(0, new XRectangle(b0.X - pad, b0.Y - pad, ow, oh), _staging, 0, ow * oh);
+        return minAlpha == 255;
     }
 
     public void Dispose()

@@ -53,6 +53,25 @@ public sealed class Texture
 
     public int Version { get; private set; }
 
+    private float _shown;
+
+    /// <summary>
+    /// Keeps the largest number of screen pixels per texel the texture was drawn at since <see cref="TakeShown"/>,
+    /// so whoever drew the picture can draw it again at the density it is seen at.
+    /// </summary>
+    public void NoteShown(float pixelsPerTexel)
+    {
+        if (pixelsPerTexel > _shown) _shown = pixelsPerTexel;
+    }
+
+    /// <summary>The largest pixels per texel noted since the last call (0 when it was not drawn), starting again.</summary>
+    public float TakeShown()
+    {
+        float shown = _shown;
+        _shown = 0f;
+        return shown;
+    }
+
     /// <summary>True while the pixels are held here (always, for a texture that cannot read them back).</summary>
     public bool HoldsPixels => Volatile.Read(ref _pixels) is not null;
 
@@ -91,20 +110,44 @@ public sealed class Sprite
         Name = name;
         Texture = texture;
         Region = region;
+        Size = new Vector2(region.Width, region.Height);
         PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit));
         Pivot = pivot ?? new Vector2(0.5f, 0.5f);
     }
 
+    /// <summary>A sprite of the whole texture that stands for a picture designed at <paramref name="size"/> pixels.</summary>
+    public Sprite(string name, Texture texture, Vector2 size, float pixelsPerUnit, Vector2? pivot = null)
+        : this(name, texture, pixelsPerUnit, pivot)
+    {
+        Size = size.X > 0f && size.Y > 0f ? size : throw new ArgumentOutOfRangeException(nameof(size), size, "A sprite needs a positive size.");
+    }
+
     public string Name { get; }
-    public Texture Texture { get; }
+    public Texture Texture { get; private set; }
     /// <summary>Pixel region, origin at the top left of the texture.</summary>
-    public RectInt Region { get; }
+    public RectInt Region { get; private set; }
     public float PixelsPerUnit { get; }
     /// <summary>Pivot within the region, (0, 0) bottom left to (1, 1) top right.</summary>
     public Vector2 Pivot { get; }
 
+    /// <summary>
+    /// The size the sprite was designed at, in its pixels. It stays put when the picture is drawn again at another
+    /// density (<see cref="Resample"/>), so layouts and physics built from the sprite do not move with the window.
+    /// </summary>
+    public Vector2 Size { get; }
+
     /// <summary>Size in world units at scale 1.</summary>
-    public Vector2 WorldSize => new(Region.Width / PixelsPerUnit, Region.Height / PixelsPerUnit);
+    public Vector2 WorldSize => new(Size.X / PixelsPerUnit, Size.Y / PixelsPerUnit);
+
+    /// <summary>
+    /// Shows the same picture from a texture of another density: the whole of <paramref name="texture"/> stands for
+    /// the sprite's <see cref="Size"/> from now on. Main thread only, between frames.
+    /// </summary>
+    public void Resample(Texture texture)
+    {
+        Texture = texture;
+        Region = new RectInt(0, 0, texture.Width, texture.Height);
+    }
 
     public override string ToString() => $"Sprite({Name})";
 }

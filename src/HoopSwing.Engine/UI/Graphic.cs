@@ -104,7 +104,7 @@ public sealed class Image : Graphic
     public void SetNativeSize()
     {
         if (Sprite is null) return;
-        RectTransform.SizeDelta = new Vector2(Sprite.Region.Width, Sprite.Region.Height);
+        RectTransform.SizeDelta = Sprite.Size;
     }
 
     internal override void Draw(IDrawSurface surface, Vector2 toSurface)
@@ -120,9 +120,9 @@ public sealed class Image : Graphic
         var texture = sprite?.Texture ?? Texture.White;
         var region = sprite?.Region ?? WholeTexel;
 
-        if (PreserveAspect && sprite is not null && region.Width > 0 && region.Height > 0)
+        if (PreserveAspect && sprite is not null && sprite.Size.X > 0f && sprite.Size.Y > 0f)
         {
-            float spriteAspect = region.Width / (float)region.Height;
+            float spriteAspect = sprite.Size.X / sprite.Size.Y;
             var pivot = rt.Pivot;
             if (spriteAspect > w / h)
             {

@@ -165,6 +165,63 @@ public sealed class ArtCache
         }
     }
 
+    /// <summary>Where the densities the pictures settled on, by window size, are kept.</summary>
+    public string FitsPath => Path.Combine(_folder, "fits.list");
+
+    /// <summary>
+    /// The densities (in eighths of the design) the pictures settled on at each window size, one "width height
+    /// eighths name" a line; a line that does not read is skipped: a picture without one starts at its design size.
+    /// </summary>
+    public Dictionary<(int Width, int Height), Dictionary<string, int>> ReadFits()
+    {
+        var fits = new Dictionary<(int, int), Dictionary<string, int>>();
+        string[] lines;
+        try
+        {
+            if (!File.Exists(FitsPath)) return fits;
+            lines = File.ReadAllLines(FitsPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return fits;
+        }
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var line in lines)
+        {
+            var parts = line.Split(' ', 4);
+            if (parts.Length == 4 && int.TryParse(parts[0], culture, out int w) && int.TryParse(parts[1], culture, out int h)
+                && int.TryParse(parts[2], culture, out int steps) && w > 0 && h > 0 && steps is >= 1 and <= ArtLibrary.DensitySteps
+                && parts[3].Length > 0)
+            {
+                if (!fits.TryGetValue((w, h), out var names)) fits[(w, h)] = names = new();
+                names[parts[3]] = steps;
+            }
+        }
+        return fits;
+    }
+
+    /// <summary>Replaces the densities, atomically like the pictures.</summary>
+    public void WriteFits(IEnumerable<(int Width, int Height, int Steps, string Name)> fits)
+    {
+        var text = new StringBuilder();
+        foreach (var (w, h, steps, name) in fits)
+            if (!name.Contains('\n', StringComparison.Ordinal) && !name.Contains('\r', StringComparison.Ordinal))
+                text.Append(System.Globalization.CultureInfo.InvariantCulture, $"{w} {h} {steps} {name}\n");
+        var tmp = $"{FitsPath}.{Environment.ProcessId}.tmp";
+        try
+        {
+            Directory.CreateDirectory(_folder);
+            File.WriteAllText(tmp, text.ToString());
+            File.Move(tmp, FitsPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without them the next start draws its pictures at their design size first and fits them again.
+            Log.Warning($"The pictures' densities could not be written to {FitsPath} ({e.Message}).");
+            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
     private byte[] Key(string name, int width, int height) =>
         SHA256.HashData(Encoding.UTF8.GetBytes($"{_version ?? GeneratorVersion}\n{name}\n{width}x{height}"));
 }
