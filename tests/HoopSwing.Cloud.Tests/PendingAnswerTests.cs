@@ -74,8 +74,15 @@ public sealed class PendingAnswerTests : IAsyncLifetime
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         Assert.Equal(1, client.PendingAnswers);
         RunOne();
-        // The write is answered, but the listener's read its commit started is still to come.
-        Assert.Equal(1, client.PendingAnswers);
+        // The write is answered, but the listener's read its commit started is still to come. The answer may be
+        // posted from the backend's threads a moment after the queued part ran, so the test waits for both.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (_work.IsEmpty || client.PendingAnswers != 1)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"pending {client.PendingAnswers}, queued work {!_work.IsEmpty}");
+            Assert.False(client.WhenIdle().IsCompleted);
+            Thread.Sleep(1);
+        }
         Assert.False(client.WhenIdle().IsCompleted);
         RunUntil(client.WhenIdle());
         Assert.Equal(0, client.PendingAnswers);

@@ -73,8 +73,9 @@ internal sealed class MetricsSampler : IAsyncDisposable
             {
                 return;
             }
-            catch (Exception e) when (e is HttpRequestException or InvalidOperationException)
+            catch (Exception e) when (!stop.IsCancellationRequested)
             {
+                // One bad scrape must not end the overview's sampling for the rest of the server's life.
                 _log.SamplingFailed(e.Message);
             }
         }

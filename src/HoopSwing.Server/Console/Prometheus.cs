@@ -74,12 +74,25 @@ internal static class Prometheus
     /// <summary>How much each series named <paramref name="name"/> grew from <paramref name="before"/> to <paramref name="after"/> (a restart counts from 0).</summary>
     public static IEnumerable<(Series Series, double Delta)> Deltas(IReadOnlyList<Series> before, IReadOnlyList<Series> after, string name)
     {
-        var old = before.Where(s => s.Name == name).ToDictionary(s => s.Key, s => s.Value, StringComparer.Ordinal);
-        foreach (var s in after.Where(s => s.Name == name))
+        // A scrape may repeat a series (two exporters in one process name the same instrument): its samples add up,
+        // as a sum over the repeats would in any Prometheus query, instead of one of them being dropped.
+        var old = Totals(before, name);
+        foreach (var (key, (series, now)) in Totals(after, name))
         {
-            double was = old.GetValueOrDefault(s.Key);
-            yield return (s, s.Value >= was ? s.Value - was : s.Value);
+            double was = old.TryGetValue(key, out var b) ? b.Value : 0;
+            yield return (series with { Value = now }, now >= was ? now - was : now);
         }
+    }
+
+    private static Dictionary<string, (Series First, double Value)> Totals(IReadOnlyList<Series> scrape, string name)
+    {
+        var totals = new Dictionary<string, (Series First, double Value)>(StringComparer.Ordinal);
+        foreach (var s in scrape)
+        {
+            if (s.Name != name) continue;
+            totals[s.Key] = totals.TryGetValue(s.Key, out var t) ? (t.First, t.Value + s.Value) : (s, s.Value);
+        }
+        return totals;
     }
 
     /// <summary>

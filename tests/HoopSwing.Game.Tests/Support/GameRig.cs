@@ -87,10 +87,12 @@ public sealed class GameRig : IDisposable
 
     private void Pump(Task task)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        // Generous, as only a failing call waits it out: a sign-in loads the token library and its key on first use,
+        // which a machine busy with other suites can stretch past a few seconds.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
         while (!task.IsCompleted)
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("The cloud call did not complete within five seconds.");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("The cloud call did not complete within 15 seconds.");
             Host.Step();
             if (!task.IsCompleted) Thread.Sleep(1);
         }
