@@ -52,7 +52,7 @@ public sealed class CloudBackend : IDisposable
         }
         _poll = new CoalescedRun(PollOnceAsync);
         // Started once the backend has opened (see StartAsync): until then there is nothing to look for.
-        _poller = new Timer(_ => _ = PollChangesAsync());
+        _poller = new Timer(_ => PollTick());
     }
 
     /// <summary>Reads where the change feed stands, seeds the app's settings document and starts the feed.</summary>
@@ -278,6 +278,36 @@ public sealed class CloudBackend : IDisposable
     /// Reads the commits made since the last look (ours and other processes') and tells the listeners. Callers that
     /// ask while a look is under way share the next one, so a burst of commits costs a few reads, not one each.
     /// </summary>
+    /// <summary>
+    /// The timer's look for other processes' commits: skipped while the store's mark has not moved, though never for
+    /// longer than a second, so a mark that missed a commit (a clock that did not tick) costs at most that.
+    /// </summary>
+    private void PollTick()
+    {
+        long now = Environment.TickCount64;
+        long? mark;
+        try
+        {
+            mark = _store.ChangeMark;
+        }
+        catch (IOException)
+        {
+            mark = null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            mark = null;
+        }
+        if (mark is { } m && m == Volatile.Read(ref _lastMark) && now - Volatile.Read(ref _lastFullLook) < 1000) return;
+        // Read before the look: a commit after this point moves the mark again, so it is looked for on a later tick.
+        Volatile.Write(ref _lastMark, mark ?? 0);
+        Volatile.Write(ref _lastFullLook, now);
+        _ = PollChangesAsync();
+    }
+
+    private long _lastMark;
+    private long _lastFullLook;
+
     internal Task PollChangesAsync() => Volatile.Read(ref _disposed) != 0 ? Task.CompletedTask : _poll.RunAsync();
 
     private async Task PollOnceAsync()

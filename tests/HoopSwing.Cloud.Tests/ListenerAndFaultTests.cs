@@ -173,3 +173,35 @@ public sealed class FaultTests : IAsyncLifetime
         Assert.Equal(0, calls); // a failed listener has ended
     }
 }
+
+/// <summary>
+/// The embedded feed skips its look for other processes' commits while the store's mark stands still, so the mark must
+/// move with every commit, whichever connection makes it, and only then.
+/// </summary>
+public sealed class EmbeddedChangeMarkTests : IAsyncLifetime
+{
+    private readonly CloudFixture _f = new();
+    public Task InitializeAsync() => _f.InitializeAsync();
+    public Task DisposeAsync() => _f.DisposeAsync();
+
+    [Fact]
+    public async Task The_mark_moves_with_a_commit_from_another_process_and_stands_still_through_reads()
+    {
+        using var other = await _f.OpenBackendAsync();
+        var fields = new Dictionary<string, object?> { ["n"] = 1L };
+        await _f.Admin.SetDocumentAsync("marks/a", fields);
+        long? before = _f.Backend.Store.ChangeMark;
+        Assert.NotNull(before);
+
+        Assert.NotNull(await other.Admin.GetDocumentAsync("marks/a"));
+        Assert.Equal(before, _f.Backend.Store.ChangeMark);
+
+        for (int i = 2; i < 6; i++)
+        {
+            long? was = _f.Backend.Store.ChangeMark;
+            fields["n"] = (long)i;
+            await other.Admin.SetDocumentAsync("marks/a", fields); // the same size of write each time
+            Assert.NotEqual(was, _f.Backend.Store.ChangeMark);
+        }
+    }
+}

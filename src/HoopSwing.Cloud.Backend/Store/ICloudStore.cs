@@ -65,6 +65,14 @@ internal interface ICloudStore : IDisposable
     /// <summary>Whether <see cref="Committed"/> is also called for other processes' commits (so polling is only a safety net).</summary>
     bool WakesOtherProcesses { get; }
 
+    /// <summary>
+    /// A cheap mark that moves whenever anything may have been committed to the store, by this process or another,
+    /// read without asking the store itself; null where there is none, and the feed then always asks. The embedded
+    /// feed looks many times a second for other processes' commits (the operator tool's, a second game's), and
+    /// nearly always finds none: an unmoved mark spares it the query.
+    /// </summary>
+    long? ChangeMark => null;
+
     /// <summary>The sequence number of the last change committed (0 when there is none).</summary>
     Task<long> LastSequenceAsync(CancellationToken cancel);
 

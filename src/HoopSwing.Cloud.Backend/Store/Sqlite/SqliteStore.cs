@@ -22,6 +22,21 @@ internal sealed class SqliteStore : ICloudStore
 
     public bool WakesOtherProcesses => false;
 
+    /// <summary>
+    /// The write-ahead log's size and time of change (with the main file's, which a checkpoint writes): every commit
+    /// of any connection appends to the log, so an unchanged pair means nothing was committed since it was read.
+    /// </summary>
+    public long? ChangeMark
+    {
+        get
+        {
+            var wal = new FileInfo(Database.FilePath + "-wal");
+            var main = new FileInfo(Database.FilePath);
+            if (!wal.Exists || !main.Exists) return null;
+            return HashCode.Combine(wal.Length, wal.LastWriteTimeUtc.Ticks, main.Length, main.LastWriteTimeUtc.Ticks);
+        }
+    }
+
     private Task RaiseCommittedAsync() => Committed is { } committed ? committed() : Task.CompletedTask;
 
     public Task<T> WriteAsync<T>(Func<IStoreTransaction, ValueTask<T>> work, CancellationToken cancel) =>
