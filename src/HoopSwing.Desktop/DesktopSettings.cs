@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Configuration;
-
 namespace HoopSwing.Desktop;
 
 /// <summary>
@@ -61,15 +59,13 @@ public sealed class DesktopSettings
         var cloud = new HoopSwing.Cloud.CloudOptions();
         try
         {
-            // The binder reads the table through the configuration library's in-memory layer; its file providers stay unloaded.
-            var sections = new ConfigurationBuilder().AddInMemoryCollection(config.Values).Build();
-            sections.GetSection("Game").Bind(game);
-            sections.GetSection("Game").Bind(platform);
-            sections.GetSection(HoopSwing.Cloud.CloudOptions.SectionName).Bind(cloud);
+            config.Bind("Game", game);
+            config.Bind("Game", platform);
+            config.Bind(HoopSwing.Cloud.CloudOptions.SectionName, cloud);
         }
-        catch (InvalidOperationException ex)
+        catch (FormatException ex)
         {
-            throw new SettingsException($"A setting of the Game or Cloud section has the wrong type: {ex.GetBaseException().Message}");
+            throw new SettingsException($"A setting of the Game or Cloud section has the wrong type: {ex.Message}");
         }
         if (cli.SignInAs is { } who) game.SignInAs = who;
         // The fixed rate link and the "appLink" the backend seeds name one store page: the package identifier

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Globalization;
+using System.Reflection;
 using System.Text.Json;
 
 namespace HoopSwing.Desktop;
@@ -54,6 +56,56 @@ internal sealed class SettingsLayers
     public void Add(IEnumerable<KeyValuePair<string, string?>> layer)
     {
         foreach (var (key, value) in layer) Values[key] = value;
+    }
+
+    /// <summary>
+    /// Sets <paramref name="target"/>'s public properties from the keys under <paramref name="section"/>, the way the
+    /// configuration binder sets them, without its assemblies and their JIT at every start: a missing key keeps the
+    /// default, a text takes the value as it stands (null and "" too), a number, switch or choice left empty keeps
+    /// its default, and a nested settings object is read from its own keys.
+    /// </summary>
+    /// <exception cref="FormatException">A value that does not parse as its property's type, with the parser's reason.</exception>
+    public void Bind(string section, object target)
+    {
+        foreach (var property in target.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (property.GetIndexParameters().Length > 0) continue;
+            var key = $"{section}:{property.Name}";
+            var type = Nullable.GetUnderlyingType(property.PropertyType) ?? property.PropertyType;
+            bool writable = property.SetMethod is { IsPublic: true };
+            if (type == typeof(string))
+            {
+                if (writable && Values.TryGetValue(key, out var text)) property.SetValue(target, text);
+            }
+            else if (type == typeof(int) || type == typeof(double) || type == typeof(bool) || type.IsEnum)
+            {
+                if (writable && Values.TryGetValue(key, out var raw) && !string.IsNullOrEmpty(raw))
+                    property.SetValue(target, Parse(raw, type));
+            }
+            else if (type.IsClass && property.GetValue(target) is { } child)
+            {
+                Bind(key, child);
+            }
+            else
+            {
+                throw new NotSupportedException($"The settings reader has no parser for {type.Name} ({key}).");
+            }
+        }
+    }
+
+    private static object Parse(string raw, Type type)
+    {
+        try
+        {
+            if (type == typeof(int)) return int.Parse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            if (type == typeof(double)) return double.Parse(raw, NumberStyles.Float, CultureInfo.InvariantCulture);
+            if (type == typeof(bool)) return bool.Parse(raw);
+            return Enum.Parse(type, raw, ignoreCase: true);
+        }
+        catch (Exception ex) when (ex is OverflowException or ArgumentException)
+        {
+            throw new FormatException(ex.Message, ex);
+        }
     }
 
     /// <summary>One file's keys and values; throws <see cref="FormatException"/> for what the game will not guess at.</summary>
