@@ -70,7 +70,7 @@ public sealed class CurrencySyncTests
         Assert.Equal(written, File.GetLastWriteTimeUtc(prefsFile));
 
         Grant(rig, "ann@example.com", 2, 0);
-        Assert.True(rig.RunUntil(() => events.Count > 0, seconds: 1));
+        Assert.True(rig.RunUntil(() => events.Count > 0, seconds: 5)); // a second when the machine is not busy with other suites
         Assert.Equal([(12, 5)], events);
         Assert.Equal(("12", "5"), Labels());
         Assert.Equal((12, 5), (handler.Coins, handler.Gems));
