@@ -171,37 +171,7 @@ public sealed partial class CloudAdmin
     {
         var id = CheckUid(uid);
         if (coinsDelta == 0 && gemsDelta == 0) throw new AdminException("Give an amount of coins or gems to grant or take.");
-        string path = Paths.User(id);
-        using var once = FailoverStore.NotRepeatable(); // a delta added twice would pay twice
-        // As the operator API's grant: the profile first and the only document changed; ledger and audit are appended.
-        return await Db.WriteLockedAsync(async tx =>
-        {
-            var profile = await tx.GetAsync(path) ?? throw new AdminException($"The player {id} has no profile document yet.");
-            long now = _backend.NowMs;
-            var parts = new List<string>();
-            long coins = await MoveAsync(tx, profile.Fields, Wallet.Coins, coinsDelta);
-            long gems = await MoveAsync(tx, profile.Fields, Wallet.Gems, gemsDelta);
-            await tx.PutAsync(path, profile.Fields, now);
-            string action = coinsDelta >= 0 && gemsDelta >= 0 ? AuditActions.Grant : AuditActions.Take;
-            await tx.AppendAuditAsync(act.Actor, action, id, act.Reason, string.Join(", ", parts), now);
-            return (coins, gems);
-
-            async ValueTask<long> MoveAsync(IStoreTransaction t, Dictionary<string, object?> fields, string name, long delta)
-            {
-                if (delta == 0) return Wallet.Read(fields, name);
-                string reason = (delta > 0 ? "operator grant: " : "operator take: ") + act.Reason;
-                var move = await Wallet.MoveAsync(t, id, fields, name, delta, reason, now, OverflowRule.Refuse, act.Actor);
-                if (move.Outcome == WalletOutcome.Moved)
-                    parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {delta:+#;-#} ({move.Before} → {move.After})"));
-                return move.Outcome switch
-                {
-                    WalletOutcome.Moved => move.After,
-                    WalletOutcome.Overdraft => throw new AdminException($"Cannot take {-delta} {name}: the player has only {move.Before}."),
-                    WalletOutcome.OutOfRange => throw new AdminException($"The stored {name} ({move.Before}) is outside the range the game can show; repair the profile first."),
-                    _ => throw new AdminException($"That would take {name} above {int.MaxValue}, the most the game can show."),
-                };
-            }
-        }, cancel);
+        return await MoveBalancesAsync(id, coinsDelta, gemsDelta, act, "player", plainLedgerWithoutReason: false, cancel);
     }
 
     /// <summary>Ends every session of the player; the game must sign in again. Returns how many were open.</summary>

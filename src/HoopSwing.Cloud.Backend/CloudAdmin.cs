@@ -128,13 +128,24 @@ public sealed partial class CloudAdmin
     public async Task<(long Coins, long Gems)> AdjustBalancesByToolAsync(string uidOrEmail, long coinsDelta, long gemsDelta, OperatorAct act, CancellationToken cancel = default)
     {
         var user = await FindUserAsync(uidOrEmail, cancel);
-        string path = Paths.User(user.Uid);
+        return await MoveBalancesAsync(user.Uid, coinsDelta, gemsDelta, act, "user", plainLedgerWithoutReason: true, cancel);
+    }
+
+    /// <summary>
+    /// The balance move the tool and the console share: both deltas or neither, each with its ledger row, and one
+    /// audit row when anything moved. <paramref name="owner"/> is how the messages name the profile's owner;
+    /// <paramref name="plainLedgerWithoutReason"/> keeps the tool's old ledger wording when no reason was given.
+    /// </summary>
+    private async Task<(long Coins, long Gems)> MoveBalancesAsync(string uid, long coinsDelta, long gemsDelta, OperatorAct act, string owner,
+        bool plainLedgerWithoutReason, CancellationToken cancel)
+    {
+        string path = Paths.User(uid);
         using var once = FailoverStore.NotRepeatable(); // a delta added twice would pay twice
         // One player's data, the profile read first and the only document changed (the ledger is only appended to):
         // the grant queues on the profile with the player's own calls.
         return await Db.WriteLockedAsync(async tx =>
         {
-            var profile = await tx.GetAsync(path) ?? throw new AdminException($"The user {user.Uid} has no profile document yet.");
+            var profile = await tx.GetAsync(path) ?? throw new AdminException($"The {owner} {uid} has no profile document yet.");
             long now = _backend.NowMs;
             var parts = new List<string>();
             long coins = await ApplyAsync(tx, profile.Fields, Wallet.Coins, coinsDelta);
@@ -143,7 +154,7 @@ public sealed partial class CloudAdmin
             {
                 await tx.PutAsync(path, profile.Fields, now);
                 string action = coinsDelta >= 0 && gemsDelta >= 0 ? AuditActions.Grant : AuditActions.Take;
-                await tx.AppendAuditAsync(act.Actor, action, user.Uid, act.Reason, string.Join(", ", parts), now);
+                await tx.AppendAuditAsync(act.Actor, action, uid, act.Reason, string.Join(", ", parts), now);
             }
             return (coins, gems);
 
@@ -151,15 +162,16 @@ public sealed partial class CloudAdmin
             {
                 if (delta == 0) return Wallet.Read(fields, name);
                 // Scripts that give no reason keep the ledger's plain wording they have always read.
-                string reason = (delta > 0 ? "operator grant" : "operator take") + (act.Explained ? ": " + act.Reason : "");
+                string reason = (delta > 0 ? "operator grant" : "operator take")
+                    + (plainLedgerWithoutReason && !act.Explained ? "" : ": " + act.Reason);
                 // Throwing out of the transaction rolls back whatever the other balance's move wrote.
-                var move = await Wallet.MoveAsync(t, user.Uid, fields, name, delta, reason, now, OverflowRule.Refuse, act.Actor);
+                var move = await Wallet.MoveAsync(t, uid, fields, name, delta, reason, now, OverflowRule.Refuse, act.Actor);
                 if (move.Outcome == WalletOutcome.Moved)
                     parts.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {delta:+#;-#} ({move.Before} → {move.After})"));
                 return move.Outcome switch
                 {
                     WalletOutcome.Moved => move.After,
-                    WalletOutcome.Overdraft => throw new AdminException($"Cannot take {-delta} {name}: the user has only {move.Before}."),
+                    WalletOutcome.Overdraft => throw new AdminException($"Cannot take {-delta} {name}: the {owner} has only {move.Before}."),
                     WalletOutcome.OutOfRange => throw new AdminException($"The stored {name} ({move.Before}) is outside the range the game can show; repair the profile first."),
                     _ => throw new AdminException($"That would take {name} above {int.MaxValue}, the most the game can show."),
                 };

@@ -290,13 +290,9 @@ public sealed class CloudBackend : IDisposable
         {
             mark = _store.ChangeMark;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            mark = null;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            mark = null;
+            mark = null; // no mark to go by: look
         }
         if (mark is { } m && m == Volatile.Read(ref _lastMark) && now - Volatile.Read(ref _lastFullLook) < 1000) return;
         // Read before the look: a commit after this point moves the mark again, so it is looked for on a later tick.

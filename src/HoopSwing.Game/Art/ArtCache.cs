@@ -148,21 +148,8 @@ public sealed class ArtCache
         foreach (var (name, w, h) in pictures)
             if (!name.Contains('\n', StringComparison.Ordinal) && !name.Contains('\r', StringComparison.Ordinal))
                 text.Append(System.Globalization.CultureInfo.InvariantCulture, $"{w} {h} {name}\n");
-        var path = FirstPicturesPathOf(start);
-        var tmp = $"{path}.{Environment.ProcessId}.tmp";
-        try
-        {
-            if (File.Exists(path) && File.ReadAllText(path) == text.ToString()) return;
-            Directory.CreateDirectory(_folder);
-            File.WriteAllText(tmp, text.ToString());
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Without the list the next start reads its pictures on the main thread, as before.
-            Log.Warning($"The list of the first pictures could not be written to {path} ({e.Message}).");
-            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-        }
+        // Without the list the next start reads its pictures on the main thread, as before.
+        ReplaceText(FirstPicturesPathOf(start), text.ToString(), "The list of the first pictures", onlyIfChanged: true);
     }
 
     /// <summary>Where the densities the pictures settled on, by window size, are kept.</summary>
@@ -207,17 +194,27 @@ public sealed class ArtCache
         foreach (var (w, h, steps, name) in fits)
             if (!name.Contains('\n', StringComparison.Ordinal) && !name.Contains('\r', StringComparison.Ordinal))
                 text.Append(System.Globalization.CultureInfo.InvariantCulture, $"{w} {h} {steps} {name}\n");
-        var tmp = $"{FitsPath}.{Environment.ProcessId}.tmp";
+        // Without them the next start draws its pictures at their design size first and fits them again.
+        ReplaceText(FitsPath, text.ToString(), "The pictures' densities", onlyIfChanged: false);
+    }
+
+    /// <summary>
+    /// Writes a list file next to the pictures through a file of this process's own, moved into place, so a reader
+    /// never sees half of it; a failure is logged as "<paramref name="what"/> could not be written" and left behind.
+    /// </summary>
+    private void ReplaceText(string path, string text, string what, bool onlyIfChanged)
+    {
+        var tmp = $"{path}.{Environment.ProcessId}.tmp";
         try
         {
+            if (onlyIfChanged && File.Exists(path) && File.ReadAllText(path) == text) return;
             Directory.CreateDirectory(_folder);
-            File.WriteAllText(tmp, text.ToString());
-            File.Move(tmp, FitsPath, overwrite: true);
+            File.WriteAllText(tmp, text);
+            File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Without them the next start draws its pictures at their design size first and fits them again.
-            Log.Warning($"The pictures' densities could not be written to {FitsPath} ({e.Message}).");
+            Log.Warning($"{what} could not be written to {path} ({e.Message}).");
             try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
     }
